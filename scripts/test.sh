@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# Installs what is missing and runs every test; window tests get a virtual display from xvfb-run.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh
+dotnet build Mivra.slnx -c Release --nologo -v q
+xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Mivra.slnx -c Release --no-build --nologo "$@"

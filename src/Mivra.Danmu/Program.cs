@@ -1,0 +1,10 @@
+namespace Mivra.Danmu;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("placeholder");
+        return 0;
+    }
+}

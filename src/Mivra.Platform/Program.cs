@@ -1,0 +1,10 @@
+namespace Mivra.Platform;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("placeholder");
+        return 0;
+    }
+}
