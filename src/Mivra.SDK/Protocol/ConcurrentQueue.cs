@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+
+namespace Mivra.SDK;
+
+/// <summary>
+/// Fixed-capacity ring for exactly one producer thread and one consumer thread, without locks.
+/// <para>
+/// Full ring: when the consumer is <see cref="MaxSize"/> items behind, <see cref="Enqueue"/> drops the new
+/// item and counts it in <see cref="DroppedCount"/>. Dropping the newest keeps the producer away from the
+/// slot the consumer may be reading at that moment (replacing the oldest would race with it), so the
+/// producer never blocks and the ring never grows.
+/// </para>
+/// </summary>
+public sealed class ConcurrentQueue<T>
+{
+    private readonly T?[] _buff;
+    private Counters _c; // items written and items read, each only advanced by its own side
+
+    public ConcurrentQueue(int maxSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
+        MaxSize = maxSize;
+        _buff = new T?[maxSize];
+    }
+
+    public int MaxSize { get; }
+
+    /// <summary>Slot of the last item written; -1 before the first.</summary>
+    public int WriteIndex => SlotOf(Volatile.Read(ref _c.Written));
+
+    /// <summary>Slot of the last item read; -1 before the first.</summary>
+    public int ReadIndex => SlotOf(Volatile.Read(ref _c.Read));
+
+    /// <summary>Items waiting (a snapshot when read by a third thread).</summary>
+    public int Count => (int)(Volatile.Read(ref _c.Written) - Volatile.Read(ref _c.Read));
+
+    /// <summary>Items refused because the ring was full.</summary>
+    public long DroppedCount => Interlocked.Read(ref _c.Dropped);
+
+    /// <summary>Producer side: stores the item, or drops it when the ring is full. Never blocks.</summary>
+    public void Enqueue(T item)
+    {
+        long written = _c.Written;
+        if (written - Volatile.Read(ref _c.Read) >= MaxSize)
+        {
+            Interlocked.Increment(ref _c.Dropped);
+            return;
+        }
+        _buff[written % MaxSize] = item;
+        // Publishing the count after the store lets the consumer see the slot only once it is filled.
+        Volatile.Write(ref _c.Written, written + 1);
+    }
+
+    /// <summary>Consumer side: the oldest unread item, or default when the queue is empty. Never blocks.</summary>
+    public T? Dequeue() => TryDequeue(out var item) ? item : default;
+
+    public bool TryDequeue(out T? item)
+    {
+        long read = _c.Read;
+        if (read == Volatile.Read(ref _c.Written))
+        {
+            item = default;
+            return false;
+        }
+        long slot = read % MaxSize;
+        item = _buff[slot];
+        _buff[slot] = default; // no reference kept for the garbage collector
+        Volatile.Write(ref _c.Read, read + 1);
+        return true;
+    }
+
+    private int SlotOf(long count) => count == 0 ? -1 : (int)((count - 1) % MaxSize);
+
+    // Producer and consumer counters on separate cache lines, so the two threads do not slow each other.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct Counters
+    {
+        [FieldOffset(64)] public long Written;
+        [FieldOffset(128)] public long Read;
+        [FieldOffset(136)] public long Dropped;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
+namespace Mivra.SDK;
+
+/// <summary>
+/// The STT text notation: each entry is key "@=" value "/". Values are escaped ("@" → "@A", then
+/// "/" → "@S"); keys never are. A nested map is written as the escaped encoding of that map, and is
+/// recognised when decoding only by the presence of "@A" in the raw value.
+/// </summary>
+public static class STTSerializer
+{
+    public const char EntrySeparator = '/';
+    public const string PairSeparator = "@=";
+
+    // Decoded values are mostly short numbers; the single digits are shared instead of allocated.
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    [ThreadStatic] private static StringBuilder? t_builder;
+
+    // ---------------------------------------------------------------- encoding
+
+    public static string Serialize(SafeDictionary record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return Serialize(record.Datas);
+    }
+
+    /// <summary>Encodes a map in insertion order. Fails with <see cref="ArgumentException"/> on a null value.</summary>
+    public static string Serialize(OrderedDictionary<string, object> map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        var sb = t_builder ?? new StringBuilder(256);
+        t_builder = null; // a nested call takes its own builder
+        try
+        {
+            sb.Clear();
+            foreach (var (key, value) in map)
+            {
+                sb.Append(key).Append(PairSeparator);
+                AppendEscaped(sb, PlainText(key, value));
+                sb.Append(EntrySeparator);
+            }
+            return sb.ToString();
+        }
+        finally
+        {
+            if (sb.Capacity <= 16 * 1024) t_builder = sb;
+        }
+    }
+
+    private static string PlainText(string key, object? value) => value switch
+    {
+        string s => s,
+        OrderedDictionary<string, object> nested => Serialize(nested),
+        SafeDictionary nested => Serialize(nested.Datas),
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        null => throw new ArgumentException($"The entry \"{key}\" has no value and cannot be encoded.", nameof(value)),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private static void AppendEscaped(StringBuilder sb, string text)
+    {
+        var rest = text.AsSpan();
+        while (true)
+        {
+            int i = rest.IndexOfAny('@', '/');
+            if (i < 0)
+            {
+                sb.Append(rest);
+                return;
+            }
+            sb.Append(rest[..i]).Append(rest[i] == '@' ? "@A" : "@S");
+            rest = rest[(i + 1)..];
+        }
+    }
+
+    /// <summary>Replaces every "@" by "@A", then every "/" by "@S".</summary>
+    public static string ParamEncode(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.AsSpan().IndexOfAny('@', '/') < 0) return text;
+        return text.Replace("@", "@A").Replace("/", "@S");
+    }
+
+    /// <summary>Replaces every "@S" by "/", then every "@A" by "@".</summary>
+    public static string ParamDecode(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.IndexOf('@') < 0) return text;
+        return Unescape(text.AsSpan());
+    }
+
+    // ---------------------------------------------------------------- decoding
+
+    public static OrderedDictionary<string, object> Deserialize(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Deserialize(text.AsSpan());
+    }
+
+    /// <summary>Decodes a record into <paramref name="message"/>: keeps the text in <c>MessageBody</c> and replaces its map.</summary>
+    public static BaseMessage Deserialize(BaseMessage message, string text)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(text);
+        message.MessageBody = text;
+        message.setDatas(Deserialize(text.AsSpan()));
+        return message;
+    }
+
+    /// <summary>
+    /// Decodes any text; never fails. Empty pieces are dropped, a piece without "@=" is a key with value "",
+    /// and when a key repeats the first occurrence wins.
+    /// </summary>
+    public static OrderedDictionary<string, object> Deserialize(ReadOnlySpan<char> text)
+    {
+        // Escaped values hold no "/", so the separators count the entries closely enough to size the map once.
+        var map = new OrderedDictionary<string, object>(text.Count(EntrySeparator) + 1);
+        while (!text.IsEmpty)
+        {
+            ReadOnlySpan<char> piece;
+            int slash = text.IndexOf(EntrySeparator);
+            if (slash < 0)
+            {
+                piece = text;
+                text = default;
+            }
+            else
+            {
+                piece = text[..slash];
+                text = text[(slash + 1)..];
+            }
+            if (piece.IsEmpty) continue;
+
+            int sep = piece.IndexOf(PairSeparator);
+            if (sep < 0)
+            {
+                map.TryAdd(new string(piece), "");
+                continue;
+            }
+            // First occurrence wins: the value is decoded only when the key was new.
+            if (map.TryAdd(new string(piece[..sep]), "", out int index))
+            {
+                var raw = piece[(sep + 2)..];
+                if (!raw.IsEmpty) map.SetAt(index, DecodeValue(raw));
+            }
+        }
+        return map;
+    }
+
+    private static object DecodeValue(ReadOnlySpan<char> raw)
+    {
+        if (raw.IsEmpty) return "";
+        int at = raw.IndexOf('@');
+        if (at < 0)
+        {
+            if (raw.Length == 1 && (uint)(raw[0] - '0') <= 9) return Digits[raw[0] - '0'];
+            return new string(raw);
+        }
+        if (raw[at..].IndexOf("@A") >= 0)
+        {
+            // A nested map: remove one level of escaping and decode the result.
+            char[]? rented = null;
+            Span<char> buffer = raw.Length <= 512 ? stackalloc char[raw.Length] : (rented = ArrayPool<char>.Shared.Rent(raw.Length));
+            try
+            {
+                int n = Unescape(raw, buffer);
+                return Deserialize(buffer[..n]);
+            }
+            finally
+            {
+                if (rented != null) ArrayPool<char>.Shared.Return(rented);
+            }
+        }
+        return Unescape(raw);
+    }
+
+    private static string Unescape(ReadOnlySpan<char> raw)
+    {
+        char[]? rented = null;
+        Span<char> buffer = raw.Length <= 512 ? stackalloc char[raw.Length] : (rented = ArrayPool<char>.Shared.Rent(raw.Length));
+        try
+        {
+            int n = Unescape(raw, buffer);
+            return new string(buffer[..n]);
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>
+    /// One left-to-right pass equal to replacing "@S" by "/" and then "@A" by "@": the "/" written by the
+    /// first replacement can never form a new "@A", so the two replacements never interact.
+    /// </summary>
+    private static int Unescape(ReadOnlySpan<char> src, Span<char> dst)
+    {
+        int n = 0;
+        while (true)
+        {
+            int i = src.IndexOf('@');
+            if (i < 0 || i == src.Length - 1)
+            {
+                src.CopyTo(dst[n..]);
+                return n + src.Length;
+            }
+            src[..i].CopyTo(dst[n..]);
+            n += i;
+            char next = src[i + 1];
+            if (next == 'S' || next == 'A')
+            {
+                dst[n++] = next == 'S' ? '/' : '@';
+                src = src[(i + 2)..];
+            }
+            else
+            {
+                dst[n++] = '@';
+                src = src[(i + 1)..];
+            }
+        }
+    }
+}
