@@ -1,0 +1,8 @@
+namespace Mivra.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

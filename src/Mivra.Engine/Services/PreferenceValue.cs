@@ -1,0 +1,16 @@
+namespace Mivra.Engine;
+
+/// <summary>The kind of value a preference key holds; a key holds one kind at a time.</summary>
+public enum PreferenceKind
+{
+    String,
+    Int,
+    Float,
+}
+
+internal readonly record struct PreferenceValue(PreferenceKind Kind, string? Text, int Int, float Float)
+{
+    public static PreferenceValue Of(string text) => new(PreferenceKind.String, text, 0, 0f);
+    public static PreferenceValue Of(int value) => new(PreferenceKind.Int, null, value, 0f);
+    public static PreferenceValue Of(float value) => new(PreferenceKind.Float, null, 0, value);
+}
