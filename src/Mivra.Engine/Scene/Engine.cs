@@ -66,10 +66,10 @@ public sealed class Engine
         Dispatcher.RunFrame();
         RunList(_updaters, Phase.Update);
         Coroutines.Resume(WaitPhase.Update);
-        foreach (var s in _systems.ToArray()) s.Update(Clock);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Update(Clock);
         RunList(_lateUpdaters, Phase.Late);
         Dispatcher.RunLate();
-        foreach (var s in _systems.ToArray()) s.LateUpdate(Clock);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].LateUpdate(Clock);
     }
 
     /// <summary>Called by the host after drawing: end-of-frame waits, then queued destroys.</summary>
@@ -79,6 +79,11 @@ public sealed class Engine
         FlushDestroys();
         _inFrame = false;
     }
+
+    //DRAW private readonly List<UiTraversal.Visit> _drawScratch = new();
+
+    /// <summary>Draws every active canvas through <paramref name="renderer"/> (between Step and EndFrame).</summary>
+    //DRAW public void Render(IRenderer renderer) => UiTraversal.Render(renderer, _drawScratch);
 
     /// <summary>Step then EndFrame: a whole frame for hosts that do not draw (tests).</summary>
     public void Frame(float deltaSeconds) { Step(deltaSeconds); EndFrame(); }
@@ -202,7 +207,6 @@ public sealed class Engine
     /// <summary>The subtree of <paramref name="go"/> became active or inactive in the hierarchy.</summary>
     internal void PropagateActivation(GameObject go, bool active)
     {
-        if (!go.activeSelf) return;
         // Snapshot: callbacks may add components or children.
         foreach (var c in go.components.ToArray())
         {
@@ -211,7 +215,7 @@ public sealed class Engine
             else Disable(c, stopRoutines: true);
         }
         foreach (var child in go.transform.children.ToArray())
-            PropagateActivation(child.gameObject, active);
+            if (child.gameObject.activeSelf) PropagateActivation(child.gameObject, active);
     }
 
     // ---- destruction ----
