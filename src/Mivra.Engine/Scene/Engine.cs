@@ -80,10 +80,10 @@ public sealed class Engine
         _inFrame = false;
     }
 
-    //DRAW private readonly List<UiTraversal.Visit> _drawScratch = new();
+    private readonly List<UiTraversal.Visit> _drawScratch = new();
 
     /// <summary>Draws every active canvas through <paramref name="renderer"/> (between Step and EndFrame).</summary>
-    //DRAW public void Render(IRenderer renderer) => UiTraversal.Render(renderer, _drawScratch);
+    public void Render(IRenderer renderer) => UiTraversal.Render(renderer, _drawScratch);
 
     /// <summary>Step then EndFrame: a whole frame for hosts that do not draw (tests).</summary>
     public void Frame(float deltaSeconds) { Step(deltaSeconds); EndFrame(); }

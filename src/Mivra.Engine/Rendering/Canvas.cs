@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Mivra.Engine;
+
+/// <summary>
+/// A root of drawn UI. Its RectTransform covers the window in layout units: the window's pixels divided by
+/// <see cref="scaleFactor"/>, origin at the bottom-left, y up. With a reference resolution the factor follows the
+/// window (width-matched for 0, height-matched for 1, blended in log space between), so layout numbers written for a
+/// 540 x 960 portrait screen keep their proportions at any window size.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly List<Canvas> s_all = new();
+    private static int s_changes;
+
+    public int sortingOrder { get; set; }
+    /// <summary>Reference resolution in layout units; zero means one unit per pixel times <see cref="constantScale"/>.</summary>
+    public Vector2 referenceResolution { get; set; } = new(540, 960);
+    /// <summary>0 = match width, 1 = match height.</summary>
+    public float matchWidthOrHeight { get; set; }
+    public float constantScale { get; set; } = 1f;
+    public float scaleFactor { get; private set; } = 1f;
+    public Vector2 pixelSize { get; private set; }
+
+    /// <summary>Counts visible changes anywhere (render throttling reads it).</summary>
+    public static int ChangeCount => Volatile.Read(ref s_changes);
+    internal static void NotifyChanged() => Interlocked.Increment(ref s_changes);
+
+    public static IReadOnlyList<Canvas> All => s_all;
+
+    protected internal override void Awake() => Refresh();
+
+    protected internal override void OnEnable()
+    {
+        if (!s_all.Contains(this)) s_all.Add(this);
+        Refresh();
+        NotifyChanged();
+    }
+
+    protected internal override void OnDisable() { s_all.Remove(this); NotifyChanged(); }
+
+    /// <summary>Re-reads the window size (the host calls this after a resize through <see cref="RefreshAll"/>).</summary>
+    public void Refresh()
+    {
+        var px = new Vector2(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+        pixelSize = px;
+        float f;
+        if (referenceResolution.X > 0 && referenceResolution.Y > 0)
+        {
+            float lw = MathF.Log2(px.X / referenceResolution.X), lh = MathF.Log2(px.Y / referenceResolution.Y);
+            f = MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
+        }
+        else f = constantScale;
+        scaleFactor = f <= 0 ? 1 : f;
+        var size = px / scaleFactor;
+        var t = transform;
+        if (t.parent == null)
+        {
+            t.anchorMin = Vector2.Zero; t.anchorMax = Vector2.Zero; t.pivot = Vector2.Zero;
+            t.anchoredPosition = Vector2.Zero; t.sizeDelta = size; t.localScale = Vector2.One; t.localRotation = 0;
+        }
+        NotifyChanged();
+    }
+
+    /// <summary>Re-reads the window size when it differs from the one last applied.</summary>
+    public void RefreshIfResized()
+    {
+        if ((int)pixelSize.X != Math.Max(1, Screen.width) || (int)pixelSize.Y != Math.Max(1, Screen.height)) Refresh();
+    }
+
+    public static void RefreshAll() { foreach (var c in s_all.ToArray()) c.Refresh(); }
+
+    /// <summary>Maps this canvas's world (layout units, y up) to window pixels (y down).</summary>
+    public Matrix3x2 WorldToPixels => new(scaleFactor, 0, 0, -scaleFactor, 0, pixelSize.Y);
+
+    public Vector2 PixelToWorld(Vector2 pixel) => new(pixel.X / scaleFactor, (pixelSize.Y - pixel.Y) / scaleFactor);
+
+    /// <summary>The window size in layout units.</summary>
+    public Vector2 size => pixelSize / scaleFactor;
+
+    /// <summary>Active canvases in drawing order (lower sorting order first).</summary>
+    public static List<Canvas> InDrawOrder()
+    {
+        var list = new List<Canvas>(s_all.Count);
+        foreach (var c in s_all)
+        {
+            if (!c.isActiveAndEnabled || c.transform.parent != null) continue;
+            c.RefreshIfResized();
+            list.Add(c);
+        }
+        list.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        return list;
+    }
+
+    internal static void ResetForTests() { s_all.Clear(); }
+}
