@@ -60,6 +60,12 @@ public static class AppSettings
         {
             if (File.Exists(path)) values = Parse(File.ReadAllBytes(path), out problem);
         }
+        catch (InvalidOperationException e)
+        {
+            // The JSON reader checks UTF-8 only when a text is taken out of the document.
+            problem = $"The settings file {path} is not usable ({e.Message}); built-in settings are used instead.";
+            unusable = true;
+        }
         catch (FormatException e)
         {
             problem = $"The settings file {path} is not usable ({e.Message}); built-in settings are used instead.";

@@ -109,8 +109,19 @@ internal static class PreferenceFileFormat
         if (section.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{name}\" is not an object");
         foreach (var property in section.EnumerateObject())
         {
-            var value = read(property.Value) ?? throw new FormatException($"\"{name}\" holds a bad value for key \"{property.Name}\"");
-            into[property.Name] = value;
+            string key;
+            PreferenceValue? value;
+            try
+            {
+                key = property.Name;
+                value = read(property.Value);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The reader validates UTF-8 only when a text is taken out of the document.
+                throw new FormatException($"\"{name}\" holds text that is not valid UTF-8", e);
+            }
+            into[key] = value ?? throw new FormatException($"\"{name}\" holds a bad value for key \"{key}\"");
         }
     }
 }

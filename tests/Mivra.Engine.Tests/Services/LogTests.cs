@@ -1,0 +1,58 @@
+namespace Mivra.Engine.Tests.Services;
+
+public class LogTests : ServicesTest
+{
+    [Theory]
+    [InlineData("GET / Cookie: acf_uid=123; acf_auth=abcdef", "GET / Cookie: ***")]
+    [InlineData("set-cookie: sid=9f8e; Path=/; HttpOnly", "set-cookie: ***")]
+    [InlineData("headers\nCookie: a=b\nHost: x", "headers\nCookie: ***\nHost: x")]
+    [InlineData("https://h/api?rid=1&token=abc123&x=2", "https://h/api?rid=1&token=***&x=2")]
+    [InlineData("login?user=me&password=hunter2", "login?user=me&password=***")]
+    [InlineData("https://h/?access_token=zzz", "https://h/?access_token=***")]
+    [InlineData("Authorization: Bearer qqq", "Authorization: ***")]
+    [InlineData("room 123 connected to 127.0.0.1:8601", "room 123 connected to 127.0.0.1:8601")]
+    public void Secrets_are_masked(string line, string expected) => Assert.Equal(expected, LogRedactor.Redact(line));
+
+    [Fact]
+    public void Lines_reach_the_file_and_sinks_redacted_with_utc_time_and_level()
+    {
+        Log.Initialize(Folder);
+        Log.Info("starting");
+        Log.Warning("slow answer");
+        Log.Exception("sending a danmaku", new InvalidOperationException("POST failed, Cookie: acf_auth=secret"));
+        Log.Shutdown();
+
+        var path = Path.Combine(Folder, Log.FileName);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, ModeOf(path));
+        var text = File.ReadAllText(path);
+        Assert.DoesNotContain("secret", text);
+        var lines = text.Split('\n');
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[INFO\] starting$", lines[0]);
+        Assert.Matches(@"^\S+Z \[WARN\] slow answer$", lines[1]);
+        Assert.Matches(@"^\S+Z \[ERROR\] sending a danmaku: InvalidOperationException: POST failed, Cookie: \*\*\*$", lines[2]);
+
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("sending a danmaku") && !l.Text.Contains("secret"));
+    }
+
+    [Fact]
+    public void Initialize_appends_and_many_threads_write_whole_lines()
+    {
+        File.WriteAllText(Path.Combine(Folder, Log.FileName), "earlier run\n");
+        Log.Initialize(Folder);
+        Parallel.For(0, 400, i => Log.Info($"line {i} " + new string('x', 200)));
+        Log.Shutdown();
+
+        var lines = File.ReadAllLines(Path.Combine(Folder, Log.FileName));
+        Assert.Equal("earlier run", lines[0]);
+        Assert.Equal(401, lines.Length);
+        Assert.All(lines.Skip(1), l => Assert.Matches(@"^\S+Z \[INFO\] line \d+ x{200}$", l));
+    }
+
+    [Fact]
+    public void A_failing_sink_does_not_stop_the_others()
+    {
+        using var bad = Log.AddSink((_, _) => throw new InvalidOperationException());
+        Log.Error("still delivered");
+        Assert.Contains(LogLines, l => l.Text == "still delivered");
+    }
+}
