@@ -1,10 +1,134 @@
+using System.Net;
+using System.Text;
+using System.Threading.Channels;
+using Mivra.Platform.Danmaku;
+using Mivra.SDK;
+
 namespace Mivra.Danmu;
 
+/// <summary><c>danmu</c>: reads a room's danmaku anonymously and prints every message as one line.</summary>
 public static class Program
 {
+    private const int DanmakuGroup = -9999;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("placeholder");
-        return 0;
+        Console.OutputEncoding = Encoding.UTF8;
+        using var cts = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true; // leave through the normal path so the connection is logged out
+            cts.Cancel();
+        };
+        return RunAsync(args, Console.Out, Console.Error, cts.Token).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The whole command; returns its exit status. Cancelling ends it as if its time were up.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
+    {
+        var options = DanmuOptions.Parse(args, out var parseError);
+        if (options is null)
+        {
+            await error.WriteLineAsync($"danmu: {parseError}\n\n{DanmuOptions.Usage}").ConfigureAwait(false);
+            return 2;
+        }
+        if (options.Help)
+        {
+            await output.WriteLineAsync(DanmuOptions.Usage).ConfigureAwait(false);
+            return 0;
+        }
+
+        DanmakuServer? embedded = null;
+        try
+        {
+            string host = options.Host ?? "";
+            int port = options.Port;
+            if (options.Host is null)
+            {
+                embedded = new DanmakuServer(new DanmakuServerOptions());
+                await embedded.StartAsync(new IPEndPoint(IPAddress.Loopback, 0), cancellationToken).ConfigureAwait(false);
+                host = embedded.EndPoint.Address.ToString();
+                port = embedded.EndPoint.Port;
+                await error.WriteLineAsync($"danmu: reading room {options.Room} from the embedded stand-in at {host}:{port}").ConfigureAwait(false);
+            }
+            return await ReadRoomAsync(options, host, port, output, error, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            return 0;
+        }
+        finally
+        {
+            if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<int> ReadRoomAsync(DanmuOptions options, string host, int port, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        // The receive thread only hands messages over; printing happens here. A reader that cannot keep
+        // up loses the newest messages instead of growing without bound.
+        var messages = Channel.CreateBounded<BaseMessage>(new BoundedChannelOptions(4096)
+        {
+            SingleReader = true,
+            SingleWriter = true,
+            FullMode = BoundedChannelFullMode.DropWrite,
+        });
+        var failed = new TaskCompletionSource<ExceptionEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        if (options.Seconds is { } seconds) cts.CancelAfter(TimeSpan.FromSeconds(seconds));
+
+        var client = new MivraClient(host, port);
+        client.OnError += (_, e) => failed.TrySetResult(e);
+        client.OnReceiveMessageRaw = m => messages.Writer.TryWrite(m);
+        try
+        {
+            await client.ConnectAsync(cts.Token).ConfigureAwait(false);
+            if (!client.IsConnected)
+            {
+                if (cancellationToken.IsCancellationRequested) return 0;
+                string reason = failed.Task.IsCompleted ? (await failed.Task.ConfigureAwait(false)).Error.Message : "no connection was made";
+                await error.WriteLineAsync($"danmu: cannot connect to {host}:{port}: {reason}").ConfigureAwait(false);
+                return 1;
+            }
+            client.Login(options.Room);
+            client.JoinGroup(DanmakuGroup);
+
+            int printed = 0;
+            while (options.Count is not { } limit || printed < limit)
+            {
+                var next = messages.Reader.WaitToReadAsync(cts.Token).AsTask();
+                var done = await Task.WhenAny(next, failed.Task).ConfigureAwait(false);
+                if (done == failed.Task && !messages.Reader.TryPeek(out _))
+                {
+                    if (cts.IsCancellationRequested) return 0;
+                    var e = await failed.Task.ConfigureAwait(false);
+                    await error.WriteLineAsync($"danmu: connection to {host}:{port} lost: {e.Error.Message}").ConfigureAwait(false);
+                    return 1;
+                }
+                if (done == next)
+                {
+                    try
+                    {
+                        await next.ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        return 0; // time is up or the user pressed Ctrl+C
+                    }
+                }
+                while ((options.Count is not { } max || printed < max) && messages.Reader.TryRead(out var message))
+                {
+                    await output.WriteLineAsync(MessageFormatter.Format(message, options.Raw)).ConfigureAwait(false);
+                    printed++;
+                }
+            }
+            await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+            return 0;
+        }
+        finally
+        {
+            client.Close();
+        }
     }
 }

@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Mivra.Danmu;
+
+/// <summary>The command line of <c>danmu</c>.</summary>
+internal sealed record DanmuOptions
+{
+    public const int DefaultPort = 8601;
+
+    public const string Usage = """
+        Usage: danmu [options]
+        Prints a live room's danmaku, one message per line.
+
+          --host HOST     danmaku server to read from; without it an embedded stand-in server is
+                          started on a free loopback port and read from
+          --port PORT     server port (default 8601)
+          --room ROOM     room id (default 1)
+          --count N       exit after N messages
+          --seconds S     exit after S seconds
+          --raw           print each message's STT text instead of a readable line
+          --help          show this text
+
+        Exit status: 0 when done, 1 when the connection is refused or lost, 2 on a bad command line.
+        """;
+
+    public string? Host { get; init; }
+    public int Port { get; init; } = DefaultPort;
+    public int Room { get; init; } = 1;
+    public int? Count { get; init; }
+    public double? Seconds { get; init; }
+    public bool Raw { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; on failure returns null and a reason.</summary>
+    public static DanmuOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DanmuOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--raw":
+                    o = o with { Raw = true };
+                    break;
+                case "--host":
+                    var host = Value();
+                    if (string.IsNullOrWhiteSpace(host)) return Fail("--host needs a host name", out error);
+                    o = o with { Host = host };
+                    break;
+                case "--port":
+                    if (!TryInt(Value(), 1, 65535, out int port)) return Fail("--port needs a number from 1 to 65535", out error);
+                    o = o with { Port = port };
+                    break;
+                case "--room":
+                    if (!TryInt(Value(), 1, int.MaxValue, out int room)) return Fail("--room needs a positive room id", out error);
+                    o = o with { Room = room };
+                    break;
+                case "--count":
+                    if (!TryInt(Value(), 1, int.MaxValue, out int count)) return Fail("--count needs a positive number", out error);
+                    o = o with { Count = count };
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
+                        return Fail("--seconds needs a positive number", out error);
+                    o = o with { Seconds = s };
+                    break;
+                default:
+                    return Fail($"unknown argument \"{arg}\"", out error);
+            }
+        }
+        return o;
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static DanmuOptions? Fail(string reason, out string error)
+    {
+        error = reason;
+        return null;
+    }
+}

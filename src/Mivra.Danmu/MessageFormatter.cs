@@ -1,0 +1,89 @@
+using System.Text;
+using Mivra.SDK;
+using Mivra.SDK.Messages;
+
+namespace Mivra.Danmu;
+
+/// <summary>Turns a received record into one terminal line.</summary>
+internal static class MessageFormatter
+{
+    public static string Format(BaseMessage message, bool raw)
+    {
+        if (raw) return Clean(message.MessageBody);
+        string line = message.type switch
+        {
+            "chatmsg" => Chat(new ChatMessage(message)),
+            "dgb" => Gift(new DgbMessage(message)),
+            "uenter" => $"enter    {Name(new UserEnterMessage(message).nn)} (Lv{new UserEnterMessage(message).level}) entered the room",
+            "upgrade" => $"upgrade  {Name(new UpgradeMessage(message).nn)} reached Lv{new UpgradeMessage(message).level}",
+            "newblackres" => $"mute     {Name(message.GetValue("snic", ""))} muted {Name(message.GetValue("dnic", ""))}",
+            "loginres" => $"loginres userid={new LoginResponse(message).userid} live_stat={new LoginResponse(message).live_stat}",
+            "keeplive" => $"keeplive tick={new KeepLiveMessage(message).tick}",
+            "error" => $"error    code={new ErrorMessage(message).code}",
+            "" => "(no type) " + Entries(message),
+            var other => $"{other,-8} {Entries(message)}",
+        };
+        return Clean(line);
+    }
+
+    private static string Chat(ChatMessage chat)
+    {
+        var sb = new StringBuilder();
+        sb.Append("[Lv").Append(chat.level).Append("] ");
+        if (chat.bnn.Length > 0) sb.Append('[').Append(chat.bnn).Append(' ').Append(chat.bl).Append("] ");
+        sb.Append(Name(chat.nn)).Append(": ");
+        // A text that held "@" decodes as a nested map, so the record's own field reads empty;
+        // the line shows the text as it was sent, taken from the raw body.
+        string text = chat.txt.Length > 0 ? chat.txt : RawValue(chat.MessageBody, "txt") ?? "";
+        sb.Append(text);
+        if (chat.rev == 1) sb.Append("  (reverse)");
+        if (chat.col != 0) sb.Append("  (colour ").Append(chat.col).Append(')');
+        return sb.ToString();
+    }
+
+    private static string Gift(DgbMessage gift) =>
+        $"gift     {Name(gift.nn)} (Lv{gift.level}) sent gift {gift.gfid} x{gift.gfcnt}" + (gift.hits > 1 ? $", {gift.hits} hits" : "");
+
+    private static string Name(string nn) => nn.Length > 0 ? nn : "(anonymous)";
+
+    private static string Entries(BaseMessage message)
+    {
+        var sb = new StringBuilder();
+        foreach (var (key, value) in message.Datas)
+        {
+            if (key == "type") continue;
+            if (sb.Length > 0) sb.Append(' ');
+            sb.Append(key).Append('=').Append(value is string s ? s : "{...}");
+            if (sb.Length > 200)
+            {
+                sb.Append(" ...");
+                break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The first value of <paramref name="key"/> in an STT body, unescaped once; null when absent.</summary>
+    internal static string? RawValue(string body, string key)
+    {
+        foreach (var piece in body.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int sep = piece.IndexOf(STTSerializer.PairSeparator, StringComparison.Ordinal);
+            if (sep == key.Length && piece.StartsWith(key, StringComparison.Ordinal))
+                return STTSerializer.ParamDecode(piece[(sep + 2)..]);
+        }
+        return null;
+    }
+
+    /// <summary>Network text must not drive the terminal: control characters are shown as '?'.</summary>
+    internal static string Clean(string text)
+    {
+        if (!text.AsSpan().ContainsAnyInRange('\0', '\u001f') && !text.AsSpan().ContainsAnyInRange('\u007f', '\u009f')) return text;
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i])) chars[i] = '?';
+        }
+        return new string(chars);
+    }
+}

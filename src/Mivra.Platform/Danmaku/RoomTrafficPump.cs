@@ -1,0 +1,68 @@
+using System.Buffers;
+using System.Diagnostics;
+using Mivra.SDK;
+
+namespace Mivra.Platform.Danmaku;
+
+/// <summary>Sends a room's generated traffic to one reader: at the configured rate, or as fast as it reads (flood).</summary>
+internal static class RoomTrafficPump
+{
+    private const int FloodBlockMessages = 1024;
+
+    public static Task RunAsync(DanmakuSession session, DanmakuServerOptions options, CancellationToken ct) =>
+        options.Flood ? FloodAsync(session, options, ct)
+        : options.MessagesPerSecond > 0 ? PacedAsync(session, options, ct)
+        : Task.CompletedTask;
+
+    /// <summary>Keeps the average at the rate: each tick sends what is due since the start, in one write.</summary>
+    private static async Task PacedAsync(DanmakuSession session, DanmakuServerOptions options, CancellationToken ct)
+    {
+        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed);
+        var clock = Stopwatch.StartNew();
+        var batch = new ArrayBufferWriter<byte>(4096);
+        byte[] frame = new byte[1024];
+        long sent = 0;
+        int rate = options.MessagesPerSecond;
+        // First message at once, then on the rate; ticks no finer than 10 ms.
+        var tick = TimeSpan.FromMilliseconds(Math.Clamp(1000.0 / rate, 10, 250));
+        while (!ct.IsCancellationRequested && !session.IsClosed)
+        {
+            long due = 1 + (long)(clock.Elapsed.TotalSeconds * rate);
+            // A reader far behind (paused process) gets at most one second of traffic at once.
+            if (due - sent > rate) sent = due - rate;
+            batch.ResetWrittenCount();
+            for (; sent < due; sent++)
+            {
+                int n = DanmakuFrame.Encode(generator.Next(), ref frame);
+                batch.Write(frame.AsSpan(0, n));
+            }
+            if (batch.WrittenCount > 0) await session.SendFrameBytesAsync(batch.WrittenMemory).ConfigureAwait(false);
+            try
+            {
+                await Task.Delay(tick, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>One block of the room's first messages, written again and again: memory stays flat.</summary>
+    private static async Task FloodAsync(DanmakuSession session, DanmakuServerOptions options, CancellationToken ct)
+    {
+        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed);
+        var block = new ArrayBufferWriter<byte>(FloodBlockMessages * 512);
+        byte[] frame = new byte[1024];
+        for (int i = 0; i < FloodBlockMessages; i++)
+        {
+            int n = DanmakuFrame.Encode(generator.Next(), ref frame);
+            block.Write(frame.AsSpan(0, n));
+        }
+        var bytes = block.WrittenMemory;
+        while (!ct.IsCancellationRequested && !session.IsClosed)
+        {
+            await session.SendFrameBytesAsync(bytes).ConfigureAwait(false);
+        }
+    }
+}
