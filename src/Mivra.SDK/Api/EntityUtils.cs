@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Mivra.Api.Entity;
+
+namespace Mivra.Api;
+
+/// <summary>URL formatting and the fetch-and-parse routines behind <see cref="MivraApiClient"/>.</summary>
+public static class EntityUtils
+{
+    /// <summary>The {0} of the room paths: the id in decimal, else the name, else the empty text.</summary>
+    public static string ToRoomKey(int? id, string? name)
+    {
+        if (id.HasValue) return id.Value.ToString(CultureInfo.InvariantCulture);
+        return string.IsNullOrEmpty(name) ? "" : name;
+    }
+
+    /// <summary>Composite formatting with numbers in invariant decimal.</summary>
+    public static string Fmt(string format, params object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, format, args);
+
+    /// <summary>
+    /// Starts a GET bound to <paramref name="ct"/>. Completes with the envelope read from the body;
+    /// with none (null) when the request fails, answers a non-success status or the body is JSON
+    /// null; cancelled when <paramref name="ct"/> was cancelled before the answer was read; faulted
+    /// with a <see cref="JsonException"/> when the body is not the envelope.
+    /// </summary>
+    public static async Task<IEntity<T>?> ToEntityAsync_Task<T>(string url, CancellationToken ct)
+    {
+        string? body = null;
+        try
+        {
+            using var response = await SharedHttp.Client.GetAsync(url, ct).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+                body = await ReadUtf8Async(response.Content, ct).ConfigureAwait(false);
+        }
+        catch (Exception) when (!ct.IsCancellationRequested)
+        {
+            body = null; // refused, reset, timed out, bad address: no envelope
+        }
+        ct.ThrowIfCancellationRequested();
+        return body is null ? null : JsonSerializer.Deserialize<IEntity<T>>(body, ApiJson.Options);
+    }
+
+    /// <summary>Blocking: downloads the body on the calling thread and reads it as an envelope of T.</summary>
+    /// <exception cref="HttpRequestException">The download failed or the answer was not a success.</exception>
+    /// <exception cref="JsonException">The body is not the envelope (JSON null included).</exception>
+    public static Entity<T> ToEntityAsync<T>(string url) => Parse<Entity<T>>(DownloadText(url));
+
+    /// <summary>Blocking: as <see cref="ToEntityAsync{T}"/> for a <c>data</c> that is a list of T.</summary>
+    public static Entity<List<T>> ToEntityListAsync<T>(string url) => Parse<Entity<List<T>>>(DownloadText(url));
+
+    /// <summary>Downloads a body as UTF-8 text on the calling thread.</summary>
+    public static string DownloadText(string url)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var response = SharedHttp.Client.Send(request, HttpCompletionOption.ResponseContentRead);
+        response.EnsureSuccessStatusCode();
+        using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static T Parse<T>(string body) where T : class =>
+        JsonSerializer.Deserialize<T>(body, ApiJson.Options)
+        ?? throw new JsonException("the answer is JSON null, not an envelope");
+
+    private static async Task<string> ReadUtf8Async(HttpContent content, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The text of a JSON value whose type varies (such as <c>child_id</c>): a string's contents, else its JSON literal; empty when absent or null.</summary>
+    public static string ToText(JsonElement? value)
+    {
+        if (value is not { } element) return "";
+        return element.ValueKind switch
+        {
+            JsonValueKind.String => element.GetString() ?? "",
+            JsonValueKind.Null or JsonValueKind.Undefined => "",
+            _ => element.GetRawText(),
+        };
+    }
+}
