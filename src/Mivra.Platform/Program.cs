@@ -1,10 +1,99 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.Logging;
+
 namespace Mivra.Platform;
 
+/// <summary>Runs the stand-in platform on its own until Ctrl+C.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    private const string Usage =
+        """
+        Mivra stand-in platform: every HTTP host of the platform and its danmaku server, on loopback.
+
+        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--verbose]
+
+          --http ADDRESS:PORT     where the HTTP hosts listen (default 127.0.0.1:0, a free port)
+          --danmaku ADDRESS:PORT  where the danmaku server listens (default 127.0.0.1:0)
+          --seed N                seed of the platform's content (default 20250101)
+          --verbose               log every request of the web server
+          --help                  show this text
+        Addresses must be loopback addresses.
+        """;
+
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("placeholder");
+        var options = new StandInOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                case "--verbose":
+                    options.LogLevel = LogLevel.Information;
+                    break;
+                case "--http" or "--danmaku":
+                    if (!TryEndPoint(Value(), out var endPoint)) return Fail($"{arg} needs ADDRESS:PORT on loopback, such as 127.0.0.1:8080");
+                    if (arg == "--http") options.HttpEndPoint = endPoint;
+                    else options.DanmakuEndPoint = endPoint;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail("--seed needs a whole number");
+                    options.Seed = seed;
+                    break;
+                default:
+                    return Fail($"unknown argument \"{arg}\"");
+            }
+        }
+
+        StandInPlatform platform;
+        try
+        {
+            platform = await StandInPlatform.StartAsync(options);
+        }
+        catch (Exception error) when (error is IOException or ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            return Fail("cannot start: " + error.Message);
+        }
+
+        await using (platform)
+        {
+            Console.WriteLine($"HTTP hosts listen on {platform.HttpBase}");
+            Console.WriteLine(platform.DanmakuEndPoint is { } danmaku
+                ? $"Danmaku server listens on {danmaku}"
+                : "Danmaku server is not running");
+            Console.WriteLine("Settings:");
+            foreach (var (key, value) in platform.Settings) Console.WriteLine($"  {key} = {value}");
+            Console.WriteLine("Press Ctrl+C to stop.");
+
+            var stopped = new TaskCompletionSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stopped.TrySetResult();
+            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
+            await stopped.Task;
+        }
         return 0;
+    }
+
+    private static bool TryEndPoint(string? text, out IPEndPoint endPoint)
+    {
+        endPoint = null!;
+        if (text is null || !IPEndPoint.TryParse(text, out var parsed) || !IPAddress.IsLoopback(parsed.Address)) return false;
+        endPoint = parsed;
+        return true;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine("Try --help.");
+        return 2;
     }
 }

@@ -1,0 +1,28 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Mivra.Platform.Danmaku;
+using Mivra.Platform.Data;
+
+namespace Mivra.Platform;
+
+/// <summary>Where the stand-in platform listens and what it serves. Port 0 takes a free port.</summary>
+public sealed class StandInOptions
+{
+    /// <summary>The HTTP listener for every host kind; must be a loopback address.</summary>
+    public IPEndPoint HttpEndPoint { get; set; } = new(IPAddress.Loopback, 0);
+
+    /// <summary>The danmaku TCP server; must be a loopback address.</summary>
+    public IPEndPoint DanmakuEndPoint { get; set; } = new(IPAddress.Loopback, 0);
+
+    /// <summary>Whether the danmaku server is started with the HTTP hosts.</summary>
+    public bool StartDanmaku { get; set; } = true;
+
+    /// <summary>Settings of the danmaku server (traffic rate, its generator's seed, connection limit).</summary>
+    public DanmakuServerOptions Danmaku { get; set; } = new();
+
+    /// <summary>Seed of the platform's content.</summary>
+    public int Seed { get; set; } = PlatformData.DefaultSeed;
+
+    /// <summary>Lowest level the embedded web server logs; warnings by default, so it stays quiet.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Warning;
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Mivra.Platform.Danmaku;
+using Mivra.Platform.Data;
+using Mivra.Platform.Web;
+
+namespace Mivra.Platform;
+
+/// <summary>
+/// The stand-in platform, running on loopback: every HTTP host kind on one port (told apart by
+/// path prefix) and the danmaku server. <see cref="Settings"/> is the client's host settings
+/// pointing here.
+/// </summary>
+public sealed class StandInPlatform : IAsyncDisposable
+{
+    private readonly WebApplication _web;
+    private int _disposed;
+
+    private StandInPlatform(PlatformData data, WebApplication web, Uri httpBase, DanmakuServer? danmaku)
+    {
+        Data = data;
+        _web = web;
+        HttpBase = httpBase;
+        Danmaku = danmaku;
+        DanmakuEndPoint = danmaku?.EndPoint;
+        Settings = BuildSettings(httpBase, DanmakuEndPoint);
+    }
+
+    public PlatformData Data { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/": the origin every host kind lives under.</summary>
+    public Uri HttpBase { get; }
+
+    /// <summary>The danmaku server; null when started without one.</summary>
+    public DanmakuServer? Danmaku { get; }
+
+    /// <summary>The danmaku server's end point; null when started without one.</summary>
+    public IPEndPoint? DanmakuEndPoint { get; }
+
+    /// <summary>
+    /// The client's host settings: "AppApiV1Host", "AppApiV2Host", "OpenApiHost", "LegacyWebHost",
+    /// "WebHost", "MessageHost", "ImageCdnHost" (base addresses with scheme), "DanmakuHost", "DanmakuPort".
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Settings { get; }
+
+    public static async Task<StandInPlatform> StartAsync(StandInOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        RequireLoopback(options.HttpEndPoint, nameof(options.HttpEndPoint));
+        RequireLoopback(options.DanmakuEndPoint, nameof(options.DanmakuEndPoint));
+
+        var data = PlatformData.Create(options.Seed);
+        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, new ImageRenderer());
+        await web.StartAsync().ConfigureAwait(false);
+        try
+        {
+            var httpBase = BoundAddress(web);
+            var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options).ConfigureAwait(false) : null;
+            return new StandInPlatform(data, web, httpBase, danmaku);
+        }
+        catch
+        {
+            await web.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        if (Danmaku is not null) await Danmaku.DisposeAsync().ConfigureAwait(false);
+        await _web.StopAsync().ConfigureAwait(false);
+        await _web.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<DanmakuServer> StartDanmakuAsync(StandInOptions options)
+    {
+        var server = new DanmakuServer(options.Danmaku ?? new DanmakuServerOptions());
+        try
+        {
+            await server.StartAsync(options.DanmakuEndPoint).ConfigureAwait(false);
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static Uri BoundAddress(WebApplication web)
+    {
+        var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the web server reports no address");
+        var bound = new Uri(first);
+        // Kestrel reports the address it bound; name it by IP so clients never resolve "localhost".
+        return new Uri($"http://127.0.0.1:{bound.Port.ToString(CultureInfo.InvariantCulture)}/");
+    }
+
+    private static Dictionary<string, string> BuildSettings(Uri httpBase, IPEndPoint? danmaku)
+    {
+        var origin = httpBase.GetLeftPart(UriPartial.Authority);
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, prefix) in HostKinds.SettingPrefixes) settings[key] = origin + prefix;
+        settings["DanmakuHost"] = danmaku?.Address.ToString() ?? IPAddress.Loopback.ToString();
+        settings["DanmakuPort"] = danmaku?.Port.ToString(CultureInfo.InvariantCulture) ?? "";
+        return settings;
+    }
+
+    private static void RequireLoopback(IPEndPoint? endPoint, string name)
+    {
+        if (endPoint is null) throw new ArgumentNullException(name);
+        if (!IPAddress.IsLoopback(endPoint.Address))
+            throw new ArgumentException($"the stand-in platform listens on loopback only, not {endPoint.Address}", name);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using SkiaSharp;
+
+namespace Mivra.Platform.Web;
+
+/// <summary>
+/// Draws the CDN's pictures: a gradient in a colour derived from the id, a large "#id" and, where
+/// the typeface has the glyphs, the caption. Encoded bytes are kept per picture, so each is drawn once.
+/// </summary>
+internal sealed class ImageRenderer
+{
+    public enum Format { Png, Jpeg }
+
+    private readonly ConcurrentDictionary<string, Lazy<byte[]>> _cache = new(StringComparer.Ordinal);
+
+    /// <summary>Number of distinct pictures drawn so far.</summary>
+    public int CachedCount => _cache.Count;
+
+    /// <param name="cacheKey">Identifies the picture; callers only pass keys of things that exist, which bounds the cache.</param>
+    /// <param name="label">The large text; <paramref name="fallbackLabel"/> replaces it when the typeface lacks its glyphs.</param>
+    public byte[] Render(string cacheKey, int width, int height, int colourSeed, string label, string fallbackLabel, string caption, Format format) =>
+        _cache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() => Draw(width, height, colourSeed, label, fallbackLabel, caption, format))).Value;
+
+    private static byte[] Draw(int width, int height, int colourSeed, string label, string fallbackLabel, string caption, Format format)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        var hue = (float)(((uint)colourSeed * 0.618033988749895) % 1.0 * 360.0);
+        using (var background = new SKPaint())
+        {
+            background.Shader = SKShader.CreateLinearGradient(
+                new SKPoint(0, 0), new SKPoint(width, height),
+                [SKColor.FromHsl(hue, 70, 55), SKColor.FromHsl((hue + 40) % 360, 70, 30)],
+                SKShaderTileMode.Clamp);
+            canvas.DrawRect(0, 0, width, height, background);
+        }
+
+        using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        var side = Math.Min(width, height);
+        using (var big = new SKFont(FontLocator.Typeface, side * 0.28f))
+        {
+            if (!big.ContainsGlyphs(label)) label = fallbackLabel;
+            canvas.DrawText(label, width / 2f, height / 2f + big.Size * 0.35f, SKTextAlign.Center, big, ink);
+        }
+        if (caption.Length > 0 && side >= 64)
+        {
+            using var small = new SKFont(FontLocator.Typeface, Math.Max(10f, side * 0.11f));
+            // Without a CJK face, keep the characters the face can draw rather than boxes.
+            var text = small.ContainsGlyphs(caption)
+                ? caption
+                : new string(caption.Where(c => !char.IsSurrogate(c) && small.GetGlyph(c) != 0).ToArray()).Trim();
+            if (text.Length > 0)
+            {
+                while (text.Length > 1 && small.MeasureText(text) > width * 0.92f) text = text[..^1];
+                canvas.DrawText(text, width / 2f, height - small.Size * 0.8f, SKTextAlign.Center, small, ink);
+            }
+        }
+
+        using var image = surface.Snapshot();
+        using var encoded = format == Format.Png
+            ? image.Encode(SKEncodedImageFormat.Png, 100)
+            : image.Encode(SKEncodedImageFormat.Jpeg, 85);
+        return encoded.ToArray();
+    }
+}

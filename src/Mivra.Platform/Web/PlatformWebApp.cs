@@ -1,0 +1,72 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Mivra.Platform.Data;
+
+namespace Mivra.Platform.Web;
+
+/// <summary>Assembles every HTTP host of the stand-in on one Kestrel listener.</summary>
+internal static class PlatformWebApp
+{
+    public static WebApplication Build(PlatformData data, IPEndPoint endPoint, LogLevel minimumLogLevel, ImageRenderer renderer)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(PlatformWebApp).Assembly.GetName().Name,
+            // Never pick up an appsettings file from wherever the host process happens to run.
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(minimumLogLevel);
+        // Embedded in the app or a test: the host process owns Ctrl+C and shutdown, not this server.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(endPoint);
+        });
+
+        var app = builder.Build();
+        app.Use(GuardAsync);
+
+        OpenApiEndpoints.Map(app.MapGroup(HostKinds.OpenApi), data);
+        AppApiV1Endpoints.Map(app.MapGroup(HostKinds.AppApiV1), data);
+        ImageCdnEndpoints.Map(app.MapGroup(HostKinds.ImageCdn), data, renderer);
+        // App API v2, legacy web, web pages and the message host answer 404 until they get endpoints.
+        app.MapFallback((HttpContext _) => Answers.NotFound("no such endpoint"));
+        return app;
+    }
+
+    /// <summary>A handler fault answers 500 with a short reason and is logged; it never takes the server down.</summary>
+    private static async Task GuardAsync(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception error) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Mivra.Platform.Web")
+                .LogWarning("{Method} {Path} failed: {Error}", context.Request.Method, context.Request.Path, error.Message);
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("internal error\n");
+            }
+        }
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
