@@ -14,7 +14,7 @@ namespace Mivra.SDK;
 public sealed class ConcurrentQueue<T>
 {
     private readonly T?[] _buff;
-    private Counters _c; // items written and items read, each only advanced by its own side
+    private RingCounters _c; // items written and items read, each only advanced by its own side
 
     public ConcurrentQueue(int maxSize)
     {
@@ -70,13 +70,14 @@ public sealed class ConcurrentQueue<T>
     }
 
     private int SlotOf(long count) => count == 0 ? -1 : (int)((count - 1) % MaxSize);
+}
 
-    // Producer and consumer counters on separate cache lines, so the two threads do not slow each other.
-    [StructLayout(LayoutKind.Explicit, Size = 192)]
-    private struct Counters
-    {
-        [FieldOffset(64)] public long Written;
-        [FieldOffset(128)] public long Read;
-        [FieldOffset(136)] public long Dropped;
-    }
+// Producer and consumer counters on separate cache lines, so the two threads do not slow each other.
+// (Outside the generic ring: a type nested in a generic one cannot have an explicit layout.)
+[StructLayout(LayoutKind.Explicit, Size = 192)]
+internal struct RingCounters
+{
+    [FieldOffset(64)] public long Written;
+    [FieldOffset(128)] public long Read;
+    [FieldOffset(72)] public long Dropped; // written by the producer, on its line
 }
