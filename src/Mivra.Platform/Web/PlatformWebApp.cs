@@ -39,7 +39,8 @@ internal static class PlatformWebApp
         AppApiV1Endpoints.Map(app.MapGroup(HostKinds.AppApiV1), data);
         ImageCdnEndpoints.Map(app.MapGroup(HostKinds.ImageCdn), data, renderer);
         // App API v2, legacy web, web pages and the message host answer 404 until they get endpoints.
-        app.MapFallback((HttpContext _) => Answers.NotFound("no such endpoint"));
+        // "{*path}" rather than the default fallback pattern, which skips paths that look like file names.
+        app.MapFallback("{*path}", (HttpContext _) => Answers.NotFound("no such endpoint"));
         return app;
     }
 

@@ -1,0 +1,73 @@
+using System.Net;
+using Mivra.Api;
+
+namespace Mivra.Platform.Tests.Web;
+
+public class StandInStartupTests
+{
+    [Fact]
+    public async Task Settings_point_every_host_kind_at_the_running_stand_in()
+    {
+        await using var platform = await StandInPlatform.StartAsync(new StandInOptions());
+
+        Assert.Equal(
+            ["AppApiV1Host", "AppApiV2Host", "OpenApiHost", "LegacyWebHost", "WebHost", "MessageHost", "ImageCdnHost", "DanmakuHost", "DanmakuPort"],
+            platform.Settings.Keys);
+        var origin = $"http://127.0.0.1:{platform.HttpBase.Port}";
+        Assert.All(platform.Settings.Where(s => s.Key.EndsWith("Host") && s.Key != "DanmakuHost"),
+            s => Assert.Matches($"^{Regex(origin)}/[a-z0-9]+$", s.Value));
+        Assert.Equal(7, platform.Settings.Values.Where(v => v.StartsWith("http")).Distinct().Count());
+        Assert.NotEqual(0, platform.HttpBase.Port);
+
+        Assert.NotNull(platform.DanmakuEndPoint);
+        Assert.Equal("127.0.0.1", platform.Settings["DanmakuHost"]);
+        Assert.Equal(platform.DanmakuEndPoint.Port.ToString(), platform.Settings["DanmakuPort"]);
+        using var danmaku = new System.Net.Sockets.TcpClient();
+        await danmaku.ConnectAsync(IPAddress.Loopback, platform.DanmakuEndPoint.Port);
+
+        var client = new MivraApiClient(platform.Settings);
+        Assert.Equal(5, client.GetRoomAsync(5).data!.room_id);
+    }
+
+    [Fact]
+    public async Task Two_stand_ins_on_port_zero_get_their_own_ports_and_stop_cleanly()
+    {
+        var first = await StandInPlatform.StartAsync(new StandInOptions { StartDanmaku = false });
+        await using var second = await StandInPlatform.StartAsync(new StandInOptions { StartDanmaku = false });
+        Assert.NotEqual(first.HttpBase.Port, second.HttpBase.Port);
+        Assert.Null(first.DanmakuEndPoint);
+        Assert.Equal("", first.Settings["DanmakuPort"]);
+
+        var port = first.HttpBase.Port;
+        await first.DisposeAsync();
+        await first.DisposeAsync(); // a second dispose is harmless
+
+        using var http = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync($"http://127.0.0.1:{port}/openapi/api/RoomApi/game"));
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(second.HttpBase, "openapi/api/RoomApi/game"))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Only_loopback_addresses_are_accepted()
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() =>
+            StandInPlatform.StartAsync(new StandInOptions { HttpEndPoint = new IPEndPoint(IPAddress.Any, 0) }));
+        await Assert.ThrowsAsync<ArgumentException>(() =>
+            StandInPlatform.StartAsync(new StandInOptions { DanmakuEndPoint = new IPEndPoint(IPAddress.Any, 0) }));
+    }
+
+    [Fact]
+    public async Task A_busy_port_fails_the_start_with_a_clear_error()
+    {
+        await using var taken = await StandInPlatform.StartAsync(new StandInOptions { StartDanmaku = false });
+        var error = await Record.ExceptionAsync(() => StandInPlatform.StartAsync(new StandInOptions
+        {
+            HttpEndPoint = new IPEndPoint(IPAddress.Loopback, taken.HttpBase.Port),
+            StartDanmaku = false,
+        }));
+        Assert.IsType<IOException>(error);
+        Assert.Contains(taken.HttpBase.Port.ToString(), error.Message);
+    }
+
+    private static string Regex(string text) => System.Text.RegularExpressions.Regex.Escape(text);
+}
