@@ -1,0 +1,120 @@
+using System.Net;
+using Mivra.Platform.Danmaku;
+
+namespace Mivra.Platform.Tests.Danmaku;
+
+public class DanmuCommandTests
+{
+    private static async Task<(int Code, string[] Lines, string Error)> Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        int code = await Mivra.Danmu.Program.RunAsync(args, output, error, timeout.Token);
+        Assert.False(timeout.IsCancellationRequested, "the command did not finish by itself");
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
+    }
+
+    [Fact]
+    public async Task Twenty_messages_from_the_embedded_stand_in()
+    {
+        var (code, lines, error) = await Run("--room", "5", "--count", "20");
+        Assert.Equal(0, code);
+        Assert.Equal(20, lines.Length);
+        Assert.StartsWith("loginres", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("[Lv", StringComparison.Ordinal) && l.Contains(": ", StringComparison.Ordinal));
+        Assert.Contains("embedded stand-in", error);
+    }
+
+    [Fact]
+    public async Task Chat_lines_show_level_nickname_and_the_text_as_sent()
+    {
+        await using var server = new DanmakuServer(new DanmakuServerOptions { MessagesPerSecond = 2000 });
+        await server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
+        var (code, lines, _) = await Run("--host", "127.0.0.1", "--port", server.EndPoint.Port.ToString(), "--room", "5", "--count", "300");
+        Assert.Equal(0, code);
+        // Texts holding "@" or "/" are shown as sent, not as their escaped or nested form.
+        Assert.Contains(lines, l => l.StartsWith("[Lv", StringComparison.Ordinal) && l.Contains('@'));
+        Assert.Contains(lines, l => l.StartsWith("[Lv", StringComparison.Ordinal) && l.Contains('/'));
+        Assert.DoesNotContain(lines, l => l.Contains("@A", StringComparison.Ordinal) || l.Contains("@S", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("gift ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Raw_prints_the_stt_text()
+    {
+        var (code, lines, _) = await Run("--room", "5", "--count", "3", "--raw");
+        Assert.Equal(0, code);
+        Assert.StartsWith("type@=loginres/", lines[0]);
+        Assert.All(lines, l => Assert.EndsWith("/", l));
+    }
+
+    [Fact]
+    public async Task Seconds_limit_ends_the_run()
+    {
+        var (code, lines, _) = await Run("--room", "5", "--seconds", "0.5");
+        Assert.Equal(0, code);
+        Assert.NotEmpty(lines);
+    }
+
+    [Fact]
+    public async Task A_given_host_is_used_instead_of_the_embedded_stand_in()
+    {
+        await using var server = new DanmakuServer(new DanmakuServerOptions { Seed = 1 });
+        await server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
+        var (code, lines, error) = await Run("--host", "127.0.0.1", "--port", server.EndPoint.Port.ToString(), "--room", "9", "--count", "2");
+        Assert.Equal(0, code);
+        Assert.Equal(2, lines.Length);
+        Assert.DoesNotContain("embedded", error);
+    }
+
+    [Fact]
+    public async Task A_refused_connection_exits_non_zero_with_a_clear_message()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var (code, lines, error) = await Run("--host", "127.0.0.1", "--port", port.ToString(), "--count", "1");
+        Assert.Equal(1, code);
+        Assert.Empty(lines);
+        Assert.Contains($"cannot connect to 127.0.0.1:{port}", error);
+    }
+
+    [Fact]
+    public async Task A_lost_connection_exits_non_zero()
+    {
+        var server = new DanmakuServer(new DanmakuServerOptions { MessagesPerSecond = 50 });
+        await server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var run = Mivra.Danmu.Program.RunAsync(["--host", "127.0.0.1", "--port", server.EndPoint.Port.ToString()], output, error);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!output.ToString().Contains("[Lv", StringComparison.Ordinal) && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await server.StopAsync();
+        int code = await run.WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.Equal(1, code);
+        Assert.Contains("lost", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--room", "abc")]
+    [InlineData("--port", "70000")]
+    [InlineData("--count")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--bogus")]
+    public async Task Bad_arguments_exit_2_with_the_usage(params string[] args)
+    {
+        var (code, _, error) = await Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: danmu", error);
+    }
+
+    [Fact]
+    public async Task Help_prints_the_usage()
+    {
+        var (code, lines, _) = await Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains(lines, l => l.Contains("--count N", StringComparison.Ordinal));
+    }
+}
