@@ -40,7 +40,7 @@ public static class Log
             CloseFileLocked();
             try
             {
-                Directory.CreateDirectory(folder);
+                DataFolder.EnsureCreated(folder);
                 RotateIfLarge(path);
                 var options = new FileStreamOptions
                 {
@@ -86,7 +86,9 @@ public static class Log
 
     /// <summary>An error line naming what was being done, the exception's type and message, and its stack.</summary>
     public static void Exception(string context, Exception e) =>
-        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        Write(LogLevel.Error, e.StackTrace is { } stack
+            ? $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{stack}"
+            : $"{context}: {e.GetType().Name}: {e.Message}");
 
     public static void Write(LogLevel level, string message)
     {
