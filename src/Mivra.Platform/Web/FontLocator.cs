@@ -3,32 +3,34 @@ using SkiaSharp;
 namespace Mivra.Platform.Web;
 
 /// <summary>
-/// Finds a typeface for the generated pictures. Skia is used without fontconfig here, so faces
-/// are opened from their files: a CJK face first (room titles are mostly Chinese), then a Latin one.
+/// Typefaces for the generated pictures. Skia runs without fontconfig here, so faces are opened
+/// from their files: a Latin face first, then CJK faces; each character is drawn with the first
+/// face that has it.
 /// </summary>
 internal static class FontLocator
 {
     private static readonly string[] Candidates =
     [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
-    private static readonly Lazy<SKTypeface> Face = new(Load);
+    private static readonly Lazy<IReadOnlyList<SKTypeface>> Loaded = new(Load);
 
-    public static SKTypeface Typeface => Face.Value;
+    public static IReadOnlyList<SKTypeface> Faces => Loaded.Value;
 
-    private static SKTypeface Load()
+    private static IReadOnlyList<SKTypeface> Load()
     {
+        var faces = new List<SKTypeface>();
         foreach (var path in Candidates)
         {
             if (!File.Exists(path)) continue;
-            var face = SKTypeface.FromFile(path);
-            if (face is not null) return face;
+            if (SKTypeface.FromFile(path) is { } face) faces.Add(face);
         }
-        return SKTypeface.Default;
+        if (faces.Count == 0) faces.Add(SKTypeface.Default);
+        return faces;
     }
 }

@@ -17,7 +17,7 @@ internal sealed class ImageRenderer
     public int CachedCount => _cache.Count;
 
     /// <param name="cacheKey">Identifies the picture; callers only pass keys of things that exist, which bounds the cache.</param>
-    /// <param name="label">The large text; <paramref name="fallbackLabel"/> replaces it when the typeface lacks its glyphs.</param>
+    /// <param name="label">The large text; <paramref name="fallbackLabel"/> replaces it when no typeface has its characters.</param>
     public byte[] Render(string cacheKey, int width, int height, int colourSeed, string label, string fallbackLabel, string caption, Format format) =>
         _cache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() => Draw(width, height, colourSeed, label, fallbackLabel, caption, format))).Value;
 
@@ -37,23 +37,25 @@ internal sealed class ImageRenderer
 
         using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
         var side = Math.Min(width, height);
-        using (var big = new SKFont(FontLocator.Typeface, side * 0.28f))
+        using (var big = new TextRuns(label, side * 0.28f))
+        using (var fallback = new TextRuns(fallbackLabel, side * 0.28f))
         {
-            if (!big.ContainsGlyphs(label)) label = fallbackLabel;
-            canvas.DrawText(label, width / 2f, height / 2f + big.Size * 0.35f, SKTextAlign.Center, big, ink);
+            var line = big.IsEmpty ? fallback : big;
+            line.DrawCentred(canvas, width / 2f, height / 2f + side * 0.28f * 0.35f, ink);
         }
         if (caption.Length > 0 && side >= 64)
         {
-            using var small = new SKFont(FontLocator.Typeface, Math.Max(10f, side * 0.11f));
-            // Without a CJK face, keep the characters the face can draw rather than boxes.
-            var text = small.ContainsGlyphs(caption)
-                ? caption
-                : new string(caption.Where(c => !char.IsSurrogate(c) && small.GetGlyph(c) != 0).ToArray()).Trim();
-            if (text.Length > 0)
+            var size = Math.Max(10f, side * 0.11f);
+            var text = caption;
+            var line = new TextRuns(text, size);
+            // Shorten until it fits the width.
+            while (text.Length > 1 && line.Width > width * 0.92f)
             {
-                while (text.Length > 1 && small.MeasureText(text) > width * 0.92f) text = text[..^1];
-                canvas.DrawText(text, width / 2f, height - small.Size * 0.8f, SKTextAlign.Center, small, ink);
+                line.Dispose();
+                text = char.IsLowSurrogate(text[^1]) && text.Length > 2 ? text[..^2] : text[..^1];
+                line = new TextRuns(text, size);
             }
+            using (line) line.DrawCentred(canvas, width / 2f, height - size * 0.8f, ink);
         }
 
         using var image = surface.Snapshot();
