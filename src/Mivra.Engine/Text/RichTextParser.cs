@@ -33,7 +33,7 @@ public static class RichTextParser
                 {
                     int close = markup.IndexOf(NoParseClose, tag.End, StringComparison.OrdinalIgnoreCase);
                     int literalEnd = close < 0 ? markup.Length : close;
-                    state.Text.Append(markup, tag.End, literalEnd - tag.End);
+                    state.AppendText(markup.AsSpan(tag.End, literalEnd - tag.End));
                     i = close < 0 ? markup.Length : close + NoParseClose.Length;
                     continue;
                 }
@@ -41,27 +41,52 @@ public static class RichTextParser
                 i = tag.End;
                 continue;
             }
-            state.Text.Append(c);
-            i++;
+            // Plain text up to the next "<" goes in at once.
+            int next = markup.IndexOf('<', i + 1);
+            if (next < 0) next = markup.Length;
+            state.AppendText(markup.AsSpan(i, next - i));
+            i = next;
         }
         return state.Finish();
     }
 
+    /// <summary>
+    /// The style stacks and the runs so far. Text is collected with the style in effect when it was added;
+    /// a run ends only when text of another style (or a sprite) follows, so tags that change nothing never
+    /// split a run and parsing stays linear.
+    /// </summary>
     private sealed class ParseState
     {
-        public readonly StringBuilder Text = new();
+        private readonly StringBuilder _text = new();
         private readonly StringBuilder _plain = new();
         private readonly List<RichTextRun> _runs = new();
         private readonly List<ScaledValue> _sizes = new();
         private readonly List<Color?> _colors = new();
         private readonly List<ScaledValue> _voffsets = new();
         private int _nobr, _bold, _italic;
+        private TextStyle _textStyle;     // style of the text in _text
+        private int _changes;             // bumped whenever a stack changes
+        private int _textStyleChanges = -1;
 
         private TextStyle Current => new(
             _sizes.Count > 0 ? _sizes[^1] : ScaledValue.Base,
             _colors.Count > 0 ? _colors[^1] : null,
             _voffsets.Count > 0 ? _voffsets[^1] : ScaledValue.Zero,
             _nobr > 0, _bold > 0, _italic > 0);
+
+        public void AppendText(ReadOnlySpan<char> text)
+        {
+            if (text.IsEmpty) return;
+            if (_textStyleChanges != _changes)
+            {
+                var style = Current;
+                if (_text.Length > 0 && style != _textStyle) EndRun();
+                _textStyle = style;
+                _textStyleChanges = _changes;
+            }
+            _text.Append(text);
+            _plain.Append(text);
+        }
 
         public void Apply(in Tag tag)
         {
@@ -76,70 +101,54 @@ public static class RichTextParser
                 return; // any other closing tag is consumed
             }
 
-            if (tag.IsHexColor)
-            {
-                Flush();
-                _colors.Add(Color.TryParseHex(tag.Value, out var hex) ? hex : Current.Color);
-            }
-            else if (tag.Is("color"))
-            {
-                Flush();
-                _colors.Add(ParseColor(tag.Value) ?? Current.Color);
-            }
-            else if (tag.Is("size"))
-            {
-                Flush();
-                _sizes.Add(ParseSize(tag.Value) ?? Current.Size);
-            }
-            else if (tag.Is("voffset"))
-            {
-                Flush();
-                _voffsets.Add(ParseLength(tag.Value, Current.Size) ?? Current.VOffset);
-            }
-            else if (tag.Is("nobr")) { Flush(); _nobr++; }
-            else if (tag.Is("b")) { Flush(); _bold++; }
-            else if (tag.Is("i")) { Flush(); _italic++; }
-            else if (tag.Is("br")) Text.Append('\n');
+            if (tag.IsHexColor) Push(_colors, Color.TryParseHex(tag.Value, out var hex) ? hex : Current.Color);
+            else if (tag.Is("color")) Push(_colors, ParseColor(tag.Value) ?? Current.Color);
+            else if (tag.Is("size")) Push(_sizes, ParseSize(tag.Value) ?? Current.Size);
+            else if (tag.Is("voffset")) Push(_voffsets, ParseLength(tag.Value, Current.Size) ?? Current.VOffset);
+            else if (tag.Is("nobr")) { _nobr++; _changes++; }
+            else if (tag.Is("b")) { _bold++; _changes++; }
+            else if (tag.Is("i")) { _italic++; _changes++; }
+            else if (tag.Is("br")) AppendText("\n");
             else if (tag.Is("sprite"))
             {
                 var name = tag.Attribute("name") ?? tag.Value;
                 if (string.IsNullOrEmpty(name)) return;
-                Flush();
+                EndRun();
                 _runs.Add(new RichTextRun("", Current, name));
             }
             // Unknown opening tags are consumed.
         }
 
+        private void Push<T>(List<T> stack, T value)
+        {
+            stack.Add(value); // an unusable value repeats the current one, so its closing tag restores correctly
+            _changes++;
+        }
+
         private void Pop<T>(List<T> stack)
         {
             if (stack.Count == 0) return;
-            Flush();
             stack.RemoveAt(stack.Count - 1);
+            _changes++;
         }
 
         private void Decrement(ref int depth)
         {
             if (depth == 0) return;
-            Flush();
             depth--;
+            _changes++;
         }
 
-        private void Flush()
+        private void EndRun()
         {
-            if (Text.Length == 0) return;
-            var text = Text.ToString();
-            Text.Clear();
-            _plain.Append(text);
-            var style = Current;
-            if (_runs.Count > 0 && _runs[^1] is { IsSprite: false } last && last.Style == style)
-                _runs[^1] = last with { Text = last.Text + text };
-            else
-                _runs.Add(new RichTextRun(text, style));
+            if (_text.Length == 0) return;
+            _runs.Add(new RichTextRun(_text.ToString(), _textStyle));
+            _text.Clear();
         }
 
         public RichTextDocument Finish()
         {
-            Flush();
+            EndRun();
             return new RichTextDocument(_runs, _plain.ToString());
         }
     }

@@ -66,6 +66,7 @@ public class RichTextParserTests
     [InlineData("<size=50%><size=-->x</size>y", "\"xy\" size=0.5b")]
     [InlineData("<color=notacolour>x</color>y", "\"xy\"")]
     [InlineData("<sprite>x", "\"x\"")]
+    [InlineData("a<b></b>b<size=50%></size>c", "\"abc\"")]           // an empty styled span does not split the run
     public void Unknown_unmatched_and_unusable_tags_are_consumed(string markup, string expected) =>
         Assert.Equal(expected, Describe(markup));
 
