@@ -94,7 +94,7 @@ public sealed class RichTextLayout
 
     private static List<Atom> BuildAtoms(RichTextDocument doc, float baseSize, IFontMetrics metrics)
     {
-        var atoms = new List<Atom>(64);
+        var atoms = new List<Atom>(doc.PlainText.Length + doc.Runs.Count);
         for (int r = 0; r < doc.Runs.Count; r++)
         {
             var run = doc.Runs[r];
@@ -223,8 +223,9 @@ public sealed class RichTextLayout
 
     private static RichTextLayout Place(IReadOnlyList<RichTextRun> runs, List<Atom> atoms, List<LineSpan> spans, float baseSize, IFontMetrics metrics, float maxWidth)
     {
-        var glyphs = new List<LaidOutGlyph>(atoms.Count);
-        var sprites = new List<SpritePlacement>();
+        var glyphs = new LaidOutGlyph[atoms.Count];
+        int glyphCount = 0;
+        List<SpritePlacement>? sprites = null;
         var lines = new RichTextLine[spans.Count];
         float baseAscent = metrics.Ascent(baseSize);
         float baseDescent = metrics.LineHeight(baseSize) - baseAscent;
@@ -254,7 +255,7 @@ public sealed class RichTextLayout
 
             float baseline = top + ascent;
             float x = 0, width = 0;
-            int firstGlyph = glyphs.Count;
+            int firstGlyph = glyphCount;
             for (int k = start; k < end; k++)
             {
                 var a = atoms[k];
@@ -262,19 +263,21 @@ public sealed class RichTextLayout
                 if (a.Kind == AtomKind.Sprite)
                 {
                     float spriteTop = baseline - a.VOffset - SpriteAscentEm * a.Size;
-                    sprites.Add(new SpritePlacement(runs[a.Run].SpriteName!, new Rect(x, spriteTop, a.Size, a.Size), style.Color, li));
+                    (sprites ??= new()).Add(new SpritePlacement(runs[a.Run].SpriteName!, new Rect(x, spriteTop, a.Size, a.Size), style.Color, li));
                 }
                 else
                 {
-                    glyphs.Add(new LaidOutGlyph(a.CodePoint, x, baseline - a.VOffset, a.Size, a.Advance, style.Color, style.Bold, style.Italic, li));
+                    glyphs[glyphCount++] = new LaidOutGlyph(a.CodePoint, x, baseline - a.VOffset, a.Size, a.Advance, style.Color, style.Bold, style.Italic, li);
                 }
                 x += a.Advance;
                 if (a.Kind != AtomKind.Space) width = x;
             }
-            lines[li] = new RichTextLine(top, baseline, ascent + descent, width, firstGlyph, glyphs.Count - firstGlyph);
+            lines[li] = new RichTextLine(top, baseline, ascent + descent, width, firstGlyph, glyphCount - firstGlyph);
             top += ascent + descent;
         }
-        return new RichTextLayout(glyphs.ToArray(), sprites.ToArray(), lines, baseSize, maxWidth);
+        // Break atoms have no glyph; sprites are kept apart.
+        if (glyphCount != glyphs.Length) Array.Resize(ref glyphs, glyphCount);
+        return new RichTextLayout(glyphs, sprites?.ToArray() ?? [], lines, baseSize, maxWidth);
     }
 
     private TextSegment[] BuildSegments()
