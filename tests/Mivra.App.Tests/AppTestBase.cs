@@ -10,7 +10,7 @@ namespace Mivra.App.Tests;
 /// </summary>
 public abstract class AppTest : IDisposable
 {
-    protected readonly Engine Engine;
+    protected readonly Mivra.Engine.Engine Engine;
     protected readonly List<string> Failures = new();
     protected readonly List<(LogLevel Level, string Text)> LogLines = new();
     protected readonly string DataDir;
@@ -23,7 +23,7 @@ public abstract class AppTest : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "mivra-app-tests", Guid.NewGuid().ToString("N"));
         EngineServices.Start(DataDir);
         _logSink = Log.AddSink((level, text) => { lock (LogLines) LogLines.Add((level, text)); });
-        Engine = new Engine();
+        Engine = new Mivra.Engine.Engine();
         Engine.Failed += (where, e) => Failures.Add($"{where}: {e.Message}");
     }
 
