@@ -1,0 +1,53 @@
+using Mivra.Engine;
+
+namespace Mivra.App.Shell;
+
+/// <summary>
+/// The root of one logic scene ("StartScene" or "PlayScene"): the root object's subtree is the scene's UI, and
+/// <see cref="NeedManageObjects"/> lists, in notification order, the objects whose lifecycle components are told
+/// when the scene becomes active or inactive.
+/// </summary>
+public sealed class LogicScene : Component
+{
+    /// <summary>Objects whose own <see cref="ILogicLifeCycle"/> components are notified, in this order.</summary>
+    public List<GameObject> NeedManageObjects { get; } = new();
+
+    /// <summary>The scene's name is the name of its root object.</summary>
+    public string SceneName => gameObject.name;
+
+    /// <summary>
+    /// Shows or hides the scene and tells its lifecycle components. The root is shown before the components hear
+    /// of it (so they find their subtree running) and hidden only after they were told. A component that throws
+    /// ends the notification: the rest are not told, a hidden scene keeps its root shown, and the exception
+    /// leaves this call after it was logged with the component's name.
+    /// </summary>
+    public void Active(bool active)
+    {
+        // A scene that wants another orientation asks for it in its FPSManage, which is notified below.
+        if (Screen.orientation == ScreenOrientation.AutoRotation) Screen.orientation = ScreenOrientation.Portrait;
+
+        if (active) gameObject.SetActive(true);
+
+        var objects = NeedManageObjects.ToArray(); // a handler may edit the list
+        foreach (var obj in objects)
+        {
+            if (!obj.IsAlive()) continue;
+            foreach (var lifeCycle in obj.GetComponents<ILogicLifeCycle>())
+            {
+                try
+                {
+                    if (active) lifeCycle.OnActive();
+                    else lifeCycle.OnDeactive();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(
+                        $"{SceneName}: {lifeCycle.GetType().Name} on '{obj.name}' failed in {(active ? "OnActive" : "OnDeactive")}", e);
+                    throw;
+                }
+            }
+        }
+
+        if (!active) gameObject.SetActive(false);
+    }
+}
