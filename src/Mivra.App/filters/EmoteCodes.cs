@@ -1,0 +1,37 @@
+using System.Text.RegularExpressions;
+
+namespace Mivra.App.Filters;
+
+/// <summary>
+/// The two forms of an emote: the platform's code "[emot:X]" in raw danmaku text, and the inline sprite
+/// "&lt;sprite name=X&gt;" it is shown as. Block entries are kept in the code form, the form the raw text is
+/// tested in, so text taken from a shown danmaku is turned back into codes before it is stored.
+/// </summary>
+public static partial class EmoteCodes
+{
+    [GeneratedRegex(@"\[emot:([^\]]+)\]", RegexOptions.CultureInvariant, 200)]
+    private static partial Regex CodePattern();
+
+    [GeneratedRegex(@"<sprite name=([^>]+)>", RegexOptions.CultureInvariant, 200)]
+    private static partial Regex SpritePattern();
+
+    /// <summary>Every "[emot:X]" becomes "&lt;sprite name=X&gt;".</summary>
+    public static string ToSprites(string text) => Replace(CodePattern(), text, "<sprite name=$1>");
+
+    /// <summary>Every "&lt;sprite name=X&gt;" becomes "[emot:X]".</summary>
+    public static string ToCodes(string text) => Replace(SpritePattern(), text, "[emot:$1]");
+
+    private static string Replace(Regex pattern, string text, string replacement)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            return pattern.Replace(text, replacement);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            // Both patterns are linear; a time-out means a pathological text, which is kept as it is.
+            return text;
+        }
+    }
+}
