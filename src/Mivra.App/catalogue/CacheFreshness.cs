@@ -1,0 +1,24 @@
+namespace Mivra.App.Catalogue;
+
+/// <summary>
+/// Whether a stored answer may be used. All arithmetic is single precision on purpose: the stored time is a 32-bit
+/// float, and for present-day Unix times a float resolves only 128-second steps, so an entry stays fresh until the
+/// float clock moves on to its next step even with a lifetime of 0 or 60 seconds. Keys written by earlier runs hold
+/// such floats; comparing in double precision would change which entries count as fresh.
+/// </summary>
+public static class CacheFreshness
+{
+    /// <summary>Unix seconds (whole, truncated) as the 32-bit float that is stored and compared.</summary>
+    public static float ToStoredTime(long unixSeconds) => (float)unixSeconds;
+
+    /// <summary>
+    /// Fresh when (now − stored), computed in single precision, is not greater than the lifetime. A NaN anywhere
+    /// (a damaged preference) counts as stale, so it cannot pin an entry for ever.
+    /// </summary>
+    public static bool IsFresh(float storedTime, long nowUnixSeconds, float cacheMaxDurationTime)
+    {
+        float now = ToStoredTime(nowUnixSeconds);
+        float age = now - storedTime;
+        return age <= cacheMaxDurationTime;
+    }
+}

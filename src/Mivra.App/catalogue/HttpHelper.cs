@@ -1,0 +1,174 @@
+using Mivra.Api;
+using Mivra.Common;
+using Mivra.Engine;
+
+namespace Mivra.App.Catalogue;
+
+/// <summary>
+/// The one place the browsing screens fetch JSON and HTML text through: a plain GET and a GET whose last answer per
+/// URL is kept in the preference store ("htmlRet"+hash, with the time in "cacheTime"+hash) and handed back without
+/// any traffic while it is younger than the caller's lifetime. Completions and their callbacks run on worker
+/// threads; a failure is logged and the callback is simply not called. The component only holds the operations.
+/// </summary>
+public sealed class HttpHelper : Component
+{
+    /// <summary>
+    /// Largest decoded answer accepted (4 MiB). The biggest list the app asks for is a few hundred KiB; a larger
+    /// answer is a fault or an attack, and would end up in the preference file.
+    /// </summary>
+    public const int MaxBodyBytes = 4 * 1024 * 1024;
+
+    /// <summary>The current Unix time in whole seconds (UTC, truncated); tests move it.</summary>
+    internal static Func<long> UnixNow { get; set; } = DefaultUnixNow;
+
+    internal static long DefaultUnixNow() => Utils.ToUnixTime(DateTime.UtcNow);
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/>; <paramref name="useragent"/>, when not empty, is its User-Agent and no
+    /// other header is set. <paramref name="procHtml"/> gets the body (UTF-8, no gzip handling) on a worker thread.
+    /// Nothing is cached. Returns at once.
+    /// </summary>
+    public static void Get(string url, Action<string> procHtml, string useragent = "") =>
+        _ = GetCore(url, procHtml, useragent);
+
+    /// <summary>
+    /// Calls <paramref name="procHtml"/> with the stored answer before returning when one younger than
+    /// <paramref name="cacheMaxDurationTime"/> seconds exists; otherwise starts a GET with
+    /// <paramref name="reqHeaders"/> added in order, whose completion queues the store on the main thread's fixed
+    /// step and then calls <paramref name="procHtml"/> on the worker thread. Call on the main thread.
+    /// </summary>
+    public static void CacheGet(string url, float cacheMaxDurationTime, Action<string> procHtml,
+        IReadOnlyList<(string Name, string Value)>? reqHeaders = null) =>
+        _ = CacheGetCore(url, cacheMaxDurationTime, procHtml, reqHeaders);
+
+    /// <summary><see cref="Get"/>; the task ends when the request has been handled (tests wait on it).</summary>
+    internal static Task GetCore(string url, Action<string> procHtml, string? useragent)
+    {
+        ArgumentNullException.ThrowIfNull(procHtml);
+        HttpRequestMessage request;
+        try
+        {
+            request = NewRequest(url);
+            if (!string.IsNullOrEmpty(useragent)) request.Headers.UserAgent.ParseAdd(useragent);
+        }
+        catch (Exception e)
+        {
+            LogFailure("GET", url, e);
+            return Task.CompletedTask;
+        }
+        return Task.Run(() => CompleteAsync(request, url, gzip: false, procHtml, store: null));
+    }
+
+    /// <summary><see cref="CacheGet"/>; the task ends when the call has been handled (at once for a hit).</summary>
+    internal static Task CacheGetCore(string url, float cacheMaxDurationTime, Action<string> procHtml,
+        IReadOnlyList<(string Name, string Value)>? reqHeaders)
+    {
+        ArgumentNullException.ThrowIfNull(procHtml);
+        HttpRequestMessage request;
+        bool gzip = false;
+        try
+        {
+            string htmlKey = CacheKeys.HtmlRet(url), timeKey = CacheKeys.CacheTime(url);
+            string stored = PlayerPrefs.GetString(htmlKey, "");
+            float storedTime = PlayerPrefs.GetFloat(timeKey, 0f);
+            if (stored.Length > 0 && CacheFreshness.IsFresh(storedTime, UnixNow(), cacheMaxDurationTime))
+            {
+                RunCallback(procHtml, stored, url);
+                return Task.CompletedTask;
+            }
+
+            request = NewRequest(url);
+            if (reqHeaders != null)
+            {
+                foreach (var (name, value) in reqHeaders)
+                {
+                    request.Headers.Add(name, value); // adds to any value already there
+                    // Only the request decides: the answer's Content-Encoding is not consulted.
+                    if (string.Equals(name, "Accept-Encoding", StringComparison.Ordinal) &&
+                        value != null && value.Contains("gzip", StringComparison.Ordinal))
+                        gzip = true;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            LogFailure("cached GET", url, e);
+            return Task.CompletedTask;
+        }
+
+        // Captured here, on the main thread: the worker hands the store back to this engine's fixed-step queue.
+        var dispatcher = MainThreadDispatcher.Main;
+        return Task.Run(() => CompleteAsync(request, url, gzip, procHtml, store: body => QueueStore(dispatcher, url, body)));
+    }
+
+    private static HttpRequestMessage NewRequest(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("not an absolute http or https address");
+        return new HttpRequestMessage(HttpMethod.Get, uri);
+    }
+
+    private static async Task CompleteAsync(HttpRequestMessage request, string url, bool gzip, Action<string> procHtml,
+        Action<string>? store)
+    {
+        string body;
+        try
+        {
+            using (request)
+            using (var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            {
+                if (!response.IsSuccessStatusCode)
+                    throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+                if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+                await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                body = gzip
+                    ? await HttpBodyReader.ReadGzipAsync(stream, MaxBodyBytes).ConfigureAwait(false)
+                    : await HttpBodyReader.ReadPlainAsync(stream, MaxBodyBytes).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            LogFailure(store == null ? "GET" : "cached GET", url, e);
+            return; // nothing stored, an older entry stays as it was
+        }
+
+        if (store != null)
+        {
+            try { store(body); }
+            catch (Exception e) { LogFailure("storing the answer of", url, e); }
+        }
+        RunCallback(procHtml, body, url);
+    }
+
+    private static void QueueStore(MainThreadDispatcher? dispatcher, string url, string body)
+    {
+        string htmlKey = CacheKeys.HtmlRet(url), timeKey = CacheKeys.CacheTime(url);
+        float time = CacheFreshness.ToStoredTime(UnixNow());
+        void Store()
+        {
+            PlayerPrefs.SetString(htmlKey, body);
+            PlayerPrefs.SetFloat(timeKey, time);
+        }
+        // Without an engine there is no main thread to hand to; the store itself is thread-safe.
+        if (dispatcher != null) dispatcher.EnqueueFixed(Store);
+        else Store();
+    }
+
+    private static void RunCallback(Action<string> procHtml, string body, string url)
+    {
+        try { procHtml(body); }
+        catch (Exception e) { Log.Exception($"the handler of {SafeAddress(url)} failed", e); }
+    }
+
+    private static void LogFailure(string what, string? url, Exception e) =>
+        Log.Warning($"{what} {SafeAddress(url)} failed: {e.GetType().Name}: {e.Message}");
+
+    /// <summary>The address without its query: queries may carry signatures or tokens, which never reach the log.</summary>
+    internal static string SafeAddress(string? url)
+    {
+        if (url != null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return uri.GetLeftPart(UriPartial.Path);
+        return "(an invalid address)";
+    }
+}
