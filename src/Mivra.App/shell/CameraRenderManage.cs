@@ -129,6 +129,7 @@ public sealed class CameraRenderManage : Component
     {
         float w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
         var canvas = RenderChangingDetecter.Instance?.canvas;
+        canvas?.RefreshIfResized(); // its scale may not have seen the new size yet
         var reference = canvas != null && canvas.referenceResolution.X > 0 && canvas.referenceResolution.Y > 0
             ? canvas.referenceResolution
             : new System.Numerics.Vector2(540, 960);
