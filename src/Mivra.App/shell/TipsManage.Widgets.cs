@@ -1,5 +1,3 @@
-using Mivra.Engine;
-
 namespace Mivra.App.Shell;
 
 // The label and toast widgets of the UI kit.
@@ -9,6 +7,5 @@ public sealed partial class TipsManage
 
     partial void ApplyLabel(string value) { }
 
-    private static partial void ShowAsToast(string text, int seconds) =>
-        Log.Info($"notice while the watching scene is hidden: {text}");
+    private static partial void ShowAsToast(string text, int seconds) => Toasts.Show(text, seconds);
 }

@@ -1,0 +1,71 @@
+using System.Collections;
+using Mivra.Engine;
+
+namespace Mivra.App.Shell;
+
+/// <summary>
+/// The shared circular progress indicator: list loaders show it when a load starts and hide it 0.3 s after it
+/// ends. Showing again cancels a pending hide.
+/// </summary>
+public sealed class ProgressIndicatorManage : Component
+{
+    public const float DefaultHideDelay = 0.3f;
+
+    public static ProgressIndicatorManage? Instance { get; private set; }
+
+    private Coroutine? _pendingHide;
+
+    /// <summary>The object that draws the indicator (its visibility is the indicator's).</summary>
+    public GameObject? Indicator { get; set; }
+
+    public bool IsShown => Indicator.IsAlive() && Indicator!.activeSelf;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (Indicator == null && transform.childCount > 0) Indicator = transform.GetChild(0).gameObject;
+    }
+
+    /// <summary>Shows the indicator (indeterminate).</summary>
+    public void Show()
+    {
+        CancelHide();
+        if (Indicator.IsAlive()) Indicator!.SetActive(true);
+    }
+
+    /// <summary>Hides the indicator after <paramref name="delay"/> seconds (at once for 0).</summary>
+    public void Hide(float delay = DefaultHideDelay)
+    {
+        CancelHide();
+        if (delay <= 0 || !isActiveAndEnabled)
+        {
+            if (Indicator.IsAlive()) Indicator!.SetActive(false);
+            return;
+        }
+        _pendingHide = StartCoroutine(HideLater(delay));
+    }
+
+    private IEnumerator HideLater(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        _pendingHide = null;
+        if (Indicator.IsAlive()) Indicator!.SetActive(false);
+    }
+
+    private void CancelHide()
+    {
+        if (_pendingHide == null) return;
+        StopCoroutine(_pendingHide);
+        _pendingHide = null;
+    }
+
+    public static void ShowStatic() => Instance?.Show();
+
+    public static void HideStatic(float delay = DefaultHideDelay) => Instance?.Hide(delay);
+}
