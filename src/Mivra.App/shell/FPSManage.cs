@@ -19,10 +19,14 @@ public sealed class FPSManage : Component, ILogicLifeCycle
     private static int s_rateBeforeFocusLoss = 30;
 
     /// <summary>
-    /// Whether a pointer is pressed, the wheel turned or a key went down this frame. The input module answers it;
-    /// with none wired there is no pointer.
+    /// Whether a touch is down, a mouse button held or the wheel turned. The wheel counts on the desktop because it
+    /// scrolls lists without any press.
     /// </summary>
-    public static Func<bool> PointerActive { get; set; } = static () => false;
+    public static Func<bool> PointerActive { get; set; } = DefaultPointerActive;
+
+    private static bool DefaultPointerActive() =>
+        Input.touchCount > 0 || Input.GetMouseButton(0) || Input.GetMouseButton(1) || Input.GetMouseButton(2)
+        || Input.mouseScrollDelta != System.Numerics.Vector2.Zero;
 
     private float _nextMemoryCheck;
 
@@ -109,6 +113,6 @@ public sealed class FPSManage : Component, ILogicLifeCycle
     {
         s_unfocusedThrottle = false;
         s_rateBeforeFocusLoss = 30;
-        PointerActive = static () => false;
+        PointerActive = DefaultPointerActive;
     }
 }

@@ -20,6 +20,7 @@ public abstract class ShellTest : AppTest
     private static void ResetShellState()
     {
         RenderGate.ResetForTests();
+        Toasts.ResetForTests();
         WindowChrome.ResetForTests();
         FPSManage.ResetForTests();
         LowMemoryNotice.ResetForTests();

@@ -1,0 +1,15 @@
+using Mivra.Engine;
+
+namespace Mivra.App.Shell;
+
+/// <summary>F11 toggles full screen, in every scene.</summary>
+public sealed class WindowKeys : Component
+{
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.F11)) return;
+        try { WindowChrome.Current.ToggleFullScreen(); }
+        catch (Exception e) { Log.Exception("full-screen toggle failed", e); }
+        RenderChangingDetecter.RenderingChangeStatic(1f);
+    }
+}

@@ -1,0 +1,176 @@
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Shell;
+
+public sealed class BackKeyTests : ShellTest
+{
+    private const float Tick = 0.02f; // one fixed step per frame
+    private readonly SceneObjectManage _scenes;
+    private readonly MenuBtnListener _keys;
+    private readonly GameObject _webClose;
+    private readonly RenderChangingDetecter _detector;
+    private readonly CameraRenderManage _camera;
+    private readonly List<string> _actions = new();
+    private bool _drawerOpen;
+    private int _screenIndex;
+    private int _quits;
+    private int _interstitials;
+
+    private sealed class MenuAnimation : TriggerRecorder
+    {
+    }
+
+    public BackKeyTests()
+    {
+        var app = new GameObject("App");
+        var start = Child(app, "StartScene").AddComponent<LogicScene>();
+        var play = Child(app, "PlayScene").AddComponent<LogicScene>();
+        play.gameObject.SetActive(false);
+        _scenes = app.AddComponent<SceneObjectManage>();
+        _scenes.LogicScenes = [start, play];
+        _scenes.Interstitial = new CountingAd(() => _interstitials++);
+        _detector = app.AddComponent<RenderChangingDetecter>();
+        _detector.WatchCanvasChanges = false;
+        _camera = app.AddComponent<CameraRenderManage>();
+
+        _webClose = Child(start.gameObject, "WebViewClose");
+        _webClose.SetActive(false);
+        _keys = app.AddComponent<MenuBtnListener>();
+        _keys.NavDrawerShown = () => _drawerOpen;
+        _keys.CloseNavDrawer = () => { _actions.Add("drawer"); _drawerOpen = false; };
+        _keys.WebViewCloseBtn = _webClose;
+        _keys.WebViewCloseClick = () => { _actions.Add("webview"); _webClose.SetActive(false); };
+        _keys.ScreensCurrentIndex = () => _screenIndex;
+        _keys.ScreensBack = () => { _actions.Add("screen-back"); _screenIndex--; };
+        var menu = Child(app, "MenuBtn");
+        _keys.MenuButton = menu;
+        menu.AddComponent<MenuAnimation>().Fired = t => _actions.Add("trigger:" + t);
+        Application.quitRequested += () => _quits++;
+        Engine.Frame(Tick);
+    }
+
+    private sealed class CountingAd(Action onShow) : IInterstitialAd
+    {
+        public void ShowAd() => onShow();
+    }
+
+    private void Press(KeyCode key = KeyCode.Escape)
+    {
+        Input.SetKeyState(key, true);
+        Engine.Frame(Tick);
+        Input.SetKeyState(key, false);
+        Engine.Frame(Tick);
+    }
+
+    [Fact]
+    public void In_the_watching_scene_back_returns_to_browsing_without_consulting_anything_else()
+    {
+        _scenes.SwitchScene("PlayScene");
+        _drawerOpen = true;
+        _screenIndex = 2;
+        _interstitials = 0;
+        Press();
+        Assert.True(_scenes.IsActive("StartScene"));
+        Assert.Empty(_actions);
+        Assert.Null(Toasts.Last);
+        Assert.Equal(1, _interstitials);
+    }
+
+    [Fact]
+    public void A_held_key_acts_once_until_it_is_released()
+    {
+        _screenIndex = 3;
+        Input.SetKeyState(KeyCode.Escape, true);
+        Engine.Run(30, Tick);
+        Assert.Equal(["screen-back"], _actions);
+        Assert.True(_keys.isEscape);
+        Input.SetKeyState(KeyCode.Escape, false);
+        Engine.Frame(Tick);
+        Assert.False(_keys.isEscape);
+        Press();
+        Assert.Equal(["screen-back", "screen-back"], _actions);
+    }
+
+    [Theory]
+    [InlineData(true, true, 2, "drawer", 0.5f)]
+    [InlineData(false, true, 2, "webview", 0.5f)]
+    [InlineData(false, false, 2, "screen-back", 1f)]
+    public void In_the_browsing_scene_back_only_closes_the_topmost_thing(
+        bool drawer, bool webView, int screen, string expected, float announced)
+    {
+        _drawerOpen = drawer;
+        _webClose.SetActive(webView);
+        _screenIndex = screen;
+        Engine.RunFor(3f, Tick);
+        float pressedAt = Time.realtimeSinceStartup;
+        Press();
+        Assert.Equal([expected], _actions);
+        Assert.Null(Toasts.Last);
+        Assert.False(_keys.pressedEscape);
+        Assert.Equal(0, _quits);
+        Assert.Equal(CameraRenderReflashMode.UnLimited, _camera.ReflashMode);
+        Assert.Equal(pressedAt + Tick + announced, _detector.lastTime, 2);
+    }
+
+    [Fact]
+    public void On_the_first_screen_a_second_press_within_three_seconds_quits()
+    {
+        Press();
+        Assert.Equal((MenuBtnListener.QuitHint, 2f), Toasts.Last);
+        Assert.True(_keys.pressedEscape);
+        Assert.Equal(0, _quits);
+        Engine.RunFor(2.5f, Tick);
+        Press();
+        Assert.Equal(1, _quits);
+        Assert.Equal(1, Toasts.Count);
+    }
+
+    [Fact]
+    public void A_second_press_after_more_than_three_seconds_shows_the_hint_again()
+    {
+        Press();
+        Engine.RunFor(3.1f, Tick);
+        Assert.False(_keys.pressedEscape);
+        Press();
+        Assert.Equal(0, _quits);
+        Assert.Equal(2, Toasts.Count);
+        Assert.True(_keys.pressedEscape);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Menu)]
+    [InlineData(KeyCode.F10)]
+    public void The_menu_key_fires_the_menu_buttons_switch_trigger(KeyCode key)
+    {
+        Press(key);
+        Assert.Equal(["trigger:switch"], _actions);
+    }
+
+    [Fact]
+    public void A_missing_menu_button_is_skipped()
+    {
+        _keys.MenuButton = null;
+        Press(KeyCode.Menu);
+        Assert.Empty(_actions);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void F11_toggles_full_screen()
+    {
+        Child(_scenes.gameObject, "Keys").AddComponent<WindowKeys>();
+        var chrome = (HeadlessWindowChrome)WindowChrome.Current;
+        Press(KeyCode.F11);
+        Assert.True(chrome.FullScreen);
+        Press(KeyCode.F11);
+        Assert.False(chrome.FullScreen);
+    }
+}
+
+/// <summary>A menu button's animation that reports the triggers it gets.</summary>
+public class TriggerRecorder : Component, IAnimationTrigger
+{
+    public Action<string>? Fired { get; set; }
+    public void SetTrigger(string name) => Fired?.Invoke(name);
+}
