@@ -1,0 +1,187 @@
+using System.Numerics;
+using Mivra.Api.Entity;
+using Mivra.App.Player;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>
+/// Assembles the application's one engine scene: the always-active services and the two logic scenes, "StartScene"
+/// (browsing: header, the home page and the other screens behind a bottom navigation, the navigation drawer) and
+/// "PlayScene" (watching: video surface, danmaku area over it, control overlay, notice label). Both are built under
+/// an inactive root, so every component's fields are set before it wakes; then the watching scene is hidden and
+/// "StartScene" is recorded as active without notifying anyone.
+/// </summary>
+public static class AppRoot
+{
+    /// <summary>Builds the scenes; the engine must exist. Returns the named areas (also <see cref="SceneRefs.Current"/>).</summary>
+    public static SceneRefs Build(AppStartOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (Mivra.Engine.Engine.Current == null) throw new InvalidOperationException("Create the engine before building the scenes.");
+        EventSystem.Ensure();
+
+        var app = new GameObject("App");
+        app.SetActive(false);
+
+        // ---- services (always active) ----
+        var services = new GameObject("Services", app.transform);
+        var manager = services.AddComponent<SceneObjectManage>();
+        var keys = services.AddComponent<MenuBtnListener>();
+        services.AddComponent<WindowKeys>();
+        var statusBarObj = new GameObject("StatusBar", app.transform);
+        var statusBar = statusBarObj.AddComponent<StatusBarShow>();
+
+        // ---- browsing scene ----
+        var startRoot = new GameObject(SceneObjectManage.StartSceneName, app.transform);
+        var startCanvas = startRoot.AddComponent<Canvas>();
+        startCanvas.sortingOrder = 0;
+        var startScene = startRoot.AddComponent<LogicScene>();
+        var detector = startRoot.AddComponent<RenderChangingDetecter>();
+        detector.canvas = startCanvas;
+        var cameraRender = startRoot.AddComponent<CameraRenderManage>();
+        var cameraManage = startRoot.AddComponent<CameraManage>();
+        cameraManage.BgColors.AddRange([ScenesLayout.BrowsingBackground, ScenesLayout.WatchingBackground]);
+        var startFps = startRoot.AddComponent<FPSManage>();
+        startFps.DefaultOrientation = ScreenOrientation.Portrait;
+
+        var header = ScenesLayout.TopBand("Header", startRoot, ScenesLayout.HeaderHeight);
+        var menuButton = ScenesLayout.Box("MenuBtn", header, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
+        ScenesLayout.Box("Title", header, new Vector2(0.5f, 0.5f), new Vector2(300, 60), Vector2.Zero);
+
+        var screensObj = ScenesLayout.Between("Screens", startRoot, ScenesLayout.HeaderHeight, ScenesLayout.BottomNavHeight);
+        var screens = screensObj.AddComponent<BrowsingScreens>();
+        var home = ScenesLayout.Area("HomePage", screensObj);
+        var homePages = home.AddComponent<MainPageManage>();
+        var homeContent = ScenesLayout.Area("HomeContent", home);
+        var categories = ScenesLayout.Area("CategoriesPage", screensObj);
+        var follows = ScenesLayout.Area("FollowsPage", screensObj);
+        var settings = ScenesLayout.Area("SettingsPage", screensObj);
+
+        var bottomNav = ScenesLayout.BottomBand("BottomNav", startRoot, ScenesLayout.BottomNavHeight);
+        string[] navNames = ["HomeBtn", "CategoriesBtn", "FollowsBtn", "SettingsBtn"];
+        var navButtons = navNames.Select((n, i) => ScenesLayout.Column(n, bottomNav, i, navNames.Length)).ToList();
+
+        var drawer = ScenesLayout.Area("NavDrawer", startRoot);
+        var drawerPanel = new GameObject("Panel", drawer.transform);
+        drawerPanel.transform.anchorMin = new Vector2(0, 0);
+        drawerPanel.transform.anchorMax = new Vector2(0, 1);
+        drawerPanel.transform.pivot = new Vector2(0, 0.5f);
+        drawerPanel.transform.sizeDelta = new Vector2(ScenesLayout.DrawerWidth, 0);
+        drawer.SetActive(false);
+
+        var webViewClose = ScenesLayout.Box("WebViewCloseBtn", startRoot, new Vector2(1, 1), new Vector2(72, 72), new Vector2(-8, -8));
+        webViewClose.SetActive(false);
+        var qaPanel = ScenesLayout.Area("QAPanel", startRoot);
+        qaPanel.AddComponent<QAManage>();
+        var progressObj = ScenesLayout.Box("Progress", startRoot, new Vector2(0.5f, 0.5f), new Vector2(96, 96), Vector2.Zero);
+        var progress = progressObj.AddComponent<ProgressIndicatorManage>();
+        var circle = ScenesLayout.Area("Circle", progressObj);
+        progress.Indicator = circle;
+        circle.SetActive(false);
+
+        foreach (var page in new[] { home, categories, follows, settings }) screens.Add(page);
+
+        // ---- watching scene ----
+        var playRoot = new GameObject(SceneObjectManage.PlaySceneName, app.transform);
+        var playCanvas = playRoot.AddComponent<Canvas>();
+        playCanvas.sortingOrder = 1;
+        var playScene = playRoot.AddComponent<LogicScene>();
+        var playFps = playRoot.AddComponent<FPSManage>();
+
+        var video = ScenesLayout.Area("VideoSurface", playRoot);
+        var danmaku = ScenesLayout.Area("DanmakuArea", playRoot);
+        var overlay = ScenesLayout.Area("ControlOverlay", playRoot);
+        var topBar = ScenesLayout.TopBand("TopBar", overlay, ScenesLayout.ControlBarHeight);
+        var back = ScenesLayout.Box("BackBtn", topBar, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
+        var title = ScenesLayout.Box("RoomTitle", topBar, new Vector2(0.5f, 0.5f), new Vector2(360, 60), Vector2.Zero);
+        var settingsEntry = ScenesLayout.Box("SettingsEntry", topBar, new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-8, 0));
+        var tipsObj = ScenesLayout.TopBand("Tips", playRoot, 300, ScenesLayout.TipsTop);
+        var tipsPanel = ScenesLayout.Area("Panel", tipsObj);
+        ScenesLayout.Area("bg", tipsPanel);
+        ScenesLayout.Area("txt", tipsPanel);
+        var tips = tipsObj.AddComponent<TipsManage>();
+
+        // ---- wiring ----
+        startScene.NeedManageObjects.Add(startRoot); // its FPSManage
+        playScene.NeedManageObjects.AddRange([video, danmaku, title, tipsObj, statusBarObj, playRoot]);
+        manager.LogicScenes = [startScene, playScene];
+
+        keys.NavDrawerShown = () => drawer.activeInHierarchy;
+        keys.CloseNavDrawer = () => drawer.SetActive(false);
+        keys.WebViewCloseBtn = webViewClose;
+        keys.WebViewCloseClick = () => webViewClose.SetActive(false);
+        keys.ScreensCurrentIndex = () => screens.CurrentIndex;
+        keys.ScreensBack = screens.Back;
+        keys.MenuButton = menuButton;
+        menuButton.AddComponent<DrawerSwitch>().Drawer = drawer;
+
+        var refs = new SceneRefs
+        {
+            App = app,
+            Services = services,
+            SceneManager = manager,
+            Keys = keys,
+            StartScene = startScene,
+            StartCanvas = startCanvas,
+            Header = header,
+            Screens = screensObj,
+            HomePage = home,
+            HomePages = homePages,
+            HomeContent = homeContent,
+            CategoriesPage = categories,
+            FollowsPage = follows,
+            SettingsPage = settings,
+            BottomNav = bottomNav,
+            BottomNavButtons = navButtons,
+            NavDrawer = drawer,
+            WebViewCloseBtn = webViewClose,
+            QAPanel = qaPanel,
+            Progress = progress,
+            Detector = detector,
+            CameraRender = cameraRender,
+            StartNeedManageObjects = startScene.NeedManageObjects,
+            PlayScene = playScene,
+            PlayCanvas = playCanvas,
+            VideoSurface = video,
+            DanmakuArea = danmaku,
+            ControlOverlay = overlay,
+            BackButton = back,
+            RoomTitle = title,
+            SettingsEntry = settingsEntry,
+            Tips = tips,
+            StatusBar = statusBar,
+            PlayNeedManageObjects = playScene.NeedManageObjects,
+            PlayTail = [statusBarObj, playRoot],
+        };
+        SceneRefs.Current = refs;
+        ScenesWidgets.Attach(refs);
+
+        app.SetActive(true);
+        playRoot.SetActive(false);
+        cameraManage.SetBackground(0);
+
+        if (options.RoomId is int roomId and > 0)
+        {
+            RoomInfoManage.RoomId = roomId;
+            RoomInfoManage.RoomEntity ??= new RoomEntity { room_id = roomId };
+            // After every component has started: open the room as a tap on its card would.
+            Mivra.Engine.Engine.Current!.Dispatcher.Enqueue(() => manager.SwitchScene(SceneObjectManage.PlaySceneName));
+        }
+        return refs;
+    }
+}
+
+/// <summary>The menu button's animation: "switch" opens or closes the navigation drawer.</summary>
+public sealed class DrawerSwitch : Component, IAnimationTrigger
+{
+    public GameObject? Drawer { get; set; }
+
+    public void SetTrigger(string name)
+    {
+        if (name != MenuBtnListener.MenuTrigger || !Drawer.IsAlive()) return;
+        Drawer!.SetActive(!Drawer.activeSelf);
+        RenderChangingDetecter.RenderingChangeStatic(0.5f);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Mivra.App.Scenes;
+
+/// <summary>What the desktop host passes to <see cref="AppRoot.Build"/>.</summary>
+public sealed record AppStartOptions
+{
+    /// <summary>A room to open straight into the watching scene, when given on the command line.</summary>
+    public int? RoomId { get; init; }
+}

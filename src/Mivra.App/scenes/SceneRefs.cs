@@ -1,0 +1,72 @@
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>
+/// The named areas of the two logic scenes, so each subsystem adds its components to the right object without
+/// editing the assembly. Add lifecycle objects to <see cref="PlayNeedManageObjects"/> /
+/// <see cref="StartNeedManageObjects"/> (they are the scenes' live lists; insert before <see cref="PlayTail"/>
+/// objects to be told before the status bar and the frame rate).
+/// </summary>
+public sealed record SceneRefs
+{
+    /// <summary>The scenes built last; null before <see cref="AppRoot.Build"/>.</summary>
+    public static SceneRefs? Current { get; internal set; }
+
+    public required GameObject App { get; init; }
+    /// <summary>Always active: scene manager, key handler, F11.</summary>
+    public required GameObject Services { get; init; }
+    public required SceneObjectManage SceneManager { get; init; }
+    public required MenuBtnListener Keys { get; init; }
+
+    // ---- browsing scene ----
+    public required LogicScene StartScene { get; init; }
+    public required Canvas StartCanvas { get; init; }
+    public required GameObject Header { get; init; }
+    /// <summary>The full-page screens, one per bottom-navigation entry, in this order.</summary>
+    public required GameObject Screens { get; init; }
+    public required GameObject HomePage { get; init; }
+    public required MainPageManage HomePages { get; init; }
+    /// <summary>Where the home feeds' scrolling list goes.</summary>
+    public required GameObject HomeContent { get; init; }
+    public required GameObject CategoriesPage { get; init; }
+    public required GameObject FollowsPage { get; init; }
+    public required GameObject SettingsPage { get; init; }
+    public required GameObject BottomNav { get; init; }
+    /// <summary>Buttons of the bottom navigation: home, categories, follows, settings.</summary>
+    public required IReadOnlyList<GameObject> BottomNavButtons { get; init; }
+    public required GameObject NavDrawer { get; init; }
+    public required GameObject WebViewCloseBtn { get; init; }
+    public required GameObject QAPanel { get; init; }
+    public required ProgressIndicatorManage Progress { get; init; }
+    public required RenderChangingDetecter Detector { get; init; }
+    public required CameraRenderManage CameraRender { get; init; }
+    public required List<GameObject> StartNeedManageObjects { get; init; }
+
+    // ---- watching scene ----
+    public required LogicScene PlayScene { get; init; }
+    public required Canvas PlayCanvas { get; init; }
+    /// <summary>The video picture, full size under everything else.</summary>
+    public required GameObject VideoSurface { get; init; }
+    /// <summary>The danmaku layer over the video.</summary>
+    public required GameObject DanmakuArea { get; init; }
+    public required GameObject ControlOverlay { get; init; }
+    public required GameObject BackButton { get; init; }
+    public required GameObject RoomTitle { get; init; }
+    public required GameObject SettingsEntry { get; init; }
+    public required TipsManage Tips { get; init; }
+    public required StatusBarShow StatusBar { get; init; }
+    public required List<GameObject> PlayNeedManageObjects { get; init; }
+    /// <summary>The objects told last in the watching scene (status bar, frame rate).</summary>
+    public required IReadOnlyList<GameObject> PlayTail { get; init; }
+
+    /// <summary>Inserts <paramref name="obj"/> into the watching scene's list before its tail.</summary>
+    public void AddPlayLifeCycle(GameObject obj)
+    {
+        if (PlayNeedManageObjects.Contains(obj)) return;
+        int tail = PlayNeedManageObjects.FindIndex(o => PlayTail.Contains(o));
+        if (tail < 0) PlayNeedManageObjects.Add(obj);
+        else PlayNeedManageObjects.Insert(tail, obj);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Mivra.Engine;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>Layout numbers of the two scenes (layout units of the 540 x 960 reference) and placement helpers.</summary>
+public static class ScenesLayout
+{
+    public const float HeaderHeight = 88;
+    public const float BottomNavHeight = 100;
+    public const float DrawerWidth = 400;
+    public const float ControlBarHeight = 96;
+    public const float TipsTop = 120;
+
+    public static readonly Color BrowsingBackground = new(0.96f, 0.96f, 0.97f);
+    public static readonly Color WatchingBackground = Color.black;
+
+    public static GameObject Area(string name, GameObject parent)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.transform.Stretch();
+        return go;
+    }
+
+    /// <summary>A band along the top of the parent, <paramref name="height"/> high.</summary>
+    public static GameObject TopBand(string name, GameObject parent, float height, float fromTop = 0)
+    {
+        var go = new GameObject(name, parent.transform);
+        var t = go.transform;
+        t.anchorMin = new Vector2(0, 1);
+        t.anchorMax = new Vector2(1, 1);
+        t.pivot = new Vector2(0.5f, 1);
+        t.sizeDelta = new Vector2(0, height);
+        t.anchoredPosition = new Vector2(0, -fromTop);
+        return go;
+    }
+
+    /// <summary>A band along the bottom of the parent.</summary>
+    public static GameObject BottomBand(string name, GameObject parent, float height)
+    {
+        var go = new GameObject(name, parent.transform);
+        var t = go.transform;
+        t.anchorMin = new Vector2(0, 0);
+        t.anchorMax = new Vector2(1, 0);
+        t.pivot = new Vector2(0.5f, 0);
+        t.sizeDelta = new Vector2(0, height);
+        t.anchoredPosition = Vector2.Zero;
+        return go;
+    }
+
+    /// <summary>The parent's area between a top and a bottom margin.</summary>
+    public static GameObject Between(string name, GameObject parent, float top, float bottom)
+    {
+        var go = Area(name, parent);
+        go.transform.offsetMin = new Vector2(0, bottom);
+        go.transform.offsetMax = new Vector2(0, -top);
+        return go;
+    }
+
+    /// <summary>Cell <paramref name="index"/> of <paramref name="count"/> equal columns of the parent.</summary>
+    public static GameObject Column(string name, GameObject parent, int index, int count)
+    {
+        var go = new GameObject(name, parent.transform);
+        var t = go.transform;
+        t.anchorMin = new Vector2((float)index / count, 0);
+        t.anchorMax = new Vector2((float)(index + 1) / count, 1);
+        t.sizeDelta = Vector2.Zero;
+        t.anchoredPosition = Vector2.Zero;
+        return go;
+    }
+
+    /// <summary>A box of a fixed size anchored at a point of the parent (0..1 on each axis).</summary>
+    public static GameObject Box(string name, GameObject parent, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var go = new GameObject(name, parent.transform);
+        var t = go.transform;
+        t.anchorMin = anchor;
+        t.anchorMax = anchor;
+        t.pivot = anchor;
+        t.sizeDelta = size;
+        t.anchoredPosition = offset;
+        return go;
+    }
+}

@@ -1,0 +1,101 @@
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Shell;
+
+public sealed class AppRootTests : ShellTest
+{
+    public override void Dispose()
+    {
+        base.Dispose();
+        RoomInfoManage.RoomId = 0;
+        RoomInfoManage.RoomEntity = null;
+        SceneRefs.Current = null;
+    }
+
+    [Fact]
+    public void The_scenes_start_browsing_with_every_shared_instance_published_and_nobody_told()
+    {
+        var journal = new List<string>();
+        var refs = AppRoot.Build(new AppStartOptions());
+        Assert.Same(refs, SceneRefs.Current);
+        Assert.Same(refs.StartScene, refs.SceneManager.ActiveScene);
+        Assert.True(refs.StartScene.gameObject.activeInHierarchy);
+        Assert.False(refs.PlayScene.gameObject.activeSelf);
+        Assert.Same(refs.Tips, TipsManage.Instance); // woke while assembled, though its scene is hidden
+        Assert.Same(refs.SceneManager, SceneObjectManage.Instance);
+        Assert.Same(refs.Progress, ProgressIndicatorManage.Instance);
+        Assert.Same(refs.StatusBar, StatusBarShow.Instance);
+        Assert.Equal(["StartScene", "PlayScene"], refs.SceneManager.LogicScenes.Select(s => s.SceneName));
+        Engine.Run(3);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void Watching_and_back_run_through_the_assembled_components()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        var probe = new GameObject("Probe", refs.PlayScene.transform).AddComponent<LifeCycleProbe>();
+        probe.Label = "player";
+        refs.AddPlayLifeCycle(probe.gameObject);
+        Assert.True(refs.PlayNeedManageObjects.IndexOf(probe.gameObject) < refs.PlayNeedManageObjects.IndexOf(refs.StatusBar.gameObject));
+
+        refs.SceneManager.SwitchScene("PlayScene");
+        Engine.Run(3);
+        var chrome = (HeadlessWindowChrome)WindowChrome.Current;
+        Assert.True(chrome.FullWindow);
+        Assert.Equal(["player.OnActive"], probe.Journal);
+        TipsManage.ShowTipsMsgStatic("开始解析视频地址...", 1);
+        Assert.Equal("开始解析视频地址...", refs.Tips.Label);
+
+        Input.SetKeyState(KeyCode.Escape, true);
+        Engine.Run(3);
+        Input.SetKeyState(KeyCode.Escape, false);
+        Engine.Run(3);
+        Assert.Same(refs.StartScene, refs.SceneManager.ActiveScene);
+        Assert.False(refs.PlayScene.gameObject.activeSelf);
+        Assert.False(chrome.FullWindow);
+        Assert.Equal("", refs.Tips.Label);
+        Assert.Equal(["player.OnActive", "player.OnDeactive"], probe.Journal);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void The_browsing_keys_walk_the_drawer_and_the_screens()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        var screens = refs.Screens.GetComponent<BrowsingScreens>()!;
+        screens.Show(2);
+        Assert.Equal(0f, refs.HomePage.GetComponent<CanvasGroup>()!.alpha);
+
+        Input.SetKeyState(KeyCode.Menu, true); // the menu key opens the drawer
+        Engine.Run(2);
+        Input.SetKeyState(KeyCode.Menu, false);
+        Assert.True(refs.NavDrawer.activeSelf);
+
+        void Back() { Input.SetKeyState(KeyCode.Escape, true); Engine.Run(2); Input.SetKeyState(KeyCode.Escape, false); Engine.Run(2); }
+        Back();
+        Assert.False(refs.NavDrawer.activeSelf);
+        Assert.Equal(2, screens.CurrentIndex);
+        Back();
+        Assert.Equal(0, screens.CurrentIndex);
+        Assert.Equal(1f, refs.HomePage.GetComponent<CanvasGroup>()!.alpha);
+        Back();
+        Assert.Equal(MenuBtnListener.QuitHint, Toasts.Last?.Text);
+    }
+
+    [Fact]
+    public void A_room_on_the_command_line_opens_the_watching_scene_on_the_first_frame()
+    {
+        var refs = AppRoot.Build(new AppStartOptions { RoomId = 9999 });
+        Assert.Same(refs.StartScene, refs.SceneManager.ActiveScene);
+        Engine.Frame(1f / 60);
+        Assert.Same(refs.PlayScene, refs.SceneManager.ActiveScene);
+        Assert.Equal(9999, RoomInfoManage.RoomId);
+        Assert.Equal(9999, RoomInfoManage.RoomEntity!.room_id);
+    }
+}
