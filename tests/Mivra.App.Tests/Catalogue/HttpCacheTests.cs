@@ -36,14 +36,27 @@ public sealed class HttpCacheTests : AppTest, IAsyncLifetime
         public readonly TaskCompletionSource<(string Body, int Thread)> Got = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public int Calls;
         public string? Body;
-        public int Thread;
+        public bool WithinCall;
 
         public void On(string body)
         {
             Interlocked.Increment(ref Calls);
             Body = body;
-            Thread = Environment.CurrentManagedThreadId;
-            Got.TrySetResult((body, Thread));
+            WithinCall = CallMarker.Inside;
+            Got.TrySetResult((body, Environment.CurrentManagedThreadId));
+        }
+    }
+
+    /// <summary>True only on the calling thread while it is inside a helper call.</summary>
+    private static class CallMarker
+    {
+        [ThreadStatic] public static bool Inside;
+
+        public static Task Around(Func<Task> call)
+        {
+            Inside = true;
+            try { return call(); }
+            finally { Inside = false; }
         }
     }
 
@@ -63,12 +76,12 @@ public sealed class HttpCacheTests : AppTest, IAsyncLifetime
         var url = _server.Url("/list");
         var first = new Capture();
 
-        var pending = HttpHelper.CacheGetCore(url, 60, first.On, null);
-        var (body, thread) = await first.Got.Task.WaitAsync(Patience);
+        var pending = CallMarker.Around(() => HttpHelper.CacheGetCore(url, 60, first.On, null));
+        var (body, _) = await first.Got.Task.WaitAsync(Patience);
         await pending.WaitAsync(Patience);
 
         Assert.Equal("{\"rooms\":[1,2,3]}", body);
-        Assert.NotEqual(Engine.MainThreadId, thread);
+        Assert.False(first.WithinCall, "a miss calls back later, on a worker thread");
         Assert.False(PlayerPrefs.HasKey(CacheKeys.HtmlRet(url))); // queued, not yet run
 
         RunFixedSteps();
@@ -76,9 +89,10 @@ public sealed class HttpCacheTests : AppTest, IAsyncLifetime
         Assert.Equal((float)T0, PlayerPrefs.GetFloat(CacheKeys.CacheTime(url)));
 
         var second = new Capture();
-        HttpHelper.CacheGet(url, 60, second.On);
+        await CallMarker.Around(() => { HttpHelper.CacheGet(url, 60, second.On); return Task.CompletedTask; });
         Assert.True(second.Got.Task.IsCompleted, "a hit calls back before CacheGet returns");
-        Assert.Equal((body, Engine.MainThreadId), (second.Body, second.Thread));
+        Assert.True(second.WithinCall);
+        Assert.Equal(body, second.Body);
         Assert.Equal(1, _server.Hits("/list"));
         Assert.Empty(Failures);
     }
@@ -274,11 +288,11 @@ public sealed class HttpCacheTests : AppTest, IAsyncLifetime
         var url = _server.Url("/stream");
         var capture = new Capture();
 
-        await HttpHelper.GetCore(url, capture.On, "MivraTest/1.0").WaitAsync(Patience);
+        await CallMarker.Around(() => HttpHelper.GetCore(url, capture.On, "MivraTest/1.0")).WaitAsync(Patience);
         RunFixedSteps();
 
         Assert.Equal("{\"url\":\"rtmp://x\"}", capture.Body);
-        Assert.NotEqual(Engine.MainThreadId, capture.Thread);
+        Assert.False(capture.WithinCall);
         Assert.Equal("MivraTest/1.0", _server.LastHeaders["User-Agent"]);
         Assert.False(PlayerPrefs.HasKey(CacheKeys.HtmlRet(url)));
 
