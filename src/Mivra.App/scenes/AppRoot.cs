@@ -111,11 +111,32 @@ public static class AppRoot
         keys.NavDrawerShown = () => drawer.activeInHierarchy;
         keys.CloseNavDrawer = () => drawer.SetActive(false);
         keys.WebViewCloseBtn = webViewClose;
-        keys.WebViewCloseClick = () => webViewClose.SetActive(false);
+        var webViewCloseButton = webViewClose.AddComponent<Button>();
+        webViewCloseButton.onClick.AddListener(() => webViewClose.SetActive(false)); // the web view adds its own close
+        keys.WebViewCloseClick = webViewCloseButton.Press;
         keys.ScreensCurrentIndex = () => screens.CurrentIndex;
         keys.ScreensBack = screens.Back;
         keys.MenuButton = menuButton;
-        menuButton.AddComponent<DrawerSwitch>().Drawer = drawer;
+        var drawerSwitch = menuButton.AddComponent<DrawerSwitch>();
+        drawerSwitch.Drawer = drawer;
+        menuButton.AddComponent<Button>().onClick.AddListener(() => drawerSwitch.SetTrigger(MenuBtnListener.MenuTrigger));
+
+        // Bottom navigation: a tap opens its screen; the home button on the shown home page scrolls up and reloads.
+        var homeButton = navButtons[0].AddComponent<MainPageButtonManage>();
+        homeButton.MainPageView = home;
+        for (int i = 0; i < navButtons.Count; i++)
+        {
+            int index = i;
+            navButtons[i].AddComponent<Button>().onClick.AddListener(() =>
+            {
+                if (index == 0 && screens.CurrentIndex == 0) homeButton.Click();
+                else screens.Show(index);
+            });
+        }
+
+        var backToBrowsing = back.AddComponent<ChangeScene>();
+        back.AddComponent<Button>().onClick.AddListener(() => backToBrowsing.ChangeSceneByName("Start"));
+        settingsEntry.AddComponent<Button>();
 
         var refs = new SceneRefs
         {

@@ -7,7 +7,7 @@ namespace Mivra.App.Shell;
 /// The shared circular progress indicator: list loaders show it when a load starts and hide it 0.3 s after it
 /// ends. Showing again cancels a pending hide.
 /// </summary>
-public sealed class ProgressIndicatorManage : Component
+public sealed class ProgressIndicatorManage : Component, IBeginDragHandler
 {
     public const float DefaultHideDelay = 0.3f;
 
@@ -64,6 +64,10 @@ public sealed class ProgressIndicatorManage : Component
         StopCoroutine(_pendingHide);
         _pendingHide = null;
     }
+
+    /// <summary>A drag starting on the indicator names the pressed object in the log (what lies over a list).</summary>
+    public void OnBeginDrag(PointerEventData eventData) =>
+        Log.Info($"drag began on {eventData.pointerPress?.name ?? eventData.pointerDrag?.name ?? name}");
 
     public static void ShowStatic() => Instance?.Show();
 

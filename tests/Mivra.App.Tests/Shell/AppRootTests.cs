@@ -99,3 +99,30 @@ public sealed class AppRootTests : ShellTest
         Assert.Equal(9999, RoomInfoManage.RoomEntity!.room_id);
     }
 }
+
+public sealed class AppRootButtonTests : ShellTest
+{
+    public override void Dispose()
+    {
+        base.Dispose();
+        SceneRefs.Current = null;
+    }
+
+    [Fact]
+    public void The_navigation_buttons_open_their_screens_and_the_back_button_leaves_the_room()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(2);
+        var screens = refs.Screens.GetComponent<BrowsingScreens>()!;
+        refs.BottomNavButtons[3].GetComponent<Button>()!.Press();
+        Assert.Equal(3, screens.CurrentIndex);
+        refs.BottomNavButtons[0].GetComponent<Button>()!.Press();
+        Assert.Equal(0, screens.CurrentIndex);
+
+        refs.SceneManager.SwitchScene("PlayScene");
+        Engine.Run(2);
+        refs.BackButton.GetComponent<Button>()!.Press();
+        Assert.Same(refs.StartScene, refs.SceneManager.ActiveScene);
+        Assert.Empty(Failures);
+    }
+}
