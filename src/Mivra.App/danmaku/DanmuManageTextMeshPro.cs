@@ -1,0 +1,156 @@
+using System.Numerics;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Danmaku;
+
+/// <summary>
+/// One danmaku on screen: a rich-text label with the message and its optional badge, nickname, level and reverse
+/// marker, moved from the right border of the danmaku area to the left by a fixed step each frame (at most 5 units).
+/// It tells the layout when it is fully shown (its line can take the next one) and returns itself to the layout's
+/// pool once it has left. Holding it for more than half a second opens the danmaku detail panel.
+/// The text is composed and laid out once per message and drawn from a texture baked once, so a moving item
+/// costs one quad a frame.
+/// </summary>
+public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, IPointerDownHandler, IPointerUpHandler
+{
+    public const float MaxStepPerFrame = 5f;
+    public const float pressTimeThreshold = 0.5f;
+
+    /// <summary>Raised when an item was held long enough; the detail panel listens when it exists.</summary>
+    public static event Action<ChatMessage>? LongPressed;
+
+    private DanmuLabel? _label;
+
+    /// <summary>The layout whose pool and live count this item belongs to.</summary>
+    internal DanmuPaiBanTextMeshPro? Layout { get; set; }
+
+    public ChatMessage? msg { get; private set; }
+    public float Width { get; private set; }
+    public float V { get; private set; }
+    public float X { get; private set; }
+    public float HideX { get; private set; }
+    public float endX_Precaculate { get; private set; }
+    public float addXEachFrame { get; private set; }
+    public bool IsAllShow { get; private set; }
+    public bool IsHide { get; private set; }
+    public bool isStart { get; private set; }
+    public int ArrangeLineSlotIndex { get; set; } = -1;
+    public float danmuStartX { get; private set; }
+    public float danmuFinalPosiX { get; private set; }
+    public float timeFactor { get; private set; }
+    public float createTime { get; private set; }
+    public float pointerDownTime { get; private set; }
+    public bool isPress { get; private set; }
+    public bool IsFriend { get; private set; }
+
+    private float _y;
+
+    /// <summary>The label this item draws with.</summary>
+    public DanmuLabel Label => _label ??= DanmuLabel.On(gameObject);
+
+    /// <summary>The markup shown (what <see cref="Initial"/> composed).</summary>
+    public string Markup => Label.Markup;
+
+    protected override void Awake()
+    {
+        CacheSettings();
+        Label.FontSize = FontSize;
+        Label.Color = Label.Color.WithAlpha(txtAlpha);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="message"/> in <paramref name="color"/> (its alpha replaced by the shared opacity) and
+    /// works out the width and the speed for a crossing from <paramref name="startX"/> to <paramref name="finalX"/>.
+    /// </summary>
+    public void Initial(ChatMessage message, Color color, bool isFriend, float startX, float finalX, float sizeFactor = 1f)
+    {
+        msg = message;
+        IsFriend = isFriend;
+        var label = Label;
+        label.Enabled = true;
+        label.FontSize = (int)(FontSize * sizeFactor);
+        label.Markup = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
+        label.Color = color.WithAlpha(txtAlpha);
+
+        Width = label.PreferredWidth;
+        var rt = transform;
+        rt.sizeDelta = new Vector2(Width, rt.sizeDelta.Y);
+
+        HideX = finalX - Width;
+        danmuStartX = startX;
+        danmuFinalPosiX = finalX;
+        timeFactor = 1f / EffectiveTime;
+        V = (startX - HideX) * timeFactor;
+        X = startX;
+        IsHide = false;
+        addXEachFrame = MathF.Max(-V / 60f, -MaxStepPerFrame);
+    }
+
+    /// <summary>Puts the item at (<paramref name="startX"/>, <paramref name="y"/>) and starts it moving.</summary>
+    public void Fire(float startX, float y)
+    {
+        X = startX;
+        _y = y;
+        transform.anchoredPosition = new Vector2(startX, y);
+        createTime = Mivra.Engine.Time.realtimeSinceStartup;
+        endX_Precaculate = startX - Width;
+        isStart = true;
+    }
+
+    /// <summary>Back to the pool: stops, hides the text and forgets its position. A hidden item ignores a second call.</summary>
+    public void Hide()
+    {
+        if (IsHide) return;
+        IsHide = true;
+        isStart = false;
+        isPress = false;
+        Label.Enabled = false;
+        IsAllShow = false;
+        V = 0;
+        X = 0;
+        Layout?.ReturnToPool(this);
+    }
+
+    protected override void Update()
+    {
+        if (IsHide) return;
+        if (isStart)
+        {
+            float x = X + addXEachFrame;
+            transform.anchoredPosition = new Vector2(x, _y);
+            X = x;
+        }
+        if (X - HideX < 1f)
+        {
+            Hide();
+            return;
+        }
+        if (!IsAllShow && X < endX_Precaculate) IsAllShow = true;
+        if (isPress && Mivra.Engine.Time.realtimeSinceStartup - pointerDownTime > pressTimeThreshold)
+        {
+            isPress = false;
+            if (msg != null) OpenDetail(msg);
+        }
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        pointerDownTime = Mivra.Engine.Time.realtimeSinceStartup;
+        isPress = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => isPress = false;
+
+    private static void OpenDetail(ChatMessage message)
+    {
+        try
+        {
+            LongPressed?.Invoke(message);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("opening the danmaku detail panel", e);
+        }
+    }
+}

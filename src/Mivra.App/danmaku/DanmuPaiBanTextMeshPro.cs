@@ -1,0 +1,292 @@
+using System.Numerics;
+using Mivra.App.Filters;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Danmaku;
+
+/// <summary>
+/// Lays the danmaku out over the video: once per frame it takes at most one chat message from the session, counts
+/// it, filters it, gives it a pooled item, chooses a line for it (one random try, then a scan that keeps the line
+/// where a catch-up would happen latest) and starts it moving from the right border to the left. Messages of the
+/// user's own accounts and of friends are always shown, in the self colour; a stranger's message for which no line
+/// is free is dropped. The lines follow the area's size; idle items are trimmed to the number shown every 3 seconds.
+/// </summary>
+public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
+{
+    public const float LineHeightFactor = 1.2f;
+    public const float PoolTrimSeconds = 3f;
+
+    public static DanmuPaiBanTextMeshPro? Instance { get; private set; }
+
+    /// <summary>Idle items waiting for reuse, oldest first. Shared: it survives scene switches.</summary>
+    public static readonly Queue<DanmuManageTextMeshPro> DanmuPool = new();
+
+    public int DanmuLiveCount { get; private set; }
+    public readonly Dictionary<int, DanmuManageTextMeshPro> LineDanmuDict = new();
+    /// <summary>Set by the "Close" screen range: messages are still counted, filtered and spoken, not shown.</summary>
+    public bool IsCloseDanmu { get; set; }
+    public float CheckCanFreeDanmuPoolLastTime { get; private set; }
+    public Random r { get; set; } = new();
+
+    /// <summary>Colours by a message's colour index <c>col</c>.</summary>
+    public Color[] DanMuColor { get; set; } = DefaultColors;
+    /// <summary>The colour of the user's own and friends' danmaku.</summary>
+    public Color SelftDanmuColor { get; set; } = new(1f, 0.85f, 0.2f);
+    /// <summary>The danmaku area: parent of every item (this object's own rect unless set).</summary>
+    public RectTransform? DanmuRoot { get; set; }
+    /// <summary>Makes a new item; the scene set-up supplies it.</summary>
+    public Template? ItemTemplate { get; set; }
+
+    public float danmuStartPosiX { get; private set; }
+    public float danmuFinalPosiX { get; private set; }
+    public Vector2 danmuStartPosiYRange { get; private set; }
+    public float danmuObjectHeight { get; private set; }
+    public int danmuObjectLineCount { get; private set; }
+
+    private Vector2 _measuredSize = new(float.NaN);
+    private float _areaHeight;
+
+    /// <summary>White, then the platform's chat colours by index.</summary>
+    public static readonly Color[] DefaultColors =
+    [
+        Color.white,
+        new(1f, 0.25f, 0.25f),   // 1 red
+        new(0.33f, 0.6f, 1f),    // 2 blue
+        new(0.35f, 0.9f, 0.35f), // 3 green
+        new(1f, 0.6f, 0.15f),    // 4 orange
+        new(0.75f, 0.45f, 1f),   // 5 purple
+        new(1f, 0.45f, 0.75f),   // 6 pink
+    ];
+
+    private RectTransform Area => DanmuRoot ??= transform;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>
+    /// The watching scene opens: geometry, font size and line height from the area and the stored size. Items still
+    /// shown from before (the scene entered again while active) go back to the pool first.
+    /// </summary>
+    public void OnActive()
+    {
+        if (DanmuLiveCount > 0 || LineDanmuDict.Count > 0) OnDeactive();
+        float fontSize = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, Screen.height / 30);
+        if (!float.IsFinite(fontSize) || fontSize <= 0f) fontSize = Math.Max(1, Screen.height / 30);
+        DanmuManageTextMeshPro.FontSize = fontSize;
+        danmuObjectHeight = fontSize * LineHeightFactor;
+        MeasureArea();
+    }
+
+    /// <summary>The watching scene closes: every shown item goes back to the pool and the lines forget them.</summary>
+    public void OnDeactive()
+    {
+        LineDanmuDict.Clear();
+        var area = Area;
+        for (int i = area.childCount - 1; i >= 0; i--)
+        {
+            var item = area.GetChild(i).gameObject.GetComponent<DanmuManageTextMeshPro>();
+            if (item != null && !item.IsHide) item.Hide();
+        }
+    }
+
+    /// <summary>Start x, final x, the vertical range and the line count from the area's current size (the line height kept).</summary>
+    private void MeasureArea()
+    {
+        var size = Area.rect.size;
+        _measuredSize = size;
+        _areaHeight = size.Y;
+        danmuStartPosiX = size.X * 0.5f;
+        danmuFinalPosiX = size.X * -0.5f;
+        danmuStartPosiYRange = new Vector2(-size.Y * 0.5f, size.Y * 0.5f);
+        danmuObjectLineCount = DanmuLines.LineCount(size.Y, danmuObjectHeight);
+    }
+
+    protected override void Update()
+    {
+        if (danmuObjectHeight > 0f && Area.rect.size != _measuredSize) MeasureArea();
+        var source = Source;
+        if (source == null || !source.IsReady) return;
+
+        if (source.TryTake(out var message) && message != null)
+        {
+            if (!Take(message)) return; // a filtered message also skips this frame's trim
+        }
+        TrimPool();
+    }
+
+    /// <summary>Counts, filters, shows and speaks one message. False when the filters dropped it.</summary>
+    private bool Take(ChatMessage message)
+    {
+        int uid = message.uid;
+        long level = message.level;
+        CountMessage(uid, level);
+        bool self = IsSelf(uid);
+        if (!self && !PassesFilters(message)) return false;
+        if (!IsCloseDanmu) Show(message, self);
+        if (SoundsOn()) SpeakIfIdle(message.txt);
+        return true;
+    }
+
+    private static bool PassesFilters(ChatMessage m) =>
+        FilterLists.IsVaild(KeywordTypeEnum.BanDMCtn, m.txt)
+        && FilterLists.IsVaild(KeywordTypeEnum.BanUserName, m.nn)
+        && FilterLists.IsVaild(KeywordTypeEnum.BanLvl, LevelText(m.level))
+        && FilterCommonManage.IsVaild(m);
+
+    /// <summary>
+    /// Places one message. Returns whether it went on screen (false: no line was free for a stranger, the area
+    /// holds no line, or its colour index is outside the table).
+    /// </summary>
+    public bool Show(ChatMessage message, bool self)
+    {
+        var rewritten = EmoteCodes.ToSprites(message.txt);
+        if (!ReferenceEquals(rewritten, message.txt) && rewritten != message.txt) message.txt = rewritten;
+
+        int n = danmuObjectLineCount;
+        if (n <= 0) return false;
+
+        bool friend = !self && IsFriend(message.nn);
+        Color color;
+        if (self || friend) color = SelftDanmuColor;
+        else
+        {
+            long col = message.col;
+            // An index outside the table shows nothing and changes nothing.
+            if (col < 0 || col >= DanMuColor.Length) return false;
+            color = DanMuColor[col];
+        }
+        bool mustShow = self || friend;
+
+        DanmuLiveCount++;
+        var item = TakeItem();
+        item.Initial(message, color, friend, danmuStartPosiX, danmuFinalPosiX, 1f);
+        if (item.ArrangeLineSlotIndex >= 0
+            && LineDanmuDict.TryGetValue(item.ArrangeLineSlotIndex, out var registered)
+            && ReferenceEquals(registered, item))
+        {
+            LineDanmuDict.Remove(item.ArrangeLineSlotIndex);
+        }
+
+        int line = r.Next() % n;
+        if (IsLineFree(line) && !CatchUp(line, item, out _))
+        {
+            Place(item, line);
+            return true;
+        }
+
+        int best = 0;
+        float bestScore = 1f;
+        bool lastBusy = false;
+        for (int i = 0; i < n; i++)
+        {
+            bool free = IsLineFree(i);
+            float ratio = 0f;
+            bool catches = free && CatchUp(i, item, out ratio);
+            if (free && !catches)
+            {
+                Place(item, i);
+                return true;
+            }
+            float score = free ? ratio : 0f;
+            if (score < bestScore) { best = i; bestScore = score; }
+            lastBusy = !free;
+        }
+
+        if (!mustShow)
+        {
+            item.Hide();
+            return false;
+        }
+        Place(item, lastBusy ? r.Next() % n : best);
+        return true;
+    }
+
+    private DanmuManageTextMeshPro TakeItem()
+    {
+        var area = Area;
+        while (DanmuPool.Count > 0)
+        {
+            var pooled = DanmuPool.Dequeue();
+            if (!pooled.IsAlive()) continue;
+            pooled.Layout = this;
+            if (pooled.transform.parent != area) pooled.transform.SetParent(area, false);
+            pooled.transform.SetAsLastSibling();
+            return pooled;
+        }
+        return CreateItem();
+    }
+
+    private DanmuManageTextMeshPro CreateItem()
+    {
+        var template = ItemTemplate ??= DanmuItemTemplate.Rich;
+        var item = template.Instantiate<DanmuManageTextMeshPro>(Area);
+        item.Layout = this;
+        var rt = item.transform;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, danmuObjectHeight);
+        return item;
+    }
+
+    private bool IsLineFree(int line) =>
+        !LineDanmuDict.TryGetValue(line, out var last) || DanmuLines.IsFree(last);
+
+    /// <summary>The catch-up test against the line's last item; a hidden registration is removed on the way.</summary>
+    private bool CatchUp(int line, DanmuManageTextMeshPro incoming, out float ratio)
+    {
+        ratio = 0f;
+        if (!LineDanmuDict.TryGetValue(line, out var last)) return false;
+        if (last.IsHide)
+        {
+            LineDanmuDict.Remove(line);
+            return false;
+        }
+        return DanmuLines.CanCatchUp(last, incoming, danmuStartPosiX, danmuFinalPosiX, out ratio);
+    }
+
+    private void Place(DanmuManageTextMeshPro item, int line)
+    {
+        item.Fire(danmuStartPosiX, DanmuLines.LineY(line, danmuObjectHeight, _areaHeight));
+        item.ArrangeLineSlotIndex = line;
+        LineDanmuDict[line] = item;
+    }
+
+    /// <summary>An item left the screen or was dropped.</summary>
+    internal void ReturnToPool(DanmuManageTextMeshPro item)
+    {
+        DanmuPool.Enqueue(item);
+        DanmuLiveCount--;
+    }
+
+    /// <summary>At most every 3 seconds: destroys the idle items beyond the number shown.</summary>
+    private void TrimPool()
+    {
+        float now = Mivra.Engine.Time.realtimeSinceStartup;
+        if (now - CheckCanFreeDanmuPoolLastTime <= PoolTrimSeconds) return;
+        int surplus = DanmuPool.Count - DanmuLiveCount;
+        for (int i = 0; i < surplus; i++)
+        {
+            var item = DanmuPool.Dequeue();
+            if (item.IsAlive()) Destroy(item.gameObject);
+        }
+        CheckCanFreeDanmuPoolLastTime = now;
+    }
+
+    private static readonly string[] SmallLevels = Enumerable.Range(0, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The level in decimal, without a new string for the usual levels.</summary>
+    internal static string LevelText(long level) =>
+        level >= 0 && level < SmallLevels.Length
+            ? SmallLevels[level]
+            : level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal static void ResetForTests()
+    {
+        DanmuPool.Clear();
+        Instance = null;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Danmaku;
+
+/// <summary>
+/// Composes the rich text one danmaku shows: the message text with its emotes as inline pictures, and the optional
+/// fan badge, nickname, level, reverse marker and friend prefix in their fixed markup. Everything that came from
+/// the network (text, nickname, badge name) is escaped first, and each emote becomes a sprite tag built by
+/// <see cref="RichText.Sprite"/>, so no sender can change how this or any other danmaku looks.
+/// Main thread only (one shared builder).
+/// </summary>
+public static partial class DanmuTextComposer
+{
+    public const string BadgeOpen = "<voffset=0.2em><size=70%><#00FFFF>";
+    public const string InfoOpen = "<voffset=0.2em><size=70%><#00BFFF>";
+    public const string PieceClose = "</sup></color></size></voffset>";
+    public const string ReverseMarker = InfoOpen + "反向弹幕" + PieceClose;
+
+    // An emote in either of its forms: the platform's code, or the sprite tag the layout rewrites it to.
+    [GeneratedRegex(@"\[emot:([^\]]+)\]|<sprite name=([^>]+)>", RegexOptions.CultureInvariant, 200)]
+    private static partial Regex EmotePattern();
+
+    private static readonly StringBuilder Builder = new(256);
+
+    /// <summary>What an item shows for <paramref name="msg"/> with the given display switches.</summary>
+    public static string Compose(ChatMessage msg, bool isFriend, bool showBadge, bool showNickName, bool showLevel)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        string txt = msg.txt;
+        bool badge = showBadge && msg.bnn.Length != 0;
+        bool reverse = msg.rev == 1;
+        // The common case (switches off, plain text) is the text itself: nothing to build.
+        if (!badge && !showNickName && !showLevel && !reverse && !isFriend && IsPlain(txt)) return txt;
+
+        var sb = Builder.Clear();
+        if (isFriend) sb.Append(RichText.Escape(msg.nn)).Append(':');
+        if (badge)
+        {
+            sb.Append(BadgeOpen).Append(RichText.Escape(msg.bnn)).Append(' ');
+            AppendInvariant(sb, msg.bl);
+            sb.Append('级').Append(PieceClose);
+        }
+        AppendMessageText(sb, txt);
+        if (showNickName) sb.Append(InfoOpen).Append(RichText.Escape(msg.nn)).Append(PieceClose);
+        if (showLevel)
+        {
+            sb.Append(InfoOpen).Append(' ');
+            AppendInvariant(sb, msg.level);
+            sb.Append('级').Append(PieceClose);
+        }
+        if (reverse) sb.Append(ReverseMarker);
+        return sb.ToString();
+    }
+
+    /// <summary>The message text alone as markup: literal text with its emotes as sprites.</summary>
+    public static string MessageMarkup(string txt)
+    {
+        if (IsPlain(txt)) return txt;
+        var sb = Builder.Clear();
+        AppendMessageText(sb, txt);
+        return sb.ToString();
+    }
+
+    /// <summary>Text without "&lt;" and "[" can hold neither markup nor emotes and is shown as it is.</summary>
+    private static bool IsPlain(string txt) => txt.AsSpan().IndexOfAny('<', '[') < 0;
+
+    private static void AppendMessageText(StringBuilder sb, string txt)
+    {
+        if (IsPlain(txt)) { sb.Append(txt); return; }
+        int at = 0;
+        try
+        {
+            for (var m = EmotePattern().Match(txt); m.Success; m = m.NextMatch())
+            {
+                if (m.Index > at) sb.Append(RichText.Escape(txt[at..m.Index]));
+                string code = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
+                sb.Append(RichText.Sprite(code));
+                DanmuEmotes.Ensure(code);
+                at = m.Index + m.Length;
+            }
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            // The pattern is linear; a time-out means a pathological text: show the rest literally.
+        }
+        if (at < txt.Length) sb.Append(RichText.Escape(at == 0 ? txt : txt[at..]));
+    }
+
+    private static void AppendInvariant(StringBuilder sb, long value)
+    {
+        Span<char> digits = stackalloc char[24];
+        if (value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)) sb.Append(digits[..n]);
+    }
+}

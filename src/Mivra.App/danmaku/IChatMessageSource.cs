@@ -1,0 +1,44 @@
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Danmaku;
+
+/// <summary>Where a layout takes its chat messages from, once per frame: the reader session, or a tool's own queue.</summary>
+public interface IChatMessageSource
+{
+    /// <summary>The session is connected and logged in; while false the layout does nothing at all.</summary>
+    bool IsReady { get; }
+
+    /// <summary>Takes the oldest waiting message, if any.</summary>
+    bool TryTake(out ChatMessage? message);
+}
+
+/// <summary>The reader session's chat queue (<see cref="DanmuCanvasManage.Instance"/>), looked up each frame.</summary>
+public sealed class SessionChatSource : IChatMessageSource
+{
+    public static readonly SessionChatSource Instance = new();
+
+    public bool IsReady => DanmuCanvasManage.Instance is { } session && session.IsAlive() && session.connectReady;
+
+    public bool TryTake(out ChatMessage? message)
+    {
+        message = null;
+        var session = DanmuCanvasManage.Instance;
+        return session != null && session.concurrentQueue.TryDequeue(out message) && message != null;
+    }
+}
+
+/// <summary>
+/// A source that is always ready and hands out what was put into it (the diagnostic danmaku generator, tools).
+/// Single producer, single consumer, like the session's queue.
+/// </summary>
+public sealed class QueueChatSource(int capacity = DanmuCanvasManage.QueueCapacity) : IChatMessageSource
+{
+    public Mivra.SDK.ConcurrentQueue<ChatMessage> Queue { get; } = new(capacity);
+
+    public bool IsReady { get; set; } = true;
+
+    public void Enqueue(ChatMessage message) => Queue.Enqueue(message);
+
+    public bool TryTake(out ChatMessage? message) => Queue.TryDequeue(out message) && message != null;
+}
