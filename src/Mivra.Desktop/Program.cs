@@ -1,10 +1,140 @@
+using Mivra.App.Scenes;
+using Mivra.Desktop.CommandLine;
+using Mivra.Desktop.Fonts;
+using Mivra.Desktop.Host;
+using Mivra.Desktop.Platform;
+using Mivra.Engine;
+
 namespace Mivra.Desktop;
 
+/// <summary>
+/// The "mivra" executable: reads the command line, starts the services, finds the fonts, starts the embedded
+/// stand-in platform when no other platform is configured, and runs the window. Every failure it can foresee
+/// ends with a one-line explanation on the console and in the log and a non-zero exit code.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNoFont = 4;
+
+    [STAThread]
     public static int Main(string[] args)
     {
-        Console.WriteLine("placeholder");
-        return 0;
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineParser.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"mivra: {e.Message}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLineParser.Usage);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLineParser.Usage);
+            return ExitOk;
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = EngineServices.Start(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"mivra: the data folder cannot be used: {e.Message}");
+            return ExitFailed;
+        }
+        try
+        {
+            return Run(options, dataFolder);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("mivra stopped on an unexpected error", e);
+            Log.Error("mivra stopped on an unexpected error; the details are above and in the log " + (Log.FilePath ?? ""));
+            return ExitFailed;
+        }
+        finally
+        {
+            EngineServices.Stop();
+        }
+    }
+
+    private static int Run(CommandLineOptions options, string dataFolder)
+    {
+        Log.Info($"mivra starting; data folder {dataFolder}");
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Log.Error(why);
+            return ExitNoDisplay;
+        }
+
+        DesktopFonts fonts;
+        try
+        {
+            fonts = DesktopFonts.Load(Path.Combine(dataFolder, FontFiles.CacheFolderName));
+        }
+        catch (FontSetupException e)
+        {
+            Log.Error(e.Message);
+            return ExitNoFont;
+        }
+
+        using (fonts)
+        {
+            EmbeddedPlatform? platform = null;
+            try
+            {
+                if (!options.BenchDraw)
+                {
+                    try
+                    {
+                        platform = EmbeddedPlatform.StartIfWantedAsync().GetAwaiter().GetResult();
+                    }
+                    catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+                    {
+                        Log.Error($"the stand-in platform could not start ({e.Message}); set \"Platform\" and the hosts in {AppSettings.FileName} to use another platform");
+                        return ExitFailed;
+                    }
+                }
+                return RunWindow(options, fonts);
+            }
+            finally
+            {
+                platform?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+    }
+
+    private static int RunWindow(CommandLineOptions options, DesktopFonts fonts)
+    {
+        DesktopGame game;
+        try
+        {
+            game = options.BenchDraw
+                ? new DrawBenchmarkGame(options, fonts)
+                : new DesktopGame(options, fonts, _ => AppRoot.Build(new AppStartOptions { RoomId = options.RoomId }));
+        }
+        catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
+        {
+            Log.Error($"the window cannot be opened: {e.Message}. {DisplayCheck.Hint}");
+            return ExitNoDisplay;
+        }
+        using (game)
+        {
+            try
+            {
+                game.Run();
+            }
+            catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
+            {
+                Log.Error($"the window cannot be opened: {e.Message}. {DisplayCheck.Hint}");
+                return ExitNoDisplay;
+            }
+            return game.ExitCode;
+        }
     }
 }

@@ -1,0 +1,22 @@
+namespace Mivra.Desktop.CommandLine;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record CommandLineOptions
+{
+    public bool ShowHelp { get; init; }
+    /// <summary>Where to write the window's picture as PNG, or null.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Seconds after the start at which the screenshot is taken (then the app exits).</summary>
+    public double ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
+    public int? RoomId { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>A frame-time report line in the log every second.</summary>
+    public bool FpsLog { get; init; }
+    /// <summary>The drawing benchmark instead of the app: text runs and textured quads, then a report.</summary>
+    public bool BenchDraw { get; init; }
+    public double BenchSeconds { get; init; } = 5;
+    /// <summary>The benchmark draws its texts from baked pictures.</summary>
+    public bool BenchBaked { get; init; }
+
+    public const double DefaultScreenshotAfter = 2;
+}

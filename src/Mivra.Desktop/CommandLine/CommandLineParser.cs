@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Mivra.Desktop.CommandLine;
+
+/// <summary>A command line the app cannot follow; the message says what is wrong and is shown with the usage.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Reads the app's options. Every option is spelt out; "--name=value" and "--name value" both work.</summary>
+public static class CommandLineParser
+{
+    public const string Usage = """
+        Usage: mivra [options]
+
+          --help                    show this text and exit
+          --room ID                 open room ID's watching scene at start
+          --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
+                                    (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
+          --screenshot FILE         write the window's picture to FILE (PNG) and exit
+          --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
+          --fps-log                 write a frame-time line (fps, median and p95 frame ms) to the log every second
+          --bench-draw              draw 500 text runs and 200 textured quads at 1280x720 and report the frame rate
+          --bench-seconds SEC       how long the drawing benchmark runs (default 5)
+          --bench-baked             the drawing benchmark draws its texts from baked pictures
+
+        Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font.
+        """;
+
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        bool screenshotAfterGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                    throw new CommandLineException($"{name} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new CommandLineException($"{name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    NoValue();
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--room":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int room) || room <= 0)
+                        throw new CommandLineException($"--room needs a positive room number, not \"{v}\"");
+                    o = o with { RoomId = room };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("--data-dir needs a folder");
+                    if (v.IndexOf('\0') >= 0) throw new CommandLineException("--data-dir is not a valid path");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) throw new CommandLineException("--screenshot needs a file name");
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--screenshot-after":
+                    o = o with { ScreenshotAfter = Seconds(name, Value(), allowZero: true) };
+                    screenshotAfterGiven = true;
+                    break;
+                case "--fps-log":
+                    NoValue();
+                    o = o with { FpsLog = true };
+                    break;
+                case "--bench-draw":
+                    NoValue();
+                    o = o with { BenchDraw = true };
+                    break;
+                case "--bench-seconds":
+                    o = o with { BenchSeconds = Seconds(name, Value(), allowZero: false) };
+                    break;
+                case "--bench-baked":
+                    NoValue();
+                    o = o with { BenchBaked = true };
+                    break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"");
+            }
+        }
+        if (screenshotAfterGiven && o.ScreenshotPath == null)
+            throw new CommandLineException("--screenshot-after needs --screenshot FILE");
+        return o;
+    }
+
+    private static double Seconds(string name, string v, bool allowZero)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0 || (!allowZero && s == 0) || s > 86_400)
+            throw new CommandLineException($"{name} needs a number of seconds, not \"{v}\"");
+        return s;
+    }
+}

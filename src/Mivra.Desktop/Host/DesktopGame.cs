@@ -1,0 +1,239 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Mivra.App.Shell;
+using Mivra.Desktop.CommandLine;
+using Mivra.Desktop.Fonts;
+using Mivra.Desktop.Input;
+using Mivra.Desktop.Rendering;
+using Mivra.Engine;
+using MivraEngine = Mivra.Engine.Engine;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Mivra.Desktop.Host;
+
+/// <summary>
+/// The window that hosts the engine. Each frame: wait for the target frame rate, apply window changes and the
+/// window size, step the engine, then draw (unless the app asked to keep the last picture) and end the frame.
+/// </summary>
+public class DesktopGame : Game
+{
+    public const string Title = "Mivra 弹幕";
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly FramePacer _pacer = new();
+    private readonly FrameTimeStats _fpsWindow = new();
+    private readonly Action<DesktopGame>? _buildScene;
+    private DesktopWindowChrome? _chrome;
+    private DesktopInput? _input;
+    private MivraEngine? _engine;
+    private double _lastFrame = double.NaN;
+    private double _firstFrame = double.NaN;
+    private bool _quitAsked;
+    private bool _drawPending;
+
+    public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, int width = WindowShape.PortraitWidth, int height = WindowShape.PortraitHeight)
+    {
+        Options = options;
+        Fonts = fonts;
+        _buildScene = buildScene;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        // Baked texts switch to their own targets mid-frame; the window's picture must survive that.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+    }
+
+    public CommandLineOptions Options { get; }
+    public DesktopFonts Fonts { get; }
+    public MonoGameRenderer? Renderer { get; private set; }
+    public MivraEngine Engine => _engine ?? throw new InvalidOperationException("the engine starts with the window");
+    /// <summary>The process exit code once the window closed.</summary>
+    public int ExitCode { get; protected set; }
+    public GraphicsDeviceManager Graphics => _graphics;
+
+    /// <summary>Raised on the window's thread after each drawn frame, with the back buffer still current.</summary>
+    public event Action<DesktopGame>? FrameDrawn;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Activated += (_, _) => Application.isFocused = true;
+        Deactivated += (_, _) => { Application.isFocused = false; _input?.FocusLost(); };
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+    }
+
+    protected override void LoadContent()
+    {
+        Renderer = new MonoGameRenderer(GraphicsDevice, Fonts);
+        _engine = new MivraEngine();
+        _engine.Failed += (where, e) => Log.Exception(where, e);
+        _chrome = new DesktopWindowChrome(this, _graphics);
+        WindowChrome.Current = _chrome;
+        _input = new DesktopInput(Window);
+        Screen.orientationRequested += o => _chrome.SetOrientation(o);
+        Application.quitRequested += () => _quitAsked = true;
+        UpdateScreenSize(force: true);
+        _buildScene?.Invoke(this);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        double now = _pacer.Wait(Application.targetFrameRate);
+        float dt = double.IsNaN(_lastFrame) ? 1f / 60f : (float)Math.Min(now - _lastFrame, 0.25);
+        if (!double.IsNaN(_lastFrame)) RecordFrame(now - _lastFrame);
+        _lastFrame = now;
+        if (double.IsNaN(_firstFrame)) _firstFrame = now;
+
+        _chrome?.ApplyPending();
+        UpdateScreenSize(force: false);
+        if (_quitAsked) { Exit(); return; }
+
+        _sinceStart = now - _firstFrame;
+        _input?.Poll(IsActive);
+        BeforeStep(_sinceStart);
+        _engine!.Step(dt);
+        PreferenceStore.Current.SaveIfDue(now);
+
+        _drawPending = RenderGate.ShouldDraw || WantsPicture(now - _firstFrame);
+        if (!_drawPending)
+        {
+            // Nothing new is presented: the window keeps its last picture.
+            _engine.EndFrame();
+            SuppressDraw();
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_engine == null || Renderer == null) return;
+        if (!_drawPending) { base.Draw(gameTime); return; }
+        _drawPending = false;
+        var pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(ToXna(RenderGate.ClearColor));
+        Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+        DrawScene(Renderer);
+        Renderer.EndFrame();
+        RenderGate.NotifyDrawn();
+        FrameDrawn?.Invoke(this);
+        TakeScreenshotIfDue();
+        _engine.EndFrame();
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Draws the frame's picture; the benchmark draws its own.</summary>
+    protected virtual void DrawScene(MonoGameRenderer renderer) => _engine!.Render(renderer);
+
+    /// <summary>Runs before the engine's step with the seconds since the first frame.</summary>
+    protected virtual void BeforeStep(double sinceStart) { }
+
+    /// <summary>Whether a frame must be drawn even while the app keeps its last picture (a screenshot is due).</summary>
+    protected virtual bool WantsPicture(double sinceStart) => ScreenshotDue(sinceStart);
+
+    private bool _screenshotTaken;
+    private double _sinceStart;
+
+    private bool ScreenshotDue(double sinceStart) => Options.ScreenshotPath != null && !_screenshotTaken && sinceStart >= Options.ScreenshotAfter;
+
+    /// <summary>Writes the screenshot once it is due, then ends the app with 0 (1 when the file cannot be written).</summary>
+    private void TakeScreenshotIfDue()
+    {
+        if (!ScreenshotDue(_sinceStart)) return;
+        _screenshotTaken = true;
+        var path = Options.ScreenshotPath!;
+        try
+        {
+            var (rgba, w, h) = ReadBackBuffer();
+            PngWriter.Save(path, rgba, w, h);
+            Log.Info($"screenshot {w}x{h} written to {Path.GetFullPath(path)}");
+            Quit(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not write the screenshot to {path}: {e.Message}");
+            Quit(1);
+        }
+    }
+
+    /// <summary>The back buffer as RGBA rows, top first.</summary>
+    public (byte[] Rgba, int Width, int Height) ReadBackBuffer()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var pixels = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(pixels);
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            rgba[i * 4] = c.R; rgba[i * 4 + 1] = c.G; rgba[i * 4 + 2] = c.B; rgba[i * 4 + 3] = 255; // the window is opaque
+        }
+        return (rgba, w, h);
+    }
+
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Exit();
+    }
+
+    private void RecordFrame(double seconds)
+    {
+        if (!Options.FpsLog) return;
+        _fpsWindow.Add(seconds);
+        if (_fpsWindow.Elapsed >= 1.0)
+        {
+            Log.Info($"frame times: {_fpsWindow.Summarize()}");
+            _fpsWindow.Clear();
+        }
+    }
+
+    private bool _resizing;
+
+    private void OnClientSizeChanged()
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    private void UpdateScreenSize(bool force)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (!force && w == Screen.width && h == Screen.height) return;
+        Screen.SetSize(w, h);
+        Canvas.RefreshAll();
+    }
+
+    private static XnaColor ToXna(Mivra.Engine.Color c) => new(c.r, c.g, c.b, 1f);
+
+    protected override void UnloadContent()
+    {
+        try { _engine?.Shutdown(); }
+        catch (Exception e) { Log.Exception("shutting the scene down", e); }
+        Renderer?.Dispose();
+        Renderer = null;
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Mivra.Desktop.Host;
+
+/// <summary>Tells a missing or unusable display apart from other failures, so the user gets a hint instead of a trace.</summary>
+public static class DisplayCheck
+{
+    public const string Hint = "Run mivra inside a desktop session, or under a virtual display: xvfb-run -a mivra (packages xvfb, xauth, libgl1-mesa-dri)";
+
+    public static bool HasDisplay(out string problem) => HasDisplay(Environment.GetEnvironmentVariable, out problem);
+
+    public static bool HasDisplay(Func<string, string?> env, out string problem)
+    {
+        problem = "";
+        if (!string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return true;
+        if (string.Equals(env("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase)) return true;
+        problem = $"No display: neither DISPLAY nor WAYLAND_DISPLAY is set. {Hint}.";
+        return false;
+    }
+
+    /// <summary>Whether an exception means the window or its OpenGL context could not be made.</summary>
+    public static bool IsWindowFailure(Exception e) =>
+        e is NoSuitableGraphicsDeviceException or DllNotFoundException
+        || e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("OpenGL", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("display", StringComparison.OrdinalIgnoreCase)
+        || (e.InnerException != null && IsWindowFailure(e.InnerException));
+}

@@ -1,0 +1,117 @@
+using Microsoft.Xna.Framework.Graphics;
+using Mivra.Desktop.Fonts;
+using Mivra.Engine;
+using Color = Mivra.Engine.Color;
+using Texture = Mivra.Engine.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Mivra.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's UI with MonoGame: quads through one vertex batch, engine textures uploaded when they
+/// change, nested clips as scissor rectangles, and rich text through <see cref="TextDrawer"/>.
+/// Use between <see cref="BeginFrame"/> and <see cref="EndFrame"/> on the drawing thread.
+/// </summary>
+public sealed partial class MonoGameRenderer : IRenderer, IDisposable
+{
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "mivra-scissor" };
+
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatch _batch;
+    private readonly TextureUploads _uploads;
+    private readonly ClipStack _clips = new();
+    private readonly Texture2D _white;
+    private int _targetWidth, _targetHeight;
+
+    public MonoGameRenderer(GraphicsDevice device, DesktopFonts? fonts)
+    {
+        _device = device;
+        _batch = new QuadBatch(device);
+        _uploads = new TextureUploads(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XnaColor.White]);
+        Text = fonts == null ? null : new TextDrawer(device, fonts, _batch, this);
+    }
+
+    internal TextDrawer? Text { get; }
+    internal QuadBatch Batch => _batch;
+    internal Texture2D White => _white;
+    public int DrawCalls => _batch.DrawCalls;
+    public int TextureUploadCount => _uploads.Uploads;
+
+    /// <summary>Starts drawing into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void BeginFrame(int width, int height)
+    {
+        _uploads.FreeReleased();
+        _batch.ResetStats();
+        _clips.Clear();
+        BindTarget(width, height);
+    }
+
+    /// <summary>(Re)applies the device states and pixel space for a target; the text baker calls it when switching back.</summary>
+    internal void BindTarget(int width, int height)
+    {
+        _targetWidth = width;
+        _targetHeight = height;
+        _device.BlendState = BlendState.AlphaBlend; // premultiplied alpha
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = Scissored;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _batch.SetTargetSize(width, height);
+        ApplyScissor();
+    }
+
+    public void EndFrame()
+    {
+        _batch.Flush();
+        _clips.Clear();
+    }
+
+    public void DrawQuad(Texture? texture, Rect uv, in Quad quad, Color color)
+    {
+        if (_clips.IsEmpty || color.a <= 0f) return;
+        Texture2D gpu;
+        if (texture == null) gpu = _white;
+        else if (texture.IsDisposed) return;
+        else gpu = _uploads.Get(texture);
+        _batch.Add(gpu, quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft, uv.xMin, uv.yMin, uv.xMax, uv.yMax, Premultiplied(color));
+    }
+
+    public void PushClip(Rect pixelRect)
+    {
+        _batch.Flush();
+        _clips.Push(pixelRect, _targetWidth, _targetHeight);
+        ApplyScissor();
+    }
+
+    public void PopClip()
+    {
+        if (!_clips.Pop()) throw new InvalidOperationException("PopClip without PushClip.");
+        _batch.Flush();
+        ApplyScissor();
+    }
+
+    internal bool ClipIsEmpty => _clips.IsEmpty;
+
+    internal Texture2D GpuTexture(Texture texture) => _uploads.Get(texture);
+
+    private void ApplyScissor()
+    {
+        var r = _clips.Current ?? new Microsoft.Xna.Framework.Rectangle(0, 0, _targetWidth, _targetHeight);
+        _device.ScissorRectangle = r;
+    }
+
+    internal static XnaColor Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        Text?.Dispose();
+        _batch.Dispose();
+        _uploads.Dispose();
+        _white.Dispose();
+    }
+}

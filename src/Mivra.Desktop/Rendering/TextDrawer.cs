@@ -1,0 +1,261 @@
+using System.Numerics;
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using Mivra.Desktop.Fonts;
+using Mivra.Engine;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Mivra.Desktop.Rendering;
+
+/// <summary>
+/// Draws laid-out rich text. Every glyph is rasterized by FontStashSharp at its size in window pixels and put
+/// exactly where the layout placed it, so what is drawn matches what was measured. A text that does not change
+/// can be baked: drawn once, at its pixel scale, into a place on a shared page (a large render target) and
+/// afterwards drawn as one quad from it; texts on one page draw in one call, which is what lets a thousand
+/// moving danmaku stay cheap.
+/// </summary>
+internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
+{
+    // Pixel sizes are rounded to this step so the glyph atlas holds a handful of sizes, not one per scale.
+    private const float SizeStep = 0.5f;
+    // Room around a baked text for glyphs that reach past their advance (italics, accents, antialiasing).
+    private const int BakePadding = 3;
+
+    private readonly GraphicsDevice _device;
+    private readonly DesktopFonts _fonts;
+    private readonly QuadBatch _batch;
+    private readonly MonoGameRenderer _owner;
+    private readonly Dictionary<int, string> _codepointText = new();
+    private readonly HashSet<Bake> _bakes = new();
+    private readonly BakePages _pages;
+    private static readonly RasterizerState ScissorOnly = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "mivra-bake" };
+
+    public TextDrawer(GraphicsDevice device, DesktopFonts fonts, QuadBatch batch, MonoGameRenderer owner)
+    {
+        _device = device;
+        _fonts = fonts;
+        _batch = batch;
+        _owner = owner;
+        _pages = new BakePages(device);
+    }
+
+    /// <summary>Texts baked so far (each bake or re-bake counts).</summary>
+    public int Bakes { get; private set; }
+
+    public int BakePageCount => _pages.Count;
+
+    /// <summary>Finds the picture for an inline sprite name; null draws nothing in its box.</summary>
+    public Func<string, Sprite?>? SpriteResolver { get; set; }
+
+    public GraphicsDevice GraphicsDevice => _device;
+
+    public int LiveBakes => _bakes.Count;
+
+    /// <summary>
+    /// Draws <paramref name="layout"/> with <paramref name="layoutToPixels"/> mapping its space (layout units,
+    /// y down from the block's top-left) to target pixels. With <paramref name="bake"/> the text is drawn from
+    /// its baked picture, baking it first when there is none or the scale or colour changed.
+    /// </summary>
+    public void Draw(RichTextLayout layout, in Matrix3x2 layoutToPixels, Color color, ref object? bake, bool useBake)
+    {
+        if (_owner.ClipIsEmpty || color.a <= 0f || layout.LineCount == 0) return;
+        if (!useBake)
+        {
+            DrawGlyphs(layout, layoutToPixels, color);
+            return;
+        }
+        float scale = ScaleOf(layoutToPixels);
+        if (bake is not Bake b || b.IsDisposed)
+        {
+            b = new Bake();
+            _bakes.Add(b);
+            bake = b;
+        }
+        var opaque = color.WithAlpha(1f);
+        if (!ReferenceEquals(b.Layout, layout) || MathF.Abs(b.Scale - scale) > 0.01f || b.Color != opaque || b.Page == null)
+        {
+            if (!Render(b, layout, scale, opaque))
+            {
+                DrawGlyphs(layout, layoutToPixels, color); // too large for a page
+                return;
+            }
+        }
+        // The picture covers the layout's box plus padding; map its corners through the caller's transform.
+        float pad = BakePadding / b.Scale;
+        float w = b.Width / b.Scale, h = b.Height / b.Scale;
+        var tl = Vector2.Transform(new Vector2(-pad, -pad), layoutToPixels);
+        var tr = Vector2.Transform(new Vector2(w - pad, -pad), layoutToPixels);
+        var br = Vector2.Transform(new Vector2(w - pad, h - pad), layoutToPixels);
+        var bl = Vector2.Transform(new Vector2(-pad, h - pad), layoutToPixels);
+        float a = Math.Clamp(color.a, 0f, 1f);
+        float size = b.Page!.Target.Width;
+        _batch.Add(b.Page.Target, tl, tr, br, bl, b.Slot.X / size, b.Slot.Y / size, (b.Slot.X + b.Width) / size, (b.Slot.Y + b.Height) / size, new XnaColor(a, a, a, a));
+    }
+
+    public void Release(object bake)
+    {
+        if (bake is not Bake b) return;
+        b.Dispose();
+        _bakes.Remove(b);
+    }
+
+    /// <summary>Draws the glyphs and sprites one by one at their laid-out places.</summary>
+    private void DrawGlyphs(RichTextLayout layout, in Matrix3x2 layoutToPixels, Color color)
+    {
+        float scale = ScaleOf(layoutToPixels);
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.IsWhiteSpace || g.Size <= 0) continue;
+            int source = _fonts.Metrics.SourceOf(g.CodePoint);
+            if (source < 0) continue; // no face has it: the layout kept a gap
+            float pixelSize = MathF.Max(SizeStep, MathF.Round(g.Size * scale / SizeStep) * SizeStep);
+            var quad = GlyphQuad(g.CodePoint, source, pixelSize);
+            if (quad.Texture == null) continue; // nothing to draw (an empty glyph)
+            var color32 = MonoGameRenderer.Premultiplied(RichTextLayout.Tint(g.Color, color));
+            if (color32.A == 0) continue;
+            // The cached quad is in pixels of pixelSize around the pen on the baseline.
+            var m = Matrix3x2.CreateScale(g.Size / pixelSize) * Matrix3x2.CreateTranslation(g.X, g.Baseline) * layoutToPixels;
+            _batch.Add(quad.Texture,
+                Vector2.Transform(quad.TopLeft, m), Vector2.Transform(quad.TopRight, m),
+                Vector2.Transform(quad.BottomRight, m), Vector2.Transform(quad.BottomLeft, m),
+                quad.U0, quad.V0, quad.U1, quad.V1, color32);
+        }
+        var sprites = layout.Sprites;
+        if (sprites.Count == 0 || SpriteResolver == null) return;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (SpriteResolver(s.Name) is not { } sprite || sprite.texture.IsDisposed) continue;
+            var r = s.Rect; // y down, top-left origin
+            var quad = new Quad(
+                Vector2.Transform(new Vector2(r.xMin, r.yMax), layoutToPixels),
+                Vector2.Transform(new Vector2(r.xMin, r.yMin), layoutToPixels),
+                Vector2.Transform(new Vector2(r.xMax, r.yMin), layoutToPixels),
+                Vector2.Transform(new Vector2(r.xMax, r.yMax), layoutToPixels));
+            _owner.DrawQuad(sprite.texture, sprite.uv, quad, RichTextLayout.Tint(s.Color, color));
+        }
+    }
+
+    /// <summary>Where a glyph's picture is in the atlas and where its corners go around the pen, in pixels of its size.</summary>
+    private readonly record struct CachedGlyph(Texture2D? Texture, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight, Vector2 BottomLeft,
+        float U0, float V0, float U1, float V1);
+
+    private readonly Dictionary<long, CachedGlyph> _glyphs = new();
+    private CachedGlyph _captured;
+
+    /// <summary>
+    /// The glyph's quad: FontStashSharp rasterizes it into its atlas the first time and reports the quad, which is
+    /// kept (a glyph never moves in the atlas), so later draws cost a lookup instead of a pass through the library.
+    /// </summary>
+    private CachedGlyph GlyphQuad(int codepoint, int source, float pixelSize)
+    {
+        long key = ((long)(int)(pixelSize / SizeStep) << 32) | (uint)codepoint;
+        if (_glyphs.TryGetValue(key, out var cached)) return cached;
+        _captured = default;
+        int ascent = _fonts.Metrics.SourceAscent(source, pixelSize);
+        // Drawn with the top of the line at -ascent, so the pen sits on the baseline at (0, 0).
+        _fonts.System.GetFont(pixelSize).DrawText(this, new StringSegment(TextOf(codepoint)), new XnaVector2(0, -ascent), XnaColor.White);
+        _glyphs[key] = _captured;
+        return _captured;
+    }
+
+    /// <summary>FontStashSharp reports a glyph's quad here while <see cref="GlyphQuad"/> asks it to draw one.</summary>
+    void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        static Vector2 P(in VertexPositionColorTexture v) => new(v.Position.X, v.Position.Y);
+        _captured = new CachedGlyph(texture, P(topLeft), P(topRight), P(bottomRight), P(bottomLeft),
+            topLeft.TextureCoordinate.X, topLeft.TextureCoordinate.Y, bottomRight.TextureCoordinate.X, bottomRight.TextureCoordinate.Y);
+    }
+
+    /// <summary>Renders the layout into a place on a bake page at <paramref name="scale"/> pixels per layout unit; false when it does not fit a page.</summary>
+    private bool Render(Bake b, RichTextLayout layout, float scale, Color color)
+    {
+        int w = (int)MathF.Ceiling(layout.PreferredWidth * scale) + 2 * BakePadding;
+        int h = (int)MathF.Ceiling(layout.PreferredHeight * scale) + 2 * BakePadding;
+        if (b.Page == null || b.Slot.Width < w || b.Slot.Height < h || b.Slot.Width > 2 * w + 32)
+        {
+            b.ReleaseSlot();
+            if (!_pages.Allocate(w, h, out var page, out var slot)) return false;
+            b.Page = page;
+            b.Slot = slot;
+        }
+        b.Layout = layout;
+        b.Scale = scale;
+        b.Color = color;
+        b.Width = w;
+        b.Height = h;
+
+        _batch.Flush();
+        var viewport = _device.Viewport;
+        var target = b.Page.Target;
+        _device.SetRenderTarget(target);
+        _batch.SetTargetSize(target.Width, target.Height);
+        _device.RasterizerState = ScissorOnly;
+        _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(b.Slot.X, b.Slot.Y, b.Slot.Width, b.Slot.Height);
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        // Empty the place (what an earlier text left there) without touching its neighbours.
+        _device.BlendState = BlendState.Opaque;
+        _batch.Add(_owner.White, new Vector2(b.Slot.X, b.Slot.Y), new Vector2(b.Slot.X + b.Slot.Width, b.Slot.Y),
+            new Vector2(b.Slot.X + b.Slot.Width, b.Slot.Y + b.Slot.Height), new Vector2(b.Slot.X, b.Slot.Y + b.Slot.Height), 0, 0, 1, 1, XnaColor.Transparent);
+        _batch.Flush();
+        _device.BlendState = BlendState.AlphaBlend;
+        var toTarget = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(b.Slot.X + BakePadding, b.Slot.Y + BakePadding);
+        DrawGlyphs(layout, toTarget, color);
+        _batch.Flush();
+        _device.SetRenderTarget(null);
+        _device.Viewport = viewport;
+        _owner.BindTarget(viewport.Width, viewport.Height);
+        Bakes++;
+        return true;
+    }
+
+    private string TextOf(int codepoint)
+    {
+        if (!_codepointText.TryGetValue(codepoint, out var s))
+        {
+            s = char.ConvertFromUtf32(codepoint);
+            _codepointText[codepoint] = s;
+        }
+        return s;
+    }
+
+    /// <summary>Pixels per layout unit along the transform's x axis.</summary>
+    private static float ScaleOf(in Matrix3x2 m) => MathF.Max(1e-3f, MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12));
+
+    public void Dispose()
+    {
+        foreach (var b in _bakes) b.Dispose();
+        _bakes.Clear();
+        _pages.Dispose();
+    }
+
+    /// <summary>A baked text: its place on a page and what it was baked from.</summary>
+    private sealed class Bake : IDisposable
+    {
+        public BakePages.Page? Page;
+        public ShelfPacker.Slot Slot;
+        public RichTextLayout? Layout;
+        public float Scale;
+        public Color Color;
+        public int Width, Height;
+        public bool IsDisposed;
+
+        public void ReleaseSlot()
+        {
+            Page?.Release(Slot);
+            Page = null;
+            Layout = null;
+        }
+
+        public void Dispose()
+        {
+            IsDisposed = true;
+            ReleaseSlot();
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using Microsoft.Xna.Framework.Graphics;
+using Mivra.Engine;
+using Texture = Mivra.Engine.Texture;
+
+namespace Mivra.Desktop.Rendering;
+
+/// <summary>
+/// Keeps a GPU copy of each engine <see cref="Texture"/>: uploaded on first use and again whenever its
+/// <see cref="Texture.Version"/> changes. Pixels are premultiplied on the way up. A disposed texture's copy is
+/// freed at the next frame on the drawing thread, whichever thread disposed it.
+/// </summary>
+internal sealed class TextureUploads : IDisposable
+{
+    private sealed class Native(Texture2D gpu) { public Texture2D Gpu = gpu; public int Version = int.MinValue; }
+
+    private readonly GraphicsDevice _device;
+    private readonly ConcurrentQueue<Texture2D> _released = new();
+    private byte[] _scratch = [];
+
+    public TextureUploads(GraphicsDevice device)
+    {
+        _device = device;
+        Mivra.Engine.Texture.ReleaseNative = n => { if (n is Native native) _released.Enqueue(native.Gpu); };
+    }
+
+    public int Uploads { get; private set; }
+
+    /// <summary>Frees copies of textures disposed since the last call.</summary>
+    public void FreeReleased()
+    {
+        while (_released.TryDequeue(out var t)) t.Dispose();
+    }
+
+    public Texture2D Get(Texture texture)
+    {
+        var native = texture.Native as Native;
+        if (native != null && (native.Gpu.Width != texture.width || native.Gpu.Height != texture.height))
+        {
+            native.Gpu.Dispose();
+            native = null;
+        }
+        if (native == null)
+        {
+            native = new Native(new Texture2D(_device, texture.width, texture.height, false, SurfaceFormat.Color));
+            texture.Native = native;
+        }
+        if (native.Version != texture.Version)
+        {
+            Upload(texture, native.Gpu);
+            native.Version = texture.Version;
+        }
+        return native.Gpu;
+    }
+
+    private void Upload(Texture texture, Texture2D gpu)
+    {
+        var src = texture.Pixels;
+        if (_scratch.Length < src.Length) _scratch = new byte[src.Length];
+        Premultiply(src, _scratch);
+        gpu.SetData(_scratch, 0, src.Length);
+        Uploads++;
+    }
+
+    /// <summary>Straight RGBA to premultiplied RGBA.</summary>
+    internal static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        for (int i = 0; i + 3 < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            if (a == 255)
+            {
+                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
+            }
+            else
+            {
+                dst[i] = (byte)((src[i] * a + 127) / 255);
+                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                dst[i + 3] = (byte)a;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        FreeReleased();
+        Mivra.Engine.Texture.ReleaseNative = null;
+    }
+}
