@@ -39,15 +39,29 @@ public sealed class RenderChangingDetecter : Component
     /// </summary>
     public bool WatchCanvasChanges { get; set; } = true;
 
+    /// <summary>A new window size or regained focus needs a fresh picture at once, not at the next wake-up.</summary>
+    public const float WindowChangeSeconds = 0.5f;
+
     protected override void Awake()
     {
         Instance = this;
         _lastCanvasChange = Canvas.ChangeCount;
+        Screen.sizeChanged += OnSizeChanged;
+        Application.focusChanged += OnFocusChanged;
     }
 
     protected override void OnDestroy()
     {
+        Screen.sizeChanged -= OnSizeChanged;
+        Application.focusChanged -= OnFocusChanged;
         if (Instance == this) Instance = null;
+    }
+
+    private void OnSizeChanged(int width, int height) => RenderingChange(WindowChangeSeconds);
+
+    private void OnFocusChanged(bool focused)
+    {
+        if (focused) RenderingChange(WindowChangeSeconds);
     }
 
     private static float Now => Time.realtimeSinceStartup;

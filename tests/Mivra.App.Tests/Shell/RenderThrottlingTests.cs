@@ -213,3 +213,26 @@ public sealed class RenderThrottlingTests : ShellTest
         Assert.Equal(portraitWorld, CameraRenderManage.ScreenProtraitWorldWidth, 2);
     }
 }
+
+public sealed class WindowChangeTests : ShellTest
+{
+    [Fact]
+    public void A_resize_or_regained_focus_redraws_at_once()
+    {
+        var go = new GameObject("StartScene");
+        var detector = go.AddComponent<RenderChangingDetecter>();
+        detector.WatchCanvasChanges = false;
+        var camera = go.AddComponent<CameraRenderManage>();
+        Engine.RunFor(3f, 1f / 30);
+        Assert.Equal(CameraRenderReflashMode.Low, camera.ReflashMode);
+
+        Screen.SetSize(800, 600);
+        Assert.Equal(CameraRenderReflashMode.UnLimited, camera.ReflashMode);
+        Engine.RunFor(1f, 1f / 30);
+        Assert.Equal(CameraRenderReflashMode.Low, camera.ReflashMode);
+
+        Application.isFocused = false;
+        Application.isFocused = true;
+        Assert.Equal(CameraRenderReflashMode.UnLimited, camera.ReflashMode);
+    }
+}
