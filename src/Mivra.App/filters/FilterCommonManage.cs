@@ -38,8 +38,11 @@ public sealed class FilterCommonManage : Component
     /// <summary>Receives named analytics events (the analytics service subscribes).</summary>
     public static event Action<string>? AnalyticsEvent;
 
-    /// <summary>Raised when the switches were read from the store, so the page's toggles can show them.</summary>
-    public event Action? SwitchesLoaded;
+    /// <summary>The page's switch for <see cref="BanRevDanmu"/>, set by the scene.</summary>
+    public Toggle? BanRevDanmuToggle { get; set; }
+
+    /// <summary>The page's switch for <see cref="AutoBanJinYanUser"/>, set by the scene.</summary>
+    public Toggle? AutoBanJinYanUserToggle { get; set; }
 
     /// <summary>Reads both switches from the store (1 means on; defaults 0 and 1).</summary>
     public static void LoadSwitches()
@@ -63,7 +66,17 @@ public sealed class FilterCommonManage : Component
 
     protected override void Start()
     {
-        SwitchesLoaded?.Invoke();
+        // The toggles show the stored state and change the switches at once; storing waits for ApplyInput.
+        if (BanRevDanmuToggle != null)
+        {
+            BanRevDanmuToggle.SetIsOnWithoutNotify(BanRevDanmu);
+            BanRevDanmuToggle.onValueChanged.AddListener(BanRevDanmuChange);
+        }
+        if (AutoBanJinYanUserToggle != null)
+        {
+            AutoBanJinYanUserToggle.SetIsOnWithoutNotify(AutoBanJinYanUser);
+            AutoBanJinYanUserToggle.onValueChanged.AddListener(AutoJinYanUserChange);
+        }
         // The page starts hidden; Show brings it up.
         gameObject.SetActive(false);
     }

@@ -139,4 +139,24 @@ public sealed class DanMuStatisticsTests : OverlayTest
         stats.HotWordCollect("热词统计0");
         Assert.StartsWith("热词统计", stats.CurrentHotWord());
     }
+
+    [Fact]
+    public void The_labels_show_the_figures_and_the_hot_word_as_plain_text()
+    {
+        var stats = new GameObject("Statistics").AddComponent<DanMuStatistics>();
+        stats.BandLabel = new GameObject("band", stats.transform).AddComponent<Text>();
+        stats.AverageLabel = new GameObject("avg", stats.transform).AddComponent<Text>();
+        stats.HotWordLabel = new GameObject("hot", stats.transform).AddComponent<Text>();
+        Engine.Frame(0.01f);
+        Assert.Equal("0", stats.BandLabel.text);
+
+        stats.UpdateStatistics(1, 12);
+        stats.HotWordCollect("<b>x");
+        Engine.Frame(1.1f);
+        Assert.Equal("<nobr>12级100%</nobr> ", stats.BandLabel.text);
+        Assert.Equal("1.000", stats.AverageLabel.text);
+        Assert.Equal("<b>x", stats.HotWord);
+        Assert.Equal(RichText.Escape("<b>x"), stats.HotWordLabel.text);
+        Assert.NotEqual("<b>x", stats.HotWordLabel.text);
+    }
 }

@@ -156,13 +156,23 @@ public sealed class FilterMatchingTests : OverlayTest
         PlayerPrefs.SetInt(FilterCommonManage.FilterAutoBanJinYanUserKey, 2); // anything but 1 reads as off
         var events = new List<string>();
         FilterCommonManage.AnalyticsEvent += events.Add;
-        var page = new GameObject("FilterCommon").AddComponent<FilterCommonManage>();
+        var pageObject = new GameObject("FilterCommon");
+        var page = pageObject.AddComponent<FilterCommonManage>();
+        page.BanRevDanmuToggle = new GameObject("rev", pageObject.transform).AddComponent<Toggle>();
+        page.AutoBanJinYanUserToggle = new GameObject("auto", pageObject.transform).AddComponent<Toggle>();
+        Engine.Frame(0.01f);
         Assert.Same(page, FilterCommonManage.Instance);
+        Assert.False(pageObject.activeSelf); // starts hidden
         Assert.True(FilterCommonManage.BanRevDanmu);
         Assert.False(FilterCommonManage.AutoBanJinYanUser);
+        Assert.True(page.BanRevDanmuToggle.isOn);
+        Assert.False(page.AutoBanJinYanUserToggle.isOn);
 
-        page.BanRevDanmuChange(false);
-        page.AutoJinYanUserChange(true);
+        page.Show();
+        page.BanRevDanmuToggle.isOn = false;
+        page.AutoBanJinYanUserToggle.isOn = true;
+        Assert.False(FilterCommonManage.BanRevDanmu);
+        Assert.True(FilterCommonManage.AutoBanJinYanUser);
         Assert.Equal(1, PlayerPrefs.GetInt(FilterCommonManage.FilterBanRevDanmuKey));
         page.ApplyInput();
         Assert.Equal(new[] { "FilterCommonManage" }, events);

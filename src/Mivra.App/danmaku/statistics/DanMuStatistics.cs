@@ -61,7 +61,16 @@ public sealed class DanMuStatistics : Component
     /// <summary>The hot word, up to five characters, as plain text (escape it before showing it as markup).</summary>
     public string HotWord { get; private set; } = "";
 
-    /// <summary>Raised on the main thread whenever one of the three texts changed, for the labels to show them.</summary>
+    /// <summary>The label showing <see cref="DanmuAVGLevel"/> (rich text), set by the scene.</summary>
+    public Text? BandLabel { get; set; }
+
+    /// <summary>The label showing <see cref="UserSendFrequence"/>, set by the scene.</summary>
+    public Text? AverageLabel { get; set; }
+
+    /// <summary>The label showing <see cref="HotWord"/>, set by the scene.</summary>
+    public Text? HotWordLabel { get; set; }
+
+    /// <summary>Raised on the main thread whenever one of the three texts changed.</summary>
     public event Action? LabelsChanged;
 
     protected override void Awake() => Instance = this;
@@ -85,7 +94,7 @@ public sealed class DanMuStatistics : Component
         lock (_charLock) _charCountDicts = NewCharMaps();
         _levelStatistics = new StatisticsWorker();
         isInit = true;
-        LabelsChanged?.Invoke();
+        ShowTexts();
     }
 
     /// <summary>The switch's handler: shows or hides the panel and turns counting on or off. Tables are kept.</summary>
@@ -150,7 +159,16 @@ public sealed class DanMuStatistics : Component
             _resetHotWordTime = now;
             lock (_charLock) _charCountDicts = NewCharMaps();
         }
-        if (changed) LabelsChanged?.Invoke();
+        if (changed) ShowTexts();
+    }
+
+    private void ShowTexts()
+    {
+        if (BandLabel != null) BandLabel.text = DanmuAVGLevel;
+        if (AverageLabel != null) AverageLabel.text = UserSendFrequence;
+        // The hot word is made of characters senders typed: shown as text, never as markup.
+        if (HotWordLabel != null) HotWordLabel.text = HotWordLabel.richText ? RichText.Escape(HotWord) : HotWord;
+        LabelsChanged?.Invoke();
     }
 
     /// <summary>"&lt;nobr&gt;13级66%&lt;/nobr&gt; " for each of the first four non-empty bands.</summary>
