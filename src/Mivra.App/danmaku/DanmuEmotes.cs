@@ -17,7 +17,7 @@ public static class DanmuEmotes
     private static readonly Dictionary<string, Sprite> Made = new(StringComparer.Ordinal);
 
     /// <summary>Receives each new picture with its name; the text sprites' registry by default.</summary>
-    public static Action<string, Sprite> Register { get; set; } = static (_, _) => { };
+    public static Action<string, Sprite> Register { get; set; } = TextSprites.Register;
 
     public static int Count => Made.Count;
 
@@ -90,7 +90,12 @@ public static class DanmuEmotes
 
     internal static void ResetForTests()
     {
-        foreach (var s in Made.Values) s.texture.Dispose();
+        foreach (var (code, sprite) in Made)
+        {
+            TextSprites.Unregister(code);
+            sprite.texture.Dispose();
+        }
         Made.Clear();
+        Register = TextSprites.Register;
     }
 }

@@ -12,6 +12,7 @@ public static class DanmuItemTemplate
     public static readonly Template Rich = new("Danmu", parent =>
     {
         var go = Make(parent);
+        LabelOn(go);
         go.AddComponent<DanmuManageTextMeshPro>();
         return go;
     });
@@ -19,6 +20,7 @@ public static class DanmuItemTemplate
     public static readonly Template Plain = new("DanmuPlain", parent =>
     {
         var go = Make(parent);
+        LabelOn(go, richText: false);
         go.AddComponent<DanmuManage>();
         return go;
     });
@@ -31,5 +33,20 @@ public static class DanmuItemTemplate
         rt.pivot = new Vector2(0f, 0.5f);
         rt.sizeDelta = new Vector2(0f, 36f);
         return go;
+    }
+
+    /// <summary>
+    /// The label of an item: one line, centred on its line, drawn from a texture baked once per message (an item's
+    /// text never changes while it moves). It takes pointer presses, for the long press.
+    /// </summary>
+    public static Text LabelOn(GameObject go, bool richText = true)
+    {
+        var label = go.GetComponent<Text>() ?? go.AddComponent<Text>();
+        label.richText = richText;
+        label.wrap = false;
+        label.alignment = TextAnchor.MiddleLeft;
+        label.cacheAsTexture = true;
+        label.raycastTarget = true;
+        return label;
     }
 }

@@ -10,7 +10,7 @@ namespace Mivra.App.Danmaku;
 /// </summary>
 public sealed class DanmuManage : Component, IDanmuLineItem
 {
-    private DanmuLabel? _label;
+    private Text? _label;
     private float _startX, _y, _fireTime;
 
     /// <summary>The layout whose pool and live count this item belongs to.</summary>
@@ -32,7 +32,7 @@ public sealed class DanmuManage : Component, IDanmuLineItem
     public bool isStart { get; private set; }
     public int ArrangeLineSlotIndex { get; set; } = -1;
 
-    public DanmuLabel Label => _label ??= DanmuLabel.On(gameObject);
+    public Text Label => _label ??= DanmuItemTemplate.LabelOn(gameObject, richText: false);
 
     private float CrossingTime => float.IsFinite(time) && time > 0.05f ? time : 8f;
 
@@ -40,12 +40,12 @@ public sealed class DanmuManage : Component, IDanmuLineItem
     {
         msg = message;
         var label = Label;
-        label.Enabled = true;
-        label.FontSize = (int)(fontSize * sizeFactor);
-        // Network text is shown literally: this variant has no markup of its own.
-        label.Markup = RichText.Escape(message.txt);
-        label.Color = color;
-        Width = label.PreferredWidth;
+        label.enabled = true;
+        label.fontSize = (int)(fontSize * sizeFactor);
+        // Network text is shown literally: this variant has no markup of its own (rich text is off on its label).
+        label.text = message.txt;
+        label.color = color;
+        Width = label.preferredWidth;
         var rt = transform;
         rt.sizeDelta = new Vector2(Width, rt.sizeDelta.Y);
         _startX = startX;
@@ -70,7 +70,7 @@ public sealed class DanmuManage : Component, IDanmuLineItem
         if (IsHide) return;
         IsHide = true;
         isStart = false;
-        Label.Enabled = false;
+        Label.enabled = false;
         IsAllShow = false;
         V = 0;
         X = 0;

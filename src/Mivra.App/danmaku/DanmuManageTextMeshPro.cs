@@ -20,7 +20,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     /// <summary>Raised when an item was held long enough; the detail panel listens when it exists.</summary>
     public static event Action<ChatMessage>? LongPressed;
 
-    private DanmuLabel? _label;
+    private Text? _label;
 
     /// <summary>The layout whose pool and live count this item belongs to.</summary>
     internal DanmuPaiBanTextMeshPro? Layout { get; set; }
@@ -46,17 +46,17 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
 
     private float _y;
 
-    /// <summary>The label this item draws with.</summary>
-    public DanmuLabel Label => _label ??= DanmuLabel.On(gameObject);
+    /// <summary>The label this item draws with: the text element on the item's object (added when missing).</summary>
+    public Text Label => _label ??= DanmuItemTemplate.LabelOn(gameObject);
 
     /// <summary>The markup shown (what <see cref="Initial"/> composed).</summary>
-    public string Markup => Label.Markup;
+    public string Markup => Label.text;
 
     protected override void Awake()
     {
         CacheSettings();
-        Label.FontSize = FontSize;
-        Label.Color = Label.Color.WithAlpha(txtAlpha);
+        Label.fontSize = FontSize;
+        Label.color = Label.color.WithAlpha(txtAlpha);
     }
 
     /// <summary>
@@ -68,12 +68,12 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         msg = message;
         IsFriend = isFriend;
         var label = Label;
-        label.Enabled = true;
-        label.FontSize = (int)(FontSize * sizeFactor);
-        label.Markup = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
-        label.Color = color.WithAlpha(txtAlpha);
+        label.enabled = true;
+        label.fontSize = (int)(FontSize * sizeFactor);
+        label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
+        label.color = color.WithAlpha(txtAlpha);
 
-        Width = label.PreferredWidth;
+        Width = label.preferredWidth;
         var rt = transform;
         rt.sizeDelta = new Vector2(Width, rt.sizeDelta.Y);
 
@@ -105,7 +105,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         IsHide = true;
         isStart = false;
         isPress = false;
-        Label.Enabled = false;
+        Label.enabled = false;
         IsAllShow = false;
         V = 0;
         X = 0;

@@ -49,10 +49,10 @@ public sealed class DanmuPaiBan : Component
     {
         // The line height is what a sample text in the area measures; the sample is then hidden.
         var sample = new GameObject("DanmuSample", Area);
-        var label = DanmuLabel.On(sample);
-        label.FontSize = SampleFontSize;
-        label.Markup = SampleText;
-        danmuObjectHeight = label.PreferredHeight;
+        var label = DanmuItemTemplate.LabelOn(sample, richText: false);
+        label.fontSize = SampleFontSize;
+        label.text = SampleText;
+        danmuObjectHeight = label.preferredHeight;
         sample.SetActive(false);
         MeasureArea();
     }

@@ -24,7 +24,15 @@ public static partial class DanmuTextComposer
     [GeneratedRegex(@"\[emot:([^\]]+)\]|<sprite name=([^>]+)>", RegexOptions.CultureInvariant, 200)]
     private static partial Regex EmotePattern();
 
+    /// <summary>Composed texts kept for reuse; emptied when full.</summary>
+    public const int CacheCapacity = 2048;
+
     private static readonly StringBuilder Builder = new(256);
+
+    // Danmaku repeat a lot ("666", emote spam, the same regulars): the same inputs give the very same string, so
+    // a repeat builds nothing and its layout is found by reference.
+    private readonly record struct Key(string Txt, string Nn, string Bnn, int Bl, long Level, int Flags);
+    private static readonly Dictionary<Key, string> Composed = new(CacheCapacity);
 
     /// <summary>What an item shows for <paramref name="msg"/> with the given display switches.</summary>
     public static string Compose(ChatMessage msg, bool isFriend, bool showBadge, bool showNickName, bool showLevel)
@@ -36,6 +44,22 @@ public static partial class DanmuTextComposer
         // The common case (switches off, plain text) is the text itself: nothing to build.
         if (!badge && !showNickName && !showLevel && !reverse && !isFriend && IsPlain(txt)) return txt;
 
+        // Only what the switches put into the text takes part in the key.
+        var key = new Key(txt,
+            showNickName || isFriend ? msg.nn : "",
+            badge ? msg.bnn : "",
+            badge ? msg.bl : 0,
+            showLevel ? msg.level : 0,
+            (isFriend ? 1 : 0) | (badge ? 2 : 0) | (showNickName ? 4 : 0) | (showLevel ? 8 : 0) | (reverse ? 16 : 0));
+        if (Composed.TryGetValue(key, out var known)) return known;
+        var built = Build(msg, txt, isFriend, badge, showNickName, showLevel, reverse);
+        if (Composed.Count >= CacheCapacity) Composed.Clear();
+        Composed[key] = built;
+        return built;
+    }
+
+    private static string Build(ChatMessage msg, string txt, bool isFriend, bool badge, bool showNickName, bool showLevel, bool reverse)
+    {
         var sb = Builder.Clear();
         if (isFriend) sb.Append(RichText.Escape(msg.nn)).Append(':');
         if (badge)
@@ -89,6 +113,8 @@ public static partial class DanmuTextComposer
         }
         if (at < txt.Length) sb.Append(RichText.Escape(at == 0 ? txt : txt[at..]));
     }
+
+    internal static void ClearCache() => Composed.Clear();
 
     private static void AppendInvariant(StringBuilder sb, long value)
     {

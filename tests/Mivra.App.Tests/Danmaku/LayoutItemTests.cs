@@ -49,7 +49,7 @@ public sealed class LayoutItemTests : LayoutTest
         Assert.Equal(0f, item.X);
         Assert.Equal(0f, item.V);
         Assert.False(item.IsAllShow);
-        Assert.False(item.Label.Enabled);
+        Assert.False(item.Label.enabled);
         Assert.Equal(0, Layout.DanmuLiveCount);
         Assert.Same(item, Assert.Single(DanmuPaiBanTextMeshPro.DanmuPool));
 
@@ -177,6 +177,45 @@ public sealed class LayoutItemTests : LayoutTest
         Feed(Chat("笑死 [emot:dy104]!"));
         Assert.Single(Shown());
         Assert.Contains(db.GetFilters(KeywordTypeEnum.BanDMCtn), f => f.Keyword == entry);
+    }
+
+    [Fact]
+    public void A_friends_reverse_danmaku_with_every_switch_on_reads_in_the_fixed_order()
+    {
+        var m = Chat("加油", nn: "阿明", level: 12, bnn: "鱼丸", bl: 5, rev: 1);
+
+        var markup = DanmuTextComposer.Compose(m, isFriend: true, showBadge: true, showNickName: true, showLevel: true);
+
+        Assert.Equal(
+            "阿明:" +
+            "<voffset=0.2em><size=70%><#00FFFF>鱼丸 5级</sup></color></size></voffset>加油" +
+            "<voffset=0.2em><size=70%><#00BFFF>阿明</sup></color></size></voffset>" +
+            "<voffset=0.2em><size=70%><#00BFFF> 12级</sup></color></size></voffset>" +
+            "<voffset=0.2em><size=70%><#00BFFF>反向弹幕</sup></color></size></voffset>",
+            markup);
+        // The same inputs give the same string again (no new text built for a repeat).
+        Assert.Same(markup, DanmuTextComposer.Compose(m, true, true, true, true));
+    }
+
+    [Fact]
+    public void An_empty_badge_name_shows_no_badge_and_plain_text_with_every_switch_off_is_shown_as_it_is()
+    {
+        var m = Chat("hello", bnn: "", bl: 3);
+        Assert.Equal("hello", DanmuTextComposer.Compose(m, false, showBadge: true, false, false));
+        Assert.Same(m.txt, DanmuTextComposer.Compose(m, false, false, false, false));
+    }
+
+    [Fact]
+    public void Changing_the_opacity_affects_items_initialised_afterwards_only()
+    {
+        MakeLayout();
+        Feed(Chat("before"));
+        DanmuManageTextMeshPro.txtAlpha = 0.3f;
+        Feed(Chat("after"));
+
+        var items = Shown();
+        Assert.Equal(0.7f, items.Single(i => i.msg!.txt == "before").Label.color.a, 3);
+        Assert.Equal(0.3f, items.Single(i => i.msg!.txt == "after").Label.color.a, 3);
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         var own = Shown().Single(i => i.msg!.uid == 42);
         Assert.Equal(9, own.ArrangeLineSlotIndex);
         Assert.Same(own, Layout.LineDanmuDict[9]);
-        Assert.Equal(Layout.SelftDanmuColor.WithAlpha(DanmuManageTextMeshPro.txtAlpha), own.Label.Color);
+        Assert.Equal(Layout.SelftDanmuColor.WithAlpha(DanmuManageTextMeshPro.txtAlpha), own.Label.color);
 
         // The same text from a stranger is blocked.
         Feed(Chat("your spoiler", uid: 7));
@@ -150,7 +150,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         var friend = Shown().Single(i => i.msg!.nn == "pal");
         Assert.True(friend.IsFriend);
         Assert.StartsWith("pal:", friend.Markup);
-        Assert.Equal(Layout.SelftDanmuColor.WithAlpha(DanmuManageTextMeshPro.txtAlpha), friend.Label.Color);
+        Assert.Equal(Layout.SelftDanmuColor.WithAlpha(DanmuManageTextMeshPro.txtAlpha), friend.Label.color);
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         {
             Feed(Chat("c" + col, col: col));
             var item = Shown().Single(i => i.msg!.txt == "c" + col);
-            Assert.Equal(Layout.DanMuColor[col].WithAlpha(0.7f), item.Label.Color);
+            Assert.Equal(Layout.DanMuColor[col].WithAlpha(0.7f), item.Label.color);
         }
     }
 

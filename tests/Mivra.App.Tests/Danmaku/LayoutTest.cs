@@ -19,10 +19,11 @@ public abstract class LayoutTest : OverlayTest
     protected LayoutTest() => ResetLayoutState();
 
     /// <summary>An area <paramref name="width"/> x <paramref name="height"/> whose layout has been activated at <paramref name="fontSize"/>.</summary>
-    protected DanmuPaiBanTextMeshPro MakeLayout(float width = 1000, float height = 400, float fontSize = 30, Random? random = null)
+    protected DanmuPaiBanTextMeshPro MakeLayout(float width = 1000, float height = 400, float fontSize = 30, Random? random = null,
+        RectTransform? parent = null)
     {
         PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, fontSize);
-        Area = new GameObject("DanmuArea");
+        Area = new GameObject("DanmuArea", parent);
         Area.transform.sizeDelta = new Vector2(width, height);
         Layout = Area.AddComponent<DanmuPaiBanTextMeshPro>();
         Layout.Source = Source;
@@ -66,6 +67,7 @@ public abstract class LayoutTest : OverlayTest
         DanmuPaiBan.ResetForTests();
         DanmuManageTextMeshPro.ResetSharedForTests();
         DanmuEmotes.ResetForTests();
+        DanmuTextComposer.ClearCache();
     }
 
     public override void Dispose()
