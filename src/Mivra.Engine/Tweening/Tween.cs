@@ -9,6 +9,8 @@ namespace Mivra.Engine;
 /// </summary>
 public abstract class Tween
 {
+    private const float TimeTolerance = 1e-4f;
+
     private bool _playing = true;
     private bool _started;
     private bool _complete;
@@ -112,8 +114,8 @@ public abstract class Tween
         if (_delayLeft > 0f)
         {
             _delayLeft -= dt;
-            if (_delayLeft > 0f) return;
-            dt = -_delayLeft;
+            if (_delayLeft > TimeTolerance) return;
+            dt = MathF.Max(0f, -_delayLeft);
             _delayLeft = 0f;
         }
         if (!_started)
@@ -133,7 +135,8 @@ public abstract class Tween
         }
         int cycle = (int)(_elapsed / duration);
         float inCycle = _elapsed - cycle * duration;
-        bool done = !endless && cycle >= loops;
+        // Frame steps summed in floats fall a hair short of the whole; that still ends the tween on this frame.
+        bool done = !endless && _elapsed >= duration * loops - TimeTolerance;
         if (done) { cycle = loops - 1; inCycle = duration; }
         int crossed = (done ? loops : cycle) - _loopsDone;
         Apply(Shape(inCycle / duration, cycle), cycle);

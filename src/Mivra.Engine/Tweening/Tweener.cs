@@ -53,9 +53,13 @@ public sealed class Tweener<T> : Tween where T : struct
 
     protected override void Apply(float progress, int cycle)
     {
-        var from = _start;
-        if (loopType == LoopType.Incremental && cycle > 0) from = Math.Add(from, Math.Scale(_change, cycle));
-        _setter(Math.Add(from, Math.Scale(_change, progress)));
+        bool shifted = loopType == LoopType.Incremental && cycle > 0;
+        var offset = shifted ? Math.Scale(_change, cycle) : default;
+        // The ends are written as given, so a finished tween lands exactly on its value.
+        T value = progress == 1f ? (shifted ? Math.Add(_end, offset) : _end)
+            : progress == 0f ? (shifted ? Math.Add(_start, offset) : _start)
+            : Math.Add(shifted ? Math.Add(_start, offset) : _start, Math.Scale(_change, progress));
+        _setter(value);
     }
 }
 
