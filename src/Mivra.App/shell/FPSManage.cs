@@ -38,7 +38,9 @@ public sealed class FPSManage : Component, ILogicLifeCycle
     /// <summary>The frame rate remembered when focus was lost.</summary>
     public int lostFocusFpsBackup { get; private set; } = 30;
 
-    // The dispatcher runs with the engine and the tween engine starts with its defaults, so creation needs nothing.
+    // The dispatcher runs with the engine; the tween engine is set up here with its defaults.
+    protected override void Awake() => _ = TweenSystem.Current;
+
     // Only the enabled FPSManage (the open scene's) listens, so a notice is logged once.
     protected override void OnEnable()
     {

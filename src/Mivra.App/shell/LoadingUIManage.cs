@@ -15,7 +15,7 @@ public sealed class LoadingUIManage : Component
     public const float SprungBackTolerance = 0.1f;
     private static readonly Color TransparentRed = new(1, 0, 0, 0);
 
-    private float _angle;
+    private Tween? _rotation;
 
     /// <summary>The list's content, whose vertical position tells how far the list is pulled.</summary>
     public RectTransform? Ctn { get; set; }
@@ -59,11 +59,14 @@ public sealed class LoadingUIManage : Component
     protected override void Update()
     {
         if (!Loading) return;
-        if (!startRotate) { startRotate = true; _angle = 0; }
-        // Endless linear spin, each quarter turn continuing from the last (clockwise).
-        _angle -= 90f * Time.deltaTime / QuarterTurnSeconds;
-        if (Img.IsAlive()) Img!.transform.localRotation = _angle % 360f;
-        RenderChangingDetecter.RenderingChangeStatic(QuarterTurnSeconds);
+        if (!startRotate)
+        {
+            startRotate = true;
+            // Endless linear spin, each quarter turn continuing from the last.
+            if (Img.IsAlive())
+                _rotation = Img!.transform.DOLocalRotate(90f, QuarterTurnSeconds, RotateMode.FastBeyond360)
+                    .SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        }
 
         if (!triggerLoading && Ctn != null && MathF.Abs(Ctn.anchoredPosition.Y) <= SprungBackTolerance)
         {
@@ -78,7 +81,8 @@ public sealed class LoadingUIManage : Component
         Loading = false;
         startRotate = false;
         triggerLoading = false;
-        _angle = 0;
+        _rotation?.Kill();
+        _rotation = null;
         if (!Img.IsAlive()) return;
         Img!.transform.localRotation = 0;
         Img.color = TransparentRed;

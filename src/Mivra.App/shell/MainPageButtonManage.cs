@@ -1,4 +1,3 @@
-using System.Collections;
 using Mivra.Engine;
 
 namespace Mivra.App.Shell;
@@ -11,7 +10,7 @@ public sealed class MainPageButtonManage : Component
 {
     public const float ScrollToTopSeconds = 0.5f;
 
-    private Coroutine? _scroll;
+    private Tween? _scroll;
 
     /// <summary>The home page's root (carries the <see cref="MainPageManage"/> and, below, the scrolling list).</summary>
     public GameObject? MainPageView { get; set; }
@@ -26,21 +25,8 @@ public sealed class MainPageButtonManage : Component
 
     private void ScrollToTop(ScrollRect list)
     {
-        StopCoroutine(_scroll);
-        RenderChangingDetecter.RenderingChangeStatic(ScrollToTopSeconds);
-        if (isActiveAndEnabled) _scroll = StartCoroutine(ScrollRoutine(list, list.verticalNormalizedPosition));
-        else list.verticalNormalizedPosition = 1;
-    }
-
-    private static IEnumerator ScrollRoutine(ScrollRect list, float from)
-    {
+        _scroll?.Kill();
         list.StopMovement();
-        for (float t = 0; t < ScrollToTopSeconds; t += Time.deltaTime)
-        {
-            if (!list.IsAlive()) yield break;
-            list.verticalNormalizedPosition = Mathf.Lerp(from, 1, t / ScrollToTopSeconds);
-            yield return null;
-        }
-        if (list.IsAlive()) list.verticalNormalizedPosition = 1;
+        _scroll = list.DOVerticalNormalizedPos(1, ScrollToTopSeconds);
     }
 }

@@ -14,10 +14,10 @@ public sealed class RenderChangingDetecter : Component
 
     public static RenderChangingDetecter? Instance { get; private set; }
 
-    /// <summary>
-    /// How many animations are playing now. The tween engine answers it; with none wired, nothing is animating.
-    /// </summary>
-    public static Func<int> PlayingAnimationCount { get; set; } = static () => 0;
+    /// <summary>How many animations are playing now (the tween engine's count; tests may replace it).</summary>
+    public static Func<int> PlayingAnimationCount { get; set; } = DefaultPlayingAnimationCount;
+
+    public static int DefaultPlayingAnimationCount() => DOTween.PlayingCount;
 
     private int _lastCanvasChange;
 

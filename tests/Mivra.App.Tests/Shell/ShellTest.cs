@@ -27,7 +27,7 @@ public abstract class ShellTest : AppTest
         CameraRenderManage.ResetMetricsForTests();
         EngineSceneEvents.ResetForTests();
         MySeceneManage.Managers.Clear();
-        RenderChangingDetecter.PlayingAnimationCount = static () => 0;
+        RenderChangingDetecter.PlayingAnimationCount = RenderChangingDetecter.DefaultPlayingAnimationCount;
     }
 
     /// <summary>A child object of <paramref name="parent"/>.</summary>
