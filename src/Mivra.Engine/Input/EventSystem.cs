@@ -154,6 +154,7 @@ public sealed class EventSystem : IEngineSystem
 
     public void PointerDown(int pointerId, Vector2 windowPixel, PointerButton button = PointerButton.Left)
     {
+        if (!Finite(windowPixel)) return;
         var d = Pointer(pointerId);
         if (d.isDown) PointerUp(pointerId, windowPixel);
         var screen = WindowToScreen(windowPixel);
@@ -200,6 +201,7 @@ public sealed class EventSystem : IEngineSystem
 
     public void PointerMove(int pointerId, Vector2 windowPixel)
     {
+        if (!Finite(windowPixel)) return;
         var d = Pointer(pointerId);
         var screen = WindowToScreen(windowPixel);
         if (pointerId == 0) Input.State.MousePosition = screen;
@@ -252,6 +254,7 @@ public sealed class EventSystem : IEngineSystem
     public void PointerUp(int pointerId, Vector2 windowPixel)
     {
         var d = Pointer(pointerId);
+        if (!Finite(windowPixel)) windowPixel = new Vector2(d.position.X, Screen.height - d.position.Y);
         if (!d.isDown) { PointerMove(pointerId, windowPixel); return; }
         // Movement up to the release point is delivered first, so a drag ends where the pointer lifted.
         if (WindowToScreen(windowPixel) != d.position) PointerMove(pointerId, windowPixel);
@@ -298,6 +301,7 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The wheel turned over <paramref name="windowPixel"/> by <paramref name="delta"/> notches (y &gt; 0 away from the user).</summary>
     public void Scroll(Vector2 windowPixel, Vector2 delta)
     {
+        if (!Finite(windowPixel) || !Finite(delta)) return;
         var screen = WindowToScreen(windowPixel);
         Input.State.AddScroll(delta);
         var d = _scrollData;
@@ -308,6 +312,9 @@ public sealed class EventSystem : IEngineSystem
         d.Reset();
         ExecuteEvents.ExecuteHierarchy(d.pointerCurrentRaycast.gameObject, d, ExecuteEvents.scrollHandler);
     }
+
+    /// <summary>A host that reports a broken position (NaN, infinity) is ignored rather than poisoning drags.</summary>
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private PointerEventData Pointer(int id)
     {

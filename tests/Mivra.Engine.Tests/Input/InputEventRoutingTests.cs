@@ -107,6 +107,16 @@ public class InputEventRoutingTests : UiTest
         }
     }
 
+    [Fact]
+    public void A_surface_that_takes_both_drags_and_clicks_gets_no_click_after_a_drag()
+    {
+        var log = new List<string>();
+        BoxNode("surface", Canvas.transform, 0, 0, 540, 960).gameObject.AddComponent<EventLog>().Sink = log;
+        Drag(Px(100, 100), Px(100, 140), steps: 4);
+        Assert.Equal(new[] { "surface:Enter", "surface:Down", "surface:InitDrag", "surface:BeginDrag", "surface:Drag",
+            "surface:Drag", "surface:Drag", "surface:Drag", "surface:Up", "surface:EndDrag", "surface:Exit" }, log);
+    }
+
     private sealed class ClickOnly : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
         public List<string> Sink = new();
@@ -251,6 +261,21 @@ public class InputEventRoutingTests : UiTest
         Tap(Px(250, 50));
         Assert.Contains(Failures, f => f.Contains("IPointerClickHandler"));
         Assert.Contains("good:Click", log);
+    }
+
+    [Fact]
+    public void Broken_positions_from_the_host_are_ignored()
+    {
+        var area = BoxNode("area", Canvas.transform, 0, 0, 540, 960).gameObject.AddComponent<EventLog>();
+        Events.PointerDown(0, Px(100, 100));
+        Events.PointerMove(0, Px(100, 150));
+        Events.PointerMove(0, new Vector2(float.NaN, 3));
+        Events.Scroll(new Vector2(float.PositiveInfinity, 0), Vector2.One);
+        Events.PointerUp(0, new Vector2(float.NaN, float.NaN));
+        Assert.True(Events.TryGetPointer(0, out var p));
+        Assert.Equal(new Vector2(100, 150), p.position);
+        Assert.Equal(new Vector2(0, 50), area.LastDelta);
+        Assert.Equal("area:EndDrag", area.Sink[^2]);
     }
 
     private sealed class Thrower : Component, IPointerClickHandler
