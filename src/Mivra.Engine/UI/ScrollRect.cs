@@ -7,7 +7,7 @@ namespace Mivra.Engine;
 /// the wheel. After a drag the content keeps its speed (<see cref="inertia"/>) and slows by
 /// <see cref="decelerationRate"/> per second; past an edge it is pulled back (elastic, taking about
 /// <see cref="elasticity"/> seconds), held (clamped) or left (unrestricted). Normalized positions are 0..1 with 1
-/// at the top (vertical) or the right end (horizontal). <see cref="onValueChanged"/> runs at most once a frame,
+/// at the top (vertical) or the right end (horizontal); a list too short to scroll is at its top. <see cref="onValueChanged"/> runs at most once a frame,
 /// in LateUpdate, when the position or the sizes changed. Time is unscaled.
 /// </summary>
 public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -60,7 +60,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         float contentSize = Get(_contentBounds.size, axis), viewSize = Get(_viewBounds.size, axis);
         float contentMin = Get(_contentBounds.min, axis), viewMin = Get(_viewBounds.min, axis);
-        if (contentSize <= viewSize || Mathf.Approximately(contentSize, viewSize)) return viewMin > contentMin ? 1 : 0;
+        if (contentSize <= viewSize || Mathf.Approximately(contentSize, viewSize))
+        {
+            // Nothing to scroll: a list resting in place is at its start — the left end, or the top (1).
+            if (axis == 1) return contentMin - viewMin <= 0.01f ? 1 : 0;
+            return viewMin > contentMin ? 1 : 0;
+        }
         return (viewMin - contentMin) / (contentSize - viewSize);
     }
 

@@ -138,7 +138,9 @@ public class ScrollRectTests : UiTest
     public void Content_shorter_than_the_view_is_at_the_top_and_snaps_back_to_it()
     {
         _content.sizeDelta = new(0, 500);
+        Assert.Equal(1f, _scroll.verticalNormalizedPosition);             // nothing to scroll: at the top
         _content.anchoredPosition = new(0, 200);
+        Assert.Equal(0f, _scroll.verticalNormalizedPosition);
         Engine.RunFor(1f, Dt);
         Assert.InRange(Y, 0, 0.5f);
     }
