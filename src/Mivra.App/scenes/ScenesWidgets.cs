@@ -1,12 +1,157 @@
+using System.Numerics;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
 namespace Mivra.App.Scenes;
 
 /// <summary>
-/// The drawn parts of the scenes (pictures, labels, buttons, the UI kit's drawer, toast and progress circle) are
-/// attached here, to the named areas, so the assembly above stays the same as widgets are added.
+/// The drawn parts of the scenes — backgrounds, bars, labels and the buttons' pictures — attached to the named
+/// areas, so the assembly stays the same as subsystems add their own. Runs while the app root is still inactive.
 /// </summary>
 internal static class ScenesWidgets
 {
+    public static readonly Color Brand = new(1f, 0.478f, 0.102f);
+    public static readonly Color Ink = new(0.13f, 0.13f, 0.16f);
+    public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
+    public static readonly Color Bar = Color.white;
+    public static readonly Color Shade = new(0, 0, 0, 0.45f);
+    public static readonly Color OverlayBar = new(0, 0, 0, 0.45f);
+
+    public static readonly string[] NavLabels = ["首页", "分类", "关注", "设置"];
+
     public static void Attach(SceneRefs refs)
     {
+        Browsing(refs);
+        Watching(refs);
+    }
+
+    private static void Browsing(SceneRefs refs)
+    {
+        AddImage(refs.StartScene.gameObject, ScenesLayout.BrowsingBackground).raycastTarget = false;
+
+        AddImage(refs.Header, Brand);
+        var title = refs.Header.Find("Title")!;
+        Label(title, "Mivra 弹幕", 30, Color.white, TextAnchor.MiddleCenter);
+        var menu = refs.Keys.MenuButton!;
+        AddImage(menu, Color.clear);
+        Label(menu, "≡", 44, Color.white, TextAnchor.MiddleCenter);
+
+        // Screens other than home carry their title until their content arrives.
+        foreach (var (page, name) in new[] { (refs.CategoriesPage, "分类"), (refs.FollowsPage, "关注"), (refs.SettingsPage, "设置") })
+        {
+            var caption = ScenesLayout.TopBand("Caption", page, 64, 16);
+            Label(caption, name, 28, Muted, TextAnchor.MiddleCenter);
+        }
+
+        AddImage(refs.BottomNav, Bar);
+        var labels = new List<Text>();
+        for (int i = 0; i < refs.BottomNavButtons.Count; i++)
+        {
+            var button = refs.BottomNavButtons[i];
+            AddImage(button, Color.clear);
+            labels.Add(Label(button, NavLabels[i], 24, Muted, TextAnchor.MiddleCenter));
+        }
+        var screens = refs.Screens.GetComponent<BrowsingScreens>()!;
+        void Highlight(int current)
+        {
+            for (int i = 0; i < labels.Count; i++) labels[i].color = i == current ? Brand : Muted;
+        }
+        screens.Changed += Highlight;
+        Highlight(screens.CurrentIndex);
+
+        // Drawer: a shade that closes it on a tap, and the panel.
+        var shade = AddImage(refs.NavDrawer, Shade);
+        refs.NavDrawer.AddComponent<Button>().onClick.AddListener(() => refs.NavDrawer.SetActive(false));
+        _ = shade;
+        var panel = refs.NavDrawer.Find("Panel")!;
+        AddImage(panel, Bar);
+        var drawerTitle = ScenesLayout.TopBand("Title", panel, 120);
+        AddImage(drawerTitle, Brand);
+        Label(drawerTitle, "Mivra 弹幕", 32, Color.white, TextAnchor.MiddleCenter);
+
+        AddImage(refs.WebViewCloseBtn, Shade);
+        Label(refs.WebViewCloseBtn, "×", 44, Color.white, TextAnchor.MiddleCenter);
+
+        // First-run help: a card over a shade, closed by its button.
+        AddImage(refs.QAPanel, Shade);
+        var card = ScenesLayout.Box("Card", refs.QAPanel, new Vector2(0.5f, 0.5f), new Vector2(440, 300), Vector2.Zero);
+        AddImage(card, Bar);
+        var text = ScenesLayout.Area("Text", card);
+        text.transform.offsetMin = new Vector2(24, 96);
+        text.transform.offsetMax = new Vector2(-24, -24);
+        Label(text, "欢迎使用 Mivra 弹幕\n点开房间即可观看直播和弹幕；Esc 返回，F11 全屏。", 24, Ink, TextAnchor.UpperLeft);
+        var ok = ScenesLayout.Box("OkBtn", card, new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(0, 20));
+        AddImage(ok, Brand);
+        Label(ok, "知道了", 26, Color.white, TextAnchor.MiddleCenter);
+        var qa = refs.QAPanel.GetComponent<QAManage>()!;
+        ok.AddComponent<Button>().onClick.AddListener(qa.Hide);
+
+        // Shared progress: a three-quarter ring that turns while shown.
+        var circle = refs.Progress.Indicator!;
+        var ring = AddImage(circle, Brand);
+        ring.type = Image.Type.Filled;
+        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillAmount = 0.75f;
+        ring.raycastTarget = false;
+        circle.AddComponent<Spinner>();
+    }
+
+    private static void Watching(SceneRefs refs)
+    {
+        AddImage(refs.PlayScene.gameObject, ScenesLayout.WatchingBackground).raycastTarget = false;
+
+        var topBar = refs.BackButton.transform.parent!.gameObject;
+        AddImage(topBar, OverlayBar);
+        AddImage(refs.BackButton, Color.clear);
+        Label(refs.BackButton, "‹", 56, Color.white, TextAnchor.MiddleCenter);
+        var title = Label(refs.RoomTitle, "", 26, Color.white, TextAnchor.MiddleCenter);
+        title.wrap = false;
+        AddImage(refs.SettingsEntry, Color.clear);
+        Label(refs.SettingsEntry, "⚙", 40, Color.white, TextAnchor.MiddleCenter);
+
+        // The notice label: lines stack under each other; an empty label shows nothing.
+        var panel = refs.Tips.Panel!;
+        var bg = AddImage(panel.Find("bg")!, Color.clear);
+        bg.raycastTarget = false;
+        var txt = Label(panel.Find("txt")!, "", 24, new Color(1f, 0.92f, 0.35f), TextAnchor.UpperCenter);
+        txt.raycastTarget = false;
+        refs.Tips.txt = txt;
+        refs.Tips.bg = bg;
+    }
+
+    private static Image AddImage(GameObject go, Color color)
+    {
+        var image = go.GetComponent<Image>() ?? go.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
+    /// <summary>A label filling <paramref name="go"/> (on the object itself when it has no picture, else on a child).</summary>
+    private static Text Label(GameObject go, string text, float size, Color color, TextAnchor alignment)
+    {
+        var host = go.GetComponent<Graphic>() == null ? go : ScenesLayout.Area("Label", go);
+        var label = host.GetComponent<Text>() ?? host.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        if (host != go) label.raycastTarget = false;
+        return label;
+    }
+}
+
+/// <summary>Turns its object round once a second while it is shown (the indeterminate progress ring).</summary>
+public sealed class Spinner : Component
+{
+    private Tween? _turn;
+
+    protected override void OnEnable() =>
+        _turn = transform.DOLocalRotate(-360f, 1f, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Incremental);
+
+    protected override void OnDisable()
+    {
+        _turn?.Kill();
+        _turn = null;
     }
 }

@@ -20,12 +20,11 @@ public sealed partial class TipsManage : Component, ILogicLifeCycle
     public string Label => _label;
 
     /// <summary>The notice panel: the first child object, shown when the component is created.</summary>
-    public GameObject? Panel { get; private set; }
+    public GameObject? Panel => transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
 
     protected override void Awake()
     {
         Instance = this;
-        Panel = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
         Panel?.SetActive(true);
         FindLabel();
         SetLabel("");

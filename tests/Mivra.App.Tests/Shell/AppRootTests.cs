@@ -50,6 +50,7 @@ public sealed class AppRootTests : ShellTest
         Assert.Equal(["player.OnActive"], probe.Journal);
         TipsManage.ShowTipsMsgStatic("开始解析视频地址...", 1);
         Assert.Equal("开始解析视频地址...", refs.Tips.Label);
+        Assert.Equal("开始解析视频地址...", refs.Tips.txt!.text);
 
         Input.SetKeyState(KeyCode.Escape, true);
         Engine.Run(3);
