@@ -1,0 +1,19 @@
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Player;
+
+/// <summary>The watching scene's title: the current room's name, set each time the scene opens.</summary>
+public sealed class RoomTitleManage : Component, ILogicLifeCycle
+{
+    /// <summary>The label; the one on this object when unset.</summary>
+    public Text? Label { get; set; }
+
+    public void OnActive()
+    {
+        var label = Label ?? GetComponent<Text>();
+        if (label != null) label.text = RoomInfoManage.RoomEntity?.room_name ?? "";
+    }
+
+    public void OnDeactive() { }
+}

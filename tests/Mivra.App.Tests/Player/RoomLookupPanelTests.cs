@@ -1,0 +1,224 @@
+using System.Numerics;
+using Mivra.App.Catalogue;
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Catalogue;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Player;
+
+/// <summary>
+/// The lookup panel end to end: typed into its input, looked up on the stand-in platform over loopback, shown one
+/// frame later, joined into a watching scene whose title names the room.
+/// </summary>
+public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private readonly StandInPlatformFixture _standIn;
+    private RoomLookupPanel _panel = null!;
+    private SceneObjectManage _scenes = null!;
+    private Text _title = null!;
+
+    public RoomLookupPanelTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+    }
+
+    /// <summary>Assembles a browsing scene holding the panel and a watching scene holding the title.</summary>
+    private RoomLookupPanel Build()
+    {
+        var app = new GameObject("App");
+        app.SetActive(false);
+        _scenes = new GameObject("Services", app.transform).AddComponent<SceneObjectManage>();
+        var start = Scene(app, SceneObjectManage.StartSceneName);
+        var play = Scene(app, SceneObjectManage.PlaySceneName);
+        var home = new GameObject("HomePage", start.transform);
+        home.transform.Stretch();
+        var title = new GameObject("RoomTitle", play.transform);
+        play.NeedManageObjects.Add(title);
+        _scenes.LogicScenes = [start, play];
+        _panel = RoomLookupPanelBuilder.Build(home, title);
+        app.SetActive(true);
+        play.gameObject.SetActive(false);
+        _title = title.GetComponent<Text>()!;
+        Engine.Frame(1 / 60f);
+        return _panel;
+    }
+
+    private static LogicScene Scene(GameObject app, string name)
+    {
+        var root = new GameObject(name, app.transform);
+        root.AddComponent<Canvas>();
+        return root.AddComponent<LogicScene>();
+    }
+
+    public override void Dispose()
+    {
+        RoomInfoManage.RoomId = 0;
+        RoomInfoManage.RoomEntity = null;
+        base.Dispose();
+    }
+
+    /// <summary>The stand-in's room reachable by the name "abc".</summary>
+    private const int AbcRoomId = 12;
+
+    private Mivra.Platform.Data.Room StandInRoom(int id) => _standIn.Platform.Data.Room(id)!;
+
+    /// <summary>Types <paramref name="text"/> into the focused input and presses Enter, as a user would.</summary>
+    private void Type(string text)
+    {
+        var input = _panel.Input;
+        input.SetTextWithoutNotify("");
+        input.ActivateInputField();
+        foreach (var ch in text) input.ProcessEvent(new TextInputEvent(KeyCode.None, ch, EventModifiers.None));
+        input.ProcessEvent(new TextInputEvent(KeyCode.Return, '\0', EventModifiers.None));
+    }
+
+    /// <summary>Runs frames until the lookup has answered and the display has followed it.</summary>
+    private async Task FramesUntilAnswered()
+    {
+        await _panel.Manage.RoomEntityTask!.WaitAsync(Patience);
+        Engine.Run(2);
+    }
+
+    private async Task FramesUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the panel");
+            Engine.Frame(1 / 60f);
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
+    public async Task Typing_5_shows_room_5_and_join_opens_the_watching_scene_with_its_title()
+    {
+        Build();
+        Type("5");
+        Assert.Equal(LoadingStateEnum.start, _panel.Manage.loadingState);
+        Engine.Frame(1 / 60f);
+        Assert.True(_panel.Manage.LoadingIcon!.activeSelf);
+        Assert.False(_panel.Manage.JoinRoomBtn!.activeSelf);
+        Assert.True(_panel.Manage.ClearBtn!.activeSelf);
+
+        await FramesUntilAnswered();
+
+        var room = StandInRoom(5);
+        var manage = _panel.Manage;
+        Assert.Equal(LoadingStateEnum.finish, manage.loadingState);
+        Assert.False(manage.LoadingIcon.activeSelf);
+        Assert.True(manage.JoinRoomBtn.activeInHierarchy);
+        Assert.True(manage.RoomImg!.gameObject.activeInHierarchy);
+        Assert.Equal(room.Title, manage.RoomName!.text);
+        Assert.Equal(RoomOnlineText.Format(room.Online), manage.RoomOnlineCount!.text);
+        Assert.Equal(room.IsLive ? Color.green : Color.red, manage.RoomStatus!.color);
+        Assert.Equal(RoomInfoManage.IdleFrameRate, Application.targetFrameRate);
+        Assert.False(_panel.HistoryPanel.activeSelf);
+        Assert.Equal(["5"], _panel.History.SaveData.SearchStr);
+
+        await FramesUntil(() => manage.RoomImg.sprite != null);
+        Assert.True(manage.RoomImg.sprite!.texture.width > 0);
+        Assert.Equal(Color.white, manage.RoomImg.color);
+        Assert.True(manage.RoomImg.preserveAspect);
+
+        _panel.Input.SetTextWithoutNotify("something else"); // joining never reads the input
+        _panel.JoinButton.Press();
+
+        Assert.True(_scenes.IsActive(SceneObjectManage.PlaySceneName));
+        Assert.False(_scenes.LogicScenes[0].gameObject.activeSelf);
+        Assert.Equal(room.Title, _title.text);
+        Assert.Equal(5, RoomInfoManage.RoomId);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public async Task A_name_finds_its_room_and_an_unknown_room_returns_to_ready()
+    {
+        Build();
+        Type("abc");
+        await FramesUntilAnswered();
+        Assert.Equal(StandInRoom(AbcRoomId).Title, _panel.Manage.RoomName!.text);
+        Assert.Equal(AbcRoomId, RoomInfoManage.RoomId);
+
+        Type("99999");
+        await FramesUntilAnswered();
+        var manage = _panel.Manage;
+        Assert.Equal(LoadingStateEnum.ready, manage.loadingState);
+        Assert.False(manage.JoinRoomBtn!.activeSelf);
+        Assert.False(manage.RoomImg!.gameObject.activeSelf);
+        Assert.False(_panel.ResultCard.activeSelf);
+        Assert.Equal("", manage.RoomName.text);
+        Assert.Single(LogLinesWith(RoomLookup.NotFoundMessage));
+        Assert.Equal(["99999", "abc"], _panel.History.SaveData.SearchStr);
+    }
+
+    [Fact]
+    public async Task The_spinner_turns_90_degrees_a_second_while_a_lookup_runs()
+    {
+        // An open API that keeps the lookup running until the test lets it answer.
+        await using var slow = await ScriptedWebServer.StartAsync();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        slow.Map("/api/RoomApi/room/5", async context =>
+        {
+            await release.Task;
+            context.Response.StatusCode = 404;
+        });
+        AppSettings.Override("OpenApiHost", slow.Origin);
+        Build();
+
+        _panel.Manage.InitialRoomInfo("5");
+        Engine.Frame(1 / 60f); // the display takes the change
+        Assert.Equal(RoomInfoManage.LookupFrameRate, Application.targetFrameRate);
+        Assert.NotNull(_panel.Manage.t);
+        Engine.RunFor(1.5f);
+        // Incremental loops: past the first 90 degrees the turn goes on at the same pace.
+        Assert.InRange(_panel.Manage.LoadingIcon!.transform.localRotation, 130f, 140f);
+
+        release.SetResult();
+        await FramesUntilAnswered();
+        Assert.Equal(LoadingStateEnum.finish, _panel.Manage.loadingState); // no answer: the current room stays
+        Assert.Null(_panel.Manage.t);
+        Assert.False(_panel.Manage.LoadingIcon.activeSelf);
+        Assert.Equal(RoomInfoManage.IdleFrameRate, Application.targetFrameRate);
+    }
+
+    [Fact]
+    public async Task Clearing_empties_the_input_and_brings_back_the_history()
+    {
+        Build();
+        Type("5");
+        await FramesUntilAnswered();
+
+        _panel.ClearButton.Press();
+        Engine.Frame(1 / 60f);
+
+        Assert.Equal("", _panel.Input.text);
+        Assert.False(_panel.Manage.ClearBtn!.activeSelf);
+        Assert.Equal(LoadingStateEnum.ready, _panel.Manage.loadingState);
+        Assert.False(_panel.ResultCard.activeSelf);
+        Assert.True(_panel.HistoryPanel.activeSelf);
+
+        // A history item looks its text up again.
+        var item = _panel.History.ItemOf("5")!;
+        item.OnClick();
+        Assert.Equal("5", _panel.Input.text);
+        Assert.False(_panel.HistoryPanel.activeSelf);
+        await FramesUntilAnswered();
+        Assert.Equal(LoadingStateEnum.finish, _panel.Manage.loadingState);
+    }
+
+    [Fact]
+    public void An_empty_submission_with_no_history_keeps_the_history_hidden()
+    {
+        Build();
+        Type("");
+        Engine.Frame(1 / 60f);
+        Assert.Equal(LoadingStateEnum.ready, _panel.Manage.loadingState);
+        Assert.False(_panel.HistoryPanel.activeSelf);
+        Assert.Equal(0, _panel.History.Count);
+    }
+}
