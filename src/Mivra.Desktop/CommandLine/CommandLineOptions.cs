@@ -9,6 +9,8 @@ public sealed record CommandLineOptions
     /// <summary>Seconds after the start at which the screenshot is taken (then the app exits).</summary>
     public double ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
     public int? RoomId { get; init; }
+    /// <summary>A room id or name typed into the home page's lookup panel at start.</summary>
+    public string? Lookup { get; init; }
     public string? DataDir { get; init; }
     /// <summary>A frame-time report line in the log every second.</summary>
     public bool FpsLog { get; init; }

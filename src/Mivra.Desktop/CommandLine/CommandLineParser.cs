@@ -13,6 +13,7 @@ public static class CommandLineParser
 
           --help                    show this text and exit
           --room ID                 open room ID's watching scene at start
+          --lookup TEXT             look up a room by id or name in the home page's panel at start
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
@@ -62,6 +63,13 @@ public static class CommandLineParser
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int room) || room <= 0)
                         throw new CommandLineException($"--room needs a positive room number, not \"{v}\"");
                     o = o with { RoomId = room };
+                    break;
+                }
+                case "--lookup":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("--lookup needs a room id or name");
+                    o = o with { Lookup = v };
                     break;
                 }
                 case "--data-dir":
