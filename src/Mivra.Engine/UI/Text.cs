@@ -142,8 +142,8 @@ public class Text : Graphic, ILayoutElement
         if (tint.a <= 0f) return;
 
         float w = l.PreferredWidth, h = l.PreferredHeight;
-        float x = (int)_alignment % 3 switch { 0 => r.xMin, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
-        float top = (int)_alignment / 3 switch { 0 => r.yMax, 1 => r.center.Y + h * 0.5f, _ => r.yMin + h };
+        float x = ((int)_alignment % 3) switch { 0 => r.xMin, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
+        float top = ((int)_alignment / 3) switch { 0 => r.yMax, 1 => r.center.Y + h * 0.5f, _ => r.yMin + h };
         // Layout space (y down from the block's top-left) → local (y up) → window pixels.
         var toPixels = new Matrix3x2(1, 0, 0, -1, x, top) * ctx.LocalToPixels(transform);
 
