@@ -178,7 +178,6 @@ public static class AppRoot
         };
         SceneRefs.Current = refs;
         ScenesWidgets.Attach(refs);
-        DanmakuOverlayBuilder.Attach(refs);
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
 
         app.SetActive(true);
