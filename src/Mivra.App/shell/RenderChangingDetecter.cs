@@ -21,6 +21,11 @@ public sealed class RenderChangingDetecter : Component
 
     private int _lastCanvasChange;
 
+    /// <summary>
+    /// Draws every frame whatever changes (a "--force-unlimited" run measures what the throttling saves against it).
+    /// </summary>
+    public static bool ForceUnLimited { get; set; }
+
     /// <summary>The main UI canvas, whose reference resolution the screen metrics use.</summary>
     public Canvas? canvas { get; set; }
 
@@ -92,7 +97,7 @@ public sealed class RenderChangingDetecter : Component
             }
         }
 
-        if (longTimeChanging) SetMode(CameraRenderReflashMode.UnLimited);
+        if (longTimeChanging || ForceUnLimited) SetMode(CameraRenderReflashMode.UnLimited);
         else if (Mode == CameraRenderReflashMode.UnLimited && Now - lastTime > FallBackDelay) SetMode(CameraRenderReflashMode.Low);
 
         int playing = PlayingAnimationCount();

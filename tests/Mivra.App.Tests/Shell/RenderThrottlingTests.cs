@@ -91,6 +91,14 @@ public sealed class RenderThrottlingTests : ShellTest
     }
 
     [Fact]
+    public void Forcing_UnLimited_draws_every_frame_with_nothing_changing()
+    {
+        PastStartDelay();
+        RenderChangingDetecter.ForceUnLimited = true;
+        Assert.InRange(Run(2f), 119, 120);
+    }
+
+    [Fact]
     public void A_playing_animation_keeps_UnLimited_until_it_ends()
     {
         PastStartDelay();

@@ -28,6 +28,7 @@ public abstract class ShellTest : AppTest
         EngineSceneEvents.ResetForTests();
         MySeceneManage.Managers.Clear();
         RenderChangingDetecter.PlayingAnimationCount = RenderChangingDetecter.DefaultPlayingAnimationCount;
+        RenderChangingDetecter.ForceUnLimited = false;
     }
 
     /// <summary>A child object of <paramref name="parent"/>.</summary>
