@@ -34,7 +34,9 @@ public static class AppRoot
         var statusBar = statusBarObj.AddComponent<StatusBarShow>();
 
         // ---- browsing scene ----
-        var startRoot = new GameObject(SceneObjectManage.StartSceneName, app.transform);
+        // Each logic scene is a root of its own: a canvas draws only as a root.
+        var startRoot = new GameObject(SceneObjectManage.StartSceneName);
+        startRoot.SetActive(false);
         var startCanvas = startRoot.AddComponent<Canvas>();
         startCanvas.sortingOrder = 0;
         var startScene = startRoot.AddComponent<LogicScene>();
@@ -84,7 +86,8 @@ public static class AppRoot
         foreach (var page in new[] { home, categories, follows, settings }) screens.Add(page);
 
         // ---- watching scene ----
-        var playRoot = new GameObject(SceneObjectManage.PlaySceneName, app.transform);
+        var playRoot = new GameObject(SceneObjectManage.PlaySceneName);
+        playRoot.SetActive(false);
         var playCanvas = playRoot.AddComponent<Canvas>();
         playCanvas.sortingOrder = 1;
         var playScene = playRoot.AddComponent<LogicScene>();
@@ -181,6 +184,8 @@ public static class AppRoot
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
 
         app.SetActive(true);
+        startRoot.SetActive(true);
+        playRoot.SetActive(true); // wakes once so its shared instances are published
         playRoot.SetActive(false);
         cameraManage.SetBackground(0);
 

@@ -14,6 +14,7 @@ public sealed record SceneRefs
     /// <summary>The scenes built last; null before <see cref="AppRoot.Build"/>.</summary>
     public static SceneRefs? Current { get; internal set; }
 
+    /// <summary>Holds the always-active objects; the two logic scenes are roots of their own.</summary>
     public required GameObject App { get; init; }
     /// <summary>Always active: scene manager, key handler, F11.</summary>
     public required GameObject Services { get; init; }
