@@ -1,3 +1,4 @@
+using Mivra.App.Accounts;
 using Mivra.App.Danmaku.Statistics;
 using Mivra.Engine;
 
@@ -26,7 +27,8 @@ public sealed partial class DanmuPaiBanTextMeshPro
     public Func<int, bool> IsSelfLink { get; set; } = static _ => false;
 
     /// <summary>Whether a nickname belongs to a friend of a stored account.</summary>
-    public Func<string, bool> IsFriendLink { get; set; } = static _ => false;
+    public Func<string, bool> IsFriendLink { get; set; } = static nickName =>
+        UsersManage.Instance is { } users && users.IsAlive() && users.IsFriend(nickName);
 
     /// <summary>Counts a message for the statistics (user id, level), before any filter.</summary>
     public Action<int, long> CountLink { get; set; } = static (uid, level) =>

@@ -181,6 +181,7 @@ public static class AppRoot
         };
         SceneRefs.Current = refs;
         ScenesWidgets.Attach(refs);
+        DanmakuOverlayBuilder.Attach(refs);
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
 
         app.SetActive(true);

@@ -125,7 +125,7 @@ public sealed class EventSystem : IEngineSystem
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!c.isActiveAndEnabled || c.transform.parent != null) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             int at = _canvases.Count;
             while (at > 0 && _canvases[at - 1].sortingOrder > c.sortingOrder) at--;
             _canvases.Insert(at, c);

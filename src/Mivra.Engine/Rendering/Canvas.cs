@@ -54,12 +54,25 @@ public sealed class Canvas : Component
         scaleFactor = f <= 0 ? 1 : f;
         var size = px / scaleFactor;
         var t = transform;
-        if (t.parent == null)
+        if (isRootCanvas)
         {
             t.anchorMin = Vector2.Zero; t.anchorMax = Vector2.Zero; t.pivot = Vector2.Zero;
             t.anchoredPosition = Vector2.Zero; t.sizeDelta = size; t.localScale = Vector2.One; t.localRotation = 0;
+            // A root canvas held by a plain object (a scene's root under the app object) still starts at the world origin.
+            if (t.parent != null) t.position = Vector2.Zero;
         }
         NotifyChanged();
+    }
+
+    /// <summary>No canvas above it: it covers the window and is drawn on its own (a canvas inside another is part of it).</summary>
+    public bool isRootCanvas
+    {
+        get
+        {
+            for (var p = transform.parent; p != null; p = p.parent)
+                if (p.gameObject.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
     }
 
     /// <summary>Re-reads the window size when it differs from the one last applied.</summary>
@@ -84,7 +97,7 @@ public sealed class Canvas : Component
         var list = new List<Canvas>(s_all.Count);
         foreach (var c in s_all)
         {
-            if (!c.isActiveAndEnabled || c.transform.parent != null) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             c.RefreshIfResized();
             list.Add(c);
         }

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Net;
+using Mivra.Api.Entity;
+using Mivra.App.Danmaku;
+using Mivra.App.Filters;
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using Mivra.Platform.Danmaku;
+using Mivra.SDK;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Tests.Danmaku;
+
+/// <summary>The assembled watching scene reading a room of the stand-in danmaku server over loopback.</summary>
+public sealed class LayoutSceneTests : LayoutTest
+{
+    private const int Room = 5;
+    private readonly DanmakuServer _server;
+
+    public LayoutSceneTests()
+    {
+        // No generated traffic: the test says exactly what the room says.
+        _server = new DanmakuServer(new DanmakuServerOptions { MessagesPerSecond = 0, Seed = 3 });
+        _server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0)).GetAwaiter().GetResult();
+        AppSettings.Override("DanmakuHost", "127.0.0.1");
+        AppSettings.Override("DanmakuPort", _server.EndPoint.Port.ToString(CultureInfo.InvariantCulture));
+        FilterLists.Store = null; // the lists in memory are what the layout tests against
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private Task Say(string txt, string nn, int uid) =>
+        _server.Rooms.BroadcastAsync(Room, ChatRecord(txt, nn, uid));
+
+    private static BaseMessage ChatRecord(string txt, string nn, int uid)
+    {
+        var m = new BaseMessage("chatmsg", MsgType.ServerToClient);
+        m.SetValue("rid", Room);
+        m.SetValue("uid", uid);
+        m.SetValue("nn", nn);
+        m.SetValue("txt", txt);
+        m.SetValue("level", 12);
+        m.SetValue("col", 0);
+        return m;
+    }
+
+    [Fact]
+    public async Task Danmaku_from_the_room_are_placed_on_lines_and_blocked_ones_are_not()
+    {
+        Screen.SetSize(540, 960);
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>()!;
+        var session = refs.DanmakuArea.GetComponent<DanmuCanvasManage>()!;
+        Assert.NotNull(layout);
+        Assert.NotNull(session);
+        var components = refs.DanmakuArea.GetComponents<ILogicLifeCycle>();
+        Assert.True(Array.IndexOf(components, session) < Array.IndexOf(components, layout), "the session is told before the layout");
+
+        FilterLists.Load(KeywordTypeEnum.BanDMCtn);
+        FilterLists.Load(KeywordTypeEnum.BanUserName);
+        FilterLists.AddFromInput(KeywordTypeEnum.BanDMCtn, "剧透");
+        FilterLists.AddFromInput(KeywordTypeEnum.BanUserName, "troll");
+        var taken = new List<string>();
+        layout.CountLink = (_, _) => taken.Add("");
+
+        RoomInfoManage.RoomId = Room;
+        RoomInfoManage.RoomEntity = new RoomEntity { room_id = Room, room_name = "测试房间" };
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Assert.True(RunUntil(() => session.connectReady && _server.Rooms.ReadersOf(Room).Count == 1), "the reader never joined");
+        Assert.True(layout.danmuObjectLineCount > 0);
+
+        string[] allowed = ["第一条弹幕", "hello room", "[emot:dy101] 晚上好"];
+        await Say(allowed[0], "小鱼儿", 11);
+        await Say("这里有剧透哦", "夜猫子", 12);
+        await Say(allowed[1], "Nova", 13);
+        await Say("nothing wrong here", "a_troll", 14);
+        await Say(allowed[2], "山海", 15);
+        var seen = new HashSet<string>();
+        Assert.True(RunUntil(() =>
+        {
+            foreach (var item in layout.gameObject.GetComponentsInChildren<DanmuManageTextMeshPro>())
+                if (!item.IsHide) seen.Add(item.msg!.nn);
+            return taken.Count == 5;
+        }), $"the layout took {taken.Count} of 5 messages");
+        Engine.Frame(1f / 60f);
+
+        Assert.Empty(Failures);
+        var shown = refs.DanmakuArea.GetComponentsInChildren<DanmuManageTextMeshPro>().Where(i => !i.IsHide).ToList();
+        Assert.Equal(new[] { "Nova", "小鱼儿", "山海" }, shown.Select(i => i.msg!.nn).Order());
+        Assert.DoesNotContain("夜猫子", seen);
+        Assert.DoesNotContain("a_troll", seen);
+        foreach (var item in shown)
+        {
+            int line = item.ArrangeLineSlotIndex;
+            Assert.InRange(line, 0, layout.danmuObjectLineCount - 1);
+            Assert.Same(item, layout.LineDanmuDict[line]);
+            float y = DanmuLines.LineY(line, layout.danmuObjectHeight, layout.danmuStartPosiYRange.Y * 2);
+            Assert.Equal(y, item.transform.anchoredPosition.Y, 3);
+            Assert.True(item.Label.isActiveAndEnabled);
+        }
+        Assert.Equal("<sprite name=dy101> 晚上好", shown.Single(i => i.msg!.nn == "山海").msg!.txt);
+
+        // Leaving the room takes every danmaku off the screen and closes the reader.
+        refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Assert.All(shown, i => Assert.True(i.IsHide));
+        Assert.False(session.connectReady);
+        Assert.Empty(Failures);
+    }
+}
