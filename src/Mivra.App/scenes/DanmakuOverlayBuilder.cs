@@ -25,7 +25,8 @@ public static class DanmakuOverlayBuilder
         rt.anchoredPosition = Vector2.Zero;
 
         // One session in the app: reuse one that was already put into the scene.
-        if (refs.App.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true) == null)
+        if (refs.PlayScene.gameObject.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true) == null
+            && refs.App.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true) == null)
             area.AddComponent<DanmuCanvasManage>();
 
         var layout = area.GetComponent<DanmuPaiBanTextMeshPro>() ?? area.AddComponent<DanmuPaiBanTextMeshPro>();
