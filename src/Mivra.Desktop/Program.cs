@@ -116,7 +116,7 @@ public static class Program
         {
             game = options.BenchDraw
                 ? new DrawBenchmarkGame(options, fonts)
-                : new DesktopGame(options, fonts, _ => AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, Lookup = options.Lookup }));
+                : new DesktopGame(options, fonts, _ => AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, Lookup = options.Lookup, BenchDanmaku = options.BenchDanmaku }));
         }
         catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
         {

@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public double BenchSeconds { get; init; } = 5;
     /// <summary>The benchmark draws its texts from baked pictures.</summary>
     public bool BenchBaked { get; init; }
+    /// <summary>The app's danmaku drawing diagnostic: this many danmaku flying, baked then as glyph runs.</summary>
+    public int? BenchDanmaku { get; init; }
 
     public const double DefaultScreenshotAfter = 2;
 }

@@ -22,6 +22,7 @@ public static class CommandLineParser
           --bench-draw              draw 500 text runs and 200 textured quads at 1280x720 and report the frame rate
           --bench-seconds SEC       how long the drawing benchmark runs (default 5)
           --bench-baked             the drawing benchmark draws its texts from baked pictures
+          --bench-danmaku N         the watching scene with N danmaku flying: frame rate baked, then as glyph runs
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font.
         """;
@@ -106,6 +107,14 @@ public static class CommandLineParser
                     NoValue();
                     o = o with { BenchBaked = true };
                     break;
+                case "--bench-danmaku":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count <= 0 || count > 100_000)
+                        throw new CommandLineException($"--bench-danmaku needs a number of danmaku from 1 to 100000, not \"{v}\"");
+                    o = o with { BenchDanmaku = count };
+                    break;
+                }
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"");
             }

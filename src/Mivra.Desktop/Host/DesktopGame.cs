@@ -74,6 +74,7 @@ public class DesktopGame : Game
     protected override void LoadContent()
     {
         Renderer = new MonoGameRenderer(GraphicsDevice, Fonts);
+        Text.DefaultMetrics = Fonts.Metrics; // measurement uses the faces that draw
         _engine = new MivraEngine();
         _engine.Failed += (where, e) => Log.Exception(where, e);
         _chrome = new DesktopWindowChrome(this, _graphics);

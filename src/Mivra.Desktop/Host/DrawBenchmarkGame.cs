@@ -70,7 +70,7 @@ public sealed class DrawBenchmarkGame : DesktopGame
             Vector2 C(float x, float y) => Vector2.Transform(p + new Vector2(x, y), rot);
             renderer.DrawQuad(_texture, uv, new Quad(C(-24, 24), C(-24, -24), C(24, -24), C(24, 24)), new Color(1, 1, 1, 0.9f));
         }
-        var text = renderer.Text!;
+        var text = renderer.Texts!;
         for (int i = 0; i < TextRuns; i++)
         {
             var p = Wrap(_textStart[i] - new Vector2((float)(_t * 120), 0), w + 400, h);

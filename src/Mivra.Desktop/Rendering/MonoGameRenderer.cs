@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Mivra.Desktop.Fonts;
 using Mivra.Engine;
@@ -9,7 +10,7 @@ namespace Mivra.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's UI with MonoGame: quads through one vertex batch, engine textures uploaded when they
-/// change, nested clips as scissor rectangles, and rich text through <see cref="TextDrawer"/>.
+/// change, nested clips as scissor rectangles, and rich text through <see cref="Rendering.TextDrawer"/>.
 /// Use between <see cref="BeginFrame"/> and <see cref="EndFrame"/> on the drawing thread.
 /// </summary>
 public sealed partial class MonoGameRenderer : IRenderer, IDisposable
@@ -30,10 +31,10 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         _uploads = new TextureUploads(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
-        Text = fonts == null ? null : new TextDrawer(device, fonts, _batch, this);
+        Texts = fonts == null ? null : new TextDrawer(device, fonts, _batch, this);
     }
 
-    internal TextDrawer? Text { get; }
+    internal TextDrawer? Texts { get; }
     internal QuadBatch Batch => _batch;
     internal Texture2D White => _white;
     public int DrawCalls => _batch.DrawCalls;
@@ -91,6 +92,22 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         ApplyScissor();
     }
 
+    /// <summary>Rich text; a slot holding <see cref="Text.NoBake"/> draws the glyphs directly, any other slot draws from a baked picture.</summary>
+    public void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        if (Texts == null) return;
+        if (ReferenceEquals(bake, Text.NoBake))
+        {
+            object? none = null;
+            Texts.Draw(layout, localToPixels, tint, ref none, useBake: false);
+            return;
+        }
+        Texts.Draw(layout, localToPixels, tint, ref bake, useBake: true);
+    }
+
+    public void ReleaseBake(object bake) => Texts?.Release(bake);
+
     internal bool ClipIsEmpty => _clips.IsEmpty;
 
     internal Texture2D GpuTexture(Texture texture) => _uploads.Get(texture);
@@ -109,7 +126,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        Text?.Dispose();
+        Texts?.Dispose();
         _batch.Dispose();
         _uploads.Dispose();
         _white.Dispose();

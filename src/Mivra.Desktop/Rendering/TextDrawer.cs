@@ -47,7 +47,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
     public int BakePageCount => _pages.Count;
 
     /// <summary>Finds the picture for an inline sprite name; null draws nothing in its box.</summary>
-    public Func<string, Sprite?>? SpriteResolver { get; set; }
+    public Func<string, Sprite?>? SpriteResolver { get; set; } = TextSprites.Find;
 
     public GraphicsDevice GraphicsDevice => _device;
 
@@ -74,7 +74,8 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             bake = b;
         }
         var opaque = color.WithAlpha(1f);
-        if (!ReferenceEquals(b.Layout, layout) || MathF.Abs(b.Scale - scale) > 0.01f || b.Color != opaque || b.Page == null)
+        if (!ReferenceEquals(b.Layout, layout) || MathF.Abs(b.Scale - scale) > 0.01f || b.Color != opaque || b.Page == null
+            || (layout.Sprites.Count > 0 && b.SpriteVersion != TextSprites.Version))
         {
             if (!Render(b, layout, scale, opaque))
             {
@@ -185,6 +186,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             b.Slot = slot;
         }
         b.Layout = layout;
+        b.SpriteVersion = TextSprites.Version;
         b.Scale = scale;
         b.Color = color;
         b.Width = w;
@@ -243,6 +245,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         public float Scale;
         public Color Color;
         public int Width, Height;
+        public int SpriteVersion;
         public bool IsDisposed;
 
         public void ReleaseSlot()

@@ -1,0 +1,58 @@
+using Mivra.Desktop.CommandLine;
+
+namespace Mivra.Desktop.Tests.CommandLine;
+
+public class CommandLineParserTests
+{
+    [Fact]
+    public void NoArgumentsMeansTheAppWithDefaults()
+    {
+        var o = CommandLineParser.Parse([]);
+        Assert.Equal(new CommandLineOptions(), o);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Equal(2, o.ScreenshotAfter);
+    }
+
+    [Fact]
+    public void EveryOptionIsReadInBothSpellings()
+    {
+        var spaced = CommandLineParser.Parse(["--room", "5", "--data-dir", "/tmp/d", "--screenshot", "out.png", "--screenshot-after", "0.5", "--fps-log"]);
+        var joined = CommandLineParser.Parse(["--room=5", "--data-dir=/tmp/d", "--screenshot=out.png", "--screenshot-after=0.5", "--fps-log"]);
+        var expected = new CommandLineOptions { RoomId = 5, DataDir = "/tmp/d", ScreenshotPath = "out.png", ScreenshotAfter = 0.5, FpsLog = true };
+        Assert.Equal(expected, spaced);
+        Assert.Equal(expected, joined);
+        Assert.True(CommandLineParser.Parse(["--help"]).ShowHelp);
+        Assert.Equal(new CommandLineOptions { BenchDraw = true, BenchBaked = true, BenchSeconds = 3 },
+            CommandLineParser.Parse(["--bench-draw", "--bench-baked", "--bench-seconds", "3"]));
+    }
+
+    [Theory]
+    [InlineData("unknown option --frobnicate", "--frobnicate")]
+    [InlineData("unexpected argument \"stray\"", "stray")]
+    [InlineData("--room needs a value", "--room")]
+    [InlineData("--room needs a value", "--room", "--fps-log")]
+    [InlineData("positive room number, not \"abc\"", "--room", "abc")]
+    [InlineData("positive room number, not \"0\"", "--room", "0")]
+    [InlineData("positive room number, not \"-3\"", "--room=-3")]
+    [InlineData("positive room number, not \"99999999999\"", "--room", "99999999999")]
+    [InlineData("--screenshot-after needs --screenshot FILE", "--screenshot-after", "1")]
+    [InlineData("number of seconds, not \"soon\"", "--screenshot", "a.png", "--screenshot-after", "soon")]
+    [InlineData("number of seconds, not \"-1\"", "--screenshot", "a.png", "--screenshot-after=-1")]
+    [InlineData("number of seconds, not \"NaN\"", "--screenshot", "a.png", "--screenshot-after", "NaN")]
+    [InlineData("number of seconds, not \"0\"", "--bench-seconds", "0")]
+    [InlineData("--data-dir needs a folder", "--data-dir=")]
+    [InlineData("--fps-log takes no value", "--fps-log=yes")]
+    [InlineData("--screenshot needs a value", "--screenshot")]
+    public void BadCommandLinesSayWhatIsWrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLineParser.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void UsageNamesEveryOption()
+    {
+        foreach (var option in new[] { "--help", "--room", "--data-dir", "--screenshot", "--screenshot-after", "--fps-log", "--bench-draw" })
+            Assert.Contains(option, CommandLineParser.Usage);
+    }
+}

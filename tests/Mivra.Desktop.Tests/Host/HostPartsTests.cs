@@ -1,0 +1,64 @@
+using Mivra.Desktop.Host;
+using Mivra.Engine;
+using StbImageSharp;
+
+namespace Mivra.Desktop.Tests.Host;
+
+public class HostPartsTests
+{
+    [Fact]
+    public void FrameTimesAreSummarisedAsFpsMedianAndP95()
+    {
+        var stats = new FrameTimeStats();
+        Assert.Equal(new FrameTimeStats.Summary(0, 0, 0, 0), stats.Summarize());
+        for (int i = 0; i < 19; i++) stats.Add(0.010);
+        stats.Add(0.100); // one long frame
+        stats.Add(double.NaN); // ignored
+        var s = stats.Summarize();
+        Assert.Equal(20, s.Frames);
+        Assert.Equal(20 / 0.29, s.Fps, 6);
+        Assert.Equal(10, s.MedianMs, 6);
+        Assert.Equal(10, s.P95Ms, 6);   // the 19th of 20 sorted frames
+        stats.Add(0.100);
+        Assert.Equal(100, stats.Summarize().P95Ms, 6);
+        Assert.Matches(@"^\d+\.\d fps, median \d+\.\d\d ms, p95 \d+\.\d\d ms \(21 frames\)$", stats.Summarize().ToString());
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, 1280, 800, 405, 720)] // too tall for 90 % of 800: scaled down, same shape
+    [InlineData(ScreenOrientation.Portrait, 1920, 1080, 540, 960)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 1920, 1080, 1280, 720)]
+    [InlineData(ScreenOrientation.LandscapeRight, 1024, 768, 922, 518)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 0, 0, 1280, 720)] // display size unknown
+    public void TheWindowTakesTheOrientationsShapeFittedToTheDisplay(ScreenOrientation o, int dw, int dh, int w, int h)
+    {
+        var (aw, ah) = WindowShape.For(o, dw, dh);
+        Assert.InRange(aw, w - 1, w + 1);
+        Assert.InRange(ah, h - 1, h + 1);
+        Assert.True(aw <= Math.Max(dw, 1280) && ah <= Math.Max(dh, 960));
+    }
+
+    [Fact]
+    public void PngRoundTripsThroughADecoder()
+    {
+        const int w = 3, h = 2;
+        byte[] px = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120];
+        var png = PngWriter.Encode(px, w, h);
+        var img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((w, h), (img.Width, img.Height));
+        Assert.Equal(px, img.Data);
+        Assert.Throws<ArgumentException>(() => PngWriter.Encode(px, 4, 2));
+    }
+
+    [Theory]
+    [InlineData(":0", null, null, true)]
+    [InlineData(null, "wayland-0", null, true)]
+    [InlineData(null, null, "offscreen", true)]
+    [InlineData("", "", null, false)]
+    public void ADisplayIsFoundThroughTheEnvironment(string? display, string? wayland, string? driver, bool expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["SDL_VIDEODRIVER"] = driver };
+        Assert.Equal(expected, DisplayCheck.HasDisplay(k => env.GetValueOrDefault(k), out var problem));
+        if (!expected) Assert.Contains("xvfb-run", problem);
+    }
+}

@@ -1,0 +1,95 @@
+using Microsoft.Xna.Framework.Input;
+using Mivra.Desktop.Input;
+using Mivra.Desktop.Rendering;
+using Mivra.Engine;
+
+namespace Mivra.Desktop.Tests.Rendering;
+
+public class RendererPartsTests
+{
+    [Fact]
+    public void NestedClipsIntersectAndCoverPartlyCoveredPixels()
+    {
+        var clips = new ClipStack();
+        Assert.Null(clips.Current);
+        var a = clips.Push(new Rect(10.5f, 20.2f, 100, 50), 200, 100);
+        Assert.Equal(new Microsoft.Xna.Framework.Rectangle(10, 20, 101, 51), a);
+        var b = clips.Push(new Rect(0, 60, 300, 300), 200, 100); // reaches past the outer clip and the target
+        Assert.Equal(new Microsoft.Xna.Framework.Rectangle(10, 60, 101, 11), b);
+        clips.Push(new Rect(150, 0, 10, 10), 200, 100); // outside: nothing may be drawn
+        Assert.True(clips.IsEmpty);
+        Assert.True(clips.Pop());
+        Assert.False(clips.IsEmpty);
+        Assert.Equal(b, clips.Current);
+        Assert.True(clips.Pop());
+        Assert.True(clips.Pop());
+        Assert.False(clips.Pop());
+    }
+
+    [Fact]
+    public void UploadsArePremultiplied()
+    {
+        byte[] src = [200, 100, 50, 255, 200, 100, 50, 128, 255, 255, 255, 0];
+        var dst = new byte[src.Length];
+        TextureUploads.Premultiply(src, dst);
+        Assert.Equal(new byte[] { 200, 100, 50, 255, 100, 50, 25, 128, 0, 0, 0, 0 }, dst);
+    }
+
+    [Fact]
+    public void ShelvesReuseFreedPlacesAndNeverOverlap()
+    {
+        var packer = new ShelfPacker(256);
+        var rng = new Random(3);
+        var live = new List<ShelfPacker.Slot>();
+        for (int round = 0; round < 2000; round++)
+        {
+            if (live.Count > 0 && rng.Next(3) == 0)
+            {
+                int i = rng.Next(live.Count);
+                packer.Release(live[i]);
+                live.RemoveAt(i);
+                continue;
+            }
+            int w = rng.Next(1, 120), h = rng.Next(10, 40);
+            if (packer.Allocate(w, h) is not { } s) continue;
+            Assert.True(s.Width >= w && s.Height >= h);
+            Assert.True(s.X >= 0 && s.Y >= 0 && s.X + s.Width <= 256 && s.Y + s.Height <= 256);
+            foreach (var o in live)
+                Assert.False(s.X < o.X + o.Width + 1 && o.X < s.X + s.Width + 1 && s.Y < o.Y + o.Height && o.Y < s.Y + s.Height,
+                    $"{s} overlaps {o}");
+            live.Add(s);
+        }
+        Assert.Equal(live.Count, packer.LiveCount);
+        foreach (var s in live) packer.Release(s);
+        Assert.Equal(0, packer.LiveCount);
+        // Everything freed: the whole page is open again.
+        Assert.Equal(new ShelfPacker.Slot(0, 0, 255, 255), packer.Allocate(255, 255));
+    }
+
+    [Fact]
+    public void AFullPageSaysSoAndAFreedPlaceIsTakenAgain()
+    {
+        var packer = new ShelfPacker(64);
+        var slots = new List<ShelfPacker.Slot>();
+        while (packer.Allocate(20, 15) is { } s) slots.Add(s);
+        Assert.Equal(12, slots.Count); // 3 per row (21 wide with the gap), 4 rows of 16
+        Assert.Null(packer.Allocate(20, 15));
+        Assert.Null(packer.Allocate(65, 1));
+        packer.Release(slots[4]);
+        var again = packer.Allocate(18, 12);
+        Assert.Equal((slots[4].X, slots[4].Y), (again!.Value.X, again.Value.Y));
+    }
+
+    [Theory]
+    [InlineData(Keys.Escape, KeyCode.Escape)]
+    [InlineData(Keys.Apps, KeyCode.Menu)]
+    [InlineData(Keys.F10, KeyCode.F10)]
+    [InlineData(Keys.F11, KeyCode.F11)]
+    [InlineData(Keys.A, KeyCode.A)]
+    [InlineData(Keys.Z, KeyCode.Z)]
+    [InlineData(Keys.D7, KeyCode.Alpha7)]
+    [InlineData(Keys.Enter, KeyCode.Return)]
+    [InlineData(Keys.Back, KeyCode.Backspace)]
+    [InlineData(Keys.NumLock, KeyCode.None)]
+    public void WindowKeysMapToEngineKeys(Keys key, KeyCode expected) => Assert.Equal(expected, KeyMap.ToKeyCode(key));
+}
