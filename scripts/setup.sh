@@ -5,16 +5,26 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # Debian packages: ffmpeg decodes video, chromium hosts the login page, espeak-ng reads aloud,
-# fontconfig + a CJK face draw Chinese text, xvfb + xauth + mesa give tests a display.
-packages=(ffmpeg chromium fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-droid-fallback
-          espeak-ng xvfb xauth libgl1-mesa-dri libgl1 libsdl2-2.0-0 libfontconfig1)
+# fontconfig + a Latin and a CJK face draw the texts, xvfb + xauth give tests a display, and the
+# window (SDL and OpenGL, shipped with MonoGame) needs the X11 client libraries and Mesa's software GL.
+packages=(ffmpeg chromium espeak-ng
+          fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-droid-fallback
+          xvfb xauth
+          libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
 done
 if [ ${#missing[@]} -gt 0 ]; then
   sudo_cmd=()
-  [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
+  if [ "$(id -u)" -ne 0 ]; then
+    if ! command -v sudo >/dev/null; then
+      echo "These packages are missing and sudo is not available: ${missing[*]}" >&2
+      echo "Install them as root (apt-get install ${missing[*]}) and run this again." >&2
+      exit 1
+    fi
+    sudo_cmd=(sudo)
+  fi
   echo "Installing: ${missing[*]}"
   "${sudo_cmd[@]}" apt-get update -qq
   DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
