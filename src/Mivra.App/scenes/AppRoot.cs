@@ -53,7 +53,7 @@ public static class AppRoot
         ScenesLayout.Box("Title", header, new Vector2(0.5f, 0.5f), new Vector2(300, 60), Vector2.Zero);
 
         var screensObj = ScenesLayout.Between("Screens", startRoot, ScenesLayout.HeaderHeight, ScenesLayout.BottomNavHeight);
-        var screens = screensObj.AddComponent<BrowsingScreens>();
+        var screens = screensObj.AddComponent<ScreenStack>();
         var home = ScenesLayout.Area("HomePage", screensObj);
         var homePages = home.AddComponent<MainPageManage>();
         var homeContent = ScenesLayout.Area("HomeContent", home);
@@ -65,13 +65,7 @@ public static class AppRoot
         string[] navNames = ["HomeBtn", "CategoriesBtn", "FollowsBtn", "SettingsBtn"];
         var navButtons = navNames.Select((n, i) => ScenesLayout.Column(n, bottomNav, i, navNames.Length)).ToList();
 
-        var drawer = ScenesLayout.Area("NavDrawer", startRoot);
-        var drawerPanel = new GameObject("Panel", drawer.transform);
-        drawerPanel.transform.anchorMin = new Vector2(0, 0);
-        drawerPanel.transform.anchorMax = new Vector2(0, 1);
-        drawerPanel.transform.pivot = new Vector2(0, 0.5f);
-        drawerPanel.transform.sizeDelta = new Vector2(ScenesLayout.DrawerWidth, 0);
-        drawer.SetActive(false);
+        var drawer = NavigationDrawer.Create(startRoot.transform, ScenesLayout.DrawerWidth);
 
         var webViewClose = ScenesLayout.Box("WebViewCloseBtn", startRoot, new Vector2(1, 1), new Vector2(72, 72), new Vector2(-8, -8));
         webViewClose.SetActive(false);
@@ -79,11 +73,11 @@ public static class AppRoot
         qaPanel.AddComponent<QAManage>();
         var progressObj = ScenesLayout.Box("Progress", startRoot, new Vector2(0.5f, 0.5f), new Vector2(96, 96), Vector2.Zero);
         var progress = progressObj.AddComponent<ProgressIndicatorManage>();
-        var circle = ScenesLayout.Area("Circle", progressObj);
-        progress.Indicator = circle;
-        circle.SetActive(false);
+        var circle = CircularProgressIndicator.Create(progressObj.transform, 96);
+        progress.Indicator = circle.gameObject;
+        circle.Hide();
 
-        foreach (var page in new[] { home, categories, follows, settings }) screens.Add(page);
+        foreach (var page in new[] { home, categories, follows, settings }) screens.AddScreen(page.transform);
 
         // ---- watching scene ----
         var playRoot = new GameObject(SceneObjectManage.PlaySceneName);
@@ -111,14 +105,16 @@ public static class AppRoot
         playScene.NeedManageObjects.AddRange([video, danmaku, title, tipsObj, statusBarObj, playRoot]);
         manager.LogicScenes = [startScene, playScene];
 
-        keys.NavDrawerShown = () => drawer.activeInHierarchy;
-        keys.CloseNavDrawer = () => drawer.SetActive(false);
+        // Open, not merely on screen: a press while it slides shut goes to the next thing.
+        keys.NavDrawerShown = () => drawer.IsOpen;
+        keys.CloseNavDrawer = drawer.Close;
         keys.WebViewCloseBtn = webViewClose;
         var webViewCloseButton = webViewClose.AddComponent<Button>();
         webViewCloseButton.onClick.AddListener(() => webViewClose.SetActive(false)); // the web view adds its own close
         keys.WebViewCloseClick = webViewCloseButton.Press;
-        keys.ScreensCurrentIndex = () => screens.CurrentIndex;
-        keys.ScreensBack = screens.Back;
+        keys.ScreensCurrentIndex = () => screens.currentIndex;
+        keys.ScreensBack = () => screens.Back();
+        Toasts.Presenter = Toast.Show;
         keys.MenuButton = menuButton;
         var drawerSwitch = menuButton.AddComponent<DrawerSwitch>();
         drawerSwitch.Drawer = drawer;
@@ -132,8 +128,9 @@ public static class AppRoot
             int index = i;
             navButtons[i].AddComponent<Button>().onClick.AddListener(() =>
             {
-                if (index == 0 && screens.CurrentIndex == 0) homeButton.Click();
-                else screens.Show(index);
+                if (index != 0) screens.Push(index);
+                else if (screens.currentIndex == 0) homeButton.Click();
+                else screens.PopToRoot();
             });
         }
 
@@ -159,7 +156,9 @@ public static class AppRoot
             SettingsPage = settings,
             BottomNav = bottomNav,
             BottomNavButtons = navButtons,
-            NavDrawer = drawer,
+            NavDrawer = drawer.gameObject,
+            Drawer = drawer,
+            ScreenStack = screens,
             WebViewCloseBtn = webViewClose,
             QAPanel = qaPanel,
             Progress = progress,
@@ -204,12 +203,11 @@ public static class AppRoot
 /// <summary>The menu button's animation: "switch" opens or closes the navigation drawer.</summary>
 public sealed class DrawerSwitch : Component, IAnimationTrigger
 {
-    public GameObject? Drawer { get; set; }
+    public NavigationDrawer? Drawer { get; set; }
 
     public void SetTrigger(string name)
     {
         if (name != MenuBtnListener.MenuTrigger || !Drawer.IsAlive()) return;
-        Drawer!.SetActive(!Drawer.activeSelf);
-        RenderChangingDetecter.RenderingChangeStatic(0.5f);
+        Drawer!.Toggle();
     }
 }

@@ -37,7 +37,11 @@ public sealed record SceneRefs
     public required GameObject BottomNav { get; init; }
     /// <summary>Buttons of the bottom navigation: home, categories, follows, settings.</summary>
     public required IReadOnlyList<GameObject> BottomNavButtons { get; init; }
+    /// <summary>The navigation drawer's object; <see cref="Drawer"/> is the drawer itself.</summary>
     public required GameObject NavDrawer { get; init; }
+    public required NavigationDrawer Drawer { get; init; }
+    /// <summary>The screen stack on <see cref="Screens"/>.</summary>
+    public required ScreenStack ScreenStack { get; init; }
     public required GameObject WebViewCloseBtn { get; init; }
     public required GameObject QAPanel { get; init; }
     public required ProgressIndicatorManage Progress { get; init; }

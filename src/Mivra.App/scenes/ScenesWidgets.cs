@@ -51,21 +51,15 @@ internal static class ScenesWidgets
             AddImage(button, Color.clear);
             labels.Add(Label(button, NavLabels[i], 24, Muted, TextAnchor.MiddleCenter));
         }
-        var screens = refs.Screens.GetComponent<BrowsingScreens>()!;
         void Highlight(int current)
         {
             for (int i = 0; i < labels.Count; i++) labels[i].color = i == current ? Brand : Muted;
         }
-        screens.Changed += Highlight;
-        Highlight(screens.CurrentIndex);
+        refs.ScreenStack.onScreenChanged.AddListener(Highlight);
+        Highlight(0);
 
-        // Drawer: a shade that closes it on a tap, and the panel.
-        var shade = AddImage(refs.NavDrawer, Shade);
-        refs.NavDrawer.AddComponent<Button>().onClick.AddListener(() => refs.NavDrawer.SetActive(false));
-        _ = shade;
-        var panel = refs.NavDrawer.Find("Panel")!;
-        AddImage(panel, Bar);
-        var drawerTitle = ScenesLayout.TopBand("Title", panel, 120);
+        // The drawer's panel: a title band over the kit's white panel.
+        var drawerTitle = ScenesLayout.TopBand("Title", refs.Drawer.panel.gameObject, 120);
         AddImage(drawerTitle, Brand);
         Label(drawerTitle, "Mivra 弹幕", 32, Color.white, TextAnchor.MiddleCenter);
 
@@ -85,15 +79,6 @@ internal static class ScenesWidgets
         Label(ok, "知道了", 26, Color.white, TextAnchor.MiddleCenter);
         var qa = refs.QAPanel.GetComponent<QAManage>()!;
         ok.AddComponent<Button>().onClick.AddListener(qa.Hide);
-
-        // Shared progress: a three-quarter ring that turns while shown.
-        var circle = refs.Progress.Indicator!;
-        var ring = AddImage(circle, Brand);
-        ring.type = Image.Type.Filled;
-        ring.fillMethod = Image.FillMethod.Radial360;
-        ring.fillAmount = 0.75f;
-        ring.raycastTarget = false;
-        circle.AddComponent<Spinner>();
     }
 
     private static void Watching(SceneRefs refs)
@@ -137,21 +122,5 @@ internal static class ScenesWidgets
         label.alignment = alignment;
         if (host != go) label.raycastTarget = false;
         return label;
-    }
-}
-
-/// <summary>Turns its object round once a second while it is shown (the indeterminate progress ring).</summary>
-public sealed class Spinner : Component
-{
-    private Tween? _turn;
-
-    protected override void OnEnable() =>
-        _turn = transform.DOLocalRotate(-360f, 1f, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Incremental);
-
-    protected override void OnDisable()
-    {
-        _turn?.Kill();
-        _turn = null;
     }
 }

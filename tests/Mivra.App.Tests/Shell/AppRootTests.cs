@@ -69,24 +69,30 @@ public sealed class AppRootTests : ShellTest
     {
         var refs = AppRoot.Build(new AppStartOptions());
         Engine.Run(3);
-        var screens = refs.Screens.GetComponent<BrowsingScreens>()!;
-        screens.Show(2);
-        Assert.Equal(0f, refs.HomePage.GetComponent<CanvasGroup>()!.alpha);
+        var screens = refs.ScreenStack;
+        screens.Push(1);
+        screens.Push(2);
+        Engine.RunFor(0.5f);
+        Assert.False(refs.HomePage.activeSelf);
 
-        Input.SetKeyState(KeyCode.Menu, true); // the menu key opens the drawer
-        Engine.Run(2);
-        Input.SetKeyState(KeyCode.Menu, false);
-        Assert.True(refs.NavDrawer.activeSelf);
+        void Key(KeyCode key) { Input.SetKeyState(key, true); Engine.Run(2); Input.SetKeyState(key, false); Engine.Run(2); }
+        Key(KeyCode.Menu); // the menu key opens the drawer
+        Assert.True(refs.Drawer.IsOpen);
 
-        void Back() { Input.SetKeyState(KeyCode.Escape, true); Engine.Run(2); Input.SetKeyState(KeyCode.Escape, false); Engine.Run(2); }
-        Back();
-        Assert.False(refs.NavDrawer.activeSelf);
-        Assert.Equal(2, screens.CurrentIndex);
-        Back();
-        Assert.Equal(0, screens.CurrentIndex);
-        Assert.Equal(1f, refs.HomePage.GetComponent<CanvasGroup>()!.alpha);
-        Back();
+        Key(KeyCode.Escape);
+        Assert.False(refs.Drawer.IsOpen);
+        Assert.Equal(2, screens.currentIndex);
+        Key(KeyCode.Escape); // at once, while the drawer still slides shut
+        Assert.Equal(1, screens.currentIndex);
+        Key(KeyCode.Escape);
+        Assert.Equal(0, screens.currentIndex);
+        Engine.RunFor(0.5f);
+        Assert.True(refs.HomePage.activeSelf);
+        Assert.Null(Toasts.Last);
+        Key(KeyCode.Escape);
         Assert.Equal(MenuBtnListener.QuitHint, Toasts.Last?.Text);
+        Assert.Equal(1, Toast.Instance?.Count);
+        Assert.Empty(Failures);
     }
 
     [Fact]
@@ -114,11 +120,13 @@ public sealed class AppRootButtonTests : ShellTest
     {
         var refs = AppRoot.Build(new AppStartOptions());
         Engine.Run(2);
-        var screens = refs.Screens.GetComponent<BrowsingScreens>()!;
+        var screens = refs.ScreenStack;
         refs.BottomNavButtons[3].GetComponent<Button>()!.Press();
-        Assert.Equal(3, screens.CurrentIndex);
+        Assert.Equal(3, screens.currentIndex);
+        refs.BottomNavButtons[1].GetComponent<Button>()!.Press();
         refs.BottomNavButtons[0].GetComponent<Button>()!.Press();
-        Assert.Equal(0, screens.CurrentIndex);
+        Assert.Equal(0, screens.currentIndex);
+        Assert.Equal(1, screens.depth); // home is the root again, not one more step of the history
 
         refs.SceneManager.SwitchScene("PlayScene");
         Engine.Run(2);
