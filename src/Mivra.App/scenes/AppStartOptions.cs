@@ -8,4 +8,7 @@ public sealed record AppStartOptions
 
     /// <summary>A room id or name to look up in the home page's lookup panel at start, as if typed.</summary>
     public string? Lookup { get; init; }
+
+    /// <summary>Diagnostic: open the watching scene with this many danmaku flying and report the frame rate.</summary>
+    public int? BenchDanmaku { get; init; }
 }
