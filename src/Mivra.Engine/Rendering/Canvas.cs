@@ -95,14 +95,23 @@ public sealed class Canvas : Component
     public static List<Canvas> InDrawOrder()
     {
         var list = new List<Canvas>(s_all.Count);
+        InDrawOrder(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active root canvases in drawing order, allocating nothing.</summary>
+    public static void InDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
         foreach (var c in s_all)
         {
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             c.RefreshIfResized();
-            list.Add(c);
+            // Insertion keeps equal sorting orders in creation order (a stable sort of a handful of canvases).
+            int i = into.Count;
+            while (i > 0 && into[i - 1].sortingOrder > c.sortingOrder) i--;
+            into.Insert(i, c);
         }
-        list.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        return list;
     }
 
     internal static void ResetForTests() { s_all.Clear(); }

@@ -55,9 +55,12 @@ public static class UiTraversal
     /// <summary>
     /// Draws every active canvas. A clip is pushed for each run of graphics under the same mask.
     /// </summary>
+    private static readonly List<Canvas> s_canvases = new();
+
     public static void Render(IRenderer renderer, List<Visit> scratch)
     {
-        foreach (var canvas in Canvas.InDrawOrder())
+        Canvas.InDrawOrder(s_canvases);
+        foreach (var canvas in s_canvases)
         {
             scratch.Clear();
             Collect(canvas, scratch);
