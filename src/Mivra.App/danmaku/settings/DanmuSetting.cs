@@ -1,0 +1,187 @@
+using System.Numerics;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Danmaku.Settings;
+
+/// <summary>
+/// The danmaku settings panel: font size (a factor of the normal size), opacity, crossing time, and whether items
+/// show fan badges, nicknames and levels, with a live sample danmaku. Every change is stored at once and pushed
+/// into the items' shared values, with their cached settings marked stale so the next new item reads them.
+/// </summary>
+public sealed class DanmuSetting : Component
+{
+    public const string FontSizeSliderKey = "DanmuFontSizeSlider";
+    public const float DefaultSizeFactor = 1.1f;
+
+    public const string SampleText = "这是一条示例弹幕~!";
+    public const string SampleBadge = "<voffset=0.2em><size=70%><#00FFFF>粉丝徽章 1级</sup></color></size></voffset>";
+    public const string SampleNickName = "<voffset=0.2em><size=70%><#00BFFF>我是发言人</sup></color></size></voffset>";
+    public const string SampleLevel = "<voffset=0.2em><size=70%><#00BFFF> 12级</sup></color></size></voffset>";
+
+    public static DanmuSetting? Instance { get; private set; }
+
+    // The panel's own copies of the three display switches (the items keep theirs).
+    public static bool IsShowFansPai { get; private set; }
+    public static bool IsShowUserInfo { get; private set; }
+    public static bool IsShowUserLvl { get; private set; }
+
+    /// <summary>The UI's logical height ÷ 30.</summary>
+    public float normalSize { get; private set; }
+
+    /// <summary>The size being edited.</summary>
+    public float fontSize { get; private set; }
+
+    // ---- scene references ----
+    public Text? DanmuText { get; set; }
+    public Slider? SizeSlider { get; set; }
+    public Slider? AlphaSlider { get; set; }
+    public Slider? TimeSlider { get; set; }
+    public Toggle? ShowFansPaiToggle { get; set; }
+    public Toggle? ShowUserInfoToggle { get; set; }
+    public Toggle? ShowUserLvlToggle { get; set; }
+
+    /// <summary>The scroll content holding the sample; its width follows the sample's.</summary>
+    public RectTransform? ScrollContent { get; set; }
+
+    private bool _listening;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void OnEnable() => Initial();
+
+    /// <summary>Shows the stored values (each time the panel is shown) and rebuilds the sample.</summary>
+    public void Initial()
+    {
+        normalSize = LogicalHeight() / 30f;
+        fontSize = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, normalSize);
+        if (DanmuText != null) DanmuText.fontSize = fontSize;
+        SizeSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(FontSizeSliderKey, DefaultSizeFactor));
+        AlphaSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(DanmuManageTextMeshPro.AlphaKey, DanmuManageTextMeshPro.DefaultAlpha));
+        TimeSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(DanmuManageTextMeshPro.SpeedKey, DanmuManageTextMeshPro.DefaultTime));
+        IsShowFansPai = PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowFansPaiKey, 0) == 1;
+        IsShowUserInfo = PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowUserInfoKey, 0) == 1;
+        IsShowUserLvl = PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowUserLvlKey, 0) == 1;
+        ShowFansPaiToggle?.SetIsOnWithoutNotify(IsShowFansPai);
+        ShowUserInfoToggle?.SetIsOnWithoutNotify(IsShowUserInfo);
+        ShowUserLvlToggle?.SetIsOnWithoutNotify(IsShowUserLvl);
+        Listen();
+        setDanmu();
+    }
+
+    private void Listen()
+    {
+        if (_listening) return;
+        _listening = true;
+        SizeSlider?.onValueChanged.AddListener(SliderMove);
+        AlphaSlider?.onValueChanged.AddListener(AlphaSliderMove);
+        TimeSlider?.onValueChanged.AddListener(OnTimeChanged);
+        ShowFansPaiToggle?.onValueChanged.AddListener(ShowFansPaiChanged);
+        ShowUserInfoToggle?.onValueChanged.AddListener(ShowUserInfoChanged);
+        ShowUserLvlToggle?.onValueChanged.AddListener(ShowUserLvlChanged);
+    }
+
+    /// <summary>The size slider moved to factor <paramref name="p"/> of the normal size.</summary>
+    public void SliderMove(float p)
+    {
+        fontSize = normalSize * p;
+        if (DanmuText != null) DanmuText.fontSize = fontSize;
+        FitContent();
+        Save();
+    }
+
+    /// <summary>The opacity slider moved.</summary>
+    public void AlphaSliderMove(float p)
+    {
+        if (DanmuText != null) DanmuText.color = DanmuText.color.WithAlpha(p);
+        Save();
+    }
+
+    /// <summary>Pushes size and opacity to the items and stores them with the size slider's position.</summary>
+    public void Save()
+    {
+        DanmuManageTextMeshPro.SettingIsCached = false;
+        DanmuManageTextMeshPro.FontSize = fontSize;
+        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, fontSize);
+        PlayerPrefs.SetFloat(FontSizeSliderKey, SizeSlider?.value ?? fontSize / Math.Max(normalSize, 1e-3f));
+        float alpha = AlphaSlider?.value ?? DanmuManageTextMeshPro.txtAlpha;
+        DanmuManageTextMeshPro.txtAlpha = alpha;
+        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.AlphaKey, alpha);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>The crossing-time slider moved to <paramref name="t"/> seconds.</summary>
+    public void OnTimeChanged(float t)
+    {
+        DanmuManageTextMeshPro.Time = t;
+        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.SpeedKey, TimeSlider?.value ?? t);
+        PlayerPrefs.Save();
+    }
+
+    public void ShowFansPaiChanged(bool on)
+    {
+        DanmuManageTextMeshPro.IsShowFansPai = IsShowFansPai = on;
+        StoreFlag(DanmuManageTextMeshPro.ShowFansPaiKey, on);
+    }
+
+    public void ShowUserInfoChanged(bool on)
+    {
+        DanmuManageTextMeshPro.IsShowUserInfo = IsShowUserInfo = on;
+        StoreFlag(DanmuManageTextMeshPro.ShowUserInfoKey, on);
+    }
+
+    public void ShowUserLvlChanged(bool on)
+    {
+        DanmuManageTextMeshPro.IsShowUserLvl = IsShowUserLvl = on;
+        StoreFlag(DanmuManageTextMeshPro.ShowUserLvlKey, on);
+    }
+
+    private void StoreFlag(string key, bool on)
+    {
+        PlayerPrefs.SetInt(key, on ? 1 : 0);
+        PlayerPrefs.Save();
+        setDanmu();
+    }
+
+    /// <summary>The sample danmaku as an item would show it with the panel's switches.</summary>
+    public static string SampleMarkup(bool badge, bool nickName, bool level) =>
+        (badge ? SampleBadge : "") + SampleText + (nickName ? SampleNickName : "") + (level ? SampleLevel : "");
+
+    /// <summary>Rebuilds the sample and fits the scroll content to it.</summary>
+    public void setDanmu()
+    {
+        DanmuManageTextMeshPro.SettingIsCached = false;
+        if (DanmuText != null)
+        {
+            DanmuText.richText = true;
+            DanmuText.text = SampleMarkup(IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
+        }
+        FitContent();
+    }
+
+    private void FitContent()
+    {
+        if (ScrollContent == null || DanmuText == null) return;
+        ScrollContent.SetSizeWithCurrentAnchors(Axis.Horizontal, DanmuText.preferredWidth);
+    }
+
+    /// <summary>The UI's height in layout units; worked out from the window when the shared metrics are not known yet.</summary>
+    private static float LogicalHeight()
+    {
+        float h = CameraRenderManage.screenLoginHeight;
+        if (h > 0 && float.IsFinite(h)) return h;
+        float w = Math.Max(1, Screen.width);
+        return 540f / w * Math.Max(1, Screen.height);
+    }
+
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        IsShowFansPai = IsShowUserInfo = IsShowUserLvl = false;
+    }
+}
