@@ -1,0 +1,162 @@
+using System.Globalization;
+using Mivra.App.Danmaku;
+using Mivra.App.Sending;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Filters.Pages;
+
+/// <summary>
+/// The danmaku detail panel, opened by holding a danmaku: shows the sender (badge, nickname, level, a mark for
+/// mobile senders) and the message in an editable field, and offers blocking the text or the sender, mentioning the
+/// sender or repeating the message in the send input, reporting the message and muting its sender for the duration
+/// picked. Reports and mutes go out through every enabled sender of the senders manager.
+/// </summary>
+public sealed class FilterTargetDanmuSetting : Component
+{
+    public const string BadgeNickNameFormat = "<voffset=0.3em><size=50%><#00FFFF>{1} {2}级</sup></color></size></voffset>{0}";
+
+    public static FilterTargetDanmuSetting? Instance { get; private set; }
+
+    // ---- scene references ----
+    public GameObject? MobileDeviceLogo { get; set; }
+    public Text? LevelTxt { get; set; }
+    public Text? NickName { get; set; }
+    public InputField? InputField { get; set; }
+
+    /// <summary>The panel's background picture, enabled the first time it is filled.</summary>
+    public Image? Background { get; set; }
+
+    // ---- state ----
+    public ChatMessage? msg { get; private set; }
+    public bool firstInitial { get; private set; } = true;
+
+    /// <summary>The mute duration in seconds; 0 until one is picked.</summary>
+    public int limiteTime { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        DanmuManageTextMeshPro.LongPressed += Initial;
+    }
+
+    protected override void Start()
+    {
+        if (msg == null) gameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        DanmuManageTextMeshPro.LongPressed -= Initial;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Puts a nickname on the nickname list unless it is empty or listed already; true when added.</summary>
+    public static bool AddFilterUser(string? nickName) =>
+        // The nickname page lists it through the lists' notification.
+        FilterLists.AddFilterUser(nickName);
+
+    /// <summary>Fills the panel with <paramref name="message"/> and shows it.</summary>
+    public void Initial(ChatMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (!this.IsAlive()) return;
+        gameObject.SetActive(true);
+        if (firstInitial)
+        {
+            firstInitial = false;
+            foreach (var child in transform.Children) child.gameObject.SetActive(true);
+            if (Background != null) Background.enabled = true;
+        }
+        msg = message;
+        if (NickName != null)
+        {
+            NickName.richText = true;
+            NickName.text = NickNameMarkup(message);
+        }
+        if (InputField != null)
+        {
+            // The text is edited as text: markup a sender put in it must not take effect here.
+            InputField.richText = false;
+            InputField.text = message.txt;
+        }
+        MobileDeviceLogo?.SetActive(message.ct == 0);
+        if (LevelTxt != null) LevelTxt.text = message.level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The nickname label: badge name and level in front when the sender wears a badge. Network texts are escaped.</summary>
+    public static string NickNameMarkup(ChatMessage message)
+    {
+        var nn = RichText.Escape(message.nn);
+        if (message.bnn.Length == 0) return nn;
+        return string.Format(CultureInfo.InvariantCulture, BadgeNickNameFormat, nn, RichText.Escape(message.bnn), message.bl);
+    }
+
+    public void Hide() => gameObject.SetActive(false);
+
+    /// <summary>The field's text back in the platform's form: every inline sprite becomes its emote code.</summary>
+    private string FieldTextAsCodes() => EmoteCodes.ToCodes(InputField?.text ?? msg?.txt ?? "");
+
+    /// <summary>Blocks the (possibly edited) text, emotes as their codes, so the same text arriving later is blocked.</summary>
+    public void AddFilterWords()
+    {
+        if (msg == null) return;
+        var filter = new Filter { KeywordType = KeywordTypeEnum.BanDMCtn, Keyword = FieldTextAsCodes() };
+        if (FilterWordManageBase.InstanceDict.TryGetValue(KeywordTypeEnum.BanDMCtn, out var page) && page.IsAlive()) page.AddFilter(filter);
+        else FilterLists.Add(filter);
+    }
+
+    /// <summary>Blocks the sender's nickname.</summary>
+    public void AddFilterUser()
+    {
+        if (msg != null) AddFilterUser(msg.nn);
+    }
+
+    /// <summary>Mentions the sender in the send input.</summary>
+    public void AtUser()
+    {
+        if (msg != null) AppendToSendInput(" " + msg.nn + " ");
+    }
+
+    /// <summary>Puts "+1 " and the message into the send input (emotes as their codes, as the platform expects them).</summary>
+    public void Retweet()
+    {
+        if (msg != null) AppendToSendInput(string.Format(CultureInfo.InvariantCulture, "+1 {0} ", FieldTextAsCodes()));
+    }
+
+    public void ReportDanmu()
+    {
+        if (msg == null) return;
+        var senders = SendersManage.Instance;
+        if (senders.IsAlive()) senders!.DanmuJuBao(msg);
+        else Log.Warning("report asked while no senders manager exists");
+    }
+
+    public void BlackUser()
+    {
+        if (msg == null) return;
+        var senders = SendersManage.Instance;
+        if (senders.IsAlive()) senders!.BlackUser(msg, limiteTime);
+        else Log.Warning("mute asked while no senders manager exists");
+    }
+
+    /// <summary>The duration picker: index 0 to 8; any other index keeps the duration.</summary>
+    public void BlackUserLimiteTimeIndexChanged(int index)
+    {
+        int seconds = limiteTime;
+        if (MuteDurations.TryGet(index, ref seconds)) limiteTime = seconds;
+    }
+
+    private static void AppendToSendInput(string text)
+    {
+        var input = SendersManage.Instance.IsAlive() ? SendersManage.Instance!.DanMuInputField : null;
+        if (input == null)
+        {
+            Log.Warning("no send input to write into");
+            return;
+        }
+        input.text += text;
+    }
+
+    internal static void ResetForTests() => Instance = null;
+}

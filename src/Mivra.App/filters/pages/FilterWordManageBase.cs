@@ -1,0 +1,150 @@
+using Mivra.Engine;
+
+namespace Mivra.App.Filters.Pages;
+
+/// <summary>
+/// A block-list page: an input with an add button over a scrolling list of the list's entries, newest on top,
+/// each deletable. The page loads its list once per run when it starts and from then on changes it together with
+/// the database; entries added elsewhere (the detail panel, the automatic mute list) appear on it too.
+/// </summary>
+public abstract class FilterWordManageBase : Component
+{
+    /// <summary>The page that owns each list: the first of its type to start.</summary>
+    public static readonly Dictionary<KeywordTypeEnum, FilterWordManageBase> InstanceDict = new();
+
+    public InputField? AddFilterInputField { get; set; }
+    public Button? AddFilterBtn { get; set; }
+
+    /// <summary>The scrolling list; rows go into its content area.</summary>
+    public ScrollRect? WordsContainer { get; set; }
+
+    /// <summary>The page's background picture, enabled the first time the page is shown.</summary>
+    public Image? Background { get; set; }
+
+    /// <summary>The row template (one <see cref="KeywordItem"/>).</summary>
+    public Template? ItemTemplate { get; set; }
+
+    public abstract KeywordTypeEnum KeywordType { get; }
+
+    public bool firstShow { get; private set; } = true;
+
+    private bool _loaded;
+
+    /// <summary>The rows' parent: the list's content area.</summary>
+    public RectTransform Content => WordsContainer?.content ?? WordsContainer?.transform ?? transform;
+
+    /// <summary>True when no entry of the list occurs in <paramref name="text"/>; an unloaded list lets every text pass.</summary>
+    public static bool IsVaild(KeywordTypeEnum type, string? text) => FilterLists.IsVaild(type, text);
+
+    protected override void Start()
+    {
+        InstanceDict.TryAdd(KeywordType, this);
+        gameObject.SetActive(false);
+        AddFilterBtn?.onClick.AddListener(AddFilter);
+        LoadList();
+    }
+
+    protected override void OnDestroy()
+    {
+        FilterLists.Added -= OnAdded;
+        FilterLists.Removed -= OnRemoved;
+        if (InstanceDict.TryGetValue(KeywordType, out var page) && ReferenceEquals(page, this)) InstanceDict.Remove(KeywordType);
+    }
+
+    private void LoadList()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var entries = FilterLists.Load(KeywordType); // newest first
+        // Each row goes below the ones before it, so the newest stays on top.
+        foreach (var entry in entries) AddRow(entry, first: false);
+        FilterLists.Added += OnAdded;
+        FilterLists.Removed += OnRemoved;
+    }
+
+    /// <summary>Makes the page visible; the first time also its children and background. Never reloads.</summary>
+    public void Show()
+    {
+        gameObject.SetActive(true);
+        if (!firstShow) return;
+        firstShow = false;
+        foreach (var child in transform.Children) child.gameObject.SetActive(true);
+        if (Background != null) Background.enabled = true;
+    }
+
+    public void Hide() => gameObject.SetActive(false);
+
+    /// <summary>The add button: the input's text without surrounding white space, when anything is left.</summary>
+    public void AddFilter()
+    {
+        var keyword = AddFilterInputField?.text.Trim() ?? "";
+        if (keyword.Length == 0) return;
+        AddFilter(new Filter { KeywordType = KeywordType, Keyword = keyword });
+    }
+
+    /// <summary>Stores the entry, lists it on top and clears the input. An empty keyword is never added.</summary>
+    public void AddFilter(Filter filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        if (string.IsNullOrEmpty(filter.Keyword)) return;
+        if (!_loaded) LoadList();
+        FilterLists.Add(filter); // the row comes from the Added notification
+        if (AddFilterInputField != null) AddFilterInputField.text = "";
+    }
+
+    /// <summary>The rows shown, top first.</summary>
+    public List<KeywordItem> Rows()
+    {
+        var rows = new List<KeywordItem>();
+        var content = Content;
+        for (int i = 0; i < content.childCount; i++)
+        {
+            var row = content.GetChild(i).gameObject;
+            if (row.IsDestroyed) continue;
+            var item = row.GetComponent<KeywordItem>();
+            if (item != null) rows.Add(item);
+        }
+        return rows;
+    }
+
+    private void OnAdded(Filter filter)
+    {
+        if (filter.KeywordType == KeywordType && this.IsAlive()) AddRow(filter, first: true);
+    }
+
+    private void OnRemoved(Filter filter)
+    {
+        if (filter.KeywordType != KeywordType || !this.IsAlive()) return;
+        foreach (var row in Rows())
+            if (ReferenceEquals(row.filter, filter) && row.gameObject.IsAlive()) Destroy(row.gameObject);
+    }
+
+    private void AddRow(Filter filter, bool first)
+    {
+        var template = ItemTemplate;
+        if (template == null) return;
+        var item = template.Instantiate<KeywordItem>(Content);
+        item.Initial(filter);
+        if (first) item.transform.SetAsFirstSibling();
+    }
+
+    internal static void ResetForTests() => InstanceDict.Clear();
+}
+
+/// <summary>The page of danmaku content words.</summary>
+public sealed class FilterDMWordManage : FilterWordManageBase
+{
+    public override KeywordTypeEnum KeywordType => KeywordTypeEnum.BanDMCtn;
+}
+
+/// <summary>The page of sender nicknames.</summary>
+public sealed class FilterUserManage : FilterWordManageBase
+{
+    public override KeywordTypeEnum KeywordType => KeywordTypeEnum.BanUserName;
+}
+
+/// <summary>The page of sender levels.</summary>
+public sealed class FilterLevelManage : FilterWordManageBase
+{
+    public override KeywordTypeEnum KeywordType => KeywordTypeEnum.BanLvl;
+}

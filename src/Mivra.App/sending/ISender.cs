@@ -1,0 +1,34 @@
+using System.Collections;
+using Mivra.App.Accounts;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Sending;
+
+/// <summary>
+/// What the senders manager needs of one account's sender connection: the shared send controls and the account
+/// handed in, the user id it learns at login, and the actions it fans out. The sender component on the sender
+/// template implements it.
+/// </summary>
+public interface ISender
+{
+    GameObject? ConnectingMask { get; set; }
+    GameObject? DmSendBtnCDMask { get; set; }
+    GameObject? NeedSendDanmuDialog { get; set; }
+    InputField? DanMuInputField { get; set; }
+    UserLoginInfo? LoginInfo { get; set; }
+
+    /// <summary>The current room id in decimal.</summary>
+    string roomid { get; set; }
+
+    /// <summary>The account's user id once logged in; 0 before.</summary>
+    int useridInt { get; }
+
+    /// <summary>The connect step (server lookup, connection, login), run as a routine on the main thread.</summary>
+    IEnumerator Connect(string roomid);
+
+    void Send(string text);
+    void Send(string text, int times);
+    void DanmuJuBao(ChatMessage msg);
+    void BlackUser(ChatMessage msg, int seconds);
+}

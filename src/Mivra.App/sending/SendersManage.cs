@@ -1,0 +1,180 @@
+using System.Globalization;
+using Mivra.App.Accounts;
+using Mivra.App.Player;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Sending;
+
+/// <summary>
+/// The one place the watching screen sends, reports and mutes through: while the watching scene is active it keeps
+/// one sender per enabled account, in account order, hands each the shared send controls, and fans every action out
+/// to all of them, so one tap sends from every enabled account. With no enabled account the actions only clear the
+/// input. It also tells whether a user id is one of the user's own accounts.
+/// </summary>
+public sealed class SendersManage : Component, ILogicLifeCycle
+{
+    public static SendersManage? Instance { get; private set; }
+
+    /// <summary>Connect the first sender as soon as the senders are made.</summary>
+    public bool LoginAfterInital { get; set; }
+
+    public GameObject? ConnectingMask { get; set; }
+    public GameObject? DmSendBtnCDMask { get; set; }
+
+    /// <summary>The danmaku send input; the detail panel writes mentions and repeats into it.</summary>
+    public InputField? DanMuInputField { get; set; }
+
+    /// <summary>Covers the send controls until the senders connect; carries a modal layer.</summary>
+    public GameObject? NeedSendDanmuDialog { get; set; }
+
+    /// <summary>Makes one sender (an object holding an <see cref="ISender"/> component); from the scene set-up.</summary>
+    public Template? SenderTemplate { get; set; }
+
+    /// <summary>The accounts senders are made for; the account store's unless set.</summary>
+    public Func<IReadOnlyList<UserLoginInfo>> Accounts { get; set; } = static () =>
+        UsersManage.Instance is { } users && users.IsAlive() ? users.Infos.Infos : [];
+
+    public List<ISender> Senders { get; } = new();
+
+    /// <summary>The current room id in decimal, taken when the scene opened.</summary>
+    public string roomid { get; private set; } = "0";
+
+    private UITop? DialogLayer => NeedSendDanmuDialog.IsAlive() ? NeedSendDanmuDialog!.GetComponent<UITop>() : null;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void OnActive()
+    {
+        roomid = RoomInfoManage.RoomId.ToString(CultureInfo.InvariantCulture);
+        Initial();
+    }
+
+    public void OnDeactive()
+    {
+        DialogLayer?.HideUnderUI();
+        NeedSendDanmuDialog?.SetActive(true);
+        Senders.Clear();
+        // Each sender closes its connection as it is destroyed.
+        foreach (var child in transform.Children.ToArray()) Destroy(child.gameObject);
+    }
+
+    /// <summary>Appends one sender per enabled account (senders made earlier in this activation stay).</summary>
+    public void Initial()
+    {
+        var template = SenderTemplate;
+        foreach (var account in Accounts())
+        {
+            if (account is not { Enable: true }) continue;
+            if (template == null)
+            {
+                Log.Warning("no sender template is set: the enabled accounts cannot send");
+                break;
+            }
+            ISender sender;
+            try
+            {
+                sender = template.Instantiate<ISender>(transform);
+            }
+            catch (Exception e)
+            {
+                Log.Exception("making a sender", e);
+                continue;
+            }
+            sender.ConnectingMask = ConnectingMask;
+            sender.DmSendBtnCDMask = DmSendBtnCDMask;
+            sender.NeedSendDanmuDialog = NeedSendDanmuDialog;
+            sender.DanMuInputField = DanMuInputField;
+            sender.LoginInfo = account;
+            sender.roomid = roomid;
+            Senders.Add(sender);
+        }
+        if (LoginAfterInital && Senders.Count > 0)
+        {
+            NeedSendDanmuDialog?.SetActive(false);
+            StartConnect(Senders[0]);
+        }
+    }
+
+    /// <summary>Connects every sender at once, in list order.</summary>
+    public void Login()
+    {
+        NeedSendDanmuDialog?.SetActive(false);
+        DialogLayer?.ReShowUnderUI();
+        foreach (var sender in Senders.ToArray()) StartConnect(sender);
+    }
+
+    /// <summary>Sends the input's text once from every sender and clears the input.</summary>
+    public void Send() => FanOut(TakeInput(), static (s, text) => s.Send(text), "sending");
+
+    /// <summary>Sends the input's text <paramref name="times"/> times from every sender, each at its own pace.</summary>
+    public void Send(int times) => FanOut(TakeInput(), (s, text) => s.Send(text, times), "sending repeatedly");
+
+    /// <summary>Reports <paramref name="msg"/> from every sender.</summary>
+    public void DanmuJuBao(ChatMessage msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        FanOut(msg, static (s, m) => s.DanmuJuBao(m), "reporting");
+    }
+
+    /// <summary>Mutes the author of <paramref name="msg"/> for <paramref name="seconds"/> from every sender.</summary>
+    public void BlackUser(ChatMessage msg, int seconds)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        FanOut(msg, (s, m) => s.BlackUser(m, seconds), "muting");
+    }
+
+    /// <summary>Whether <paramref name="uid"/> is the user id of one of the current senders (0 before they log in).</summary>
+    public bool IsSelf(int uid)
+    {
+        foreach (var sender in Senders)
+            if (sender.useridInt == uid) return true;
+        return false;
+    }
+
+    private string TakeInput()
+    {
+        var input = DanMuInputField;
+        if (input == null) return "";
+        var text = input.text;
+        input.text = "";
+        return text;
+    }
+
+    private void StartConnect(ISender sender)
+    {
+        try
+        {
+            var host = sender as Component;
+            var routine = sender.Connect(roomid);
+            if (host.IsAlive() && host!.gameObject.activeInHierarchy) host.StartCoroutine(routine);
+            else StartCoroutine(routine);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("starting a sender's connection", e);
+        }
+    }
+
+    // One sender failing never keeps the others from acting.
+    private void FanOut<T>(T arg, Action<ISender, T> action, string what)
+    {
+        foreach (var sender in Senders.ToArray())
+        {
+            try
+            {
+                action(sender, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"a sender failed while {what}", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using Mivra.App.Accounts;
+using Mivra.App.Player;
+using Mivra.App.Sending;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Filters;
+using Mivra.Engine;
+using Mivra.SDK;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Tests.Sending;
+
+public sealed class SendersManageTests : OverlayTest
+{
+    private readonly List<UserLoginInfo> _accounts = new();
+    private readonly List<RecordingSender> _made = new();
+    private SendersManage _manager = null!;
+    private GameObject _dialog = null!;
+    private GameObject _input = null!;
+
+    private static ChatMessage Chat(string txt)
+    {
+        var m = new BaseMessage("chatmsg", MsgType.ServerToClient);
+        m.SetValue("txt", txt);
+        m.SetValue("uid", 42);
+        return new ChatMessage(m);
+    }
+
+    /// <summary>A send bar (input under the connect dialog's modal layer) and the manager, as the watching scene has them.</summary>
+    private SendersManage Make(bool withTemplate = true, bool loginAfterInitial = false)
+    {
+        var holder = new GameObject("Holder");
+        holder.SetActive(false);
+        var bar = new GameObject("SendBar", holder.transform);
+        _input = new GameObject("DanMuInputField", bar.transform);
+        var input = _input.AddComponent<InputField>();
+        _dialog = new GameObject("NeedSendDanmuDialog", bar.transform);
+        _dialog.AddComponent<UITop>().HideUnderUIByStart = true;
+        var go = new GameObject("SendersManage", holder.transform);
+        _manager = go.AddComponent<SendersManage>();
+        _manager.DanMuInputField = input;
+        _manager.NeedSendDanmuDialog = _dialog;
+        _manager.ConnectingMask = new GameObject("ConnectingMask", holder.transform);
+        _manager.LoginAfterInital = loginAfterInitial;
+        _manager.Accounts = () => _accounts;
+        if (withTemplate)
+            _manager.SenderTemplate = new Template("Sender", parent =>
+            {
+                var s = new GameObject("Sender", parent).AddComponent<RecordingSender>();
+                _made.Add(s);
+                return s.gameObject;
+            });
+        holder.SetActive(true);
+        Engine.Frame(1f / 60);
+        return _manager;
+    }
+
+    private void Accounts(params bool[] enabled)
+    {
+        for (int i = 0; i < enabled.Length; i++) _accounts.Add(new UserLoginInfo { NickName = "acc" + i, Enable = enabled[i] });
+    }
+
+    [Fact]
+    public void With_no_account_the_actions_only_clear_the_input_and_no_id_is_the_users()
+    {
+        RoomInfoManage.RoomId = 9999;
+        var m = Make(withTemplate: false);
+        m.OnActive();
+        Assert.Same(m, SendersManage.Instance);
+        Assert.Empty(m.Senders);
+        Assert.Equal("9999", m.roomid);
+        Assert.True(_dialog.activeSelf);
+        Assert.False(_input.activeSelf); // covered by the dialog
+
+        m.DanMuInputField!.text = "hello";
+        m.Send();
+        Assert.Equal("", m.DanMuInputField.text);
+        m.DanMuInputField.text = "again";
+        m.Send(3);
+        Assert.Equal("", m.DanMuInputField.text);
+        m.DanmuJuBao(Chat("x"));
+        m.BlackUser(Chat("x"), 600);
+        m.Login();
+
+        Assert.False(m.IsSelf(0));
+        Assert.False(m.IsSelf(42));
+        Assert.Empty(Failures);
+        Assert.True(_input.activeSelf); // Login took the cover away
+    }
+
+    [Fact]
+    public void One_sender_per_enabled_account_in_account_order_with_the_shared_controls()
+    {
+        RoomInfoManage.RoomId = 288016;
+        Accounts(true, false, true);
+        var m = Make();
+
+        m.OnActive();
+
+        Assert.Equal(2, m.Senders.Count);
+        Assert.Equal(["acc0", "acc2"], m.Senders.Select(s => s.LoginInfo!.NickName));
+        foreach (var s in m.Senders)
+        {
+            Assert.Same(m.DanMuInputField, s.DanMuInputField);
+            Assert.Same(_dialog, s.NeedSendDanmuDialog);
+            Assert.Same(m.ConnectingMask, s.ConnectingMask);
+            Assert.Equal("288016", s.roomid);
+            Assert.Same(m.transform, ((Component)s).transform.parent);
+        }
+        Assert.All(_made, s => Assert.Empty(s.Calls)); // nobody connects without being asked
+    }
+
+    [Fact]
+    public void Auto_connect_starts_the_first_sender_only_and_Login_connects_all()
+    {
+        RoomInfoManage.RoomId = 7;
+        Accounts(true, true);
+        var m = Make(loginAfterInitial: true);
+
+        m.OnActive();
+        Engine.Frame(1f / 60);
+        Assert.False(_dialog.activeSelf);
+        Assert.Equal(["connect:7"], _made[0].Calls.Select(c => c.What));
+        Assert.Empty(_made[1].Calls);
+
+        m.Login();
+        Engine.Frame(1f / 60);
+        Assert.Equal(["connect:7", "connect:7"], _made[0].Calls.Select(c => c.What));
+        Assert.Equal(["connect:7"], _made[1].Calls.Select(c => c.What));
+    }
+
+    [Fact]
+    public void Every_action_fans_out_in_order_and_a_failing_sender_does_not_stop_the_others()
+    {
+        Accounts(true, true);
+        var m = Make();
+        m.OnActive();
+        var order = new List<string>();
+        var broken = new GameObject("Broken", m.transform).AddComponent<ThrowingSender>();
+        m.Senders.Insert(0, broken);
+
+        m.DanMuInputField!.text = "";
+        m.Send(); // an empty text is still sent
+        m.DanMuInputField.text = "666";
+        m.Send(2);
+        var target = Chat("bad");
+        m.DanmuJuBao(target);
+        m.BlackUser(target, 600);
+
+        foreach (var s in _made)
+            Assert.Equal([("send:", null, 0), ("send:666x2", null, 0), ("report", target, 0), ("mute", target, 600)], s.Calls);
+        Assert.Equal(4, LogTexts(LogLevel.Error).Count(t => t.Contains("a sender failed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void IsSelf_matches_the_senders_user_ids_and_0_until_they_log_in()
+    {
+        Accounts(true, true);
+        var m = Make();
+        m.OnActive();
+        Assert.True(m.IsSelf(0)); // not logged in yet
+        Assert.False(m.IsSelf(123));
+
+        _made[0].useridInt = 123;
+        _made[1].useridInt = 456;
+        Assert.True(m.IsSelf(123));
+        Assert.True(m.IsSelf(456));
+        Assert.False(m.IsSelf(0));
+    }
+
+    [Fact]
+    public void Leaving_destroys_the_senders_and_covers_the_input_and_coming_back_makes_new_ones()
+    {
+        Accounts(true);
+        var m = Make();
+        m.OnActive();
+        m.Login();
+        var first = _made[0];
+
+        m.OnDeactive();
+        Engine.Frame(1f / 60);
+        Assert.Empty(m.Senders);
+        Assert.False(first.IsAlive());
+        Assert.Equal(0, m.transform.childCount);
+        Assert.True(_dialog.activeSelf);
+        Assert.False(_input.activeSelf);
+
+        m.OnActive();
+        Assert.Single(m.Senders);
+        Assert.NotSame(first, m.Senders[0]);
+    }
+
+    private sealed class ThrowingSender : Component, ISender
+    {
+        public GameObject? ConnectingMask { get; set; }
+        public GameObject? DmSendBtnCDMask { get; set; }
+        public GameObject? NeedSendDanmuDialog { get; set; }
+        public InputField? DanMuInputField { get; set; }
+        public UserLoginInfo? LoginInfo { get; set; }
+        public string roomid { get; set; } = "";
+        public int useridInt => -1;
+        public System.Collections.IEnumerator Connect(string room) => throw new InvalidOperationException("broken");
+        public void Send(string text) => throw new InvalidOperationException("broken");
+        public void Send(string text, int times) => throw new InvalidOperationException("broken");
+        public void DanmuJuBao(ChatMessage msg) => throw new InvalidOperationException("broken");
+        public void BlackUser(ChatMessage msg, int seconds) => throw new InvalidOperationException("broken");
+    }
+}
