@@ -5,5 +5,14 @@ namespace Mivra.Bench;
 public static class Program
 {
     // Every suite in this assembly; pick with --filter, e.g. `--filter *Stt*`.
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // `--receive-load [--seconds S]` runs the danmaku receive harness instead (it prints as it goes).
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--receive-load")
+        {
+            Environment.ExitCode = Protocol.ReceiveLoad.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -82,7 +82,7 @@ public class BcBuyDeserveMessage(BaseMessage received) : BaseMessage(received)
     {
         get
         {
-            var map = GetValue("sui", (OrderedDictionary<string, object>?)null);
+            var map = GetValue("sui", (SttMap?)null);
             return map is null ? new mvUserInfo() : new mvUserInfo(map);
         }
     }

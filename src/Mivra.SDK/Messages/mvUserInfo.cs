@@ -7,7 +7,7 @@ public class mvUserInfo : SafeDictionary
     {
     }
 
-    public mvUserInfo(OrderedDictionary<string, object> datas) : base(datas)
+    public mvUserInfo(SttMap datas) : base(datas)
     {
     }
 

@@ -47,7 +47,7 @@ public class BaseMessage : SafeDictionary
     public string MessageBody { get; set; } = "";
 
     /// <summary>Replaces the record's map (used when a body is decoded into it).</summary>
-    public void setDatas(OrderedDictionary<string, object> datas)
+    public void setDatas(SttMap datas)
     {
         ArgumentNullException.ThrowIfNull(datas);
         Datas = datas;

@@ -14,10 +14,17 @@ public static class STTSerializer
     public const char EntrySeparator = '/';
     public const string PairSeparator = "@=";
 
-    // Decoded values are mostly short numbers; the single digits are shared instead of allocated.
-    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+    private const int MaxPresizedEntries = 64;
 
     [ThreadStatic] private static StringBuilder? t_builder;
+    [ThreadStatic] private static KeyMemory? t_previousKeys;
+
+    private sealed class KeyMemory
+    {
+        public const int Size = 64;
+        public readonly string?[] Keys = new string?[Size];
+        public readonly int[] Hashes = new int[Size];
+    }
 
     // ---------------------------------------------------------------- encoding
 
@@ -28,7 +35,7 @@ public static class STTSerializer
     }
 
     /// <summary>Encodes a map in insertion order. Fails with <see cref="ArgumentException"/> on a null value.</summary>
-    public static string Serialize(OrderedDictionary<string, object> map)
+    public static string Serialize(SttMap map)
     {
         ArgumentNullException.ThrowIfNull(map);
         var sb = t_builder ?? new StringBuilder(256);
@@ -53,7 +60,7 @@ public static class STTSerializer
     private static string PlainText(string key, object? value) => value switch
     {
         string s => s,
-        OrderedDictionary<string, object> nested => Serialize(nested),
+        SttMap nested => Serialize(nested),
         SafeDictionary nested => Serialize(nested.Datas),
         int i => i.ToString(CultureInfo.InvariantCulture),
         long l => l.ToString(CultureInfo.InvariantCulture),
@@ -96,7 +103,7 @@ public static class STTSerializer
 
     // ---------------------------------------------------------------- decoding
 
-    public static OrderedDictionary<string, object> Deserialize(string text)
+    public static SttMap Deserialize(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         return Deserialize(text.AsSpan());
@@ -116,10 +123,17 @@ public static class STTSerializer
     /// Decodes any text; never fails. Empty pieces are dropped, a piece without "@=" is a key with value "",
     /// and when a key repeats the first occurrence wins.
     /// </summary>
-    public static OrderedDictionary<string, object> Deserialize(ReadOnlySpan<char> text)
+    public static SttMap Deserialize(ReadOnlySpan<char> text) => Decode(text, topLevel: true);
+
+    private static SttMap Decode(ReadOnlySpan<char> text, bool topLevel)
     {
-        // Escaped values hold no "/", so the separators count the entries closely enough to size the map once.
-        var map = new OrderedDictionary<string, object>(text.Count(EntrySeparator) + 1);
+        // Escaped values hold no "/", so the separators count the entries; the cap keeps a body made of
+        // separators from reserving a huge empty map.
+        var map = new SttMap(Math.Min(text.Count(EntrySeparator) + 1, MaxPresizedEntries));
+        // Records of one type repeat their keys in the same order: the keys of the previous record decoded
+        // on this thread, with their hashes, are reused when they match at the same position.
+        KeyMemory? previous = topLevel ? (t_previousKeys ??= new KeyMemory()) : null;
+        int position = 0;
         while (!text.IsEmpty)
         {
             ReadOnlySpan<char> piece;
@@ -137,17 +151,28 @@ public static class STTSerializer
             if (piece.IsEmpty) continue;
 
             int sep = piece.IndexOf(PairSeparator);
-            if (sep < 0)
+            var keySpan = sep < 0 ? piece : piece[..sep];
+            string key;
+            int hash;
+            if (previous != null && position < KeyMemory.Size)
             {
-                map.TryAdd(new string(piece), "");
-                continue;
+                key = previous.Keys[position]!;
+                if (key is null || !keySpan.SequenceEqual(key))
+                {
+                    key = SttStringPool.Get(keySpan);
+                    previous.Keys[position] = key;
+                    previous.Hashes[position] = key.GetHashCode();
+                }
+                hash = previous.Hashes[position];
             }
-            // First occurrence wins: the value is decoded only when the key was new.
-            if (map.TryAdd(new string(piece[..sep]), "", out int index))
+            else
             {
-                var raw = piece[(sep + 2)..];
-                if (!raw.IsEmpty) map.SetAt(index, DecodeValue(raw));
+                key = SttStringPool.Get(keySpan);
+                hash = key.GetHashCode();
             }
+            position++;
+            // First occurrence wins (TryAdd keeps the earlier entry).
+            map.TryAdd(key, hash, sep < 0 ? "" : DecodeValue(piece[(sep + 2)..]));
         }
         return map;
     }
@@ -156,11 +181,7 @@ public static class STTSerializer
     {
         if (raw.IsEmpty) return "";
         int at = raw.IndexOf('@');
-        if (at < 0)
-        {
-            if (raw.Length == 1 && (uint)(raw[0] - '0') <= 9) return Digits[raw[0] - '0'];
-            return new string(raw);
-        }
+        if (at < 0) return SttStringPool.Get(raw);
         if (raw[at..].IndexOf("@A") >= 0)
         {
             // A nested map: remove one level of escaping and decode the result.
@@ -169,7 +190,7 @@ public static class STTSerializer
             try
             {
                 int n = Unescape(raw, buffer);
-                return Deserialize(buffer[..n]);
+                return Decode(buffer[..n], topLevel: false);
             }
             finally
             {

@@ -15,17 +15,17 @@ public class SafeDictionary
         NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 
     /// <summary>Creates a record that owns a new empty map.</summary>
-    public SafeDictionary() => Datas = new OrderedDictionary<string, object>();
+    public SafeDictionary() => Datas = new SttMap();
 
     /// <summary>Creates a record over an existing map; the map is shared, not copied.</summary>
-    public SafeDictionary(OrderedDictionary<string, object> datas)
+    public SafeDictionary(SttMap datas)
     {
         ArgumentNullException.ThrowIfNull(datas);
         Datas = datas;
     }
 
     /// <summary>The entries, compared ordinally, in insertion order.</summary>
-    public OrderedDictionary<string, object> Datas { get; protected set; }
+    public SttMap Datas { get; protected set; }
 
     /// <summary>The "type" entry; "" when absent or not text.</summary>
     public string type
@@ -74,8 +74,8 @@ public class SafeDictionary
         };
     }
 
-    public OrderedDictionary<string, object>? GetValue(string key, OrderedDictionary<string, object>? defaultValue) =>
-        Datas.TryGetValue(key, out var v) && v is OrderedDictionary<string, object> map ? map : defaultValue;
+    public SttMap? GetValue(string key, SttMap? defaultValue) =>
+        Datas.TryGetValue(key, out var v) && v is SttMap map ? map : defaultValue;
 
     /// <summary>Reads an enumeration stored as a 32-bit decimal number (for example a <c>RoomGroupType</c>).</summary>
     public TEnum GetValue<TEnum>(string key, TEnum defaultValue) where TEnum : struct, Enum

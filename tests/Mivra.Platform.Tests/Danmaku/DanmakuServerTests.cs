@@ -137,7 +137,7 @@ public sealed class DanmakuServerTests : IAsyncLifetime
         Assert.Contains(chats, c => c.txt.Contains('/'));
         Assert.Contains(chats, c => c.txt.Any(ch => ch > 0x4e00));
         Assert.Contains(chats, c => c.txt.Any(char.IsAsciiLetter));
-        Assert.Contains(chats, c => c.Datas["txt"] is OrderedDictionary<string, object>); // a text that held "@"
+        Assert.Contains(chats, c => c.Datas["txt"] is SttMap); // a text that held "@"
         Assert.All(decoded.Where(m => m.type == "newblackres"), m => Assert.True(m.GetValue("dnic", "") != "" && m.GetValue("snic", "") != ""));
         Assert.Contains(decoded, m => m.type == "dgb" && new DgbMessage(m).gfcnt > 1);
     }

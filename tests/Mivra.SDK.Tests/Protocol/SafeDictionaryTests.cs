@@ -16,7 +16,7 @@ public class SafeDictionaryTests
     {
         { "42", 42 }, { " -7 ", -7 }, { "+3", 3 }, { "12abc", -1 }, { "", -1 }, { "2147483648", -1 },
         { "-2147483648", int.MinValue }, { "1.5", -1 }, { 9, 9 }, { 5_000_000_000L, -1 }, { 12L, 12 },
-        { new OrderedDictionary<string, object>(), -1 },
+        { new SttMap(), -1 },
     };
 
     [Theory]
@@ -29,10 +29,10 @@ public class SafeDictionaryTests
     {
         Assert.Equal("123", Record(123).GetValue("v", "d"));
         Assert.Equal("-5000000000", Record(-5_000_000_000L).GetValue("v", "d"));
-        Assert.Equal("d", Record(new OrderedDictionary<string, object>()).GetValue("v", "d"));
+        Assert.Equal("d", Record(new SttMap()).GetValue("v", "d"));
         Assert.Equal(5_000_000_000L, Record("5000000000").GetValue("v", 0L));
         Assert.Equal(0L, Record("x").GetValue("v", 0L));
-        Assert.Null(Record("text").GetValue("v", (OrderedDictionary<string, object>?)null));
+        Assert.Null(Record("text").GetValue("v", (SttMap?)null));
         Assert.Equal(RoomGroupType.RoomAdmin, Record("3").GetValue("v", RoomGroupType.UnKnow));
         Assert.Equal(RoomGroupType.UnKnow, Record("three").GetValue("v", RoomGroupType.UnKnow));
         Assert.Equal(7, new SafeDictionary().GetValue("missing", 7));
@@ -43,7 +43,7 @@ public class SafeDictionaryTests
     {
         Assert.Equal("", new SafeDictionary().type);
         var d = new SafeDictionary();
-        d.SetValue("type", new OrderedDictionary<string, object>());
+        d.SetValue("type", new SttMap());
         Assert.Equal("", d.type);
         d.type = "chatmsg";
         Assert.Equal("chatmsg", d.type);
@@ -74,7 +74,7 @@ public class SafeDictionaryTests
         view.SetValue("x", "1");
         Assert.Equal("1", received.GetValue("x", ""));
 
-        var over = new OrderedDictionary<string, object>();
+        var over = new SttMap();
         var shared = new SafeDictionary(over);
         shared.SetValue("k", "v");
         Assert.Equal("v", over["k"]);

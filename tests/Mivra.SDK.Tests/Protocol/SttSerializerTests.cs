@@ -4,9 +4,9 @@ namespace Mivra.SDK.Tests.Protocol;
 
 public class SttSerializerTests
 {
-    private static OrderedDictionary<string, object> Map(params (string Key, object Value)[] entries)
+    private static SttMap Map(params (string Key, object Value)[] entries)
     {
-        var map = new OrderedDictionary<string, object>();
+        var map = new SttMap();
         foreach (var (k, v) in entries) map.Add(k, v);
         return map;
     }
@@ -20,8 +20,8 @@ public class SttSerializerTests
             STTSerializer.Serialize(Map(("type", "demo"), ("sub", Map(("k", "v"), ("n", 1))))));
         Assert.Equal("a@=b@A=c@AA=1@AS@S/",
             STTSerializer.Serialize(Map(("a", Map(("b", Map(("c", "1"))))))));
-        Assert.Equal("e@=/", STTSerializer.Serialize(Map(("e", new OrderedDictionary<string, object>()))));
-        Assert.Equal("", STTSerializer.Serialize(new OrderedDictionary<string, object>()));
+        Assert.Equal("e@=/", STTSerializer.Serialize(Map(("e", new SttMap()))));
+        Assert.Equal("", STTSerializer.Serialize(new SttMap()));
         Assert.Equal("big@=-9000000000/", STTSerializer.Serialize(Map(("big", -9_000_000_000L))));
     }
 
@@ -43,14 +43,14 @@ public class SttSerializerTests
     {
         var demo = STTSerializer.Deserialize("type@=demo/sub@=k@A=v@Sn@A=1@S/");
         Assert.Equal("demo", demo["type"]);
-        var sub = Assert.IsType<OrderedDictionary<string, object>>(demo["sub"]);
+        var sub = Assert.IsType<SttMap>(demo["sub"]);
         Assert.Equal(["k", "n"], sub.Keys);
         Assert.Equal("v", sub["k"]);
         Assert.Equal("1", sub["n"]);
 
         var a = STTSerializer.Deserialize("a@=b@A=c@AA=1@AS@S/");
-        var b = Assert.IsType<OrderedDictionary<string, object>>(a["a"]);
-        var c = Assert.IsType<OrderedDictionary<string, object>>(b["b"]);
+        var b = Assert.IsType<SttMap>(a["a"]);
+        var c = Assert.IsType<SttMap>(b["b"]);
         Assert.Equal("1", c["c"]);
     }
 
@@ -83,7 +83,7 @@ public class SttSerializerTests
     {
         var record = new BaseMessage();
         STTSerializer.Deserialize(record, "type@=chatmsg/txt@=3@A4/");
-        var nested = Assert.IsType<OrderedDictionary<string, object>>(record.Datas["txt"]);
+        var nested = Assert.IsType<SttMap>(record.Datas["txt"]);
         Assert.Equal("", nested["3@4"]);
         Assert.Equal("fallback", record.GetValue("txt", "fallback"));
         Assert.Equal("type@=chatmsg/txt@=3@A4/", record.MessageBody);
@@ -110,9 +110,9 @@ public class SttSerializerTests
     }
 
     /// <summary>The decoding rules written as plainly as possible: split, first "@=", two replacements.</summary>
-    private static OrderedDictionary<string, object> Reference(string text)
+    private static SttMap Reference(string text)
     {
-        var map = new OrderedDictionary<string, object>();
+        var map = new SttMap();
         foreach (var piece in text.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             int sep = piece.IndexOf("@=", StringComparison.Ordinal);
@@ -125,8 +125,8 @@ public class SttSerializerTests
         return map;
     }
 
-    private static string Dump(OrderedDictionary<string, object> map) =>
-        string.Concat(map.Select(e => "<" + e.Key + ":" + (e.Value is OrderedDictionary<string, object> m ? "{" + Dump(m) + "}" : (string)e.Value) + ">"));
+    private static string Dump(SttMap map) =>
+        string.Concat(map.Select(e => "<" + e.Key + ":" + (e.Value is SttMap m ? "{" + Dump(m) + "}" : (string)e.Value) + ">"));
 
     [Fact]
     public void Randomised_decoder_agrees_with_the_plain_rules_and_never_fails()
@@ -165,7 +165,7 @@ public class SttSerializerTests
         for (int i = 0; i < 2_000; i++)
         {
             // Text values without "@" and non-empty nested maps are the values that survive a round trip.
-            var map = new OrderedDictionary<string, object>();
+            var map = new SttMap();
             for (int e = random.Next(1, 8); e > 0; e--)
             {
                 object value = random.Next(4) switch

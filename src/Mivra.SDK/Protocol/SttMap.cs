@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+
+namespace Mivra.SDK;
+
+/// <summary>
+/// The map of an STT record: text keys compared ordinally, values kept in insertion order (entries are
+/// never removed). Built for the decoder, which fills one map per received frame: entries sit in plain
+/// arrays, lookups go through a small open-addressing index, and the decoder can pass a key's hash it
+/// already knows. Hashes are the runtime's randomised string hashes, so keys chosen by a peer cannot be
+/// made to collide on purpose. Reads from several threads are safe while nobody writes.
+/// </summary>
+public sealed class SttMap : IReadOnlyDictionary<string, object>
+{
+    private string[] _keys;
+    private object?[] _values;
+    private int[] _hashes;
+    private int[] _index; // 0 = empty, otherwise entry number + 1
+    private int _count;
+
+    public SttMap() : this(4)
+    {
+    }
+
+    public SttMap(int capacity)
+    {
+        capacity = Math.Max(capacity, 4);
+        _keys = new string[capacity];
+        _values = new object?[capacity];
+        _hashes = new int[capacity];
+        _index = new int[IndexSizeFor(capacity)];
+    }
+
+    public int Count => _count;
+
+    /// <summary>The value of a key; a missing key fails with <see cref="KeyNotFoundException"/>. Setting replaces or appends.</summary>
+    public object this[string key]
+    {
+        get => Find(key, key.GetHashCode()) is var e and >= 0 ? _values[e]! : throw new KeyNotFoundException($"The key \"{key}\" is not in the record.");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            int hash = key.GetHashCode();
+            int e = Find(key, hash);
+            if (e >= 0) _values[e] = value;
+            else Append(key, hash, value);
+        }
+    }
+
+    public IEnumerable<string> Keys => _keys.Take(_count);
+
+    public IEnumerable<object> Values => _values.Take(_count)!;
+
+    public bool ContainsKey(string key) => Find(key, key.GetHashCode()) >= 0;
+
+    public bool TryGetValue(string key, [MaybeNullWhen(false)] out object value)
+    {
+        int e = Find(key, key.GetHashCode());
+        value = e >= 0 ? _values[e]! : null;
+        return e >= 0;
+    }
+
+    /// <summary>Appends an entry unless the key is there already (then the earlier value stays).</summary>
+    public bool TryAdd(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return TryAdd(key, key.GetHashCode(), value);
+    }
+
+    public void Add(string key, object value)
+    {
+        if (!TryAdd(key, value)) throw new ArgumentException($"The key \"{key}\" is already in the record.", nameof(key));
+    }
+
+    /// <summary>The entry at a position in insertion order.</summary>
+    public KeyValuePair<string, object> GetAt(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
+        return new(_keys[index], _values[index]!);
+    }
+
+    /// <summary>For the decoder: <paramref name="hash"/> must be <c>key.GetHashCode()</c>.</summary>
+    internal bool TryAdd(string key, int hash, object value)
+    {
+        if (Find(key, hash) >= 0) return false;
+        Append(key, hash, value);
+        return true;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<KeyValuePair<string, object>> IEnumerable<KeyValuePair<string, object>>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private int Find(string key, int hash)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int mask = _index.Length - 1;
+        for (int i = hash & mask; ; i = (i + 1) & mask)
+        {
+            int slot = _index[i];
+            if (slot == 0) return -1;
+            int e = slot - 1;
+            if (_hashes[e] == hash && string.Equals(_keys[e], key)) return e;
+        }
+    }
+
+    private void Append(string key, int hash, object? value)
+    {
+        if (_count == _keys.Length) Grow();
+        _keys[_count] = key;
+        _values[_count] = value;
+        _hashes[_count] = hash;
+        _count++;
+        Place(_count - 1);
+    }
+
+    private void Place(int e)
+    {
+        int mask = _index.Length - 1;
+        int i = _hashes[e] & mask;
+        while (_index[i] != 0) i = (i + 1) & mask;
+        _index[i] = e + 1;
+    }
+
+    private void Grow()
+    {
+        int size = _keys.Length * 2;
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _values, size);
+        Array.Resize(ref _hashes, size);
+        _index = new int[IndexSizeFor(size)];
+        for (int e = 0; e < _count; e++) Place(e);
+    }
+
+    // At most half full, so probe runs stay short.
+    private static int IndexSizeFor(int capacity) => (int)BitOperations.RoundUpToPowerOf2((uint)capacity * 2);
+
+    public struct Enumerator : IEnumerator<KeyValuePair<string, object>>
+    {
+        private readonly SttMap _map;
+        private int _position;
+
+        internal Enumerator(SttMap map)
+        {
+            _map = map;
+            _position = -1;
+        }
+
+        public readonly KeyValuePair<string, object> Current => new(_map._keys[_position], _map._values[_position]!);
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_position < _map._count;
+
+        public void Reset() => _position = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
+}
