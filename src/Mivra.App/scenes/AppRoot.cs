@@ -182,6 +182,8 @@ public static class AppRoot
         ScenesWidgets.Attach(refs);
         DanmakuOverlayBuilder.Attach(refs);
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
+        SettingsScreensBuilder.Attach(refs);
+        WatchingControlsBuilder.Attach(refs);
 
         app.SetActive(true);
         startRoot.SetActive(true);
@@ -189,13 +191,8 @@ public static class AppRoot
         playRoot.SetActive(false);
         cameraManage.SetBackground(0);
 
-        if (options.RoomId is int roomId and > 0)
-        {
-            RoomInfoManage.RoomId = roomId;
-            RoomInfoManage.RoomEntity ??= new RoomEntity { room_id = roomId };
-            // After every component has started: open the room as a tap on its card would.
-            Mivra.Engine.Engine.Current!.Dispatcher.Enqueue(() => manager.SwitchScene(SceneObjectManage.PlaySceneName));
-        }
+        // The room's record first (or its number alone), then the watching scene, as a tap on its card would.
+        if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(manager, roomId);
         return refs;
     }
 }

@@ -96,14 +96,22 @@ public sealed class AppRootTests : ShellTest
     }
 
     [Fact]
-    public void A_room_on_the_command_line_opens_the_watching_scene_on_the_first_frame()
+    public void A_room_on_the_command_line_opens_the_watching_scene_once_its_record_was_asked_for()
     {
+        // No open API answers here: the room opens under its number.
+        AppSettings.Override("OpenApiHost", "http://127.0.0.1:9");
         var refs = AppRoot.Build(new AppStartOptions { RoomId = 9999 });
         Assert.Same(refs.StartScene, refs.SceneManager.ActiveScene);
-        Engine.Frame(1f / 60);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (refs.SceneManager.ActiveScene != refs.PlayScene && DateTime.UtcNow < deadline)
+        {
+            Engine.Frame(1f / 60);
+            Thread.Sleep(2);
+        }
         Assert.Same(refs.PlayScene, refs.SceneManager.ActiveScene);
         Assert.Equal(9999, RoomInfoManage.RoomId);
         Assert.Equal(9999, RoomInfoManage.RoomEntity!.room_id);
+        Assert.Equal("9999", RoomInfoManage.RoomEntity.room_name);
     }
 }
 

@@ -44,7 +44,7 @@ public sealed class DanmuSetting : Component
     /// <summary>The scroll content holding the sample; its width follows the sample's.</summary>
     public RectTransform? ScrollContent { get; set; }
 
-    private bool _listening;
+    private readonly HashSet<object> _hooked = new();
 
     protected override void Awake() => Instance = this;
 
@@ -74,16 +74,25 @@ public sealed class DanmuSetting : Component
         setDanmu();
     }
 
+    // Each widget is listened to once, whenever its reference is there (the panel may wake before the scene set it).
     private void Listen()
     {
-        if (_listening) return;
-        _listening = true;
-        SizeSlider?.onValueChanged.AddListener(SliderMove);
-        AlphaSlider?.onValueChanged.AddListener(AlphaSliderMove);
-        TimeSlider?.onValueChanged.AddListener(OnTimeChanged);
-        ShowFansPaiToggle?.onValueChanged.AddListener(ShowFansPaiChanged);
-        ShowUserInfoToggle?.onValueChanged.AddListener(ShowUserInfoChanged);
-        ShowUserLvlToggle?.onValueChanged.AddListener(ShowUserLvlChanged);
+        Hook(SizeSlider, SliderMove);
+        Hook(AlphaSlider, AlphaSliderMove);
+        Hook(TimeSlider, OnTimeChanged);
+        Hook(ShowFansPaiToggle, ShowFansPaiChanged);
+        Hook(ShowUserInfoToggle, ShowUserInfoChanged);
+        Hook(ShowUserLvlToggle, ShowUserLvlChanged);
+    }
+
+    private void Hook(Slider? slider, Action<float> handler)
+    {
+        if (slider != null && _hooked.Add(slider)) slider.onValueChanged.AddListener(handler);
+    }
+
+    private void Hook(Toggle? toggle, Action<bool> handler)
+    {
+        if (toggle != null && _hooked.Add(toggle)) toggle.onValueChanged.AddListener(handler);
     }
 
     /// <summary>The size slider moved to factor <paramref name="p"/> of the normal size.</summary>

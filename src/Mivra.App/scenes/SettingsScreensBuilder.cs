@@ -1,0 +1,251 @@
+using System.Numerics;
+using Mivra.App.Accounts;
+using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
+using Mivra.App.Danmaku.Statistics;
+using Mivra.App.Filters;
+using Mivra.App.Filters.Pages;
+using Mivra.Engine;
+using static Mivra.App.Scenes.SettingsWidgets;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>The parts of the assembled settings screens (tests reach them here).</summary>
+public sealed record SettingsScreens(
+    GameObject BrowsingList,
+    IReadOnlyList<OnOffSwitchSetting> BrowsingSwitches,
+    FilterDMWordManage WordsPage,
+    FilterUserManage UsersPage,
+    FilterLevelManage LevelsPage,
+    FilterCommonManage CommonPage,
+    IReadOnlyList<Button> PageButtons,
+    GameObject DanmuPanel,
+    DanmuSetting DanmuSetting,
+    DanmuSettingDropDownUIManage ScreenRange,
+    IReadOnlyList<OnOffSwitchSetting> WatchingSwitches);
+
+/// <summary>
+/// The settings screens. Browsing: the settings screen lists the three stored switches and opens the block-list
+/// pages (content words, nicknames, levels) and the common filter options. Watching: the settings entry opens the
+/// danmaku settings panel (sample, size, opacity, crossing time, badges, nicknames, levels, screen range) with the
+/// same three switches. The block-list pages and the common options lie over the browsing scene and start with it.
+/// The local database and the account store are put on the always-active services when
+/// nothing else put them into the app, so the database is open before the block-list pages load.
+/// </summary>
+public static class SettingsScreensBuilder
+{
+    /// <summary>The three switches: key, label, default state. Reading aloud is off until chosen; statistics and autoplay are on.</summary>
+    public static readonly IReadOnlyList<(string Key, string Label, bool DefaultIsOn)> Switches =
+    [
+        (OnOffSwitchSetting.SoundsOnOff, "弹幕朗读", false),
+        (OnOffSwitchSetting.AnalysisOnOff, "弹幕统计", true),
+        (OnOffSwitchSetting.DefaultPlayVideo, "进入房间自动播放", true),
+    ];
+
+    // Slider ranges: size factor of the normal size, opacity, crossing time in seconds.
+    public const float SizeMin = 0.5f, SizeMax = 2f;
+    public const float AlphaMin = 0.1f, AlphaMax = 1f;
+    public const float TimeMin = 3f, TimeMax = 20f;
+
+    public static SettingsScreens Attach(SceneRefs refs)
+    {
+        ArgumentNullException.ThrowIfNull(refs);
+        EnsureServices(refs);
+
+        // ---- browsing: the settings screen ----
+        var list = Column("SettingsList", refs.SettingsPage, top: 8);
+        var browsingSwitches = Switches.Select(s => SwitchRow(list, s.Key, s.Label, s.DefaultIsOn)).ToList();
+        // The pages sit over the whole browsing scene, outside the screens: a hidden screen is inactive, and the
+        // pages must start with the app to load their lists (the danmaku filters read them) and the common switches.
+        var pages = ScenesLayout.Area("FilterPages", refs.StartScene.gameObject);
+        var words = FilterPage<FilterDMWordManage>(pages, "屏蔽关键词", "输入要屏蔽的关键词");
+        var users = FilterPage<FilterUserManage>(pages, "屏蔽用户", "输入要屏蔽的昵称");
+        var levels = FilterPage<FilterLevelManage>(pages, "屏蔽等级", "输入要屏蔽的等级");
+        var common = CommonPage(pages);
+        var buttons = new List<Button>
+        {
+            OpenRow(list, "屏蔽关键词", words.Show),
+            OpenRow(list, "屏蔽用户", users.Show),
+            OpenRow(list, "屏蔽等级", levels.Show),
+            OpenRow(list, "通用屏蔽选项", common.Show),
+        };
+
+        // ---- watching: the danmaku settings panel behind the settings entry ----
+        var holder = ScenesLayout.Area("DanmuSettings", refs.PlayScene.gameObject);
+        var (panel, setting, dropdown, watchingSwitches) = DanmuPanel(holder);
+        var range = holder.AddComponent<DanmuSettingDropDownUIManage>();
+        range.DropDown = dropdown;
+        range.Layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
+        panel.SetActive(false);
+        var entry = refs.SettingsEntry.GetComponent<Button>() ?? refs.SettingsEntry.AddComponent<Button>();
+        entry.onClick.AddListener(() => panel.SetActive(!panel.activeSelf));
+
+        foreach (var s in browsingSwitches.Concat(watchingSwitches))
+            if (s.PreferenceKey == OnOffSwitchSetting.AnalysisOnOff) s.OnSwitch += StatisticsSwitch;
+
+        return new SettingsScreens(list, browsingSwitches, words, users, levels, common, buttons, panel, setting, range, watchingSwitches);
+    }
+
+    private static void StatisticsSwitch(bool on)
+    {
+        if (DanMuStatistics.Instance is { } statistics && statistics.IsAlive()) statistics.OnOffSwitch(on);
+    }
+
+    /// <summary>The database and the account store, on the services object, unless the app already holds them.</summary>
+    private static void EnsureServices(SceneRefs refs)
+    {
+        if (refs.App.GetComponentInChildren<MivraDanmuDB>(includeInactive: true) == null) refs.Services.AddComponent<MivraDanmuDB>();
+        if (refs.App.GetComponentInChildren<UsersManage>(includeInactive: true) == null) refs.Services.AddComponent<UsersManage>();
+    }
+
+    private static OnOffSwitchSetting SwitchRow(GameObject column, string key, string label, bool defaultIsOn)
+    {
+        var row = Row(key, column, label, captionWidth: 360);
+        AddImage(row, Surface);
+        var picture = ScenesLayout.Box("Switch", row, new Vector2(1, 0.5f), new Vector2(72, 36), new Vector2(-Margin, 0));
+        var image = AddImage(picture, Color.white);
+        var sw = picture.AddComponent<OnOffSwitchSetting>();
+        sw.PreferenceKey = key;
+        sw.DescName = label;
+        sw.DefaultIsOn = defaultIsOn;
+        sw.On = SwitchOn;
+        sw.Off = SwitchOff;
+        sw.Graphics = image;
+        picture.AddComponent<Button>().onClick.AddListener(sw.Switch);
+        return sw;
+    }
+
+    private static Button OpenRow(GameObject column, string label, Action open)
+    {
+        var row = Row(label, column, label, captionWidth: 360);
+        AddImage(row, Surface);
+        Label("Arrow", row, "›", 32, Muted, TextAnchor.MiddleRight, inset: Margin);
+        var button = row.AddComponent<Button>();
+        button.onClick.AddListener(open);
+        return button;
+    }
+
+    private static T FilterPage<T>(GameObject parent, string title, string placeholder) where T : FilterWordManageBase, new()
+    {
+        var (page, background, close, body) = Page(typeof(T).Name, parent, title, ScenesLayout.BrowsingBackground);
+        var bar = ScenesLayout.TopBand("AddBar", body, RowHeight);
+        var inputObj = ScenesLayout.Area("AddInput", bar);
+        inputObj.transform.offsetMin = new Vector2(Margin, 8);
+        inputObj.transform.offsetMax = new Vector2(-120, -8);
+        AddImage(inputObj, Surface);
+        var input = inputObj.AddComponent<InputField>();
+        input.textComponent = Label("Text", inputObj, "", 24, Ink, TextAnchor.MiddleLeft, inset: 12);
+        input.placeholder = Label("Placeholder", inputObj, placeholder, 24, Muted, TextAnchor.MiddleLeft, inset: 12);
+        var add = TextButton("AddFilterBtn", bar, "添加", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
+
+        var scrollObj = ScenesLayout.Between("Words", body, RowHeight + 8, 0);
+        AddImage(scrollObj, Color.clear);
+        scrollObj.AddComponent<RectMask>();
+        var scroll = scrollObj.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var content = ScenesLayout.TopBand("Content", scrollObj, 0);
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.childForceExpandHeight = false;
+        layout.childControlHeight = false;
+        layout.childControlWidth = true;
+        layout.spacing = 2;
+        content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.content = content.transform;
+        scroll.viewport = scrollObj.transform;
+
+        var manage = page.AddComponent<T>();
+        manage.AddFilterInputField = input;
+        manage.AddFilterBtn = add;
+        manage.WordsContainer = scroll;
+        manage.Background = background;
+        manage.ItemTemplate = new Template("KeywordItem", KeywordRow);
+        input.onSubmit.AddListener(_ => manage.AddFilter());
+        close.onClick.AddListener(manage.Hide);
+        return manage;
+    }
+
+    private static GameObject KeywordRow(RectTransform? parent)
+    {
+        var go = new GameObject("KeywordItem", parent);
+        go.transform.sizeDelta = new Vector2(0, 56);
+        AddImage(go, Surface);
+        var label = Label("Keyword", go, "", 24, Ink, TextAnchor.MiddleLeft, inset: Margin);
+        label.transform.offsetMax = new Vector2(-110, 0);
+        var del = TextButton("DelBtn", go, "删除", new Vector2(1, 0.5f), new Vector2(80, 40), new Vector2(-Margin, 0), Field, Ink);
+        var item = go.AddComponent<KeywordItem>();
+        item.Label = label;
+        item.DelButton = del;
+        return go;
+    }
+
+    private static FilterCommonManage CommonPage(GameObject parent)
+    {
+        var (page, _, close, body) = Page("FilterCommon", parent, "通用屏蔽选项", ScenesLayout.BrowsingBackground);
+        var column = Column("Options", body, top: 8);
+        var revRow = Row("BanRevDanmu", column, "屏蔽反向弹幕", captionWidth: 360);
+        AddImage(revRow, Surface);
+        var autoRow = Row("AutoBanJinYanUser", column, "被禁言用户自动加入屏蔽", captionWidth: 400);
+        AddImage(autoRow, Surface);
+        var manage = page.AddComponent<FilterCommonManage>();
+        manage.BanRevDanmuToggle = CheckBox(revRow);
+        manage.AutoBanJinYanUserToggle = CheckBox(autoRow);
+        var applyRow = Row("Apply", column, "");
+        var apply = TextButton("ApplyBtn", applyRow, "确定", new Vector2(0.5f, 0.5f), new Vector2(200, 52), Vector2.Zero);
+        apply.onClick.AddListener(() =>
+        {
+            manage.ApplyInput();
+            page.SetActive(false);
+        });
+        close.onClick.AddListener(() => page.SetActive(false));
+        return manage;
+    }
+
+    private static (GameObject Panel, DanmuSetting Setting, Dropdown Range, List<OnOffSwitchSetting> Switches) DanmuPanel(GameObject holder)
+    {
+        var (panel, _, close, body) = Page("DanmuSettingPanel", holder, "弹幕设置", PanelDark);
+        close.onClick.AddListener(() => panel.SetActive(false));
+
+        // The sample, scrolling sideways when it is wider than the panel.
+        var sampleObj = ScenesLayout.TopBand("Sample", body, 96);
+        AddImage(sampleObj, new Color(0.25f, 0.25f, 0.3f));
+        sampleObj.AddComponent<RectMask>();
+        var scroll = sampleObj.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        var content = new GameObject("Content", sampleObj.transform);
+        content.transform.anchorMin = new Vector2(0, 0);
+        content.transform.anchorMax = new Vector2(0, 1);
+        content.transform.pivot = new Vector2(0, 0.5f);
+        content.transform.sizeDelta = new Vector2(400, 0);
+        scroll.content = content.transform;
+        scroll.viewport = sampleObj.transform;
+        var sample = Label("DanmuText", content, "", 30, Color.white, TextAnchor.MiddleLeft, inset: 8);
+        sample.richText = true;
+
+        var column = Column("Options", body, top: 104);
+        var setting = panel.AddComponent<DanmuSetting>();
+        setting.DanmuText = sample;
+        setting.ScrollContent = content.transform;
+        setting.SizeSlider = Slider(ControlArea(WhiteRow(column, "FontSize", "字号")), SizeMin, SizeMax);
+        setting.AlphaSlider = Slider(ControlArea(WhiteRow(column, "Alpha", "透明度")), AlphaMin, AlphaMax);
+        setting.TimeSlider = Slider(ControlArea(WhiteRow(column, "Time", "速度(秒)")), TimeMin, TimeMax);
+        setting.ShowFansPaiToggle = CheckBox(WhiteRow(column, "ShowFansPai", "显示粉丝徽章"));
+        setting.ShowUserInfoToggle = CheckBox(WhiteRow(column, "ShowUserInfo", "显示昵称"));
+        setting.ShowUserLvlToggle = CheckBox(WhiteRow(column, "ShowUserLvl", "显示等级"));
+
+        var rangeRow = WhiteRow(column, "ScreenRange", "弹幕区域");
+        var rangeArea = ControlArea(rangeRow);
+        var dropdown = Dropdown.Create(rangeArea.transform, new Vector2(220, 48), DanmuScreenRanges.OptionLabels.ToArray());
+        dropdown.transform.anchorMin = dropdown.transform.anchorMax = dropdown.transform.pivot = new Vector2(1, 0.5f);
+        dropdown.transform.anchoredPosition = Vector2.Zero;
+
+        var switches = Switches.Select(s => SwitchRow(column, s.Key, s.Label, s.DefaultIsOn)).ToList();
+        return (panel, setting, dropdown, switches);
+    }
+
+    private static GameObject WhiteRow(GameObject column, string name, string caption)
+    {
+        var row = Row(name, column, caption);
+        AddImage(row, Surface);
+        return row;
+    }
+}

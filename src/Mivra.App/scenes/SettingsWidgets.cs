@@ -1,0 +1,170 @@
+using System.Numerics;
+using Mivra.Engine;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>
+/// Builders for the settings screens, the block-list pages, the detail panel and the send bar: rows with a caption
+/// and a control, buttons with a label, sliders with a track, fill and handle, check boxes, the on/off pictures.
+/// </summary>
+internal static class SettingsWidgets
+{
+    public const float RowHeight = 64;
+    public const float Margin = 16;
+
+    public static readonly Color Surface = Color.white;
+    public static readonly Color PanelDark = new(0.08f, 0.08f, 0.1f, 0.92f);
+    public static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
+    public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
+    public static readonly Color Field = new(0.93f, 0.93f, 0.95f);
+    public static readonly Color Accent = new(1f, 0.42f, 0.1f);
+
+    private static Sprite? s_on, s_off;
+
+    /// <summary>The switch pictures: a green track with the knob right, a grey one with the knob left.</summary>
+    public static Sprite SwitchOn => s_on ??= SwitchPicture(on: true);
+    public static Sprite SwitchOff => s_off ??= SwitchPicture(on: false);
+
+    public static Image AddImage(GameObject go, Color color, bool raycastTarget = true)
+    {
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = raycastTarget;
+        return image;
+    }
+
+    public static Text Label(string name, GameObject parent, string text, float size, Color color, TextAnchor alignment, float inset = 0)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.transform.Stretch();
+        go.transform.offsetMin = new Vector2(inset, 0);
+        go.transform.offsetMax = new Vector2(-inset, 0);
+        var label = go.AddComponent<Text>();
+        label.richText = false;
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A vertical list stretched over <paramref name="parent"/> below <paramref name="top"/>: rows keep their height, top first.</summary>
+    public static GameObject Column(string name, GameObject parent, float top = 0, float bottom = 0)
+    {
+        var go = ScenesLayout.Between(name, parent, top, bottom);
+        var layout = go.AddComponent<VerticalLayoutGroup>();
+        layout.childForceExpandHeight = false;
+        layout.childControlHeight = false;
+        layout.childControlWidth = true;
+        layout.spacing = 4;
+        return go;
+    }
+
+    /// <summary>One row of a column with a caption on its left.</summary>
+    public static GameObject Row(string name, GameObject column, string caption, float captionWidth = 170, float height = RowHeight)
+    {
+        var row = new GameObject(name, column.transform);
+        row.transform.sizeDelta = new Vector2(0, height);
+        if (caption.Length > 0)
+        {
+            var label = Label("Caption", row, caption, 24, Ink, TextAnchor.MiddleLeft, inset: Margin);
+            label.transform.anchorMax = new Vector2(0, 1);
+            label.transform.sizeDelta = new Vector2(captionWidth, 0);
+            label.transform.pivot = new Vector2(0, 0.5f);
+            label.transform.anchoredPosition = Vector2.Zero;
+        }
+        return row;
+    }
+
+    /// <summary>The control area of a row: right of its caption.</summary>
+    public static GameObject ControlArea(GameObject row, float captionWidth = 170, float right = Margin)
+    {
+        var go = ScenesLayout.Area("Control", row);
+        go.transform.offsetMin = new Vector2(captionWidth, 8);
+        go.transform.offsetMax = new Vector2(-right, -8);
+        return go;
+    }
+
+    public static Button TextButton(string name, GameObject parent, string text, Vector2 anchor, Vector2 size, Vector2 offset,
+        Color? background = null, Color? ink = null)
+    {
+        var go = ScenesLayout.Box(name, parent, anchor, size, offset);
+        AddImage(go, background ?? Accent);
+        Label("Text", go, text, 22, ink ?? Color.white, TextAnchor.MiddleCenter);
+        return go.AddComponent<Button>();
+    }
+
+    /// <summary>A horizontal slider filling <paramref name="parent"/>, with its range.</summary>
+    public static Slider Slider(GameObject parent, float min, float max)
+    {
+        var go = ScenesLayout.Area("Slider", parent);
+        var track = ScenesLayout.Area("Track", go);
+        track.transform.anchorMin = new Vector2(0, 0.5f);
+        track.transform.anchorMax = new Vector2(1, 0.5f);
+        track.transform.sizeDelta = new Vector2(-24, 8);
+        AddImage(track, Field);
+        var fillArea = ScenesLayout.Area("FillArea", track);
+        var fill = ScenesLayout.Area("Fill", fillArea);
+        AddImage(fill, Accent, raycastTarget: false);
+        var handleArea = ScenesLayout.Area("HandleArea", track);
+        var handle = new GameObject("Handle", handleArea.transform);
+        handle.transform.sizeDelta = new Vector2(28, 28);
+        AddImage(handle, Accent);
+        AddImage(go, Color.clear); // the whole row takes the drag
+        var slider = go.AddComponent<Slider>();
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.fillRect = fill.transform;
+        slider.handleRect = handle.transform;
+        return slider;
+    }
+
+    /// <summary>A check box at the right of a row.</summary>
+    public static Toggle CheckBox(GameObject row)
+    {
+        var box = ScenesLayout.Box("Toggle", row, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-Margin, 0));
+        AddImage(box, Field);
+        var check = ScenesLayout.Area("Checkmark", box);
+        check.transform.offsetMin = new Vector2(8, 8);
+        check.transform.offsetMax = new Vector2(-8, -8);
+        var mark = AddImage(check, Accent, raycastTarget: false);
+        var toggle = box.AddComponent<Toggle>();
+        toggle.graphic = mark;
+        return toggle;
+    }
+
+    /// <summary>A full-size page over <paramref name="parent"/> with a background, a title bar and a close button.</summary>
+    public static (GameObject Page, Image Background, Button Close, GameObject Body) Page(string name, GameObject parent, string title, Color background)
+    {
+        var page = ScenesLayout.Area(name, parent);
+        var bg = AddImage(page, background);
+        var bar = ScenesLayout.TopBand("TitleBar", page, RowHeight);
+        Label("Title", bar, title, 28, background.r + background.g + background.b > 1.5f ? Ink : Color.white, TextAnchor.MiddleCenter);
+        var close = TextButton("CloseBtn", bar, "关闭", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
+        var body = ScenesLayout.Between("Body", page, RowHeight, 0);
+        return (page, bg, close, body);
+    }
+
+    private static Sprite SwitchPicture(bool on)
+    {
+        const int w = 48, h = 24;
+        var px = new byte[w * h * 4];
+        (byte r, byte g, byte b) track = on ? ((byte)76, (byte)175, (byte)80) : ((byte)176, (byte)176, (byte)180);
+        float knobX = on ? w - h / 2f : h / 2f, cy = h / 2f, radius = h / 2f;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float fx = x + 0.5f, fy = y + 0.5f;
+            // A pill: the rectangle between the two end circles plus the circles.
+            float nearestX = Math.Clamp(fx, radius, w - radius);
+            bool inTrack = (fx - nearestX) * (fx - nearestX) + (fy - cy) * (fy - cy) <= radius * radius;
+            bool inKnob = (fx - knobX) * (fx - knobX) + (fy - cy) * (fy - cy) <= (radius - 3) * (radius - 3);
+            int i = (y * w + x) * 4;
+            if (inKnob) { px[i] = px[i + 1] = px[i + 2] = 255; px[i + 3] = 255; }
+            else if (inTrack) { px[i] = track.r; px[i + 1] = track.g; px[i + 2] = track.b; px[i + 3] = 255; }
+        }
+        var texture = new Texture(w, h, px) { name = on ? "switch-on" : "switch-off" };
+        return new Sprite(texture, new Rect(0, 0, 1, 1), texture.name);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Mivra.App.Danmaku;
+using Mivra.App.Filters.Pages;
+using Mivra.App.Sending;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using static Mivra.App.Scenes.SettingsWidgets;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>The parts of the watching scene's send bar, senders manager and danmaku detail panel.</summary>
+public sealed record WatchingControls(
+    SendersManage Senders,
+    InputField SendInput,
+    Button SendButton,
+    GameObject NeedSendDanmuDialog,
+    Button ConnectButton,
+    FilterTargetDanmuSetting DetailPanel,
+    IReadOnlyDictionary<string, Button> DetailButtons,
+    Dropdown MuteDurations);
+
+/// <summary>
+/// The watching scene's send bar (the danmaku input and send button, covered by the connect dialog until the
+/// senders connect), the senders manager behind it, and the danmaku detail panel opened by holding a danmaku.
+/// The danmaku layout asks the senders manager which user ids are the user's own.
+/// </summary>
+public static class WatchingControlsBuilder
+{
+    public const float SendBarHeight = 72;
+
+    /// <summary>
+    /// The mute picker's entries: a prompt, then the durations in the order of the durations table. The prompt
+    /// stands for "nothing chosen yet", so picking the first duration is a real change the picker reports.
+    /// </summary>
+    public static readonly string[] MuteDurationLabels = ["选择禁言时长", "1分钟", "10分钟", "30分钟", "1小时", "8小时", "1天", "3天", "7天", "30天"];
+
+    public static WatchingControls Attach(SceneRefs refs)
+    {
+        ArgumentNullException.ThrowIfNull(refs);
+        var play = refs.PlayScene.gameObject;
+
+        // ---- send bar ----
+        var bar = ScenesLayout.BottomBand("SendBar", refs.ControlOverlay, SendBarHeight);
+        AddImage(bar, new Color(0, 0, 0, 0.55f));
+        var inputObj = ScenesLayout.Area("DanMuInputField", bar);
+        inputObj.transform.offsetMin = new Vector2(Margin, 10);
+        inputObj.transform.offsetMax = new Vector2(-120, -10);
+        AddImage(inputObj, Surface);
+        var input = inputObj.AddComponent<InputField>();
+        input.textComponent = Label("Text", inputObj, "", 24, Ink, TextAnchor.MiddleLeft, inset: 12);
+        input.placeholder = Label("Placeholder", inputObj, "发个弹幕吧", 24, Muted, TextAnchor.MiddleLeft, inset: 12);
+        input.characterLimit = 50;
+        var send = TextButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(92, 52), new Vector2(-Margin, 0));
+        var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
+        AddImage(cdMask, new Color(0, 0, 0, 0.6f));
+        Label("Text", cdMask, "", 24, Color.white, TextAnchor.MiddleCenter);
+        cdMask.SetActive(false);
+        var connecting = ScenesLayout.Area("ConnectingMask", bar);
+        AddImage(connecting, new Color(0, 0, 0, 0.8f));
+        Label("Text", connecting, "", 20, Color.white, TextAnchor.MiddleCenter, inset: Margin);
+        connecting.AddComponent<UITop>().SiblingIndexMode = false;
+        connecting.SetActive(false);
+
+        // The dialog is the bar's last child: its modal layer hides the input and the button beneath it.
+        var dialog = ScenesLayout.Area("NeedSendDanmuDialog", bar);
+        AddImage(dialog, new Color(0.1f, 0.1f, 0.12f, 0.95f));
+        var connect = TextButton("ConnectBtn", dialog, "连接弹幕发送", new Vector2(0.5f, 0.5f), new Vector2(240, 52), Vector2.Zero);
+        dialog.AddComponent<UITop>().HideUnderUIByStart = true;
+
+        var sendersObj = new GameObject("SendersManage", play.transform);
+        var senders = sendersObj.AddComponent<SendersManage>();
+        senders.DanMuInputField = input;
+        senders.ConnectingMask = connecting;
+        senders.DmSendBtnCDMask = cdMask;
+        senders.NeedSendDanmuDialog = dialog;
+        send.onClick.AddListener(senders.Send);
+        input.onSubmit.AddListener(_ => senders.Send());
+        connect.onClick.AddListener(senders.Login);
+        refs.AddPlayLifeCycle(sendersObj);
+
+        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
+        if (layout != null)
+            layout.IsSelfLink = static uid => SendersManage.Instance is { } s && s.IsAlive() && s.IsSelf(uid);
+
+        // ---- detail panel ----
+        var (panel, buttons, mute) = DetailPanel(play);
+        return new WatchingControls(senders, input, send, dialog, connect, panel, buttons, mute);
+    }
+
+    private static (FilterTargetDanmuSetting, Dictionary<string, Button>, Dropdown) DetailPanel(GameObject play)
+    {
+        var root = ScenesLayout.Area("FilterTargetDanmuSetting", play);
+        var background = AddImage(root, new Color(0, 0, 0, 0.5f)); // also stops taps reaching the danmaku beneath
+        var card = ScenesLayout.Box("Card", root, new Vector2(0.5f, 0.5f), new Vector2(500, 470), Vector2.Zero);
+        AddImage(card, Surface);
+
+        var head = ScenesLayout.TopBand("Head", card, 64, 8);
+        var logo = ScenesLayout.Box("MobileDeviceLogo", head, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(Margin, 0));
+        AddImage(logo, Accent, raycastTarget: false);
+        Label("Text", logo, "手机", 14, Color.white, TextAnchor.MiddleCenter);
+        var nick = Label("NickName", head, "", 26, Ink, TextAnchor.MiddleLeft, inset: Margin);
+        nick.transform.offsetMin = new Vector2(64, 0);
+        nick.transform.offsetMax = new Vector2(-120, 0);
+        var level = Label("LevelTxt", head, "", 22, Muted, TextAnchor.MiddleRight, inset: Margin);
+        level.transform.offsetMin = new Vector2(380, 0);
+
+        var fieldObj = ScenesLayout.TopBand("InputField", card, 80, 80);
+        fieldObj.transform.sizeDelta = new Vector2(-2 * Margin, 80);
+        AddImage(fieldObj, Field);
+        var field = fieldObj.AddComponent<InputField>();
+        var fieldText = Label("Text", fieldObj, "", 22, Ink, TextAnchor.MiddleLeft, inset: 10);
+        fieldText.wrap = true;
+        field.textComponent = fieldText;
+
+        var panel = root.AddComponent<FilterTargetDanmuSetting>();
+        panel.MobileDeviceLogo = logo;
+        panel.LevelTxt = level;
+        panel.NickName = nick;
+        panel.InputField = field;
+        panel.Background = background;
+
+        var buttons = new Dictionary<string, Button>();
+        (string Name, string Label, Action Action)[] actions =
+        [
+            ("AddFilterWords", "屏蔽此内容", panel.AddFilterWords),
+            ("AddFilterUser", "屏蔽此人", panel.AddFilterUser),
+            ("AtUser", "@TA", panel.AtUser),
+            ("Retweet", "+1", panel.Retweet),
+            ("ReportDanmu", "举报", panel.ReportDanmu),
+            ("BlackUser", "禁言", panel.BlackUser),
+        ];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var (name, label, action) = actions[i];
+            float x = i % 3 * 160 - 160, y = -180 - i / 3 * 64;
+            var button = TextButton(name, card, label, new Vector2(0.5f, 1), new Vector2(150, 52), new Vector2(x, y));
+            button.transform.pivot = new Vector2(0.5f, 1);
+            button.onClick.AddListener(action);
+            buttons[name] = button;
+        }
+
+        var muteRow = ScenesLayout.TopBand("MuteDuration", card, 56, 320);
+        Label("Caption", muteRow, "禁言时长", 22, Ink, TextAnchor.MiddleLeft, inset: Margin);
+        var mute = Dropdown.Create(muteRow.transform, new Vector2(220, 48), MuteDurationLabels);
+        mute.transform.anchorMin = mute.transform.anchorMax = mute.transform.pivot = new Vector2(1, 0.5f);
+        mute.transform.anchoredPosition = new Vector2(-Margin, 0);
+        // Entry 0 is the prompt (index -1 of the table: the duration stays as it was).
+        mute.onValueChanged.AddListener(i => panel.BlackUserLimiteTimeIndexChanged(i - 1));
+
+        var close = TextButton("CloseBtn", card, "关闭", new Vector2(0.5f, 0), new Vector2(200, 52), new Vector2(0, 20), Field, Ink);
+        close.transform.pivot = new Vector2(0.5f, 0);
+        close.onClick.AddListener(panel.Hide);
+        return (panel, buttons, mute);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
+using Mivra.App.Filters;
+using Mivra.App.Filters.Pages;
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Sending;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Player;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Settings;
+
+/// <summary>The settings screens, block-list pages, detail panel and send bar in the assembled scenes.</summary>
+public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPlatformFixture>
+{
+    private readonly StandInPlatformFixture _standIn;
+
+    public SettingsScenesTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+        FilterWordManageBase.ResetForTests();
+        FilterTargetDanmuSetting.ResetForTests();
+        Screen.SetSize(540, 960);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        SceneRefs.Current = null;
+        FilterWordManageBase.ResetForTests();
+        FilterTargetDanmuSetting.ResetForTests();
+    }
+
+    private (SceneRefs Refs, SettingsScreens Settings) Build(AppStartOptions? options = null)
+    {
+        var refs = AppRoot.Build(options ?? new AppStartOptions());
+        Engine.Run(2);
+        var settings = new SettingsScreens(
+            refs.SettingsPage.transform.Find("SettingsList")!.gameObject,
+            refs.SettingsPage.GetComponentsInChildren<OnOffSwitchSetting>(includeInactive: true),
+            refs.StartScene.gameObject.GetComponentInChildren<FilterDMWordManage>(includeInactive: true)!,
+            refs.StartScene.gameObject.GetComponentInChildren<FilterUserManage>(includeInactive: true)!,
+            refs.StartScene.gameObject.GetComponentInChildren<FilterLevelManage>(includeInactive: true)!,
+            refs.StartScene.gameObject.GetComponentInChildren<FilterCommonManage>(includeInactive: true)!,
+            [],
+            refs.PlayScene.gameObject.transform.Find("DanmuSettings/DanmuSettingPanel")!.gameObject,
+            refs.PlayScene.gameObject.GetComponentInChildren<DanmuSetting>(includeInactive: true)!,
+            refs.PlayScene.gameObject.GetComponentInChildren<DanmuSettingDropDownUIManage>(includeInactive: true)!,
+            refs.PlayScene.gameObject.transform.Find("DanmuSettings")!.gameObject.GetComponentsInChildren<OnOffSwitchSetting>(includeInactive: true));
+        return (refs, settings);
+    }
+
+    private void EnterRoom(SceneRefs refs, int roomId = 1)
+    {
+        RoomInfoManage.RoomId = roomId;
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.Run(2);
+    }
+
+    [Fact]
+    public void The_browsing_settings_screen_holds_the_three_switches_and_opens_the_block_list_pages()
+    {
+        var (refs, s) = Build();
+        // The lists and the common switches are loaded at start, before the settings screen was ever shown.
+        Assert.Same(s.WordsPage, FilterWordManageBase.InstanceDict[KeywordTypeEnum.BanDMCtn]);
+        Assert.True(FilterLists.IsLoaded(KeywordTypeEnum.BanLvl));
+        Assert.Same(s.CommonPage, FilterCommonManage.Instance);
+        Assert.Null(OnOffSwitchSetting.GetInstance(OnOffSwitchSetting.SoundsOnOff));
+
+        refs.BottomNavButtons[3].GetComponent<Button>()!.Press(); // the settings screen
+        Engine.Run(2);
+
+        Assert.Equal([OnOffSwitchSetting.SoundsOnOff, OnOffSwitchSetting.AnalysisOnOff, OnOffSwitchSetting.DefaultPlayVideo],
+            s.BrowsingSwitches.Select(x => x.PreferenceKey));
+        Assert.Equal([false, true, true], s.BrowsingSwitches.Select(x => x.IsOn));
+        Assert.Same(s.BrowsingSwitches[0], OnOffSwitchSetting.GetInstance(OnOffSwitchSetting.SoundsOnOff));
+        Assert.Same(s.WordsPage, FilterWordManageBase.InstanceDict[KeywordTypeEnum.BanDMCtn]);
+        Assert.Same(s.UsersPage, FilterWordManageBase.InstanceDict[KeywordTypeEnum.BanUserName]);
+        Assert.Same(s.LevelsPage, FilterWordManageBase.InstanceDict[KeywordTypeEnum.BanLvl]);
+        Assert.False(s.WordsPage.gameObject.activeSelf);
+        Assert.False(s.CommonPage.gameObject.activeSelf);
+
+        s.BrowsingSwitches[0].GetComponent<Button>()!.Press();
+        Assert.Equal(1, PlayerPrefs.GetInt(OnOffSwitchSetting.SoundsOnOff, 0));
+        Assert.Equal(("已开启弹幕朗读", 1f), Toasts.Last);
+
+        var open = s.BrowsingList.transform.Find("屏蔽用户")!.gameObject.GetComponent<Button>()!;
+        open.Press();
+        Assert.True(s.UsersPage.gameObject.activeSelf);
+        s.UsersPage.AddFilterInputField!.text = " someone ";
+        s.UsersPage.AddFilterBtn!.Press();
+        Assert.Equal("someone", s.UsersPage.Rows().Single().Label!.text);
+        Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "someone"));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void The_watching_settings_entry_opens_the_danmaku_panel_whose_range_moves_the_danmaku_area()
+    {
+        var (refs, s) = Build();
+        EnterRoom(refs);
+        Assert.False(s.DanmuPanel.activeSelf);
+
+        refs.SettingsEntry.GetComponent<Button>()!.Press();
+        Engine.Frame(1f / 60);
+
+        Assert.True(s.DanmuPanel.activeSelf);
+        Assert.Equal(1.1f, s.DanmuSetting.SizeSlider!.value, 3);
+        Assert.Equal(0.7f, s.DanmuSetting.AlphaSlider!.value, 3);
+        Assert.Equal(10f, s.DanmuSetting.TimeSlider!.value, 3);
+        Assert.Equal(DanmuSetting.SampleText, s.DanmuSetting.DanmuText!.text);
+        Assert.Equal(new Vector2(0, 0.10f), refs.DanmakuArea.transform.anchorMin);
+
+        s.ScreenRange.DropDown!.value = (int)DanmuScreenRangeEnum.Bottom;
+        Assert.Equal(new Vector2(1, 0.35f), refs.DanmakuArea.transform.anchorMax);
+        s.ScreenRange.DropDown.value = (int)DanmuScreenRangeEnum.Close;
+        Assert.True(refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>()!.IsCloseDanmu);
+
+        // The watching panel's switch follows one flipped in the browsing screen.
+        var sounds = s.WatchingSwitches.Single(x => x.PreferenceKey == OnOffSwitchSetting.SoundsOnOff);
+        Assert.False(sounds.IsOn);
+        sounds.Switch();
+        Assert.True(s.BrowsingSwitches[0].IsOn);
+        Assert.Contains("已开启弹幕朗读", refs.Tips.Label);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void The_detail_panel_in_the_watching_scene_writes_into_the_send_bar_and_reports_over_no_senders()
+    {
+        var (refs, s) = Build();
+        EnterRoom(refs);
+        var panel = FilterTargetDanmuSetting.Instance!;
+        var senders = SendersManage.Instance!;
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.Empty(senders.Senders);
+
+        var m = Chat("好[emot:dy7]好", nn: "看客");
+        m.txt = "好<sprite name=dy7>好"; // as the layout leaves a shown message
+        panel.Initial(m);
+        panel.AtUser();
+        panel.ReportDanmu();
+        panel.BlackUser();
+        panel.AddFilterWords();
+
+        Assert.Equal(" 看客 ", senders.DanMuInputField!.text);
+        Assert.Equal("好[emot:dy7]好", s.WordsPage.Rows().Single().Label!.text);
+        senders.Send();
+        Assert.Equal("", senders.DanMuInputField.text);
+        Assert.Empty(Failures);
+
+        // Leaving and entering again keeps the manager working with no senders.
+        refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Engine.Run(2);
+        EnterRoom(refs);
+        Assert.Empty(senders.Senders);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_room_on_the_command_line_opens_with_its_open_API_record()
+    {
+        var room = _standIn.Platform.Data.Room(5)!;
+        var refs = AppRoot.Build(new AppStartOptions { RoomId = 5 });
+
+        Assert.True(RunUntil(() => refs.SceneManager.ActiveScene == refs.PlayScene, seconds: 15));
+
+        Assert.Equal(5, RoomInfoManage.RoomId);
+        Assert.Equal(room.Title, RoomInfoManage.RoomEntity!.room_name);
+        Assert.Equal(room.Title, refs.RoomTitle.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_room_the_open_API_does_not_know_opens_under_its_number()
+    {
+        var refs = AppRoot.Build(new AppStartOptions { RoomId = 987654321 });
+
+        Assert.True(RunUntil(() => refs.SceneManager.ActiveScene == refs.PlayScene, seconds: 15));
+
+        Assert.Equal(987654321, RoomInfoManage.RoomEntity!.room_id);
+        Assert.Equal("987654321", RoomInfoManage.RoomEntity.room_name);
+        Assert.Equal("987654321", refs.RoomTitle.GetComponent<Text>()!.text);
+    }
+}
