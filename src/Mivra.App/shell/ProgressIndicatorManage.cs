@@ -20,6 +20,9 @@ public sealed class ProgressIndicatorManage : Component, IBeginDragHandler
 
     public bool IsShown => Indicator.IsAlive() && Indicator!.activeSelf;
 
+    /// <summary>The UI kit's circular indicator on <see cref="Indicator"/>, when it is one.</summary>
+    public CircularProgressIndicator? Circle => Indicator.IsAlive() ? Indicator!.GetComponent<CircularProgressIndicator>() : null;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
