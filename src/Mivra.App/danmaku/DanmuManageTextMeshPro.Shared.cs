@@ -32,6 +32,9 @@ public sealed partial class DanmuManageTextMeshPro
     public static bool IsShowUserInfo { get; set; }
     public static bool IsShowUserLvl { get; set; }
 
+    /// <summary>Items draw their text from a picture baked once per message (off only to measure what that saves).</summary>
+    public static bool BakeText { get; set; } = true;
+
     /// <summary>The five values above came from the preference store; cleared whenever the settings change them.</summary>
     public static bool SettingIsCached { get; set; }
 
@@ -60,6 +63,7 @@ public sealed partial class DanmuManageTextMeshPro
         txtAlpha = DefaultAlpha;
         IsShowFansPai = IsShowUserInfo = IsShowUserLvl = false;
         SettingIsCached = false;
+        BakeText = true;
         LongPressed = null;
     }
 }

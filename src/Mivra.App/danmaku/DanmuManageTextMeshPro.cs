@@ -69,6 +69,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         IsFriend = isFriend;
         var label = Label;
         label.enabled = true;
+        label.cacheAsTexture = BakeText;
         label.fontSize = (int)(FontSize * sizeFactor);
         label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
         label.color = color.WithAlpha(txtAlpha);

@@ -46,6 +46,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     public int danmuObjectLineCount { get; private set; }
 
     private Vector2 _measuredSize = new(float.NaN);
+    private bool _fontFromScreen;
     private float _areaHeight;
 
     /// <summary>White, then the platform's chat colours by index.</summary>
@@ -76,8 +77,21 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     public void OnActive()
     {
         if (DanmuLiveCount > 0 || LineDanmuDict.Count > 0) OnDeactive();
-        float fontSize = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, Screen.height / 30);
-        if (!float.IsFinite(fontSize) || fontSize <= 0f) fontSize = Math.Max(1, Screen.height / 30);
+        float fontSize = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, float.NaN);
+        _fontFromScreen = !float.IsFinite(fontSize) || fontSize <= 0f;
+        if (_fontFromScreen) fontSize = DefaultFontSize();
+        DanmuManageTextMeshPro.FontSize = fontSize;
+        danmuObjectHeight = fontSize * LineHeightFactor;
+        MeasureArea();
+    }
+
+    /// <summary>
+    /// Uses <paramref name="fontSize"/> for the items and the line height from now on (diagnostics; the display
+    /// settings change only the items' size, the lines follow at the next activation).
+    /// </summary>
+    public void ApplyFontSize(float fontSize)
+    {
+        if (!float.IsFinite(fontSize) || fontSize <= 0f) return;
         DanmuManageTextMeshPro.FontSize = fontSize;
         danmuObjectHeight = fontSize * LineHeightFactor;
         MeasureArea();
@@ -95,6 +109,19 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         }
     }
 
+    /// <summary>
+    /// A thirtieth of the screen's height in pixels (integer division), in the units of the canvas the area is on,
+    /// so the text is that many pixels high whatever the canvas's scale (the same size the display settings call
+    /// normal: the canvas's logical height over 30).
+    /// </summary>
+    private float DefaultFontSize()
+    {
+        float pixels = Math.Max(1, Screen.height / 30);
+        var canvas = Area.gameObject.GetComponentInParent<Canvas>();
+        float scale = canvas != null && canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
+        return pixels / scale;
+    }
+
     /// <summary>Start x, final x, the vertical range and the line count from the area's current size (the line height kept).</summary>
     private void MeasureArea()
     {
@@ -109,7 +136,12 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
 
     protected override void Update()
     {
-        if (danmuObjectHeight > 0f && Area.rect.size != _measuredSize) MeasureArea();
+        if (danmuObjectHeight > 0f && Area.rect.size != _measuredSize)
+        {
+            // A size that follows the screen (none stored) follows it when the window changes shape.
+            if (_fontFromScreen && !PlayerPrefs.HasKey(DanmuManageTextMeshPro.FontSizeKey)) ApplyFontSize(DefaultFontSize());
+            else MeasureArea();
+        }
         var source = Source;
         if (source == null || !source.IsReady) return;
 

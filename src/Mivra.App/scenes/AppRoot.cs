@@ -180,7 +180,7 @@ public static class AppRoot
         };
         SceneRefs.Current = refs;
         ScenesWidgets.Attach(refs);
-        DanmakuOverlayBuilder.Attach(refs);
+        DanmakuOverlayBuilder.Attach(refs, options);
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         SettingsScreensBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);

@@ -14,7 +14,7 @@ public static class DanmakuOverlayBuilder
     public static readonly Vector2 DefaultRangeMin = new(0f, 0.10f);
     public static readonly Vector2 DefaultRangeMax = new(1f, 0.95f);
 
-    public static DanmuPaiBanTextMeshPro Attach(SceneRefs refs)
+    public static DanmuPaiBanTextMeshPro Attach(SceneRefs refs, AppStartOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(refs);
         var area = refs.DanmakuArea;
@@ -33,6 +33,16 @@ public static class DanmakuOverlayBuilder
         layout.DanmuRoot = rt;
         layout.ItemTemplate = DanmuItemTemplate.Rich;
         if (!refs.PlayNeedManageObjects.Contains(area)) refs.AddPlayLifeCycle(area);
+
+        if (options?.BenchDanmaku is int count and > 0)
+        {
+            var bench = refs.Services.AddComponent<DanmuDrawBench>();
+            bench.Count = count;
+            bench.Layout = layout;
+            // After every component has started, as a tap on a room card would.
+            bench.EnterWatchingScene = () => Mivra.Engine.Engine.Current!.Dispatcher.Enqueue(
+                () => refs.SceneManager.SwitchScene(Shell.SceneObjectManage.PlaySceneName));
+        }
         return layout;
     }
 }

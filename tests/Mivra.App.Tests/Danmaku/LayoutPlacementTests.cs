@@ -26,6 +26,37 @@ public sealed class LayoutPlacementTests : LayoutTest
     }
 
     [Fact]
+    public void Without_a_stored_size_the_font_is_a_thirtieth_of_the_screen_height_in_pixels_and_follows_the_window()
+    {
+        Screen.SetSize(1280, 720);
+        var root = new GameObject("Canvas");
+        var canvas = root.AddComponent<Canvas>(); // 540 units wide: 2.37 pixels a unit
+        Area = new GameObject("DanmuArea", root.transform);
+        Area.transform.Stretch();
+        Layout = Area.AddComponent<DanmuPaiBanTextMeshPro>();
+        Layout.Source = Source;
+        Layout.OnActive();
+
+        Assert.Equal(24f / canvas.scaleFactor, DanmuManageTextMeshPro.FontSize, 3);
+        Assert.Equal(DanmuManageTextMeshPro.FontSize * 1.2f, Layout.danmuObjectHeight, 3);
+
+        // The window turns portrait: 32 pixels at a scale of 1.
+        Screen.SetSize(540, 960);
+        Canvas.RefreshAll();
+        Engine.Frame(1f / 60f);
+        Assert.Equal(32f, DanmuManageTextMeshPro.FontSize, 3);
+        Assert.Equal(DanmuLines.LineCount(960, 38.4f), Layout.danmuObjectLineCount);
+
+        // A stored size is the user's: it stays when the window changes.
+        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, 18f);
+        Layout.OnActive();
+        Screen.SetSize(1280, 720);
+        Canvas.RefreshAll();
+        Engine.Frame(1f / 60f);
+        Assert.Equal(18f, DanmuManageTextMeshPro.FontSize);
+    }
+
+    [Fact]
     public void The_first_message_goes_to_the_random_line_and_starts_at_the_right_border()
     {
         MakeLayout(random: new ScriptedRandom(3));
