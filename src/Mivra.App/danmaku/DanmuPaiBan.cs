@@ -76,6 +76,7 @@ public sealed class DanmuPaiBan : Component
 
     protected override void Update()
     {
+        if (DanmuLiveCount > 0) Mivra.App.Shell.RenderChangingDetecter.RenderingChangeStatic(0f);
         if (danmuObjectHeight > 0f && Area.rect.size != _measuredSize) MeasureArea();
         var source = Source;
         if (source == null || !source.IsReady) return;

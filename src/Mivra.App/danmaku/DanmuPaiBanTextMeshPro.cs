@@ -136,6 +136,8 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
 
     protected override void Update()
     {
+        // Moving danmaku change the picture every frame: the render throttling must not hold it back to one a second.
+        if (DanmuLiveCount > 0) RenderChangingDetecter.RenderingChangeStatic(0f);
         if (danmuObjectHeight > 0f && Area.rect.size != _measuredSize)
         {
             // A size that follows the screen (none stored) follows it when the window changes shape.

@@ -219,6 +219,23 @@ public sealed class LayoutItemTests : LayoutTest
     }
 
     [Fact]
+    public void Moving_danmaku_keep_the_display_counted_as_changing_until_the_last_one_has_left()
+    {
+        var detector = new GameObject("Detector").AddComponent<Mivra.App.Shell.RenderChangingDetecter>();
+        detector.WatchCanvasChanges = false;
+        MakeLayout(width: 100, height: 400, fontSize: 20);
+        DanmuManageTextMeshPro.CacheSettings();
+        DanmuManageTextMeshPro.Time = 0.2f;
+        Feed(Chat("一二"));
+
+        Engine.Run(10);
+        Assert.True(detector.lastTime >= Mivra.Engine.Time.realtimeSinceStartup - 1f / 60f);
+        Engine.RunFor(2f); // it left after about half a second
+        Assert.Equal(0, Layout.DanmuLiveCount);
+        Assert.True(detector.lastTime < Mivra.Engine.Time.realtimeSinceStartup - 1f);
+    }
+
+    [Fact]
     public void Speech_receives_the_rewritten_text()
     {
         MakeLayout();
