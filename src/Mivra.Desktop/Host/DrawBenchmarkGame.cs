@@ -35,7 +35,13 @@ public sealed class DrawBenchmarkGame : DesktopGame
         {
             var text = "";
             while (text.Length < 18) text += words[rng.Next(words.Length)] + (rng.Next(3) == 0 ? " " : "");
-            var markup = i % 4 == 0 ? $"<#00FFFF>{text[..6]}</color>{text[6..]}" : text;
+            var markup = (i % 8) switch
+            {
+                0 => $"<#00FFFF>{text[..6]}</color>{text[6..]}",
+                1 => $"<b>{text[..6]}</b>{text[6..]}",
+                2 => $"<i>{text[..6]}</i>{text[6..]}",
+                _ => text,
+            };
             _layouts[i] = RichTextLayout.Compute(markup, 24, fonts.Metrics);
             _textStart[i] = new Vector2(rng.Next(1280), rng.Next(700));
         }

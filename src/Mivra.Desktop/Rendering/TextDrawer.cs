@@ -120,10 +120,10 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             if (color32.A == 0) continue;
             // The cached quad is in pixels of pixelSize around the pen on the baseline.
             var m = Matrix3x2.CreateScale(g.Size / pixelSize) * Matrix3x2.CreateTranslation(g.X, g.Baseline) * layoutToPixels;
-            _batch.Add(quad.Texture,
-                Vector2.Transform(quad.TopLeft, m), Vector2.Transform(quad.TopRight, m),
-                Vector2.Transform(quad.BottomRight, m), Vector2.Transform(quad.BottomLeft, m),
-                quad.U0, quad.V0, quad.U1, quad.V1, color32);
+            // The faces are regular: italics lean the glyph, bold draws it twice a little apart (the layout keeps the advance).
+            if (g.Italic) m = new Matrix3x2(1, 0, -ItalicSlant, 1, 0, 0) * m;
+            AddGlyph(quad, m, color32);
+            if (g.Bold) AddGlyph(quad, Matrix3x2.CreateTranslation(MathF.Max(1f, pixelSize / 24f), 0) * m, color32);
         }
         var sprites = layout.Sprites;
         if (sprites.Count == 0 || SpriteResolver == null) return;
@@ -140,6 +140,14 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             _owner.DrawQuad(sprite.texture, sprite.uv, quad, RichTextLayout.Tint(s.Color, color));
         }
     }
+
+    private const float ItalicSlant = 0.2f;
+
+    private void AddGlyph(in CachedGlyph quad, in Matrix3x2 m, XnaColor color) =>
+        _batch.Add(quad.Texture!,
+            Vector2.Transform(quad.TopLeft, m), Vector2.Transform(quad.TopRight, m),
+            Vector2.Transform(quad.BottomRight, m), Vector2.Transform(quad.BottomLeft, m),
+            quad.U0, quad.V0, quad.U1, quad.V1, color);
 
     /// <summary>Where a glyph's picture is in the atlas and where its corners go around the pen, in pixels of its size.</summary>
     private readonly record struct CachedGlyph(Texture2D? Texture, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight, Vector2 BottomLeft,
