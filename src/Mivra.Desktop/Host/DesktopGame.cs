@@ -22,6 +22,8 @@ public class DesktopGame : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly FramePacer _pacer = new();
     private readonly FrameTimeStats _fpsWindow = new();
+    private readonly FrameTimeStats _drawWindow = new();
+    private readonly FrameTimeStats _stepWindow = new();
     private readonly Action<DesktopGame>? _buildScene;
     private DesktopWindowChrome? _chrome;
     private DesktopInput? _input;
@@ -101,7 +103,9 @@ public class DesktopGame : Game
         _sinceStart = now - _firstFrame;
         _input?.Poll(IsActive);
         BeforeStep(_sinceStart);
+        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine!.Step(dt);
+        if (Options.FpsLog) _stepWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
         PreferenceStore.Current.SaveIfDue(now);
 
         _drawPending = RenderGate.ShouldDraw || WantsPicture(now - _firstFrame);
@@ -123,9 +127,11 @@ public class DesktopGame : Game
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         GraphicsDevice.Clear(ToXna(RenderGate.ClearColor));
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);
         DrawScene(Renderer);
         Renderer.EndFrame();
+        if (Options.FpsLog) _drawWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         RenderGate.NotifyDrawn();
         FrameDrawn?.Invoke(this);
         TakeScreenshotIfDue();
@@ -195,8 +201,14 @@ public class DesktopGame : Game
         _fpsWindow.Add(seconds);
         if (_fpsWindow.Elapsed >= 1.0)
         {
-            Log.Info($"frame times: {_fpsWindow.Summarize()}");
+            // Where the time goes: the engine's step, and handing the picture to OpenGL (the GPU's own work shows only in the frame time).
+            var step = _stepWindow.Summarize();
+            var draw = _drawWindow.Summarize();
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"frame times: {_fpsWindow.Summarize()}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls)"));
             _fpsWindow.Clear();
+            _stepWindow.Clear();
+            _drawWindow.Clear();
         }
     }
 

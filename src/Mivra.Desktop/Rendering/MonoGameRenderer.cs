@@ -57,7 +57,6 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         _device.BlendState = BlendState.AlphaBlend; // premultiplied alpha
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
         _batch.SetTargetSize(width, height);
         ApplyScissor();
     }
@@ -75,6 +74,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         if (texture == null) gpu = _white;
         else if (texture.IsDisposed) return;
         else gpu = _uploads.Get(texture);
+        _batch.PointSampling = false;
         _batch.Add(gpu, quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft, uv.xMin, uv.yMin, uv.xMax, uv.yMax, Premultiplied(color));
     }
 

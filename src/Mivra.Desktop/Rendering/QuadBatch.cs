@@ -19,6 +19,7 @@ internal sealed class QuadBatch : IDisposable
     private readonly short[] _indices = new short[MaxQuads * 6];
     private Texture2D? _texture;
     private int _quads;
+    private bool _pointSampling;
 
     public QuadBatch(GraphicsDevice device)
     {
@@ -29,6 +30,21 @@ internal sealed class QuadBatch : IDisposable
             int v = q * 4, i = q * 6;
             _indices[i] = (short)v; _indices[i + 1] = (short)(v + 1); _indices[i + 2] = (short)(v + 2);
             _indices[i + 3] = (short)v; _indices[i + 4] = (short)(v + 2); _indices[i + 5] = (short)(v + 3);
+        }
+    }
+
+    /// <summary>
+    /// Whether the next quads sample their texture's nearest texel instead of blending four: exact and cheaper for
+    /// pictures drawn one texel to one pixel (baked texts at whole-pixel positions).
+    /// </summary>
+    public bool PointSampling
+    {
+        get => _pointSampling;
+        set
+        {
+            if (value == _pointSampling) return;
+            Flush();
+            _pointSampling = value;
         }
     }
 
@@ -77,6 +93,7 @@ internal sealed class QuadBatch : IDisposable
     {
         if (_quads == 0 || _texture == null) { _quads = 0; return; }
         _effect.Texture = _texture;
+        _device.SamplerStates[0] = _pointSampling ? SamplerState.PointClamp : SamplerState.LinearClamp;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();

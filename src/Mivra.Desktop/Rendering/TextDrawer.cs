@@ -87,12 +87,27 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         float pad = BakePadding / b.Scale;
         float w = b.Width / b.Scale, h = b.Height / b.Scale;
         var tl = Vector2.Transform(new Vector2(-pad, -pad), layoutToPixels);
-        var tr = Vector2.Transform(new Vector2(w - pad, -pad), layoutToPixels);
-        var br = Vector2.Transform(new Vector2(w - pad, h - pad), layoutToPixels);
-        var bl = Vector2.Transform(new Vector2(-pad, h - pad), layoutToPixels);
+        Vector2 tr, br, bl;
+        bool oneToOne = IsUnrotatedUnitScale(layoutToPixels, b.Scale);
+        if (oneToOne)
+        {
+            // Texel for pixel: put it on whole pixels and take texels as they are, crisp and cheaper to fill.
+            tl = new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y));
+            tr = tl + new Vector2(b.Width, 0);
+            br = tl + new Vector2(b.Width, b.Height);
+            bl = tl + new Vector2(0, b.Height);
+        }
+        else
+        {
+            tr = Vector2.Transform(new Vector2(w - pad, -pad), layoutToPixels);
+            br = Vector2.Transform(new Vector2(w - pad, h - pad), layoutToPixels);
+            bl = Vector2.Transform(new Vector2(-pad, h - pad), layoutToPixels);
+        }
         float a = Math.Clamp(color.a, 0f, 1f);
         float size = b.Page!.Target.Width;
+        _batch.PointSampling = oneToOne;
         _batch.Add(b.Page.Target, tl, tr, br, bl, b.Slot.X / size, b.Slot.Y / size, (b.Slot.X + b.Width) / size, (b.Slot.Y + b.Height) / size, new XnaColor(a, a, a, a));
+
     }
 
     public void Release(object bake)
@@ -106,6 +121,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
     private void DrawGlyphs(RichTextLayout layout, in Matrix3x2 layoutToPixels, Color color)
     {
         float scale = ScaleOf(layoutToPixels);
+        _batch.PointSampling = false; // glyphs land between pixels
         var glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {
@@ -233,6 +249,11 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         }
         return s;
     }
+
+    /// <summary>Whether the transform only moves and scales both axes by <paramref name="scale"/> (y kept pointing down).</summary>
+    internal static bool IsUnrotatedUnitScale(in Matrix3x2 m, float scale) =>
+        MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f
+        && MathF.Abs(m.M11 - scale) < 1e-3f * scale && MathF.Abs(m.M22 - scale) < 1e-3f * scale;
 
     /// <summary>Pixels per layout unit along the transform's x axis.</summary>
     private static float ScaleOf(in Matrix3x2 m) => MathF.Max(1e-3f, MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12));

@@ -81,6 +81,14 @@ public class RendererPartsTests
     }
 
     [Theory]
+    [InlineData(2f, 0f, 0f, 2f, 2f, true)]      // moved and scaled as baked
+    [InlineData(2f, 0f, 0f, 2f, 1f, false)]     // drawn at another scale than baked
+    [InlineData(1.8f, 0.87f, -0.87f, 1.8f, 2f, false)] // rotated
+    [InlineData(2f, 0f, 0f, -2f, 2f, false)]    // mirrored
+    public void BakedTextsAreDrawnTexelForPixelOnlyWhenMovedWithoutTurningOrScaling(float m11, float m12, float m21, float m22, float bakeScale, bool expected) =>
+        Assert.Equal(expected, TextDrawer.IsUnrotatedUnitScale(new System.Numerics.Matrix3x2(m11, m12, m21, m22, 13.4f, 7.7f), bakeScale));
+
+    [Theory]
     [InlineData(Keys.Escape, KeyCode.Escape)]
     [InlineData(Keys.Apps, KeyCode.Menu)]
     [InlineData(Keys.F10, KeyCode.F10)]
