@@ -17,6 +17,12 @@ public interface IDanmuLineItem
 
     /// <summary>Back in the pool.</summary>
     bool IsHide { get; }
+
+    /// <summary>The line the item was last placed on (-1 before its first placement).</summary>
+    int ArrangeLineSlotIndex { get; set; }
+
+    /// <summary>Puts the item at (<paramref name="startX"/>, <paramref name="y"/>) and starts it moving.</summary>
+    void Fire(float startX, float y);
 }
 
 /// <summary>

@@ -20,9 +20,12 @@ public sealed class DanmuPaiBan : Component
     /// <summary>Idle items of this layout, oldest first (shared, like the rich layout's).</summary>
     public static readonly Queue<DanmuManage> DanmuPool = new();
 
+    private readonly DanmuLineSet<DanmuManage> _lines = new();
+    private float _lastTrim;
+
     public int DanmuLiveCount { get; private set; }
-    public readonly Dictionary<int, DanmuManage> LineDanmuDict = new();
-    public float CheckCanFreeDanmuPoolLastTime { get; private set; }
+    public Dictionary<int, DanmuManage> LineDanmuDict => _lines.Last;
+    public float CheckCanFreeDanmuPoolLastTime => _lastTrim;
     public Random r { get; set; } = new();
 
     public Color[] DanMuColor { get; set; } = DanmuPaiBanTextMeshPro.DefaultColors;
@@ -32,14 +35,11 @@ public sealed class DanmuPaiBan : Component
     /// <summary>Font size of the sample whose height gives the line height.</summary>
     public float SampleFontSize { get; set; } = 30f;
 
-    public float danmuStartPosiX { get; private set; }
-    public float danmuFinalPosiX { get; private set; }
-    public Vector2 danmuStartPosiYRange { get; private set; }
-    public float danmuObjectHeight { get; private set; }
-    public int danmuObjectLineCount { get; private set; }
-
-    private Vector2 _measuredSize = new(float.NaN);
-    private float _areaHeight;
+    public float danmuStartPosiX => _lines.StartX;
+    public float danmuFinalPosiX => _lines.FinalX;
+    public Vector2 danmuStartPosiYRange => _lines.YRange;
+    public float danmuObjectHeight => _lines.LineHeight;
+    public int danmuObjectLineCount => _lines.LineCount;
 
     private RectTransform Area => DanmuRoot ??= transform;
 
@@ -52,9 +52,9 @@ public sealed class DanmuPaiBan : Component
         var label = DanmuItemTemplate.LabelOn(sample, richText: false);
         label.fontSize = SampleFontSize;
         label.text = SampleText;
-        danmuObjectHeight = label.preferredHeight;
+        _lines.LineHeight = label.preferredHeight;
         sample.SetActive(false);
-        MeasureArea();
+        _lines.Measure(Area.rect.size);
     }
 
     protected override void OnDestroy()
@@ -63,38 +63,18 @@ public sealed class DanmuPaiBan : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    private void MeasureArea()
-    {
-        var size = Area.rect.size;
-        _measuredSize = size;
-        _areaHeight = size.Y;
-        danmuStartPosiX = size.X * 0.5f;
-        danmuFinalPosiX = size.X * -0.5f;
-        danmuStartPosiYRange = new Vector2(-size.Y * 0.5f, size.Y * 0.5f);
-        danmuObjectLineCount = DanmuLines.LineCount(size.Y, danmuObjectHeight);
-    }
-
     protected override void Update()
     {
         if (DanmuLiveCount > 0) Mivra.App.Shell.RenderChangingDetecter.RenderingChangeStatic(0f);
-        if (danmuObjectHeight > 0f && Area.rect.size != _measuredSize) MeasureArea();
+        var size = Area.rect.size;
+        if (_lines.SizeChanged(size)) _lines.Measure(size);
         var source = Source;
         if (source == null || !source.IsReady) return;
         if (source.TryTake(out var message) && message != null) Show(message);
     }
 
-    protected override void FixedUpdate()
-    {
-        float now = Mivra.Engine.Time.realtimeSinceStartup;
-        if (now - CheckCanFreeDanmuPoolLastTime <= PoolTrimSeconds) return;
-        int surplus = DanmuPool.Count - DanmuLiveCount;
-        for (int i = 0; i < surplus; i++)
-        {
-            var item = DanmuPool.Dequeue();
-            if (item.IsAlive()) Destroy(item.gameObject);
-        }
-        CheckCanFreeDanmuPoolLastTime = now;
-    }
+    protected override void FixedUpdate() =>
+        DanmuLineSet<DanmuManage>.TrimPool(DanmuPool, DanmuLiveCount, ref _lastTrim, PoolTrimSeconds);
 
     /// <summary>Shows one message; false only when the area holds no line or the colour index is outside the table.</summary>
     public bool Show(ChatMessage message)
@@ -107,40 +87,27 @@ public sealed class DanmuPaiBan : Component
         DanmuLiveCount++;
         var item = TakeItem();
         item.Initial(message, DanMuColor[col], danmuStartPosiX, danmuFinalPosiX, 1f);
-        if (item.ArrangeLineSlotIndex >= 0
-            && LineDanmuDict.TryGetValue(item.ArrangeLineSlotIndex, out var registered)
-            && ReferenceEquals(registered, item))
-        {
-            LineDanmuDict.Remove(item.ArrangeLineSlotIndex);
-        }
+        _lines.Forget(item);
 
+        // The first line from the bottom that is free and would not be caught up, else a random one.
         for (int i = 0; i < n; i++)
         {
-            if (!LineDanmuDict.TryGetValue(i, out var last) || last.IsHide)
+            if (_lines.IsFree(i) && !_lines.CatchesUp(i, item, out _))
             {
-                Place(item, i);
-                return true;
-            }
-            if (DanmuLines.IsFree(last) && !DanmuLines.CanCatchUp(last, item, danmuStartPosiX, danmuFinalPosiX, out _))
-            {
-                Place(item, i);
+                _lines.Place(item, i);
                 return true;
             }
         }
-        Place(item, r.Next(n));
+        _lines.Place(item, r.Next(n));
         return true;
     }
 
     private DanmuManage TakeItem()
     {
         var area = Area;
-        while (DanmuPool.Count > 0)
+        if (DanmuLineSet<DanmuManage>.TakePooled(DanmuPool, area) is { } pooled)
         {
-            var pooled = DanmuPool.Dequeue();
-            if (!pooled.IsAlive()) continue;
             pooled.Layout = this;
-            if (pooled.transform.parent != area) pooled.transform.SetParent(area, false);
-            pooled.transform.SetAsLastSibling();
             return pooled;
         }
         var template = ItemTemplate ??= DanmuItemTemplate.Plain;
@@ -148,13 +115,6 @@ public sealed class DanmuPaiBan : Component
         item.Layout = this;
         item.transform.sizeDelta = new Vector2(0f, danmuObjectHeight);
         return item;
-    }
-
-    private void Place(DanmuManage item, int line)
-    {
-        item.Fire(danmuStartPosiX, DanmuLines.LineY(line, danmuObjectHeight, _areaHeight));
-        item.ArrangeLineSlotIndex = line;
-        LineDanmuDict[line] = item;
     }
 
     internal void ReturnToPool(DanmuManage item)

@@ -23,11 +23,14 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     /// <summary>Idle items waiting for reuse, oldest first. Shared: it survives scene switches.</summary>
     public static readonly Queue<DanmuManageTextMeshPro> DanmuPool = new();
 
+    private readonly DanmuLineSet<DanmuManageTextMeshPro> _lines = new();
+    private float _lastTrim;
+
     public int DanmuLiveCount { get; private set; }
-    public readonly Dictionary<int, DanmuManageTextMeshPro> LineDanmuDict = new();
+    public Dictionary<int, DanmuManageTextMeshPro> LineDanmuDict => _lines.Last;
     /// <summary>Set by the "Close" screen range: messages are still counted, filtered and spoken, not shown.</summary>
     public bool IsCloseDanmu { get; set; }
-    public float CheckCanFreeDanmuPoolLastTime { get; private set; }
+    public float CheckCanFreeDanmuPoolLastTime => _lastTrim;
     public Random r { get; set; } = new();
 
     /// <summary>Colours by a message's colour index <c>col</c>.</summary>
@@ -39,15 +42,13 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     /// <summary>Makes a new item; the scene set-up supplies it.</summary>
     public Template? ItemTemplate { get; set; }
 
-    public float danmuStartPosiX { get; private set; }
-    public float danmuFinalPosiX { get; private set; }
-    public Vector2 danmuStartPosiYRange { get; private set; }
-    public float danmuObjectHeight { get; private set; }
-    public int danmuObjectLineCount { get; private set; }
+    public float danmuStartPosiX => _lines.StartX;
+    public float danmuFinalPosiX => _lines.FinalX;
+    public Vector2 danmuStartPosiYRange => _lines.YRange;
+    public float danmuObjectHeight => _lines.LineHeight;
+    public int danmuObjectLineCount => _lines.LineCount;
 
-    private Vector2 _measuredSize = new(float.NaN);
     private bool _fontFromScreen;
-    private float _areaHeight;
 
     /// <summary>White, then the platform's chat colours by index.</summary>
     public static readonly Color[] DefaultColors =
@@ -81,8 +82,8 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         _fontFromScreen = !float.IsFinite(fontSize) || fontSize <= 0f;
         if (_fontFromScreen) fontSize = DefaultFontSize();
         DanmuManageTextMeshPro.FontSize = fontSize;
-        danmuObjectHeight = fontSize * LineHeightFactor;
-        MeasureArea();
+        _lines.LineHeight = fontSize * LineHeightFactor;
+        _lines.Measure(Area.rect.size);
     }
 
     /// <summary>
@@ -93,8 +94,8 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     {
         if (!float.IsFinite(fontSize) || fontSize <= 0f) return;
         DanmuManageTextMeshPro.FontSize = fontSize;
-        danmuObjectHeight = fontSize * LineHeightFactor;
-        MeasureArea();
+        _lines.LineHeight = fontSize * LineHeightFactor;
+        _lines.Measure(Area.rect.size);
     }
 
     /// <summary>The watching scene closes: every shown item goes back to the pool and the lines forget them.</summary>
@@ -122,27 +123,16 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         return pixels / scale;
     }
 
-    /// <summary>Start x, final x, the vertical range and the line count from the area's current size (the line height kept).</summary>
-    private void MeasureArea()
-    {
-        var size = Area.rect.size;
-        _measuredSize = size;
-        _areaHeight = size.Y;
-        danmuStartPosiX = size.X * 0.5f;
-        danmuFinalPosiX = size.X * -0.5f;
-        danmuStartPosiYRange = new Vector2(-size.Y * 0.5f, size.Y * 0.5f);
-        danmuObjectLineCount = DanmuLines.LineCount(size.Y, danmuObjectHeight);
-    }
-
     protected override void Update()
     {
         // Moving danmaku change the picture every frame: the render throttling must not hold it back to one a second.
         if (DanmuLiveCount > 0) RenderChangingDetecter.RenderingChangeStatic(0f);
-        if (danmuObjectHeight > 0f && Area.rect.size != _measuredSize)
+        var size = Area.rect.size;
+        if (_lines.SizeChanged(size))
         {
             // A size that follows the screen (none stored) follows it when the window changes shape.
             if (_fontFromScreen && !PlayerPrefs.HasKey(DanmuManageTextMeshPro.FontSizeKey)) ApplyFontSize(DefaultFontSize());
-            else MeasureArea();
+            else _lines.Measure(size);
         }
         var source = Source;
         if (source == null || !source.IsReady) return;
@@ -151,7 +141,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         {
             if (!Take(message)) return; // a filtered message also skips this frame's trim
         }
-        TrimPool();
+        DanmuLineSet<DanmuManageTextMeshPro>.TrimPool(DanmuPool, DanmuLiveCount, ref _lastTrim, PoolTrimSeconds);
     }
 
     /// <summary>Counts, filters, shows and speaks one message. False when the filters dropped it.</summary>
@@ -200,17 +190,12 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         DanmuLiveCount++;
         var item = TakeItem();
         item.Initial(message, color, friend, danmuStartPosiX, danmuFinalPosiX, 1f);
-        if (item.ArrangeLineSlotIndex >= 0
-            && LineDanmuDict.TryGetValue(item.ArrangeLineSlotIndex, out var registered)
-            && ReferenceEquals(registered, item))
-        {
-            LineDanmuDict.Remove(item.ArrangeLineSlotIndex);
-        }
+        _lines.Forget(item);
 
         int line = r.Next() % n;
-        if (IsLineFree(line) && !CatchUp(line, item, out _))
+        if (_lines.IsFree(line) && !_lines.CatchesUp(line, item, out _))
         {
-            Place(item, line);
+            _lines.Place(item, line);
             return true;
         }
 
@@ -219,12 +204,12 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         bool lastBusy = false;
         for (int i = 0; i < n; i++)
         {
-            bool free = IsLineFree(i);
+            bool free = _lines.IsFree(i);
             float ratio = 0f;
-            bool catches = free && CatchUp(i, item, out ratio);
+            bool catches = free && _lines.CatchesUp(i, item, out ratio);
             if (free && !catches)
             {
-                Place(item, i);
+                _lines.Place(item, i);
                 return true;
             }
             float score = free ? ratio : 0f;
@@ -237,20 +222,15 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
             item.Hide();
             return false;
         }
-        Place(item, lastBusy ? r.Next() % n : best);
+        _lines.Place(item, lastBusy ? r.Next() % n : best);
         return true;
     }
 
     private DanmuManageTextMeshPro TakeItem()
     {
-        var area = Area;
-        while (DanmuPool.Count > 0)
+        if (DanmuLineSet<DanmuManageTextMeshPro>.TakePooled(DanmuPool, Area) is { } pooled)
         {
-            var pooled = DanmuPool.Dequeue();
-            if (!pooled.IsAlive()) continue;
             pooled.Layout = this;
-            if (pooled.transform.parent != area) pooled.transform.SetParent(area, false);
-            pooled.transform.SetAsLastSibling();
             return pooled;
         }
         return CreateItem();
@@ -266,48 +246,11 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         return item;
     }
 
-    private bool IsLineFree(int line) =>
-        !LineDanmuDict.TryGetValue(line, out var last) || DanmuLines.IsFree(last);
-
-    /// <summary>The catch-up test against the line's last item; a hidden registration is removed on the way.</summary>
-    private bool CatchUp(int line, DanmuManageTextMeshPro incoming, out float ratio)
-    {
-        ratio = 0f;
-        if (!LineDanmuDict.TryGetValue(line, out var last)) return false;
-        if (last.IsHide)
-        {
-            LineDanmuDict.Remove(line);
-            return false;
-        }
-        return DanmuLines.CanCatchUp(last, incoming, danmuStartPosiX, danmuFinalPosiX, out ratio);
-    }
-
-    private void Place(DanmuManageTextMeshPro item, int line)
-    {
-        item.Fire(danmuStartPosiX, DanmuLines.LineY(line, danmuObjectHeight, _areaHeight));
-        item.ArrangeLineSlotIndex = line;
-        LineDanmuDict[line] = item;
-    }
-
     /// <summary>An item left the screen or was dropped.</summary>
     internal void ReturnToPool(DanmuManageTextMeshPro item)
     {
         DanmuPool.Enqueue(item);
         DanmuLiveCount--;
-    }
-
-    /// <summary>At most every 3 seconds: destroys the idle items beyond the number shown.</summary>
-    private void TrimPool()
-    {
-        float now = Mivra.Engine.Time.realtimeSinceStartup;
-        if (now - CheckCanFreeDanmuPoolLastTime <= PoolTrimSeconds) return;
-        int surplus = DanmuPool.Count - DanmuLiveCount;
-        for (int i = 0; i < surplus; i++)
-        {
-            var item = DanmuPool.Dequeue();
-            if (item.IsAlive()) Destroy(item.gameObject);
-        }
-        CheckCanFreeDanmuPoolLastTime = now;
     }
 
     private static readonly string[] SmallLevels = Enumerable.Range(0, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
