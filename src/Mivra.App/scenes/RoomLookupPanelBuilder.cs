@@ -32,18 +32,18 @@ public static class RoomLookupPanelBuilder
     public const string HistoryHeading = "搜索历史";
     public const string ClearHistoryLabel = "清空";
 
-    public const float Margin = 16;
+    public const float Margin = SettingsWidgets.Margin;
     public const float BarTop = 12;
     public const float BarHeight = 64;
     public const float CardHeight = 124;
     public const float ItemHeight = 52;
     public const float CoverWidth = 176, CoverHeight = 99; // 16:9
 
-    public static readonly Color Surface = Color.white;
-    public static readonly Color Accent = new(1f, 0.42f, 0.1f);
-    public static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
-    public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
-    public static readonly Color Field = new(0.93f, 0.93f, 0.95f);
+    public static readonly Color Surface = SettingsWidgets.Surface;
+    public static readonly Color Accent = SettingsWidgets.Accent;
+    public static readonly Color Ink = SettingsWidgets.Ink;
+    public static readonly Color Muted = SettingsWidgets.Muted;
+    public static readonly Color Field = SettingsWidgets.Field;
     public static readonly Color Shade = new(0, 0, 0, 0.45f);
 
     /// <summary>Adds the panel to the home page and the title to the watching scene.</summary>
@@ -189,25 +189,9 @@ public static class RoomLookupPanelBuilder
     private static GameObject Box(string name, GameObject parent, Vector2 anchor, Vector2 size, Vector2 offset) =>
         ScenesLayout.Box(name, parent, anchor, size, offset);
 
-    private static Image AddImage(GameObject go, Color color)
-    {
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        return image;
-    }
+    private static Image AddImage(GameObject go, Color color) => SettingsWidgets.AddImage(go, color);
 
-    private static Text Label(string name, GameObject parent, string text, float size, Color color, TextAnchor alignment, float inset = 0)
-    {
-        var go = new GameObject(name, parent.transform);
-        go.transform.Stretch();
-        go.transform.offsetMin = new Vector2(inset, 0);
-        go.transform.offsetMax = new Vector2(-inset, 0);
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.raycastTarget = false;
-        return label;
-    }
+    // The panel's labels keep reading markup (rich text), as they always have.
+    private static Text Label(string name, GameObject parent, string text, float size, Color color, TextAnchor alignment, float inset = 0) =>
+        SettingsWidgets.Label(name, parent, text, size, color, alignment, inset, richText: true);
 }

@@ -4,8 +4,9 @@ using Mivra.Engine;
 namespace Mivra.App.Scenes;
 
 /// <summary>
-/// Builders for the settings screens, the block-list pages, the detail panel and the send bar: rows with a caption
-/// and a control, buttons with a label, sliders with a track, fill and handle, check boxes, the on/off pictures.
+/// The widget builders the scenes share (the settings screens, the block-list pages, the detail panel, the send
+/// bar and the room lookup panel): pictures, labels, rows with a caption and a control, buttons with a label,
+/// sliders with a track, fill and handle, check boxes, the on/off pictures.
 /// </summary>
 internal static class SettingsWidgets
 {
@@ -33,14 +34,19 @@ internal static class SettingsWidgets
         return image;
     }
 
-    public static Text Label(string name, GameObject parent, string text, float size, Color color, TextAnchor alignment, float inset = 0)
+    /// <summary>
+    /// A label stretched over <paramref name="parent"/> less <paramref name="inset"/> on each side; it takes no
+    /// pointer. Shown literally unless <paramref name="richText"/>.
+    /// </summary>
+    public static Text Label(string name, GameObject parent, string text, float size, Color color, TextAnchor alignment,
+        float inset = 0, bool richText = false)
     {
         var go = new GameObject(name, parent.transform);
         go.transform.Stretch();
         go.transform.offsetMin = new Vector2(inset, 0);
         go.transform.offsetMax = new Vector2(-inset, 0);
         var label = go.AddComponent<Text>();
-        label.richText = false;
+        label.richText = richText;
         label.text = text;
         label.fontSize = size;
         label.color = color;
