@@ -156,7 +156,6 @@ public static class AppRoot
             SettingsPage = settings,
             BottomNav = bottomNav,
             BottomNavButtons = navButtons,
-            NavDrawer = drawer.gameObject,
             Drawer = drawer,
             ScreenStack = screens,
             WebViewCloseBtn = webViewClose,
@@ -164,7 +163,6 @@ public static class AppRoot
             Progress = progress,
             Detector = detector,
             CameraRender = cameraRender,
-            StartNeedManageObjects = startScene.NeedManageObjects,
             PlayScene = playScene,
             PlayCanvas = playCanvas,
             VideoSurface = video,
@@ -175,7 +173,6 @@ public static class AppRoot
             SettingsEntry = settingsEntry,
             Tips = tips,
             StatusBar = statusBar,
-            PlayNeedManageObjects = playScene.NeedManageObjects,
             PlayTail = [statusBarObj, playRoot],
         };
         SceneRefs.Current = refs;

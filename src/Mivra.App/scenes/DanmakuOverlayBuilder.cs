@@ -32,7 +32,7 @@ public static class DanmakuOverlayBuilder
         var layout = area.GetComponent<DanmuPaiBanTextMeshPro>() ?? area.AddComponent<DanmuPaiBanTextMeshPro>();
         layout.DanmuRoot = rt;
         layout.ItemTemplate = DanmuItemTemplate.Rich;
-        if (!refs.PlayNeedManageObjects.Contains(area)) refs.AddPlayLifeCycle(area);
+        refs.AddPlayLifeCycle(area);
 
         if (options?.BenchDanmaku is int count and > 0)
         {

@@ -38,7 +38,7 @@ public sealed record SceneRefs
     /// <summary>Buttons of the bottom navigation: home, categories, follows, settings.</summary>
     public required IReadOnlyList<GameObject> BottomNavButtons { get; init; }
     /// <summary>The navigation drawer's object; <see cref="Drawer"/> is the drawer itself.</summary>
-    public required GameObject NavDrawer { get; init; }
+    public GameObject NavDrawer => Drawer.gameObject;
     public required NavigationDrawer Drawer { get; init; }
     /// <summary>The screen stack on <see cref="Screens"/>.</summary>
     public required ScreenStack ScreenStack { get; init; }
@@ -47,7 +47,7 @@ public sealed record SceneRefs
     public required ProgressIndicatorManage Progress { get; init; }
     public required RenderChangingDetecter Detector { get; init; }
     public required CameraRenderManage CameraRender { get; init; }
-    public required List<GameObject> StartNeedManageObjects { get; init; }
+    public List<GameObject> StartNeedManageObjects => StartScene.NeedManageObjects;
 
     // ---- watching scene ----
     public required LogicScene PlayScene { get; init; }
@@ -62,7 +62,7 @@ public sealed record SceneRefs
     public required GameObject SettingsEntry { get; init; }
     public required TipsManage Tips { get; init; }
     public required StatusBarShow StatusBar { get; init; }
-    public required List<GameObject> PlayNeedManageObjects { get; init; }
+    public List<GameObject> PlayNeedManageObjects => PlayScene.NeedManageObjects;
     /// <summary>The objects told last in the watching scene (status bar, frame rate).</summary>
     public required IReadOnlyList<GameObject> PlayTail { get; init; }
 
