@@ -12,28 +12,40 @@ public static class ShortcutExtensions
         DOTween.Make(t, () => t.position, v => t.position = v, endValue, duration);
 
     public static Tweener<float> DOMoveX(this RectTransform t, float endValue, float duration) =>
-        DOTween.Make(t, () => t.position.X, v => t.position = new Vector2(v, t.position.Y), endValue, duration);
+        AxisOf(t, static t => t.position, static (t, v) => t.position = v, x: true, endValue, duration);
 
     public static Tweener<float> DOMoveY(this RectTransform t, float endValue, float duration) =>
-        DOTween.Make(t, () => t.position.Y, v => t.position = new Vector2(t.position.X, v), endValue, duration);
+        AxisOf(t, static t => t.position, static (t, v) => t.position = v, x: false, endValue, duration);
 
     public static Tweener<Vector2> DOLocalMove(this RectTransform t, Vector2 endValue, float duration) =>
         DOTween.Make(t, () => t.localPosition, v => t.localPosition = v, endValue, duration);
 
     public static Tweener<float> DOLocalMoveX(this RectTransform t, float endValue, float duration) =>
-        DOTween.Make(t, () => t.localPosition.X, v => t.localPosition = new Vector2(v, t.localPosition.Y), endValue, duration);
+        AxisOf(t, static t => t.localPosition, static (t, v) => t.localPosition = v, x: true, endValue, duration);
 
     public static Tweener<float> DOLocalMoveY(this RectTransform t, float endValue, float duration) =>
-        DOTween.Make(t, () => t.localPosition.Y, v => t.localPosition = new Vector2(t.localPosition.X, v), endValue, duration);
+        AxisOf(t, static t => t.localPosition, static (t, v) => t.localPosition = v, x: false, endValue, duration);
 
     public static Tweener<Vector2> DOAnchorPos(this RectTransform t, Vector2 endValue, float duration) =>
         DOTween.Make(t, () => t.anchoredPosition, v => t.anchoredPosition = v, endValue, duration);
 
     public static Tweener<float> DOAnchorPosX(this RectTransform t, float endValue, float duration) =>
-        DOTween.Make(t, () => t.anchoredPosition.X, v => t.anchoredPosition = new Vector2(v, t.anchoredPosition.Y), endValue, duration);
+        AxisOf(t, static t => t.anchoredPosition, static (t, v) => t.anchoredPosition = v, x: true, endValue, duration);
 
     public static Tweener<float> DOAnchorPosY(this RectTransform t, float endValue, float duration) =>
-        DOTween.Make(t, () => t.anchoredPosition.Y, v => t.anchoredPosition = new Vector2(t.anchoredPosition.X, v), endValue, duration);
+        AxisOf(t, static t => t.anchoredPosition, static (t, v) => t.anchoredPosition = v, x: false, endValue, duration);
+
+    /// <summary>Tweens one axis of a two-axis property, leaving the other axis as it is at each step.</summary>
+    private static Tweener<float> AxisOf(RectTransform t, Func<RectTransform, Vector2> get, Action<RectTransform, Vector2> set,
+        bool x, float endValue, float duration) =>
+        DOTween.Make(t,
+            () => x ? get(t).X : get(t).Y,
+            v =>
+            {
+                var now = get(t);
+                set(t, x ? new Vector2(v, now.Y) : new Vector2(now.X, v));
+            },
+            endValue, duration);
 
     public static Tweener<Vector2> DOAnchorMin(this RectTransform t, Vector2 endValue, float duration) =>
         DOTween.Make(t, () => t.anchorMin, v => t.anchorMin = v, endValue, duration);
@@ -57,17 +69,16 @@ public static class ShortcutExtensions
         DOTween.MakePunch(t, () => t.localScale, v => t.localScale = v, punch, duration, vibrato, elasticity);
 
     /// <summary>Turns about the view axis to <paramref name="endDegrees"/> of the object's own rotation.</summary>
-    public static Tweener<float> DOLocalRotate(this RectTransform t, float endDegrees, float duration, RotateMode mode = RotateMode.Fast)
-    {
-        var tw = DOTween.Make(t, () => t.localRotation, v => t.localRotation = v, endDegrees, duration);
-        if (mode == RotateMode.Fast) tw.resolveEnd = ShortWay;
-        return tw;
-    }
+    public static Tweener<float> DOLocalRotate(this RectTransform t, float endDegrees, float duration, RotateMode mode = RotateMode.Fast) =>
+        Turning(DOTween.Make(t, () => t.localRotation, v => t.localRotation = v, endDegrees, duration), mode);
 
     /// <summary>Turns about the view axis to <paramref name="endDegrees"/> on screen (the parents' turns included).</summary>
-    public static Tweener<float> DORotate(this RectTransform t, float endDegrees, float duration, RotateMode mode = RotateMode.Fast)
+    public static Tweener<float> DORotate(this RectTransform t, float endDegrees, float duration, RotateMode mode = RotateMode.Fast) =>
+        Turning(DOTween.Make(t, () => t.localRotation + ParentRotation(t), v => t.localRotation = v - ParentRotation(t), endDegrees, duration), mode);
+
+    /// <summary>In <see cref="RotateMode.Fast"/> the end angle is reached the shorter way round.</summary>
+    private static Tweener<float> Turning(Tweener<float> tw, RotateMode mode)
     {
-        var tw = DOTween.Make(t, () => t.localRotation + ParentRotation(t), v => t.localRotation = v - ParentRotation(t), endDegrees, duration);
         if (mode == RotateMode.Fast) tw.resolveEnd = ShortWay;
         return tw;
     }
