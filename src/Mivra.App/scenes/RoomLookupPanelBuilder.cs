@@ -70,16 +70,8 @@ public static class RoomLookupPanelBuilder
         // ---- search bar ----
         var bar = Band("SearchBar", root, BarTop, BarHeight);
         AddImage(bar, Surface);
-        var inputObj = new GameObject("SearchInput", bar.transform);
-        inputObj.transform.Stretch();
-        inputObj.transform.offsetMin = new Vector2(Margin, 8);
-        inputObj.transform.offsetMax = new Vector2(-120, -8);
-        AddImage(inputObj, Field);
-        var inputText = Label("Text", inputObj, "", 24, Ink, TextAnchor.MiddleLeft, inset: 12);
-        var placeholder = Label("Placeholder", inputObj, Placeholder, 24, Muted, TextAnchor.MiddleLeft, inset: 12);
-        var input = inputObj.AddComponent<InputField>();
-        input.textComponent = inputText;
-        input.placeholder = placeholder;
+        var input = SettingsWidgets.TextInput("SearchInput", bar, Placeholder, Field);
+        var inputObj = input.gameObject;
 
         var spinner = Box("Loading", bar, new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-72, 0));
         spinner.transform.pivot = new Vector2(0.5f, 0.5f);

@@ -129,13 +129,7 @@ public static class SettingsScreensBuilder
     {
         var (page, background, close, body) = Page(typeof(T).Name, parent, title, ScenesLayout.BrowsingBackground);
         var bar = ScenesLayout.TopBand("AddBar", body, RowHeight);
-        var inputObj = ScenesLayout.Area("AddInput", bar);
-        inputObj.transform.offsetMin = new Vector2(Margin, 8);
-        inputObj.transform.offsetMax = new Vector2(-120, -8);
-        AddImage(inputObj, Surface);
-        var input = inputObj.AddComponent<InputField>();
-        input.textComponent = Label("Text", inputObj, "", 24, Ink, TextAnchor.MiddleLeft, inset: 12);
-        input.placeholder = Label("Placeholder", inputObj, placeholder, 24, Muted, TextAnchor.MiddleLeft, inset: 12);
+        var input = TextInput("AddInput", bar, placeholder, Surface);
         var add = TextButton("AddFilterBtn", bar, "添加", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
 
         var scrollObj = ScenesLayout.Between("Words", body, RowHeight + 8, 0);

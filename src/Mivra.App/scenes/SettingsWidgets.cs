@@ -92,6 +92,23 @@ internal static class SettingsWidgets
         return go;
     }
 
+    /// <summary>
+    /// A text input over <paramref name="parent"/>, inset by the margin on the left, by <paramref name="right"/> on
+    /// the right (room for a button) and by <paramref name="vertical"/> above and below, with its text and
+    /// placeholder labels.
+    /// </summary>
+    public static InputField TextInput(string name, GameObject parent, string placeholder, Color background, float right = 120, float vertical = 8)
+    {
+        var go = ScenesLayout.Area(name, parent);
+        go.transform.offsetMin = new Vector2(Margin, vertical);
+        go.transform.offsetMax = new Vector2(-right, -vertical);
+        AddImage(go, background);
+        var input = go.AddComponent<InputField>();
+        input.textComponent = Label("Text", go, "", 24, Ink, TextAnchor.MiddleLeft, inset: 12);
+        input.placeholder = Label("Placeholder", go, placeholder, 24, Muted, TextAnchor.MiddleLeft, inset: 12);
+        return input;
+    }
+
     public static Button TextButton(string name, GameObject parent, string text, Vector2 anchor, Vector2 size, Vector2 offset,
         Color? background = null, Color? ink = null)
     {

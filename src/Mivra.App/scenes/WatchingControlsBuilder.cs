@@ -42,13 +42,7 @@ public static class WatchingControlsBuilder
         // ---- send bar ----
         var bar = ScenesLayout.BottomBand("SendBar", refs.ControlOverlay, SendBarHeight);
         AddImage(bar, new Color(0, 0, 0, 0.55f));
-        var inputObj = ScenesLayout.Area("DanMuInputField", bar);
-        inputObj.transform.offsetMin = new Vector2(Margin, 10);
-        inputObj.transform.offsetMax = new Vector2(-120, -10);
-        AddImage(inputObj, Surface);
-        var input = inputObj.AddComponent<InputField>();
-        input.textComponent = Label("Text", inputObj, "", 24, Ink, TextAnchor.MiddleLeft, inset: 12);
-        input.placeholder = Label("Placeholder", inputObj, "发个弹幕吧", 24, Muted, TextAnchor.MiddleLeft, inset: 12);
+        var input = TextInput("DanMuInputField", bar, "发个弹幕吧", Surface, vertical: 10);
         input.characterLimit = 50;
         var send = TextButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(92, 52), new Vector2(-Margin, 0));
         var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
