@@ -56,6 +56,12 @@ public static class DanmuLines
     public static float LineY(int line, float lineHeight, float areaHeight) =>
         line * lineHeight + lineHeight * 0.5f - areaHeight * 0.5f;
 
+    /// <summary>
+    /// The crossing time to use for a set <paramref name="time"/>: a time of zero, a negative or a non-number would
+    /// make items stand still or run backwards and never leave, so such a value gives <paramref name="fallback"/>.
+    /// </summary>
+    public static float UsableCrossingTime(float time, float fallback) => float.IsFinite(time) && time > 0.05f ? time : fallback;
+
     /// <summary>How many whole lines of <paramref name="lineHeight"/> fit into <paramref name="areaHeight"/>.</summary>
     public static int LineCount(float areaHeight, float lineHeight)
     {

@@ -34,7 +34,7 @@ public sealed class DanmuManage : Component, IDanmuLineItem
 
     public Text Label => _label ??= DanmuItemTemplate.LabelOn(gameObject, richText: false);
 
-    private float CrossingTime => float.IsFinite(time) && time > 0.05f ? time : 8f;
+    private float CrossingTime => DanmuLines.UsableCrossingTime(time, 8f);
 
     public void Initial(ChatMessage message, Color color, float startX, float finalX, float sizeFactor = 1f)
     {

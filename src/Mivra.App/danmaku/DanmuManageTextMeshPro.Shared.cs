@@ -50,11 +50,8 @@ public sealed partial class DanmuManageTextMeshPro
         SettingIsCached = true;
     }
 
-    /// <summary>
-    /// The crossing time actually used: a stored time of zero, a negative or a non-number would make items stand
-    /// still or run backwards and never leave, so such a value falls back to the default.
-    /// </summary>
-    internal static float EffectiveTime => float.IsFinite(Time) && Time > 0.05f ? Time : DefaultTime;
+    /// <summary>The crossing time actually used: an unusable stored time falls back to the default.</summary>
+    internal static float EffectiveTime => DanmuLines.UsableCrossingTime(Time, DefaultTime);
 
     internal static void ResetSharedForTests()
     {
