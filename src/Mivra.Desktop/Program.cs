@@ -116,7 +116,11 @@ public static class Program
         {
             game = options.BenchDraw
                 ? new DrawBenchmarkGame(options, fonts)
-                : new DesktopGame(options, fonts, _ => AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, Lookup = options.Lookup, BenchDanmaku = options.BenchDanmaku }));
+                : new DesktopGame(options, fonts, _ =>
+                {
+                    Mivra.App.Shell.RenderChangingDetecter.ForceUnLimited = options.ForceUnlimited;
+                    AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, Lookup = options.Lookup, BenchDanmaku = options.BenchDanmaku });
+                });
         }
         catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
         {

@@ -14,6 +14,8 @@ public sealed record CommandLineOptions
     public string? DataDir { get; init; }
     /// <summary>A frame-time report line in the log every second.</summary>
     public bool FpsLog { get; init; }
+    /// <summary>Draw every frame even when nothing changes (to measure what render throttling saves).</summary>
+    public bool ForceUnlimited { get; init; }
     /// <summary>The drawing benchmark instead of the app: text runs and textured quads, then a report.</summary>
     public bool BenchDraw { get; init; }
     public double BenchSeconds { get; init; } = 5;

@@ -19,6 +19,7 @@ public static class CommandLineParser
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
           --fps-log                 write a frame-time line (fps, median and p95 frame ms) to the log every second
+          --force-unlimited         draw every frame even when nothing changes (to measure render throttling)
           --bench-draw              draw 500 text runs and 200 textured quads at 1280x720 and report the frame rate
           --bench-seconds SEC       how long the drawing benchmark runs (default 5)
           --bench-baked             the drawing benchmark draws its texts from baked pictures
@@ -95,6 +96,10 @@ public static class CommandLineParser
                 case "--fps-log":
                     NoValue();
                     o = o with { FpsLog = true };
+                    break;
+                case "--force-unlimited":
+                    NoValue();
+                    o = o with { ForceUnlimited = true };
                     break;
                 case "--bench-draw":
                     NoValue();

@@ -58,15 +58,17 @@ internal sealed class DesktopInput
         _last = m;
     }
 
-    /// <summary>The window lost the focus: buttons and keys held now are released.</summary>
+    /// <summary>
+    /// The window lost the focus: buttons and keys held now are released. A held press is cancelled rather than
+    /// released, so switching windows in the middle of a press never clicks what was under the pointer.
+    /// </summary>
     public void FocusLost()
     {
         if (EventSystem.current is { } events && _hasLast)
         {
-            var pos = new Vector2(_last.X, _last.Y);
-            if (_last.LeftButton == ButtonState.Pressed) events.PointerUp(0, pos);
-            if (_last.RightButton == ButtonState.Pressed) events.PointerUp(RightPointer, pos);
-            if (_last.MiddleButton == ButtonState.Pressed) events.PointerUp(MiddlePointer, pos);
+            if (_last.LeftButton == ButtonState.Pressed) events.PointerCancel(0);
+            if (_last.RightButton == ButtonState.Pressed) events.PointerCancel(RightPointer);
+            if (_last.MiddleButton == ButtonState.Pressed) events.PointerCancel(MiddlePointer);
         }
         _hasLast = false;
         _held.Clear();

@@ -24,6 +24,8 @@ public class CommandLineParserTests
         Assert.True(CommandLineParser.Parse(["--help"]).ShowHelp);
         Assert.Equal(new CommandLineOptions { BenchDraw = true, BenchBaked = true, BenchSeconds = 3 },
             CommandLineParser.Parse(["--bench-draw", "--bench-baked", "--bench-seconds", "3"]));
+        Assert.Equal(new CommandLineOptions { ForceUnlimited = true, BenchDanmaku = 1000 },
+            CommandLineParser.Parse(["--force-unlimited", "--bench-danmaku", "1000"]));
     }
 
     [Theory]
@@ -52,7 +54,7 @@ public class CommandLineParserTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (var option in new[] { "--help", "--room", "--data-dir", "--screenshot", "--screenshot-after", "--fps-log", "--bench-draw" })
+        foreach (var option in new[] { "--help", "--room", "--data-dir", "--screenshot", "--screenshot-after", "--fps-log", "--force-unlimited", "--bench-draw", "--bench-danmaku" })
             Assert.Contains(option, CommandLineParser.Usage);
     }
 }
