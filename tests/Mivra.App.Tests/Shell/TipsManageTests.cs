@@ -84,9 +84,12 @@ public sealed class TipsManageTests : ShellTest
     }
 
     [Fact]
-    public async Task A_notice_from_a_worker_thread_arrives_on_the_main_thread()
+    public void A_notice_from_a_worker_thread_arrives_on_the_main_thread()
     {
-        await Task.Run(() => TipsManage.ShowTipsMsgStatic("from worker", 1));
+        // A thread of its own: a pooled task may run on the very thread the engine was made on, its main thread.
+        var worker = new Thread(() => TipsManage.ShowTipsMsgStatic("from worker", 1));
+        worker.Start();
+        worker.Join();
         Assert.Equal("", _tips.Label);
         Engine.Frame(0.01f);
         Assert.Equal("from worker", _tips.Label);
