@@ -183,7 +183,8 @@ public partial class RoomInfoManage : Component
         if (RoomImg != null) RoomImg.gameObject.SetActive(room != null);
         if (RoomStatus != null) RoomStatus.color = room?.room_status == "1" ? LiveColor : OffAirColor;
         if (RoomOnlineCount != null) RoomOnlineCount.text = room == null ? "" : RoomOnlineText.Format(room.online);
-        if (RoomName != null) RoomName.text = room?.room_name ?? "";
+        // The name comes from the platform: shown as text, never read as markup.
+        if (RoomName != null) RoomName.text = RichText.Escape(room?.room_name ?? "");
         if (room != null && !string.IsNullOrEmpty(room.room_thumb)) StartCoroutine(LoadCover(room.room_thumb, ++_coverGeneration));
     }
 

@@ -12,7 +12,8 @@ public sealed class RoomTitleManage : Component, ILogicLifeCycle
     public void OnActive()
     {
         var label = Label ?? GetComponent<Text>();
-        if (label != null) label.text = RoomInfoManage.RoomEntity?.room_name ?? "";
+        // A room's name comes from the platform: shown as text, never read as markup.
+        if (label != null) label.text = RichText.Escape(RoomInfoManage.RoomEntity?.room_name ?? "");
     }
 
     public void OnDeactive() { }
