@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 namespace Mivra.Engine;
 
 /// <summary>
-/// Last line of defence before a log line is written: masks the values of cookie headers and of
-/// token/password parameters. Code must still never hand secrets to the log; this only limits the
+/// Last line of defence before a log line is written: masks the values of cookie headers, of the
+/// platform's acf_ cookies and of token/password parameters. Code must still never hand secrets to the log; this only limits the
 /// damage when something slips through (an exception message quoting a request, for instance).
 /// </summary>
 public static partial class LogRedactor
@@ -19,13 +19,18 @@ public static partial class LogRedactor
     [GeneratedRegex(@"\b(\w*token|\w*password|passwd|pwd)=[^&\s;,""'<>]+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, 200)]
     private static partial Regex ParameterPattern();
 
+    // The platform's own cookies ("acf_uid=1; acf_auth=...") wherever they appear, even without a header name.
+    [GeneratedRegex(@"\b(acf_\w+)=[^;&\s,""'<>]*", RegexOptions.CultureInvariant, 200)]
+    private static partial Regex PlatformCookiePattern();
+
     public static string Redact(string line)
     {
         if (string.IsNullOrEmpty(line)) return line;
         try
         {
             var masked = HeaderPattern().Replace(line, m => m.Groups[1].Value + m.Groups[2].Value + Mask);
-            return ParameterPattern().Replace(masked, m => m.Groups[1].Value + "=" + Mask);
+            masked = ParameterPattern().Replace(masked, m => m.Groups[1].Value + "=" + Mask);
+            return PlatformCookiePattern().Replace(masked, m => m.Groups[1].Value + "=" + Mask);
         }
         catch (RegexMatchTimeoutException)
         {

@@ -11,6 +11,7 @@ public class LogTests : ServicesTest
     [InlineData("https://h/?access_token=zzz", "https://h/?access_token=***")]
     [InlineData("Authorization: Bearer qqq", "Authorization: ***")]
     [InlineData("room 123 connected to 127.0.0.1:8601", "room 123 connected to 127.0.0.1:8601")]
+    [InlineData("parse failed near acf_uid=123; acf_auth=abc%2Bdef; other=1", "parse failed near acf_uid=***; acf_auth=***; other=1")]
     public void Secrets_are_masked(string line, string expected) => Assert.Equal(expected, LogRedactor.Redact(line));
 
     [Fact]
