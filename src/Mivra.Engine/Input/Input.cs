@@ -33,8 +33,12 @@ public static class Input
     {
         if (key == KeyCode.None) return;
         var s = State;
-        s.SetSlot((int)key, down, out _);
-        if (down) s.AddTextEvent(new TextInputEvent(key, '\0', s.Modifiers));
+        s.SetSlot((int)key, down, out bool repeat);
+        if (!down) return;
+        // Escape pressed in a focused text field only ends the edit. The field reads its typing in Update, which
+        // may come after this frame's fixed steps, so the press is taken for it here, before anyone reads it.
+        if (key == KeyCode.Escape && !repeat && s.KeyboardFocus != null) s.Use((int)key);
+        s.AddTextEvent(new TextInputEvent(key, '\0', s.Modifiers));
     }
 
     /// <summary>
@@ -65,6 +69,21 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.Held((int)key);
     public static bool GetKeyDown(KeyCode key) => State.Down((int)key);
     public static bool GetKeyUp(KeyCode key) => State.Up((int)key);
+
+    /// <summary>
+    /// Marks the key's current press as used: <see cref="GetKeyDown"/> answers false for the rest of that press, in
+    /// the frame and in the fixed step (a handler reading keys on the fixed step a frame later does not act on it
+    /// again). Held and released are unchanged; the next press of the key is new.
+    /// </summary>
+    public static void UseKey(KeyCode key)
+    {
+        if (key != KeyCode.None) State.Use((int)key);
+    }
+
+    /// <summary>The text field that has the keyboard (focused, taking the typing), or null.</summary>
+    public static InputField? keyboardFocus => State.KeyboardFocus;
+
+    internal static void SetKeyboardFocus(InputField field, bool focused) => State.SetKeyboardFocus(field, focused);
 
     /// <summary>The back key went down (Escape).</summary>
     public static bool GetBackKeyDown() => GetKeyDown(KeyCode.Escape);

@@ -18,6 +18,8 @@ internal sealed class InputState
     private readonly bool[] _held = new bool[SlotCount];
     private readonly int[] _downFrame = new int[SlotCount], _upFrame = new int[SlotCount];
     private readonly long[] _downFixed = new long[SlotCount], _upFixed = new long[SlotCount];
+    // A used press no longer reads as down, in any frame or fixed step, until the key goes down again.
+    private readonly bool[] _used = new bool[SlotCount];
 
     private readonly List<(int Frame, TextInputEvent Event)> _text = new();
     private string _inputString = "";
@@ -54,6 +56,7 @@ internal sealed class InputState
         {
             if (_held[slot]) { repeat = true; return; }
             _held[slot] = true;
+            _used[slot] = false;
             _downFrame[slot] = NextFrame;
             _downFixed[slot] = NextFixed;
         }
@@ -67,7 +70,23 @@ internal sealed class InputState
     }
 
     public bool Held(int slot) => (uint)slot < SlotCount && _held[slot];
-    public bool Down(int slot) => (uint)slot < SlotCount && Matches(_downFrame[slot], _downFixed[slot]);
+    public bool Down(int slot) => (uint)slot < SlotCount && !_used[slot] && Matches(_downFrame[slot], _downFixed[slot]);
+
+    /// <summary>Marks the slot's latest press as used; a later press is new again.</summary>
+    public void Use(int slot)
+    {
+        if ((uint)slot < SlotCount) _used[slot] = true;
+    }
+
+    /// <summary>The text field that has the keyboard, while it is focused.</summary>
+    public InputField? KeyboardFocus => _keyboardFocus is { } f && f.IsAlive() && f.isFocused ? f : null;
+    private InputField? _keyboardFocus;
+
+    public void SetKeyboardFocus(InputField field, bool focused)
+    {
+        if (focused) _keyboardFocus = field;
+        else if (ReferenceEquals(_keyboardFocus, field)) _keyboardFocus = null;
+    }
     public bool Up(int slot) => (uint)slot < SlotCount && Matches(_upFrame[slot], _upFixed[slot]);
 
     private bool Matches(int frame, long fixedStep)

@@ -4,7 +4,8 @@ namespace Mivra.Engine;
 /// A one-line text entry. A click focuses it (as does <see cref="ActivateInputField"/>); while focused it takes
 /// the frame's typing: characters are inserted at the caret, backspace and delete remove one character, the
 /// arrows, home and end move the caret, Ctrl+V (or Shift+Insert) pastes from <see cref="Clipboard"/>, Enter submits
-/// (<see cref="onSubmit"/>, then the edit ends) and Escape ends the edit keeping the text. Ending the edit —
+/// (<see cref="onSubmit"/>, then the edit ends) and Escape ends the edit keeping the text — and only that: the
+/// press is used (<see cref="Input.UseKey"/>), so the back key does not act on it. Ending the edit —
 /// also by pressing elsewhere — raises <see cref="onEndEdit"/>. The text is shown literally (markup is not
 /// interpreted unless <see cref="richText"/> is set) and the placeholder only while the text is empty.
 /// </summary>
@@ -131,6 +132,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (!_focused)
         {
             _focused = true;
+            Input.SetKeyboardFocus(this, true);
             _caret = _text.Length;
             EnsureCaretGraphic();
             _caretGraphic!.enabled = true;
@@ -145,6 +147,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         _focused = false;
+        Input.SetKeyboardFocus(this, false);
         if (_caretGraphic.IsAlive()) _caretGraphic!.enabled = false;
         var es = EventSystem.current;
         if (es != null && es.currentSelectedGameObject == gameObject && !es.alreadySelecting) es.SetSelectedGameObject(null);
@@ -215,6 +218,8 @@ public class InputField : Selectable, IPointerClickHandler
                 DeactivateInputField();
                 break;
             case KeyCode.Escape:
+                // The press ends the edit and nothing else: the back key handler must not act on it too.
+                Input.UseKey(KeyCode.Escape);
                 DeactivateInputField();
                 break;
         }

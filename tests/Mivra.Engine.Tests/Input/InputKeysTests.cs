@@ -108,4 +108,42 @@ public class InputKeysTests : EngineTest
         try { Assert.False(In.GetKey(KeyCode.A)); }
         finally { next.Shutdown(); Engine.MakeCurrent(); }
     }
+
+    /// <summary>Takes Escape presses in Update and uses them; a second probe reads after it, in LateUpdate and FixedUpdate.</summary>
+    private sealed class KeyUser : Component
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void Update()
+        {
+            if (!In.GetKeyDown(KeyCode.Escape)) return;
+            Seen.Add($"used@{Time.frameCount}");
+            In.UseKey(KeyCode.Escape);
+        }
+        protected internal override void LateUpdate()
+        {
+            if (In.GetKeyDown(KeyCode.Escape)) Seen.Add($"lateDown@{Time.frameCount}");
+        }
+        protected internal override void FixedUpdate()
+        {
+            if (In.GetKeyDown(KeyCode.Escape)) Seen.Add("fixedDown");
+        }
+    }
+
+    [Fact]
+    public void A_used_press_reads_as_not_down_for_the_rest_of_the_frame_and_the_next_fixed_step_until_pressed_again()
+    {
+        var user = new GameObject("u").AddComponent<KeyUser>();
+        In.SetKeyState(KeyCode.Escape, true);
+        Engine.Frame(0.005f);                                            // frame 1, no fixed step: Update sees it first
+        Engine.Frame(0.05f);                                             // frame 2: its fixed step would see the press
+        Assert.Equal(new[] { "used@1" }, user.Seen);
+        Assert.True(In.GetKey(KeyCode.Escape));                          // still held
+
+        In.SetKeyState(KeyCode.Escape, false);
+        Engine.Frame(0.01f);
+        Assert.True(In.GetKeyUp(KeyCode.Escape));                        // the release is not used
+        In.SetKeyState(KeyCode.Escape, true);                            // a new press is seen again, fixed step first
+        Engine.Frame(0.02f);
+        Assert.Equal(new[] { "used@1", "fixedDown", "used@4" }, user.Seen);
+    }
 }

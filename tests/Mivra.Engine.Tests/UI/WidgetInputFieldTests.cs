@@ -183,4 +183,43 @@ public class WidgetInputFieldTests : UiTest
         var caret = r.Quads.Where(q => q.Color == _field.caretColor).ToList();
         return caret.Count == 0 ? float.NaN : caret[0].Quad.BottomLeft.X;
     }
+
+    /// <summary>Reads Escape as the back key handler does: on the fixed step and in the frame.</summary>
+    private sealed class BackReader : Component
+    {
+        public int FixedDowns, FrameDowns;
+        protected internal override void FixedUpdate() { if (In.GetBackKeyDown()) FixedDowns++; }
+        protected internal override void LateUpdate() { if (In.GetBackKeyDown()) FrameDowns++; }
+    }
+
+    // One frame of 0.02 s runs its fixed step before the field's Update; 0.005 s then 0.05 s runs the fixed step a
+    // frame after the field saw the key. A field focused after the press was reported (a click and Escape in one
+    // batch) still takes it in its Update.
+    [Theory]
+    [InlineData(new[] { 0.02f }, false)]
+    [InlineData(new[] { 0.005f, 0.05f }, false)]
+    [InlineData(new[] { 0.005f, 0.05f }, true)]
+    public void Escape_in_a_focused_field_only_ends_the_edit_and_the_next_escape_reaches_the_back_key(float[] frames, bool focusAfterPress)
+    {
+        var reader = new GameObject("back").AddComponent<BackReader>();
+        _field.text = "keep";
+        if (!focusAfterPress) _field.ActivateInputField();
+        Assert.Equal(!focusAfterPress, ReferenceEquals(_field, In.keyboardFocus));
+        In.SetKeyState(KeyCode.Escape, true);
+        if (focusAfterPress) _field.ActivateInputField();
+        _log.Clear();
+
+        foreach (var dt in frames) Engine.Frame(dt);
+        In.SetKeyState(KeyCode.Escape, false);
+        Engine.Frame(0.02f);
+        Assert.False(_field.isFocused);
+        Assert.Null(In.keyboardFocus);
+        Assert.Equal(new[] { "end:keep" }, _log);
+        Assert.Equal((0, 0), (reader.FixedDowns, reader.FrameDowns));
+
+        In.SetKeyState(KeyCode.Escape, true);
+        foreach (var dt in frames) Engine.Frame(dt);
+        Assert.Equal((1, 1), (reader.FixedDowns, reader.FrameDowns));
+        Assert.Equal("keep", _field.text);
+    }
 }
