@@ -71,6 +71,7 @@ internal sealed class InputState
 
     public bool Held(int slot) => (uint)slot < SlotCount && _held[slot];
     public bool Down(int slot) => (uint)slot < SlotCount && !_used[slot] && Matches(_downFrame[slot], _downFixed[slot]);
+    public bool Up(int slot) => (uint)slot < SlotCount && Matches(_upFrame[slot], _upFixed[slot]);
 
     /// <summary>Marks the slot's latest press as used; a later press is new again.</summary>
     public void Use(int slot)
@@ -87,7 +88,6 @@ internal sealed class InputState
         if (focused) _keyboardFocus = field;
         else if (ReferenceEquals(_keyboardFocus, field)) _keyboardFocus = null;
     }
-    public bool Up(int slot) => (uint)slot < SlotCount && Matches(_upFrame[slot], _upFixed[slot]);
 
     private bool Matches(int frame, long fixedStep)
     {
