@@ -3,8 +3,8 @@ using Mivra.Engine;
 namespace Mivra.App.Shell;
 
 /// <summary>
-/// The back and menu keys, on every fixed tick. Escape is the back key: in the watching scene it returns to the
-/// browsing scene; in the browsing scene it closes the drawer, else the web view, else steps the screen stack back,
+/// The back and menu keys, on every fixed tick. Escape is the back key: an open panel (<see cref="OpenPanels"/>)
+/// closes first, the newest one; otherwise in the watching scene it returns to the browsing scene; in the browsing scene it closes the drawer, else the web view, else steps the screen stack back,
 /// else asks for a second press within 3 s to quit. The context-menu key (or F10) fires the menu button's "switch".
 /// A held key acts once until released.
 /// </summary>
@@ -65,6 +65,12 @@ public sealed class MenuBtnListener : Component
     /// <summary>The first matching back action; false when the tick ends with it.</summary>
     private bool BackAction()
     {
+        if (OpenPanels.Newest != null)
+        {
+            RenderChangingDetecter.RenderingChangeStatic(0.5f);
+            OpenPanels.CloseNewest();
+            return false;
+        }
         var scenes = SceneObjectManage.Instance;
         if (scenes.IsAlive() && !scenes!.IsActive(SceneObjectManage.StartSceneName))
         {

@@ -138,6 +138,106 @@ public sealed class BackKeyTests : ShellTest
         Assert.True(_keys.pressedEscape);
     }
 
+    /// <summary>A panel under <paramref name="scene"/>, shown, that the back key closes by hiding it.</summary>
+    private GameObject OpenPanel(string scene, string name)
+    {
+        var parent = _scenes.LogicScenes.First(s => s.gameObject.name == scene).gameObject;
+        var go = Child(parent, name);
+        go.AddComponent<BackClosablePanel>().Close = () => { _actions.Add("close:" + name); go.SetActive(false); };
+        return go;
+    }
+
+    /// <summary>What one press did: the actions taken, a scene switch, a toast.</summary>
+    private string PressAndTell()
+    {
+        int toasts = Toasts.Count;
+        var scene = _scenes.ActiveScene!.gameObject.name;
+        _actions.Clear();
+        Press();
+        var told = new List<string>(_actions);
+        if (_scenes.ActiveScene!.gameObject.name != scene) told.Add("scene:" + _scenes.ActiveScene.gameObject.name);
+        if (Toasts.Count > toasts) told.Add("toast");
+        return string.Join("+", told);
+    }
+
+    // Panels are listed in the order they were shown; each press tells what it did, presses separated by "|".
+    [Theory]
+    [InlineData("StartScene", "words", true, 2, "close:words|drawer|screen-back|screen-back|toast")]
+    [InlineData("StartScene", "words,common", false, 0, "close:common|close:words|toast")]
+    [InlineData("PlayScene", "settings", true, 2, "close:settings|scene:StartScene")]
+    [InlineData("PlayScene", "settings,detail", false, 1, "close:detail|close:settings|scene:StartScene")]
+    public void An_open_panel_closes_first_the_newest_first_then_back_acts_as_before(
+        string scene, string panels, bool drawer, int screen, string expected)
+    {
+        if (scene != "StartScene") _scenes.SwitchScene(scene);
+        _drawerOpen = drawer;
+        _screenIndex = screen;
+        foreach (var name in panels.Split(',')) OpenPanel(scene, name);
+        Engine.RunFor(3f, Tick);
+
+        float pressedAt = Time.realtimeSinceStartup;
+        var told = new List<string> { PressAndTell() };
+        Assert.Equal(pressedAt + Tick + 0.5f, _detector.lastTime, 2); // a panel closing announces half a second
+        while (told.Count < expected.Split('|').Length) told.Add(PressAndTell());
+        Assert.Equal(expected, string.Join("|", told));
+        Assert.Equal(0, _quits);
+    }
+
+    [Fact]
+    public void A_panel_left_open_in_the_hidden_scene_is_not_closed_by_back_in_the_other()
+    {
+        _scenes.SwitchScene("PlayScene");
+        var settings = OpenPanel("PlayScene", "settings");
+        Engine.Frame(Tick);
+        Assert.Equal("close:settings", PressAndTell());
+        settings.SetActive(true);                                        // opened again, then the scene is left
+        _scenes.SwitchScene("StartScene");
+        _screenIndex = 1;
+        Assert.Equal("screen-back", PressAndTell());
+        Assert.True(settings.activeSelf);                                // shown again when the room is entered again
+        _scenes.SwitchScene("PlayScene");
+        Assert.Equal("close:settings", PressAndTell());
+    }
+
+    /// <summary>A focused text field under the active scene (the room search, the add box, the send box).</summary>
+    private InputField FocusedField(string scene)
+    {
+        var parent = _scenes.LogicScenes.First(s => s.gameObject.name == scene).gameObject;
+        var field = Child(parent, "Field").AddComponent<InputField>();
+        field.text = "typed";
+        field.ActivateInputField();
+        Assert.True(field.isFocused);
+        return field;
+    }
+
+    // Frames of one fixed tick each, and frames of a quarter tick (the key handler reads the press a frame after
+    // the field saw it).
+    [Theory]
+    [InlineData("PlayScene", Tick, "scene:StartScene")]
+    [InlineData("PlayScene", Tick / 4, "scene:StartScene")]
+    [InlineData("StartScene", Tick, "toast")]
+    [InlineData("StartScene", Tick / 4, "toast")]
+    public void Escape_in_a_focused_field_only_leaves_the_field_and_the_next_press_acts(string scene, float frame, string next)
+    {
+        if (scene != "StartScene") _scenes.SwitchScene(scene);
+        var field = FocusedField(scene);
+        _actions.Clear();
+        int toasts = Toasts.Count;
+
+        Input.SetKeyState(KeyCode.Escape, true);
+        Engine.RunFor(Tick * 2, frame);
+        Input.SetKeyState(KeyCode.Escape, false);
+        Engine.RunFor(Tick * 2, frame);
+        Assert.False(field.isFocused);
+        Assert.Equal("typed", field.text);
+        Assert.Equal(scene, _scenes.ActiveScene!.gameObject.name);
+        Assert.Equal(toasts, Toasts.Count);
+        Assert.False(_keys.pressedEscape);
+        Assert.False(_keys.isEscape);
+
+        Assert.Equal(next, PressAndTell());
+    }
+
     [Theory]
     [InlineData(KeyCode.Menu)]
     [InlineData(KeyCode.F10)]
