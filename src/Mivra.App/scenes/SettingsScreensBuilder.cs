@@ -5,6 +5,7 @@ using Mivra.App.Danmaku.Settings;
 using Mivra.App.Danmaku.Statistics;
 using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
+using Mivra.App.Shell;
 using Mivra.Engine;
 using static Mivra.App.Scenes.SettingsWidgets;
 
@@ -155,6 +156,7 @@ public static class SettingsScreensBuilder
         manage.ItemTemplate = new Template("KeywordItem", KeywordRow);
         input.onSubmit.AddListener(_ => manage.AddFilter());
         close.onClick.AddListener(manage.Hide);
+        page.AddComponent<BackClosablePanel>().Close = manage.Hide;
         return manage;
     }
 
@@ -191,6 +193,7 @@ public static class SettingsScreensBuilder
             page.SetActive(false);
         });
         close.onClick.AddListener(() => page.SetActive(false));
+        page.AddComponent<BackClosablePanel>(); // closes as its close button does: hidden, nothing applied
         return manage;
     }
 
@@ -198,6 +201,7 @@ public static class SettingsScreensBuilder
     {
         var (panel, _, close, body) = Page("DanmuSettingPanel", holder, "弹幕设置", PanelDark);
         close.onClick.AddListener(() => panel.SetActive(false));
+        panel.AddComponent<BackClosablePanel>();
 
         // The sample, scrolling sideways when it is wider than the panel.
         var sampleObj = ScenesLayout.TopBand("Sample", body, 96);
@@ -215,7 +219,8 @@ public static class SettingsScreensBuilder
         var sample = Label("DanmuText", content, "", 30, Color.white, TextAnchor.MiddleLeft, inset: 8);
         sample.richText = true;
 
-        var column = Column("Options", body, top: 104);
+        // The rows scroll: in a landscape window the panel is shorter than its rows.
+        var column = ScrollingColumn(body, top: 104);
         var setting = panel.AddComponent<DanmuSetting>();
         setting.DanmuText = sample;
         setting.ScrollContent = content.transform;
@@ -234,6 +239,34 @@ public static class SettingsScreensBuilder
 
         var switches = Switches.Select(s => SwitchRow(column, s.Key, s.Label, s.DefaultIsOn)).ToList();
         return (panel, setting, dropdown, switches);
+    }
+
+    /// <summary>Wheel movement per notch in layout units: one row.</summary>
+    public const float WheelStep = RowHeight;
+
+    /// <summary>
+    /// A column of rows under <paramref name="top"/> that scrolls up and down inside a clipping viewport
+    /// ("OptionsView"), held at its ends; a drag on a row's caption or the wheel moves it.
+    /// </summary>
+    private static GameObject ScrollingColumn(GameObject body, float top)
+    {
+        var view = ScenesLayout.Between("OptionsView", body, top, 0);
+        AddImage(view, Color.clear); // drags and the wheel between the rows reach the scroll view too
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.scrollSensitivity = WheelStep;
+        var column = ScenesLayout.TopBand("Options", view, 0);
+        var layout = column.AddComponent<VerticalLayoutGroup>();
+        layout.childForceExpandHeight = false;
+        layout.childControlHeight = false;
+        layout.childControlWidth = true;
+        layout.spacing = 4;
+        column.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.content = column.transform;
+        scroll.viewport = view.transform;
+        return column;
     }
 
     private static GameObject WhiteRow(GameObject column, string name, string caption)

@@ -144,6 +144,7 @@ public static class WatchingControlsBuilder
         var close = TextButton("CloseBtn", card, "关闭", new Vector2(0.5f, 0), new Vector2(200, 52), new Vector2(0, 20), Field, Ink);
         close.transform.pivot = new Vector2(0.5f, 0);
         close.onClick.AddListener(panel.Hide);
+        root.AddComponent<BackClosablePanel>().Close = panel.Hide;
         return (panel, buttons, mute);
     }
 }
