@@ -26,7 +26,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public float elasticity { get; set; } = 0.1f;
     public bool inertia { get; set; } = true;
     public float decelerationRate { get; set; } = 0.135f;
-    public float scrollSensitivity { get; set; } = 1f;
+    /// <summary>Layout units moved per wheel notch (the host reports the wheel in notches): about a row of text.</summary>
+    public float scrollSensitivity { get; set; } = 40f;
     public UIEvent<Vector2> onValueChanged { get; } = new();
 
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
