@@ -84,6 +84,7 @@ public static class AppRoot
         playRoot.SetActive(false);
         var playCanvas = playRoot.AddComponent<Canvas>();
         playCanvas.sortingOrder = 1;
+        playCanvas.swapReferenceInLandscape = true; // landscape video: a 960 x 540 layout, not a 540-wide strip
         var playScene = playRoot.AddComponent<LogicScene>();
         var playFps = playRoot.AddComponent<FPSManage>();
 

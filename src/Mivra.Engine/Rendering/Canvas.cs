@@ -19,6 +19,8 @@ public sealed class Canvas : Component
     /// <summary>0 = match width, 1 = match height.</summary>
     public float matchWidthOrHeight { get; set; }
     public float constantScale { get; set; } = 1f;
+    /// <summary>In a landscape window, use the reference resolution turned on its side.</summary>
+    public bool swapReferenceInLandscape { get; set; }
     public float scaleFactor { get; private set; } = 1f;
     public Vector2 pixelSize { get; private set; }
 
@@ -45,9 +47,13 @@ public sealed class Canvas : Component
         var px = new Vector2(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
         pixelSize = px;
         float f;
-        if (referenceResolution.X > 0 && referenceResolution.Y > 0)
+        var reference = referenceResolution;
+        // A landscape window lays a portrait reference out on its side (540 x 960 becomes 960 x 540), so a scene that
+        // turns with the video keeps its proportions instead of shrinking to a strip.
+        if (swapReferenceInLandscape && px.X > px.Y && reference.X < reference.Y) reference = new Vector2(reference.Y, reference.X);
+        if (reference.X > 0 && reference.Y > 0)
         {
-            float lw = MathF.Log2(px.X / referenceResolution.X), lh = MathF.Log2(px.Y / referenceResolution.Y);
+            float lw = MathF.Log2(px.X / reference.X), lh = MathF.Log2(px.Y / reference.Y);
             f = MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
         }
         else f = constantScale;

@@ -91,4 +91,18 @@ public class LayoutAndDrawTests : EngineTest
         Assert.Equal(1f, canvas.scaleFactor);
         Assert.Equal(new Vector2(540, 960), root.rect.size);
     }
+
+    [Theory]
+    [InlineData(false, 1280, 720, 540f, 303.75f)]
+    [InlineData(true, 1280, 720, 960f, 540f)]
+    [InlineData(true, 720, 1280, 540f, 960f)]
+    public void A_landscape_window_can_turn_the_reference_on_its_side(bool swap, int w, int h, float ew, float eh)
+    {
+        var (canvas, root) = MakeCanvas();
+        canvas.swapReferenceInLandscape = swap;
+        Screen.SetSize(w, h);
+        canvas.Refresh();
+        Assert.Equal(ew, root.rect.width, 2);
+        Assert.Equal(eh, root.rect.height, 2);
+    }
 }
