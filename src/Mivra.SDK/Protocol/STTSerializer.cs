@@ -14,17 +14,7 @@ public static class STTSerializer
     public const char EntrySeparator = '/';
     public const string PairSeparator = "@=";
 
-    private const int MaxPresizedEntries = 64;
-
     [ThreadStatic] private static StringBuilder? t_builder;
-    [ThreadStatic] private static KeyMemory? t_previousKeys;
-
-    private sealed class KeyMemory
-    {
-        public const int Size = 64;
-        public readonly string?[] Keys = new string?[Size];
-        public readonly int[] Hashes = new int[Size];
-    }
 
     // ---------------------------------------------------------------- encoding
 
@@ -123,82 +113,7 @@ public static class STTSerializer
     /// Decodes any text; never fails. Empty pieces are dropped, a piece without "@=" is a key with value "",
     /// and when a key repeats the first occurrence wins.
     /// </summary>
-    public static SttMap Deserialize(ReadOnlySpan<char> text) => Decode(text, topLevel: true);
-
-    private static SttMap Decode(ReadOnlySpan<char> text, bool topLevel)
-    {
-        // Escaped values hold no "/", so the separators count the entries; the cap keeps a body made of
-        // separators from reserving a huge empty map.
-        var map = new SttMap(Math.Min(text.Count(EntrySeparator) + 1, MaxPresizedEntries));
-        // Records of one type repeat their keys in the same order: the keys of the previous record decoded
-        // on this thread, with their hashes, are reused when they match at the same position.
-        KeyMemory? previous = topLevel ? (t_previousKeys ??= new KeyMemory()) : null;
-        int position = 0;
-        while (!text.IsEmpty)
-        {
-            ReadOnlySpan<char> piece;
-            int slash = text.IndexOf(EntrySeparator);
-            if (slash < 0)
-            {
-                piece = text;
-                text = default;
-            }
-            else
-            {
-                piece = text[..slash];
-                text = text[(slash + 1)..];
-            }
-            if (piece.IsEmpty) continue;
-
-            int sep = piece.IndexOf(PairSeparator);
-            var keySpan = sep < 0 ? piece : piece[..sep];
-            string key;
-            int hash;
-            if (previous != null && position < KeyMemory.Size)
-            {
-                key = previous.Keys[position]!;
-                if (key is null || !keySpan.SequenceEqual(key))
-                {
-                    key = SttStringPool.Get(keySpan);
-                    previous.Keys[position] = key;
-                    previous.Hashes[position] = key.GetHashCode();
-                }
-                hash = previous.Hashes[position];
-            }
-            else
-            {
-                key = SttStringPool.Get(keySpan);
-                hash = key.GetHashCode();
-            }
-            position++;
-            // First occurrence wins (TryAdd keeps the earlier entry).
-            map.TryAdd(key, hash, sep < 0 ? "" : DecodeValue(piece[(sep + 2)..]));
-        }
-        return map;
-    }
-
-    private static object DecodeValue(ReadOnlySpan<char> raw)
-    {
-        if (raw.IsEmpty) return "";
-        int at = raw.IndexOf('@');
-        if (at < 0) return SttStringPool.Get(raw);
-        if (raw[at..].IndexOf("@A") >= 0)
-        {
-            // A nested map: remove one level of escaping and decode the result.
-            char[]? rented = null;
-            Span<char> buffer = raw.Length <= 512 ? stackalloc char[raw.Length] : (rented = ArrayPool<char>.Shared.Rent(raw.Length));
-            try
-            {
-                int n = Unescape(raw, buffer);
-                return Decode(buffer[..n], topLevel: false);
-            }
-            finally
-            {
-                if (rented != null) ArrayPool<char>.Shared.Return(rented);
-            }
-        }
-        return Unescape(raw);
-    }
+    public static SttMap Deserialize(ReadOnlySpan<char> text) => SttDecoder.Decode(text);
 
     private static string Unescape(ReadOnlySpan<char> raw)
     {
@@ -219,7 +134,7 @@ public static class STTSerializer
     /// One left-to-right pass equal to replacing "@S" by "/" and then "@A" by "@": the "/" written by the
     /// first replacement can never form a new "@A", so the two replacements never interact.
     /// </summary>
-    private static int Unescape(ReadOnlySpan<char> src, Span<char> dst)
+    internal static int Unescape(ReadOnlySpan<char> src, Span<char> dst)
     {
         int n = 0;
         while (true)

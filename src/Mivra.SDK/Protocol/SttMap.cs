@@ -8,8 +8,11 @@ namespace Mivra.SDK;
 /// The map of an STT record: text keys compared ordinally, values kept in insertion order (entries are
 /// never removed). Built for the decoder, which fills one map per received frame: entries sit in plain
 /// arrays, lookups go through a small open-addressing index, and the decoder can pass a key's hash it
-/// already knows. Hashes are the runtime's randomised string hashes, so keys chosen by a peer cannot be
-/// made to collide on purpose. Reads from several threads are safe while nobody writes.
+/// already knows. Records of one type repeat the same keys, so a decoded map may share its key layout
+/// (keys, hashes, index: an <see cref="SttShape"/>) with other maps; only the values are its own, and
+/// the first key added to a shared layout makes the map copy it. Hashes are the runtime's randomised
+/// string hashes, so keys chosen by a peer cannot be made to collide on purpose. Reads from several
+/// threads are safe while nobody writes.
 /// </summary>
 public sealed class SttMap : IReadOnlyDictionary<string, object>
 {
@@ -18,6 +21,7 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
     private int[] _hashes;
     private int[] _index; // 0 = empty, otherwise entry number + 1
     private int _count;
+    private bool _sharedLayout; // _keys, _hashes and _index belong to a shape: never write them
 
     public SttMap() : this(4)
     {
@@ -31,6 +35,20 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
         _hashes = new int[capacity];
         _index = new int[IndexSizeFor(capacity)];
     }
+
+    /// <summary>A map over a shared layout: the shape's keys with these values (one per key, owned by the map).</summary>
+    private SttMap(SttShape shape, object?[] values)
+    {
+        _keys = shape.Keys;
+        _hashes = shape.Hashes;
+        _index = shape.Index;
+        _values = values;
+        _count = shape.Count;
+        _sharedLayout = true;
+    }
+
+    /// <summary>For the decoder: a map with the keys of <paramref name="shape"/> and <paramref name="values"/> in their order.</summary>
+    internal static SttMap Over(SttShape shape, object?[] values) => new(shape, values);
 
     public int Count => _count;
 
@@ -88,6 +106,22 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
         return true;
     }
 
+    /// <summary>For the decoder: whether the key is there, with <paramref name="hash"/> = <c>key.GetHashCode()</c>.</summary>
+    internal bool Contains(string key, int hash) => Find(key, hash) >= 0;
+
+    /// <summary>For the decoder: appends a key known to be absent, with <paramref name="hash"/> = <c>key.GetHashCode()</c>.</summary>
+    internal void AppendAbsent(string key, int hash, object value) => Append(key, hash, value);
+
+    /// <summary>
+    /// For the decoder: freezes this map's key layout so later records with the same keys can use it. The
+    /// map keeps reading it; a key added later makes the map copy the layout first.
+    /// </summary>
+    internal SttShape ShareLayout()
+    {
+        _sharedLayout = true;
+        return new SttShape(_keys, _hashes, _index, _count);
+    }
+
     public Enumerator GetEnumerator() => new(this);
 
     IEnumerator<KeyValuePair<string, object>> IEnumerable<KeyValuePair<string, object>>.GetEnumerator() => GetEnumerator();
@@ -109,7 +143,7 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
 
     private void Append(string key, int hash, object? value)
     {
-        if (_count == _keys.Length) Grow();
+        if (_sharedLayout || _count == _values.Length) Relayout();
         _keys[_count] = key;
         _values[_count] = value;
         _hashes[_count] = hash;
@@ -125,13 +159,21 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
         _index[i] = e + 1;
     }
 
-    private void Grow()
+    /// <summary>Gives the map arrays of its own with room for at least one more entry.</summary>
+    private void Relayout()
     {
-        int size = _keys.Length * 2;
-        Array.Resize(ref _keys, size);
-        Array.Resize(ref _values, size);
-        Array.Resize(ref _hashes, size);
+        int size = _count == _values.Length ? Math.Max(_count * 2, 4) : _values.Length;
+        var keys = new string[size];
+        var hashes = new int[size];
+        var values = new object?[size];
+        Array.Copy(_keys, keys, _count);
+        Array.Copy(_hashes, hashes, _count);
+        Array.Copy(_values, values, _count);
+        _keys = keys;
+        _hashes = hashes;
+        _values = values;
         _index = new int[IndexSizeFor(size)];
+        _sharedLayout = false;
         for (int e = 0; e < _count; e++) Place(e);
     }
 

@@ -109,24 +109,9 @@ public class SttSerializerTests
         Assert.Equal((40, (byte)3, MsgType.ServerToClient), (record.Len, record.Tag, record.MsgType));
     }
 
-    /// <summary>The decoding rules written as plainly as possible: split, first "@=", two replacements.</summary>
-    private static SttMap Reference(string text)
-    {
-        var map = new SttMap();
-        foreach (var piece in text.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int sep = piece.IndexOf("@=", StringComparison.Ordinal);
-            string key = sep < 0 ? piece : piece[..sep];
-            string raw = sep < 0 ? "" : piece[(sep + 2)..];
-            if (map.ContainsKey(key)) continue;
-            string decoded = raw.Replace("@S", "/").Replace("@A", "@");
-            map.Add(key, raw.Length == 0 ? "" : raw.Contains("@A", StringComparison.Ordinal) ? Reference(decoded) : decoded);
-        }
-        return map;
-    }
+    private static SttMap Reference(string text) => SttReference.Decode(text);
 
-    private static string Dump(SttMap map) =>
-        string.Concat(map.Select(e => "<" + e.Key + ":" + (e.Value is SttMap m ? "{" + Dump(m) + "}" : (string)e.Value) + ">"));
+    private static string Dump(SttMap map) => SttReference.Dump(map);
 
     [Fact]
     public void Randomised_decoder_agrees_with_the_plain_rules_and_never_fails()

@@ -1,0 +1,188 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
+namespace Mivra.SDK;
+
+/// <summary>
+/// Decodes STT text into maps. Records of one type repeat their keys in the same order, and often many
+/// of their values (the room, the group, the levels), so each thread remembers, per kind of record, the
+/// key layout of the last one it decoded and that record's values by position:
+/// <list type="bullet">
+/// <item>while the keys match the remembered layout position by position, nothing is looked up or
+/// indexed: the new map takes the layout as it is and only gets its own values;</item>
+/// <item>a value equal to the one remembered at its position is that same string, not a new one;</item>
+/// <item>at the first key that differs the map builds its own layout from there on, checking for repeated
+/// keys, and becomes the remembered layout for its kind.</item>
+/// </list>
+/// The kind of a record is its first key, and for a "type" entry also its value. Everything remembered is
+/// either never written again (layouts) or private to the thread (the values by position), so maps can
+/// be read from other threads once handed over.
+/// </summary>
+internal static class SttDecoder
+{
+    private const int KindCount = 16; // a power of two
+    private const int RememberedValues = 64;
+    private const int StackBufferChars = 256;
+
+    [ThreadStatic] private static Kind[]? t_kinds;
+
+    private sealed class Kind
+    {
+        public SttShape? Shape;
+        public readonly string?[] Values = new string?[RememberedValues];
+    }
+
+    public static SttMap Decode(ReadOnlySpan<char> text)
+    {
+        var scanner = new SttScanner(text);
+        var entry = scanner.Next();
+        if (entry.IsNone) return new SttMap();
+
+        var kind = (t_kinds ??= NewKinds())[KindOf(text, entry)];
+        var shape = kind.Shape;
+        if (shape == null) return DecodeOwn(text, scanner, entry, kind, null, null, 0);
+
+        // The keys follow the remembered layout: values go straight into their places.
+        var values = new object?[shape.Count];
+        var keys = shape.Keys;
+        var remembered = kind.Values;
+        int matched = 0;
+        do
+        {
+            if (matched == keys.Length || matched == shape.Count || !Same(entry.Key(text), keys[matched]))
+                return DecodeOwn(text, scanner, entry, kind, shape, values, matched);
+            values[matched] = DecodeValue(text, entry, remembered, matched);
+            matched++;
+            entry = scanner.Next();
+        }
+        while (!entry.IsNone);
+        if (matched == shape.Count) return SttMap.Over(shape, values);
+        // The record stopped early: fewer keys than the layout, so it needs one of its own.
+        var prefix = StartOwn(shape, values, matched);
+        kind.Shape = prefix.ShareLayout();
+        return prefix;
+    }
+
+    /// <summary>
+    /// The rest of a record whose keys left the remembered layout at <paramref name="entry"/> (or that has
+    /// none): a layout of its own. The keys matched before are distinct, since they came from a layout;
+    /// from here on a repeated key keeps its first value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SttMap DecodeOwn(ReadOnlySpan<char> text, SttScanner scanner, SttEntry entry, Kind kind,
+        SttShape? shape, object?[]? values, int matched)
+    {
+        var map = shape != null ? StartOwn(shape, values!, matched) : new SttMap(8);
+        var remembered = kind.Values;
+        do
+        {
+            var keySpan = entry.Key(text);
+            int position = map.Count;
+            string key;
+            int hash;
+            if (shape != null && position < shape.Count && Same(keySpan, shape.Keys[position]))
+            {
+                key = shape.Keys[position];
+                hash = shape.Hashes[position];
+            }
+            else
+            {
+                key = SttStringPool.Get(keySpan);
+                hash = key.GetHashCode();
+            }
+            if (!map.Contains(key, hash)) map.AppendAbsent(key, hash, DecodeValue(text, entry, remembered, position));
+            entry = scanner.Next();
+        }
+        while (!entry.IsNone);
+        kind.Shape = map.ShareLayout();
+        return map;
+    }
+
+    /// <summary>Ordinal equality of a span and a string, with the length test first (most keys differ in it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Same(ReadOnlySpan<char> span, string text) =>
+        span.Length == text.Length && (span.Length == 0 || (span[0] == text[0] && span.SequenceEqual(text)));
+
+    private static Kind[] NewKinds()
+    {
+        var kinds = new Kind[KindCount];
+        for (int i = 0; i < kinds.Length; i++) kinds[i] = new Kind();
+        return kinds;
+    }
+
+    /// <summary>The first <paramref name="count"/> entries of a layout, with their values, in a map of its own.</summary>
+    private static SttMap StartOwn(SttShape shape, object?[] values, int count)
+    {
+        var map = new SttMap(Math.Max(shape.Count, 8));
+        for (int i = 0; i < count; i++) map.AppendAbsent(shape.Keys[i], shape.Hashes[i], values[i]!);
+        return map;
+    }
+
+    /// <summary>
+    /// Which remembered layout a record is compared with: its first key, and for "type" its value too, so
+    /// that chat, gift and entry records each keep their own. A clash only costs a rebuilt layout.
+    /// </summary>
+    private static int KindOf(ReadOnlySpan<char> text, SttEntry first)
+    {
+        var key = first.Key(text);
+        uint h = (uint)key.Length * 0x9E3779B1u;
+        if (key.Length > 0) h ^= key[0] * 0x85EBCA77u ^ key[^1] * 0xC2B2AE3Du;
+        if (key.SequenceEqual("type"))
+        {
+            var value = first.Value(text);
+            h ^= (uint)value.Length * 0x27D4EB2Fu;
+            if (value.Length > 0) h ^= value[0] * 0x165667B1u ^ value[^1] * 0xD3A2646Cu ^ value[value.Length >> 1] * 0xFD7046C5u;
+        }
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)(h & (KindCount - 1));
+    }
+
+    private static object DecodeValue(ReadOnlySpan<char> text, SttEntry entry, string?[] remembered, int position)
+    {
+        if (!entry.HasValue) return "";
+        var raw = entry.Value(text);
+        if (!entry.Escaped) return Text(raw, remembered, position);
+        return raw.Length <= StackBufferChars
+            ? UnescapeOnStack(raw, entry.Nested, remembered, position)
+            : UnescapeRented(raw, entry.Nested, remembered, position);
+    }
+
+    // One level of escaping comes off; a nested map is decoded from what is left. The two buffers live in
+    // methods of their own so that a deep nesting holds a stack buffer only in its last, short levels.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    [SkipLocalsInit]
+    private static object UnescapeOnStack(ReadOnlySpan<char> raw, bool nested, string?[] remembered, int position)
+    {
+        Span<char> buffer = stackalloc char[StackBufferChars];
+        int n = STTSerializer.Unescape(raw, buffer);
+        return nested ? Decode(buffer[..n]) : Text(buffer[..n], remembered, position);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object UnescapeRented(ReadOnlySpan<char> raw, bool nested, string?[] remembered, int position)
+    {
+        char[] rented = ArrayPool<char>.Shared.Rent(raw.Length);
+        try
+        {
+            int n = STTSerializer.Unescape(raw, rented);
+            return nested ? Decode(rented.AsSpan(0, n)) : Text(rented.AsSpan(0, n), remembered, position);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>The value as a string: the one remembered at this position when equal, else a shared or new one.</summary>
+    private static string Text(ReadOnlySpan<char> value, string?[] remembered, int position)
+    {
+        if ((uint)position >= (uint)remembered.Length) return SttStringPool.Get(value);
+        string? last = remembered[position];
+        if (last != null && Same(value, last)) return last;
+        var created = SttStringPool.Get(value);
+        remembered[position] = created;
+        return created;
+    }
+}
