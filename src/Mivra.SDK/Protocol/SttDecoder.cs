@@ -9,7 +9,8 @@ namespace Mivra.SDK;
 /// key layout of the last one it decoded and that record's values by position:
 /// <list type="bullet">
 /// <item>while the keys match the remembered layout position by position, nothing is looked up or
-/// indexed: the new map takes the layout as it is and only gets its own values;</item>
+/// indexed: the new map takes the layout as it is (or its first keys, when the record ends early) and
+/// only gets its own values;</item>
 /// <item>a value equal to the one remembered at its position is that same string, not a new one;</item>
 /// <item>at the first key that differs the map builds its own layout from there on, checking for repeated
 /// keys, and becomes the remembered layout for its kind.</item>
@@ -56,11 +57,8 @@ internal static class SttDecoder
             entry = scanner.Next();
         }
         while (!entry.IsNone);
-        if (matched == shape.Count) return SttMap.Over(shape, values);
-        // The record stopped early: fewer keys than the layout, so it needs one of its own.
-        var prefix = StartOwn(shape, values, matched);
-        kind.Shape = prefix.ShareLayout();
-        return prefix;
+        // All keys matched; a record that stopped early uses the layout's first keys only.
+        return SttMap.Over(shape, values, matched);
     }
 
     /// <summary>

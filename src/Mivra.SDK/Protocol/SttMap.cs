@@ -36,19 +36,29 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
         _index = new int[IndexSizeFor(capacity)];
     }
 
-    /// <summary>A map over a shared layout: the shape's keys with these values (one per key, owned by the map).</summary>
-    private SttMap(SttShape shape, object?[] values)
+    /// <summary>
+    /// A map over a shared layout: the first <paramref name="count"/> keys of the shape with these values
+    /// (owned by the map). The index also holds the shape's later keys; lookups ignore them.
+    /// </summary>
+    private SttMap(SttShape shape, object?[] values, int count)
     {
         _keys = shape.Keys;
         _hashes = shape.Hashes;
         _index = shape.Index;
         _values = values;
-        _count = shape.Count;
+        _count = count;
         _sharedLayout = true;
     }
 
-    /// <summary>For the decoder: a map with the keys of <paramref name="shape"/> and <paramref name="values"/> in their order.</summary>
-    internal static SttMap Over(SttShape shape, object?[] values) => new(shape, values);
+    /// <summary>
+    /// For the decoder: a map with the first <paramref name="count"/> keys of <paramref name="shape"/> and
+    /// <paramref name="values"/> in their order.
+    /// </summary>
+    internal static SttMap Over(SttShape shape, object?[] values, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)count, (uint)Math.Min(shape.Count, values.Length), nameof(count));
+        return new(shape, values, count);
+    }
 
     public int Count => _count;
 
@@ -137,7 +147,8 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
             int slot = _index[i];
             if (slot == 0) return -1;
             int e = slot - 1;
-            if (_hashes[e] == hash && string.Equals(_keys[e], key)) return e;
+            // Keys are distinct, so a match beyond the count (a later key of a shared layout) means absent.
+            if (_hashes[e] == hash && string.Equals(_keys[e], key)) return e < _count ? e : -1;
         }
     }
 

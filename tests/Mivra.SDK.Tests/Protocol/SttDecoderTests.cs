@@ -161,6 +161,18 @@ public class SttDecoderTests
         Assert.Equal("3", second["c"]);
         Assert.Equal("4", first["d"]);
 
+        // A record that ends early uses the first keys of a longer layout; its later keys are not there.
+        var longer = STTSerializer.Deserialize("type@=p/a@=1/b@=2/c@=3/");
+        var shorter = STTSerializer.Deserialize("type@=p/a@=1/b@=2/");
+        Assert.False(shorter.ContainsKey("c"));
+        Assert.False(shorter.TryGetValue("c", out _));
+        Assert.Throws<KeyNotFoundException>(() => shorter["c"]);
+        Assert.Equal(["type", "a", "b"], shorter.Keys);
+        shorter["c"] = "x";
+        Assert.Equal("<type:p><a:1><b:2><c:x>", SttReference.Dump(shorter));
+        Assert.Equal("<type:p><a:1><b:2><c:3>", SttReference.Dump(longer));
+        Assert.Equal("<type:p><a:1><b:2><c:3>", Decoded("type@=p/a@=1/b@=2/c@=3/"));
+
         // Typed records over decoded maps share them as before.
         var record = new BaseMessage();
         STTSerializer.Deserialize(record, text);
