@@ -23,6 +23,7 @@ internal static class SttDecoder
 {
     private const int KindCount = 16; // a power of two
     private const int RememberedValues = 64;
+    private const int RememberedLength = 256; // longer values are seldom repeated and would only be kept alive
     private const int StackBufferChars = 256;
 
     [ThreadStatic] private static Kind[]? t_kinds;
@@ -176,7 +177,7 @@ internal static class SttDecoder
     /// <summary>The value as a string: the one remembered at this position when equal, else a shared or new one.</summary>
     private static string Text(ReadOnlySpan<char> value, string?[] remembered, int position)
     {
-        if ((uint)position >= (uint)remembered.Length) return SttStringPool.Get(value);
+        if ((uint)position >= (uint)remembered.Length || value.Length > RememberedLength) return SttStringPool.Get(value);
         string? last = remembered[position];
         if (last != null && Same(value, last)) return last;
         var created = SttStringPool.Get(value);
