@@ -148,6 +148,24 @@ internal static class SttDecoder
             : UnescapeRented(raw, entry.Nested, remembered, position);
     }
 
+    private const int FreshStackBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// A nested map one level down. Nesting depth is chosen by the peer (a 1 MB body holds over a thousand
+    /// levels), and a stack overflow ends the process, so when this thread's stack runs low the decoding goes
+    /// on in a thread with a fresh stack of its own; the result is the same map either way.
+    /// </summary>
+    private static SttMap DecodeNested(ReadOnlySpan<char> text)
+    {
+        if (RuntimeHelpers.TryEnsureSufficientExecutionStack()) return Decode(text);
+        var copy = text.ToString();
+        SttMap? result = null;
+        var worker = new Thread(() => result = Decode(copy), FreshStackBytes) { IsBackground = true, Name = "stt deep nesting" };
+        worker.Start();
+        worker.Join();
+        return result!;
+    }
+
     // One level of escaping comes off; a nested map is decoded from what is left. The two buffers live in
     // methods of their own so that a deep nesting holds a stack buffer only in its last, short levels.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -156,7 +174,7 @@ internal static class SttDecoder
     {
         Span<char> buffer = stackalloc char[StackBufferChars];
         int n = STTSerializer.Unescape(raw, buffer);
-        return nested ? Decode(buffer[..n]) : Text(buffer[..n], remembered, position);
+        return nested ? DecodeNested(buffer[..n]) : Text(buffer[..n], remembered, position);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -166,7 +184,7 @@ internal static class SttDecoder
         try
         {
             int n = STTSerializer.Unescape(raw, rented);
-            return nested ? Decode(rented.AsSpan(0, n)) : Text(rented.AsSpan(0, n), remembered, position);
+            return nested ? DecodeNested(rented.AsSpan(0, n)) : Text(rented.AsSpan(0, n), remembered, position);
         }
         finally
         {

@@ -262,4 +262,35 @@ public class SttDecoderTests
         Assert.True(depth > 900, $"only {depth} levels fit");
         Assert.Equal(depth, found);
     }
+
+    [Theory]
+    [InlineData(1024 * 1024)]
+    [InlineData(256 * 1024)] // too small for the whole nesting: decoding must go on with a fresh stack
+    public void The_deepest_nesting_decodes_whatever_stack_the_reading_thread_has(int stackBytes)
+    {
+        string text = "z@=1/";
+        int depth = 1;
+        while (true)
+        {
+            var longer = "a@=" + STTSerializer.ParamEncode(text) + "/";
+            if (longer.Length > DanmakuFrame.MaxBodyLength) break;
+            text = longer;
+            depth++;
+        }
+        int found = -1;
+        var thread = new Thread(() =>
+        {
+            var decoded = STTSerializer.Deserialize(text);
+            int levels = 1;
+            while (decoded.TryGetValue("a", out var inner) && inner is SttMap next)
+            {
+                decoded = next;
+                levels++;
+            }
+            found = decoded.TryGetValue("z", out var z) && (string)z == "1" ? levels : -1;
+        }, maxStackSize: stackBytes);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(depth, found);
+    }
 }
