@@ -32,10 +32,8 @@ internal static class MessageFormatter
         sb.Append("[Lv").Append(chat.level).Append("] ");
         if (chat.bnn.Length > 0) sb.Append('[').Append(chat.bnn).Append(' ').Append(chat.bl).Append("] ");
         sb.Append(Name(chat.nn)).Append(": ");
-        // A text that held "@" decodes as a nested map, so the record's own field reads empty;
-        // the line shows the text as it was sent, taken from the raw body.
-        string text = chat.txt.Length > 0 ? chat.txt : RawValue(chat.MessageBody, "txt") ?? "";
-        sb.Append(text);
+        // A text that held "@" decodes as a nested map; the view gives the text as it was sent.
+        sb.Append(chat.txt);
         if (chat.rev == 1) sb.Append("  (reverse)");
         if (chat.col != 0) sb.Append("  (colour ").Append(chat.col).Append(')');
         return sb.ToString();
@@ -61,18 +59,6 @@ internal static class MessageFormatter
             }
         }
         return sb.ToString();
-    }
-
-    /// <summary>The first value of <paramref name="key"/> in an STT body, unescaped once; null when absent.</summary>
-    internal static string? RawValue(string body, string key)
-    {
-        foreach (var piece in body.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int sep = piece.IndexOf(STTSerializer.PairSeparator, StringComparison.Ordinal);
-            if (sep == key.Length && piece.StartsWith(key, StringComparison.Ordinal))
-                return STTSerializer.ParamDecode(piece[(sep + 2)..]);
-        }
-        return null;
     }
 
     /// <summary>Network text must not drive the terminal: control characters are shown as '?'.</summary>

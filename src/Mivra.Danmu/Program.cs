@@ -39,6 +39,8 @@ public static class Program
         }
 
         DanmakuServer? embedded = null;
+        Action<string> noteDeepNesting = text => error.WriteLine("danmu: " + text);
+        STTSerializer.DeepNestingNoticed += noteDeepNesting;
         try
         {
             string host = options.Host ?? "";
@@ -59,6 +61,7 @@ public static class Program
         }
         finally
         {
+            STTSerializer.DeepNestingNoticed -= noteDeepNesting;
             if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
         }
     }

@@ -74,7 +74,7 @@ public class SttBench
         return Convert.ToHexStringLower(bytes);
     }
 
-    private static BaseMessage ChatRecord(int uid, string nn, string txt, string cid, int level, string ic, bool withEmblem, long sent, bool withLastKey)
+    internal static BaseMessage ChatRecord(int uid, string nn, string txt, string cid, int level, string ic, bool withEmblem, long sent, bool withLastKey)
     {
         var chat = new BaseMessage("chatmsg", MsgType.ServerToClient);
         chat.SetValue("rid", 5);

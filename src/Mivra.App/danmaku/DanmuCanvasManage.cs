@@ -30,6 +30,9 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
     public const string KeepLiveWatchdogText = "超过>=3秒没有收到服务器keeplive响应了";
     public const string CannotConnectNotice = "弹幕服务器连接失败，正在重试…";
     public const string ConnectionLostNotice = "弹幕连接已断开，正在重新连接…";
+
+    // The codec says once per process when a received record nests deeper than it decodes.
+    static DanmuCanvasManage() => STTSerializer.DeepNestingNoticed += text => Log.Warning("danmaku reader: " + text);
     public const string ReconnectedNotice = "弹幕服务器已重新连接";
     public const int NoticeSeconds = 3;
 

@@ -17,10 +17,20 @@ public class ChatMessage : BaseMessage
     {
     }
 
-    /// <summary>The danmaku text. Setting it replaces both the cache and the entry (the map is shared).</summary>
+    /// <summary>
+    /// The danmaku text. A text that held "@" arrives as a nested map (the codec's rule), which would read
+    /// empty: the text is then the value as it was sent, unescaped once. Setting it replaces both the cache
+    /// and the entry (the map is shared).
+    /// </summary>
     public string txt
     {
-        get => Text(ref _txt, "txt");
+        get
+        {
+            var cached = Volatile.Read(ref _txt);
+            if (cached != null) return cached;
+            string sent = Datas.TryGetValue("txt", out var v) && v is SttMap { SourceText: { } text } ? text : GetValue("txt", "");
+            return Interlocked.CompareExchange(ref _txt, sent, null) ?? Volatile.Read(ref _txt)!;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);

@@ -8,13 +8,39 @@ namespace Mivra.SDK;
 /// The STT text notation: each entry is key "@=" value "/". Values are escaped ("@" → "@A", then
 /// "/" → "@S"); keys never are. A nested map is written as the escaped encoding of that map, and is
 /// recognised when decoding only by the presence of "@A" in the raw value.
+/// Nested maps are decoded when first read, and only down to <see cref="MaxNestingDepth"/> levels: no
+/// platform record nests that deep, and a peer could otherwise make every level copy the whole text
+/// below it. Deeper values stay text (unescaped once).
 /// </summary>
 public static class STTSerializer
 {
     public const char EntrySeparator = '/';
     public const string PairSeparator = "@=";
 
+    /// <summary>Levels of nesting decoded into maps, the record itself counted as the first.</summary>
+    public const int MaxNestingDepth = 32;
+
     [ThreadStatic] private static StringBuilder? t_builder;
+    private static int s_deepNestingNoted;
+
+    /// <summary>
+    /// Raised once per process, on the thread reading the record, the first time a received record nests
+    /// deeper than <see cref="MaxNestingDepth"/>; the text says what was kept. For the owner's log.
+    /// </summary>
+    public static event Action<string>? DeepNestingNoticed;
+
+    internal static void NoteDeepNesting()
+    {
+        if (Interlocked.Exchange(ref s_deepNestingNoted, 1) != 0) return;
+        try
+        {
+            DeepNestingNoticed?.Invoke($"A received record nests deeper than {MaxNestingDepth} levels; its values below that depth are kept as text.");
+        }
+        catch (Exception)
+        {
+            // A failing log must not break decoding; the value is kept either way.
+        }
+    }
 
     // ---------------------------------------------------------------- encoding
 
@@ -96,7 +122,7 @@ public static class STTSerializer
     public static SttMap Deserialize(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return Deserialize(text.AsSpan());
+        return SttDecoder.Decode(text.AsSpan(), text, 1);
     }
 
     /// <summary>Decodes a record into <paramref name="message"/>: keeps the text in <c>MessageBody</c> and replaces its map.</summary>
@@ -105,7 +131,7 @@ public static class STTSerializer
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(text);
         message.MessageBody = text;
-        message.setDatas(Deserialize(text.AsSpan()));
+        message.setDatas(SttDecoder.Decode(text.AsSpan(), text, 1));
         return message;
     }
 
@@ -113,7 +139,10 @@ public static class STTSerializer
     /// Decodes any text; never fails. Empty pieces are dropped, a piece without "@=" is a key with value "",
     /// and when a key repeats the first occurrence wins.
     /// </summary>
-    public static SttMap Deserialize(ReadOnlySpan<char> text) => SttDecoder.Decode(text);
+    public static SttMap Deserialize(ReadOnlySpan<char> text) => SttDecoder.Decode(text, null, 1);
+
+    /// <summary><see cref="ParamDecode(string)"/> of a span.</summary>
+    internal static string ParamDecode(ReadOnlySpan<char> text) => text.IndexOf('@') < 0 ? new string(text) : Unescape(text);
 
     private static string Unescape(ReadOnlySpan<char> raw)
     {

@@ -15,7 +15,9 @@ namespace Mivra.SDK;
 /// <item>at the first key that differs the map builds its own layout from there on, checking for repeated
 /// keys, and becomes the remembered layout for its kind.</item>
 /// </list>
-/// The kind of a record is its first key, and for a "type" entry also its value. Everything remembered is
+/// A nested value is not decoded here: it becomes a map that decodes itself when first read, over its
+/// place in the text, so one record costs one pass however deep it nests. The kind of a record is its
+/// first key, and for a "type" entry also its value. Everything remembered is
 /// either never written again (layouts) or private to the thread (the values by position), so maps can
 /// be read from other threads once handed over.
 /// </summary>
@@ -34,7 +36,11 @@ internal static class SttDecoder
         public readonly string?[] Values = new string?[RememberedValues];
     }
 
-    public static SttMap Decode(ReadOnlySpan<char> text)
+    /// <summary>
+    /// Decodes a record or nested map at depth <paramref name="level"/>. <paramref name="owner"/> is the
+    /// string <paramref name="text"/> spans whole, for nested values to refer to, or null (they are copied).
+    /// </summary>
+    public static SttMap Decode(ReadOnlySpan<char> text, string? owner, int level)
     {
         var scanner = new SttScanner(text);
         var entry = scanner.Next();
@@ -42,7 +48,7 @@ internal static class SttDecoder
 
         var kind = (t_kinds ??= NewKinds())[KindOf(text, entry)];
         var shape = kind.Shape;
-        if (shape == null) return DecodeOwn(text, scanner, entry, kind, null, null, 0);
+        if (shape == null) return DecodeOwn(text, owner, level, scanner, entry, kind, null, null, 0);
 
         // The keys follow the remembered layout: values go straight into their places.
         var values = new object?[shape.Count];
@@ -52,8 +58,8 @@ internal static class SttDecoder
         do
         {
             if (matched == keys.Length || matched == shape.Count || !Same(entry.Key(text), keys[matched]))
-                return DecodeOwn(text, scanner, entry, kind, shape, values, matched);
-            values[matched] = DecodeValue(text, entry, remembered, matched);
+                return DecodeOwn(text, owner, level, scanner, entry, kind, shape, values, matched);
+            values[matched] = DecodeValue(text, owner, level, entry, remembered, matched);
             matched++;
             entry = scanner.Next();
         }
@@ -68,7 +74,7 @@ internal static class SttDecoder
     /// from here on a repeated key keeps its first value.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static SttMap DecodeOwn(ReadOnlySpan<char> text, SttScanner scanner, SttEntry entry, Kind kind,
+    private static SttMap DecodeOwn(ReadOnlySpan<char> text, string? owner, int level, SttScanner scanner, SttEntry entry, Kind kind,
         SttShape? shape, object?[]? values, int matched)
     {
         var map = shape != null ? StartOwn(shape, values!, matched) : new SttMap(8);
@@ -89,7 +95,7 @@ internal static class SttDecoder
                 key = SttStringPool.Get(keySpan);
                 hash = key.GetHashCode();
             }
-            if (!map.Contains(key, hash)) map.AppendAbsent(key, hash, DecodeValue(text, entry, remembered, position));
+            if (!map.Contains(key, hash)) map.AppendAbsent(key, hash, DecodeValue(text, owner, level, entry, remembered, position));
             entry = scanner.Next();
         }
         while (!entry.IsNone);
@@ -138,53 +144,50 @@ internal static class SttDecoder
         return (int)(h & (KindCount - 1));
     }
 
-    private static object DecodeValue(ReadOnlySpan<char> text, SttEntry entry, string?[] remembered, int position)
+    private static object DecodeValue(ReadOnlySpan<char> text, string? owner, int level, SttEntry entry, string?[] remembered, int position)
     {
         if (!entry.HasValue) return "";
         var raw = entry.Value(text);
         if (!entry.Escaped) return Text(raw, remembered, position);
-        return raw.Length <= StackBufferChars
-            ? UnescapeOnStack(raw, entry.Nested, remembered, position)
-            : UnescapeRented(raw, entry.Nested, remembered, position);
+        if (entry.Nested) return NestedValue(raw, owner, entry, level);
+        return raw.Length <= StackBufferChars ? UnescapeOnStack(raw, remembered, position) : UnescapeRented(raw, remembered, position);
     }
-
-    private const int FreshStackBytes = 16 * 1024 * 1024;
 
     /// <summary>
-    /// A nested map one level down. Nesting depth is chosen by the peer (a 1 MB body holds over a thousand
-    /// levels), and a stack overflow ends the process, so when this thread's stack runs low the decoding goes
-    /// on in a thread with a fresh stack of its own; the result is the same map either way.
+    /// A map one level down, decoded when first read; below <see cref="STTSerializer.MaxNestingDepth"/> levels
+    /// the value stays text, so that reading a record to its bottom copies its text at most that many times.
     /// </summary>
-    private static SttMap DecodeNested(ReadOnlySpan<char> text)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object NestedValue(ReadOnlySpan<char> raw, string? owner, SttEntry entry, int level)
     {
-        if (RuntimeHelpers.TryEnsureSufficientExecutionStack()) return Decode(text);
-        var copy = text.ToString();
-        SttMap? result = null;
-        var worker = new Thread(() => result = Decode(copy), FreshStackBytes) { IsBackground = true, Name = "stt deep nesting" };
-        worker.Start();
-        worker.Join();
-        return result!;
+        if (level >= STTSerializer.MaxNestingDepth)
+        {
+            STTSerializer.NoteDeepNesting();
+            return STTSerializer.ParamDecode(raw);
+        }
+        var escaped = owner != null ? owner.AsMemory(entry.Separator + 2, raw.Length) : raw.ToString().AsMemory();
+        return SttMap.Nested(escaped, level + 1);
     }
 
-    // One level of escaping comes off; a nested map is decoded from what is left. The two buffers live in
-    // methods of their own so that a deep nesting holds a stack buffer only in its last, short levels.
+    // One level of escaping comes off a text value; the two buffers live in methods of their own so the
+    // common short value needs no allocation besides its string.
     [MethodImpl(MethodImplOptions.NoInlining)]
     [SkipLocalsInit]
-    private static object UnescapeOnStack(ReadOnlySpan<char> raw, bool nested, string?[] remembered, int position)
+    private static string UnescapeOnStack(ReadOnlySpan<char> raw, string?[] remembered, int position)
     {
         Span<char> buffer = stackalloc char[StackBufferChars];
         int n = STTSerializer.Unescape(raw, buffer);
-        return nested ? DecodeNested(buffer[..n]) : Text(buffer[..n], remembered, position);
+        return Text(buffer[..n], remembered, position);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static object UnescapeRented(ReadOnlySpan<char> raw, bool nested, string?[] remembered, int position)
+    private static string UnescapeRented(ReadOnlySpan<char> raw, string?[] remembered, int position)
     {
         char[] rented = ArrayPool<char>.Shared.Rent(raw.Length);
         try
         {
             int n = STTSerializer.Unescape(raw, rented);
-            return nested ? DecodeNested(rented.AsSpan(0, n)) : Text(rented.AsSpan(0, n), remembered, position);
+            return Text(rented.AsSpan(0, n), remembered, position);
         }
         finally
         {

@@ -13,6 +13,9 @@ namespace Mivra.SDK;
 /// the first key added to a shared layout makes the map copy it. Hashes are the runtime's randomised
 /// string hashes, so keys chosen by a peer cannot be made to collide on purpose. Reads from several
 /// threads are safe while nobody writes.
+/// A nested map of a received record is decoded only when it is first read: until then it holds its
+/// value as it stood in the outer text, so decoding a record costs one pass over its text however deep
+/// its values nest, and the text as sent stays available (<see cref="SourceText"/>).
 /// </summary>
 public sealed class SttMap : IReadOnlyDictionary<string, object>
 {
@@ -22,6 +25,15 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
     private int[] _index; // 0 = empty, otherwise entry number + 1
     private int _count;
     private bool _sharedLayout; // _keys, _hashes and _index belong to a shape: never write them
+    private Pending? _pending; // set until a nested map of a received record is first read
+    private readonly ReadOnlyMemory<char> _escaped; // that value as it stood in the outer text
+    private readonly bool _nested;
+
+    /// <summary>What a nested map is decoded from when first read.</summary>
+    private sealed class Pending(int level)
+    {
+        public readonly int Level = level;
+    }
 
     public SttMap() : this(4)
     {
@@ -50,6 +62,56 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
         _sharedLayout = true;
     }
 
+    /// <summary>A nested map, decoded from its escaped value when first read; <paramref name="level"/> is its depth.</summary>
+    private SttMap(ReadOnlyMemory<char> escaped, int level)
+    {
+        _keys = [];
+        _values = [];
+        _hashes = [];
+        _index = [];
+        _escaped = escaped;
+        _nested = true;
+        _pending = new Pending(level);
+    }
+
+    /// <summary>For the decoder: the nested map at depth <paramref name="level"/> written (escaped) as <paramref name="escaped"/>.</summary>
+    internal static SttMap Nested(ReadOnlyMemory<char> escaped, int level) => new(escaped, level);
+
+    /// <summary>
+    /// For a nested map of a received record: its value as it was sent, unescaped once from the outer text
+    /// (the text the map is decoded from). Null for maps built locally and for whole records. A chat text
+    /// that held "@" arrives as such a map, so this is where the text itself can be read back.
+    /// </summary>
+    public string? SourceText => _nested ? STTSerializer.ParamDecode(_escaped.Span) : null;
+
+    /// <summary>
+    /// Decodes a nested map on its first read. Readers on several threads may meet here: one decodes under
+    /// the lock, and the arrays are in place before the pending mark is cleared, so nobody sees half a map.
+    /// </summary>
+    private void Materialize()
+    {
+        var pending = Volatile.Read(ref _pending);
+        if (pending is null) return;
+        MaterializeSlow(pending);
+    }
+
+    private void MaterializeSlow(Pending pending)
+    {
+        lock (pending)
+        {
+            if (Volatile.Read(ref _pending) is null) return;
+            var text = STTSerializer.ParamDecode(_escaped.Span);
+            var decoded = SttDecoder.Decode(text.AsSpan(), text, pending.Level);
+            _keys = decoded._keys;
+            _values = decoded._values;
+            _hashes = decoded._hashes;
+            _index = decoded._index;
+            _count = decoded._count;
+            _sharedLayout = decoded._sharedLayout;
+            Volatile.Write(ref _pending, null);
+        }
+    }
+
     /// <summary>
     /// For the decoder: a map with the first <paramref name="count"/> keys of <paramref name="shape"/> and
     /// <paramref name="values"/> in their order.
@@ -60,7 +122,14 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
         return new(shape, values, count);
     }
 
-    public int Count => _count;
+    public int Count
+    {
+        get
+        {
+            Materialize();
+            return _count;
+        }
+    }
 
     /// <summary>The value of a key; a missing key fails with <see cref="KeyNotFoundException"/>. Setting replaces or appends.</summary>
     public object this[string key]
@@ -76,9 +145,23 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
         }
     }
 
-    public IEnumerable<string> Keys => _keys.Take(_count);
+    public IEnumerable<string> Keys
+    {
+        get
+        {
+            Materialize();
+            return _keys.Take(_count);
+        }
+    }
 
-    public IEnumerable<object> Values => _values.Take(_count)!;
+    public IEnumerable<object> Values
+    {
+        get
+        {
+            Materialize();
+            return _values.Take(_count)!;
+        }
+    }
 
     public bool ContainsKey(string key) => Find(key, key.GetHashCode()) >= 0;
 
@@ -104,6 +187,7 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
     /// <summary>The entry at a position in insertion order.</summary>
     public KeyValuePair<string, object> GetAt(int index)
     {
+        Materialize();
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
         return new(_keys[index], _values[index]!);
     }
@@ -128,11 +212,16 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
     /// </summary>
     internal SttShape ShareLayout()
     {
+        Materialize();
         _sharedLayout = true;
         return new SttShape(_keys, _hashes, _index, _count);
     }
 
-    public Enumerator GetEnumerator() => new(this);
+    public Enumerator GetEnumerator()
+    {
+        Materialize();
+        return new(this);
+    }
 
     IEnumerator<KeyValuePair<string, object>> IEnumerable<KeyValuePair<string, object>>.GetEnumerator() => GetEnumerator();
 
@@ -141,6 +230,7 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
     private int Find(string key, int hash)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Materialize();
         int mask = _index.Length - 1;
         for (int i = hash & mask; ; i = (i + 1) & mask)
         {
@@ -154,6 +244,7 @@ public sealed class SttMap : IReadOnlyDictionary<string, object>
 
     private void Append(string key, int hash, object? value)
     {
+        Materialize();
         if (_sharedLayout || _count == _values.Length) Relayout();
         _keys[_count] = key;
         _values[_count] = value;

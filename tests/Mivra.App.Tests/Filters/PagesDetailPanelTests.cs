@@ -4,6 +4,7 @@ using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
 using Mivra.App.Sending;
 using Mivra.Engine;
+using Mivra.SDK;
 using Mivra.SDK.Messages;
 
 namespace Mivra.App.Tests.Filters;
@@ -85,6 +86,53 @@ public sealed class PagesDetailPanelTests : PagesTest
         Assert.Single(Shown()); // only the first one
         Feed(Chat("好好", uid: 2001));
         Assert.Equal(2, Shown().Count);
+    }
+
+    /// <summary>A chat as it arrives from the server: its text escaped on the wire, then decoded.</summary>
+    private static ChatMessage Received(string txt, int uid)
+    {
+        var m = new BaseMessage { MsgType = MsgType.ServerToClient };
+        STTSerializer.Deserialize(m, $"type@=chatmsg/uid@={uid}/nn@=viewer/txt@={STTSerializer.ParamEncode(txt)}/level@=10/");
+        return new ChatMessage(m);
+    }
+
+    [Theory]
+    [InlineData("3@4")]
+    [InlineData("a@b/c")]
+    public void A_received_text_that_held_an_at_sign_is_shown_matched_and_blocked_as_sent(string sent)
+    {
+        var contentPage = MakePage<FilterDMWordManage>();
+        var panel = MakePanel();
+        MakeLayout();
+
+        Feed(Received(sent, uid: 3000));
+        var item = Assert.Single(Shown());
+        Assert.Contains(RichText.Escape(sent), item.Markup);
+
+        panel.Initial(item.msg!);
+        Assert.Equal(sent, panel.InputField!.text);
+        panel.AddFilterWords();
+        Assert.Equal([sent], StoredKeywords(KeywordTypeEnum.BanDMCtn));
+
+        // The block list now hides the same text arriving again, and only that text.
+        Feed(Received(sent, uid: 3001));
+        Assert.Single(Shown());
+        Feed(Received("other", uid: 3002));
+        Assert.Equal(2, Shown().Count);
+    }
+
+    [Fact]
+    public void Blocking_the_at_sign_hides_texts_that_held_one()
+    {
+        MakePage<FilterDMWordManage>();
+        var panel = MakePanel();
+        MakeLayout();
+        panel.Initial(Chat("@"));
+        panel.AddFilterWords();
+
+        Feed(Received("3@4", uid: 3100));
+        Feed(Received("a@b/c", uid: 3101));
+        Assert.Empty(Shown());
     }
 
     [Fact]

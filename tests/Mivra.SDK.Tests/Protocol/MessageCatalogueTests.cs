@@ -59,11 +59,23 @@ public class MessageCatalogueTests
         Assert.Equal((RoomGroupType.Owner, 4, -9999, 2, 1, 3, 2), (chat.pg, chat.rg, chat.gid, chat.gt, chat.dlv, chat.dc, chat.bdlv));
     }
 
+    [Theory]
+    [InlineData("3@4")]
+    [InlineData("a@b/c")]
+    [InlineData("@")]
+    [InlineData("x@Ay@Sz")] // a text that itself looks escaped comes back unchanged
+    public void A_chat_text_that_held_an_at_sign_reads_as_it_was_sent(string sent)
+    {
+        var chat = new ChatMessage(Received("type@=chatmsg/nn@=n/txt@=" + STTSerializer.ParamEncode(sent) + "/level@=3/"));
+        Assert.IsType<SttMap>(chat.Datas["txt"]); // the codec's rule stays
+        Assert.Equal(sent, chat.txt);
+        Assert.Equal(3, chat.level);
+    }
+
     [Fact]
     public void Chat_edge_cases()
     {
         Assert.Equal(0, new ChatMessage(Received("type@=chatmsg/level@=4294967296/")).level);
-        Assert.Equal("", new ChatMessage(Received("type@=chatmsg/txt@=3@A4/")).txt);
 
         var record = Received("type@=chatmsg/txt@=old/");
         var chat = new ChatMessage(record);

@@ -231,66 +231,97 @@ public class SttDecoderTests
         Assert.Empty(failures.Take(5));
     }
 
-    [Fact]
-    public void The_deepest_nesting_a_frame_body_can_hold_decodes_on_a_small_stack()
+    /// <summary>texts[n] is a record nested n levels deep: each level is the escaped text of the one inside it.</summary>
+    private static List<string> NestedTexts(int depth)
     {
-        // Each level is the escaped text of the one inside it, as the encoder writes a nested map.
-        string text = "z@=1/";
-        int depth = 1;
-        while (true)
-        {
-            var longer = "a@=" + STTSerializer.ParamEncode(text) + "/";
-            if (longer.Length > DanmakuFrame.MaxBodyLength) break;
-            text = longer;
-            depth++;
-        }
+        var texts = new List<string> { "", "z@=1/" };
+        while (texts.Count <= depth) texts.Add("a@=" + STTSerializer.ParamEncode(texts[^1]) + "/");
+        return texts;
+    }
 
-        int found = -1;
-        var thread = new Thread(() =>
+    /// <summary>Follows "key" down through nested maps; returns the last map and how many levels it is down.</summary>
+    private static (SttMap Map, int Levels) Bottom(SttMap map, string key)
+    {
+        int levels = 1;
+        while (map.TryGetValue(key, out var inner) && inner is SttMap next)
         {
-            var decoded = STTSerializer.Deserialize(text);
-            int levels = 1;
-            while (decoded.TryGetValue("a", out var inner) && inner is SttMap next)
-            {
-                decoded = next;
-                levels++;
-            }
-            found = decoded.TryGetValue("z", out var z) && (string)z == "1" ? levels : -1;
-        }, maxStackSize: 1024 * 1024);
-        thread.Start();
-        thread.Join();
-        Assert.True(depth > 900, $"only {depth} levels fit");
-        Assert.Equal(depth, found);
+            map = next;
+            levels++;
+        }
+        return (map, levels);
     }
 
     [Theory]
-    [InlineData(1024 * 1024)]
-    [InlineData(256 * 1024)] // too small for the whole nesting: decoding must go on with a fresh stack
-    public void The_deepest_nesting_decodes_whatever_stack_the_reading_thread_has(int stackBytes)
+    [InlineData(2)]
+    [InlineData(STTSerializer.MaxNestingDepth)]
+    [InlineData(STTSerializer.MaxNestingDepth + 1)]
+    [InlineData(300)]
+    public void Records_nest_as_maps_down_to_the_depth_limit_and_deeper_values_stay_their_text(int depth)
     {
-        string text = "z@=1/";
-        int depth = 1;
-        while (true)
+        var texts = NestedTexts(depth);
+        var (bottom, levels) = Bottom(STTSerializer.Deserialize(texts[depth]), "a");
+        Assert.Equal(Math.Min(depth, STTSerializer.MaxNestingDepth), levels);
+        if (depth <= STTSerializer.MaxNestingDepth)
         {
-            var longer = "a@=" + STTSerializer.ParamEncode(text) + "/";
-            if (longer.Length > DanmakuFrame.MaxBodyLength) break;
-            text = longer;
-            depth++;
+            Assert.Equal("1", bottom["z"]);
+            Assert.Equal(Expected(texts[depth]), Decoded(texts[depth]));
         }
-        int found = -1;
+        else
+        {
+            // The map at the limit holds, instead of the next map, the text that map would be decoded from.
+            Assert.Equal(texts[depth - STTSerializer.MaxNestingDepth], bottom["a"]);
+        }
+    }
+
+    [Fact]
+    public void A_nesting_bomb_costs_one_pass_to_decode_and_at_most_the_depth_limit_in_copies_to_read_through()
+    {
+        // "k@=" repeated, then "@" and as many "A": every level peels one "k@=" and one "A", so a naive
+        // decoder copies almost the whole text once per level (quadratic in the size of the frame).
+        const int d = 100_000;
+        string bomb = string.Concat(Enumerable.Repeat("k@=", d)) + "@" + new string('A', d);
+        long decodeBytes = 0, readBytes = 0;
+        int levels = 0;
+        object? last = null;
         var thread = new Thread(() =>
         {
-            var decoded = STTSerializer.Deserialize(text);
-            int levels = 1;
-            while (decoded.TryGetValue("a", out var inner) && inner is SttMap next)
-            {
-                decoded = next;
-                levels++;
-            }
-            found = decoded.TryGetValue("z", out var z) && (string)z == "1" ? levels : -1;
-        }, maxStackSize: stackBytes);
+            STTSerializer.Deserialize(bomb); // the thread's first record sets up what it remembers
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var map = STTSerializer.Deserialize(bomb);
+            decodeBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            (var bottom, levels) = Bottom(map, "k");
+            readBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            last = bottom["k"];
+        }, maxStackSize: 256 * 1024);
         thread.Start();
         thread.Join();
-        Assert.Equal(depth, found);
+
+        Assert.True(decodeBytes < 4_096, $"decoding allocated {decodeBytes} bytes");
+        long textBytes = bomb.Length * sizeof(char);
+        // One copy of the text per level decoded, and one for the text kept at the bottom.
+        Assert.True(readBytes < (STTSerializer.MaxNestingDepth + 2) * textBytes, $"reading through allocated {readBytes} bytes for a {textBytes}-byte text");
+        Assert.Equal(STTSerializer.MaxNestingDepth, levels);
+        var rest = Assert.IsType<string>(last);
+        Assert.EndsWith("@" + new string('A', d - STTSerializer.MaxNestingDepth), rest);
+    }
+
+    [Fact]
+    public void A_nested_map_read_first_by_several_threads_at_once_is_decoded_whole_for_each()
+    {
+        var texts = Enumerable.Range(0, 2_000).Select(i => $"type@=t/sub@=k@A={i}@Sn@A=x@AA=c@AS@S/e@=1/").ToList();
+        var maps = texts.Select(t => STTSerializer.Deserialize(t)).ToList();
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var readers = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (int i = 0; i < maps.Count; i++)
+            {
+                var sub = (SttMap)maps[i]["sub"];
+                string dump = SttReference.Dump(sub);
+                if (dump != $"<k:{i}><n:{{<x:c>}}>") failures.Enqueue($"{i}: {dump}");
+            }
+        })).ToList();
+        readers.ForEach(t => t.Start());
+        readers.ForEach(t => t.Join());
+        Assert.Empty(failures.Take(5));
     }
 }

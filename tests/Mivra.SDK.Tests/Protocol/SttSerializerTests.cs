@@ -87,6 +87,7 @@ public class SttSerializerTests
         Assert.Equal("", nested["3@4"]);
         Assert.Equal("fallback", record.GetValue("txt", "fallback"));
         Assert.Equal("type@=chatmsg/txt@=3@A4/", record.MessageBody);
+        Assert.Equal("3@4", nested.SourceText);
     }
 
     [Fact]
