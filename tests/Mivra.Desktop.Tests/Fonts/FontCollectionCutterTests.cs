@@ -53,7 +53,12 @@ public class FontCollectionCutterTests
         Assert.Equal(0xB1B0AFBAu, sum); // what "head"'s checksum adjustment promises for the whole file
     }
 
-    public static TheoryData<string, byte[]> Broken()
+    // The theory's data are the cases' names only: xunit serialises every data row while it discovers
+    // the tests, and five copies of a 5 MB collection made discovery take minutes. The broken copies are
+    // built once, the first time a case runs.
+    private static readonly Lazy<Dictionary<string, byte[]>> BrokenCopies = new(BuildBrokenCopies);
+
+    private static Dictionary<string, byte[]> BuildBrokenCopies()
     {
         var ttc = InstalledFonts.ReadCollection();
         var truncated = ttc.AsSpan(0, 14).ToArray();
@@ -66,18 +71,23 @@ public class FontCollectionCutterTests
         BinaryPrimitives.WriteUInt32BigEndian(badTable.AsSpan((int)face0 + 12 + 12), 0x7FFFFFFF); // first table's length
         return new()
         {
-            { "not a collection", File.ReadAllBytes(InstalledFonts.Latin) },
-            { "header cut short", truncated },
-            { "face count beyond the file", hugeCount },
-            { "face offset past the end", badFaceOffset },
-            { "table runs past the end", badTable },
+            ["not a collection"] = File.ReadAllBytes(InstalledFonts.Latin),
+            ["header cut short"] = truncated,
+            ["face count beyond the file"] = hugeCount,
+            ["face offset past the end"] = badFaceOffset,
+            ["table runs past the end"] = badTable,
         };
     }
 
     [Theory]
-    [MemberData(nameof(Broken))]
-    public void BrokenCollectionsAreRefusedWithAFormatError(string what, byte[] data)
+    [InlineData("not a collection")]
+    [InlineData("header cut short")]
+    [InlineData("face count beyond the file")]
+    [InlineData("face offset past the end")]
+    [InlineData("table runs past the end")]
+    public void BrokenCollectionsAreRefusedWithAFormatError(string what)
     {
+        var data = BrokenCopies.Value[what];
         var e = Assert.Throws<FormatException>(() => FontCollectionCutter.Cut(data, 0));
         Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
     }
