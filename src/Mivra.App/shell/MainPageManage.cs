@@ -3,8 +3,9 @@ using Mivra.Engine;
 namespace Mivra.App.Shell;
 
 /// <summary>
-/// The home page's reload group: reloads every page in display order, and once all of them report their data in,
-/// ends a pull-triggered reload (hides the progress indicator after 0.3 s and resets the trigger).
+/// The home page's reload group: reloads every page in display order, and once all of them report their data in
+/// hides the progress indicator after 0.3 s, whatever started the reload (the pull, the home button) and also when
+/// the group holds no page; a pull-triggered reload then resets its trigger.
 /// </summary>
 public sealed class MainPageManage : IReloadable
 {
@@ -16,10 +17,14 @@ public sealed class MainPageManage : IReloadable
     /// <summary>The trigger whose pull started the running reload, or none.</summary>
     public IPullReloadTrigger? loadTrigger { get; private set; }
 
+    // This group showed the indicator and has not hidden it yet.
+    private bool _indicatorShown;
+
     public override void Reload()
     {
         ReloadCompleted = false;
         ProgressIndicatorManage.ShowStatic();
+        _indicatorShown = true;
         foreach (var page in pages.ToArray())
         {
             if (!page.IsAlive()) continue;
@@ -45,9 +50,14 @@ public sealed class MainPageManage : IReloadable
                 if (page.IsAlive()) all = all && page.ReloadCompleted;
             ReloadCompleted = all;
         }
-        if (ReloadCompleted && loadTrigger != null)
+        if (!ReloadCompleted) return;
+        if (_indicatorShown)
         {
+            _indicatorShown = false;
             ProgressIndicatorManage.HideStatic(IndicatorHideDelay);
+        }
+        if (loadTrigger != null)
+        {
             var trigger = loadTrigger;
             loadTrigger = null;
             trigger.Reset();

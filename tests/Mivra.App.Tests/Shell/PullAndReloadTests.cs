@@ -137,6 +137,29 @@ public sealed class PullAndReloadTests : ShellTest
         Assert.Equal(1, trigger.Resets);
     }
 
+    [Theory]
+    [InlineData(0)] // the home page before any feed registered
+    [InlineData(2)]
+    public void A_reload_without_a_pull_hides_the_indicator_once_the_group_is_in(int pageCount)
+    {
+        var indicatorHost = new GameObject("Progress");
+        var indicator = Child(indicatorHost, "Circle");
+        indicator.SetActive(false);
+        indicatorHost.AddComponent<ProgressIndicatorManage>().Indicator = indicator;
+        var home = new GameObject("Home");
+        var pages = Enumerable.Range(0, pageCount).Select(i => Child(home, $"page{i}").AddComponent<Page>()).ToArray();
+        var group = home.AddComponent<MainPageManage>();
+        group.pages.AddRange(pages);
+
+        group.Reload(); // as the home button does
+        Assert.True(indicator.activeSelf);
+        Engine.RunFor(0.5f, 0.05f);
+        Assert.Equal(pageCount > 0, indicator.activeSelf); // pages still loading keep it up
+        foreach (var page in pages) page.ReloadCompleted = true;
+        Engine.RunFor(0.5f, 0.05f);
+        Assert.False(indicator.activeSelf);
+    }
+
     [Fact]
     public void A_page_that_throws_does_not_keep_the_others_from_reloading()
     {
