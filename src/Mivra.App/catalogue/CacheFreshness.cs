@@ -12,12 +12,14 @@ public static class CacheFreshness
     public static float ToStoredTime(long unixSeconds) => (float)unixSeconds;
 
     /// <summary>
-    /// Fresh when (now − stored), computed in single precision, is not greater than the lifetime. A NaN anywhere
-    /// (a damaged preference) counts as stale, so it cannot pin an entry for ever.
+    /// Fresh when (now − stored), computed in single precision, is not greater than the lifetime. A stored time that
+    /// is not a finite number or lies after now (a damaged preference, a clock set back) counts as stale, so it
+    /// cannot pin an entry for ever; a time stored by this clock is never after now, since both are rounded alike.
     /// </summary>
     public static bool IsFresh(float storedTime, long nowUnixSeconds, float cacheMaxDurationTime)
     {
         float now = ToStoredTime(nowUnixSeconds);
+        if (!float.IsFinite(storedTime) || storedTime > now) return false;
         float age = now - storedTime;
         return age <= cacheMaxDurationTime;
     }

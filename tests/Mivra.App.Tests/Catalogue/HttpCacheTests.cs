@@ -108,6 +108,10 @@ public sealed class HttpCacheTests : AppTest, IAsyncLifetime
         { "one step past a day", T0, T0 + 86400 + 65, 86400f, false },
         { "never stored: time 0", null, T0, 86400f, false },
         { "damaged time (NaN)", float.NaN, T0, 86400f, false },
+        { "damaged time (+Infinity)", float.PositiveInfinity, T0, 86400f, false },
+        { "damaged time (-Infinity)", float.NegativeInfinity, T0, float.PositiveInfinity, false },
+        { "stored a day after now", T0 + 86400, T0, 86400f, false },
+        { "stored one float step after now", T0 + 128, T0, 86400f, false },
     };
 
     [Theory]
