@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Mivra.Api.Entity;
 
@@ -23,14 +22,15 @@ public static class EntityUtils
     /// Starts a GET bound to <paramref name="ct"/>. Completes with the envelope read from the body;
     /// with none (null) when the request fails, answers a non-success status or the body is JSON
     /// null; cancelled when <paramref name="ct"/> was cancelled before the answer was read; faulted
-    /// with a <see cref="JsonException"/> when the body is not the envelope.
+    /// with a <see cref="JsonException"/> when the body is not the envelope. An answer over
+    /// <see cref="CappedBody.MaxBytes"/> counts as a failed request.
     /// </summary>
     public static async Task<IEntity<T>?> ToEntityAsync_Task<T>(string url, CancellationToken ct)
     {
         string? body = null;
         try
         {
-            using var response = await SharedHttp.Client.GetAsync(url, ct).ConfigureAwait(false);
+            using var response = await SharedHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
                 body = await ReadUtf8Async(response.Content, ct).ConfigureAwait(false);
         }
@@ -51,13 +51,16 @@ public static class EntityUtils
     public static Entity<List<T>> ToEntityListAsync<T>(string url) => Parse<Entity<List<T>>>(DownloadText(url));
 
     /// <summary>Downloads a body as UTF-8 text on the calling thread.</summary>
+    /// <exception cref="BodyTooLargeException">The answer is longer than <see cref="CappedBody.MaxBytes"/>.</exception>
     public static string DownloadText(string url)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        using var response = SharedHttp.Client.Send(request, HttpCompletionOption.ResponseContentRead);
+        // Headers first: the body is read here, counted, rather than buffered whole by the client.
+        using var response = SharedHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead);
         response.EnsureSuccessStatusCode();
-        using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        CappedBody.CheckLength(response.Content);
+        using var stream = response.Content.ReadAsStream();
+        return CappedBody.DecodeUtf8(CappedBody.ReadAll(stream));
     }
 
     private static T Parse<T>(string body) where T : class =>
@@ -66,9 +69,9 @@ public static class EntityUtils
 
     private static async Task<string> ReadUtf8Async(HttpContent content, CancellationToken ct)
     {
+        CappedBody.CheckLength(content);
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return await reader.ReadToEndAsync(ct).ConfigureAwait(false);
+        return CappedBody.DecodeUtf8(await CappedBody.ReadAllAsync(stream, ct: ct).ConfigureAwait(false));
     }
 
     /// <summary>The text of a JSON value whose type varies (such as <c>child_id</c>): a string's contents, else its JSON literal; empty when absent or null.</summary>

@@ -25,6 +25,9 @@ internal sealed class CannedHttpServer : IAsyncDisposable
     public int Status { get; set; }
     public string Body { get; set; }
 
+    /// <summary>Answer without a Content-Length header: the body ends when the connection closes.</summary>
+    public bool OmitLength { get; set; }
+
     /// <summary>While not completed, answers wait for it.</summary>
     public TaskCompletionSource Hold { get; set; } = CompletedHold();
 
@@ -82,8 +85,9 @@ internal sealed class CannedHttpServer : IAsyncDisposable
                 RequestSeen.TrySetResult();
                 await Hold.Task.WaitAsync(_stop.Token);
                 var body = Encoding.UTF8.GetBytes(Body);
+                var length = OmitLength ? "" : $"Content-Length: {body.Length}\r\n";
                 var response = $"HTTP/1.1 {Status} Canned\r\nContent-Type: application/json; charset=utf-8\r\n" +
-                               $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                               $"{length}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(response));
                 await stream.WriteAsync(body);
             }

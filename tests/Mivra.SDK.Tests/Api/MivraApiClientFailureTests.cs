@@ -23,6 +23,26 @@ public class MivraApiClientFailureTests
         Assert.Null(await client.GetGameCategoryAsync_Task(CancellationToken.None));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no length announced: the cap is applied while reading
+    public async Task An_answer_over_4_MiB_is_refused_and_one_at_the_cap_is_read(bool lengthAnnounced)
+    {
+        const string envelope = """{"error":0,"data":{"room_id":5}}""";
+        await using var server = new CannedHttpServer(200, envelope + new string(' ', CappedBody.MaxBytes - envelope.Length))
+        {
+            OmitLength = !lengthAnnounced,
+        };
+        var client = new MivraApiClient(server.Origin, server.Origin);
+        Assert.Equal(5, (await client.GetRoomAsync_Task(CancellationToken.None, 5))!.data!.room_id);
+        Assert.Equal(5, client.GetRoomAsync(5).data!.room_id);
+
+        server.Body += " ";
+        Assert.Null(await client.GetRoomAsync_Task(CancellationToken.None, 5));
+        var e = Assert.Throws<BodyTooLargeException>(() => client.GetRoomAsync(5));
+        Assert.Contains("4 MiB", e.Message);
+    }
+
     [Fact]
     public async Task Task_lookup_completes_with_none_when_the_connection_is_refused()
     {
