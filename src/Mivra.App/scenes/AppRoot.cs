@@ -179,6 +179,7 @@ public static class AppRoot
         SceneRefs.Current = refs;
         ScenesWidgets.Attach(refs);
         DanmakuOverlayBuilder.Attach(refs, options);
+        StatisticsPanelBuilder.Attach(refs);
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         SettingsScreensBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using Mivra.Api.Entity;
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
+using Mivra.App.Danmaku.Statistics;
 using Mivra.App.Filters;
 using Mivra.App.Player;
 using Mivra.App.Scenes;
@@ -35,17 +37,17 @@ public sealed class LayoutSceneTests : LayoutTest
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private Task Say(string txt, string nn, int uid) =>
-        _server.Rooms.BroadcastAsync(Room, ChatRecord(txt, nn, uid));
+    private Task Say(string txt, string nn, int uid, int level = 12) =>
+        _server.Rooms.BroadcastAsync(Room, ChatRecord(txt, nn, uid, level));
 
-    private static BaseMessage ChatRecord(string txt, string nn, int uid)
+    private static BaseMessage ChatRecord(string txt, string nn, int uid, int level = 12)
     {
         var m = new BaseMessage("chatmsg", MsgType.ServerToClient);
         m.SetValue("rid", Room);
         m.SetValue("uid", uid);
         m.SetValue("nn", nn);
         m.SetValue("txt", txt);
-        m.SetValue("level", 12);
+        m.SetValue("level", level);
         m.SetValue("col", 0);
         return m;
     }
@@ -111,6 +113,52 @@ public sealed class LayoutSceneTests : LayoutTest
         refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
         Assert.All(shown, i => Assert.True(i.IsHide));
         Assert.False(session.connectReady);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public async Task The_statistics_panel_counts_the_room_and_its_switch_hides_it()
+    {
+        Screen.SetSize(1280, 720);
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        var statistics = refs.PlayScene.gameObject.GetComponentInChildren<DanMuStatistics>(includeInactive: true)!;
+        Assert.NotNull(statistics);
+        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>()!;
+        int taken = 0;
+        var counting = layout.CountLink;
+        layout.CountLink = (uid, level) => { taken++; counting(uid, level); };
+
+        RoomInfoManage.RoomId = Room;
+        RoomInfoManage.RoomEntity = new RoomEntity { room_id = Room, room_name = "测试房间" };
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Assert.True(RunUntil(() => _server.Rooms.ReadersOf(Room).Count == 1), "the reader never joined");
+        Assert.True(statistics.Panel!.activeInHierarchy, "on by default");
+        // Drawn over the danmaku, under the controls.
+        Assert.True(statistics.transform.GetSiblingIndex() > refs.DanmakuArea.transform.GetSiblingIndex());
+        Assert.True(statistics.transform.GetSiblingIndex() < refs.ControlOverlay.transform.GetSiblingIndex());
+
+        await Say("abc", "小鱼儿", 11, level: 12);
+        await Say("abd", "小鱼儿", 11, level: 12);
+        await Say("xyz", "Nova", 31, level: 31);
+        Assert.True(RunUntil(() => taken == 3), $"the layout took {taken} of 3 messages");
+        Engine.RunFor(1.2f, 0.1f);
+
+        Assert.Equal("1.500", statistics.AverageLabel!.text);
+        Assert.Equal("<nobr>12级50%</nobr> <nobr>31级50%</nobr> ", statistics.BandLabel!.text);
+        Assert.Equal("abc", statistics.HotWordLabel!.text);
+
+        // The watching panel's "弹幕统计" switch: off hides the card and stops the counting.
+        var sw = refs.PlayScene.gameObject.transform.Find("DanmuSettings")!.gameObject
+            .GetComponentsInChildren<OnOffSwitchSetting>(includeInactive: true)
+            .Single(x => x.PreferenceKey == OnOffSwitchSetting.AnalysisOnOff);
+        sw.Switch();
+        Assert.False(statistics.Panel.activeInHierarchy);
+        await Say("more", "Nova", 31, level: 31);
+        Assert.True(RunUntil(() => taken == 4));
+        Assert.Equal(3, statistics.danmuTotalCount);
+        sw.Switch();
+        Assert.True(statistics.Panel.activeInHierarchy);
         Assert.Empty(Failures);
     }
 }
