@@ -110,15 +110,17 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         }
     }
 
+    private float DefaultFontSize() => NormalFontSize(Area.gameObject.GetComponentInParent<Canvas>());
+
     /// <summary>
-    /// A thirtieth of the screen's height in pixels (integer division), in the units of the canvas the area is on,
-    /// so the text is that many pixels high whatever the canvas's scale (the same size the display settings call
-    /// normal: the canvas's logical height over 30).
+    /// The normal danmaku size: a thirtieth of the screen's height in pixels (integer division), in the units of
+    /// <paramref name="canvas"/>, so the text is that many pixels high whatever the canvas's scale. The layout uses it
+    /// when no size is stored, and the display settings measure their size factor against it, so both agree in
+    /// portrait and in landscape (where the watching canvas turns its reference on its side).
     /// </summary>
-    private float DefaultFontSize()
+    public static float NormalFontSize(Canvas? canvas)
     {
         float pixels = Math.Max(1, Screen.height / 30);
-        var canvas = Area.gameObject.GetComponentInParent<Canvas>();
         float scale = canvas != null && canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
         return pixels / scale;
     }

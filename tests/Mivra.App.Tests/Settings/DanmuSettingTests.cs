@@ -14,11 +14,11 @@ public sealed class DanmuSettingTests : SettingsTest
     {
         var p = MakePanel();
 
-        Assert.Equal(1.1f, p.Size.value, 4);
+        Assert.Equal(1f, p.Size.value, 4); // at the drawn size: the normal size, nothing stored
         Assert.Equal(0.7f, p.Alpha.value, 4);
         Assert.Equal(10f, p.Time.value, 4);
         Assert.False(p.Badge.isOn || p.Nick.isOn || p.Level.isOn);
-        Assert.Equal(960f / 30f, p.Setting.normalSize, 3); // logical height 960 at 540 wide
+        Assert.Equal(960f / 30f, p.Setting.normalSize, 3); // a thirtieth of 960 pixels, one unit a pixel
         Assert.Equal(p.Setting.normalSize, p.Setting.fontSize);
         Assert.Equal(DanmuSetting.SampleText, p.Sample.text);
         // Opening the panel stores nothing.
@@ -115,10 +115,12 @@ public sealed class DanmuSettingTests : SettingsTest
     }
 
     [Fact]
-    public void The_logical_height_comes_from_the_shared_screen_metrics_when_known()
+    public void The_slider_stands_at_the_stored_size_whatever_factor_was_stored_with_it()
     {
-        CameraRenderManage.screenLoginHeight = 1200f;
+        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, 16f);
+        PlayerPrefs.SetFloat(DanmuSetting.FontSizeSliderKey, 1.1f); // as an older run left them, measured elsewhere
         var p = MakePanel();
-        Assert.Equal(40f, p.Setting.normalSize, 3);
+        Assert.Equal(0.5f, p.Size.value, 3);
+        Assert.Equal(16f, p.Setting.fontSize, 3);
     }
 }

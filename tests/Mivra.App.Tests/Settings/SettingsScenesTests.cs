@@ -97,6 +97,44 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData(540, 960, null, 32f)]   // portrait: nothing stored, a thirtieth of the height
+    [InlineData(1280, 720, null, 24f)]  // landscape: the watching canvas turns its reference, the size does not shrink
+    [InlineData(1280, 720, 11.14f, 14.85f)] // a size an older run stored is kept as it is drawn
+    public void Releasing_the_size_slider_where_it_stands_changes_neither_the_stored_nor_the_drawn_size(
+        int width, int height, float? stored, float pixels)
+    {
+        Screen.SetSize(width, height);
+        if (stored is { } size) PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, size);
+        var (refs, s) = Build();
+        EnterRoom(refs);
+        float scale = refs.PlayCanvas.scaleFactor;
+        float Drawn() => DanmuManageTextMeshPro.FontSize * scale;
+        Assert.Equal(pixels, Drawn(), 1);
+
+        refs.SettingsEntry.GetComponent<Button>()!.Press();
+        Engine.Frame(1f / 60);
+        var slider = s.DanmuSetting.SizeSlider!;
+        // Grab the handle, wobble a little, come back and let go.
+        var at = Vector2.Transform(slider.handleRect!.worldRect.center, refs.PlayCanvas.WorldToPixels);
+        var events = EventSystem.current!;
+        events.PointerDown(0, at);
+        Engine.Frame(1f / 60);
+        events.PointerMove(0, at + new Vector2(4, 0));
+        Engine.Frame(1f / 60);
+        events.PointerMove(0, at);
+        Engine.Frame(1f / 60);
+        events.PointerUp(0, at);
+        Engine.Run(3);
+
+        Assert.Equal(pixels, Drawn(), 1);
+        Assert.Equal(stored ?? pixels / scale, PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, stored ?? pixels / scale), 2);
+        // The slider's end is twice the normal size, in either orientation.
+        slider.value = slider.maxValue;
+        Assert.Equal(2 * Math.Max(1, height / 30), Drawn(), 1);
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void The_watching_settings_entry_opens_the_danmaku_panel_whose_range_moves_the_danmaku_area()
     {
@@ -108,7 +146,7 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         Engine.Frame(1f / 60);
 
         Assert.True(s.DanmuPanel.activeSelf);
-        Assert.Equal(1.1f, s.DanmuSetting.SizeSlider!.value, 3);
+        Assert.Equal(1f, s.DanmuSetting.SizeSlider!.value, 3);
         Assert.Equal(0.7f, s.DanmuSetting.AlphaSlider!.value, 3);
         Assert.Equal(10f, s.DanmuSetting.TimeSlider!.value, 3);
         Assert.Equal(DanmuSetting.SampleText, s.DanmuSetting.DanmuText!.text);

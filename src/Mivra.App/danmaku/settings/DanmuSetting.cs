@@ -12,7 +12,6 @@ namespace Mivra.App.Danmaku.Settings;
 public sealed class DanmuSetting : Component
 {
     public const string FontSizeSliderKey = "DanmuFontSizeSlider";
-    public const float DefaultSizeFactor = 1.1f;
 
     public const string SampleText = "这是一条示例弹幕~!";
     public const string SampleBadge = "<voffset=0.2em><size=70%><#00FFFF>粉丝徽章 1级</sup></color></size></voffset>";
@@ -26,7 +25,10 @@ public sealed class DanmuSetting : Component
     public static bool IsShowUserInfo { get; private set; }
     public static bool IsShowUserLvl { get; private set; }
 
-    /// <summary>The UI's logical height ÷ 30.</summary>
+    /// <summary>
+    /// The size the layout draws when none is stored (a thirtieth of the screen's height, in the danmaku canvas's
+    /// units); the size slider is a factor of it.
+    /// </summary>
     public float normalSize { get; private set; }
 
     /// <summary>The size being edited.</summary>
@@ -55,13 +57,18 @@ public sealed class DanmuSetting : Component
 
     protected override void OnEnable() => Initial();
 
-    /// <summary>Shows the stored values (each time the panel is shown) and rebuilds the sample.</summary>
+    /// <summary>
+    /// Shows the stored values (each time the panel is shown) and rebuilds the sample. The size slider stands at the
+    /// drawn size's factor of the normal size, so releasing it where it stands changes nothing.
+    /// </summary>
     public void Initial()
     {
-        normalSize = LogicalHeight() / 30f;
-        fontSize = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, normalSize);
+        normalSize = DanmuPaiBanTextMeshPro.NormalFontSize(DanmakuCanvas());
+        float stored = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, float.NaN);
+        // The layout's rule: a size that is not a positive number was never stored.
+        fontSize = float.IsFinite(stored) && stored > 0f ? stored : normalSize;
         if (DanmuText != null) DanmuText.fontSize = fontSize;
-        SizeSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(FontSizeSliderKey, DefaultSizeFactor));
+        SizeSlider?.SetValueWithoutNotify(fontSize / normalSize);
         AlphaSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(DanmuManageTextMeshPro.AlphaKey, DanmuManageTextMeshPro.DefaultAlpha));
         TimeSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(DanmuManageTextMeshPro.SpeedKey, DanmuManageTextMeshPro.DefaultTime));
         IsShowFansPai = PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowFansPaiKey, 0) == 1;
@@ -179,13 +186,12 @@ public sealed class DanmuSetting : Component
         ScrollContent.SetSizeWithCurrentAnchors(Axis.Horizontal, DanmuText.preferredWidth);
     }
 
-    /// <summary>The UI's height in layout units; worked out from the window when the shared metrics are not known yet.</summary>
-    private static float LogicalHeight()
+    /// <summary>The canvas the danmaku are drawn on: the layout's, else the one this panel lies on.</summary>
+    private Canvas? DanmakuCanvas()
     {
-        float h = CameraRenderManage.screenLoginHeight;
-        if (h > 0 && float.IsFinite(h)) return h;
-        float w = Math.Max(1, Screen.width);
-        return 540f / w * Math.Max(1, Screen.height);
+        var layout = DanmuPaiBanTextMeshPro.Instance;
+        var holder = layout != null && layout.IsAlive() ? (layout.DanmuRoot ?? layout.transform).gameObject : gameObject;
+        return holder.GetComponentInParent<Canvas>();
     }
 
     internal static void ResetForTests()
