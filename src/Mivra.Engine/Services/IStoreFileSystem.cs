@@ -7,6 +7,9 @@ namespace Mivra.Engine;
 public interface IStoreFileSystem
 {
     bool FileExists(string path);
+
+    /// <summary>Whether a folder stands at <paramref name="path"/> (where a file is expected).</summary>
+    bool DirectoryExists(string path) => Directory.Exists(path);
     byte[] ReadAllBytes(string path);
 
     /// <summary>Creates <paramref name="path"/> (owner read/write only), writes the bytes and flushes them to the disk.</summary>

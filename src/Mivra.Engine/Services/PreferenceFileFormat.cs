@@ -56,8 +56,13 @@ internal static class PreferenceFileFormat
         w.WriteEndObject();
     }
 
-    /// <summary>Parses the file; throws <see cref="FormatException"/> naming the first problem.</summary>
-    public static Dictionary<string, PreferenceValue> Read(byte[] bytes)
+    /// <summary>
+    /// Parses the file. Entries that cannot be read (a value of the wrong kind, text that is not UTF-8, a
+    /// section that is not an object) are left out and described in <paramref name="dropped"/> by key and
+    /// kind, never by value. A file that is not JSON, not an object, or of another format version throws
+    /// <see cref="FormatException"/> naming the problem: nothing in it can be trusted.
+    /// </summary>
+    public static Dictionary<string, PreferenceValue> Read(byte[] bytes, List<string> dropped)
     {
         JsonDocument doc;
         try
@@ -77,13 +82,13 @@ internal static class PreferenceFileFormat
                 throw new FormatException($"unknown format {format.GetRawText()}");
 
             var result = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-            ReadSection(root, "strings", result, e => e.ValueKind == JsonValueKind.String
+            ReadSection(root, "strings", result, dropped, e => e.ValueKind == JsonValueKind.String
                 ? PreferenceValue.Of(e.GetString()!)
                 : null);
-            ReadSection(root, "ints", result, e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i)
+            ReadSection(root, "ints", result, dropped, e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i)
                 ? PreferenceValue.Of(i)
                 : null);
-            ReadSection(root, "floats", result, ReadFloat);
+            ReadSection(root, "floats", result, dropped, ReadFloat);
             return result;
         }
     }
@@ -103,25 +108,39 @@ internal static class PreferenceFileFormat
         return null;
     }
 
-    private static void ReadSection(JsonElement root, string name, Dictionary<string, PreferenceValue> into, Func<JsonElement, PreferenceValue?> read)
+    private static void ReadSection(JsonElement root, string name, Dictionary<string, PreferenceValue> into, List<string> dropped,
+        Func<JsonElement, PreferenceValue?> read)
     {
         if (!root.TryGetProperty(name, out var section)) return;
-        if (section.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{name}\" is not an object");
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            dropped.Add($"the section \"{name}\", which is not an object");
+            return;
+        }
         foreach (var property in section.EnumerateObject())
         {
             string key;
-            PreferenceValue? value;
             try
             {
                 key = property.Name;
-                value = read(property.Value);
             }
-            catch (InvalidOperationException e)
+            catch (InvalidOperationException)
             {
                 // The reader validates UTF-8 only when a text is taken out of the document.
-                throw new FormatException($"\"{name}\" holds text that is not valid UTF-8", e);
+                dropped.Add($"a key that is not valid UTF-8 ({name})");
+                continue;
             }
-            into[key] = value ?? throw new FormatException($"\"{name}\" holds a bad value for key \"{key}\"");
+            PreferenceValue? value;
+            try
+            {
+                value = read(property.Value);
+            }
+            catch (InvalidOperationException)
+            {
+                value = null; // text that is not valid UTF-8
+            }
+            if (value is { } v) into[key] = v;
+            else dropped.Add($"\"{key}\" ({name})");
         }
     }
 }

@@ -64,8 +64,10 @@ public sealed class PreferenceStore
         get { lock (_gate) return _version != _savedVersion; }
     }
 
-    private PreferenceStore(string? folder, IStoreFileSystem fs, Dictionary<string, PreferenceValue> values, string? loadProblem, bool saveBlocked)
+    private PreferenceStore(string? folder, IStoreFileSystem fs, Dictionary<string, PreferenceValue> values, string? loadProblem, bool saveBlocked,
+        bool rewrite = false)
     {
+        if (rewrite) _version = 1; // the file on disk still holds entries that were dropped: write the clean store
         _folder = folder;
         _fs = fs;
         _values = values;
@@ -80,7 +82,9 @@ public sealed class PreferenceStore
     /// <summary>
     /// Loads "prefs.json" from <paramref name="folder"/>. A missing file gives an empty store. A file that
     /// cannot be read is moved aside to "prefs.json.unreadable-&lt;UTC time&gt;" (never deleted), reported
-    /// in the log and in <see cref="LoadProblem"/>, and the store starts empty.
+    /// in the log and in <see cref="LoadProblem"/>, and the store starts empty. A file with some entries that
+    /// cannot be read keeps every other entry: the bad ones are dropped (named by key and kind), a copy of
+    /// the file is kept under the same kind of name, and the clean store is written at the next save.
     /// </summary>
     public static PreferenceStore Open(string folder, IStoreFileSystem? fileSystem = null)
     {
@@ -89,19 +93,29 @@ public sealed class PreferenceStore
         var path = Path.Combine(folder, FileName);
         RemoveLeftoverTempFiles(fs, folder);
 
+        if (fs.DirectoryExists(path))
+        {
+            var folderInTheWay = $"Saved preferences cannot be read or saved: {path} is a folder, not a file. " +
+                                 "The app runs with defaults and will not save preferences until that folder is moved away.";
+            Log.Error(folderInTheWay);
+            return new PreferenceStore(folder, fs, new(StringComparer.Ordinal), folderInTheWay, saveBlocked: true);
+        }
         if (!fs.FileExists(path)) return new PreferenceStore(folder, fs, new(StringComparer.Ordinal), null, false);
 
         string reason;
         try
         {
-            return new PreferenceStore(folder, fs, PreferenceFileFormat.Read(fs.ReadAllBytes(path)), null, false);
+            var bytes = fs.ReadAllBytes(path);
+            var dropped = new List<string>();
+            var values = PreferenceFileFormat.Read(bytes, dropped);
+            return dropped.Count == 0
+                ? new PreferenceStore(folder, fs, values, null, false)
+                : OpenWithout(folder, fs, path, bytes, values, dropped);
         }
         catch (FormatException e) { reason = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; }
 
-        var asideBase = Path.Combine(folder, UnreadablePrefix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
-        var aside = asideBase;
-        for (int n = 1; fs.FileExists(aside); n++) aside = $"{asideBase}-{n}";
+        var aside = AsidePath(fs, folder);
         try
         {
             fs.Move(path, aside);
@@ -118,6 +132,40 @@ public sealed class PreferenceStore
                       "and the app started with default preferences.";
         Log.Error($"{problem} Folder: {folder}");
         return new PreferenceStore(folder, fs, new(StringComparer.Ordinal), problem, false);
+    }
+
+    /// <summary>A free "prefs.json.unreadable-&lt;UTC time&gt;[-n]" name in the folder.</summary>
+    private static string AsidePath(IStoreFileSystem fs, string folder)
+    {
+        var asideBase = Path.Combine(folder, UnreadablePrefix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+        var aside = asideBase;
+        for (int n = 1; fs.FileExists(aside); n++) aside = $"{asideBase}-{n}";
+        return aside;
+    }
+
+    /// <summary>The store of a file some of whose entries were dropped; the file itself is kept as a copy first.</summary>
+    private static PreferenceStore OpenWithout(string folder, IStoreFileSystem fs, string path, byte[] bytes,
+        Dictionary<string, PreferenceValue> values, List<string> dropped)
+    {
+        const int Named = 10;
+        string which = string.Join(", ", dropped.Take(Named)) + (dropped.Count > Named ? $" and {dropped.Count - Named} more" : "");
+        var aside = AsidePath(fs, folder);
+        try
+        {
+            fs.WriteNewFileDurably(aside, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a copy, saving would lose the dropped entries for good: keep the file as it is instead.
+            var uncopied = $"Some saved preferences could not be read ({which}); the others were kept, but the file could not be " +
+                           $"copied aside ({e.Message}), so the app will not save preferences this time.";
+            Log.Error($"{uncopied} Folder: {folder}");
+            return new PreferenceStore(folder, fs, values, uncopied, saveBlocked: true);
+        }
+        var problem = $"Some saved preferences could not be read and were dropped ({which}); the others were kept, " +
+                      $"and the file as it was is kept as {Path.GetFileName(aside)}.";
+        Log.Error($"{problem} Folder: {folder}");
+        return new PreferenceStore(folder, fs, values, problem, false, rewrite: true);
     }
 
     private static void RemoveLeftoverTempFiles(IStoreFileSystem fs, string folder)

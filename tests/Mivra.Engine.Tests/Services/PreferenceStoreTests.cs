@@ -143,9 +143,6 @@ public class PreferenceStoreTests : ServicesTest
     [InlineData("{ \"strings\": { \"a\": ")]          // cut off mid-write by another program
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": {\"a\": \"seven\"}}")]
-    [InlineData("{\"ints\": {\"a\": 1.5}}")]
-    [InlineData("{\"strings\": [\"a\"]}")]
     [InlineData("{\"format\": 99, \"strings\": {}}")]
     public void An_unreadable_file_is_moved_aside_reported_and_the_store_starts_empty(string content)
     {
@@ -167,15 +164,95 @@ public class PreferenceStoreTests : ServicesTest
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
-    [Fact]
-    public void Invalid_utf8_counts_as_unreadable_and_a_second_one_does_not_overwrite_the_first()
+    private const string Around = "\"strings\": {\"account\": \"signed-in\"}, \"floats\": {\"size\": 0.5}";
+
+    [Theory]
+    [InlineData("{\"ints\": {\"Bad\": \"notanint-s3cr3t\", \"Good\": 3}, " + Around + "}", "\"Bad\" (ints)")]
+    [InlineData("{\"ints\": {\"Good\": 3, \"Bad\": 1.5}, " + Around + "}", "\"Bad\" (ints)")]
+    [InlineData("{\"ints\": {\"Good\": 3}, " + Around + ", \"strings2\": 1, \"Bad\": {}}", null)] // unknown sections are ignored
+    [InlineData("{\"ints\": {\"Good\": 3}, \"strings\": {\"account\": \"signed-in\", \"Bad\": 7}, \"floats\": {\"size\": 0.5, \"Bad2\": \"s3cr3t\"}}", "\"Bad2\" (floats)")]
+    public void Entries_that_read_are_kept_and_only_the_bad_ones_are_dropped(string content, string? named)
     {
-        // {"strings":{"a":"<FF FE>"}} and the same with the bad bytes in the key
-        byte[] Json(byte[] key, byte[] value) => [.. "{\"strings\":{\""u8, .. key, .. "\":\""u8, .. value, .. "\"}}"u8];
+        File.WriteAllText(PrefsPath, content);
+        var store = PreferenceStore.Open(Folder);
+
+        Assert.Equal(3, store.GetInt("Good"));
+        Assert.Equal("signed-in", store.GetString("account"));
+        Assert.Equal(0.5f, store.GetFloat("size"));
+        if (named is null)
+        {
+            Assert.Null(store.LoadProblem);
+            return;
+        }
+        Assert.False(store.HasKey("Bad"));
+        Assert.Contains(named, store.LoadProblem);
+        Assert.Contains(Errors(), e => e.Contains(named));
+        Assert.DoesNotContain("s3cr3t", store.LoadProblem);
+        Assert.DoesNotContain(Errors(), e => e.Contains("s3cr3t"));
+        var aside = Assert.Single(Directory.GetFiles(Folder, PreferenceStore.UnreadablePrefix + "*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, ModeOf(aside));
+
+        // The clean store is written at the next save, and then opens without a word.
+        Assert.True(store.IsDirty);
+        Assert.True(store.Save());
+        var again = PreferenceStore.Open(Folder);
+        Assert.Null(again.LoadProblem);
+        Assert.Equal((3, "signed-in"), (again.GetInt("Good"), again.GetString("account")));
+        Assert.Single(Directory.GetFiles(Folder, PreferenceStore.UnreadablePrefix + "*"));
+    }
+
+    [Fact]
+    public void A_section_that_is_not_an_object_is_dropped_alone()
+    {
+        File.WriteAllText(PrefsPath, "{\"strings\": [\"a\"], \"ints\": {\"Good\": 3}}");
+        var store = PreferenceStore.Open(Folder);
+        Assert.Equal(3, store.GetInt("Good"));
+        Assert.Contains("the section \"strings\"", store.LoadProblem);
+    }
+
+    [Fact]
+    public void When_the_file_with_a_bad_entry_cannot_be_copied_aside_it_is_never_written_over()
+    {
+        const string content = "{\"ints\": {\"Bad\": \"x\", \"Good\": 3}}";
+        File.WriteAllText(PrefsPath, content);
+        var fs = new FaultyFileSystem { BeforeWrite = _ => throw new IOException("No space left on device") };
+        var store = PreferenceStore.Open(Folder, fs);
+
+        Assert.Equal(3, store.GetInt("Good"));
+        Assert.Contains("will not save", store.LoadProblem);
+        store.SetInt("Good", 4);
+        Assert.False(store.Save());
+        Assert.Equal(content, File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
+    public void A_folder_named_like_the_store_is_reported_at_start_and_left_alone()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        var store = PreferenceStore.Open(Folder);
+
+        Assert.Contains("is a folder, not a file", store.LoadProblem);
+        Assert.Contains(Errors(), e => e.Contains("is a folder, not a file"));
+        store.SetInt("a", 1);
+        Assert.False(store.Save());
+        Assert.True(Directory.Exists(PrefsPath));
+        Assert.Null(store.LastSaveError);
+    }
+
+    [Fact]
+    public void Invalid_utf8_drops_only_its_entry_and_a_second_copy_does_not_overwrite_the_first()
+    {
+        // {"strings":{"ok":"1","a":"<FF FE>"}} and the same with the bad bytes in the key
+        byte[] Json(byte[] key, byte[] value) => [.. "{\"strings\":{\"ok\":\"1\",\""u8, .. key, .. "\":\""u8, .. value, .. "\"}}"u8];
         File.WriteAllBytes(PrefsPath, Json("a"u8.ToArray(), [0xFF, 0xFE]));
-        Assert.NotNull(PreferenceStore.Open(Folder).LoadProblem);
+        var first = PreferenceStore.Open(Folder);
+        Assert.Contains("\"a\" (strings)", first.LoadProblem);
+        Assert.Equal("1", first.GetString("ok"));
         File.WriteAllBytes(PrefsPath, Json([0xC3, 0x28], "v"u8.ToArray()));
-        Assert.NotNull(PreferenceStore.Open(Folder).LoadProblem);
+        var second = PreferenceStore.Open(Folder);
+        Assert.Contains("a key that is not valid UTF-8 (strings)", second.LoadProblem);
+        Assert.Equal("1", second.GetString("ok"));
         File.WriteAllText(PrefsPath, "second");
         Assert.NotNull(PreferenceStore.Open(Folder).LoadProblem);
 
