@@ -14,6 +14,7 @@ public sealed partial class DanmuCanvasManage
     private sealed class ReaderConnection
     {
         private int _outcome;
+        private int _loggedIn;
 
         public ReaderConnection(string host, int port, int roomId, KeepLiveData keepLive, int keepLiveIntervalMs)
         {
@@ -39,6 +40,23 @@ public sealed partial class DanmuCanvasManage
 
         /// <summary>Main thread: local time at which this connection was first seen ready; null before.</summary>
         public DateTime? ReadySince { get; set; }
+
+        /// <summary>Main thread: engine real time at which this connection was first seen ready.</summary>
+        public double ReadyAt { get; set; }
+
+        /// <summary>Set by the receive thread once the server answered the login with "loginres".</summary>
+        public bool LoggedIn
+        {
+            get => Volatile.Read(ref _loggedIn) != 0;
+            set => Volatile.Write(ref _loggedIn, value ? 1 : 0);
+        }
+
+        /// <summary>
+        /// Main thread: the server proved to speak the protocol (it answered the login, or the connection stayed
+        /// up for <see cref="HealthySeconds"/>). Only then does the reconnection pause start again from 1 s, so a
+        /// server that accepts and then sends garbage meets ever longer pauses.
+        /// </summary>
+        public bool Healthy { get; set; }
 
         public void Close()
         {

@@ -36,6 +36,9 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
     public const string ReconnectedNotice = "弹幕服务器已重新连接";
     public const int NoticeSeconds = 3;
 
+    /// <summary>Seconds a connection must stay up without a "loginres" before it counts as healthy.</summary>
+    public const double HealthySeconds = 10;
+
     private ReaderConnection? _current;
     private readonly ReconnectBackoff _backoff = new();
     private double? _reconnectAt;
@@ -151,9 +154,10 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
             conn.Outcome = ConnectOutcome.Failed;
             return;
         }
+        // The handler goes first, so the answer to the login cannot arrive before anyone listens.
+        conn.Client.OnReceiveMessageRaw = record => Receive(conn, record);
         conn.Client.Login(conn.RoomId);
         conn.Client.JoinGroup(GroupId);
-        conn.Client.OnReceiveMessageRaw = record => Receive(conn, record);
         conn.Outcome = ConnectOutcome.Ready;
     }
 
@@ -179,6 +183,10 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         else if (type == "keeplive")
         {
             keepliveData.ReceiveKeepLiveTime = DateTime.Now;
+        }
+        else if (type == "loginres")
+        {
+            conn.LoggedIn = true;
         }
         else if (FilterCommonManage.AutoBanJinYanUser && type == "newblackres")
         {
@@ -220,10 +228,17 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         if (conn.ReadySince == null)
         {
             conn.ReadySince = DateTime.Now;
+            conn.ReadyAt = Now;
+            Log.Info($"danmaku reader: connected for room {conn.RoomId.ToString(CultureInfo.InvariantCulture)}");
+        }
+        if (!conn.Healthy && (conn.LoggedIn || Now - conn.ReadyAt >= HealthySeconds))
+        {
+            conn.Healthy = true;
             if (_inTrouble) Notify(ReconnectedNotice, problem: false);
             _inTrouble = false;
             _backoff.Reset();
-            Log.Info($"danmaku reader: ready for room {conn.RoomId.ToString(CultureInfo.InvariantCulture)}");
+            Log.Info($"danmaku reader: ready for room {conn.RoomId.ToString(CultureInfo.InvariantCulture)}" +
+                     (conn.LoggedIn ? "" : " (no login answer, but the connection holds)"));
         }
         KeepLiveWatchdog(conn.ReadySince.Value);
         ApplyOneMute(conn);

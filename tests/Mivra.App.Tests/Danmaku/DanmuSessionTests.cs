@@ -294,8 +294,68 @@ public sealed class DanmuSessionTests : OverlayTest
         _server = StartServer(port, messagesPerSecond: 50);
         Assert.True(RunUntil(() => _session.connectReady, seconds: 20, dt: 0.25f), "no reconnection after the server came back");
         Assert.True(RunUntil(() => _session.concurrentQueue.Count > 0));
+        Assert.True(RunUntil(() => _session.Backoff.Attempts == 0), "the login answer did not start the pauses again from 1 s");
         Assert.Contains(DanmuCanvasManage.ReconnectedNotice, tips.Label);
-        Assert.Equal(0, _session.Backoff.Attempts);
+    }
+
+    /// <summary>Accepts every connection and, a moment later, answers it with random bytes, never with a frame.</summary>
+    private sealed class GarbageServer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly List<System.Net.Sockets.TcpClient> _accepted = [];
+        private int _connects;
+
+        public GarbageServer()
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                var random = new Random(18);
+                try
+                {
+                    while (true)
+                    {
+                        var client = await _listener.AcceptTcpClientAsync();
+                        lock (_accepted) _accepted.Add(client);
+                        Interlocked.Increment(ref _connects);
+                        var bytes = new byte[64];
+                        random.NextBytes(bytes);
+                        _ = Task.Delay(200).ContinueWith(_ => client.GetStream().WriteAsync(bytes).AsTask(), TaskScheduler.Default);
+                    }
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or IOException)
+                {
+                    // stopped
+                }
+            });
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        public int Connects => Volatile.Read(ref _connects);
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            lock (_accepted) _accepted.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void A_server_that_accepts_and_then_sends_garbage_meets_growing_pauses()
+    {
+        using var garbage = new GarbageServer();
+        PointAt(garbage.Port);
+        EnterRoom();
+        _session.OnActive();
+
+        // Small steps: each connection is seen connected well before its garbage arrives, and far less than the
+        // seconds after which a connection that holds counts as healthy.
+        Assert.True(RunUntil(() => garbage.Connects >= 5, seconds: 30), $"only {garbage.Connects} connects");
+        var pauses = LogTexts(LogLevel.Warning).Where(l => l.StartsWith("danmaku reader: ", StringComparison.Ordinal) && l.EndsWith(" s", StringComparison.Ordinal))
+            .Select(l => l[(l.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..^2]).Take(4).ToList();
+        Assert.Equal(new[] { "1", "2", "4", "8" }, pauses);
+        Assert.DoesNotContain(LogTexts(LogLevel.Info), l => l.Contains("danmaku reader: ready", StringComparison.Ordinal));
     }
 
     [Fact]
