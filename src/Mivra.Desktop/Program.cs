@@ -14,7 +14,7 @@ namespace Mivra.Desktop;
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNoFont = 4;
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNoFont = 4, ExitAlreadyRunning = 5;
 
     [STAThread]
     public static int Main(string[] args)
@@ -41,6 +41,12 @@ public static class Program
         try
         {
             dataFolder = EngineServices.Start(options.DataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            // Nothing was written: the log and the preferences belong to the run that holds the folder.
+            Console.Error.WriteLine($"mivra: {e.Message}; close it first, or give this one another folder with --data-dir");
+            return ExitAlreadyRunning;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

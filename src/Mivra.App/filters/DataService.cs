@@ -202,6 +202,7 @@ public sealed class DataService : IDisposable
     /// <summary>Opens the file and proves it is a whole database with both tables; throws <see cref="DamagedDatabaseException"/> when it is not.</summary>
     private static SQLiteConnection OpenChecked(string path)
     {
+        OwnerOnly(path);
         var conn = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
         try
         {
@@ -230,6 +231,34 @@ public sealed class DataService : IDisposable
         {
             conn.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The database is the user's alone, like the preferences: SQLite would create it 0644, so an empty file
+    /// (a valid empty database) is made 0600 first, and an older, more open one is tightened. SQLite gives
+    /// its journal the database's permissions.
+    /// </summary>
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly }))
+                {
+                }
+            }
+            else if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0)
+            {
+                File.SetUnixFileMode(path, File.GetUnixFileMode(path) & ownerOnly);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // SQLite reports a file it cannot use; the permissions are only tightened where possible.
         }
     }
 

@@ -25,7 +25,8 @@ public static class CommandLineParser
           --bench-baked             the drawing benchmark draws its texts from baked pictures
           --bench-danmaku N         the watching scene with N danmaku flying: frame rate baked, then as glyph runs
 
-        Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font.
+        Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font,
+        5 already running with the same data folder.
         """;
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)

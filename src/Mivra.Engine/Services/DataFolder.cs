@@ -55,6 +55,35 @@ public static class DataFolder
         return path;
     }
 
+    /// <summary>
+    /// Whether the folder is the app's own: the default folder, or one that already holds the app's files
+    /// (its lock file, preferences or log). Asked before the lock file is made.
+    /// </summary>
+    public static bool IsAppFolder(string path) =>
+        string.Equals(System.IO.Path.GetFullPath(path), ResolveDefault(Environment.GetEnvironmentVariable), StringComparison.Ordinal)
+        || new[] { DataFolderLock.FileName, PreferenceStore.FileName, Log.FileName }.Any(f => File.Exists(System.IO.Path.Combine(path, f)));
+
+    /// <summary>
+    /// Takes group and other access away from an app folder that already existed more open (an older run or
+    /// another tool made it 0755), so the database, log and cookies in it stay the user's. A folder the user
+    /// does not own cannot be changed and is left as it is.
+    /// </summary>
+    public static void Tighten(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~OwnerOnly) == 0) return;
+            File.SetUnixFileMode(path, mode & OwnerOnly);
+            Log.Info($"the data folder {path} was open to other users; it is now owner-only (0700)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left as it is; the files in it are still created owner-only.
+        }
+    }
+
     internal static void Reset()
     {
         lock (Gate) _override = null;

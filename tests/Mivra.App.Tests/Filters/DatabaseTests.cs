@@ -38,6 +38,20 @@ public sealed class DatabaseTests : OverlayTest
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_database_file_is_owner_only_when_new_and_when_an_older_one_was_open()
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var db = Open()) db.AddFilter(new Filter { KeywordType = KeywordTypeEnum.BanDMCtn, Keyword = "x" });
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(DbPath));
+
+        File.SetUnixFileMode(DbPath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using var again = Open();
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(DbPath));
+        Assert.Single(again.GetFilters(KeywordTypeEnum.BanDMCtn));
+    }
+
+    [Fact]
     public void Keywords_with_quotes_are_stored_as_values_not_sql()
     {
         using var db = Open();

@@ -41,6 +41,27 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task ASecondRunOnTheSameDataFolderSaysSoAndExitsWithItsCode()
+    {
+        var data = Path.Combine(_dir, "data");
+        var shot = Path.Combine(_dir, "first.png");
+        var first = Task.Run(() => AppProcess.Run(["--screenshot", shot, "--screenshot-after", "3", "--data-dir", data], needsDisplay: true));
+        var log = Path.Combine(data, "mivra.log");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(log) && !first.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(File.Exists(log), "the first run never started");
+
+        var second = AppProcess.Run(["--data-dir", data], needsDisplay: false);
+        Assert.Equal(5, second.ExitCode);
+        Assert.Contains("already running with the data folder " + data, second.Stderr);
+        Assert.DoesNotContain("   at ", second.Stderr);
+
+        var r = await first;
+        Assert.True(r.ExitCode == 0, $"the first run: exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot));
+    }
+
+    [Fact]
     public void ABadCommandLineShowsTheProblemAndTheUsage()
     {
         var r = AppProcess.Run(["--room", "x"], needsDisplay: false);
