@@ -20,9 +20,10 @@ public sealed class StandInPlatform : IAsyncDisposable
     private readonly WebApplication _web;
     private int _disposed;
 
-    private StandInPlatform(PlatformData data, WebApplication web, Uri httpBase, DanmakuServer? danmaku)
+    private StandInPlatform(PlatformData data, WebAccounts accounts, WebApplication web, Uri httpBase, DanmakuServer? danmaku)
     {
         Data = data;
+        WebAccounts = accounts;
         _web = web;
         HttpBase = httpBase;
         Danmaku = danmaku;
@@ -31,6 +32,9 @@ public sealed class StandInPlatform : IAsyncDisposable
     }
 
     public PlatformData Data { get; }
+
+    /// <summary>What the web hosts change while running: web sessions and follow lists.</summary>
+    public WebAccounts WebAccounts { get; }
 
     /// <summary>"http://127.0.0.1:PORT/": the origin every host kind lives under.</summary>
     public Uri HttpBase { get; }
@@ -54,13 +58,14 @@ public sealed class StandInPlatform : IAsyncDisposable
         RequireLoopback(options.DanmakuEndPoint, nameof(options.DanmakuEndPoint));
 
         var data = PlatformData.Create(options.Seed);
-        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, new ImageRenderer());
+        var accounts = new WebAccounts(data);
+        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, new ImageRenderer(), accounts);
         await web.StartAsync().ConfigureAwait(false);
         try
         {
             var httpBase = BoundAddress(web);
             var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options).ConfigureAwait(false) : null;
-            return new StandInPlatform(data, web, httpBase, danmaku);
+            return new StandInPlatform(data, accounts, web, httpBase, danmaku);
         }
         catch
         {

@@ -182,6 +182,7 @@ public static class AppRoot
         StatisticsPanelBuilder.Attach(refs);
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         SettingsScreensBuilder.Attach(refs);
+        Accounts.AccountsPanelBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);
 
         app.SetActive(true);

@@ -98,6 +98,8 @@ public class DesktopGame : Game
 
         _chrome?.ApplyPending();
         UpdateScreenSize(force: false);
+        var client = Window.ClientBounds; // where a login page's browser window goes
+        Mivra.App.Accounts.Web.WebViews.ReportAppWindow(client.X, client.Y, client.Width, client.Height);
         if (_quitAsked) { Exit(); return; }
 
         _sinceStart = now - _firstFrame;

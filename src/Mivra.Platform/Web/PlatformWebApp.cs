@@ -12,7 +12,7 @@ namespace Mivra.Platform.Web;
 /// <summary>Assembles every HTTP host of the stand-in on one Kestrel listener.</summary>
 internal static class PlatformWebApp
 {
-    public static WebApplication Build(PlatformData data, IPEndPoint endPoint, LogLevel minimumLogLevel, ImageRenderer renderer)
+    public static WebApplication Build(PlatformData data, IPEndPoint endPoint, LogLevel minimumLogLevel, ImageRenderer renderer, WebAccounts? accounts = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -38,6 +38,11 @@ internal static class PlatformWebApp
         OpenApiEndpoints.Map(app.MapGroup(HostKinds.OpenApi), data);
         AppApiV1Endpoints.Map(app.MapGroup(HostKinds.AppApiV1), data);
         ImageCdnEndpoints.Map(app.MapGroup(HostKinds.ImageCdn), data, renderer);
+        accounts ??= new WebAccounts(data);
+        MemberEndpoints.Map(app.MapGroup(HostKinds.Web), data, accounts);
+        FollowEndpoints.Map(app.MapGroup(HostKinds.Web), data, accounts);
+        MessageEndpoints.MapPage(app.MapGroup(HostKinds.Web), accounts);
+        MessageEndpoints.MapApi(app.MapGroup(HostKinds.Message), accounts, new FriendBook(data));
         // App API v2, legacy web, web pages and the message host answer 404 until they get endpoints.
         // "{*path}" rather than the default fallback pattern, which skips paths that look like file names.
         app.MapFallback("{*path}", (HttpContext _) => Answers.NotFound("no such endpoint"));

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Mivra.Api;
+using Mivra.Engine;
+
+namespace Mivra.App.Accounts;
+
+/// <summary>The batch-info answer of the message host.</summary>
+public class BatchInfoRet
+{
+    public int status_code;
+    public string message = "";
+    public List<MsgUserInfo>? data;
+}
+
+/// <summary>
+/// The two requests of the friends lookup: the friend-list API (ids) and the message host's batch-info API
+/// (nicknames). Network failures and unreadable answers are logged and give null, so the account keeps its list.
+/// </summary>
+public static partial class FriendsLookup
+{
+    /// <summary>The friend-list request body; {0} is the message user id.</summary>
+    public const string FriendListBody = "{{\"From_Account\":\"{0}\",\"TimeStamp\":0,\"StartIndex\":0,\"GetCount\":1000,\"LastStandardSequence\":0}}";
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    [GeneratedRegex("Info_Account\":\"([^\"]+)", RegexOptions.CultureInvariant, 1000)]
+    private static partial Regex AccountPattern();
+
+    /// <summary>The batch-info body for ids: uids=["a","b"].</summary>
+    public static string BatchInfoBody(IEnumerable<string> ids) => "uids=[" + string.Join(",", ids.Select(id => "\"" + id + "\"")) + "]";
+
+    /// <summary>Every friend id of a friend-list answer, in order.</summary>
+    public static List<string> FriendIds(string answer) =>
+        AccountPattern().Matches(answer).Select(m => m.Groups[1].Value).ToList();
+
+    /// <summary>The friends, or null when a request failed, the list named nobody or the names could not be read.</summary>
+    public static async Task<List<MsgUserInfo>?> FetchAsync(string friendListUrl, string msgUid, string sigCookie, string batchInfoUrl)
+    {
+        string listAnswer;
+        try
+        {
+            using var listRequest = new HttpRequestMessage(HttpMethod.Post, friendListUrl)
+            {
+                Content = new StringContent(string.Format(CultureInfo.InvariantCulture, FriendListBody, msgUid), Encoding.UTF8, "application/json"),
+            };
+            listAnswer = await SendAsync(listRequest).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            Log.Warning($"friend list request failed: {e.Message}");
+            return null;
+        }
+        var ids = FriendIds(listAnswer);
+        if (ids.Count == 0)
+        {
+            Log.Info("the friend list names nobody");
+            return null;
+        }
+
+        string batchAnswer;
+        try
+        {
+            using var batchRequest = new HttpRequestMessage(HttpMethod.Post, batchInfoUrl);
+            // Sent as written: the body is not form-encoded, whatever its content type says.
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(BatchInfoBody(ids)));
+            content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+            batchRequest.Content = content;
+            batchRequest.Headers.TryAddWithoutValidation("mv-device-id", "-");
+            batchRequest.Headers.TryAddWithoutValidation("mv-client", "web");
+            batchRequest.Headers.TryAddWithoutValidation("Cookie", sigCookie);
+            batchAnswer = await SendAsync(batchRequest).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            Log.Warning($"batch info request failed: {e.Message}");
+            return null;
+        }
+        try
+        {
+            var ret = JsonSerializer.Deserialize<BatchInfoRet>(batchAnswer, Json);
+            if (ret == null) throw new JsonException("null");
+            return (ret.data ?? []).Where(f => f != null).Select(f => new MsgUserInfo { nickname = f.nickname ?? "", remark_name = f.remark_name ?? "" }).ToList();
+        }
+        catch (JsonException)
+        {
+            Log.Warning("the batch info answer is not readable JSON; the friend list is left as it was");
+            return null;
+        }
+    }
+
+    private static async Task<string> SendAsync(HttpRequestMessage request)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var response = await SharedHttp.Client.SendAsync(request, timeout.Token).ConfigureAwait(false);
+        // The text is read whatever the status: the message service answers its errors in the body.
+        return await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+    }
+}

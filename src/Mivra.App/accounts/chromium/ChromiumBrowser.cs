@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Mivra.Engine;
+using PuppeteerSharp;
+
+namespace Mivra.App.Accounts.Chromium;
+
+/// <summary>Why the browser could not be used; the message is meant for the user's notice (it names the package to install).</summary>
+public sealed class BrowserUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The one Chromium process every web view shares, started on first use and driven over the DevTools protocol.
+/// It runs under a small shell guard in a process group of its own: the guard reads the app's end of a pipe and
+/// kills the whole group when that pipe closes, which happens when the app exits however it ends (also SIGKILL).
+/// The browser profile lives in the data folder (owner-only) and is removed at start and when the browser closes.
+/// </summary>
+public sealed partial class ChromiumBrowser
+{
+    public const string HeadlessSetting = "WebViewHeadless";
+    public const string StartTimeoutSetting = "WebViewStartSeconds";
+
+    // setsid: chromium leads a new group (a background child of a non-interactive shell is no group leader, so
+    // setsid runs it in place and $! is the group's id). cat returns when the app's end of stdin closes.
+    private const string GuardScript =
+        "setsid \"$@\" </dev/null & pid=$!\n" +
+        "cat >/dev/null\n" +
+        "kill -TERM -- \"-$pid\" 2>/dev/null\n" +
+        "i=0; while kill -0 -- \"-$pid\" 2>/dev/null && [ $i -lt 30 ]; do sleep 0.1; i=$((i+1)); done\n" +
+        "kill -KILL -- \"-$pid\" 2>/dev/null\n";
+
+    private readonly object _gate = new();
+    private Task<IBrowser>? _starting;
+    private Process? _guard;
+    private string? _profile;
+
+    static ChromiumBrowser()
+    {
+        AppSettings.AddDefault(HeadlessSetting, "auto");
+        AppSettings.AddDefault(StartTimeoutSetting, "30");
+    }
+
+    private ChromiumBrowser() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+
+    public static ChromiumBrowser Shared { get; } = new();
+
+    /// <summary>Whether pages are drawn without windows: the setting, or "auto" = when there is no display.</summary>
+    public static bool Headless
+    {
+        get
+        {
+            var value = AppSettings.Get(HeadlessSetting).Trim().ToLowerInvariant();
+            if (value is "true" or "1" or "yes") return true;
+            if (value is "false" or "0" or "no") return false;
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                   && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        }
+    }
+
+    /// <summary>The process id of the running browser's guard, or null (tests read it).</summary>
+    public int? GuardProcessId
+    {
+        get { lock (_gate) return _guard is { HasExited: false } g ? g.Id : null; }
+    }
+
+    /// <summary>The running browser, started when needed; a failed or lost start is tried again on the next call.</summary>
+    public Task<IBrowser> GetAsync()
+    {
+        lock (_gate)
+        {
+            if (_starting is { IsFaulted: false, IsCanceled: false } running && !(running.IsCompletedSuccessfully && !running.Result.IsConnected))
+                return running;
+            StopGuard();
+            _starting = Task.Run(StartAsync);
+            return _starting;
+        }
+    }
+
+    /// <summary>Closes the browser and removes its profile; the next <see cref="GetAsync"/> starts a new one.</summary>
+    public void Close()
+    {
+        Task<IBrowser>? starting;
+        lock (_gate)
+        {
+            starting = _starting;
+            _starting = null;
+        }
+        if (starting is { IsCompletedSuccessfully: true })
+        {
+            try
+            {
+                starting.Result.CloseAsync().Wait(TimeSpan.FromSeconds(3));
+            }
+            catch (Exception e) when (e is AggregateException or PuppeteerException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The guard below ends it anyway.
+            }
+        }
+        lock (_gate) StopGuard();
+    }
+
+    private async Task<IBrowser> StartAsync()
+    {
+        var program = ChromiumLocator.Find(out var problem) ?? throw new BrowserUnavailableException(problem!);
+        var profile = PrepareProfile();
+        var args = new List<string>
+        {
+            "--remote-debugging-port=0",
+            "--user-data-dir=" + profile,
+            "--no-first-run", "--no-default-browser-check", "--disable-gpu", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--password-store=basic", "--use-mock-keychain",
+        };
+        // The sandbox needs an unprivileged user; as root Chromium refuses to start with it.
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        if (Headless) args.Add("--headless");
+        else args.Add("--no-startup-window");
+
+        var info = new ProcessStartInfo("/bin/sh")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(GuardScript);
+        info.ArgumentList.Add("mivra-browser-guard");
+        info.ArgumentList.Add(program);
+        foreach (var a in args) info.ArgumentList.Add(a);
+
+        Process guard;
+        try
+        {
+            guard = Process.Start(info) ?? throw new BrowserUnavailableException("the browser could not be started");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new BrowserUnavailableException($"the browser could not be started: {e.Message}", e);
+        }
+        lock (_gate) _guard = guard;
+        _ = guard.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+
+        var endpoint = await ReadEndpointAsync(guard).ConfigureAwait(false);
+        try
+        {
+            var browser = await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null }).ConfigureAwait(false);
+            Log.Info($"browser started ({(Headless ? "headless" : "windows")}, {Path.GetFileName(program)})");
+            return browser;
+        }
+        catch (Exception e) when (e is PuppeteerException or IOException or System.Net.WebSockets.WebSocketException)
+        {
+            lock (_gate) StopGuard();
+            throw new BrowserUnavailableException($"the browser did not accept the connection: {e.Message}", e);
+        }
+    }
+
+    [GeneratedRegex(@"DevTools listening on (ws://\S+)", RegexOptions.CultureInvariant, 1000)]
+    private static partial Regex EndpointLine();
+
+    /// <summary>Reads the browser's error output until it names its DevTools address; keeps draining it afterwards.</summary>
+    private async Task<string> ReadEndpointAsync(Process guard)
+    {
+        var seconds = Math.Max(5, AppSettings.GetInt(StartTimeoutSetting));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var last = new Queue<string>();
+        try
+        {
+            while (true)
+            {
+                var line = await guard.StandardError.ReadLineAsync(timeout.Token).ConfigureAwait(false);
+                if (line == null) break;
+                var m = EndpointLine().Match(line);
+                if (m.Success)
+                {
+                    _ = guard.StandardError.BaseStream.CopyToAsync(Stream.Null);
+                    return m.Groups[1].Value;
+                }
+                last.Enqueue(line);
+                if (last.Count > 3) last.Dequeue();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            lock (_gate) StopGuard();
+            throw new BrowserUnavailableException($"the browser did not start within {seconds} s");
+        }
+        lock (_gate) StopGuard();
+        throw new BrowserUnavailableException("the browser stopped at start" + (last.Count > 0 ? ": " + string.Join(" / ", last) : ""));
+    }
+
+    /// <summary>A fresh, owner-only profile folder in the data folder.</summary>
+    private string PrepareProfile()
+    {
+        var path = Path.Combine(DataFolder.EnsureCreated(), "browser");
+        RemoveProfile(path);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        lock (_gate) _profile = path;
+        return path;
+    }
+
+    private static void RemoveProfile(string? path)
+    {
+        if (path == null) return;
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the browser profile {path} could not be removed: {e.Message}");
+        }
+    }
+
+    // Under _gate. Closing the guard's stdin makes it end the browser's group; it is killed if it lingers.
+    private void StopGuard()
+    {
+        var guard = _guard;
+        _guard = null;
+        if (guard != null)
+        {
+            try
+            {
+                guard.StandardInput.Close();
+                if (!guard.WaitForExit(5000)) guard.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+            {
+                // Already gone.
+            }
+            guard.Dispose();
+        }
+        RemoveProfile(_profile);
+        _profile = null;
+    }
+}

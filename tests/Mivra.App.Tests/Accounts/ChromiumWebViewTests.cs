@@ -1,0 +1,91 @@
+using Mivra.App.Accounts;
+using Mivra.App.Accounts.Chromium;
+using Mivra.App.Accounts.Web;
+using Mivra.App.Tests.Player;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Accounts;
+
+/// <summary>The Chromium web view against the stand-in's web pages, headless, with its callbacks on the main thread.</summary>
+public sealed class ChromiumWebViewTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly StandInPlatformFixture _standIn;
+    private readonly List<string> _loaded = new();
+    private readonly List<string> _errors = new();
+    private bool _inFrame;
+
+    public ChromiumWebViewTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+        BrowserSignIn.UseHeadless();
+    }
+
+    private string Web(string path) => _standIn.Platform.Settings["WebHost"] + path;
+
+    private IWebView NewView()
+    {
+        var view = new ChromiumWebView(ChromiumBrowser.Shared);
+        // Delivered by the dispatcher, inside a frame: that is the main thread of the engine.
+        view.Init(null, e => { Assert.True(_inFrame); _errors.Add(e); }, m => { Assert.True(_inFrame); _loaded.Add(m); }, "Mozilla/5.0 test");
+        return view;
+    }
+
+    private async Task FramesUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("loaded: " + string.Join(" | ", _loaded.Select(WebViewMessages.ForLog)) + " errors: " + string.Join(" | ", _errors));
+            _inFrame = true;
+            Engine.Frame(1 / 60f);
+            _inFrame = false;
+            Assert.Empty(Failures);
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
+    public async Task Signing_in_on_the_login_page_reports_the_sites_cookies_once_the_member_page_loads()
+    {
+        using var view = NewView();
+        view.Load(Web("/member/login"));
+        await BrowserSignIn.SubmitAsync(view, "viewer_one", "Passw0rd!", Patience);
+        await FramesUntil(() => _loaded.Any(m => m.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal)));
+
+        var capture = _loaded.First(m => m.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal));
+        var cookies = UsersManage.cookieStrToDict(capture);
+        var account = _standIn.Platform.Data.AccountByUserName("viewer_one")!;
+        Assert.Equal(account.Uid.ToString(), cookies["uid"]);
+        Assert.Equal("viewer_one", cookies["username"]);
+        Assert.Equal("看客一号", cookies["nickname"]);
+        Assert.Equal(account.Stk, cookies["stk"]);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public async Task A_wrong_password_shows_the_pages_error_and_reports_no_cookies()
+    {
+        using var view = NewView();
+        view.Load(Web("/member/login"));
+        await BrowserSignIn.SubmitAsync(view, "viewer_one", "wrong", Patience);
+        var chromium = (ChromiumWebView)view;
+        await chromium.Page!.WaitForSelectorAsync("#error");
+        await FramesUntil(() => _loaded.Count >= 2);
+        Assert.Equal("用户名或密码错误", await chromium.Page.EvaluateExpressionAsync<string>("document.getElementById('error').textContent"));
+        Assert.DoesNotContain(_loaded, m => m.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_dead_address_and_a_missing_page_are_reported_as_errors()
+    {
+        using var view = NewView();
+        view.Load("http://127.0.0.1:9/member/login");
+        await FramesUntil(() => _errors.Count >= 1);
+        Assert.StartsWith("页面加载失败", _errors[0]);
+        view.Load(Web("/no/such/page"));
+        await FramesUntil(() => _errors.Count >= 2);
+        Assert.Contains("HTTP 404", _errors[1]);
+    }
+}
