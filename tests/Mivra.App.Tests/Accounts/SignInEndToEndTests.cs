@@ -47,7 +47,7 @@ public sealed class SignInEndToEndTests(StandInPlatformFixture standIn) : Accoun
         Mivra.App.Accounts.Chromium.ChromiumBrowser.Shared.Close(); // as at quit: the browser's profile goes with it
         Assert.False(Directory.Exists(Path.Combine(DataDir, "browser")));
         var files = Directory.EnumerateFiles(DataDir, "*", SearchOption.AllDirectories)
-            .Where(f => Path.GetFileName(f) != "prefs.json").ToList();
+            .Where(f => Path.GetFileName(f) is not ("prefs.json" or "mivra.lock")).ToList(); // the store holds them by design; the lock is empty
         Assert.Contains(files, f => f.EndsWith("mivra.log", StringComparison.Ordinal));
         foreach (var file in files)
         {
