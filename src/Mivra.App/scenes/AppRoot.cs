@@ -39,6 +39,7 @@ public static class AppRoot
         startRoot.SetActive(false);
         var startCanvas = startRoot.AddComponent<Canvas>();
         startCanvas.sortingOrder = 0;
+        startCanvas.scaleMode = CanvasScaleMode.Expand; // any window: the layout fits and a wide window widens it
         var startScene = startRoot.AddComponent<LogicScene>();
         var detector = startRoot.AddComponent<RenderChangingDetecter>();
         detector.canvas = startCanvas;
@@ -85,6 +86,7 @@ public static class AppRoot
         var playCanvas = playRoot.AddComponent<Canvas>();
         playCanvas.sortingOrder = 1;
         playCanvas.swapReferenceInLandscape = true; // landscape video: a 960 x 540 layout, not a 540-wide strip
+        playCanvas.scaleMode = CanvasScaleMode.Expand;
         var playScene = playRoot.AddComponent<LogicScene>();
         var playFps = playRoot.AddComponent<FPSManage>();
 

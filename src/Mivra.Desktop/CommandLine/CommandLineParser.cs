@@ -16,6 +16,7 @@ public static class CommandLineParser
           --lookup TEXT             look up a room by id or name in the home page's panel at start
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
+          --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
           --fps-log                 write a frame-time line (fps, median and p95 frame ms) to the log every second
@@ -28,6 +29,8 @@ public static class CommandLineParser
         Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font,
         5 already running with the same data folder.
         """;
+
+    public const int MinWindowSide = 100, MaxWindowSide = 16384;
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
@@ -81,6 +84,18 @@ public static class CommandLineParser
                     if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("--data-dir needs a folder");
                     if (v.IndexOf('\0') >= 0) throw new CommandLineException("--data-dir is not a valid path");
                     o = o with { DataDir = v };
+                    break;
+                }
+                case "--window-size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide)
+                        throw new CommandLineException($"--window-size needs a size like 900x600 ({MinWindowSide} to {MaxWindowSide} pixels a side), not \"{v}\"");
+                    o = o with { WindowSize = (w, h) };
                     break;
                 }
                 case "--screenshot":

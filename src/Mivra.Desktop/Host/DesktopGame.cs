@@ -40,8 +40,8 @@ public class DesktopGame : Game
         _buildScene = buildScene;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = width,
-            PreferredBackBufferHeight = height,
+            PreferredBackBufferWidth = options.WindowSize?.Width ?? width,
+            PreferredBackBufferHeight = options.WindowSize?.Height ?? height,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -68,8 +68,14 @@ public class DesktopGame : Game
     protected override void Initialize()
     {
         base.Initialize();
-        Activated += (_, _) => Application.isFocused = true;
-        Deactivated += (_, _) => { Application.isFocused = false; _input?.FocusLost(); };
+        // The input's event queue reports focus changes in order with the other events; without it, MonoGame does.
+        Activated += (_, _) => { if (_input?.WatchesEvents != true) Application.isFocused = true; };
+        Deactivated += (_, _) =>
+        {
+            if (_input?.WatchesEvents == true) return;
+            Application.isFocused = false;
+            _input?.FocusLost();
+        };
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
     }
 
@@ -218,7 +224,7 @@ public class DesktopGame : Game
 
     private void OnClientSizeChanged()
     {
-        if (_resizing || _graphics.IsFullScreen) return;
+        if (_resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
@@ -249,6 +255,8 @@ public class DesktopGame : Game
         catch (Exception e) { Log.Exception("shutting the scene down", e); }
         Renderer?.Dispose();
         Renderer = null;
+        _input?.Dispose();
+        _input = null;
         base.UnloadContent();
     }
 }

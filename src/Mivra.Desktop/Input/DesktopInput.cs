@@ -1,4 +1,3 @@
-using System.Numerics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vector2 = System.Numerics.Vector2;
@@ -7,35 +6,136 @@ using Mivra.Engine;
 namespace Mivra.Desktop.Input;
 
 /// <summary>
-/// Feeds the window's mouse, keyboard and typing to the engine: the left button is touch 0 (press, move,
-/// release), the right and middle buttons are pointers -2 and -3, the wheel scrolls, keys (with auto-repeat)
-/// and composed text arrive through the window's events (the app reads F11 and asks the window chrome for full
-/// screen). Losing the focus releases
-/// everything, so no key or button stays held.
+/// Feeds the window's mouse, keyboard, typing and focus to the engine: the left button is touch 0 (press, move,
+/// release), the right and middle buttons are pointers -2 and -3, the wheel scrolls, keys (with auto-repeat) and
+/// composed text go to <see cref="Mivra.Engine.Input"/> (the app reads F11 and asks the window chrome for full
+/// screen). Everything comes from the window's event queue, in the order it happened, so a press and release
+/// between two frames is a click and a key typed in the middle of a drag lands where it was typed. Losing the
+/// focus releases everything, so no key or button stays held. Where the queue cannot be watched the mouse is read
+/// once a frame instead.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     private const int RightPointer = -2, MiddlePointer = -3;
     private const float WheelNotch = 120f;
 
-    private readonly GameWindow _window;
-    private MouseState _last;
-    private bool _hasLast;
+    private readonly WindowEventQueue? _queue;
+    private readonly List<WindowEvent> _batch = new();
+    private readonly bool[] _buttonDown = new bool[3]; // by PointerButton
+    private readonly HashSet<KeyCode> _heldKeys = new();
 
-    public DesktopInput(GameWindow window)
+    public DesktopInput(GameWindow window) : this(window, WindowEventQueue.TryStart()) { }
+
+    /// <summary>Input from <paramref name="queue"/>, or (without one) read from <paramref name="window"/> once a frame.</summary>
+    internal DesktopInput(GameWindow? window, WindowEventQueue? queue)
     {
         _window = window;
-        window.KeyDown += (_, e) => OnKey(e.Key, true);
-        window.KeyUp += (_, e) => OnKey(e.Key, false);
+        _queue = queue;
+        if (_queue != null) return;
+        ArgumentNullException.ThrowIfNull(window);
+        window.KeyDown += (_, e) => OnKey(KeyMap.ToKeyCode(e.Key), true);
+        window.KeyUp += (_, e) => OnKey(KeyMap.ToKeyCode(e.Key), false);
         window.TextInput += (_, e) => Mivra.Engine.Input.AddCharacter(e.Character);
     }
 
-    /// <summary>Reads the mouse once per frame, before the engine's step.</summary>
+    /// <summary>Whether input comes from the event queue (focus changes included) rather than from reading the mouse.</summary>
+    public bool WatchesEvents => _queue != null;
+
+    /// <summary>Input events waiting for the next frame (the frame pacer stops waiting when there are some).</summary>
+    public int Waiting => _queue?.Count ?? 0;
+
+    /// <summary>Hands the input that arrived since the last frame to the engine, before the engine's step.</summary>
     public void Poll(bool focused)
     {
         var events = EventSystem.Ensure();
         events.mouseHovers = true;
-        var m = Mouse.GetState(_window);
+        if (_queue == null)
+        {
+            PollMouseState(events, focused);
+            return;
+        }
+        _batch.Clear();
+        _queue.TakeAll(_batch);
+        foreach (var e in _batch) Apply(events, e);
+        _batch.Clear();
+    }
+
+    /// <summary>One event, as it happened.</summary>
+    internal void Apply(EventSystem events, in WindowEvent e)
+    {
+        var pos = new Vector2(e.X, e.Y);
+        switch (e.Kind)
+        {
+            case WindowEventKind.PointerMove:
+                events.PointerMove(0, pos);
+                if (_buttonDown[(int)PointerButton.Right]) events.PointerMove(RightPointer, pos);
+                if (_buttonDown[(int)PointerButton.Middle]) events.PointerMove(MiddlePointer, pos);
+                break;
+            case WindowEventKind.ButtonDown:
+                _buttonDown[(int)e.Button] = true;
+                events.PointerDown(PointerOf(e.Button), pos, e.Button);
+                break;
+            case WindowEventKind.ButtonUp:
+                if (!_buttonDown[(int)e.Button]) break; // pressed before the window had it (or cancelled by a focus loss)
+                _buttonDown[(int)e.Button] = false;
+                events.PointerUp(PointerOf(e.Button), pos);
+                break;
+            case WindowEventKind.Wheel:
+                events.Scroll(pos, new Vector2(e.DeltaX, e.DeltaY));
+                break;
+            case WindowEventKind.KeyDown:
+                OnKey(e.Key, true);
+                break;
+            case WindowEventKind.KeyUp:
+                OnKey(e.Key, false);
+                break;
+            case WindowEventKind.Text:
+                Mivra.Engine.Input.AddText(e.Text);
+                break;
+            case WindowEventKind.FocusGained:
+                Application.isFocused = true;
+                break;
+            case WindowEventKind.FocusLost:
+                FocusLost();
+                Application.isFocused = false;
+                break;
+        }
+    }
+
+    private static int PointerOf(PointerButton b) => b switch { PointerButton.Right => RightPointer, PointerButton.Middle => MiddlePointer, _ => 0 };
+
+    /// <summary>
+    /// The window lost the focus: buttons and keys held now are released. A held press is cancelled rather than
+    /// released, so switching windows in the middle of a press never clicks what was under the pointer.
+    /// </summary>
+    public void FocusLost()
+    {
+        if (EventSystem.current is { } events)
+            for (int b = 0; b < _buttonDown.Length; b++)
+                if (_buttonDown[b]) events.PointerCancel(PointerOf((PointerButton)b));
+        Array.Clear(_buttonDown);
+        _hasLast = false;
+        _heldKeys.Clear();
+        Mivra.Engine.Input.ReleaseAll();
+    }
+
+    private void OnKey(KeyCode key, bool down)
+    {
+        if (key == KeyCode.None) return;
+        if (down) _heldKeys.Add(key);
+        else if (!_heldKeys.Remove(key)) return; // an up without its down (pressed before the window had the focus)
+        Mivra.Engine.Input.SetKeyState(key, down);
+    }
+
+    // ---- without the event queue: the mouse's state once a frame ----
+
+    private readonly GameWindow? _window;
+    private MouseState _last;
+    private bool _hasLast;
+
+    private void PollMouseState(EventSystem events, bool focused)
+    {
+        var m = Mouse.GetState(_window!);
         var pos = new Vector2(m.X, m.Y);
         if (!_hasLast)
         {
@@ -44,50 +144,20 @@ internal sealed class DesktopInput
             events.PointerMove(0, pos);
             return;
         }
-        if (m.X != _last.X || m.Y != _last.Y)
-        {
-            events.PointerMove(0, pos);
-            if (_last.RightButton == ButtonState.Pressed) events.PointerMove(RightPointer, pos);
-            if (_last.MiddleButton == ButtonState.Pressed) events.PointerMove(MiddlePointer, pos);
-        }
-        Button(events, 0, PointerButton.Left, _last.LeftButton, m.LeftButton, pos, focused);
-        Button(events, RightPointer, PointerButton.Right, _last.RightButton, m.RightButton, pos, focused);
-        Button(events, MiddlePointer, PointerButton.Middle, _last.MiddleButton, m.MiddleButton, pos, focused);
+        if (m.X != _last.X || m.Y != _last.Y) Apply(events, new WindowEvent(WindowEventKind.PointerMove, m.X, m.Y));
+        Button(events, PointerButton.Left, _last.LeftButton, m.LeftButton, pos, focused);
+        Button(events, PointerButton.Right, _last.RightButton, m.RightButton, pos, focused);
+        Button(events, PointerButton.Middle, _last.MiddleButton, m.MiddleButton, pos, focused);
         int wheel = m.ScrollWheelValue - _last.ScrollWheelValue, hWheel = m.HorizontalScrollWheelValue - _last.HorizontalScrollWheelValue;
         if ((wheel != 0 || hWheel != 0) && focused) events.Scroll(pos, new Vector2(hWheel / WheelNotch, wheel / WheelNotch));
         _last = m;
     }
 
-    /// <summary>
-    /// The window lost the focus: buttons and keys held now are released. A held press is cancelled rather than
-    /// released, so switching windows in the middle of a press never clicks what was under the pointer.
-    /// </summary>
-    public void FocusLost()
+    private void Button(EventSystem events, PointerButton button, ButtonState before, ButtonState now, Vector2 pos, bool focused)
     {
-        if (EventSystem.current is { } events && _hasLast)
-        {
-            if (_last.LeftButton == ButtonState.Pressed) events.PointerCancel(0);
-            if (_last.RightButton == ButtonState.Pressed) events.PointerCancel(RightPointer);
-            if (_last.MiddleButton == ButtonState.Pressed) events.PointerCancel(MiddlePointer);
-        }
-        _hasLast = false;
-        _held.Clear();
-        Mivra.Engine.Input.ReleaseAll();
+        if (before == now || (now == ButtonState.Pressed && !focused)) return;
+        Apply(events, new WindowEvent(now == ButtonState.Pressed ? WindowEventKind.ButtonDown : WindowEventKind.ButtonUp, pos.X, pos.Y, button));
     }
 
-    private static void Button(EventSystem events, int pointer, PointerButton button, ButtonState before, ButtonState now, Vector2 pos, bool focused)
-    {
-        if (before == now) return;
-        if (now == ButtonState.Pressed) { if (focused) events.PointerDown(pointer, pos, button); }
-        else events.PointerUp(pointer, pos);
-    }
-
-    private readonly HashSet<Keys> _held = new();
-
-    private void OnKey(Keys key, bool down)
-    {
-        if (down) _held.Add(key);
-        else if (!_held.Remove(key)) return; // an up without its down (pressed before the window had the focus)
-        Mivra.Engine.Input.SetKeyState(KeyMap.ToKeyCode(key), down);
-    }
+    public void Dispose() => _queue?.Dispose();
 }

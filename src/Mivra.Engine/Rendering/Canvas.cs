@@ -6,7 +6,9 @@ namespace Mivra.Engine;
 /// A root of drawn UI. Its RectTransform covers the window in layout units: the window's pixels divided by
 /// <see cref="scaleFactor"/>, origin at the bottom-left, y up. With a reference resolution the factor follows the
 /// window (width-matched for 0, height-matched for 1, blended in log space between), so layout numbers written for a
-/// 540 x 960 portrait screen keep their proportions at any window size.
+/// 540 x 960 portrait screen keep their proportions at any window size. <see cref="CanvasScaleMode.Expand"/> instead
+/// scales by the smaller of the two ratios, so the layout area is never smaller than the reference on either axis:
+/// content laid out for the reference always fits, and a wider or taller window gives it more room.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -16,8 +18,9 @@ public sealed class Canvas : Component
     public int sortingOrder { get; set; }
     /// <summary>Reference resolution in layout units; zero means one unit per pixel times <see cref="constantScale"/>.</summary>
     public Vector2 referenceResolution { get; set; } = new(540, 960);
-    /// <summary>0 = match width, 1 = match height.</summary>
+    /// <summary>0 = match width, 1 = match height (with <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
     public float matchWidthOrHeight { get; set; }
+    public CanvasScaleMode scaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
     public float constantScale { get; set; } = 1f;
     /// <summary>In a landscape window, use the reference resolution turned on its side.</summary>
     public bool swapReferenceInLandscape { get; set; }
@@ -51,7 +54,9 @@ public sealed class Canvas : Component
         // A landscape window lays a portrait reference out on its side (540 x 960 becomes 960 x 540), so a scene that
         // turns with the video keeps its proportions instead of shrinking to a strip.
         if (swapReferenceInLandscape && px.X > px.Y && reference.X < reference.Y) reference = new Vector2(reference.Y, reference.X);
-        if (reference.X > 0 && reference.Y > 0)
+        if (reference.X > 0 && reference.Y > 0 && scaleMode == CanvasScaleMode.Expand)
+            f = MathF.Min(px.X / reference.X, px.Y / reference.Y);
+        else if (reference.X > 0 && reference.Y > 0)
         {
             float lw = MathF.Log2(px.X / reference.X), lh = MathF.Log2(px.Y / reference.Y);
             f = MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
@@ -121,4 +126,13 @@ public sealed class Canvas : Component
     }
 
     internal static void ResetForTests() { s_all.Clear(); }
+}
+
+/// <summary>How a canvas with a reference resolution follows the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Blends between matching the width and the height (<see cref="Canvas.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller ratio: the layout area covers at least the reference on both axes.</summary>
+    Expand,
 }

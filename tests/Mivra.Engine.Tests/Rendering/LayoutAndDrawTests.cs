@@ -39,6 +39,23 @@ public class LayoutAndDrawTests : EngineTest
         Assert.Equal(new Rect(ex, ey, ew, eh), r with { x = MathF.Round(r.x, 3), y = MathF.Round(r.y, 3) });
     }
 
+    [Theory]
+    // window -> expected scale and layout size of a 540 x 960 reference: never smaller than it on either axis
+    [InlineData(540, 960, 1f, 540f, 960f)]
+    [InlineData(1080, 1920, 2f, 540f, 960f)]
+    [InlineData(900, 600, 0.625f, 1440f, 960f)]   // wide: height decides, the layout widens
+    [InlineData(400, 1000, 0.7407407f, 540f, 1350f)] // narrow: width decides, the layout grows taller
+    public void Expand_scales_by_the_smaller_ratio_so_the_reference_always_fits(int w, int h, float scale, float lw, float lh)
+    {
+        Screen.SetSize(w, h);
+        var (canvas, _) = MakeCanvas();
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        canvas.Refresh();
+        Assert.Equal(scale, canvas.scaleFactor, 4);
+        Assert.Equal(lw, canvas.size.X, 1);
+        Assert.Equal(lh, canvas.size.Y, 1);
+    }
+
     [Fact]
     public void Offsets_and_local_position_round_trip()
     {

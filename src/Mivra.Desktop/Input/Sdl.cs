@@ -1,0 +1,61 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Mivra.Desktop.Input;
+
+/// <summary>
+/// The few calls of the window library (SDL 2, which MonoGame's desktop window runs on) that MonoGame does not
+/// expose: watching events as they enter the queue, and waiting on the queue. The library is the one MonoGame
+/// already loaded; its file ships beside the app.
+/// </summary>
+internal static class Sdl
+{
+    private const string Library = "SDL2";
+    public const uint InitEvents = 0x4000;
+
+    static Sdl() => NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve);
+
+    /// <summary>Called for each event as it is queued, on the thread that queues it; the answer is ignored.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    [DllImport(Library, EntryPoint = "SDL_AddEventWatch", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void AddEventWatch(EventFilter filter, IntPtr userData);
+
+    [DllImport(Library, EntryPoint = "SDL_DelEventWatch", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void DelEventWatch(EventFilter filter, IntPtr userData);
+
+    /// <summary>Waits up to <paramref name="milliseconds"/> for an event; with a null event it stays in the queue. 1 when one is there.</summary>
+    [DllImport(Library, EntryPoint = "SDL_WaitEventTimeout", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int WaitEventTimeout(IntPtr sdlEvent, int milliseconds);
+
+    [DllImport(Library, EntryPoint = "SDL_PushEvent", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int PushEvent(byte[] sdlEvent);
+
+    [DllImport(Library, EntryPoint = "SDL_InitSubSystem", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int InitSubSystem(uint flags);
+
+    [DllImport(Library, EntryPoint = "SDL_QuitSubSystem", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void QuitSubSystem(uint flags);
+
+    [DllImport(Library, EntryPoint = "SDL_FlushEvents", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void FlushEvents(uint minType, uint maxType);
+
+    /// <summary>Whether the library can be loaded here (a test without MonoGame's files cannot).</summary>
+    public static bool IsAvailable => Resolve(Library, typeof(Sdl).Assembly, null) != IntPtr.Zero;
+
+    private static IntPtr s_handle;
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Library) return IntPtr.Zero;
+        if (s_handle != IntPtr.Zero) return s_handle;
+        string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
+        string rid = RuntimeInformation.RuntimeIdentifier.StartsWith("linux-arm64", StringComparison.Ordinal) ? "linux-arm64"
+            : OperatingSystem.IsMacOS() ? "osx" : OperatingSystem.IsWindows() ? "win-x64" : "linux-x64";
+        // The loaded copy first (found by its name), then the app's own files.
+        foreach (var candidate in new[] { file, Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file), Path.Combine(AppContext.BaseDirectory, file) })
+            if (NativeLibrary.TryLoad(candidate, out var handle)) return s_handle = handle;
+        return IntPtr.Zero;
+    }
+}

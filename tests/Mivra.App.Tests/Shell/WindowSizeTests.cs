@@ -1,0 +1,121 @@
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Shell;
+
+/// <summary>Both scenes at window sizes and shapes far from the 540 x 960 the layout was written for.</summary>
+public sealed class WindowSizeTests : ShellTest
+{
+    public override void Dispose()
+    {
+        base.Dispose();
+        SceneRefs.Current = null;
+    }
+
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 540, 960 }, { 900, 600 }, { 1200, 500 }, { 1920, 1080 }, { 400, 1000 }, { 3000, 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_browsing_page_fits_between_the_header_and_the_navigation_and_only_the_shown_page_draws(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        var window = new Rect(0, 0, w, h);
+        var header = PixelRect(refs.Header.transform);
+        var pages = PixelRect(refs.Screens.transform);
+        var nav = PixelRect(refs.BottomNav.transform);
+        foreach (var band in new[] { header, pages, nav }) AssertInside(band, window, "a band of the browsing scene");
+        Assert.True(pages.yMin >= nav.yMax - 0.5f && pages.yMax <= header.yMin + 0.5f, $"pages {pages} overlap the header {header} or the navigation {nav}");
+
+        var screens = refs.ScreenStack.screens;
+        for (int shown = 0; shown < screens.Count; shown++)
+        {
+            if (shown == 0) refs.ScreenStack.PopToRoot(); else refs.ScreenStack.Push(shown);
+            Engine.RunFor(1f);
+            for (int other = 0; other < screens.Count; other++)
+                Assert.Equal(other == shown, screens[other].gameObject.activeInHierarchy);
+            foreach (var (name, r) in DrawnRects(screens[shown]))
+                AssertInside(r, pages, $"{name} on page {screens[shown].name}");
+        }
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_watching_controls_stay_inside_the_window(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.RunFor(1f);
+        var window = new Rect(0, 0, w, h);
+        var drawn = DrawnRects(refs.ControlOverlay.transform).ToList();
+        Assert.NotEmpty(drawn);
+        foreach (var (name, r) in drawn) AssertInside(r, window, name);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_window_that_grows_and_shrinks_again_gets_the_layout_it_started_with()
+    {
+        var refs = OpenAt(540, 960);
+        var before = DrawnRects(refs.Screens.transform).ToList();
+        Resize(1920, 1080);
+        Resize(540, 960);
+        Assert.Equal(before, DrawnRects(refs.Screens.transform).ToList());
+    }
+
+    private SceneRefs OpenAt(int w, int h)
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        refs.QAPanel.GetComponent<QAManage>()!.Hide();
+        Engine.Run(2);
+        Resize(w, h); // the window is resized after the scene was built, as a user does
+        return refs;
+    }
+
+    private void Resize(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        Canvas.RefreshAll();
+        Engine.RunFor(0.5f);
+    }
+
+    /// <summary>The window pixels (y up) an element covers.</summary>
+    private static Rect PixelRect(RectTransform t)
+    {
+        var canvas = t.gameObject.GetComponentInParent<Canvas>()!;
+        var r = t.worldRect;
+        float f = canvas.scaleFactor;
+        return new Rect(r.x * f, r.y * f, r.width * f, r.height * f);
+    }
+
+    /// <summary>
+    /// What is drawn under <paramref name="root"/>: each active graphic's rectangle, and in place of a clipped part
+    /// (a scroll view) the clipping rectangle, since what lies beyond it is never drawn.
+    /// </summary>
+    private static IEnumerable<(string Name, Rect Rect)> DrawnRects(RectTransform root)
+    {
+        var pending = new Stack<RectTransform>();
+        pending.Push(root);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            if (!t.gameObject.activeInHierarchy) continue;
+            bool clips = t.gameObject.GetComponent<RectMask>() != null;
+            var graphic = t.gameObject.GetComponent<Graphic>();
+            if (clips || graphic is { enabled: true }) yield return (t.name, PixelRect(t));
+            if (clips) continue;
+            for (int i = t.childCount - 1; i >= 0; i--) pending.Push(t.GetChild(i));
+        }
+    }
+
+    private static void AssertInside(Rect r, Rect outer, string what)
+    {
+        const float slack = 0.5f;
+        Assert.True(r.xMin >= outer.xMin - slack && r.xMax <= outer.xMax + slack && r.yMin >= outer.yMin - slack && r.yMax <= outer.yMax + slack,
+            $"{what} at {r} reaches out of {outer}");
+    }
+}
