@@ -37,9 +37,11 @@ public sealed class HttpHelper : Component
     /// <paramref name="reqHeaders"/> added in order, whose completion queues the store on the main thread's fixed
     /// step and then calls <paramref name="procHtml"/> on the worker thread. Call on the main thread.
     /// </summary>
+    /// <paramref name="failed"/>, when given, is told of a failed request (on the worker thread) so the caller can
+    /// show a notice; <paramref name="procHtml"/> is still not called.
     public static void CacheGet(string url, float cacheMaxDurationTime, Action<string> procHtml,
-        IReadOnlyList<(string Name, string Value)>? reqHeaders = null) =>
-        _ = CacheGetCore(url, cacheMaxDurationTime, procHtml, reqHeaders);
+        IReadOnlyList<(string Name, string Value)>? reqHeaders = null, Action<Exception>? failed = null) =>
+        _ = CacheGetCore(url, cacheMaxDurationTime, procHtml, reqHeaders, failed);
 
     /// <summary><see cref="Get"/>; the task ends when the request has been handled (tests wait on it).</summary>
     internal static Task GetCore(string url, Action<string> procHtml, string? useragent)
@@ -61,7 +63,7 @@ public sealed class HttpHelper : Component
 
     /// <summary><see cref="CacheGet"/>; the task ends when the call has been handled (at once for a hit).</summary>
     internal static Task CacheGetCore(string url, float cacheMaxDurationTime, Action<string> procHtml,
-        IReadOnlyList<(string Name, string Value)>? reqHeaders)
+        IReadOnlyList<(string Name, string Value)>? reqHeaders, Action<Exception>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(procHtml);
         HttpRequestMessage request;
@@ -93,12 +95,13 @@ public sealed class HttpHelper : Component
         catch (Exception e)
         {
             LogFailure("cached GET", url, e);
+            Tell(failed, e);
             return Task.CompletedTask;
         }
 
         // Captured here, on the main thread: the worker hands the store back to this engine's fixed-step queue.
         var dispatcher = MainThreadDispatcher.Main;
-        return Task.Run(() => CompleteAsync(request, url, gzip, procHtml, store: body => QueueStore(dispatcher, url, body)));
+        return Task.Run(() => CompleteAsync(request, url, gzip, procHtml, store: body => QueueStore(dispatcher, url, body), failed));
     }
 
     private static HttpRequestMessage NewRequest(string url)
@@ -110,7 +113,7 @@ public sealed class HttpHelper : Component
     }
 
     private static async Task CompleteAsync(HttpRequestMessage request, string url, bool gzip, Action<string> procHtml,
-        Action<string>? store)
+        Action<string>? store, Action<Exception>? failed = null)
     {
         string body;
         try
@@ -130,6 +133,7 @@ public sealed class HttpHelper : Component
         catch (Exception e)
         {
             LogFailure(store == null ? "GET" : "cached GET", url, e);
+            Tell(failed, e);
             return; // nothing stored, an older entry stays as it was
         }
 
@@ -159,6 +163,13 @@ public sealed class HttpHelper : Component
     {
         try { procHtml(body); }
         catch (Exception e) { Log.Exception($"the handler of {SafeAddress(url)} failed", e); }
+    }
+
+    private static void Tell(Action<Exception>? failed, Exception e)
+    {
+        if (failed == null) return;
+        try { failed(e); }
+        catch (Exception inner) { Log.Exception("a failure handler failed", inner); }
     }
 
     private static void LogFailure(string what, string? url, Exception e) =>

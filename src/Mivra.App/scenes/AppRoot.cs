@@ -186,6 +186,7 @@ public static class AppRoot
         SettingsScreensBuilder.Attach(refs);
         Accounts.AccountsPanelBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);
+        refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
 
         app.SetActive(true);
         startRoot.SetActive(true);

@@ -48,6 +48,8 @@ public sealed record SceneRefs
     public required RenderChangingDetecter Detector { get; init; }
     public required CameraRenderManage CameraRender { get; init; }
     public List<GameObject> StartNeedManageObjects => StartScene.NeedManageObjects;
+    /// <summary>The rolling category view on the categories screen.</summary>
+    public Views.RollViewBuilder.Parts? CategoriesView { get; internal set; }
 
     // ---- watching scene ----
     public required LogicScene PlayScene { get; init; }

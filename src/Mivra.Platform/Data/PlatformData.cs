@@ -99,6 +99,9 @@ public sealed class PlatformData
     public IReadOnlyList<Room> RoomsInLevel1(int cate1Id) =>
         Category1(cate1Id) is { } level ? OrderByAudience(level.Children.SelectMany(c => RoomsIn(c.Id))) : [];
 
+    /// <summary>Live rooms of every second-level category under a first-level one, largest audience first.</summary>
+    public IReadOnlyList<Room> LiveRoomsInLevel1(int cate1Id) => RoomsInLevel1(cate1Id).Where(r => r.IsLive).ToList();
+
     /// <summary>Rooms whose id, vanity name, title or streamer name contains the key (letter case ignored); live first.</summary>
     public IReadOnlyList<Room> Search(string key)
     {

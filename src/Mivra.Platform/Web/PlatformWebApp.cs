@@ -43,6 +43,8 @@ internal static class PlatformWebApp
         FollowEndpoints.Map(app.MapGroup(HostKinds.Web), data, accounts);
         MessageEndpoints.MapPage(app.MapGroup(HostKinds.Web), accounts);
         MessageEndpoints.MapApi(app.MapGroup(HostKinds.Message), accounts, new FriendBook(data));
+        AppApiV2Endpoints.Map(app.MapGroup(HostKinds.AppApiV2), data);
+        WebDirectoryEndpoints.Map(app.MapGroup(HostKinds.Web), data);
         // App API v2, legacy web, web pages and the message host answer 404 until they get endpoints.
         // "{*path}" rather than the default fallback pattern, which skips paths that look like file names.
         app.MapFallback("{*path}", (HttpContext _) => Answers.NotFound("no such endpoint"));

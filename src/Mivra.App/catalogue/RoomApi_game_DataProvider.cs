@@ -1,0 +1,92 @@
+using Mivra.App.Shell;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Catalogue;
+
+/// <summary>
+/// Loads the live first-level category list when it starts (from the one-day answer cache when fresh) and hands it
+/// to the rolling category view: one header per first-level category, then the whole tree to
+/// <see cref="RollTapAsync"/>. Also offers the room-list requests.
+/// </summary>
+public sealed class RoomApi_game_DataProvider : Component
+{
+    public const string LoadFailedNotice = "分类加载失败，请检查网络后重试";
+
+    /// <summary>The rolling view's first-level list, with each category's second-level categories.</summary>
+    public sealed class GetCate1List_ReturnData
+    {
+        public int error;
+        public Cate1ListData? data;
+
+        public sealed class Cate1ListData
+        {
+            public List<Cate1Item>? cate1_list;
+        }
+
+        public sealed class Cate1Item
+        {
+            public string cate_name = "";
+            public int cate1_id;
+            public int cate2_count;
+            public List<Cate2Item>? cate2_list;
+        }
+
+        public sealed class Cate2Item
+        {
+            public int cate2_id;
+            public string cate2_name = "";
+            public string cate2_short_name = "";
+            public string icon_url = "";
+            public int is_vertical;
+            public int push_nearby;
+            public string small_icon_url = "";
+        }
+    }
+
+    /// <summary>The rolling view's main header row.</summary>
+    public IHeaderIndexer? Indexer { get; set; }
+
+    /// <summary>The rolling view's page manager.</summary>
+    public RollViewManage? RollTapAsync { get; set; }
+
+    /// <summary>True once the tree was handed to the view.</summary>
+    public bool Loaded { get; private set; }
+
+    protected override void Start() => Load();
+
+    /// <summary>Fetches the list; on success the view is filled on the main thread, on failure a notice is shown.</summary>
+    public void Load()
+    {
+        var dispatcher = MainThreadDispatcher.Main;
+        RoomListRequests.Fetch<GetCate1List_ReturnData>(RoomListRequests.V2(RoomListRequests.GetLiveCate1List_url),
+            RoomListRequests.DayLifetime, RoomListRequests.V2Headers,
+            record => dispatcher?.Enqueue(() => Fill(record)),
+            _ => dispatcher?.Enqueue(() => Toasts.Show(LoadFailedNotice, 3)),
+            r => r.data?.cate1_list != null);
+    }
+
+    private void Fill(GetCate1List_ReturnData record)
+    {
+        if (!this.IsAlive() || Loaded) return;
+        Loaded = true;
+        if (Indexer != null)
+        {
+            foreach (var hub in record.data!.cate1_list!) Indexer.AddHeaderTxt(hub.cate_name);
+            Indexer.Initial();
+        }
+        RollTapAsync?.SetData(record);
+    }
+
+    public static void RoomListAPI(int cateId, Action<roomList_ReturnData> callback, int offset) =>
+        RoomListRequests.RoomListAPI(cateId, callback, offset);
+
+    public static void RoomListCateHubAPI(int cateId, Action<roomList_ReturnData> callback, int offset) =>
+        RoomListRequests.RoomListCateHubAPI(cateId, callback, offset);
+
+    public static void RoomListCateHubAPI_Web(int cateId, Action<cateHubroomList_Web_ReturnData> callback, int page) =>
+        RoomListRequests.RoomListCateHubAPI_Web(cateId, callback, page);
+
+    public static void RoomListAPI_Open(int cateId, Action<openAPI_roomList_ReturnData> callback, int offset, int limit) =>
+        RoomListRequests.RoomListAPI_Open(cateId, callback, offset, limit);
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Mivra.App.Images;
+using Mivra.Engine;
+
+namespace Mivra.App.Views;
+
+/// <summary>
+/// The room card template: a 255 × 255 white cell with the cover across its top (16:9 until the picture says
+/// otherwise), the title under it and the streamer and audience on the bottom line.
+/// </summary>
+public static class RoomCardBuilder
+{
+    public static readonly Color Ink = new(0.13f, 0.13f, 0.16f);
+    public static readonly Color Muted = new(0.5f, 0.5f, 0.55f);
+    public static readonly Color Audience = new(1f, 0.478f, 0.102f);
+
+    /// <summary>The cover's lower anchor for a 16:9 picture in a square cell.</summary>
+    public const float CoverBottom = 1 - 9f / 16f;
+
+    public static Template Template() => new("RoomItemUI", parent => Build(parent));
+
+    public static GameObject Build(RectTransform? parent)
+    {
+        var card = new GameObject("RoomItemUI", parent);
+        var t = card.transform;
+        t.anchorMin = t.anchorMax = new Vector2(0, 1);
+        t.sizeDelta = new Vector2(255, 255);
+        card.AddComponent<CanvasGroup>();
+        card.AddComponent<Image>().color = Color.white;
+
+        var cover = new GameObject("Cover", t);
+        cover.tag = ImageItemManage.WaitingTag;
+        var ct = cover.transform;
+        ct.anchorMin = new Vector2(0, CoverBottom);
+        ct.anchorMax = Vector2.One;
+        ct.sizeDelta = Vector2.Zero;
+        var raw = cover.AddComponent<RawImage>();
+        var slot = cover.AddComponent<ImageItemManage>();
+        slot.Img = raw;
+        raw.color = slot.PlaceholderColor;
+
+        var title = Label(t, "Title", RoomItemUI.RoomNameTag, new Vector2(0, 0.16f), new Vector2(1, CoverBottom), 22, Ink, TextAnchor.MiddleLeft);
+        var streamer = Label(t, "Streamer", "nn", new Vector2(0, 0), new Vector2(0.62f, 0.16f), 18, Muted, TextAnchor.MiddleLeft);
+        var online = Label(t, "Online", RoomItemUI.OnlineTag, new Vector2(0.62f, 0), new Vector2(1, 0.16f), 18, Audience, TextAnchor.MiddleRight);
+
+        var ui = card.AddComponent<RoomItemUI>();
+        ui.imgManage = slot;
+        ui.Txts = [online, streamer, title];
+        return card;
+    }
+
+    private static Text Label(RectTransform parent, string name, string tag, Vector2 min, Vector2 max, float size, Color color, TextAnchor alignment)
+    {
+        var go = new GameObject(name, parent) { tag = tag };
+        var t = go.transform;
+        t.anchorMin = min;
+        t.anchorMax = max;
+        t.offsetMin = new Vector2(10, 0);
+        t.offsetMax = new Vector2(-10, 0);
+        var text = go.AddComponent<Text>();
+        text.richText = false; // names and titles from the platform are shown as they are
+        text.wrap = false;
+        text.overflow = TextOverflow.Clip;
+        text.fontSize = size;
+        text.color = color;
+        text.alignment = alignment;
+        return text;
+    }
+}

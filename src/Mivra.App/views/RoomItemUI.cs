@@ -1,0 +1,150 @@
+using System.Globalization;
+using Mivra.Api.Entity;
+using Mivra.App.Images;
+using Mivra.App.Player;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Views;
+
+/// <summary>
+/// One room card: audience, streamer and title labels (each label's tag says what it shows) and the cover slot.
+/// A tap makes the card's room the current room and opens the watching scene. Cards are pooled: refilled by the
+/// list loaders, emptied by <see cref="BackToPool"/>; a late cover download of a card's earlier room is dropped.
+/// </summary>
+public sealed class RoomItemUI : Component, IPointerClickHandler
+{
+    public const string OnlineTag = "online";
+    public const string RoomNameTag = "roomName";
+    public const string InitialedTag = "initialed";
+
+    /// <summary>Starts the mini picture of the current room; set by the player.</summary>
+    public static Action? StartMiniPlay { get; set; }
+
+    private int _fill;
+
+    public bool ImmediatelyLoadImage { get; set; }
+    public string roomId { get; private set; } = "";
+    public string roomName { get; private set; } = "";
+    public ImageItemManage? imgManage { get; set; }
+    public Text[] Txts { get; set; } = [];
+    public string imgUrl { get; private set; } = "";
+    public Texture? preloadTexture { get; private set; }
+
+    /// <summary>Fills the card: room id, cover URL and the label texts [audience, streamer, title] in the labels' order.</summary>
+    public void Initial(string coverUrl, string id, IReadOnlyList<string> texts)
+    {
+        _fill++;
+        DropPreload();
+        if (gameObject.tag == InitialedTag)
+        {
+            // Refilled without going back to the pool: the earlier room's cover goes.
+            gameObject.tag = "Untagged";
+            imgManage?.ShowDefault();
+        }
+        roomId = id ?? "";
+        for (int i = 0; i < Txts.Length; i++)
+        {
+            var label = Txts[i];
+            if (label == null) continue;
+            string t = i < texts.Count ? texts[i] ?? "" : "";
+            switch (label.gameObject.tag)
+            {
+                case OnlineTag: label.text = Audience(t); break;
+                case RoomNameTag: roomName = t; label.text = t; break;
+                default: label.text = t; break;
+            }
+        }
+        imgUrl = coverUrl ?? "";
+        if (ImmediatelyLoadImage) InitialImage(true);
+    }
+
+    /// <summary>An audience of 10000 or more as tens of thousands with one decimal and "万"; anything else as it is.</summary>
+    public static string Audience(string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 10000
+            ? (n / 10000.0).ToString("F1", CultureInfo.InvariantCulture) + "万"
+            : text;
+
+    /// <summary>Shows the cover: the preloaded one at once, else a download shown on arrival or kept for later.</summary>
+    public void InitialImage(bool renderNow)
+    {
+        if (preloadTexture != null)
+        {
+            if (!renderNow) return;
+            gameObject.tag = InitialedTag;
+            var t = preloadTexture;
+            preloadTexture = null;
+            imgManage?.SetTexture(t);
+            return;
+        }
+        var service = ImageDownLoad.Instance;
+        if (service == null || imgUrl.Length == 0) return;
+        int fill = _fill;
+        service.GetTextureParallel(imgUrl, (ok, texture) =>
+        {
+            // A card gone, refilled with another room, or already showing its cover does not take this picture.
+            if (!ok || texture == null || !this.IsAlive() || fill != _fill || gameObject.tag == InitialedTag && !renderNow)
+            {
+                texture?.Dispose();
+                if (!ok && this.IsAlive() && fill == _fill) imgManage?.MarkFailed();
+                return;
+            }
+            if (renderNow)
+            {
+                gameObject.tag = InitialedTag;
+                DropPreload();
+                imgManage?.SetTexture(texture);
+            }
+            else
+            {
+                DropPreload();
+                preloadTexture = texture;
+            }
+        }, 255);
+    }
+
+    public void OnPointerClick(PointerEventData eventData) => Open();
+
+    /// <summary>Makes this card's room the current room and opens the watching scene; a card without a numeric id does nothing.</summary>
+    public bool Open()
+    {
+        if (!SetCurrentRoom()) return false;
+        SceneObjectManage.Instance?.SwitchScene(SceneObjectManage.PlaySceneName);
+        return true;
+    }
+
+    /// <summary>Makes this card's room the current room and starts its mini picture.</summary>
+    public void LittlePlay()
+    {
+        if (SetCurrentRoom()) StartMiniPlay?.Invoke();
+    }
+
+    private bool SetCurrentRoom()
+    {
+        if (!int.TryParse(roomId, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return false;
+        RoomInfoManage.RoomId = id;
+        RoomInfoManage.RoomEntity = new RoomEntity { room_id = id, room_name = roomName };
+        return true;
+    }
+
+    /// <summary>Empties the card and gives it back to <paramref name="pool"/>.</summary>
+    public void BackToPool(ObjectsPool? pool)
+    {
+        _fill++;
+        gameObject.tag = "Untagged";
+        DropPreload();
+        imgManage?.ShowDefault();
+        if (pool != null) pool.Add(gameObject);
+        foreach (var label in Txts)
+            if (label != null) label.text = "";
+        roomId = roomName = imgUrl = "";
+    }
+
+    private void DropPreload()
+    {
+        preloadTexture?.Dispose();
+        preloadTexture = null;
+    }
+
+    protected override void OnDestroy() => DropPreload();
+}

@@ -1,0 +1,242 @@
+using System.Collections;
+using System.Numerics;
+using Mivra.App.Catalogue;
+using Mivra.App.Images;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Views;
+
+/// <summary>
+/// A room list that loads in windows of 28 cards: it shows only the rows on screen (the others have opacity 0),
+/// asks for the next window when the screen reaches it, downloads covers as cards are placed, pre-caches the next
+/// window's covers once the list has rested, and hands each completed window to the texture batcher.
+/// </summary>
+public sealed class SmartScrollRect : Component
+{
+    private Coroutine? _preCache;
+
+    public int windowSize { get; set; } = 28;
+    public int screenStartRowIndex { get; private set; }
+    public int screenEndRowIndex { get; private set; }
+    public int crtWindowIndex { get; private set; }
+    public List<int> initialedWIndow { get; } = new();
+    public RoomsLoader? Content { get; set; }
+    public ScrollRect? rect { get; set; }
+    public float ctny { get; private set; }
+    public float celly { get; private set; }
+    public float screenNormalizedy { get; private set; }
+    public bool contentLoaded { get; private set; }
+    public SmartTextureCombine? TextureCombine { get; set; }
+    public bool needPreCache { get; set; } = true;
+    public float lastScrollTime { get; private set; }
+    public float SleepTimeThreshold { get; set; } = 0.1f;
+    public float coolingTime { get; set; } = 0.1f;
+    public IPullReloadTrigger? loadTrigger { get; private set; }
+
+    /// <summary>Whether the list's page is on screen; covers are batched only then.</summary>
+    public Func<bool>? IsShown { get; set; }
+
+    /// <summary>Cards in a grid row (the loader's columns).</summary>
+    private int Cols => Content?.Columns ?? 2;
+
+    protected override void Awake()
+    {
+        rect ??= GetComponent<ScrollRect>();
+    }
+
+    protected override void Start()
+    {
+        rect?.onValueChanged.AddListener(rectOnValueChanged);
+        if (Content != null)
+        {
+            Content.UperAllLoaded += ContentAllLoaded;
+            Content.UperLoaded += ContentChange;
+            Content.Reload += ContentReload;
+            Content.Emptied += ContentReload;
+            Content.LoadFailed += ContentLoadFailed;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Content == null) return;
+        Content.UperAllLoaded -= ContentAllLoaded;
+        Content.UperLoaded -= ContentChange;
+        Content.Reload -= ContentReload;
+        Content.Emptied -= ContentReload;
+        Content.LoadFailed -= ContentLoadFailed;
+    }
+
+    /// <summary>The visible height of the list (layout units).</summary>
+    private float ScreenHeight => rect != null ? (rect.viewport ?? rect.transform).rect.height : 0;
+
+    public void LoadFirstWindow()
+    {
+        if (Content == null) return;
+        Content.transform.anchoredPosition = Vector2.Zero;
+        if (!initialedWIndow.Contains(0)) initialedWIndow.Add(0);
+        Content.LoadCateRooms(0, windowSize);
+    }
+
+    public void InitialNextWindow()
+    {
+        if (Content == null) return;
+        StopPreCache();
+        if (initialedWIndow.Count == 0) initialedWIndow.Add(0);
+        int next = initialedWIndow[^1] + 1;
+        if (initialedWIndow.Contains(next)) return;
+        initialedWIndow.Add(next);
+        Content.LoadCateRooms(next * windowSize, windowSize);
+    }
+
+    public void ContentAllLoaded()
+    {
+        if (Content == null) return;
+        float h = ScreenHeight;
+        ctny = MathF.Abs(Content.transform.rect.height);
+        screenNormalizedy = ctny > 0 ? h / ctny : 1;
+        celly = Content.CrtCellSize.Y + Content.space.Y;
+        screenEndRowIndex = celly > 0 ? (int)(h / celly) : 0;
+        if (screenStartRowIndex == 0)
+        {
+            crtWindowIndex = Cols * screenEndRowIndex / windowSize;
+            UpdateVisible(screenStartRowIndex, screenEndRowIndex);
+        }
+        contentLoaded = true;
+        if (loadTrigger != null)
+        {
+            var trigger = loadTrigger;
+            loadTrigger = null;
+            trigger.Reset();
+        }
+    }
+
+    private void ContentLoadFailed(int offset)
+    {
+        // The window may be asked again when the screen comes back to it.
+        initialedWIndow.Remove(offset / Math.Max(1, windowSize));
+        if (loadTrigger != null)
+        {
+            var trigger = loadTrigger;
+            loadTrigger = null;
+            trigger.Reset();
+        }
+    }
+
+    public void rectOnValueChanged(Vector2 _)
+    {
+        if (!contentLoaded || rect == null || Content == null || celly <= 0) return;
+        lastScrollTime = Time.realtimeSinceStartup;
+        float p = rect.verticalNormalizedPosition;
+        int start = Content.transform.anchoredPosition == Vector2.Zero ? 0 : (int)((1 - p) * ctny / celly);
+        int end = (int)((1 - p + screenNormalizedy) * ctny / celly);
+        start = Math.Max(0, start);
+        int w = Cols * screenEndRowIndex / windowSize;
+        if (start != screenStartRowIndex || end != screenEndRowIndex)
+        {
+            screenStartRowIndex = start;
+            screenEndRowIndex = end;
+            crtWindowIndex = w;
+            UpdateVisible(start, end);
+        }
+        if (!initialedWIndow.Contains(crtWindowIndex)) InitialNextWindow();
+    }
+
+    /// <summary>Shows the cards of rows <paramref name="s"/> to <paramref name="e"/>, hiding outward until a card already hidden.</summary>
+    public void UpdateVisible(int s, int e)
+    {
+        if (Content == null) return;
+        var t = Content.transform;
+        int n = t.childCount, cols = Cols;
+        for (int i = cols * s - 1; i >= 0 && i < n; i--)
+        {
+            var go = t.GetChild(i).gameObject;
+            if (CardVisibility.Get(go) <= 0) break;
+            CardVisibility.Set(go, 0);
+        }
+        int last = cols * (e + 1) - 1;
+        for (int i = Math.Max(0, cols * s); i <= last && i < n; i++) CardVisibility.Set(t.GetChild(i).gameObject, 1);
+        for (int i = Math.Max(0, last + 1); i < n; i++)
+        {
+            var go = t.GetChild(i).gameObject;
+            if (CardVisibility.Get(go) != 1) break;
+            CardVisibility.Set(go, 0);
+        }
+    }
+
+    public void ContentChange(RoomItemUI card, int index, int total)
+    {
+        card.InitialImage(true);
+        if (!(IsShown?.Invoke() ?? gameObject.activeInHierarchy) || TextureCombine == null) return;
+        bool batched = false;
+        if ((index + 1) % windowSize == 0)
+        {
+            TextureCombine.CombineSub(index - (windowSize - 1), windowSize);
+            batched = true;
+        }
+        else if (index + 1 == total)
+        {
+            int first = total - total % windowSize;
+            TextureCombine.CombineSub(first, total - first);
+            batched = true;
+        }
+        if (batched && !initialedWIndow.Contains(crtWindowIndex)) initialedWIndow.Add(crtWindowIndex);
+    }
+
+    protected override void Update()
+    {
+        if (!contentLoaded || _preCache != null || !needPreCache) return;
+        if (Time.realtimeSinceStartup - lastScrollTime <= SleepTimeThreshold) return;
+        _preCache = StartCoroutine(PreCache());
+    }
+
+    private IEnumerator PreCache()
+    {
+        if (Content == null) yield break;
+        int first = windowSize * (crtWindowIndex + 1);
+        if (initialedWIndow.Contains(crtWindowIndex + 1)) yield break;
+        var t = Content.transform;
+        if (first >= t.childCount) { needPreCache = false; yield break; }
+        int last = first + windowSize;
+        if (t.childCount < last) { last = t.childCount; needPreCache = false; }
+        var wait = new WaitForSeconds(coolingTime);
+        for (int i = first; i < last && i < t.childCount; i++)
+        {
+            var card = t.GetChild(i).gameObject.GetComponent<RoomItemUI>();
+            if (card != null && card.gameObject.tag != RoomItemUI.InitialedTag) card.InitialImage(false);
+            yield return wait;
+        }
+        needPreCache = false;
+    }
+
+    private void StopPreCache()
+    {
+        if (_preCache == null) return;
+        StopCoroutine(_preCache);
+        _preCache = null;
+    }
+
+    public void ContentReload()
+    {
+        contentLoaded = false;
+        StopPreCache();
+        Log.Info("clear ");
+        initialedWIndow.Clear();
+        screenStartRowIndex = screenEndRowIndex = crtWindowIndex = 0;
+        rect?.StopMovement();
+        if (Content != null) Content.transform.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Pull to refresh: every card back to the pool and the first window again; the trigger resets when it is in.</summary>
+    public void TriggerReload(IPullReloadTrigger trigger)
+    {
+        loadTrigger = trigger;
+        if (Content == null) return;
+        Content.BackAllToPool();
+        LoadFirstWindow();
+    }
+
+    /// <summary>Cards under the list.</summary>
+    public int ItemCount => Content?.Count ?? 0;
+}
