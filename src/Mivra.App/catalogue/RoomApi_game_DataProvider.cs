@@ -1,4 +1,3 @@
-using Mivra.App.Shell;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -11,7 +10,8 @@ namespace Mivra.App.Catalogue;
 /// </summary>
 public sealed class RoomApi_game_DataProvider : Component
 {
-    public const string LoadFailedNotice = "分类加载失败，请检查网络后重试";
+    public const string LoadFailedNotice = "分类加载失败，点击重试";
+    public const string LoadingNotice = "正在加载分类…";
 
     /// <summary>The rolling view's first-level list, with each category's second-level categories.</summary>
     public sealed class GetCate1List_ReturnData
@@ -53,23 +53,42 @@ public sealed class RoomApi_game_DataProvider : Component
     /// <summary>True once the tree was handed to the view.</summary>
     public bool Loaded { get; private set; }
 
+    /// <summary>Where the view tells the user what is happening: loading, or failed with a retry.</summary>
+    public Text? Notice { get; set; }
+
     protected override void Start() => Load();
 
-    /// <summary>Fetches the list; on success the view is filled on the main thread, on failure a notice is shown.</summary>
+    /// <summary>Fetches the list; on success the view is filled on the main thread, on failure the notice offers a retry.</summary>
     public void Load()
     {
+        if (Loaded) return;
+        SetNotice(LoadingNotice);
         var dispatcher = MainThreadDispatcher.Main;
-        RoomListRequests.Fetch<GetCate1List_ReturnData>(RoomListRequests.V2(RoomListRequests.GetLiveCate1List_url),
+        RoomListRequests.Fetch<GetCate1List_ReturnData>(() => RoomListRequests.V2(RoomListRequests.GetLiveCate1List_url),
             RoomListRequests.DayLifetime, RoomListRequests.V2Headers,
             record => dispatcher?.Enqueue(() => Fill(record)),
-            _ => dispatcher?.Enqueue(() => Toasts.Show(LoadFailedNotice, 3)),
+            _ => dispatcher?.Enqueue(() => { if (this.IsAlive() && !Loaded) SetNotice(LoadFailedNotice); }),
             r => r.data?.cate1_list != null);
+    }
+
+    /// <summary>A tap on the notice: tries again after a failure.</summary>
+    public void Retry()
+    {
+        if (!Loaded && Notice?.text == LoadFailedNotice) Load();
+    }
+
+    private void SetNotice(string? text)
+    {
+        if (Notice == null) return;
+        Notice.text = text ?? "";
+        Notice.gameObject.SetActive(text != null);
     }
 
     private void Fill(GetCate1List_ReturnData record)
     {
         if (!this.IsAlive() || Loaded) return;
         Loaded = true;
+        SetNotice(null);
         if (Indexer != null)
         {
             foreach (var hub in record.data!.cate1_list!) Indexer.AddHeaderTxt(hub.cate_name);

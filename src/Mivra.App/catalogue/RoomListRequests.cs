@@ -42,24 +42,28 @@ public static class RoomListRequests
 
     /// <summary>Second-level rooms from the app API v2 (20 from <paramref name="offset"/>).</summary>
     public static void RoomListAPI(int cateId, Action<roomList_ReturnData> callback, int offset, Action<Exception>? failed = null) =>
-        Fetch(V2(F(RoomListAPI_url, offset, V2WindowSize, cateId)), DayLifetime, V2Headers, callback, failed, r => r.data != null);
+        Fetch(() => V2(F(RoomListAPI_url, offset, V2WindowSize, cateId)), DayLifetime, V2Headers, callback, failed, r => r.data != null);
 
     /// <summary>First-level rooms from the app API v2 (20 from <paramref name="offset"/>).</summary>
     public static void RoomListCateHubAPI(int cateId, Action<roomList_ReturnData> callback, int offset, Action<Exception>? failed = null) =>
-        Fetch(V2(F(RoomListCateHubAPI_url, offset, V2WindowSize, cateId)), DayLifetime, V2Headers, callback, failed, r => r.data != null);
+        Fetch(() => V2(F(RoomListCateHubAPI_url, offset, V2WindowSize, cateId)), DayLifetime, V2Headers, callback, failed, r => r.data != null);
 
     /// <summary>First-level rooms from the web directory; <paramref name="page"/> counts from 1.</summary>
     public static void RoomListCateHubAPI_Web(int cateId, Action<cateHubroomList_Web_ReturnData> callback, int page, Action<Exception>? failed = null) =>
-        Fetch(Web(F(RoomListCateHubAPI_Web_url, page, cateId)), MinuteLifetime, null, callback, failed, r => r.data != null);
+        Fetch(() => Web(F(RoomListCateHubAPI_Web_url, page, cateId)), MinuteLifetime, null, callback, failed, r => r.data != null);
 
     /// <summary>Second-level rooms from the open API.</summary>
     public static void RoomListAPI_Open(int cateId, Action<openAPI_roomList_ReturnData> callback, int offset, int limit, Action<Exception>? failed = null) =>
-        Fetch(Open(F(RoomListAPI_Open_url, offset, limit, cateId)), MinuteLifetime, null, callback, failed, r => r.data != null);
+        Fetch(() => Open(F(RoomListAPI_Open_url, offset, limit, cateId)), MinuteLifetime, null, callback, failed, r => r.data != null);
 
-    /// <summary>Fetches through the answer cache and parses the text; <paramref name="complete"/> says whether the record has its data.</summary>
-    public static void Fetch<T>(string url, float lifetime, IReadOnlyList<(string Name, string Value)>? headers,
+    /// <summary>
+    /// Fetches through the answer cache and parses the text; <paramref name="complete"/> says whether the record has
+    /// its data. The address is built here, so a missing host setting is reported like any failed request.
+    /// </summary>
+    public static void Fetch<T>(Func<string> address, float lifetime, IReadOnlyList<(string Name, string Value)>? headers,
         Action<T> callback, Action<Exception>? failed, Func<T, bool> complete) where T : class
     {
+        string url = "";
         void Parse(string text)
         {
             if (TryParse(text, complete, out var record, out var problem)) callback(record);
@@ -70,7 +74,11 @@ public static class RoomListRequests
             }
         }
 
-        try { HttpHelper.CacheGet(url, lifetime, Parse, headers, failed); }
+        try
+        {
+            url = address();
+            HttpHelper.CacheGet(url, lifetime, Parse, headers, failed);
+        }
         catch (Exception e)
         {
             // A host setting that is missing or empty: nothing goes out.

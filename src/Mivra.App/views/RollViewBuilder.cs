@@ -84,6 +84,19 @@ public static class RollViewBuilder
         var provider = area.AddComponent<RoomApi_game_DataProvider>();
         provider.Indexer = indexer;
         provider.RollTapAsync = pages;
+
+        // Over the surface, so a tap on it retries at once.
+        var notice = new GameObject("LoadNotice", area.transform);
+        var nt = notice.transform;
+        nt.anchorMin = nt.anchorMax = new Vector2(0.5f, 0.6f);
+        nt.sizeDelta = new Vector2(440, 80);
+        var noticeText = notice.AddComponent<Text>();
+        noticeText.fontSize = 26;
+        noticeText.color = new Color(0.5f, 0.5f, 0.55f);
+        noticeText.alignment = TextAnchor.MiddleCenter;
+        notice.AddComponent<Button>().onClick.AddListener(provider.Retry);
+        notice.SetActive(false);
+        provider.Notice = noticeText;
         return new Parts(area, provider, pages, indexer, gesture, hook, bt);
     }
 

@@ -22,7 +22,7 @@ public class MalformedRequestTests(StandInFixture fixture)
     [InlineData("appv1/api/v1/history?token=t&token=u", 400, "more than once")]
     [InlineData("openapi/api/RoomApi/room/", 404, "no such endpoint")]
     [InlineData("openapi/api/RoomApi/nothing", 404, "no such endpoint")]
-    [InlineData("appv2/live/cate/getCate1List1", 404, "no such endpoint")]
+    [InlineData("appv2/live/cate/nothing", 404, "no such endpoint")]
     [InlineData("cdn/cover/abc.jpg", 404, "no such endpoint")]
     [InlineData("cdn/cover/987654321.jpg", 404, "no such room")]
     [InlineData("cdn/avatar/1/middle.png", 404, "no such user")]

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Mivra.App.Catalogue;
+using Mivra.App.Images;
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Player;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Views;
+
+/// <summary>
+/// The assembled categories screen against the stand-in platform over loopback: the category tree arrives, the
+/// first page lists the first category's live rooms by audience, a quick swipe rolls to the next category, the
+/// wheel scrolls and loads the next window, and a tap on a card opens that room's watching scene.
+/// </summary>
+public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly StandInPlatformFixture _standIn;
+
+    public CategoryViewEndToEndTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+    }
+
+    public override void Dispose()
+    {
+        RoomInfoManage.RoomId = 0;
+        RoomInfoManage.RoomEntity = null;
+        base.Dispose();
+        SceneRefs.Current = null;
+    }
+
+    private async Task FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            Engine.Frame(1 / 60f);
+            await Task.Delay(5);
+        }
+    }
+
+    private (SceneRefs Refs, RollViewBuilder.Parts View) OpenCategories()
+    {
+        PlayerPrefs.SetInt(QAManage.FirstTimeShowKey, 0); // no first-run help card over the screen
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(2);
+        refs.ScreenStack.Push(1);
+        Engine.Run(2);
+        return (refs, refs.CategoriesView!);
+    }
+
+    private static RoomListPage FirstList(RollViewBuilder.Parts view) =>
+        view.Pages.Pages[0].Find(RollViewManage.SubViewsName)!.gameObject.GetComponent<SubRollViewManage>()!.SubPage(0)!;
+
+    private static Vector2 Window(Vector2 world) => new(world.X, Screen.height - world.Y);
+
+    private void Tap(Vector2 world)
+    {
+        var es = EventSystem.current!;
+        es.PointerDown(0, Window(world));
+        Engine.Frame(1 / 60f);
+        es.PointerUp(0, Window(world));
+        Engine.Frame(1 / 60f);
+    }
+
+    private void Drag(Vector2 fromWorld, Vector2 toWorld, int steps = 6)
+    {
+        var es = EventSystem.current!;
+        es.PointerDown(0, Window(fromWorld));
+        for (int i = 1; i <= steps; i++)
+        {
+            es.PointerMove(0, Window(Vector2.Lerp(fromWorld, toWorld, i / (float)steps)));
+            Engine.Frame(1 / 60f);
+        }
+        es.PointerUp(0, Window(toWorld));
+        Engine.Frame(1 / 60f);
+    }
+
+    [Fact]
+    public async Task Pick_a_category_scroll_and_tap_a_card_to_watch_that_room()
+    {
+        var (refs, view) = OpenCategories();
+        var data = _standIn.Platform.Data;
+        await FramesUntil(() => view.Pages.Pages.Count > 0 && FirstList(view).Loader.Count >= 28, "the first window");
+
+        // Headers: one per first-level category; the first page's sub row is "Top" and its second-level names.
+        Assert.Equal(data.Categories1.Select(c => c.Name), view.Indexer.HeaderLabels.Select(l => l.Text.text));
+        var subRow = view.Pages.Pages[0].Find(RollViewManage.SubHeaderName)!.gameObject.GetComponent<CommonRollSubIndexer>()!;
+        Assert.Equal(["Top", .. data.Categories1[0].Children.Select(c => c.Name)], subRow.HeaderLabels.Select(l => l.Text.text));
+
+        // The mixed list is the first category's live rooms, largest audience first, two to a row.
+        var list = FirstList(view);
+        var expected = data.LiveRoomsInLevel1(data.Categories1[0].Id);
+        var cards = Enumerable.Range(0, 28).Select(i => list.Loader.transform.GetChild(i).gameObject.GetComponent<RoomItemUI>()!).ToList();
+        Assert.Equal(expected.Take(28).Select(r => r.Id.ToString()), cards.Select(c => c.roomId));
+        Assert.Equal(cards[0].transform.position.Y, cards[1].transform.position.Y);
+        Assert.True(cards[1].transform.position.X > cards[0].transform.position.X);
+
+        // The wheel scrolls the list; reaching the second window asks for it.
+        var surface = view.Gesture.transform;
+        var middle = surface.worldRect.center;
+        for (int i = 0; i < 60 && list.Loader.Count < Math.Min(56, expected.Count); i++)
+        {
+            EventSystem.current!.Scroll(Window(middle), new Vector2(0, -3));
+            Engine.Frame(1 / 60f);
+            await Task.Delay(2);
+        }
+        await FramesUntil(() => list.Loader.Count >= Math.Min(56, expected.Count), "the second window");
+
+        // Back to the top, then a tap on the first card opens its room.
+        list.List.rect!.verticalNormalizedPosition = 1;
+        Engine.Run(3);
+        await FramesUntil(() => CardVisibility.Get(cards[0].gameObject) == 1, "the first row shown again");
+        Tap(cards[0].transform.position);
+        Assert.Equal(expected[0].Id, RoomInfoManage.RoomId);
+        Assert.Equal(expected[0].Title, RoomInfoManage.RoomEntity!.room_name);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public async Task A_quick_swipe_rolls_to_the_next_category_and_loads_its_list()
+    {
+        var (_, view) = OpenCategories();
+        var data = _standIn.Platform.Data;
+        await FramesUntil(() => view.Pages.Pages.Count > 0 && FirstList(view).Loader.Count > 0, "the first page");
+
+        var area = view.Area.transform.worldRect;
+        Drag(new Vector2(area.center.X + 100, area.center.Y), new Vector2(area.center.X - 60, area.center.Y + 10));
+        Engine.RunFor(0.4f);
+
+        Assert.Equal(2, view.Pages.Pages.Count);
+        Assert.Equal(-area.width, view.Pages.transform.anchoredPosition.X, 0.5f);
+        Assert.Equal(1, view.Indexer.crtIndex);
+        Assert.Equal(0, CardVisibility.Get(view.Pages.Pages[0].gameObject));
+        var second = view.Pages.Pages[1].Find(RollViewManage.SubViewsName)!.gameObject.GetComponent<SubRollViewManage>()!.SubPage(0)!;
+        await FramesUntil(() => second.Loader.Count > 0, "the second category's rooms");
+        Assert.Equal(data.LiveRoomsInLevel1(data.Categories1[1].Id)[0].Id.ToString(),
+            second.Loader.transform.GetChild(0).gameObject.GetComponent<RoomItemUI>()!.roomId);
+
+        // The arrow key rolls back.
+        Input.SetKeyState(KeyCode.LeftArrow, true);
+        Engine.Frame(1 / 60f);
+        Input.SetKeyState(KeyCode.LeftArrow, false);
+        Engine.RunFor(0.4f);
+        Assert.Equal(0, view.Pages.transform.anchoredPosition.X, 0.5f);
+        Assert.Equal(0, view.Indexer.crtIndex);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public async Task Covers_arrive_and_each_full_window_is_drawn_from_one_texture()
+    {
+        var (_, view) = OpenCategories();
+        await FramesUntil(() => view.Pages.Pages.Count > 0 && FirstList(view).Loader.Count >= 28, "the first window");
+        var list = FirstList(view);
+        var slots = Enumerable.Range(0, 28)
+            .Select(i => list.Loader.transform.GetChild(i).gameObject.GetComponent<RoomItemUI>()!.imgManage!).ToList();
+        await FramesUntil(() => slots.All(s => s.Atlas != null), "the first window's covers packed");
+        Assert.Single(slots.Select(s => s.Atlas).Distinct());
+        Assert.All(slots, s => Assert.Null(s.OwnTexture));
+        Assert.Equal(28, slots.Select(s => s.Img!.uvRect).Distinct().Count());
+        Assert.Empty(Failures);
+    }
+}
