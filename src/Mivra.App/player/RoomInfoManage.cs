@@ -1,6 +1,7 @@
 using System.Collections;
 using Mivra.Api;
 using Mivra.App.Catalogue;
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Player;
@@ -15,6 +16,7 @@ public partial class RoomInfoManage : Component
 {
     public const int LookupFrameRate = 60;
     public const int IdleFrameRate = 10;
+    public const float NoticeSeconds = 2f;
 
     private RoomLookup? _lookup;
     private Texture? _cover;
@@ -131,6 +133,20 @@ public partial class RoomInfoManage : Component
         InitialRoomInfo("");
     }
 
+    /// <summary>
+    /// The user edited the search text: a result or a running lookup for the old text goes away, so the card never
+    /// shows a room for a text that is no longer there. The clear button follows whether there is text.
+    /// </summary>
+    public void OnInputChanged(string text)
+    {
+        text ??= "";
+        if (ClearBtn != null) ClearBtn.SetActive(text.Length > 0);
+        if (loadingState != LoadingStateEnum.ready || (ResultCard.IsAlive() && ResultCard!.activeSelf)) ClearInput();
+    }
+
+    /// <summary>The search button: looks up what the input holds, as Enter does.</summary>
+    public void OnSearchClicked() => InitialRoomInfo(Input?.text ?? "");
+
     /// <summary>Puts text into the search input without submitting it.</summary>
     public void SetInputText(string text)
     {
@@ -142,7 +158,9 @@ public partial class RoomInfoManage : Component
 
     protected override void Update()
     {
-        if (_lookup == null || !_lookup.TryTakeChange(out var state)) return;
+        if (_lookup == null || !_lookup.TryTakeChange(out var state, out var notice)) return;
+        // "Not found" and a failed request are told in the window, not only in the log.
+        if (notice != null) Toasts.Show(notice, NoticeSeconds);
         switch (state)
         {
             case LoadingStateEnum.ready: ShowReady(); break;

@@ -15,6 +15,7 @@ namespace Mivra.App.Player;
 public sealed class RoomLookup
 {
     public const string NotFoundMessage = "找不到房间";
+    public const string FailedMessage = "查询房间失败，请检查网络后重试";
 
     private readonly object _gate = new();
     private readonly MivraApiClient? _client;
@@ -22,6 +23,7 @@ public sealed class RoomLookup
     private LoadingStateEnum _state = LoadingStateEnum.ready;
     private bool _changed;
     private int _generation;
+    private string? _notice;
 
     /// <param name="client">The open-API client; null when the host settings are unusable (every lookup then fails).</param>
     public RoomLookup(MivraApiClient? client) => _client = client;
@@ -53,6 +55,7 @@ public sealed class RoomLookup
         {
             if (_state == LoadingStateEnum.start) Supersede();
             generation = ++_generation;
+            _notice = null;
             ct = _cts.Token;
             SetStateLocked(LoadingStateEnum.start);
         }
@@ -72,7 +75,13 @@ public sealed class RoomLookup
             // Never leave the spinner turning for a request that never started.
             Log.Warning($"room lookup could not start: {e.Message}");
             lock (_gate)
-                if (generation == _generation) SetStateLocked(LoadingStateEnum.finish);
+            {
+                if (generation == _generation)
+                {
+                    _notice = FailedMessage;
+                    SetStateLocked(LoadingStateEnum.finish);
+                }
+            }
             RoomEntityTask = Task.CompletedTask;
         }
     }
@@ -84,19 +93,29 @@ public sealed class RoomLookup
         {
             if (_state == LoadingStateEnum.start) Supersede();
             _generation++;
+            _notice = null;
             SetStateLocked(LoadingStateEnum.ready);
         }
     }
 
     /// <summary>Main thread, once per frame: when the state changed, clears the flag and gives the state.</summary>
-    public bool TryTakeChange(out LoadingStateEnum state)
+    public bool TryTakeChange(out LoadingStateEnum state) => TryTakeChange(out state, out _);
+
+    /// <summary>
+    /// As <see cref="TryTakeChange(out LoadingStateEnum)"/>, with the notice the user should see about the lookup
+    /// that ended (<see cref="NotFoundMessage"/>, <see cref="FailedMessage"/>), or none; each notice is given once.
+    /// </summary>
+    public bool TryTakeChange(out LoadingStateEnum state, out string? notice)
     {
         state = LoadingStateEnum.ready;
+        notice = null;
         if (!Volatile.Read(ref _changed)) return false;
         lock (_gate)
         {
             _changed = false;
             state = _state;
+            notice = _notice;
+            _notice = null;
         }
         return true;
     }
@@ -133,6 +152,7 @@ public sealed class RoomLookup
             {
                 if (request.Exception is { } e) Log.Warning($"room lookup failed: {e.GetBaseException().Message}");
                 // No answer (refused, cancelled, unreadable): the current room stays what it was.
+                if (!request.IsCanceled) _notice = FailedMessage;
                 SetStateLocked(LoadingStateEnum.finish);
             }
             else if (request.Result is { error: 0, data: { } room })
@@ -144,6 +164,7 @@ public sealed class RoomLookup
             else
             {
                 Log.Info(NotFoundMessage);
+                _notice = NotFoundMessage;
                 SetStateLocked(LoadingStateEnum.ready);
             }
         }

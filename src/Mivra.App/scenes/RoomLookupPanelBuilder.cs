@@ -12,6 +12,7 @@ public sealed record RoomLookupPanel(
     RoomInfoManage Manage,
     InputField Input,
     Button ClearButton,
+    Button SearchButton,
     Button JoinButton,
     JoinRoomBtn Join,
     GameObject ResultCard,
@@ -29,6 +30,7 @@ public static class RoomLookupPanelBuilder
 {
     public const string Placeholder = "输入房间号或房间名";
     public const string JoinLabel = "进入";
+    public const string SearchLabel = "搜索";
     public const string HistoryHeading = "搜索历史";
     public const string ClearHistoryLabel = "清空";
 
@@ -38,6 +40,7 @@ public static class RoomLookupPanelBuilder
     public const float CardHeight = 124;
     public const float ItemHeight = 52;
     public const float CoverWidth = 176, CoverHeight = 99; // 16:9
+    public const float SearchButtonWidth = 80;
 
     public static readonly Color Surface = SettingsWidgets.Surface;
     public static readonly Color Accent = SettingsWidgets.Accent;
@@ -70,15 +73,19 @@ public static class RoomLookupPanelBuilder
         // ---- search bar ----
         var bar = Band("SearchBar", root, BarTop, BarHeight);
         AddImage(bar, Surface);
-        var input = SettingsWidgets.TextInput("SearchInput", bar, Placeholder, Field);
+        // Right of the input, from the edge: the search button (Enter does the same), the clear button, the spinner.
+        var input = SettingsWidgets.TextInput("SearchInput", bar, Placeholder, Field, right: SearchButtonWidth + 48 + 32 + 4 * 8 + Margin);
         var inputObj = input.gameObject;
 
-        var spinner = Box("Loading", bar, new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-72, 0));
+        var search = SettingsWidgets.TextButton("SearchBtn", bar, SearchLabel, new Vector2(1, 0.5f), new Vector2(SearchButtonWidth, 48),
+            new Vector2(-Margin, 0));
+
+        var spinner = Box("Loading", bar, new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-(Margin + SearchButtonWidth + 8 + 48 + 8 + 16), 0));
         spinner.transform.pivot = new Vector2(0.5f, 0.5f);
         AddImage(spinner, Accent);
         spinner.SetActive(false);
 
-        var clearObj = Box("ClearBtn", bar, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-Margin, 0));
+        var clearObj = Box("ClearBtn", bar, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-(Margin + SearchButtonWidth + 8), 0));
         AddImage(clearObj, Field);
         Label("Text", clearObj, "×", 30, Muted, TextAnchor.MiddleCenter);
         var clear = clearObj.AddComponent<Button>();
@@ -145,6 +152,8 @@ public static class RoomLookupPanelBuilder
         manage.RoomName = name;
         manage.RoomOnlineCount = online;
         input.onSubmit.AddListener(manage.InitialRoomInfo);
+        input.onValueChanged.AddListener(manage.OnInputChanged);
+        search.onClick.AddListener(manage.OnSearchClicked);
         clear.onClick.AddListener(manage.OnClearClicked);
 
         // ---- watching scene title ----
@@ -155,7 +164,7 @@ public static class RoomLookupPanelBuilder
         var title = roomTitle.GetComponent<RoomTitleManage>() ?? roomTitle.AddComponent<RoomTitleManage>();
         title.Label = titleText;
 
-        return new RoomLookupPanel(root, manage, input, clear, joinButton, join, card, history, historyPanel, title);
+        return new RoomLookupPanel(root, manage, input, clear, search, joinButton, join, card, history, historyPanel, title);
     }
 
     private static GameObject HistoryItem(RectTransform? parent)

@@ -3,6 +3,7 @@ using Mivra.App.Danmaku;
 using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
 using Mivra.App.Sending;
+using Mivra.App.Shell;
 using Mivra.Engine;
 using Mivra.SDK;
 using Mivra.SDK.Messages;
@@ -146,6 +147,17 @@ public sealed class PagesDetailPanelTests : PagesTest
 
         Assert.Equal(["加群"], StoredKeywords(KeywordTypeEnum.BanDMCtn));
         Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanDMCtn, "快来加群"));
+        Assert.Equal("已屏蔽内容：加群", Toasts.Last?.Text); // no notice label here: the notice falls back to a toast
+    }
+
+    [Theory]
+    [InlineData("短", "短")]
+    [InlineData("<b>一二三四五六七八九十一二三四五六七八九十多出来", "<b>一二三四五六七八九十一二三四五六七…")] // 20 characters, as text
+    [InlineData("一二三四五六七八九十一二三四五六七八九😀", "一二三四五六七八九十一二三四五六七八九…")] // never half an emoji
+    public void The_block_notice_quotes_what_was_blocked_shortened_and_as_text(string what, string quoted)
+    {
+        Assert.Equal(FilterTargetDanmuSetting.BlockedWordsPrefix + RichText.Escape(quoted),
+            FilterTargetDanmuSetting.ConfirmText(FilterTargetDanmuSetting.BlockedWordsPrefix, what));
     }
 
     [Fact]
@@ -156,7 +168,9 @@ public sealed class PagesDetailPanelTests : PagesTest
         panel.Initial(Chat("spam", nn: "spammer"));
 
         panel.AddFilterUser();
+        Assert.Equal("已屏蔽用户：spammer", Toasts.Last?.Text);
         panel.AddFilterUser();
+        Assert.Equal("已在屏蔽列表中：spammer", Toasts.Last?.Text);
 
         Assert.Equal(["spammer"], StoredKeywords(KeywordTypeEnum.BanUserName));
         Assert.Equal(["spammer"], RowTexts(users));

@@ -1,5 +1,6 @@
 using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Filters;
@@ -54,6 +55,36 @@ public sealed class PagesListTests : PagesTest
         Assert.Empty(page.Rows());
         Assert.Empty(StoredKeywords(KeywordTypeEnum.BanLvl));
         Assert.True(FilterLists.IsVaild(KeywordTypeEnum.BanLvl, "12"));
+    }
+
+    [Theory]
+    [InlineData("12", "12")]
+    [InlineData(" 007 ", "7")] // stored as the level is written, so it can match
+    [InlineData("abc", null)]
+    [InlineData("1.5", null)]
+    [InlineData("-3", null)]
+    [InlineData("+3", null)]
+    [InlineData("99999999999", null)]
+    public void The_level_page_takes_whole_numbers_and_refuses_other_text_with_a_notice(string typed, string? stored)
+    {
+        var page = MakePage<FilterLevelManage>();
+        int toasts = Toasts.Count;
+        page.AddFilterInputField!.text = typed;
+        page.AddFilter();
+
+        if (stored != null)
+        {
+            Assert.Equal([stored], StoredKeywords(KeywordTypeEnum.BanLvl));
+            Assert.Equal("", page.AddFilterInputField.text);
+            Assert.Equal(toasts, Toasts.Count);
+        }
+        else
+        {
+            Assert.Empty(StoredKeywords(KeywordTypeEnum.BanLvl));
+            Assert.Empty(page.Rows());
+            Assert.Equal(typed, page.AddFilterInputField.text); // kept to be corrected
+            Assert.Equal((FilterLevelManage.NotANumberMessage, toasts + 1), (Toasts.Last?.Text, Toasts.Count));
+        }
     }
 
     [Fact]

@@ -144,15 +144,17 @@ public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatfor
         Assert.Equal(StandInRoom(AbcRoomId).Title, _panel.Manage.RoomName!.text);
         Assert.Equal(AbcRoomId, RoomInfoManage.RoomId);
 
+        int toasts = Toasts.Count;
         Type("99999");
         await FramesUntilAnswered();
+        Assert.Equal((RoomLookup.NotFoundMessage, toasts + 1), (Toasts.Last?.Text, Toasts.Count)); // told in the window
         var manage = _panel.Manage;
         Assert.Equal(LoadingStateEnum.ready, manage.loadingState);
         Assert.False(manage.JoinRoomBtn!.activeSelf);
         Assert.False(manage.RoomImg!.gameObject.activeSelf);
         Assert.False(_panel.ResultCard.activeSelf);
         Assert.Equal("", manage.RoomName.text);
-        Assert.Single(LogLinesWith(RoomLookup.NotFoundMessage));
+        Assert.NotEmpty(LogLinesWith(RoomLookup.NotFoundMessage));
         Assert.Equal(["99999", "abc"], _panel.History.SaveData.SearchStr);
     }
 
@@ -180,6 +182,7 @@ public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatfor
 
         release.SetResult();
         await FramesUntilAnswered();
+        Assert.Equal(RoomLookup.FailedMessage, Toasts.Last?.Text);
         Assert.Equal(LoadingStateEnum.finish, _panel.Manage.loadingState); // no answer: the current room stays
         Assert.Null(_panel.Manage.t);
         Assert.False(_panel.Manage.LoadingIcon.activeSelf);
@@ -209,6 +212,28 @@ public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatfor
         Assert.False(_panel.HistoryPanel.activeSelf);
         await FramesUntilAnswered();
         Assert.Equal(LoadingStateEnum.finish, _panel.Manage.loadingState);
+    }
+
+    [Fact]
+    public async Task The_search_button_looks_up_the_text_and_editing_it_takes_the_old_result_away()
+    {
+        Build();
+        var input = _panel.Input;
+        input.ActivateInputField();
+        input.ProcessEvent(new TextInputEvent(KeyCode.None, '5', EventModifiers.None));
+        Assert.True(_panel.Manage.ClearBtn!.activeSelf);
+        Assert.True(_panel.SearchButton.gameObject.activeInHierarchy);
+
+        _panel.SearchButton.Press();
+        await FramesUntilAnswered();
+        Assert.True(_panel.ResultCard.activeSelf);
+        Assert.Equal(StandInRoom(5).Title, _panel.Manage.RoomName!.text);
+
+        input.ProcessEvent(new TextInputEvent(KeyCode.None, '1', EventModifiers.None)); // "51": room 5 no longer matches
+        Engine.Frame(1 / 60f);
+        Assert.False(_panel.ResultCard.activeSelf);
+        Assert.Equal(LoadingStateEnum.ready, _panel.Manage.loadingState);
+        Assert.Equal("", _panel.Manage.RoomName.text);
     }
 
     [Fact]

@@ -212,14 +212,16 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
     }
 
     [Fact]
-    public void A_room_the_open_API_does_not_know_opens_under_its_number()
+    public void A_room_the_open_API_does_not_know_is_not_opened_and_the_notice_says_so()
     {
         var refs = AppRoot.Build(new AppStartOptions { RoomId = 987654321 });
 
-        Assert.True(RunUntil(() => refs.SceneManager.ActiveScene == refs.PlayScene, seconds: 15));
+        Assert.True(RunUntil(() => Toasts.Last?.Text == RoomLookup.NotFoundMessage, seconds: 15), "no notice");
+        Engine.Run(5);
 
-        Assert.Equal(987654321, RoomInfoManage.RoomEntity!.room_id);
-        Assert.Equal("987654321", RoomInfoManage.RoomEntity.room_name);
-        Assert.Equal("987654321", refs.RoomTitle.GetComponent<Text>()!.text);
+        Assert.Same(refs.StartScene, refs.SceneManager.ActiveScene);
+        Assert.False(refs.PlayScene.gameObject.activeSelf);
+        Assert.Null(RoomInfoManage.RoomEntity);
+        Assert.Empty(Failures);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mivra.App.Danmaku;
 using Mivra.App.Sending;
+using Mivra.App.Shell;
 using Mivra.Engine;
 using Mivra.SDK.Messages;
 
@@ -97,20 +98,44 @@ public sealed class FilterTargetDanmuSetting : Component
     /// <summary>The field's text back in the platform's form: every inline sprite becomes its emote code.</summary>
     private string FieldTextAsCodes() => EmoteCodes.ToCodes(InputField?.text ?? msg?.txt ?? "");
 
-    /// <summary>Blocks the (possibly edited) text, emotes as their codes, so the same text arriving later is blocked.</summary>
+    /// <summary>
+    /// Blocks the (possibly edited) text, emotes as their codes, so the same text arriving later is blocked; a notice
+    /// names what was blocked.
+    /// </summary>
     public void AddFilterWords()
     {
         if (msg == null) return;
         var filter = new Filter { KeywordType = KeywordTypeEnum.BanDMCtn, Keyword = FieldTextAsCodes() };
+        if (string.IsNullOrEmpty(filter.Keyword)) return;
         if (FilterWordManageBase.InstanceDict.TryGetValue(KeywordTypeEnum.BanDMCtn, out var page) && page.IsAlive()) page.AddFilter(filter);
         else FilterLists.Add(filter);
+        Confirm(BlockedWordsPrefix, InputField?.text ?? msg.txt);
     }
 
-    /// <summary>Blocks the sender's nickname.</summary>
+    /// <summary>Blocks the sender's nickname, with a notice naming it (or saying it was blocked already).</summary>
     public void AddFilterUser()
     {
-        if (msg != null) AddFilterUser(msg.nn);
+        if (msg == null || string.IsNullOrEmpty(msg.nn)) return;
+        Confirm(AddFilterUser(msg.nn) ? BlockedUserPrefix : AlreadyBlockedUserPrefix, msg.nn);
     }
+
+    public const string BlockedWordsPrefix = "已屏蔽内容：";
+    public const string BlockedUserPrefix = "已屏蔽用户：";
+    public const string AlreadyBlockedUserPrefix = "已在屏蔽列表中：";
+
+    /// <summary>Longest piece of a blocked text the notice quotes.</summary>
+    public const int NoticeQuoteLength = 20;
+
+    /// <summary>The notice after a block action: the prefix and what was blocked, shortened, shown as text.</summary>
+    public static string ConfirmText(string prefix, string what)
+    {
+        if (what.Length <= NoticeQuoteLength) return prefix + RichText.Escape(what);
+        int cut = char.IsHighSurrogate(what[NoticeQuoteLength - 1]) ? NoticeQuoteLength - 1 : NoticeQuoteLength; // never half a character
+        var quoted = what[..cut] + "…";
+        return prefix + RichText.Escape(quoted);
+    }
+
+    private static void Confirm(string prefix, string what) => TipsManage.ShowTipsMsgStatic(ConfirmText(prefix, what), 2);
 
     /// <summary>Mentions the sender in the send input.</summary>
     public void AtUser()

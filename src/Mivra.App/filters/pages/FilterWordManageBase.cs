@@ -1,3 +1,5 @@
+using System.Globalization;
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Filters.Pages;
@@ -74,12 +76,31 @@ public abstract class FilterWordManageBase : Component
 
     public void Hide() => gameObject.SetActive(false);
 
-    /// <summary>The add button: the input's text without surrounding white space, when anything is left.</summary>
+    /// <summary>How long a page's notice stays, in seconds.</summary>
+    public const float NoticeSeconds = 2f;
+
+    /// <summary>
+    /// The add button: the input's text without surrounding white space, when anything is left. A text the list
+    /// cannot hold is refused with a notice and stays in the input to be corrected.
+    /// </summary>
     public void AddFilter()
     {
         var keyword = AddFilterInputField?.text.Trim() ?? "";
         if (keyword.Length == 0) return;
-        AddFilter(new Filter { KeywordType = KeywordType, Keyword = keyword });
+        if (!TryNormalize(keyword, out var entry, out var refusal))
+        {
+            Toasts.Show(refusal, NoticeSeconds);
+            return;
+        }
+        AddFilter(new Filter { KeywordType = KeywordType, Keyword = entry });
+    }
+
+    /// <summary>The entry stored for a typed <paramref name="keyword"/>, or the notice saying why it cannot be one.</summary>
+    protected virtual bool TryNormalize(string keyword, out string entry, out string refusal)
+    {
+        entry = keyword;
+        refusal = "";
+        return true;
     }
 
     /// <summary>Stores the entry, lists it on top and clears the input. An empty keyword is never added.</summary>
@@ -146,5 +167,17 @@ public sealed class FilterUserManage : FilterWordManageBase
 /// <summary>The page of sender levels.</summary>
 public sealed class FilterLevelManage : FilterWordManageBase
 {
+    public const string NotANumberMessage = "请输入数字等级";
+
     public override KeywordTypeEnum KeywordType => KeywordTypeEnum.BanLvl;
+
+    /// <summary>Levels are matched against a sender's level written in decimal: only a whole number can ever match.</summary>
+    protected override bool TryNormalize(string keyword, out string entry, out string refusal)
+    {
+        entry = "";
+        refusal = NotANumberMessage;
+        if (!int.TryParse(keyword, NumberStyles.None, CultureInfo.InvariantCulture, out int level)) return false;
+        entry = level.ToString(CultureInfo.InvariantCulture); // "007" would never match level 7
+        return true;
+    }
 }
