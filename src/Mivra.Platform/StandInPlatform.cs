@@ -28,7 +28,7 @@ public sealed class StandInPlatform : IAsyncDisposable
         HttpBase = httpBase;
         Danmaku = danmaku;
         DanmakuEndPoint = danmaku?.EndPoint;
-        Settings = BuildSettings(httpBase, DanmakuEndPoint);
+        Settings = BuildSettings(httpBase, DanmakuEndPoint, danmaku?.Options.Senders.LoginKey ?? SenderServerOptions.DefaultLoginKey);
     }
 
     public PlatformData Data { get; }
@@ -47,7 +47,8 @@ public sealed class StandInPlatform : IAsyncDisposable
 
     /// <summary>
     /// The client's host settings: "AppApiV1Host", "AppApiV2Host", "OpenApiHost", "LegacyWebHost",
-    /// "WebHost", "MessageHost", "ImageCdnHost" (base addresses with scheme), "DanmakuHost", "DanmakuPort".
+    /// "WebHost", "MessageHost", "ImageCdnHost" (base addresses with scheme), "DanmakuHost", "DanmakuPort",
+    /// "SenderLoginKey".
     /// </summary>
     public IReadOnlyDictionary<string, string> Settings { get; }
 
@@ -59,12 +60,17 @@ public sealed class StandInPlatform : IAsyncDisposable
 
         var data = PlatformData.Create(options.Seed);
         var accounts = new WebAccounts(data);
-        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, new ImageRenderer(), accounts);
+        var danmakuAddress = new DanmakuAddress();
+        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, new ImageRenderer(), accounts, danmakuAddress);
         await web.StartAsync().ConfigureAwait(false);
         try
         {
             var httpBase = BoundAddress(web);
-            var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options).ConfigureAwait(false) : null;
+            var danmakuOptions = options.Danmaku ?? new DanmakuServerOptions();
+            // Senders sign in with this platform's accounts.
+            danmakuOptions.Senders.Accounts ??= data.Accounts;
+            var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options.DanmakuEndPoint, danmakuOptions).ConfigureAwait(false) : null;
+            danmakuAddress.EndPoint = danmaku?.EndPoint;
             return new StandInPlatform(data, accounts, web, httpBase, danmaku);
         }
         catch
@@ -82,12 +88,12 @@ public sealed class StandInPlatform : IAsyncDisposable
         await _web.DisposeAsync().ConfigureAwait(false);
     }
 
-    private static async Task<DanmakuServer> StartDanmakuAsync(StandInOptions options)
+    private static async Task<DanmakuServer> StartDanmakuAsync(IPEndPoint endPoint, DanmakuServerOptions options)
     {
-        var server = new DanmakuServer(options.Danmaku ?? new DanmakuServerOptions());
+        var server = new DanmakuServer(options);
         try
         {
-            await server.StartAsync(options.DanmakuEndPoint).ConfigureAwait(false);
+            await server.StartAsync(endPoint).ConfigureAwait(false);
             return server;
         }
         catch
@@ -106,13 +112,15 @@ public sealed class StandInPlatform : IAsyncDisposable
         return new Uri($"http://127.0.0.1:{bound.Port.ToString(CultureInfo.InvariantCulture)}/");
     }
 
-    private static Dictionary<string, string> BuildSettings(Uri httpBase, IPEndPoint? danmaku)
+    private static Dictionary<string, string> BuildSettings(Uri httpBase, IPEndPoint? danmaku, string senderLoginKey)
     {
         var origin = httpBase.GetLeftPart(UriPartial.Authority);
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, prefix) in HostKinds.SettingPrefixes) settings[key] = origin + prefix;
         settings["DanmakuHost"] = danmaku?.Address.ToString() ?? IPAddress.Loopback.ToString();
         settings["DanmakuPort"] = danmaku?.Port.ToString(CultureInfo.InvariantCulture) ?? "";
+        // The key senders make their login check value with; the client never carries one of its own.
+        settings["SenderLoginKey"] = senderLoginKey;
         return settings;
     }
 

@@ -67,6 +67,7 @@ public static class WatchingControlsBuilder
         senders.ConnectingMask = connecting;
         senders.DmSendBtnCDMask = cdMask;
         senders.NeedSendDanmuDialog = dialog;
+        senders.SenderTemplate = new Template("Sender", static parent => new GameObject("Sender", parent).AddComponent<Sender>().gameObject);
         send.onClick.AddListener(senders.Send);
         input.onSubmit.AddListener(_ => senders.Send());
         connect.onClick.AddListener(senders.Login);

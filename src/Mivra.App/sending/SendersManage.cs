@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Mivra.App.Accounts;
 using Mivra.App.Player;
@@ -10,8 +11,9 @@ namespace Mivra.App.Sending;
 /// <summary>
 /// The one place the watching screen sends, reports and mutes through: while the watching scene is active it keeps
 /// one sender per enabled account, in account order, hands each the shared send controls, and fans every action out
-/// to all of them, so one tap sends from every enabled account. With no enabled account the actions only clear the
-/// input. It also tells whether a user id is one of the user's own accounts.
+/// to all of them, so one tap sends from every enabled account. With no enabled account an action tells the user
+/// so and offers the sign-in, and the typed text stays. It also tells whether a user id is one of the user's own
+/// accounts.
 /// </summary>
 public sealed class SendersManage : Component, ILogicLifeCycle
 {
@@ -111,15 +113,24 @@ public sealed class SendersManage : Component, ILogicLifeCycle
     }
 
     /// <summary>Sends the input's text once from every sender and clears the input.</summary>
-    public void Send() => FanOut(TakeInput(), static (s, text) => s.Send(text), "sending");
+    public void Send()
+    {
+        if (OfferSignIn()) return;
+        FanOut(TakeInput(), static (s, text) => s.Send(text), "sending");
+    }
 
     /// <summary>Sends the input's text <paramref name="times"/> times from every sender, each at its own pace.</summary>
-    public void Send(int times) => FanOut(TakeInput(), (s, text) => s.Send(text, times), "sending repeatedly");
+    public void Send(int times)
+    {
+        if (OfferSignIn()) return;
+        FanOut(TakeInput(), (s, text) => s.Send(text, times), "sending repeatedly");
+    }
 
     /// <summary>Reports <paramref name="msg"/> from every sender.</summary>
     public void DanmuJuBao(ChatMessage msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        if (OfferSignIn()) return;
         FanOut(msg, static (s, m) => s.DanmuJuBao(m), "reporting");
     }
 
@@ -127,7 +138,32 @@ public sealed class SendersManage : Component, ILogicLifeCycle
     public void BlackUser(ChatMessage msg, int seconds)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        if (OfferSignIn()) return;
         FanOut(msg, (s, m) => s.BlackUser(m, seconds), "muting");
+    }
+
+    /// <summary>Starts the sign-in flow when asked to act with no enabled account; the default is the account store's.</summary>
+    public Func<IEnumerator?> SignIn { get; set; } = static () =>
+        UsersManage.Instance is { } users && users.IsAlive() ? users.LoginBeforeSendDanmu() : null;
+
+    /// <summary>
+    /// With no sender, tells the user why nothing happens and offers the sign-in; the typed text stays in the
+    /// input, so it can be sent once an account is signed in. True when there was no sender.
+    /// </summary>
+    private bool OfferSignIn()
+    {
+        if (Senders.Count > 0) return false;
+        TipsManage.ShowTipsMsgStatic(SenderTexts.NoEnabledAccount, 3);
+        try
+        {
+            var flow = SignIn();
+            if (flow != null) StartCoroutine(flow);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("offering the sign-in", e);
+        }
+        return true;
     }
 
     /// <summary>Whether <paramref name="uid"/> is the user id of one of the current senders (0 before they log in).</summary>

@@ -24,10 +24,10 @@ public sealed class DanmakuServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
-        MapHandler("loginreq", new AnonymousLoginHandler());
-        MapHandler("joingroup", new JoinGroupHandler());
         MapHandler("keeplive", new KeepLiveHandler());
         MapHandler("logout", new LogoutHandler());
+        // Signed-in senders, their chats, reports and mutes, and quiz rounds; readers still log in anonymously.
+        SendingHandlers.Register(this, new AnonymousLoginHandler(), new JoinGroupHandler());
     }
 
     public DanmakuServerOptions Options { get; }
@@ -36,6 +36,9 @@ public sealed class DanmakuServer : IAsyncDisposable
     public IPEndPoint EndPoint => _endPoint ?? throw new InvalidOperationException("The danmaku server has not been started.");
 
     public DanmakuRooms Rooms { get; } = new();
+
+    /// <summary>The signed-in senders, what they said lately, and the faults tests ask for.</summary>
+    public SignedInSenders Senders { get; } = new();
 
     /// <summary>Connections open now.</summary>
     public int SessionCount => _sessions.Count;

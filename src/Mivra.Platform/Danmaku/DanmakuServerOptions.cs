@@ -15,6 +15,9 @@ public sealed class DanmakuServerOptions
     /// <summary>Connections served at once; further ones are closed on accept.</summary>
     public int MaxConnections { get; set; } = 1000;
 
+    /// <summary>Signed-in senders (login key, accounts, cool-down) and quiz rounds.</summary>
+    public SenderServerOptions Senders { get; set; } = new();
+
     /// <summary>Diagnostic lines (connections opened and closed, frames refused). Secrets never reach it.</summary>
     public Action<string>? Log { get; set; }
 }

@@ -21,4 +21,13 @@ public static class DanmakuErrorCodes
 
     /// <summary>A request whose entries cannot be used (for example a room id that is not a positive number).</summary>
     public const int BadRequest = 2;
+
+    /// <summary>A sender's cookies do not belong to a signed-in account (or are out of date): sign in again.</summary>
+    public const int LoginExpired = 4202;
+
+    /// <summary>A sender's login check value is not the one made with the login key.</summary>
+    public const int BadCheckValue = 59;
+
+    /// <summary>The "res" of a "chatres" whose chat was not said: empty, too long or sent before the cool-down ended.</summary>
+    public const int ChatRefused = 290;
 }

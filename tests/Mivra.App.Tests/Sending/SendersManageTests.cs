@@ -60,10 +60,19 @@ public sealed class SendersManageTests : OverlayTest
     }
 
     [Fact]
-    public void With_no_account_the_actions_only_clear_the_input_and_no_id_is_the_users()
+    public void With_no_account_each_action_says_so_offers_the_sign_in_and_keeps_the_text()
     {
         RoomInfoManage.RoomId = 9999;
         var m = Make(withTemplate: false);
+        int offers = 0;
+        m.SignIn = () =>
+        {
+            offers++;
+            return null;
+        };
+        var tipsObj = new GameObject("Tips");
+        new GameObject("Panel", tipsObj.transform).AddComponent<Text>();
+        var tips = tipsObj.AddComponent<TipsManage>();
         m.OnActive();
         Assert.Same(m, SendersManage.Instance);
         Assert.Empty(m.Senders);
@@ -73,12 +82,13 @@ public sealed class SendersManageTests : OverlayTest
 
         m.DanMuInputField!.text = "hello";
         m.Send();
-        Assert.Equal("", m.DanMuInputField.text);
-        m.DanMuInputField.text = "again";
+        Assert.Equal("hello", m.DanMuInputField.text); // nothing lost: it can be sent after signing in
+        Assert.Contains(SenderTexts.NoEnabledAccount, tips.Label);
         m.Send(3);
-        Assert.Equal("", m.DanMuInputField.text);
         m.DanmuJuBao(Chat("x"));
         m.BlackUser(Chat("x"), 600);
+        Assert.Equal(4, offers);
+        Assert.Equal("hello", m.DanMuInputField.text);
         m.Login();
 
         Assert.False(m.IsSelf(0));

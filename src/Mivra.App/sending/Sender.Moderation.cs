@@ -1,0 +1,67 @@
+using Mivra.App.Filters;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using DanmuChat = Mivra.SDK.Messages.ChatMessage;
+
+namespace Mivra.App.Sending;
+
+public sealed partial class Sender
+{
+    private volatile DanmuChat? _lastJubaoTargetMsg;
+
+    /// <summary>Target of the last report or mute; the report result refers to it.</summary>
+    public DanmuChat? lastJubaoTargetMsg => _lastJubaoTargetMsg;
+
+    /// <summary>Reports <paramref name="msg"/> over this sender's connection.</summary>
+    public void DanmuJuBao(DanmuChat msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        var client = cc;
+        if (client is not { IsConnected: true })
+        {
+            TipsManage.ShowTipsMsgStatic(SenderTexts.ReportNotConnected, 4);
+            return;
+        }
+        _lastJubaoTargetMsg = msg;
+        client.SendMsg(new Chatmsgrep(userid, msg.rid, msg.cid));
+        SendingAnalytics.Record("JuBaoDM", ("SenderUid", userid), ("targetUid", msg.uid));
+    }
+
+    /// <summary>Mutes the author of <paramref name="msg"/> in the room for <paramref name="seconds"/>.</summary>
+    public void BlackUser(DanmuChat msg, int seconds)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        var client = cc;
+        if (client is not { IsConnected: true })
+        {
+            TipsManage.ShowTipsMsgStatic(SenderTexts.MuteNotConnected, 4);
+            return;
+        }
+        _lastJubaoTargetMsg = msg;
+        client.SendMsg(new NewBlackReq(msg.uid, userid, msg.rid, seconds));
+    }
+
+    /// <summary>On the receive thread: the notice for the remembered target, shown (and the block list changed) on the main thread.</summary>
+    private void OnReportResult(ChatmsgrepRet result)
+    {
+        var target = _lastJubaoTargetMsg;
+        if (target is null) return; // this sender reported nothing
+        string nick = target.nn;
+        if (result.state == 1)
+        {
+            OnMainFixed(() => TipsManage.ShowTipsMsgStatic(SenderTexts.Reported + RichText.Escape(nick), 1));
+        }
+        else if (target.level != 0)
+        {
+            OnMainFixed(() => TipsManage.ShowTipsMsgStatic(SenderTexts.ReportFailed, 1));
+        }
+        else
+        {
+            OnMainFixed(() =>
+            {
+                FilterLists.AddFilterUser(nick);
+                TipsManage.ShowTipsMsgStatic(SenderTexts.ReportLevelZero, 1);
+            });
+        }
+    }
+}

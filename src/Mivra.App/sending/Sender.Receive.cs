@@ -1,0 +1,157 @@
+using Mivra.App.Danmaku;
+using Mivra.Engine;
+using Mivra.SDK;
+
+namespace Mivra.App.Sending;
+
+public sealed partial class Sender
+{
+    private int _cdTime;
+    private int _cdTrigger;
+
+    /// <summary>Cool-down seconds from the last "chatres"; 0 until one arrives. Written by the receive thread.</summary>
+    public int cdTime => Volatile.Read(ref _cdTime);
+
+    /// <summary>Set when a "chatres" arrives; cleared when the cool-down display ends.</summary>
+    public bool SendDanmuCDTrigger
+    {
+        get => Volatile.Read(ref _cdTrigger) != 0;
+        private set => Volatile.Write(ref _cdTrigger, value ? 1 : 0);
+    }
+
+    /// <summary>Every record of this sender's connection, on its receive thread; only values are stored here.</summary>
+    private void OnMsg(MivraClient client, BaseMessage record)
+    {
+        if (!ReferenceEquals(client, cc)) return; // a connection on its way out
+        try
+        {
+            switch (record.type)
+            {
+                case "error":
+                    OnServerError(client, record);
+                    break;
+                case "loginres":
+                    OnMain(() =>
+                    {
+                        _backoff.Reset();
+                        HideMask();
+                    });
+                    break;
+                case "setmsggroup":
+                    Volatile.Write(ref _gid, new SetMsgGroupMessage(record).gid);
+                    break;
+                case "chatres":
+                    // The value before the flag: the main thread reads the flag, then the value.
+                    Volatile.Write(ref _cdTime, new ChatMessageRes(record).cd);
+                    SendDanmuCDTrigger = true;
+                    break;
+                case "chatmsgrep":
+                    OnReportResult(new ChatmsgrepRet(record));
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception("a sender's receive handling", e);
+            OnMain(() => FullReconnect(client));
+        }
+        FeedQuizWatcher(record);
+    }
+
+    private void OnServerError(MivraClient client, BaseMessage record)
+    {
+        if (!record.ContainsKey("code"))
+        {
+            // Nothing says what went wrong: start over with a new connection and a new login.
+            OnMain(() => FullReconnect(client));
+            return;
+        }
+        string code = record.GetValue("code", "");
+        if (SenderTexts.IsExpiredCode(code)) OnMain(() => ShowMask(SenderTexts.LoginExpired));
+        else OnMain(() => QuickReconnect(client));
+    }
+
+    private static void FeedQuizWatcher(BaseMessage record)
+    {
+        var quiz = DanmuCanvasManage.QuizWatcher;
+        if (quiz == null) return;
+        try
+        {
+            quiz.rquizilnProc(record);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("quiz watcher (rquiziln) from a sender", e);
+        }
+    }
+
+    /// <summary>A failure the connection reported, on the worker that hit it.</summary>
+    private void OnClientError(MivraClient client, ExceptionEventArgs e)
+    {
+        Log.Warning($"a sender's connection failed ({(e.State is { Length: > 0 } ? e.State + ", " : "")}{e.Error.GetType().Name}: {e.Error.Message})");
+        OnMain(() => FullReconnect(client));
+    }
+
+    /// <summary>
+    /// The same connection again with the same login request (main thread). Only one receive loop ever reads the
+    /// connection: the client ends the old socket's loops before the new socket's start.
+    /// </summary>
+    private void QuickReconnect(MivraClient client)
+    {
+        if (!ReferenceEquals(client, cc) || _reconnectPending) return;
+        ShowMask(SenderTexts.OtherDeviceReconnecting);
+        client.OnReceiveMessageRaw = null;
+        client.Logout();
+        var request = reqmsg;
+        var token = _cts.Token;
+        Task attempt;
+        try
+        {
+            attempt = client.ConnectAsync(token);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("starting a quick reconnect", e);
+            ShowMask(SenderTexts.CannotConnect);
+            return;
+        }
+        attempt.ContinueWith(async _ =>
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(LoginDelaySeconds), token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (!ReferenceEquals(client, cc) || request is null) return;
+            client.SendMsg(request);
+            client.OnReceiveMessageRaw = record => OnMsg(client, record);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A new connection and a new login after a pause (main thread). The pause starts at 1 s and doubles up to
+    /// 30 s while attempts keep failing, so a dead server is not hammered; "loginres" resets it.
+    /// </summary>
+    private void FullReconnect(MivraClient client)
+    {
+        if (!ReferenceEquals(client, cc) || _reconnectPending) return;
+        _reconnectPending = true;
+        FullReconnects++;
+        ShowMask(SenderTexts.DisconnectedReconnecting);
+        Disconnect();
+        float pause = (float)_backoff.NextDelay();
+        Log.Info($"a sender reconnects in {pause:0.#} s (attempt {_backoff.Attempts})");
+        StartCoroutine(ReconnectAfter(pause));
+    }
+
+    private System.Collections.IEnumerator ReconnectAfter(float pause)
+    {
+        yield return new WaitForSecondsRealtime(pause);
+        _reconnectPending = false;
+        if (_destroyed) yield break;
+        yield return Connect(roomid);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using Mivra.App.Accounts;
+using Mivra.App.Danmaku;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using Mivra.SDK;
+
+namespace Mivra.App.Sending;
+
+/// <summary>
+/// One signed-in account's own connection to the room's danmaku server: finds the server, connects, logs in
+/// with the account's cookies, sends chats once or repeatedly under the server's cool-down, reports and mutes,
+/// and reconnects when the connection fails. The senders manager makes one per enabled account. Visible effects
+/// of what the connection threads learn happen on the main thread through the dispatcher.
+/// </summary>
+public sealed partial class Sender : Component, ISender
+{
+    /// <summary>Pause between a finished connect attempt and the login request.</summary>
+    public const float LoginDelaySeconds = 1f;
+
+    private readonly CancellationTokenSource _cts = new();
+    private readonly ReconnectBackoff _backoff = new();
+    private MivraClient? _cc;
+    private MainThreadDispatcher? _dispatcher;
+    private int _useridInt;
+    private volatile string _userid = "";
+    private volatile string _devid = "";
+    private volatile LoginRequest? _reqmsg;
+    private int _gid;
+    private bool _reconnectPending;
+    private bool _destroyed;
+
+    public GameObject? ConnectingMask { get; set; }
+    public GameObject? DmSendBtnCDMask { get; set; }
+    public GameObject? NeedSendDanmuDialog { get; set; }
+    public InputField? DanMuInputField { get; set; }
+    public UserLoginInfo? LoginInfo { get; set; }
+
+    public string roomid { get; set; } = "";
+
+    public string userid => _userid;
+
+    public int useridInt => Volatile.Read(ref _useridInt);
+
+    public string devid => _devid;
+
+    public int gid => Volatile.Read(ref _gid);
+
+    /// <summary>The danmaku server found by the lookup; empty until found.</summary>
+    public string ip { get; private set; } = "";
+
+    public string port { get; private set; } = "";
+
+    /// <summary>The current connection, if any.</summary>
+    public MivraClient? cc => Volatile.Read(ref _cc);
+
+    /// <summary>The last login request built; the quick reconnect sends it again unchanged.</summary>
+    public LoginRequest? reqmsg => _reqmsg;
+
+    /// <summary>The clock the login time is read from; tests set it.</summary>
+    internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>Where the full reconnect's pause comes from (1 s doubling to 30 s, reset at "loginres").</summary>
+    internal ReconnectBackoff Backoff => _backoff;
+
+    /// <summary>Full reconnects started since the sender was made.</summary>
+    public int FullReconnects { get; private set; }
+
+    protected override void Awake() => _dispatcher = MainThreadDispatcher.Main;
+
+    protected override void Update() => CoolDownStep();
+
+    protected override void OnDestroy()
+    {
+        _destroyed = true;
+        try
+        {
+            _cts.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        var client = Interlocked.Exchange(ref _cc, null);
+        client?.Close(); // logs out when connected, and ends an attempt still connecting
+    }
+
+    /// <summary>Finds the server when not known yet, makes the connection and starts it; the login follows on its worker.</summary>
+    public IEnumerator Connect(string roomid)
+    {
+        this.roomid = roomid;
+        if (ip.Length == 0)
+        {
+            Task<(string? Ip, string? Port)> lookup;
+            try
+            {
+                lookup = SenderServerLookup.FirstServerAsync(roomid);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error("the danmaku server lookup cannot start: " + e.Message);
+                lookup = Task.FromResult<(string?, string?)>((null, null));
+            }
+            yield return new WaitUntil(() => lookup.IsCompleted);
+            if (_destroyed) yield break;
+            if (lookup.IsCompletedSuccessfully && !string.IsNullOrEmpty(lookup.Result.Ip))
+            {
+                ip = lookup.Result.Ip!;
+                port = lookup.Result.Port ?? "";
+            }
+        }
+        if (ip.Length == 0)
+        {
+            Log.Warning(SenderTexts.NoServerLog);
+            yield break;
+        }
+        if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int portNumber) || portNumber is <= 0 or > 65535)
+        {
+            Log.Warning(SenderTexts.NoServerLog + ": the server list names no usable port");
+            yield break;
+        }
+        StartClient(portNumber);
+    }
+
+    private void StartClient(int portNumber)
+    {
+        var client = new MivraClient(ip, portNumber);
+        client.OnError += (_, e) => OnClientError(client, e);
+        Interlocked.Exchange(ref _cc, client)?.Close();
+        var token = _cts.Token;
+        client.ConnectAsync(token).ContinueWith(async _ =>
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(LoginDelaySeconds), token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            LogIn(client);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>On the connection's worker: builds and sends the login request, then installs the receive handler.</summary>
+    private void LogIn(MivraClient client)
+    {
+        if (!ReferenceEquals(client, cc)) return; // replaced or dropped meanwhile
+        var cookies = LoginInfo?.CookieDict;
+        if (cookies is null || cookies.Count == 0)
+        {
+            Log.Warning(SenderTexts.NoCookieLog);
+            OnMain(() => Expire(SenderTexts.CookiesUnusable, disconnect: true));
+            return;
+        }
+        var request = LoginRequest.FromCookies(cookies, roomid, UtcNow(), out var dev, out var uid, out var uidInt, out var problem);
+        if (request is null)
+        {
+            Log.Warning(SenderTexts.CookieErrorLog + " " + problem);
+            OnMain(() => Expire(SenderTexts.CookiesUnusable, disconnect: true));
+            return;
+        }
+        // Written once per login, before the handler that reads them on the receive thread is installed.
+        _devid = dev;
+        _userid = uid;
+        Volatile.Write(ref _useridInt, uidInt);
+        _reqmsg = request;
+        client.SendMsg(request);
+        client.OnReceiveMessageRaw = record => OnMsg(client, record);
+    }
+
+    /// <summary>Logs out and closes the connection, if any, and drops it.</summary>
+    public void Disconnect()
+    {
+        var client = Interlocked.Exchange(ref _cc, null);
+        if (client == null) return;
+        client.OnReceiveMessageRaw = null;
+        client.Logout();
+        client.Close();
+    }
+
+    private void OnMain(Action action)
+    {
+        var dispatcher = _dispatcher ?? MainThreadDispatcher.Main;
+        if (dispatcher == null) return;
+        dispatcher.Enqueue(() =>
+        {
+            if (!_destroyed && this.IsAlive()) action();
+        });
+    }
+
+    private void OnMainFixed(Action action)
+    {
+        var dispatcher = _dispatcher ?? MainThreadDispatcher.Main;
+        if (dispatcher == null) return;
+        dispatcher.EnqueueFixed(() =>
+        {
+            if (!_destroyed && this.IsAlive()) action();
+        });
+    }
+
+    /// <summary>Shows the mask with <paramref name="text"/> (over the send controls, through its modal layer).</summary>
+    private void ShowMask(string text)
+    {
+        var mask = ConnectingMask;
+        if (!mask.IsAlive()) return;
+        var layer = mask!.GetComponent<UITop>();
+        if (layer != null) layer.HideUnderUI();
+        else mask.SetActive(true);
+        var label = mask.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null) label.text = RichText.Escape(text);
+    }
+
+    private void HideMask()
+    {
+        var mask = ConnectingMask;
+        if (!mask.IsAlive()) return;
+        mask!.SetActive(false);
+        mask.GetComponent<UITop>()?.ReShowUnderUI();
+    }
+
+    private void Expire(string text, bool disconnect)
+    {
+        ShowMask(text);
+        if (disconnect) Disconnect();
+    }
+}

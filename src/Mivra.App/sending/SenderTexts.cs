@@ -1,0 +1,28 @@
+namespace Mivra.App.Sending;
+
+/// <summary>What the senders show the user, and the log lines the Parts fix.</summary>
+public static class SenderTexts
+{
+    public const string CookiesUnusable = "登录信息已过期，请注销后再登录...";
+    public const string LoginExpired = "账号登录信息已过期，需注销后重新登录。";
+    public const string OtherDeviceReconnecting = "似乎账号在其他设备登录，重新连接中...";
+    public const string CannotConnect = "多次连接后还是无法连接...";
+    public const string DisconnectedReconnecting = "连接断开，似乎账号在其他设备登录，重新连接中...";
+
+    public const string ReportNotConnected = "请先连接弹幕发送服务器，之后可进行举报操作！";
+    public const string MuteNotConnected = "请先连接弹幕发送服务器，之后可进行禁言操作！";
+    public const string Reported = "已成功举报此人:";
+    public const string ReportFailed = "举报此人失败";
+    public const string ReportLevelZero = "此账号0级特殊无法举报，现已加入屏蔽人列表";
+
+    /// <summary>Shown when the user sends, reports or mutes with no enabled account.</summary>
+    public const string NoEnabledAccount = "还没有启用的账号，请先登录账号再发送弹幕";
+
+    public const string NoServerLog = "无法获取服务器地址";
+    public const string NoCookieLog = "login Fail!!!!! No Cookie";
+    public const string CookieErrorLog = "login Fail!!!!! Cookie Error";
+    public const string ExpiredLog = "登录信息过期，需要再次登录";
+
+    /// <summary>The "error" codes that mean the account's login is out of date: no reconnect helps.</summary>
+    public static bool IsExpiredCode(string code) => code is "4202" or "59" or "51" or "4205";
+}
