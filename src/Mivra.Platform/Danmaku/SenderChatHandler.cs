@@ -11,6 +11,8 @@ namespace Mivra.Platform.Danmaku;
 /// </summary>
 public sealed class SenderChatHandler(SenderServerOptions options) : IDanmakuMessageHandler
 {
+    private const long CoolDownSlackTicks = 100 * TimeSpan.TicksPerMillisecond;
+
     private long _chatIds;
 
     public async ValueTask HandleAsync(DanmakuSession session, BaseMessage request, CancellationToken cancellationToken)
@@ -39,7 +41,8 @@ public sealed class SenderChatHandler(SenderServerOptions options) : IDanmakuMes
         lock (state)
         {
             left = state.CoolDownEndsTicks - now;
-            accepted = left <= 0 && text.Length > 0 && text.Length <= options.MaxChatLength;
+            // A client counts its cool-down from the answer's arrival; a little slack covers the way there and back.
+            accepted = left <= CoolDownSlackTicks && text.Length > 0 && text.Length <= options.MaxChatLength;
             if (accepted) state.CoolDownEndsTicks = now + coolDown * TimeSpan.TicksPerSecond;
         }
 

@@ -187,7 +187,7 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         Assert.Equal(" 看客 ", senders.DanMuInputField!.text);
         Assert.Equal("好[emot:dy7]好", s.WordsPage.Rows().Single().Label!.text);
         senders.Send();
-        Assert.Equal("", senders.DanMuInputField.text);
+        Assert.Equal(" 看客 ", senders.DanMuInputField.text); // no account: the text waits for a sign-in
         Assert.Empty(Failures);
 
         // Leaving and entering again keeps the manager working with no senders.
