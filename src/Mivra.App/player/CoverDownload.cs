@@ -4,7 +4,7 @@ using Mivra.Engine;
 namespace Mivra.App.Player;
 
 /// <summary>Fetches a cover picture over HTTP and decodes it off the main thread.</summary>
-internal static class CoverDownload
+public static class CoverDownload
 {
     /// <summary>Covers are small JPEG/PNG files; anything larger is refused rather than decoded.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;

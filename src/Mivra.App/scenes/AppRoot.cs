@@ -185,6 +185,8 @@ public static class AppRoot
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         SettingsScreensBuilder.Attach(refs);
         Accounts.AccountsPanelBuilder.Attach(refs);
+        Catalogue.FollowButtonsBuilder.Attach(refs);
+        Views.FollowsPageBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
 

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Mivra.App.Scenes;
+using Mivra.Engine;
+using static Mivra.App.Scenes.SettingsWidgets;
+
+namespace Mivra.App.Catalogue;
+
+/// <summary>The follow control: a <see cref="MivraAPI"/> host with its "followAdd" and "followCancel" buttons.</summary>
+public static class FollowButtonsBuilder
+{
+    /// <summary>A follow control of <paramref name="size"/> at a point of <paramref name="parent"/>, acting on the current room.</summary>
+    public static MivraAPI Build(GameObject parent, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var host = ScenesLayout.Box("Follow", parent, anchor, size, offset);
+        var api = host.AddComponent<MivraAPI>();
+        var add = TextButton(MivraAPI.FollowAddName, host, "+ 关注", new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        add.onClick.AddListener(api.FollowAdd);
+        var cancel = TextButton(MivraAPI.FollowCancelName, host, "已关注", new Vector2(0.5f, 0.5f), size, Vector2.Zero, Field, Ink);
+        cancel.onClick.AddListener(api.FollowCancel);
+        cancel.gameObject.SetActive(false);
+        return api;
+    }
+
+    /// <summary>The controls of the watching scene's top bar and of the room lookup card.</summary>
+    public static (MivraAPI Watching, MivraAPI? Lookup) Attach(SceneRefs refs)
+    {
+        ArgumentNullException.ThrowIfNull(refs);
+        var topBar = refs.SettingsEntry.transform.parent?.gameObject ?? refs.ControlOverlay;
+        var watching = Build(topBar, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-92, 0));
+        MivraAPI? lookup = null;
+        if (refs.HomePage.GetComponentInChildren<Player.RoomInfoManage>(includeInactive: true)?.ResultCard is { } card)
+        {
+            // Left of the join button; the room name gives up that room.
+            lookup = Build(card, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-Margin - 110, 0));
+            if (card.transform.Find("Name") is { } name) name.offsetMax = new Vector2(name.offsetMax.X - 110, name.offsetMax.Y);
+        }
+        return (watching, lookup);
+    }
+}
