@@ -30,6 +30,8 @@ public static class FollowsPageBuilder
 
         var unlogined = ScenesLayout.Area("unlogined", page);
         var prompt = Label("Prompt", unlogined, "登录账号后，这里显示关注的直播间", 24, Muted, TextAnchor.MiddleCenter);
+        prompt.transform.anchorMin = prompt.transform.anchorMax = new Vector2(0.5f, 0.5f);
+        prompt.transform.sizeDelta = new Vector2(500, 60);
         prompt.transform.anchoredPosition = new Vector2(0, 60);
         var signIn = TextButton("SignIn", unlogined, "登录账号", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(0, -30));
         signIn.onClick.AddListener(() => AccountsPanel.Instance?.Show());
