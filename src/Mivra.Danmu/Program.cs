@@ -26,6 +26,7 @@ public static class Program
     /// <summary>The whole command; returns its exit status. Cancelling ends it as if its time were up.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
+        error = TextWriter.Synchronized(error); // the receive thread reports on it too
         var options = DanmuOptions.Parse(args, out var parseError);
         if (options is null)
         {
@@ -66,6 +67,10 @@ public static class Program
         }
     }
 
+    private static string Describe(Exception e) => e is FrameTooLongException tooLong
+        ? $"{e.Message} (the frame announced a body of {tooLong.DeclaredBodyLength} bytes; at most {DanmakuFrame.MaxBodyLength} are accepted)"
+        : e.Message;
+
     private static async Task<int> ReadRoomAsync(DanmuOptions options, string host, int port, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
         // The receive thread only hands messages over; printing happens here. A reader that cannot keep
@@ -82,7 +87,12 @@ public static class Program
         if (options.Seconds is { } seconds) cts.CancelAfter(TimeSpan.FromSeconds(seconds));
 
         var client = new MivraClient(host, port);
-        client.OnError += (_, e) => failed.TrySetResult(e);
+        client.OnError += (_, e) =>
+        {
+            // Only a failure that ended the connection ends the command; anything else is said and reading goes on.
+            if (!client.IsConnected) failed.TrySetResult(e);
+            else error.WriteLine($"danmu: {Describe(e.Error)}");
+        };
         client.OnReceiveMessageRaw = m => messages.Writer.TryWrite(m);
         try
         {
@@ -90,7 +100,7 @@ public static class Program
             if (!client.IsConnected)
             {
                 if (cancellationToken.IsCancellationRequested) return 0;
-                string reason = failed.Task.IsCompleted ? (await failed.Task.ConfigureAwait(false)).Error.Message : "no connection was made";
+                string reason = failed.Task.IsCompleted ? Describe((await failed.Task.ConfigureAwait(false)).Error) : "no connection was made";
                 await error.WriteLineAsync($"danmu: cannot connect to {host}:{port}: {reason}").ConfigureAwait(false);
                 return 1;
             }
@@ -106,7 +116,7 @@ public static class Program
                 {
                     if (cts.IsCancellationRequested) return 0;
                     var e = await failed.Task.ConfigureAwait(false);
-                    await error.WriteLineAsync($"danmu: connection to {host}:{port} lost: {e.Error.Message}").ConfigureAwait(false);
+                    await error.WriteLineAsync($"danmu: connection to {host}:{port} lost: {Describe(e.Error)}").ConfigureAwait(false);
                     return 1;
                 }
                 if (done == next)

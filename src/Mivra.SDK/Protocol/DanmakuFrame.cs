@@ -89,3 +89,10 @@ public readonly record struct FrameHeader(int Len, int Len2, MsgType MsgType, by
         message.Tag = Tag;
     }
 }
+
+/// <summary>A received Len asks for a body beyond <see cref="DanmakuFrame.MaxBodyLength"/>; the message is the system's own.</summary>
+public sealed class FrameTooLongException(long declaredBodyLength) : IOException(DanmakuFrame.TooLongMessage)
+{
+    /// <summary>The body length the frame announced (its Len minus 9).</summary>
+    public long DeclaredBodyLength { get; } = declaredBodyLength;
+}

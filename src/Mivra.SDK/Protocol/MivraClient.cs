@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Text;
 using Mivra.Common;
 using Mivra.SDK.Messages;
 
@@ -265,7 +266,7 @@ public class MivraClient
                 {
                     // The stream cannot be re-synchronised after a broken length: report it and end this connection.
                     Exception error = status == FrameStatus.TooLong
-                        ? new InvalidDataException(DanmakuFrame.TooLongMessage)
+                        ? new FrameTooLongException(header.BodyLength)
                         : new InvalidDataException($"The frame length {header.Len} is shorter than its header.");
                     conn.Close();
                     RaiseError(new ExceptionEventArgs(error, State(header.Len, null)));
@@ -275,17 +276,16 @@ public class MivraClient
 
             var message = new BaseMessage { MsgType = MsgType.ServerToClient };
             header.ApplyTo(message);
-            string? body = null;
+            // Bytes that are not UTF-8 become U+FFFD: one bad sender's text must not cost the frame or the stream.
+            string body = Encoding.UTF8.GetString(bodyBytes);
+            rx.Consume(header);
             try
             {
-                body = DanmakuFrame.StrictUtf8.GetString(bodyBytes);
-                rx.Consume(header);
                 STTSerializer.Deserialize(message, body);
                 OnReceiveMessageRaw?.Invoke(message);
             }
             catch (Exception e)
             {
-                if (body is null) rx.Consume(header); // a body that is not UTF-8: drop this frame, keep the stream
                 RaiseError(new ExceptionEventArgs(e, State(header.Len, body)));
             }
         }

@@ -97,6 +97,56 @@ public class DanmuCommandTests
         Assert.Contains("lost", error.ToString());
     }
 
+    /// <summary>A server that accepts one reader and, once its login arrives, sends it these bytes and holds the connection.</summary>
+    private static async Task<(int Code, string[] Lines, string Error)> RunAgainst(byte[] script, params string[] more)
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var serve = Task.Run(async () =>
+            {
+                using var peer = await listener.AcceptTcpClientAsync();
+                _ = await peer.GetStream().ReadAsync(new byte[256]); // any part of the login will do
+                await peer.GetStream().WriteAsync(script);
+                await Task.Delay(TimeSpan.FromSeconds(20));
+            });
+            return await Run(["--host", "127.0.0.1", "--port", ((IPEndPoint)listener.LocalEndpoint).Port.ToString(), .. more]);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    private static byte[] Frame(byte[] body, int? len = null)
+    {
+        var frame = new byte[12 + body.Length + 1];
+        Mivra.SDK.DanmakuFrame.WriteHeader(frame, body.Length, Mivra.SDK.MsgType.ServerToClient);
+        if (len is { } l) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(frame, l);
+        body.CopyTo(frame, 12);
+        return frame;
+    }
+
+    [Fact]
+    public async Task A_frame_that_is_not_utf8_is_printed_with_replacement_characters_and_reading_goes_on()
+    {
+        byte[] script = [.. Frame([.. "type@=chatmsg/nn@=x/txt@=a"u8, 0xFF, .. "b/level@=3/"u8]), .. Frame("type@=chatmsg/nn@=y/txt@=next/"u8.ToArray())];
+        var (code, lines, error) = await RunAgainst(script, "--count", "2");
+        Assert.Equal(0, code);
+        Assert.Equal(["[Lv3] x: a\uFFFDb", "[Lv0] y: next"], lines.Select(l => l.TrimEnd('\r')));
+        Assert.DoesNotContain("lost", error);
+    }
+
+    [Fact]
+    public async Task A_too_long_frame_ends_the_run_naming_the_declared_length()
+    {
+        var (code, _, error) = await RunAgainst(Frame([], len: 2_000_009)[..12], "--count", "1");
+        Assert.Equal(1, code);
+        Assert.Contains(Mivra.SDK.DanmakuFrame.TooLongMessage, error);
+        Assert.Contains("a body of 2000000 bytes; at most 1048576 are accepted", error);
+    }
+
     [Theory]
     [InlineData("--room", "abc")]
     [InlineData("--port", "70000")]

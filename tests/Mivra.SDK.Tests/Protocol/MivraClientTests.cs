@@ -132,7 +132,6 @@ public sealed class MivraClientTests : IDisposable
         { "over-long", Frame([], len: 1_048_577 + 9)[..12], "msg.leng-9:1048577  msgStr:", true },
         { "negative", Frame([], len: 5)[..12], "msg.leng-9:-4  msgStr:", true },
         { "minimum int", Frame([], len: int.MinValue)[..12], "msg.leng-9:-2147483657  msgStr:", true },
-        { "not UTF-8", Frame([0x74, 0xFF, 0xFE, 0x2F]), "msg.leng-9:4  msgStr:", false },
     };
 
     [Theory]
@@ -143,7 +142,11 @@ public sealed class MivraClientTests : IDisposable
         socket.Send([.. bytes, .. Frame("type@=after/")]);
         var error = NextError();
         Assert.Equal(state, error.State);
-        if (name == "over-long") Assert.Equal(DanmakuFrame.TooLongMessage, error.Error.Message);
+        if (name == "over-long")
+        {
+            Assert.Equal(DanmakuFrame.TooLongMessage, error.Error.Message);
+            Assert.Equal(1_048_577, Assert.IsType<FrameTooLongException>(error.Error).DeclaredBodyLength);
+        }
         if (closes)
         {
             Assert.True(await ScriptedPeer.SeesCloseAsync(socket), "the client should close the connection");
@@ -155,6 +158,19 @@ public sealed class MivraClientTests : IDisposable
             Assert.Equal("after", NextMessage().type);
             Assert.True(_client.IsConnected);
         }
+    }
+
+    [Fact]
+    public async Task A_body_that_is_not_utf8_is_delivered_with_replacement_characters_and_reading_goes_on()
+    {
+        using var socket = await ConnectAsync();
+        // "type@=chatmsg/txt@=a" + FF FE + "b/", then a lone lead byte at the very end of a body
+        socket.Send([.. Frame([.. "type@=chatmsg/txt@=a"u8, 0xFF, 0xFE, .. "b/"u8]), .. Frame([.. "type@=x/v@=z"u8, 0xE4]), .. Frame("type@=after/")]);
+        Assert.Equal("a\uFFFD\uFFFDb", NextMessage().GetValue("txt", ""));
+        Assert.Equal("z\uFFFD", NextMessage().GetValue("v", ""));
+        Assert.Equal("after", NextMessage().type);
+        Assert.True(_client.IsConnected);
+        Assert.Empty(_errors);
     }
 
     [Fact]
