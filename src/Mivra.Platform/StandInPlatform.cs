@@ -36,6 +36,9 @@ public sealed class StandInPlatform : IAsyncDisposable
     /// <summary>What the web hosts change while running: web sessions and follow lists.</summary>
     public WebAccounts WebAccounts { get; }
 
+    /// <summary>The image CDN's drawn pictures (for tests of its cache).</summary>
+    internal ImageRenderer Images { get; private init; } = null!;
+
     /// <summary>"http://127.0.0.1:PORT/": the origin every host kind lives under.</summary>
     public Uri HttpBase { get; }
 
@@ -61,7 +64,8 @@ public sealed class StandInPlatform : IAsyncDisposable
         var data = PlatformData.Create(options.Seed);
         var accounts = new WebAccounts(data);
         var danmakuAddress = new DanmakuAddress();
-        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, new ImageRenderer(), accounts, danmakuAddress);
+        var images = new ImageRenderer();
+        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, images, accounts, danmakuAddress);
         await web.StartAsync().ConfigureAwait(false);
         try
         {
@@ -71,7 +75,7 @@ public sealed class StandInPlatform : IAsyncDisposable
             danmakuOptions.Senders.Accounts ??= data.Accounts;
             var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options.DanmakuEndPoint, danmakuOptions).ConfigureAwait(false) : null;
             danmakuAddress.EndPoint = danmaku?.EndPoint;
-            return new StandInPlatform(data, accounts, web, httpBase, danmaku);
+            return new StandInPlatform(data, accounts, web, httpBase, danmaku) { Images = images };
         }
         catch
         {

@@ -42,7 +42,9 @@ internal static class ImageCdnEndpoints
             if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || data.Gift(id) is not { } gift)
                 return Answers.NotFound("no such gift");
             var pixels = big ? 128 : 64;
-            return Picture(renderer.Render($"gift/{file}", pixels, pixels, id * 31, gift.Name[..1], Text(id), gift.Name, ImageRenderer.Format.Png), "image/png");
+            // Keyed by the id read, not the text asked for: "0192" and "192" are one picture.
+            var key = big ? $"gift/{Text(id)}_big" : $"gift/{Text(id)}";
+            return Picture(renderer.Render(key, pixels, pixels, id * 31, gift.Name[..1], Text(id), gift.Name, ImageRenderer.Format.Png), "image/png");
         });
 
         host.MapGet("/cate/{id:int}.png", (int id) => data.Category2(id) is { } category

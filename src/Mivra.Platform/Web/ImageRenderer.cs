@@ -5,21 +5,32 @@ namespace Mivra.Platform.Web;
 
 /// <summary>
 /// Draws the CDN's pictures: a gradient in a colour derived from the id, a large "#id" and, where
-/// the typeface has the glyphs, the caption. Encoded bytes are kept per picture, so each is drawn once.
+/// the typeface has the glyphs, the caption. Encoded bytes are kept per picture, so each is drawn once,
+/// up to <see cref="MaxCached"/> pictures: past that the cache starts over, so no series of requests can
+/// grow it without end.
 /// </summary>
-internal sealed class ImageRenderer
+internal sealed class ImageRenderer(int maxCached = ImageRenderer.DefaultMaxCached)
 {
     public enum Format { Png, Jpeg }
 
+    /// <summary>Well above the pictures of the seeded data a client asks for in a session.</summary>
+    public const int DefaultMaxCached = 4096;
+
     private readonly ConcurrentDictionary<string, Lazy<byte[]>> _cache = new(StringComparer.Ordinal);
+
+    public int MaxCached { get; } = maxCached;
 
     /// <summary>Number of distinct pictures drawn so far.</summary>
     public int CachedCount => _cache.Count;
 
-    /// <param name="cacheKey">Identifies the picture; callers only pass keys of things that exist, which bounds the cache.</param>
+    /// <param name="cacheKey">Identifies the picture: one key per picture, never per spelling of its address.</param>
     /// <param name="label">The large text; <paramref name="fallbackLabel"/> replaces it when no typeface has its characters.</param>
-    public byte[] Render(string cacheKey, int width, int height, int colourSeed, string label, string fallbackLabel, string caption, Format format) =>
-        _cache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() => Draw(width, height, colourSeed, label, fallbackLabel, caption, format))).Value;
+    public byte[] Render(string cacheKey, int width, int height, int colourSeed, string label, string fallbackLabel, string caption, Format format)
+    {
+        if (_cache.TryGetValue(cacheKey, out var cached)) return cached.Value;
+        if (_cache.Count >= MaxCached) _cache.Clear(); // starting over is cheap: every picture can be drawn again
+        return _cache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() => Draw(width, height, colourSeed, label, fallbackLabel, caption, format))).Value;
+    }
 
     private static byte[] Draw(int width, int height, int colourSeed, string label, string fallbackLabel, string caption, Format format)
     {

@@ -43,4 +43,29 @@ public class ImageCdnTests(StandInFixture fixture)
             Assert.True(picture is { Width: > 0, Height: > 0 }, link);
         }
     }
+
+    [Fact]
+    public async Task Every_spelling_of_a_gift_id_is_one_picture_in_the_cache()
+    {
+        var gift = (await fixture.Client.GetRoomAsync_Task(CancellationToken.None, 5))!.data!.gift![0];
+        int id = int.Parse(gift.id, System.Globalization.CultureInfo.InvariantCulture);
+        var first = await fixture.Http.GetByteArrayAsync($"cdn/gift/{id}_big.png");
+        int cached = fixture.Platform.Images.CachedCount;
+        for (int zeros = 1; zeros <= 50; zeros++)
+            Assert.Equal(first, await fixture.Http.GetByteArrayAsync($"cdn/gift/{new string('0', zeros)}{id}_big.png"));
+        Assert.Equal(cached, fixture.Platform.Images.CachedCount);
+    }
+
+    [Fact]
+    public void The_picture_cache_never_holds_more_than_its_bound()
+    {
+        var renderer = new Mivra.Platform.Web.ImageRenderer(maxCached: 8);
+        for (int i = 0; i < 30; i++)
+        {
+            renderer.Render($"k{i}", 8, 8, i, "#", "#", "", Mivra.Platform.Web.ImageRenderer.Format.Png);
+            Assert.InRange(renderer.CachedCount, 1, 8);
+        }
+        var again = renderer.Render("k29", 8, 8, 29, "#", "#", "", Mivra.Platform.Web.ImageRenderer.Format.Png);
+        Assert.Same(again, renderer.Render("k29", 8, 8, 29, "#", "#", "", Mivra.Platform.Web.ImageRenderer.Format.Png));
+    }
 }
