@@ -24,6 +24,9 @@ internal static class PlatformWebApp
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(minimumLogLevel);
+        // A failed start or stop is thrown to whoever started the server, which says it in one clear line;
+        // the host's own log of it would add the framework's stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         // Embedded in the app or a test: the host process owns Ctrl+C and shutdown, not this server.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(kestrel =>

@@ -69,5 +69,28 @@ public class StandInStartupTests
         Assert.Contains(taken.HttpBase.Port.ToString(), error.Message);
     }
 
+    [Fact]
+    public async Task The_standalone_stand_in_on_a_busy_port_prints_one_clear_line_and_exits_2()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Mivra.Platform.dll"), "--http", $"127.0.0.1:{port}" },
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains($"cannot start: Failed to bind to address http://127.0.0.1:{port}: address already in use.", await stderr);
+        Assert.DoesNotContain("   at ", await stderr + await stdout);
+        Assert.DoesNotContain("Exception", await stdout);
+    }
+
     private static string Regex(string text) => System.Text.RegularExpressions.Regex.Escape(text);
 }
