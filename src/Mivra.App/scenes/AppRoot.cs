@@ -188,6 +188,7 @@ public static class AppRoot
         Catalogue.FollowButtonsBuilder.Attach(refs);
         Views.FollowsPageBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);
+        Sending.QuizPanelBuilder.Attach(refs);
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
 
         app.SetActive(true);
