@@ -66,6 +66,8 @@ public abstract class StandInSenderTest : OverlayTest
     }
 
     /// <summary>The cookie string the platform's site sets for an account, optionally with entries left out or replaced.</summary>
+    public static string CookiesFor(Account a) => CookiesOf(a);
+
     protected static string CookiesOf(Account a, string? without = null, (string Key, string Value)? replace = null)
     {
         var entries = new List<(string, string)>
