@@ -23,6 +23,17 @@ public sealed class StandInOptions
     /// <summary>Seed of the platform's content.</summary>
     public int Seed { get; set; } = PlatformData.DefaultSeed;
 
+    /// <summary>
+    /// The 20-character key that signs stream-address requests (the client's "StreamSignKey" setting holds the
+    /// same value; <see cref="StandInPlatform.Settings"/> hands it over).
+    /// </summary>
+    public string StreamSignKey { get; set; } = DefaultStreamSignKey;
+
+    public const string DefaultStreamSignKey = "Mv8kQ2rT7wLp4Zx9Nc3B";
+
+    /// <summary>How long a room's stream keeps running after its last viewer left.</summary>
+    public TimeSpan StreamLinger { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Lowest level the embedded web server logs; warnings by default, so it stays quiet.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Warning;
 }

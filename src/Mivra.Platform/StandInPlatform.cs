@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Mivra.Platform.Danmaku;
 using Mivra.Platform.Data;
+using Mivra.Platform.Streams;
 using Mivra.Platform.Web;
 
 namespace Mivra.Platform;
@@ -20,16 +21,24 @@ public sealed class StandInPlatform : IAsyncDisposable
     private readonly WebApplication _web;
     private int _disposed;
 
-    private StandInPlatform(PlatformData data, WebAccounts accounts, WebApplication web, Uri httpBase, DanmakuServer? danmaku)
+    private StandInPlatform(PlatformData data, WebAccounts accounts, WebApplication web, Uri httpBase, DanmakuServer? danmaku,
+        StreamHub streams, string streamSignKey)
     {
         Data = data;
+        Streams = streams;
         WebAccounts = accounts;
         _web = web;
         HttpBase = httpBase;
         Danmaku = danmaku;
         DanmakuEndPoint = danmaku?.EndPoint;
-        Settings = BuildSettings(httpBase, DanmakuEndPoint, danmaku?.Options.Senders.LoginKey ?? SenderServerOptions.DefaultLoginKey);
+        var settings = BuildSettings(httpBase, DanmakuEndPoint, danmaku?.Options.Senders.LoginKey ?? SenderServerOptions.DefaultLoginKey);
+        // The key stream-address requests are signed with; like the login key, the client takes it from here.
+        settings["StreamSignKey"] = streamSignKey;
+        Settings = settings;
     }
+
+    /// <summary>The rooms' live streams (one ffmpeg per watched room and quality).</summary>
+    public StreamHub Streams { get; }
 
     public PlatformData Data { get; }
 
@@ -51,7 +60,7 @@ public sealed class StandInPlatform : IAsyncDisposable
     /// <summary>
     /// The client's host settings: "AppApiV1Host", "AppApiV2Host", "OpenApiHost", "LegacyWebHost",
     /// "WebHost", "MessageHost", "ImageCdnHost" (base addresses with scheme), "DanmakuHost", "DanmakuPort",
-    /// "SenderLoginKey".
+    /// "SenderLoginKey", "StreamSignKey".
     /// </summary>
     public IReadOnlyDictionary<string, string> Settings { get; }
 
@@ -65,20 +74,23 @@ public sealed class StandInPlatform : IAsyncDisposable
         var accounts = new WebAccounts(data);
         var danmakuAddress = new DanmakuAddress();
         var images = new ImageRenderer();
-        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, images, accounts, danmakuAddress);
-        await web.StartAsync().ConfigureAwait(false);
+        var streams = new StreamHub(options.StreamLinger);
+        var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, images, accounts, danmakuAddress,
+            options.StreamSignKey, streams);
         try
         {
+            await web.StartAsync().ConfigureAwait(false);
             var httpBase = BoundAddress(web);
             var danmakuOptions = options.Danmaku ?? new DanmakuServerOptions();
             // Senders sign in with this platform's accounts.
             danmakuOptions.Senders.Accounts ??= data.Accounts;
             var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options.DanmakuEndPoint, danmakuOptions).ConfigureAwait(false) : null;
             danmakuAddress.EndPoint = danmaku?.EndPoint;
-            return new StandInPlatform(data, accounts, web, httpBase, danmaku) { Images = images };
+            return new StandInPlatform(data, accounts, web, httpBase, danmaku, streams, options.StreamSignKey) { Images = images };
         }
         catch
         {
+            streams.Dispose();
             await web.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -88,6 +100,7 @@ public sealed class StandInPlatform : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         if (Danmaku is not null) await Danmaku.DisposeAsync().ConfigureAwait(false);
+        Streams.Dispose(); // ends every viewer's answer, so stopping the web server does not wait for them
         await _web.StopAsync().ConfigureAwait(false);
         await _web.DisposeAsync().ConfigureAwait(false);
     }

@@ -51,7 +51,9 @@ public sealed class HttpHelper : Component
         try
         {
             request = NewRequest(url);
-            if (!string.IsNullOrEmpty(useragent)) request.Headers.UserAgent.ParseAdd(useragent);
+            // Sent exactly as given: the player's agent writes its parentheses as "&#40"/"&#41", which the
+            // typed header parser refuses, and a refused header would mean no request at all.
+            if (!string.IsNullOrEmpty(useragent)) request.Headers.TryAddWithoutValidation("User-Agent", useragent);
         }
         catch (Exception e)
         {

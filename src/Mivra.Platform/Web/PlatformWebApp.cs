@@ -12,7 +12,8 @@ namespace Mivra.Platform.Web;
 /// <summary>Assembles every HTTP host of the stand-in on one Kestrel listener.</summary>
 internal static class PlatformWebApp
 {
-    public static WebApplication Build(PlatformData data, IPEndPoint endPoint, LogLevel minimumLogLevel, ImageRenderer renderer, WebAccounts? accounts = null, DanmakuAddress? danmaku = null)
+    public static WebApplication Build(PlatformData data, IPEndPoint endPoint, LogLevel minimumLogLevel, ImageRenderer renderer, WebAccounts? accounts = null, DanmakuAddress? danmaku = null,
+        string streamSignKey = StandInOptions.DefaultStreamSignKey, Streams.StreamHub? streams = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -51,7 +52,7 @@ internal static class PlatformWebApp
         danmaku ??= new DanmakuAddress();
         WebRoomPageEndpoints.Map(app.MapGroup(HostKinds.Web), data, danmaku);
         AppApiV2RoomInfoEndpoints.Map(app.MapGroup(HostKinds.AppApiV2), data, danmaku);
-        // App API v2, legacy web, web pages and the message host answer 404 until they get endpoints.
+        if (streams != null) LegacyWebEndpoints.Map(app.MapGroup(HostKinds.LegacyWeb), data, streamSignKey, streams);
         // "{*path}" rather than the default fallback pattern, which skips paths that look like file names.
         app.MapFallback("{*path}", (HttpContext _) => Answers.NotFound("no such endpoint"));
         return app;

@@ -285,6 +285,21 @@ public sealed class HttpCacheTests : AppTest, IAsyncLifetime
         Assert.Equal(body, PlayerPrefs.GetString(CacheKeys.HtmlRet(url)));
     }
 
+    [Theory]
+    [InlineData("Mozilla/5.0 &#40iPad; CPU OS 8_1_3 like Mac OS X&#41 AppleWebKit/600.1.4 &#40KHTML, like Gecko&#41 Version/8.0 Mobile/12B466 Safari/600.1.4")]
+    [InlineData("no/product(version")]
+    [InlineData("a;b, c=d \"quoted")]
+    public async Task Get_sends_any_user_agent_text_as_it_is(string agent)
+    {
+        _server.MapText("/agent", "ok");
+        var capture = new Capture();
+
+        await HttpHelper.GetCore(_server.Url("/agent"), capture.On, agent).WaitAsync(Patience);
+
+        Assert.Equal("ok", capture.Body);
+        Assert.Equal(agent, _server.LastHeaders["User-Agent"]);
+    }
+
     [Fact]
     public async Task Get_sends_the_user_agent_answers_on_a_worker_and_stores_nothing()
     {

@@ -1,0 +1,89 @@
+using System.Threading.Channels;
+using Mivra.Common;
+
+namespace Mivra.Platform.Streams;
+
+/// <summary>
+/// The live streams of the stand-in, started on demand: one ffmpeg child per room and quality, shared by every
+/// viewer of it, stopped <see cref="Linger"/> after its last viewer left.
+/// </summary>
+public sealed class StreamHub : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, LiveStream> _streams = new(StringComparer.Ordinal);
+    private readonly Timer _reaper;
+    private readonly Lazy<string?> _ffmpeg;
+    private bool _disposed;
+
+    public StreamHub(TimeSpan linger, string ffmpegProgram = "ffmpeg")
+    {
+        Linger = linger;
+        _ffmpeg = new Lazy<string?>(() => ChildProcesses.FindProgram(ffmpegProgram));
+        _reaper = new Timer(_ => Reap(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+    }
+
+    public TimeSpan Linger { get; }
+
+    /// <summary>Whether the program that makes the streams was found.</summary>
+    public bool CanStream => _ffmpeg.Value != null;
+
+    /// <summary>Streams whose ffmpeg is running now.</summary>
+    public int RunningCount { get { lock (_gate) return _streams.Count; } }
+
+    /// <summary>Joins the room's stream in <paramref name="quality"/>, starting it when nobody watches it yet.</summary>
+    internal ChannelReader<byte[]>? Join(int roomId, string roomName, StreamQuality quality, bool portrait, out LiveStream? stream)
+    {
+        stream = null;
+        var ffmpeg = _ffmpeg.Value;
+        if (ffmpeg == null) return null;
+        string key = roomId.ToString(System.Globalization.CultureInfo.InvariantCulture) + StreamQualities.Suffix(quality);
+        lock (_gate)
+        {
+            if (_disposed) return null;
+            if (_streams.TryGetValue(key, out var running) && running.Ended)
+            {
+                running.Dispose();
+                _streams.Remove(key);
+                running = null;
+            }
+            if (running == null)
+            {
+                running = new LiveStream(key, roomId, roomName, quality, portrait, ffmpeg);
+                _streams[key] = running;
+            }
+            stream = running;
+            return running.Join();
+        }
+    }
+
+    private void Reap()
+    {
+        List<LiveStream> stopped = new();
+        lock (_gate)
+        {
+            foreach (var (key, s) in _streams.ToArray())
+            {
+                if (s.Ended || (s.EmptySince is { } since && DateTime.UtcNow - since >= Linger))
+                {
+                    _streams.Remove(key);
+                    stopped.Add(s);
+                }
+            }
+        }
+        foreach (var s in stopped) s.Dispose();
+    }
+
+    public void Dispose()
+    {
+        List<LiveStream> all;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            all = _streams.Values.ToList();
+            _streams.Clear();
+        }
+        _reaper.Dispose();
+        foreach (var s in all) s.Dispose();
+    }
+}
