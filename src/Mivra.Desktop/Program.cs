@@ -125,6 +125,7 @@ public static class Program
                 : new DesktopGame(options, fonts, _ =>
                 {
                     Mivra.App.Shell.RenderChangingDetecter.ForceUnLimited = options.ForceUnlimited;
+                    Mivra.App.Player.VideoBackends.Create = () => new Video.FfmpegVideoBackend();
                     AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, Lookup = options.Lookup, BenchDanmaku = options.BenchDanmaku });
                 });
         }

@@ -183,13 +183,16 @@ public static class AppRoot
         DanmakuOverlayBuilder.Attach(refs, options);
         StatisticsPanelBuilder.Attach(refs);
         RoomLookupPanelBuilder.Attach(refs, options.Lookup);
-        SettingsScreensBuilder.Attach(refs);
+        var settingsScreens = SettingsScreensBuilder.Attach(refs);
         Accounts.AccountsPanelBuilder.Attach(refs);
         Catalogue.FollowButtonsBuilder.Attach(refs);
         Views.FollowsPageBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);
         Sending.QuizPanelBuilder.Attach(refs);
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
+        // Last: the mini picture floats over everything the browsing scene holds.
+        var player = PlayerBuilder.Attach(refs);
+        PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
 
         app.SetActive(true);
         startRoot.SetActive(true);

@@ -15,7 +15,8 @@ internal static class ScenesWidgets
     public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
     public static readonly Color Bar = Color.white;
     public static readonly Color Shade = new(0, 0, 0, 0.45f);
-    public static readonly Color OverlayBar = new(0, 0, 0, 0.45f);
+    // Nearly opaque: the danmaku fly beneath the controls, and the back arrow and title stay readable over them.
+    public static readonly Color OverlayBar = new(0, 0, 0, 0.85f);
 
     public static readonly string[] NavLabels = ["首页", "分类", "关注", "设置"];
 

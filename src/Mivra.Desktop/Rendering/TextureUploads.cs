@@ -56,6 +56,13 @@ internal sealed class TextureUploads : IDisposable
     private void Upload(Texture texture, Texture2D gpu)
     {
         var src = texture.Pixels;
+        if (texture.IsOpaque)
+        {
+            // Opaque pictures (video) are already premultiplied: no copy on the way up.
+            gpu.SetData(src, 0, src.Length);
+            Uploads++;
+            return;
+        }
         if (_scratch.Length < src.Length) _scratch = new byte[src.Length];
         Premultiply(src, _scratch);
         gpu.SetData(_scratch, 0, src.Length);

@@ -79,6 +79,29 @@ public sealed class Texture : IDisposable
         Version++;
     }
 
+    /// <summary>
+    /// Every pixel is opaque (a video picture): the renderer may upload the pixels as they are, without
+    /// premultiplying them.
+    /// </summary>
+    public bool IsOpaque { get; set; }
+
+    /// <summary>
+    /// Takes <paramref name="rgba"/> as the new picture of <paramref name="newWidth"/> x <paramref name="newHeight"/>
+    /// without copying it and returns the previous pixel array, so a decoder can write its next picture into it.
+    /// </summary>
+    public byte[] SwapPixels(byte[] rgba, int newWidth, int newHeight)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (newWidth <= 0 || newHeight <= 0 || rgba.Length != newWidth * newHeight * 4)
+            throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        var old = Pixels;
+        Pixels = rgba;
+        width = newWidth;
+        height = newHeight;
+        Version++;
+        return old;
+    }
+
     /// <summary>Marks the pixels changed after writing into <see cref="Pixels"/> directly.</summary>
     public void Apply() => Version++;
 

@@ -107,8 +107,9 @@ internal sealed class LiveStream : IDisposable
 
     private static readonly string[] Fonts =
     [
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        // Faces with both Latin and CJK letters: drawtext draws every character from one face.
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
@@ -166,7 +167,12 @@ internal sealed class LiveStream : IDisposable
 
         foreach (var viewer in _viewers.ToArray())
         {
-            if (tag.Type == FlvTag.Script || tag.IsSequenceHeader) continue;
+            if (tag.Type == FlvTag.Script || tag.IsSequenceHeader)
+            {
+                // Viewers that joined before the set-up was read need it; later ones see a codec change.
+                Send(viewer, tag);
+                continue;
+            }
             if (!viewer.Started)
             {
                 if (!tag.IsVideoKeyFrame) continue;

@@ -48,7 +48,7 @@ public sealed class AppRootTests : ShellTest
         var chrome = (HeadlessWindowChrome)WindowChrome.Current;
         Assert.True(chrome.FullWindow);
         Assert.Equal(["player.OnActive"], probe.Journal);
-        TipsManage.ShowTipsMsgStatic("开始解析视频地址...", 1);
+        // The player's first notice, shown as the scene opened.
         Assert.Equal("开始解析视频地址...", refs.Tips.Label);
         Assert.Equal("开始解析视频地址...", refs.Tips.txt!.text);
 

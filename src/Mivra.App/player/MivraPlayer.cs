@@ -1,0 +1,344 @@
+using System.Numerics;
+using Mivra.App.Catalogue;
+using Mivra.App.Danmaku.Settings;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Player;
+
+/// <summary>
+/// Plays the current room's live video: asks the legacy web API for the room's stream addresses with a signed
+/// request, picks the quality from the stored bitrate setting, hands the address to the video player component and
+/// sizes the picture, full screen in the watching scene or as the small floating picture in the browsing scene.
+/// Keeps the watching time the interstitial ad reads. When no picture can come (no stream in the answer, the
+/// address request failed, the decoder reported an error or the stream ended) a notice says so over the picture.
+/// </summary>
+public sealed partial class MivraPlayer : Component, ILogicLifeCycle
+{
+    public const string ResolutionTypeKey = "ResolutionTypeKey";
+
+    public const string TipResolving = "开始解析视频地址...";
+    public const string TipResolved = "视频地址解析成功，开始加载...";
+    public const string TipPlaying = "开始播放...";
+    public const string NoticeNoStream = "这个房间现在没有可播放的直播流";
+    public const string NoticeAddressFailed = "视频地址获取失败，请检查网络后重新进入房间";
+    public const string NoticeEnded = "直播流已结束";
+    public const string NoticeLoading = "视频加载中...";
+
+    public static MivraPlayer? Instance { get; private set; }
+
+    private int _request;
+    private bool _longChange;
+
+    /// <summary>The full-screen video surface.</summary>
+    public RawImage? img { get; set; }
+    /// <summary>The mini video surface (its two child handles and the mini gestures are on it).</summary>
+    public RawImage? littlePlayImg { get; set; }
+    public MediaPlayerCtrl? mediaPlayerCtrl { get; set; }
+    /// <summary>The notice label over the full-screen picture; the mini picture has its own.</summary>
+    public Text? notice { get; set; }
+    public Text? littleNotice { get; set; }
+
+    public float videoWidth { get; private set; }
+    public float videoHeight { get; private set; }
+    public bool littlePlay { get; set; }
+    public bool isPause { get; private set; }
+    public float TotalWatchTime { get; set; }
+    public float startPlayTime { get; private set; }
+    public bool playing { get; private set; }
+    /// <summary>Master switch: when false no playback is ever started.</summary>
+    public bool BaiduShowVideo { get; set; } = true;
+    public ResolutionType resolutionType { get; private set; }
+
+    /// <summary>Address requests made (tests tell a resume from a new request by it).</summary>
+    public int AddressRequests { get; private set; }
+
+    /// <summary>The address last handed to the video player component.</summary>
+    public string? CurrentUrl { get; private set; }
+
+    /// <summary>Raised after the answer was handled with whether a stream was loaded.</summary>
+    public event Action<bool>? AddressHandled;
+
+    private static float Now => (float)(Engine.Engine.Current?.Clock.realtimeSinceStartup ?? 0);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        resolutionType = (ResolutionType)PlayerPrefs.GetInt(ResolutionTypeKey, 0);
+        if (mediaPlayerCtrl != null)
+        {
+            mediaPlayerCtrl.OnVideoFirstFrameReady += OnFirstFrame;
+            mediaPlayerCtrl.OnVideoError += OnVideoError;
+            mediaPlayerCtrl.OnEnd += OnVideoEnd;
+            mediaPlayerCtrl.OnResize += (_, _) => { if (playing) SizeTarget(); };
+        }
+        Screen.sizeChanged += OnScreenSize;
+    }
+
+    protected override void OnDestroy()
+    {
+        Screen.sizeChanged -= OnScreenSize;
+        if (Instance == this) Instance = null;
+    }
+
+    private GameObject? Target => mediaPlayerCtrl is { m_TargetMaterial.Count: > 0 } c ? c.m_TargetMaterial[0] : null;
+
+    private void SetTarget(RawImage? surface)
+    {
+        if (mediaPlayerCtrl == null) return;
+        mediaPlayerCtrl.m_TargetMaterial.Clear();
+        if (surface != null) mediaPlayerCtrl.m_TargetMaterial.Add(surface.gameObject);
+    }
+
+    private Text? CurrentNotice => Target == littlePlayImg?.gameObject && littlePlayImg != null ? littleNotice : notice;
+
+    private void ShowNotice(string text)
+    {
+        var label = CurrentNotice;
+        if (label == null) return;
+        label.text = text;
+        label.gameObject.SetActive(text.Length > 0);
+    }
+
+    /// <summary>Resolves the room's stream and starts it into the current render target.</summary>
+    public void Play(string roomId)
+    {
+        if (!BaiduShowVideo) return;
+        int request = ++_request;
+        AddressRequests++;
+        TipsManage.ShowTipsMsgStatic(TipResolving, 1);
+        ShowNotice(NoticeLoading);
+        string url;
+        try
+        {
+            url = StreamAddressUrl(AppSettings.Get("LegacyWebHost"), roomId, GetTimeStamp(), AppSettings.Get(SignKeySetting));
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning($"no stream address can be asked for: {e.Message}");
+            ShowNotice(NoticeAddressFailed);
+            return;
+        }
+        var dispatcher = MainThreadDispatcher.Main;
+        bool answered = false;
+        var pending = HttpHelper.GetCore(url, body =>
+        {
+            answered = true;
+            var ret = GetPlayListRet.Parse(body);
+            dispatcher?.EnqueueFixed(() => OnAddress(request, ret));
+        }, Escape(IPadUserAgent));
+        // No body at all (refused, 404, a dead server): say so instead of leaving a blank picture.
+        pending.ContinueWith(_ =>
+        {
+            if (!answered) dispatcher?.EnqueueFixed(() => OnAddressFailed(request));
+        }, TaskScheduler.Default);
+    }
+
+    private bool IsCurrent(int request) => request == _request && this.IsAlive();
+
+    private void OnAddressFailed(int request)
+    {
+        if (!IsCurrent(request)) return;
+        ShowNotice(NoticeAddressFailed);
+        AddressHandled?.Invoke(false);
+    }
+
+    private void OnAddress(int request, GetPlayListRet? ret)
+    {
+        // A late answer for a room that is no longer wanted starts nothing.
+        if (!IsCurrent(request)) return;
+        var data = ret?.data;
+        if (data == null || !data.HasStream)
+        {
+            var reason = ret?.msg ?? ret?.Msg;
+            ShowNotice(string.IsNullOrEmpty(reason) ? NoticeNoStream : NoticeNoStream + "（" + reason + "）");
+            AddressHandled?.Invoke(false);
+            return;
+        }
+        if (!littlePlay && data.isVertical == 0) Screen.orientation = ScreenOrientation.LandscapeLeft;
+        TipsManage.ShowTipsMsgStatic(TipResolved, 1);
+        int bitrate = littlePlay
+            ? PlayerSetting.GetBitrate(PlayerSetting.MiniBitrateKey, 0)
+            : PlayerSetting.GetBitrate(PlayerSetting.FullScreenBitrateKey, 2);
+        CurrentUrl = data.GetPlayUrl(bitrate) + VersionSuffix;
+        if (mediaPlayerCtrl != null)
+        {
+            mediaPlayerCtrl.Load(CurrentUrl);
+            mediaPlayerCtrl.Play();
+        }
+        AddressHandled?.Invoke(true);
+    }
+
+    private void OnFirstFrame()
+    {
+        if (mediaPlayerCtrl == null) return;
+        startPlayTime = Now;
+        TipsManage.ShowTipsMsgStatic(TipPlaying, 1);
+        videoWidth = mediaPlayerCtrl.VideoWidth;
+        videoHeight = mediaPlayerCtrl.VideoHeight;
+        ShowNotice("");
+        SizeTarget();
+        Target?.SetActive(true);
+        mediaPlayerCtrl.SetVolume(1f);
+        playing = true;
+        if (Target == littlePlayImg?.gameObject && littlePlayImg != null)
+        {
+            littlePlayImg.GetComponent<LittlePlayImageManage>()?.AniShow();
+            PlaceMini();
+        }
+    }
+
+    private void OnVideoError(int code, int extra, string reason)
+    {
+        Log.Warning($"video player error {code} {extra}: {reason}");
+        playing = false;
+        ShowNotice("视频播放出错：" + reason);
+    }
+
+    private void OnVideoEnd()
+    {
+        playing = false;
+        ShowNotice(NoticeEnded);
+    }
+
+    private void OnScreenSize(int w, int h)
+    {
+        if (playing) SizeTarget();
+    }
+
+    private void SizeTarget()
+    {
+        if (videoWidth <= 0 || videoHeight <= 0) return;
+        if (Target == img?.gameObject && img != null) settingResolution((int)resolutionType, store: false);
+        else if (littlePlayImg != null && Target == littlePlayImg.gameObject)
+        {
+            var size = PlayerGeometry.MiniSize(Screen.width, Screen.height, videoWidth, videoHeight);
+            float handle = PlayerGeometry.MiniHandleSide(Screen.width, Screen.height);
+            var rt = littlePlayImg.transform;
+            float scale = ScaleOf(rt);
+            for (int i = 0; i < Math.Min(2, rt.childCount); i++)
+                if (rt.GetChild(i) is { } child) child.sizeDelta = new Vector2(handle, handle) / scale;
+            rt.sizeDelta = size / scale;
+        }
+    }
+
+    private static float ScaleOf(RectTransform rt)
+    {
+        var canvas = rt.gameObject.GetComponentInParent<Canvas>();
+        return canvas != null && canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
+    }
+
+    /// <summary>The mini picture's size and place in screen pixels (anchored at the screen's right middle).</summary>
+    private void PlaceMini()
+    {
+        if (littlePlayImg == null) return;
+        var rt = littlePlayImg.transform;
+        float scale = ScaleOf(rt);
+        var placed = PlayerGeometry.MiniPlacement(rt.anchoredPosition * scale, rt.sizeDelta * scale, Screen.width, Screen.height);
+        rt.anchoredPosition = placed / scale;
+    }
+
+    /// <summary>Sizes the full-screen picture in <paramref name="mode"/> and stores the mode.</summary>
+    public void settingResolution(int mode, bool store = true)
+    {
+        if (img != null && videoWidth > 0 && videoHeight > 0 &&
+            PlayerGeometry.FullScreenSize(mode, Screen.width, Screen.height, videoWidth, videoHeight) is { } size)
+            img.transform.sizeDelta = size / ScaleOf(img.transform);
+        if (!store || mode is < 0 or > 2) return;
+        resolutionType = (ResolutionType)mode;
+        PlayerPrefs.SetInt(ResolutionTypeKey, mode);
+    }
+
+    public void OnActive()
+    {
+        if (!OnOffSwitchSetting.IsStoredOn(OnOffSwitchSetting.DefaultPlayVideo, true)) return;
+        if (littlePlay)
+        {
+            littlePlay = false;
+            littlePlayImg?.gameObject.SetActive(false);
+            EndLongChange();
+        }
+        if (playing || mediaPlayerCtrl?.IsPlaying == true)
+        {
+            mediaPlayerCtrl?.Stop();
+            playing = false;
+        }
+        SetTarget(img);
+        Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void OnDeactive()
+    {
+        _request++; // an answer still on its way starts nothing
+        Target?.SetActive(false);
+        mediaPlayerCtrl?.Stop();
+        if (playing) TotalWatchTime += Now - startPlayTime;
+        isPause = false;
+        playing = false;
+        ShowNotice("");
+    }
+
+    public void LittlePlay()
+    {
+        littlePlay = true;
+        SetTarget(littlePlayImg);
+        if (RenderChangingDetecter.Instance is { } d) { d.StarLongTimeChanging(); _longChange = true; }
+        littlePlayImg?.gameObject.SetActive(true);
+        Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void CloseLittlePlay()
+    {
+        _request++;
+        EndLongChange();
+        mediaPlayerCtrl?.Stop();
+        if (playing) TotalWatchTime += Now - startPlayTime;
+        isPause = false;
+        playing = false;
+    }
+
+    public void LittlePlayFullScreen()
+    {
+        CloseLittlePlay();
+        Target?.SetActive(false);
+        littlePlay = false;
+        SceneObjectManage.Instance?.SwitchScene(SceneObjectManage.PlaySceneName);
+    }
+
+    private void EndLongChange()
+    {
+        if (!_longChange) return;
+        _longChange = false;
+        RenderChangingDetecter.Instance?.EndLongTimeChanging();
+    }
+
+    /// <summary>Play (true) or pause (false); resuming a pause continues the same stream without a new request.</summary>
+    public void SwitchState(bool on)
+    {
+        littlePlay = false;
+        if (on)
+        {
+            if (isPause && mediaPlayerCtrl?.Url != null)
+            {
+                mediaPlayerCtrl.Play();
+                isPause = false;
+            }
+            else Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            mediaPlayerCtrl?.Pause();
+            isPause = true;
+        }
+    }
+
+    /// <summary>Shows or hides the full-screen picture; the stream and its sound go on.</summary>
+    public void SwitchStateSee(bool on)
+    {
+        if (img != null) img.enabled = on;
+    }
+
+    public void ResolutionChange_default(bool isOn) { if (isOn) settingResolution((int)ResolutionType.Default); }
+    public void ResolutionChange_stretch(bool isOn) { if (isOn) settingResolution((int)ResolutionType.Stretch); }
+    public void ResolutionChange_adapt(bool isOn) { if (isOn) settingResolution((int)ResolutionType.Adapt); }
+}

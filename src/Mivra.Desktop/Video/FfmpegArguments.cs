@@ -1,0 +1,27 @@
+namespace Mivra.Desktop.Video;
+
+/// <summary>
+/// The decoder's command line: read the live address with little buffering, give up on a stream silent for 10 s,
+/// write every picture as RGBA PAM (each with its own size; larger than 1920 on a side is scaled down) to standard
+/// output, and the sound as 16-bit stereo 44.1 kHz PCM to a local socket.
+/// </summary>
+internal static class FfmpegArguments
+{
+    public static List<string> For(string url, string? audioSocket)
+    {
+        var args = new List<string>
+        {
+            "-hide_banner", "-nostats", "-nostdin", "-loglevel", "error",
+            "-fflags", "nobuffer", "-flags", "low_delay", "-probesize", "65536", "-analyzeduration", "500000",
+            "-rw_timeout", "10000000",
+            "-i", url,
+            "-map", "0:v:0",
+            "-vf", $"scale=w=min(iw\\,{PamHeader.MaxWidth}):h=min(ih\\,{PamHeader.MaxHeight}):force_original_aspect_ratio=decrease",
+            "-autoscale", "0", "-fps_mode", "passthrough",
+            "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", "pipe:1",
+        };
+        if (audioSocket != null)
+            args.AddRange(["-map", "0:a:0", "-f", "s16le", "-ac", "2", "-ar", AudioOutput.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "unix:" + audioSocket]);
+        return args;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using Mivra.App.Player;
+using Mivra.Common;
+using Texture = Mivra.Engine.Texture;
+
+namespace Mivra.Desktop.Video;
+
+/// <summary>
+/// The desktop's video decoder: the system ffmpeg program per playback (<see cref="FfmpegSession"/>), its pictures
+/// swapped into one opaque texture on the main thread (uploaded only when a new one arrived), its sound through
+/// <see cref="AudioOutput"/>. Each <see cref="Open"/> is a generation: events of an older one are dropped.
+/// </summary>
+public sealed class FfmpegVideoBackend : IVideoBackend
+{
+    /// <summary>The program run; tests point it elsewhere to see the missing-program notice.</summary>
+    public static string Program { get; set; } = "ffmpeg";
+
+    public const string MissingNotice = "未找到 ffmpeg，无法播放视频：请安装软件包 ffmpeg（例如 sudo apt-get install ffmpeg）";
+
+    private readonly ConcurrentQueue<(int Generation, VideoEvent Event)> _events = new();
+    private readonly FrameExchange _frames = new();
+    private readonly AudioOutput _audio = new();
+    private FfmpegSession? _session;
+    private int _generation;
+    private bool _firstFrameSent;
+    private float _volume = 1f;
+
+    public Texture? Texture { get; private set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            _audio.Volume = _volume * AppVolume.Master;
+        }
+    }
+
+    public void Open(string url)
+    {
+        Close();
+        int generation = Volatile.Read(ref _generation);
+        _firstFrameSent = false;
+        var ffmpeg = ChildProcesses.FindProgram(Program);
+        if (ffmpeg == null)
+        {
+            _events.Enqueue((generation, new VideoEvent(VideoEventKind.Error, Code: VideoErrorCodes.DecoderMissing, Reason: MissingNotice)));
+            return;
+        }
+        StartSession(ffmpeg, url, withAudio: true, generation);
+    }
+
+    private void StartSession(string ffmpeg, string url, bool withAudio, int generation)
+    {
+        var session = new FfmpegSession(ffmpeg, url, withAudio, e => _events.Enqueue((generation, e)), _frames, _audio);
+        // A stream without sound: the same address again, pictures only.
+        session.NoAudioStream += () => _events.Enqueue((generation, new VideoEvent(VideoEventKind.Ready, Code: -1)));
+        _noAudioRetry = () => StartSession(ffmpeg, url, withAudio: false, generation);
+        _session = session;
+        session.Start();
+    }
+
+    private Action? _noAudioRetry;
+
+    public void Close()
+    {
+        Interlocked.Increment(ref _generation);
+        _session?.Stop();
+        _session = null;
+        _noAudioRetry = null;
+        _frames.Clear();
+        _audio.Clear();
+    }
+
+    public bool Update()
+    {
+        _audio.Volume = _volume * AppVolume.Master;
+        _audio.Pump();
+        if (!_frames.TryTake(out var pixels, out int w, out int h)) return false;
+        if (Texture == null) Texture = new Texture(w, h, pixels) { IsOpaque = true, name = "video" };
+        else _frames.Return(Texture.SwapPixels(pixels, w, h));
+        if (!_firstFrameSent && _session != null)
+        {
+            _firstFrameSent = true;
+            _events.Enqueue((Volatile.Read(ref _generation), new VideoEvent(VideoEventKind.FirstFrame, w, h)));
+        }
+        return true;
+    }
+
+    public bool TryGetEvent(out VideoEvent e)
+    {
+        while (_events.TryDequeue(out var item))
+        {
+            if (item.Generation != Volatile.Read(ref _generation)) continue;
+            if (item.Event is { Kind: VideoEventKind.Ready, Code: -1 })
+            {
+                _noAudioRetry?.Invoke(); // main thread: the retry is a new session of the same generation
+                continue;
+            }
+            e = item.Event;
+            return true;
+        }
+        e = default;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        Close();
+        _audio.Dispose();
+        Texture?.Dispose();
+        Texture = null;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Player;
+
+/// <summary>
+/// The player in the assembled scenes against the stand-in's legacy web host over loopback; only the decoder is a
+/// stand-in (the real one is tested in the desktop project with ffmpeg).
+/// </summary>
+public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private readonly StandInPlatformFixture _standIn;
+    private readonly FakeVideoBackend _decoder = new();
+    private SceneRefs _refs = null!;
+    private MivraPlayer _player = null!;
+    private readonly List<bool> _handled = new();
+
+    public MivraPlayerTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+        AppSettings.Override("DanmakuPort", "1"); // no danmaku server: the session's retries stay out of the way
+        VideoBackends.Create = () => _decoder;
+        Screen.SetSize(1280, 720);
+    }
+
+    public override void Dispose()
+    {
+        VideoBackends.Create = null;
+        RoomInfoManage.RoomId = 0;
+        base.Dispose();
+    }
+
+    private Platform.Data.Room Room(Func<Platform.Data.Room, bool> which) => _standIn.Platform.Data.LiveRooms.First(which);
+
+    private void Build()
+    {
+        _refs = AppRoot.Build(new AppStartOptions());
+        _player = MivraPlayer.Instance!;
+        _player.AddressHandled += ok => _handled.Add(ok);
+        Engine.Run(3);
+    }
+
+    /// <summary>Runs frames until the address answer was handled <paramref name="count"/> times.</summary>
+    private void AwaitAnswers(int count)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (_handled.Count < count && DateTime.UtcNow < deadline)
+        {
+            Engine.Frame(1 / 30f);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(count, _handled.Count);
+    }
+
+    private void Watch(int roomId)
+    {
+        RoomInfoManage.RoomId = roomId;
+        _refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+    }
+
+    [Fact]
+    public void Joining_plays_the_default_stream_sized_to_fit_and_a_resumed_pause_asks_for_no_new_address()
+    {
+        Build();
+        var room = Room(r => !r.IsVertical && r.Online >= 1000);
+        Watch(room.Id);
+        AwaitAnswers(1);
+
+        var url = Assert.Single(_decoder.Opened);
+        Assert.Matches($@"/legacy/live/{room.Id}\.flv\?wsAuth=[0-9a-f]{{32}}&wsTime=\d+&ver=Mivra_h5_2017080201beta$", url);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.orientation);
+
+        _decoder.Picture(640, 480);
+        Engine.Run(2);
+        Assert.True(_player.playing);
+        Assert.True(_player.img!.gameObject.activeSelf);
+        Assert.Same(_decoder.Texture, _player.img.texture);
+        var canvas = _refs.PlayCanvas;
+        Assert.Equal(new Vector2(960, 720) / canvas.scaleFactor, _player.img.transform.sizeDelta); // 4:3 inside 1280 x 720
+        Assert.False(_player.notice!.gameObject.activeSelf);
+
+        _player.SwitchState(false);
+        Assert.False(_decoder.Running);
+        _player.SwitchState(true);
+        Assert.True(_decoder.Running);
+        Assert.Equal(1, _player.AddressRequests);
+        Assert.Equal([url, url], _decoder.Opened);
+
+        // Leaving stops the decoder; coming back asks again.
+        _refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Assert.False(_decoder.Running);
+        Assert.True(_player.TotalWatchTime >= 0);
+        Watch(room.Id);
+        AwaitAnswers(2);
+        Assert.Equal(2, _player.AddressRequests);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_portrait_room_keeps_the_orientation_and_a_stored_quality_is_used()
+    {
+        Build();
+        PlayerPrefs.SetInt(PlayerSetting.FullScreenBitrateKey, 0);
+        Screen.orientation = ScreenOrientation.Portrait;
+        var room = Room(r => r.IsVertical && r.Online >= 1000);
+        Watch(room.Id);
+        AwaitAnswers(1);
+        Assert.Contains($"/live/{room.Id}_900.flv?", Assert.Single(_decoder.Opened));
+        Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
+    }
+
+    [Fact]
+    public void Rooms_without_a_stream_and_decoder_errors_show_a_notice_over_the_picture()
+    {
+        Build();
+        var offAir = _standIn.Platform.Data.Rooms.First(r => !r.IsLive);
+        Watch(offAir.Id);
+        AwaitAnswers(1);
+        Assert.Empty(_decoder.Opened);
+        Assert.True(_player.notice!.gameObject.activeSelf);
+        Assert.StartsWith(MivraPlayer.NoticeNoStream, _player.notice.text);
+
+        _refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Watch(Room(r => !r.IsVertical).Id);
+        AwaitAnswers(2);
+        _decoder.Fail("Server returned 404 Not Found");
+        Engine.Run(2);
+        Assert.Equal("视频播放出错：Server returned 404 Not Found", _player.notice.text);
+        Assert.False(_player.playing);
+        Assert.Single(LogLinesWith("video player error 3"));
+    }
+
+    [Fact]
+    public void A_dead_address_host_shows_that_the_address_could_not_be_had()
+    {
+        AppSettings.Override("LegacyWebHost", "http://127.0.0.1:1/legacy");
+        Build();
+        Watch(5);
+        AwaitAnswers(1);
+        Assert.False(_handled[0]);
+        Assert.Equal(MivraPlayer.NoticeAddressFailed, _player.notice!.text);
+    }
+
+    [Fact]
+    public void The_mini_picture_plays_the_middle_quality_at_its_default_place_and_is_put_back_after_a_drag_off_screen()
+    {
+        Build();
+        Screen.orientation = ScreenOrientation.Portrait;
+        Screen.SetSize(540, 960);
+        var room = Room(r => !r.IsVertical && r.Online >= 1000);
+        RoomInfoManage.RoomId = room.Id;
+        _player.LittlePlay();
+        AwaitAnswers(1);
+        Assert.Contains($"/live/{room.Id}_900.flv?", Assert.Single(_decoder.Opened));
+        Assert.Equal(ScreenOrientation.Portrait, Screen.orientation); // mini mode never turns the window
+
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        var rt = _player.littlePlayImg!.transform;
+        float scale = _refs.StartCanvas.scaleFactor;
+        Assert.Equal(new Vector2(432, 243), rt.sizeDelta * scale);
+        Assert.Equal(new Vector2(432 / -1.8f, 0), rt.anchoredPosition * scale);
+        Assert.True(rt.gameObject.activeSelf);
+
+        _player.CloseLittlePlay();
+        Assert.False(_decoder.Running);
+        rt.anchoredPosition = new Vector2(0, 2000);
+        _player.LittlePlay();
+        AwaitAnswers(2);
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        Assert.Equal(new Vector2(432 / -1.8f, 0), rt.anchoredPosition * scale);
+    }
+
+    [Theory]
+    [InlineData(5, -1)]
+    [InlineData(2, 2)]
+    public void Opening_the_panel_switches_on_the_stored_sizing_mode_and_a_value_outside_the_three_turns_none_on(int stored, int expectedOn)
+    {
+        PlayerPrefs.SetInt(MivraPlayer.ResolutionTypeKey, stored);
+        Build();
+        Watch(5);
+        _refs.SettingsEntry.GetComponent<Button>()!.Press();
+        Engine.Run(2);
+        var sizing = _refs.PlayScene.gameObject.GetComponentInChildren<ResolutionTypeManage>()!;
+        Assert.True(sizing.isInital);
+        var toggles = sizing.GetComponentsInChildren<Toggle>().ToList();
+        Assert.Equal(3, toggles.Count);
+        Assert.Equal(expectedOn, toggles.FindIndex(t => t.isOn));
+        Assert.Equal(stored, PlayerPrefs.GetInt(MivraPlayer.ResolutionTypeKey));
+        if (expectedOn >= 0) Assert.Equal((ResolutionType)stored, _player.resolutionType);
+
+        toggles[1].isOn = true; // stretch
+        Assert.Equal(1, PlayerPrefs.GetInt(MivraPlayer.ResolutionTypeKey));
+        Assert.Equal(2, PlayerSetting.GetBitrate(PlayerSetting.FullScreenBitrateKey, 2));
+        Assert.Equal(0, PlayerSetting.GetBitrate(PlayerSetting.MiniBitrateKey, 0));
+    }
+}
