@@ -8,11 +8,11 @@ namespace Mivra.App.Player;
 
 public sealed partial class MivraPlayer
 {
-    /// <summary>The setting holding the 20-character key that signs stream-address requests.</summary>
+    /// <summary>
+    /// The setting holding the 20-character key that signs stream-address requests. The client carries no value
+    /// of its own: it comes from the settings file, or from the embedded stand-in platform, which signs with it.
+    /// </summary>
     public const string SignKeySetting = "StreamSignKey";
-
-    /// <summary>The key's built-in value (the stand-in platform signs with the same one).</summary>
-    public const string DefaultSignKey = "Mv8kQ2rT7wLp4Zx9Nc3B";
 
     /// <summary>The iPad browser agent the address request presents, before <see cref="Escape"/>.</summary>
     public const string IPadUserAgent =
@@ -21,7 +21,7 @@ public sealed partial class MivraPlayer
     /// <summary>Appended to every stream address.</summary>
     public const string VersionSuffix = "&ver=Mivra_h5_2017080201beta";
 
-    static MivraPlayer() => AppSettings.AddDefault(SignKeySetting, DefaultSignKey);
+    static MivraPlayer() => AppSettings.AddDefault(SignKeySetting, "");
 
     /// <summary>Whole seconds since 1970-01-01 UTC, rounded to the nearest, as decimal text.</summary>
     public static string GetTimeStamp() => GetTimeStamp(DateTime.UtcNow);

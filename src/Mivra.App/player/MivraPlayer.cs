@@ -111,6 +111,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         string url;
         try
         {
+            if (AppSettings.Get(SignKeySetting).Length == 0) throw new ArgumentException($"the setting \"{SignKeySetting}\" is empty");
             url = StreamAddressUrl(AppSettings.Get("LegacyWebHost"), roomId, GetTimeStamp(), AppSettings.Get(SignKeySetting));
         }
         catch (ArgumentException e)
