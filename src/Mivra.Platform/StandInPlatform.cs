@@ -84,6 +84,8 @@ public sealed class StandInPlatform : IAsyncDisposable
             var danmakuOptions = options.Danmaku ?? new DanmakuServerOptions();
             // Senders sign in with this platform's accounts.
             danmakuOptions.Senders.Accounts ??= data.Accounts;
+            // Each room's traffic follows the audience the web hosts show for it.
+            danmakuOptions.AudienceOf ??= roomId => data.Room(roomId)?.Online;
             var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options.DanmakuEndPoint, danmakuOptions).ConfigureAwait(false) : null;
             danmakuAddress.EndPoint = danmaku?.EndPoint;
             return new StandInPlatform(data, accounts, web, httpBase, danmaku, streams, options.StreamSignKey) { Images = images };

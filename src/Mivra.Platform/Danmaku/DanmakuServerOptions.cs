@@ -3,8 +3,15 @@ namespace Mivra.Platform.Danmaku;
 /// <summary>Settings of the stand-in danmaku server.</summary>
 public sealed class DanmakuServerOptions
 {
-    /// <summary>Generated messages per second sent to each reader of a room; 0 sends none.</summary>
-    public int MessagesPerSecond { get; set; } = 20;
+    /// <summary>
+    /// Unset (the default): each room's traffic follows its audience (<see cref="AudienceOf"/>), as a platform's
+    /// rooms do, with mutes rare. A number: exactly that many generated messages per second to each reader, every
+    /// kind often (tests and benchmarks); 0 sends none.
+    /// </summary>
+    public int? MessagesPerSecond { get; set; }
+
+    /// <summary>A room's audience (viewers) for traffic that follows it; unset, or an unknown room, means <see cref="RoomTrafficGenerator.DefaultAudience"/>.</summary>
+    public Func<int, int?>? AudienceOf { get; set; }
 
     /// <summary>Seed of the traffic generator: the same room and seed always give the same messages.</summary>
     public int Seed { get; set; } = 1;
@@ -20,4 +27,13 @@ public sealed class DanmakuServerOptions
 
     /// <summary>Diagnostic lines (connections opened and closed, frames refused). Secrets never reach it.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>The audience room <paramref name="roomId"/>'s traffic follows.</summary>
+    internal int AudienceFor(int roomId)
+    {
+        int? audience = null;
+        try { audience = AudienceOf?.Invoke(roomId); }
+        catch (Exception e) { Log?.Invoke($"audience of room {roomId} unknown: {e.Message}"); }
+        return audience ?? RoomTrafficGenerator.DefaultAudience;
+    }
 }

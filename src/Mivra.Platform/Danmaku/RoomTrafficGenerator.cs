@@ -2,71 +2,97 @@ using Mivra.SDK;
 
 namespace Mivra.Platform.Danmaku;
 
+/// <summary>How often each kind of record comes.</summary>
+public enum RoomTrafficMix
+{
+    /// <summary>Every kind often (a mute in about 30 records): tests and benchmarks see them all in a short run.</summary>
+    EveryKindOften,
+
+    /// <summary>As on a platform: mostly chat, some gifts and entries, few level-ups, a mute in about 20,000 records.</summary>
+    AsOnPlatform,
+}
+
 /// <summary>
 /// Seeded stream of what a live room says: chat ("chatmsg"), gifts ("dgb"), entries ("uenter"),
 /// level-ups ("upgrade") and mutes ("newblackres"). The same room id and seed always give the same
-/// sequence, so tests can name a room and expect its content.
+/// sequence, so tests can name a room and expect its content. Senders come from the room's viewers, a pool
+/// that grows with the audience (a viewer keeps its id, nickname and level), the more active ones more often.
 /// </summary>
 public sealed class RoomTrafficGenerator
 {
-    private static readonly string[] ChineseNames =
-        ["小鱼儿", "夜猫子", "路过的风", "今天也要加油", "柠檬不酸", "大白兔", "星河滚烫", "老王隔壁", "吃瓜群众", "山海"];
+    /// <summary>The audience assumed when none is given: a mid-sized room.</summary>
+    public const int DefaultAudience = 100_000;
 
-    private static readonly string[] LatinNames =
-        ["Nova", "pixel_cat", "LuckyStar", "xX_Sniper_Xx", "mochi", "Zed", "afk_bob", "Miko42"];
-
-    private static readonly string[] Texts =
-    [
-        "主播好厉害！", "666666", "哈哈哈哈哈哈", "这波操作可以", "前方高能", "来了来了", "主播晚上好",
-        "gg", "nice shot", "lol what was that", "first time here, hello", "Let's go!!!",
-        "这个 BGM 叫什么？", "打卡 day 37", "弹幕护体", "hhhhh", "awsl", "冲冲冲",
-        // Texts that exercise the escaping: "@" and "/" are escaped on the wire.
-        "@主播 看我看我", "谁在 @ 我", "1/2 血了", "and/or both", "mail me: a@b.c", "50% / 50%",
-        // Emote codes, shown as pictures by the client.
-        "[emot:dy101]", "笑死 [emot:dy104][emot:dy104]", "[emot:dy001] 晚安", "good [emot:dy113]",
-    ];
+    private const int MinViewers = 50, MaxViewers = 20_000, ViewersPerSender = 20;
 
     private static readonly string[] Badges = ["鱼丸", "喵团", "星光", "Wolf", "老铁", "小葵花"];
 
+    // Out of 100,000 records: chat, gift, entry and level-up below these marks, a mute above the last.
+    private static readonly int[] EveryKindOftenMarks = [80_000, 88_000, 94_000, 97_000];
+    private static readonly int[] AsOnPlatformMarks = [86_000, 92_000, 99_000, 99_995];
+
     private readonly Random _random;
     private readonly int _roomId;
+    private readonly ulong _roomKey;
+    private readonly int[] _marks;
     private long _sequence;
 
-    public RoomTrafficGenerator(int roomId, int seed)
+    public RoomTrafficGenerator(int roomId, int seed, RoomTrafficMix mix = RoomTrafficMix.EveryKindOften, int audience = DefaultAudience)
     {
         _roomId = roomId;
         // A fixed mix of the two numbers (string hashes are randomised per process and would not do).
         _random = new Random(unchecked(seed * 486187739 + roomId * 16777619));
+        _roomKey = TrafficCorpus.Mix(unchecked((ulong)(uint)seed << 32 | (uint)roomId));
+        _marks = mix == RoomTrafficMix.AsOnPlatform ? AsOnPlatformMarks : EveryKindOftenMarks;
+        Viewers = Math.Clamp(audience / ViewersPerSender, MinViewers, MaxViewers);
     }
 
     public int RoomId => _roomId;
+
+    /// <summary>How many distinct viewers speak in this room.</summary>
+    public int Viewers { get; }
 
     /// <summary>The next record of the room.</summary>
     public BaseMessage Next()
     {
         _sequence++;
-        int roll = _random.Next(100);
-        return roll switch
+        int roll = _random.Next(100_000);
+        if (roll < _marks[0]) return Chat();
+        if (roll < _marks[1]) return Gift();
+        if (roll < _marks[2]) return Enter();
+        if (roll < _marks[3]) return Upgrade();
+        return Mute();
+    }
+
+    /// <summary>Viewer <paramref name="viewer"/>'s id, nickname and level: the same in every record.</summary>
+    public (int Uid, string Name, int Level) Viewer(int viewer)
+    {
+        ulong h = TrafficCorpus.Mix(_roomKey + (ulong)(uint)viewer);
+        // Consecutive ids from a room's own start: two viewers of a room never share one.
+        int uid = 1 + (int)(_roomKey % 80_000_000) + viewer;
+        // Most viewers are low level; a few reach the top of the 0..150 range.
+        int band = (int)(h >> 32 & 0xFFFF);
+        int level = (band % 10) switch
         {
-            < 80 => Chat(),
-            < 88 => Gift(),
-            < 94 => Enter(),
-            < 97 => Upgrade(),
-            _ => Mute(),
+            0 => 60 + band / 10 % 91,
+            < 4 => 20 + band / 10 % 40,
+            _ => band / 10 % 20,
         };
+        return (uid, TrafficCorpus.Nickname(_roomKey, viewer), level);
     }
 
     private BaseMessage Chat()
     {
+        var (uid, name, level) = Speaker();
         var m = new BaseMessage("chatmsg", MsgType.ServerToClient);
         m.SetValue("rid", _roomId);
         m.SetValue("ct", _random.Next(4));
-        m.SetValue("uid", UserId());
-        m.SetValue("nn", Name());
-        m.SetValue("txt", Texts[_random.Next(Texts.Length)]);
+        m.SetValue("uid", uid);
+        m.SetValue("nn", name);
+        m.SetValue("txt", TrafficCorpus.Text(_random));
         m.SetValue("cid", ChatId());
-        m.SetValue("ic", "avatar/" + _random.Next(1000, 9999) + "/face");
-        m.SetValue("level", Level());
+        m.SetValue("ic", "avatar/" + (uid % 9000 + 1000) + "/face");
+        m.SetValue("level", level);
         m.SetValue("sahf", 0);
         bool hasBadge = _random.Next(3) == 0;
         m.SetValue("bnn", hasBadge ? Badges[_random.Next(Badges.Length)] : "");
@@ -95,10 +121,11 @@ public sealed class RoomTrafficGenerator
         m.SetValue("gid", -9999);
         m.SetValue("gfid", _random.Next(190, 220));
         m.SetValue("gs", _random.Next(6));
-        m.SetValue("uid", UserId());
-        m.SetValue("nn", Name());
+        var (uid, name, level) = Speaker();
+        m.SetValue("uid", uid);
+        m.SetValue("nn", name);
         m.SetValue("str", _random.Next(100, 1_000_000));
-        m.SetValue("level", Level());
+        m.SetValue("level", level);
         m.SetValue("dw", _random.Next(1_000_000));
         m.SetValue("gfcnt", _random.Next(1, 100));
         m.SetValue("hits", _random.Next(1, 10));
@@ -116,23 +143,25 @@ public sealed class RoomTrafficGenerator
     private BaseMessage Enter()
     {
         var m = new BaseMessage("uenter", MsgType.ServerToClient);
+        var (uid, name, level) = Speaker();
         m.SetValue("rid", _roomId);
         m.SetValue("gid", -9999);
-        m.SetValue("uid", UserId());
-        m.SetValue("nn", Name());
+        m.SetValue("uid", uid);
+        m.SetValue("nn", name);
         m.SetValue("str", _random.Next(100, 1_000_000));
-        m.SetValue("level", Level());
+        m.SetValue("level", level);
         return m;
     }
 
     private BaseMessage Upgrade()
     {
         var m = new BaseMessage("upgrade", MsgType.ServerToClient);
+        var (uid, name, level) = Speaker();
         m.SetValue("rid", _roomId);
         m.SetValue("gid", -9999);
-        m.SetValue("uid", UserId());
-        m.SetValue("nn", Name());
-        m.SetValue("level", Level());
+        m.SetValue("uid", uid);
+        m.SetValue("nn", name);
+        m.SetValue("level", Math.Min(150, level + 1));
         return m;
     }
 
@@ -143,27 +172,22 @@ public sealed class RoomTrafficGenerator
         m.SetValue("otype", 1);
         m.SetValue("rid", _roomId);
         m.SetValue("gid", -9999);
-        m.SetValue("sid", UserId());
-        m.SetValue("did", UserId());
-        m.SetValue("snic", Name());
-        m.SetValue("dnic", Name());
+        var (adminUid, adminName, _) = Speaker();
+        var (mutedUid, mutedName, _) = Speaker();
+        m.SetValue("sid", adminUid);
+        m.SetValue("did", mutedUid);
+        m.SetValue("snic", adminName);
+        m.SetValue("dnic", mutedName);
         m.SetValue("endtime", 1_700_000_000L + _sequence * 60);
         return m;
     }
 
-    private int UserId() => _random.Next(1, 100_000_000);
-
-    private string Name() => _random.Next(3) == 0
-        ? LatinNames[_random.Next(LatinNames.Length)] + _random.Next(100)
-        : ChineseNames[_random.Next(ChineseNames.Length)];
-
-    // Most viewers are low level; a few reach the top of the 0..150 range.
-    private int Level() => _random.Next(10) switch
+    // The more active viewers speak more: the index leans towards the start of the pool.
+    private (int Uid, string Name, int Level) Speaker()
     {
-        0 => _random.Next(60, 151),
-        < 4 => _random.Next(20, 60),
-        _ => _random.Next(0, 20),
-    };
+        double u = _random.NextDouble();
+        return Viewer((int)(Viewers * u * u));
+    }
 
     private string ChatId()
     {
