@@ -200,6 +200,8 @@ public static class AppRoot
         playRoot.SetActive(false);
         cameraManage.SetBackground(0);
 
+        StartupNotices.Show();
+
         // The room's record first (or its number alone), then the watching scene, as a tap on its card would.
         if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(manager, roomId);
         return refs;

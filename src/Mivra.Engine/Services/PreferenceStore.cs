@@ -56,6 +56,12 @@ public sealed class PreferenceStore
     /// </summary>
     public string? LoadProblem { get; }
 
+    /// <summary>How many stored entries could not be read and were dropped at start (the others were kept).</summary>
+    public int DroppedEntries { get; private init; }
+
+    /// <summary>True when the store will not write its file this run (an unreadable file could not be kept aside).</summary>
+    public bool SavesBlocked => _saveBlocked;
+
     /// <summary>Message of the last failed write while writes keep failing; null once a write succeeds.</summary>
     public string? LastSaveError { get; private set; }
 
@@ -160,12 +166,12 @@ public sealed class PreferenceStore
             var uncopied = $"Some saved preferences could not be read ({which}); the others were kept, but the file could not be " +
                            $"copied aside ({e.Message}), so the app will not save preferences this time.";
             Log.Error($"{uncopied} Folder: {folder}");
-            return new PreferenceStore(folder, fs, values, uncopied, saveBlocked: true);
+            return new PreferenceStore(folder, fs, values, uncopied, saveBlocked: true) { DroppedEntries = dropped.Count };
         }
         var problem = $"Some saved preferences could not be read and were dropped ({which}); the others were kept, " +
                       $"and the file as it was is kept as {Path.GetFileName(aside)}.";
         Log.Error($"{problem} Folder: {folder}");
-        return new PreferenceStore(folder, fs, values, problem, false, rewrite: true);
+        return new PreferenceStore(folder, fs, values, problem, false, rewrite: true) { DroppedEntries = dropped.Count };
     }
 
     private static void RemoveLeftoverTempFiles(IStoreFileSystem fs, string folder)

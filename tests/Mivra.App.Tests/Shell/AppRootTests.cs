@@ -33,6 +33,24 @@ public sealed class AppRootTests : ShellTest
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData("{\"ints\": {\"Bad\": \"x\", \"Good\": 1}}", StartupNotices.PreferencesDropped)]
+    [InlineData("{ not json", StartupNotices.PreferencesUnreadable)]
+    [InlineData("{\"ints\": {\"Good\": 1}}", null)]
+    public void A_problem_reading_the_preferences_is_said_on_screen_at_start(string stored, string? notice)
+    {
+        var folder = Path.Combine(DataDir, "prefs-case");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), stored);
+        PreferenceStore.Current = PreferenceStore.Open(folder);
+        int before = Toasts.Count;
+
+        AppRoot.Build(new AppStartOptions());
+
+        if (notice is null) Assert.Equal(before, Toasts.Count);
+        else Assert.Equal((notice, StartupNotices.Seconds), Toasts.Last);
+    }
+
     [Fact]
     public void Watching_and_back_run_through_the_assembled_components()
     {
