@@ -1,0 +1,193 @@
+using Mivra.App.Accounts;
+using Mivra.App.Accounts.Web;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Catalogue;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Accounts;
+
+/// <summary>An account slot's flow with a scripted web view: what it stores, shows and asks for at each message.</summary>
+public sealed class LoginSlotTests : AppTest
+{
+    private const string Signed = "loginedCookieacf_uid=7; acf_username=u7; acf_nickname=%E5%B0%8F%E6%98%8E; acf_auth=a1b2c3d4e5f6";
+    private readonly UsersManage _users;
+    private readonly UserLoginUIManage _slot;
+    private readonly GameObject _titleBar;
+
+    public LoginSlotTests()
+    {
+        ScriptedWebView.Made.Clear();
+        WebViews.Factory = () => new ScriptedWebView();
+        var root = new GameObject("Root");
+        root.SetActive(false);
+        _users = new GameObject("Users", root.transform).AddComponent<UsersManage>();
+        var slots = new GameObject("Slots", root.transform);
+        _users.UI = slots.transform;
+        var slotObj = new GameObject("Slot1", slots.transform);
+        _slot = slotObj.AddComponent<UserLoginUIManage>();
+        _slot.LoginBtn = new GameObject("LoginBtn", slotObj.transform);
+        _slot.LoginedRoot = new GameObject("LoginedRoot", slotObj.transform);
+        new GameObject("LoginedNickName", _slot.LoginedRoot.transform).AddComponent<Text>();
+        new GameObject("Enable", _slot.LoginedRoot.transform).AddComponent<Toggle>();
+        new GameObject("logout", _slot.LoginedRoot.transform).AddComponent<Button>();
+        _slot.LoginedRoot.SetActive(false);
+        _titleBar = new GameObject("TitleBar", root.transform);
+        new GameObject("Cancel", _titleBar.transform).AddComponent<Button>();
+        _titleBar.SetActive(false);
+        _slot.TitleBarRoot = _titleBar;
+        _slot.LoginUrl = "http://127.0.0.1:9/login";
+        _slot.MsgUrl = "http://127.0.0.1:9/message";
+        root.SetActive(true);
+        Engine.Frame(1 / 60f);
+    }
+
+    public override void Dispose()
+    {
+        WebViews.Factory = WebViews.DefaultFactory;
+        base.Dispose();
+    }
+
+    private ScriptedWebView View => (ScriptedWebView)_slot.WebView!;
+
+    private void OpenLogin()
+    {
+        _slot.StartCoroutine(_slot.Login());
+        Engine.Frame(1 / 60f);
+    }
+
+    [Fact]
+    public void Opening_the_page_clears_a_fresh_view_first_and_shows_it_with_the_desktop_user_agent()
+    {
+        OpenLogin();
+        Assert.Equal([WebViewMessages.ClearCache, "http://127.0.0.1:9/login"], View.Loads);
+        Assert.Equal(UserLoginUIManage.DesktopUserAgent, View.UserAgent);
+        Assert.True(View.Visible);
+        Assert.True(_titleBar.activeSelf);
+
+        // Cancel, then log in again: the old view goes, a fresh one is cleared and opened.
+        var first = View;
+        _titleBar.transform.Find("Cancel")!.gameObject.GetComponent<Button>()!.Press();
+        Assert.False(_titleBar.activeSelf);
+        Assert.False(first.Visible);
+        OpenLogin();
+        Assert.True(first.IsDisposed);
+        Assert.NotSame(first, View);
+        Assert.Equal(WebViewMessages.ClearCache, View.Loads[0]);
+    }
+
+    [Fact]
+    public void Two_captures_before_the_next_frame_store_two_accounts_and_the_slot_shows_the_later()
+    {
+        OpenLogin();
+        View.Report(Signed);
+        View.Report(Signed.Replace("a1b2c3d4e5f6", "ffffeeeedddd"));
+        Engine.Frame(1 / 60f);
+        Assert.Equal(["小明", "小明"], _users.Infos.Infos.Select(i => i.NickName));
+        Assert.Same(_users.Infos.Infos[1], _slot.LoginInfo);
+        Assert.True(_slot.hasCookie);
+        Assert.False(_titleBar.activeSelf);
+        Assert.False(View.Visible);
+        Assert.Equal("小明", _slot.LoginedRoot!.transform.Find("LoginedNickName")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("http://127.0.0.1:9/message", View.Loads[^1]); // the friends lookup opened the message page, hidden
+        // Log lines name the capture by its prefix only.
+        Assert.NotEmpty(LogLinesWith("CallOnLoaded[loginedCookie]"));
+        Assert.Empty(LogLinesWith("a1b2c3d4e5f6"));
+    }
+
+    [Theory]
+    [InlineData("loginedCookieacf_uid=7; acf_nickname=abc", 1)] // a nickname but no user name: stored, the page stays open
+    [InlineData("loginedCookieacf_uid=7; acf_username=u7", 0)]  // no nickname: nothing stored
+    [InlineData("http://127.0.0.1:9/login", 0)]                 // a plain page load
+    public void A_capture_that_does_not_finish_the_login_keeps_the_page_open(string message, int stored)
+    {
+        OpenLogin();
+        View.Report(message);
+        Engine.Frame(1 / 60f);
+        Assert.Equal(stored, _users.Infos.Infos.Count);
+        Assert.False(_slot.hasCookie);
+        Assert.True(_titleBar.activeSelf);
+        Assert.True(View.Visible);
+    }
+
+    [Fact]
+    public void An_error_keeps_the_page_open_and_shows_a_notice()
+    {
+        OpenLogin();
+        View.OnError!("页面加载失败：http://127.0.0.1:9/login（net::ERR_CONNECTION_REFUSED）");
+        Assert.True(View.Visible);
+        Assert.StartsWith("页面加载失败", Toasts.Last?.Text);
+        Assert.Empty(_users.Infos.Infos);
+    }
+
+    [Fact]
+    public void The_enable_switch_saves_at_once_and_logging_out_removes_the_account_and_clears_the_cookies()
+    {
+        OpenLogin();
+        View.Report(Signed);
+        Engine.Frame(1 / 60f);
+        var toggle = _slot.LoginedRoot!.transform.Find("Enable")!.gameObject.GetComponent<Toggle>()!;
+        Assert.True(toggle.isOn);
+        toggle.isOn = false;
+        Assert.Contains("\"Enable\":false", PlayerPrefs.GetString(UsersManage.PreferenceKey, ""));
+        Assert.Same(_slot.LoginInfo, _users.Infos.Infos[0]);
+
+        _slot.LoginedRoot.transform.Find("logout")!.gameObject.GetComponent<Button>()!.Press();
+        Assert.Empty(_users.Infos.Infos);
+        Assert.Null(_slot.LoginInfo);
+        Assert.False(_slot.LoginedRoot.activeSelf);
+        Assert.True(_slot.LoginBtn!.activeSelf);
+        Assert.Equal(WebViewMessages.ClearCache, View.Loads[^1]);
+    }
+
+    [Fact]
+    public void The_friends_fetch_waits_for_both_values_and_runs_once_per_slot()
+    {
+        OpenLogin();
+        View.Report(Signed);
+        Engine.Frame(1 / 60f);
+        // A message-page cookie without "msg_uid=" is kept but never starts the fetch.
+        View.Report(WebViewMessages.GetUserSigCookie + ":msg_auth=x");
+        View.Report(WebViewMessages.FriendGetAllUrl + ":http://127.0.0.1:9/friend_get_all?usersig=s");
+        Engine.Run(3);
+        Assert.Equal("msg_auth=x", _slot.getusersig_cookie);
+        Assert.Equal("http://127.0.0.1:9/friend_get_all?usersig=s", _slot.friend_get_all_url);
+        Assert.False(_slot.FriendsTriggered);
+
+        View.Report(WebViewMessages.GetUserSigCookie + ":msg_uid=mv_7; msg_auth=x");
+        Engine.Frame(1 / 60f);
+        Assert.Equal("mv_7", _slot.msg_uid);
+        Assert.True(_slot.FriendsTriggered);
+
+        // Out and in again with another account in the same run: no second fetch is armed.
+        _slot.LogOut();
+        OpenLogin();
+        View.Report(Signed.Replace("u7", "u8").Replace("%E5%B0%8F%E6%98%8E", "other"));
+        Engine.Run(3);
+        Assert.True(_slot.hasCookie);
+        Assert.True(_slot.FriendsTriggered);
+        Assert.Empty(_users.Infos.Infos[0].Friends);
+    }
+
+    [Fact]
+    public void A_renewal_without_a_capture_ends_after_100_frames_and_changes_nothing()
+    {
+        AppSettings.Override(LoginRenew.MinWaitSetting, "0");
+        AppSettings.Override("WebHost", "http://127.0.0.1:9/web");
+        _slot.Initial(_users.SaveUser(Signed)!);
+        var renew = new GameObject("Renew").AddComponent<LoginRenew>();
+        var before = _users.Infos.Infos[0].AllCookie;
+        var routine = renew.StartCoroutine(renew.ReNewUser(before));
+        var view = ScriptedWebView.Made[^1];
+        Assert.Equal(before, view.Headers["Cookie"]);
+        Assert.Equal([WebViewMessages.ClearCache, "/web/member/cp"], view.Loads.Select(l => l.StartsWith("http") ? new Uri(l).AbsolutePath : l));
+        Assert.False(view.Visible);
+        Engine.Run(99);
+        Assert.False(routine.IsDone);
+        Engine.Run(2);
+        Assert.True(routine.IsDone);
+        Assert.Equal(before, _users.Infos.Infos[0].AllCookie);
+        // A late capture still renews the account.
+        view.Report(Signed.Replace("a1b2c3d4e5f6", "99990000"));
+        Assert.Equal("99990000", _users.Infos.Infos[0].CookieDict["auth"]);
+    }
+}
