@@ -204,6 +204,7 @@ public static class AppRoot
 
         // The room's record first (or its number alone), then the watching scene, as a tap on its card would.
         if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(manager, roomId);
+        else if (options.OpenPage is { } page) StartPageOpener.Open(refs, page);
         return refs;
     }
 }

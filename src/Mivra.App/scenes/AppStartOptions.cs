@@ -9,6 +9,9 @@ public sealed record AppStartOptions
     /// <summary>A room id or name to look up in the home page's lookup panel at start, as if typed.</summary>
     public string? Lookup { get; init; }
 
+    /// <summary>A page to open at start: "accounts", "sign-in" or "follows".</summary>
+    public string? OpenPage { get; init; }
+
     /// <summary>Diagnostic: open the watching scene with this many danmaku flying and report the frame rate.</summary>
     public int? BenchDanmaku { get; init; }
 }

@@ -13,6 +13,9 @@ public sealed record CommandLineOptions
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>A room id or name typed into the home page's lookup panel at start.</summary>
     public string? Lookup { get; init; }
+
+    /// <summary>A page opened at start: "accounts", "sign-in" or "follows".</summary>
+    public string? OpenPage { get; init; }
     public string? DataDir { get; init; }
     /// <summary>A frame-time report line in the log every second.</summary>
     public bool FpsLog { get; init; }

@@ -14,6 +14,8 @@ public static class CommandLineParser
           --help                    show this text and exit
           --room ID                 open room ID's watching scene at start
           --lookup TEXT             look up a room by id or name in the home page's panel at start
+          --open PAGE               open a page at start: accounts (the accounts list), sign-in (the first
+                                    free account slot's login page) or follows (the follows page)
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
           --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
@@ -76,6 +78,14 @@ public static class CommandLineParser
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("--lookup needs a room id or name");
                     o = o with { Lookup = v };
+                    break;
+                }
+                case "--open":
+                {
+                    var v = Value();
+                    if (v is not ("accounts" or "sign-in" or "follows"))
+                        throw new CommandLineException($"--open needs accounts, sign-in or follows, not \"{v}\"");
+                    o = o with { OpenPage = v };
                     break;
                 }
                 case "--data-dir":

@@ -19,14 +19,14 @@ public sealed partial class ChromiumBrowser
     public const string HeadlessSetting = "WebViewHeadless";
     public const string StartTimeoutSetting = "WebViewStartSeconds";
 
-    // setsid: chromium leads a new group (a background child of a non-interactive shell is no group leader, so
+    // Plain "kill -SIG -PGID" (no "--": dash refuses it). setsid: chromium leads a new group (a background child of a non-interactive shell is no group leader, so
     // setsid runs it in place and $! is the group's id). cat returns when the app's end of stdin closes.
-    private const string GuardScript =
+    internal const string GuardScript =
         "setsid \"$@\" </dev/null & pid=$!\n" +
         "cat >/dev/null\n" +
-        "kill -TERM -- \"-$pid\" 2>/dev/null\n" +
-        "i=0; while kill -0 -- \"-$pid\" 2>/dev/null && [ $i -lt 30 ]; do sleep 0.1; i=$((i+1)); done\n" +
-        "kill -KILL -- \"-$pid\" 2>/dev/null\n";
+        "kill -TERM \"-$pid\" 2>/dev/null\n" +
+        "i=0; while kill -0 \"-$pid\" 2>/dev/null && [ $i -lt 30 ]; do sleep 0.1; i=$((i+1)); done\n" +
+        "kill -KILL \"-$pid\" 2>/dev/null\n";
 
     private readonly object _gate = new();
     private Task<IBrowser>? _starting;
@@ -108,6 +108,7 @@ public sealed partial class ChromiumBrowser
             "--user-data-dir=" + profile,
             "--no-first-run", "--no-default-browser-check", "--disable-gpu", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--password-store=basic", "--use-mock-keychain",
+            "--disable-breakpad", "--disable-crash-reporter", "--disable-features=Translate",
         };
         // The sandbox needs an unprivileged user; as root Chromium refuses to start with it.
         if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");

@@ -1,0 +1,34 @@
+using Mivra.App.Accounts;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>Opens a page at start, as the user's taps would: the accounts list, a login page, or the follows screen.</summary>
+public static class StartPageOpener
+{
+    public static void Open(SceneRefs refs, string page)
+    {
+        ArgumentNullException.ThrowIfNull(refs);
+        var accounts = AccountsPanelBuilder.Last;
+        switch (page)
+        {
+            case "accounts":
+                accounts?.Panel.Show();
+                break;
+            case "sign-in":
+                if (accounts == null) break;
+                accounts.Panel.Show();
+                accounts.Panel.StartCoroutine(SignIn(accounts));
+                break;
+            case "follows" when refs.ScreenStack.currentIndex != 2:
+                refs.ScreenStack.Push(2);
+                break;
+        }
+    }
+
+    // After the first frame: the stored accounts are in their slots by then.
+    private static System.Collections.IEnumerator SignIn(AccountsParts accounts)
+    {
+        yield return null;
+        if (accounts.Slots.FirstOrDefault(s => !s.hasCookie) is { } slot) yield return slot.Login();
+    }
+}

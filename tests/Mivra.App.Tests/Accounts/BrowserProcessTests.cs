@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Mivra.App.Accounts.Chromium;
+using Mivra.App.Accounts.Web;
+using Mivra.App.Tests.Player;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Accounts;
+
+/// <summary>The browser process: found on PATH or not at all, and never outliving the app.</summary>
+public sealed class BrowserProcessTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private readonly StandInPlatformFixture _standIn;
+
+    public BrowserProcessTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        BrowserSignIn.UseHeadless();
+    }
+
+    [Fact]
+    public async Task Without_Chromium_a_load_reports_the_package_to_install_and_a_later_load_works_once_it_is_there()
+    {
+        ChromiumBrowser.Shared.Close();
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var errors = new List<string>();
+        var loaded = new List<string>();
+        using var view = new ChromiumWebView(ChromiumBrowser.Shared);
+        view.Init(null, errors.Add, loaded.Add, null);
+        Environment.SetEnvironmentVariable("PATH", Path.Combine(DataDir, "empty"));
+        try
+        {
+            view.Load(_standIn.Platform.Settings["WebHost"] + "/member/login");
+            await view.Idle;
+            Engine.Frame(1 / 60f);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+        Assert.Contains("软件包 chromium", Assert.Single(errors));
+
+        view.Load(_standIn.Platform.Settings["WebHost"] + "/member/login");
+        await view.Idle;
+        for (int i = 0; i < 200 && loaded.Count == 0; i++)
+        {
+            Engine.Frame(1 / 60f);
+            await Task.Delay(10);
+        }
+        Assert.EndsWith("/member/login", Assert.Single(loaded));
+    }
+
+    [Fact]
+    public async Task The_guard_kills_the_browsers_whole_group_when_the_pipe_from_the_app_closes()
+    {
+        // The pipe's writer stands for the app: when it dies (also by SIGKILL) the kernel closes its end.
+        var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("sleep 3100 | /bin/sh -c \"$0\" guard /bin/sh -c 'sleep 3101 & sleep 3102'");
+        info.ArgumentList.Add(ChromiumBrowser.GuardScript);
+        using var shell = Process.Start(info)!;
+        try
+        {
+            var browser = await Until(() => Pids("sleep\03101").Count + Pids("sleep\03102").Count == 2);
+            Assert.True(browser);
+            foreach (var writer in Pids("sleep\03100")) Process.GetProcessById(writer).Kill();
+            Assert.True(await Until(() => Pids("sleep\03101").Count + Pids("sleep\03102").Count == 0), "the browser's group outlived the app");
+        }
+        finally
+        {
+            foreach (var pid in Pids("sleep\03100").Concat(Pids("sleep\03101")).Concat(Pids("sleep\03102")))
+                try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { } catch (InvalidOperationException) { }
+            shell.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static async Task<bool> Until(Func<bool> done)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (done()) return true;
+            await Task.Delay(50);
+        }
+        return done();
+    }
+
+    /// <summary>Processes whose command line is exactly <paramref name="cmdline"/> (arguments separated by NUL).</summary>
+    private static List<int> Pids(string cmdline)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(dir, "cmdline")).TrimEnd('\0') == cmdline) found.Add(pid);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+}
