@@ -193,6 +193,7 @@ public static class AppRoot
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
+        GesturesBuilder.Attach(refs, player, settingsScreens);
 
         app.SetActive(true);
         startRoot.SetActive(true);

@@ -1,0 +1,122 @@
+using Mivra.Engine;
+
+namespace Mivra.App.Player;
+
+/// <summary>
+/// The watching scene's video area: a vertical drag on the left half changes the window's brightness, on the
+/// right half the volume, each with its level bar shown while the drag lasts; a tap shows or hides the controls
+/// with a 0.2 s fade.
+/// </summary>
+public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+{
+    public const float FadeSeconds = 0.2f;
+
+    public static ScreenGesture? Instance { get; private set; }
+
+    public Image? BrightnessBar { get; set; }
+    public Image? SoundBar { get; set; }
+    public Image? BrightnessIcon { get; set; }
+    public Image? SoundIcon { get; set; }
+    /// <summary>The controls a tap shows and hides; faded through its opacity group.</summary>
+    public GameObject? UIRoot { get; set; }
+
+    public float brightness { get; private set; } = -1f;
+    public float volume_normal { get; private set; } = 1f;
+    public int MaxVolume { get; private set; }
+    public int CurrentVolume { get; private set; }
+    public Tween? uirootAnimate { get; private set; }
+
+    private bool _dragBrightness;
+    private bool _dragging;
+
+    protected override void Awake()
+    {
+        MaxVolume = MyHelper.GetMaxVolume();
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public int GetCurrentMusicVolume() => MyHelper.GetCurrentVolume();
+
+    public void SetCurrentMusicVolume(int step) => MyHelper.SetCurrentVolume(step);
+
+    /// <summary>A press at exactly half the width belongs to brightness.</summary>
+    public static bool IsBrightnessHalf(float pressX, int screenWidth) => pressX <= 0.5f * screenWidth;
+
+    /// <summary>The colour between yellow (0) and red (1).</summary>
+    public static Color LevelColor(float level) => Color.Lerp(Color.yellow, Color.red, level);
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        _dragging = true;
+        _dragBrightness = IsBrightnessHalf(eventData.pressPosition.X, Screen.width);
+        if (_dragBrightness)
+        {
+            if (brightness == -1f) brightness = MyHelper.GetScreenBrightness() / 255f;
+            ShowLevel(BrightnessBar, BrightnessIcon, brightness);
+        }
+        else
+        {
+            CurrentVolume = MyHelper.GetCurrentVolume();
+            volume_normal = MaxVolume > 0 ? CurrentVolume / (float)MaxVolume : 0f;
+            ShowLevel(SoundBar, SoundIcon, volume_normal);
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData) => Move(eventData.delta.Y, Screen.height);
+
+    /// <summary>One drag step of <paramref name="up"/> pixels (up positive) on a window <paramref name="height"/> high.</summary>
+    public void Move(float up, int height)
+    {
+        if (height <= 0) return;
+        if (_dragBrightness)
+        {
+            float v = Math.Clamp(brightness + up / height, 0f, 1f);
+            if (v == brightness) return;
+            brightness = v;
+            WindowBrightness.Value = v;
+            ShowLevel(BrightnessBar, BrightnessIcon, v);
+        }
+        else
+        {
+            volume_normal = Math.Clamp(volume_normal + up / height, 0f, 1f);
+            int step = (int)(volume_normal * MaxVolume);
+            if (step == CurrentVolume) return;
+            CurrentVolume = step;
+            MyHelper.SetCurrentVolume(step);
+            ShowLevel(SoundBar, SoundIcon, volume_normal);
+        }
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        _dragging = false;
+        var bar = _dragBrightness ? BrightnessBar : SoundBar;
+        bar?.transform.parent?.gameObject.SetActive(false);
+    }
+
+    private static void ShowLevel(Image? bar, Image? icon, float level)
+    {
+        if (bar != null)
+        {
+            bar.fillAmount = level;
+            bar.transform.parent?.gameObject.SetActive(true);
+        }
+        if (icon != null) icon.color = LevelColor(level);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (_dragging || UIRoot == null) return;
+        uirootAnimate?.Kill(); // stopped where it is; the new fade starts from there
+        var group = UIRoot.GetComponent<CanvasGroup>() ?? UIRoot.AddComponent<CanvasGroup>();
+        bool show = !UIRoot.activeSelf;
+        if (show) { group.alpha = 0; UIRoot.SetActive(true); }
+        var root = UIRoot;
+        uirootAnimate = group.DOFade(show ? 1f : 0f, FadeSeconds).OnComplete(() => root.SetActive(show));
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Mivra.App.Player;
+using Mivra.Engine;
+using static Mivra.App.Scenes.SettingsWidgets;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>The gesture surface, its level bars, the dimming layer and the sleep timer, as placed in the scenes.</summary>
+public sealed record GestureParts(ScreenGesture Gesture, Image BrightnessBar, Image SoundBar, BrightnessShade Shade, SleepClockManage Sleep, Image Hand, Dropdown SleepChoice);
+
+/// <summary>
+/// The watching scene's video area takes the gestures (left half brightness, right half volume, a tap shows or
+/// hides the controls); the brightness is a dimming layer over the whole window, on a canvas of its own above the
+/// scenes; the sleep timer's hand sits in the top bar and its choice in the watching settings panel.
+/// </summary>
+public static class GesturesBuilder
+{
+    /// <summary>The dimming layer's canvas order: above both scenes, below toasts.</summary>
+    public const int ShadeSortingOrder = 40;
+
+    public static GestureParts Attach(SceneRefs refs, PlayerParts player, SettingsScreens screens)
+    {
+        ArgumentNullException.ThrowIfNull(refs);
+        var surface = refs.VideoSurface;
+        AddImage(surface, Color.clear); // the whole area takes presses and drags
+        var gesture = surface.AddComponent<ScreenGesture>();
+        gesture.UIRoot = refs.ControlOverlay;
+        if (refs.ControlOverlay.GetComponent<CanvasGroup>() == null) refs.ControlOverlay.AddComponent<CanvasGroup>();
+        (gesture.BrightnessBar, gesture.BrightnessIcon) = LevelBar("BrightnessLevel", surface, new Vector2(0, 0.5f), "☀");
+        (gesture.SoundBar, gesture.SoundIcon) = LevelBar("SoundLevel", surface, new Vector2(1, 0.5f), "♪");
+
+        var shadeRoot = new GameObject("BrightnessShade");
+        shadeRoot.AddComponent<Canvas>().sortingOrder = ShadeSortingOrder;
+        var shadeArea = ScenesLayout.Area("Shade", shadeRoot);
+        var shadeImage = AddImage(shadeArea, new Color(0, 0, 0, 0), raycastTarget: false);
+        shadeImage.enabled = false;
+        var shade = shadeRoot.AddComponent<BrightnessShade>();
+        shade.Shade = shadeImage;
+
+        // The sleep timer lives with the player (always active): it quits the app from either scene.
+        var sleep = player.Player.gameObject.AddComponent<SleepClockManage>();
+        var topBar = refs.BackButton.transform.parent!.gameObject;
+        var clock = ScenesLayout.Box("SleepClock", topBar, new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-168, 0));
+        AddImage(clock, new Color(1, 1, 1, 0.15f), raycastTarget: false);
+        var handObj = ScenesLayout.Box("FenZhen", clock, new Vector2(0.5f, 0.5f), new Vector2(4, 18), Vector2.Zero);
+        handObj.transform.pivot = new Vector2(0.5f, 0);
+        var hand = AddImage(handObj, Color.white, raycastTarget: false);
+        sleep.FenZhen = hand;
+
+        var column = screens.DanmuPanel.GetComponentInChildren<VerticalLayoutGroup>(includeInactive: true)!.gameObject;
+        var row = Row("SleepTimer", column, "自动休眠");
+        AddImage(row, Surface);
+        var choice = Dropdown.Create(ControlArea(row).transform, new Vector2(220, 48), SleepClockManage.ChoiceLabels);
+        choice.transform.anchorMin = choice.transform.anchorMax = choice.transform.pivot = new Vector2(1, 0.5f);
+        choice.transform.anchoredPosition = Vector2.Zero;
+        choice.onValueChanged.AddListener(sleep.Sleeping);
+        return new GestureParts(gesture, gesture.BrightnessBar, gesture.SoundBar, shade, sleep, hand, choice);
+    }
+
+    private static (Image Bar, Image Icon) LevelBar(string name, GameObject surface, Vector2 side, string glyph)
+    {
+        var holder = ScenesLayout.Box(name, surface, side, new Vector2(48, 260), new Vector2(side.X == 0 ? 40 : -40, 0));
+        AddImage(holder, new Color(0, 0, 0, 0.5f), raycastTarget: false);
+        var track = ScenesLayout.Area("Track", holder);
+        track.transform.offsetMin = new Vector2(16, 12);
+        track.transform.offsetMax = new Vector2(-16, -60);
+        AddImage(track, new Color(1, 1, 1, 0.25f), raycastTarget: false);
+        var fillObj = ScenesLayout.Area("Fill", track);
+        var fill = AddImage(fillObj, Color.white, raycastTarget: false);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Vertical;
+        var iconObj = ScenesLayout.TopBand("Icon", holder, 48, 4);
+        var icon = AddImage(iconObj, Color.yellow, raycastTarget: false);
+        Label("Glyph", iconObj, glyph, 30, Color.black, TextAnchor.MiddleCenter);
+        holder.SetActive(false);
+        return (fill, icon);
+    }
+}
