@@ -188,7 +188,7 @@ public static class AppRoot
         Catalogue.FollowButtonsBuilder.Attach(refs);
         Views.FollowsPageBuilder.Attach(refs);
         WatchingControlsBuilder.Attach(refs);
-        Sending.QuizPanelBuilder.Attach(refs);
+        Sending.SendingViews.Attach(refs);
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs);
