@@ -194,6 +194,7 @@ public static class AppRoot
         var player = PlayerBuilder.Attach(refs);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
         GesturesBuilder.Attach(refs, player, settingsScreens);
+        AdsAndAnalyticsBuilder.Attach(refs);
 
         app.SetActive(true);
         startRoot.SetActive(true);

@@ -58,6 +58,7 @@ public static class PlayerBuilder
         miniNotice.gameObject.SetActive(false);
         miniObj.SetActive(false);
 
+        holder.AddComponent<Images.MakeGif>(); // the key P records the video picture
         var player = holder.AddComponent<MivraPlayer>();
         player.mediaPlayerCtrl = media;
         player.img = img;
