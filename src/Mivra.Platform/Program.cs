@@ -11,11 +11,13 @@ public static class Program
         """
         Mivra stand-in platform: every HTTP host of the platform and its danmaku server, on loopback.
 
-        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--verbose]
+        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--settings-file FILE] [--verbose]
 
           --http ADDRESS:PORT     where the HTTP hosts listen (default 127.0.0.1:0, a free port)
           --danmaku ADDRESS:PORT  where the danmaku server listens (default 127.0.0.1:0)
           --seed N                seed of the platform's content (default 20250101)
+          --settings-file FILE    write the client settings that reach this platform, keys included, to
+                                  FILE (owner-only), ready to be the app's settings.json
           --verbose               log every request of the web server
           --help                  show this text
         Addresses must be loopback addresses.
@@ -24,6 +26,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var options = new StandInOptions();
+        string? settingsFile = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -44,6 +47,10 @@ public static class Program
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail("--seed needs a whole number");
                     options.Seed = seed;
+                    break;
+                case "--settings-file":
+                    settingsFile = Value();
+                    if (string.IsNullOrWhiteSpace(settingsFile)) return Fail("--settings-file needs a file name");
                     break;
                 default:
                     return Fail($"unknown argument \"{arg}\"");
@@ -67,7 +74,23 @@ public static class Program
                 ? $"Danmaku server listens on {danmaku}"
                 : "Danmaku server is not running");
             Console.WriteLine("Settings:");
-            foreach (var (key, value) in platform.Settings) Console.WriteLine($"  {key} = {value}");
+            // Keys are secrets: the console shows where they are, never their value.
+            foreach (var (key, value) in platform.Settings)
+                Console.WriteLine(StandInSettingsFile.IsSecret(key)
+                    ? $"  {key} = (secret; {(settingsFile is null ? "--settings-file FILE writes it" : "in " + settingsFile)})"
+                    : $"  {key} = {value}");
+            if (settingsFile is not null)
+            {
+                try
+                {
+                    StandInSettingsFile.Write(settingsFile, platform.Settings);
+                    Console.WriteLine($"Client settings written to {settingsFile}");
+                }
+                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+                {
+                    return Fail($"cannot write {settingsFile}: {error.Message}");
+                }
+            }
             Console.WriteLine("Press Ctrl+C to stop.");
 
             var stopped = new TaskCompletionSource();

@@ -92,5 +92,45 @@ public class StandInStartupTests
         Assert.DoesNotContain("Exception", await stdout);
     }
 
+    [Fact]
+    public async Task The_standalone_stand_in_keeps_its_keys_off_the_console_and_writes_them_to_an_owner_only_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("mivra-standin-settings-");
+        var file = Path.Combine(folder.FullName, "settings.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Mivra.Platform.dll"), "--settings-file", file },
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var console = new System.Text.StringBuilder();
+        try
+        {
+            while (await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) is { } line)
+            {
+                console.AppendLine(line);
+                if (line.StartsWith("Client settings written to", StringComparison.Ordinal)) break;
+            }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+
+        var written = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.False(string.IsNullOrEmpty(written["Platform"]));
+        foreach (var key in new[] { "SenderLoginKey", "StreamSignKey" })
+        {
+            Assert.False(string.IsNullOrEmpty(written[key]));
+            Assert.DoesNotContain(written[key], console.ToString());
+            Assert.Contains($"{key} = (secret; in {file})", console.ToString());
+        }
+        Assert.Contains($"WebHost = {written["WebHost"]}", console.ToString());
+        folder.Delete(recursive: true);
+    }
+
     private static string Regex(string text) => System.Text.RegularExpressions.Regex.Escape(text);
 }
