@@ -32,6 +32,7 @@ public sealed partial class ChromiumBrowser
     private Task<IBrowser>? _starting;
     private Process? _guard;
     private string? _profile;
+    private string? _program;
 
     static ChromiumBrowser()
     {
@@ -108,10 +109,10 @@ public sealed partial class ChromiumBrowser
             "--user-data-dir=" + profile,
             "--no-first-run", "--no-default-browser-check", "--disable-gpu", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--password-store=basic", "--use-mock-keychain",
-            "--disable-breakpad", "--disable-crash-reporter", "--disable-features=Translate",
+            "--disable-breakpad", "--disable-crash-reporter", "--disable-features=Translate,TranslateUI", "--lang=zh-CN",
         };
         // The sandbox needs an unprivileged user; as root Chromium refuses to start with it.
-        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        if (Environment.IsPrivilegedProcess) args.AddRange(["--no-sandbox", "--test-type"]); // --test-type: no warning bar about it
         if (Headless) args.Add("--headless");
         else args.Add("--no-startup-window");
 
@@ -141,6 +142,7 @@ public sealed partial class ChromiumBrowser
         _ = guard.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
 
         var endpoint = await ReadEndpointAsync(guard).ConfigureAwait(false);
+        lock (_gate) _program = program;
         try
         {
             var browser = await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null }).ConfigureAwait(false);
@@ -152,6 +154,35 @@ public sealed partial class ChromiumBrowser
             lock (_gate) StopGuard();
             throw new BrowserUnavailableException($"the browser did not accept the connection: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Opens an app-mode window (no tabs, no address bar) in the running browser on a blank page titled
+    /// <paramref name="token"/>, and returns that page. A second start of the program with the same profile hands the
+    /// request to the running browser and exits, so the window belongs to the one shared process.
+    /// </summary>
+    public async Task<IPage> OpenAppWindowAsync(string token)
+    {
+        var browser = await GetAsync().ConfigureAwait(false);
+        string program, profile;
+        lock (_gate)
+        {
+            program = _program ?? throw new BrowserUnavailableException("the browser is not running");
+            profile = _profile ?? throw new BrowserUnavailableException("the browser is not running");
+        }
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add("--user-data-dir=" + profile);
+        if (Environment.IsPrivilegedProcess) { info.ArgumentList.Add("--no-sandbox"); info.ArgumentList.Add("--test-type"); }
+        info.ArgumentList.Add("--app=data:text/html,<title>" + token + "</title>");
+        var wait = browser.WaitForTargetAsync(t => t.Url.Contains(token, StringComparison.Ordinal), new WaitForOptions { Timeout = 15_000 });
+        using (var handOver = Process.Start(info) ?? throw new BrowserUnavailableException("the browser window could not be opened"))
+        {
+            _ = handOver.StandardOutput.ReadToEndAsync();
+            _ = handOver.StandardError.ReadToEndAsync();
+            await handOver.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(15)).Token).ConfigureAwait(false);
+        }
+        var target = await wait.ConfigureAwait(false);
+        return await target.PageAsync().ConfigureAwait(false) ?? throw new BrowserUnavailableException("the browser window has no page");
     }
 
     [GeneratedRegex(@"DevTools listening on (ws://\S+)", RegexOptions.CultureInvariant, 1000)]

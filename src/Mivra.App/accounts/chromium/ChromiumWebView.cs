@@ -137,14 +137,25 @@ public sealed class ChromiumWebView : IWebView
     {
         if (_page is { IsClosed: false } page) return page;
         var browser = await _browser.GetAsync().ConfigureAwait(false);
-        _context = await browser.CreateBrowserContextAsync().ConfigureAwait(false);
-        var options = ChromiumBrowser.Headless ? null : new CreatePageOptions
+        if (!ChromiumBrowser.Headless && GetVisibility())
         {
-            Type = CreatePageType.Window,
-            Background = !_visible,
-            WindowBounds = Bounds() ?? OffScreen,
-        };
-        page = await _context.NewPageAsync(options).ConfigureAwait(false);
+            // A page shown to the user gets an app-mode window. Such windows share the browser's default cookies,
+            // so they are cleared first: a fresh view starts signed out.
+            page = await _browser.OpenAppWindowAsync("mivra-" + Guid.NewGuid().ToString("N")).ConfigureAwait(false);
+            await page.Client.SendAsync("Network.clearBrowserCookies").ConfigureAwait(false);
+            await page.Client.SendAsync("Network.clearBrowserCache").ConfigureAwait(false);
+        }
+        else
+        {
+            _context = await browser.CreateBrowserContextAsync().ConfigureAwait(false);
+            var options = ChromiumBrowser.Headless ? null : new CreatePageOptions
+            {
+                Type = CreatePageType.Window,
+                Background = true,
+                WindowBounds = OffScreen,
+            };
+            page = await _context.NewPageAsync(options).ConfigureAwait(false);
+        }
         page.Load += (_, _) => _ = OnLoadedAsync(page);
         page.Request += (_, e) => OnRequest(e.Request);
         page.Response += (_, e) => OnResponse(page, e.Response);
@@ -208,12 +219,13 @@ public sealed class ChromiumWebView : IWebView
     private async Task CloseAsync()
     {
         var context = _context;
+        var page = _page;
         _context = null;
         _page = null;
-        if (context == null) return;
         try
         {
-            await context.CloseAsync().ConfigureAwait(false);
+            if (context != null) await context.CloseAsync().ConfigureAwait(false);
+            else if (page is { IsClosed: false }) await page.CloseAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is PuppeteerException or IOException or InvalidOperationException or ObjectDisposedException)
         {
