@@ -51,6 +51,23 @@ public sealed class AppRootTests : ShellTest
         else Assert.Equal((notice, StartupNotices.Seconds), Toasts.Last);
     }
 
+    [Theory]
+    [InlineData("database", StartupNotices.DatabaseRecovered)]
+    [InlineData("accounts", StartupNotices.AccountsUnreadable)]
+    public void A_damaged_database_or_unreadable_accounts_are_said_on_screen_at_start(string damaged, string notice)
+    {
+        if (damaged == "database")
+            File.WriteAllBytes(Path.Combine(DataDir, "mivraDanmu.db"), System.Text.Encoding.ASCII.GetBytes(new string('x', 8192)));
+        else
+            PreferenceStore.Current.SetString(Mivra.App.Accounts.UsersManage.PreferenceKey, "{ not an account list");
+        int before = Toasts.Count;
+
+        AppRoot.Build(new AppStartOptions());
+
+        Assert.Equal(before + 1, Toasts.Count);
+        Assert.Equal((notice, StartupNotices.Seconds), Toasts.Last);
+    }
+
     [Fact]
     public void Watching_and_back_run_through_the_assembled_components()
     {
