@@ -18,7 +18,8 @@ public static partial class DanmuTextComposer
     public const string BadgeOpen = "<voffset=0.2em><size=70%><#00FFFF>";
     public const string InfoOpen = "<voffset=0.2em><size=70%><#00BFFF>";
     public const string PieceClose = "</sup></color></size></voffset>";
-    public const string ReverseMarker = InfoOpen + "反向弹幕" + PieceClose;
+    // Each mark keeps a space between itself and the text (inside the mark, so it shrinks with it).
+    public const string ReverseMarker = InfoOpen + " 反向弹幕" + PieceClose;
 
     // An emote in either of its forms: the platform's code, or the sprite tag the layout rewrites it to.
     [GeneratedRegex(@"\[emot:([^\]]+)\]|<sprite name=([^>]+)>", RegexOptions.CultureInvariant, 200)]
@@ -66,10 +67,10 @@ public static partial class DanmuTextComposer
         {
             sb.Append(BadgeOpen).Append(RichText.Escape(msg.bnn)).Append(' ');
             AppendInvariant(sb, msg.bl);
-            sb.Append('级').Append(PieceClose);
+            sb.Append("级 ").Append(PieceClose);
         }
         AppendMessageText(sb, txt);
-        if (showNickName) sb.Append(InfoOpen).Append(RichText.Escape(msg.nn)).Append(PieceClose);
+        if (showNickName) sb.Append(InfoOpen).Append(' ').Append(RichText.Escape(msg.nn)).Append(PieceClose);
         if (showLevel)
         {
             sb.Append(InfoOpen).Append(' ');

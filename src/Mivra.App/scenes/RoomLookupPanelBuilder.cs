@@ -97,8 +97,9 @@ public static class RoomLookupPanelBuilder
         var coverObj = Box("Cover", card, new Vector2(0, 0.5f), new Vector2(CoverWidth, CoverHeight), new Vector2(Margin, 0));
         var cover = AddImage(coverObj, Field);
         var status = AddImage(Box("Status", coverObj, new Vector2(0, 1), new Vector2(16, 16), new Vector2(6, -6)), Color.red);
-        // A small dark pill in the cover's corner keeps the audience readable over any picture.
-        var shade = Box("Shade", coverObj, new Vector2(1, 0), new Vector2(84, 26), Vector2.Zero);
+        // A small dark pill in the cover's top corner keeps the audience readable over any picture; the bottom
+        // holds the cover's own caption.
+        var shade = Box("Shade", coverObj, new Vector2(1, 1), new Vector2(84, 26), Vector2.Zero);
         AddImage(shade, Shade);
         var online = Label("Online", shade, "", 18, Color.white, TextAnchor.MiddleRight, inset: 6);
         var name = Label("Name", card, "", 24, Ink, TextAnchor.MiddleLeft);

@@ -218,15 +218,16 @@ public static class SettingsScreensBuilder
         scroll.viewport = sampleObj.transform;
         var sample = Label("DanmuText", content, "", 30, Color.white, TextAnchor.MiddleLeft, inset: 8);
         sample.richText = true;
+        sample.wrap = false; // one line, as a danmaku: the content grows with it and scrolls sideways
 
         // The rows scroll: in a landscape window the panel is shorter than its rows.
         var column = ScrollingColumn(body, top: 104);
         var setting = panel.AddComponent<DanmuSetting>();
         setting.DanmuText = sample;
         setting.ScrollContent = content.transform;
-        setting.SizeSlider = Slider(ControlArea(WhiteRow(column, "FontSize", "字号")), SizeMin, SizeMax);
-        setting.AlphaSlider = Slider(ControlArea(WhiteRow(column, "Alpha", "透明度")), AlphaMin, AlphaMax);
-        setting.TimeSlider = Slider(ControlArea(WhiteRow(column, "Time", "速度(秒)")), TimeMin, TimeMax);
+        setting.SizeSlider = ValueSlider(column, "FontSize", "字号", SizeMin, SizeMax, SliderValueText.Pixels);
+        setting.AlphaSlider = ValueSlider(column, "Alpha", "透明度", AlphaMin, AlphaMax, SliderValueText.Percent);
+        setting.TimeSlider = ValueSlider(column, "Time", "速度(秒)", TimeMin, TimeMax, SliderValueText.Seconds);
         setting.ShowFansPaiToggle = CheckBox(WhiteRow(column, "ShowFansPai", "显示粉丝徽章"));
         setting.ShowUserInfoToggle = CheckBox(WhiteRow(column, "ShowUserInfo", "显示昵称"));
         setting.ShowUserLvlToggle = CheckBox(WhiteRow(column, "ShowUserLvl", "显示等级"));
@@ -267,6 +268,23 @@ public static class SettingsScreensBuilder
         scroll.content = column.transform;
         scroll.viewport = view.transform;
         return column;
+    }
+
+    /// <summary>Width of the value shown right of a slider.</summary>
+    public const float SliderValueWidth = 80;
+
+    /// <summary>A row with a slider and, at its right, the slider's value in its unit.</summary>
+    private static Slider ValueSlider(GameObject column, string name, string caption, float min, float max, Func<float, string> format)
+    {
+        var row = WhiteRow(column, name, caption);
+        var slider = Slider(ControlArea(row, right: Margin + SliderValueWidth + 8), min, max);
+        var valueArea = ScenesLayout.Box("Value", row, new Vector2(1, 0.5f), new Vector2(SliderValueWidth, RowHeight), new Vector2(-Margin, 0));
+        var label = Label("Text", valueArea, "", 22, Ink, TextAnchor.MiddleRight);
+        var value = valueArea.AddComponent<SliderValueText>();
+        value.Slider = slider;
+        value.Label = label;
+        value.Format = format;
+        return slider;
     }
 
     private static GameObject WhiteRow(GameObject column, string name, string caption)

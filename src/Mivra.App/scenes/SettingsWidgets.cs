@@ -78,7 +78,7 @@ internal static class SettingsWidgets
             label.transform.anchorMax = new Vector2(0, 1);
             label.transform.sizeDelta = new Vector2(captionWidth, 0);
             label.transform.pivot = new Vector2(0, 0.5f);
-            label.transform.anchoredPosition = Vector2.Zero;
+            label.transform.anchoredPosition = new Vector2(Margin, 0); // off the window's edge
         }
         return row;
     }

@@ -5,7 +5,8 @@ namespace Mivra.Desktop.Host;
 /// <summary>Tells a missing or unusable display apart from other failures, so the user gets a hint instead of a trace.</summary>
 public static class DisplayCheck
 {
-    public const string Hint = "Run mivra inside a desktop session, or under a virtual display: xvfb-run -a mivra (packages xvfb, xauth, libgl1-mesa-dri)";
+    /// <summary>Names commands that exist in a checkout: the run script under a virtual display.</summary>
+    public const string Hint = "Run it inside a desktop session, or under a virtual display: xvfb-run -a bash scripts/run.sh (packages xvfb, xauth, libgl1-mesa-dri)";
 
     public static bool HasDisplay(out string problem) => HasDisplay(Environment.GetEnvironmentVariable, out problem);
 

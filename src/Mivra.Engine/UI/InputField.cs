@@ -275,7 +275,8 @@ public class InputField : Selectable, IPointerClickHandler
         float size = t!.renderedFontSize;
         float full = RichTextLayoutCache.Shared.Get(Markup(_text), size, t.metrics, 0f).PreferredWidth;
         float before = _caret == 0 ? 0 : RichTextLayoutCache.Shared.Get(Markup(_text[.._caret]), size, t.metrics, 0f).PreferredWidth;
-        float blockX = (int)t.alignment % 3 switch { 0 => r.xMin, 1 => r.center.X - full * 0.5f, _ => r.xMax - full };
+        // Parenthesised: a switch binds tighter than %, and would take 3 as its subject.
+        float blockX = ((int)t.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X - full * 0.5f, _ => r.xMax - full };
         return blockX + before;
     }
 
@@ -284,7 +285,7 @@ public class InputField : Selectable, IPointerClickHandler
         var t = _textComponent;
         if (!t.IsAlive()) return (r.yMin, r.yMax);
         float h = MathF.Min(r.height, t!.metrics.LineHeight(t.renderedFontSize));
-        float top = (int)t.alignment / 3 switch { 0 => r.yMax, 1 => r.center.Y + h * 0.5f, _ => r.yMin + h };
+        float top = ((int)t.alignment / 3) switch { 0 => r.yMax, 1 => r.center.Y + h * 0.5f, _ => r.yMin + h };
         return (top - h, top);
     }
 }

@@ -147,7 +147,7 @@ public sealed class LayoutItemTests : LayoutTest
         var all = Shown();
         var first = all.Single(i => i.msg!.nn == "<b>bold</b>");
         var doc = RichTextParser.Parse(first.Markup);
-        Assert.Equal("<i>fan 0级<#FF0000>red</color> <size=300%>huge</noparse><b>bold</b>", doc.PlainText);
+        Assert.Equal("<i>fan 0级 <#FF0000>red</color> <size=300%>huge</noparse> <b>bold</b>", doc.PlainText);
         var laid = RichTextLayout.Compute(first.Markup, 30, ApproximateFontMetrics.Instance);
         Assert.DoesNotContain(laid.Glyphs, g => g.Color == Color.red || g.Size > 30f || g.Bold || g.Italic);
 
@@ -188,10 +188,10 @@ public sealed class LayoutItemTests : LayoutTest
 
         Assert.Equal(
             "阿明:" +
-            "<voffset=0.2em><size=70%><#00FFFF>鱼丸 5级</sup></color></size></voffset>加油" +
-            "<voffset=0.2em><size=70%><#00BFFF>阿明</sup></color></size></voffset>" +
+            "<voffset=0.2em><size=70%><#00FFFF>鱼丸 5级 </sup></color></size></voffset>加油" +
+            "<voffset=0.2em><size=70%><#00BFFF> 阿明</sup></color></size></voffset>" +
             "<voffset=0.2em><size=70%><#00BFFF> 12级</sup></color></size></voffset>" +
-            "<voffset=0.2em><size=70%><#00BFFF>反向弹幕</sup></color></size></voffset>",
+            "<voffset=0.2em><size=70%><#00BFFF> 反向弹幕</sup></color></size></voffset>",
             markup);
         // The same inputs give the same string again (no new text built for a repeat).
         Assert.Same(markup, DanmuTextComposer.Compose(m, true, true, true, true));

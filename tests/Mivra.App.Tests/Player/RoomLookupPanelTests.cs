@@ -115,6 +115,9 @@ public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatfor
         Assert.True(manage.RoomImg!.gameObject.activeInHierarchy);
         Assert.Equal(room.Title, manage.RoomName!.text);
         Assert.Equal(RoomOnlineText.Format(room.Online), manage.RoomOnlineCount!.text);
+        // The audience sits in the cover's top half: the bottom holds the cover's own caption.
+        var cover = manage.RoomImg!.transform.worldRect;
+        Assert.True(manage.RoomOnlineCount.transform.worldRect.yMin >= cover.center.Y, "the audience covers the caption");
         Assert.Equal(room.IsLive ? Color.green : Color.red, manage.RoomStatus!.color);
         Assert.Equal(RoomInfoManage.IdleFrameRate, Application.targetFrameRate);
         Assert.False(_panel.HistoryPanel.activeSelf);

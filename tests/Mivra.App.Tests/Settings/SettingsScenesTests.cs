@@ -136,6 +136,38 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
     }
 
     [Fact]
+    public void The_danmaku_panel_shows_its_sliders_values_and_a_one_line_sample_and_its_captions_stand_off_the_edge()
+    {
+        Screen.SetSize(1280, 720);
+        var (refs, s) = Build();
+        EnterRoom(refs);
+        refs.SettingsEntry.GetComponent<Button>()!.Press();
+        Engine.Frame(1f / 60);
+
+        string Value(string row) => s.DanmuPanel.GetComponentsInChildren<SliderValueText>()
+            .Single(v => v.Slider!.transform.parent!.parent!.name == row).Label!.text;
+        Assert.Equal(("24px", "70%", "10s"), (Value("FontSize"), Value("Alpha"), Value("Time")));
+        s.DanmuSetting.SizeSlider!.value = 1.5f;
+        s.DanmuSetting.TimeSlider!.value = 12.5f;
+        Engine.Frame(1f / 60);
+        Assert.Equal(("36px", "12.5s"), (Value("FontSize"), Value("Time")));
+
+        // Every display switch on: the sample is still one line, as a danmaku is, with its marks spaced off the text.
+        s.DanmuSetting.ShowFansPaiToggle!.isOn = s.DanmuSetting.ShowUserInfoToggle!.isOn = s.DanmuSetting.ShowUserLvlToggle!.isOn = true;
+        Engine.Frame(1f / 60);
+        Assert.Equal(1, s.DanmuSetting.DanmuText!.layout.LineCount);
+        Assert.Contains(DanmuSetting.SampleText + "<voffset=0.2em><size=70%><#00BFFF> 我是发言人", s.DanmuSetting.DanmuText.text);
+
+        // No caption touches the window's edge, in the panel or on the browsing settings screen.
+        var captions = s.DanmuPanel.GetComponentsInChildren<Text>().Concat(s.BrowsingList.GetComponentsInChildren<Text>(includeInactive: true))
+            .Where(t => t.name == "Caption").ToList();
+        Assert.NotEmpty(captions);
+        Assert.All(captions, c => Assert.True(c.transform.worldRect.xMin - c.transform.parent!.worldRect.xMin >= SettingsWidgetsMargin, c.text));
+    }
+
+    private const float SettingsWidgetsMargin = 16;
+
+    [Fact]
     public void The_watching_settings_entry_opens_the_danmaku_panel_whose_range_moves_the_danmaku_area()
     {
         var (refs, s) = Build();

@@ -36,7 +36,7 @@ public sealed class AppWindowTests : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null });
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.Stderr);
-        Assert.Contains("xvfb-run", r.Stderr);
+        Assert.Contains("xvfb-run -a bash scripts/run.sh", r.Stderr); // a command that exists
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 

@@ -174,6 +174,32 @@ public class WidgetInputFieldTests : UiTest
         Assert.True(float.IsNaN(CaretQuadX()));
     }
 
+    // The field is 400 x 60 at (50, 500); an empty text puts the caret where its alignment starts a line: at the
+    // top, the middle or the bottom of the field, on its left, centre or right.
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 50f, 1f)]
+    [InlineData(TextAnchor.MiddleLeft, 50f, 0.5f)]
+    [InlineData(TextAnchor.MiddleCenter, 250f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 450f, 0f)]
+    public void The_caret_stands_where_the_alignment_puts_the_text(TextAnchor alignment, float x, float height)
+    {
+        _shown.alignment = alignment;
+        Focus();
+        var r = new RecordingRenderer();
+        Engine.Step(0.001f);
+        Engine.Render(r);
+        Engine.EndFrame();
+        var caret = r.Quads.Single(q => q.Color == _field.caretColor).Quad;
+        var low = Canvas.PixelToWorld(caret.BottomLeft);
+        var high = Canvas.PixelToWorld(caret.TopRight);
+        Assert.Equal(x, low.X, 1);
+        Assert.InRange(low.Y, 499.5f, 560.5f); // inside the field, never above or below it
+        Assert.InRange(high.Y, 499.5f, 560.5f);
+        // Where the line sits: its top at the top, its middle at the middle, its bottom at the bottom.
+        float at = height switch { 1f => high.Y, 0f => low.Y, _ => (low.Y + high.Y) / 2 };
+        Assert.Equal(500f + 60f * height, at, 1);
+    }
+
     private float CaretQuadX()
     {
         var r = new RecordingRenderer();

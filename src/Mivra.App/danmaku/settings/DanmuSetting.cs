@@ -14,8 +14,9 @@ public sealed class DanmuSetting : Component
     public const string FontSizeSliderKey = "DanmuFontSizeSlider";
 
     public const string SampleText = "这是一条示例弹幕~!";
-    public const string SampleBadge = "<voffset=0.2em><size=70%><#00FFFF>粉丝徽章 1级</sup></color></size></voffset>";
-    public const string SampleNickName = "<voffset=0.2em><size=70%><#00BFFF>我是发言人</sup></color></size></voffset>";
+    // As the items show them: a space between each mark and the text.
+    public const string SampleBadge = "<voffset=0.2em><size=70%><#00FFFF>粉丝徽章 1级 </sup></color></size></voffset>";
+    public const string SampleNickName = "<voffset=0.2em><size=70%><#00BFFF> 我是发言人</sup></color></size></voffset>";
     public const string SampleLevel = "<voffset=0.2em><size=70%><#00BFFF> 12级</sup></color></size></voffset>";
 
     public static DanmuSetting? Instance { get; private set; }
