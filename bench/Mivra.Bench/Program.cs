@@ -5,12 +5,18 @@ namespace Mivra.Bench;
 public static class Program
 {
     // Every suite in this assembly; pick with --filter, e.g. `--filter *Stt*`.
-    // `--receive-load [--seconds S]` runs the danmaku receive harness instead (it prints as it goes).
+    // `--receive-load [--seconds S]` runs the danmaku receive harness instead (it prints as it goes);
+    // `--send-fanout [--rounds N]` the ten-account sending harness.
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--receive-load")
         {
             Environment.ExitCode = Protocol.ReceiveLoad.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--send-fanout")
+        {
+            Environment.ExitCode = App.SendFanOutLoad.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
