@@ -17,7 +17,8 @@ public static class QuizPanelBuilder
     {
         ArgumentNullException.ThrowIfNull(refs);
         var topBar = refs.BackButton.transform.parent!.gameObject;
-        var show = TextButton("BetShowBtn", topBar, "竞猜", new Vector2(1, 0.5f), new Vector2(84, 52), new Vector2(-88, 0));
+        // Left of the title, next to the back button: the right of the bar holds the room's own buttons.
+        var show = TextButton("BetShowBtn", topBar, "竞猜", new Vector2(0, 0.5f), new Vector2(84, 52), new Vector2(96, 0));
         show.gameObject.SetActive(false);
 
         var panel = ScenesLayout.Box("BetPanelRoot", refs.ControlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-12, -ScenesLayout.ControlBarHeight - 8));

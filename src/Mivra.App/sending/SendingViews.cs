@@ -18,5 +18,9 @@ public static class SendingViews
         var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
         if (layout != null) layout.Speech = speech;
         refs.AddPlayLifeCycle(speechObj);
+
+        // Notices answer what the user just did in a panel (a report's result, a failed sign-in): they are drawn
+        // over every panel of the watching scene, never hidden behind the one that asked.
+        refs.Tips.transform.SetAsLastSibling();
     }
 }
