@@ -126,10 +126,19 @@ public sealed class RoomLookupTests(StandInPlatformFixture standIn) : AppTest, I
     [Fact]
     public async Task Clearing_while_a_lookup_runs_returns_to_ready_and_ignores_its_answer()
     {
-        var lookup = StandInLookup();
+        // The answer is held until the lookup has been cleared, so it is surely still running then.
+        await using var server = await ScriptedWebServer.StartAsync();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Map("/api/RoomApi/room/5", async context =>
+        {
+            await release.Task;
+            await context.Response.WriteAsync(JsonSerializer.Serialize(new Entity<RoomEntity> { data = new RoomEntity { room_id = 5 } }, ApiJson.Options));
+        });
+        var lookup = new RoomLookup(new MivraApiClient(server.Origin, server.Origin));
         lookup.Start("5");
         var running = lookup.RoomEntityTask!;
         lookup.Clear();
+        release.SetResult();
         await running.WaitAsync(Patience);
 
         Assert.True(lookup.TryTakeChange(out var state));
