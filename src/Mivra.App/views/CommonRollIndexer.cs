@@ -139,6 +139,17 @@ public abstract class RollIndexerBase : Component, IHeaderIndexer
     }
 
     protected override void OnDestroy() => RemoveCommonRollListeners();
+
+    // The row itself moves (the header collapses, the page grows toward the top): the underline keeps to the
+    // current label's line while this row owns it; only its x is tweened.
+    protected override void LateUpdate()
+    {
+        if (_subscribed == null || SlideBar == null || crtIndex < 0 || crtIndex >= Labels.Count) return;
+        var label = Labels[crtIndex];
+        float y = label.transform.position.Y - UnderlineDrop * label.Text.preferredHeight;
+        var p = SlideBar.position;
+        if (MathF.Abs(p.Y - y) > 0.01f) SlideBar.position = new Vector2(p.X, y);
+    }
 }
 
 /// <summary>The main header row: one label per first-level category.</summary>

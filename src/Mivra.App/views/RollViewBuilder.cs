@@ -172,6 +172,7 @@ public static class RollViewBuilder
         var scroll = page.AddComponent<ScrollRect>();
         scroll.horizontal = false;
         scroll.vertical = true;
+        scroll.scrollSensitivity = 80; // a notch moves about a third of a card
 
         var hint = new GameObject("PullHint", pt);
         var hintRt = hint.transform;
