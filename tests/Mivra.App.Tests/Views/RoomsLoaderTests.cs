@@ -1,0 +1,159 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Mivra.App.Catalogue;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Catalogue;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Views;
+
+/// <summary>A room list's windows against a scripted server: second-level (open API) and first-level (web directory) lists, short and bad answers.</summary>
+public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private ScriptedWebServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await ScriptedWebServer.StartAsync();
+        AppSettings.Override("OpenApiHost", _server.Origin);
+        AppSettings.Override("WebHost", _server.Origin);
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            Engine.Frame(1 / 60f);
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Open-API windows of a list of <paramref name="total"/> rooms, answered by offset and limit.</summary>
+    private void ServeOpenList(string path, int total) => _server.Map(path, async context =>
+    {
+        int offset = int.Parse(context.Request.Query["offset"]!, CultureInfo.InvariantCulture);
+        int limit = int.Parse(context.Request.Query["limit"]!, CultureInfo.InvariantCulture);
+        int n = Math.Max(0, Math.Min(limit, total - offset));
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(ListFixture.OpenRooms(offset + 1, n));
+    });
+
+    [Fact]
+    public async Task A_second_level_list_whose_last_window_came_back_short_asks_no_more()
+    {
+        ServeOpenList("/api/RoomApi/live/7", 33);
+        var list = new ListFixture(Engine, CateIdTypeEnum.Normal, 7);
+        list.List.LoadFirstWindow();
+        await FramesUntil(() => list.AllLoaded == 1, "window 0");
+        Assert.Equal(Enumerable.Range(0, 28).Select(i => (i, 28)), list.Placed);
+        // Eight cards are shown at once, the others wait for the scroll list.
+        Assert.Equal(1, list.Card(7).GetComponent<CanvasGroup>()!.alpha);
+
+        list.Loader.LoadCateRooms(28, 28);
+        await FramesUntil(() => list.AllLoaded == 2, "window 1");
+        Assert.Equal(33, list.Count);
+        Assert.Equal((32, 33), list.Placed[^1]);
+        Assert.Equal("room 33", list.Card(32).roomName);
+
+        list.Loader.LoadCateRooms(56, 28);
+        Engine.Run(3);
+        Assert.Equal(3, list.AllLoaded); // still reported, so a waiting pull-to-refresh ends
+        Assert.Equal(2, _server.Hits("/api/RoomApi/live/7"));
+        // Container: 17 rows of 265 plus the top gap.
+        Assert.Equal(10 + 17 * 265, list.Loader.transform.rect.height);
+    }
+
+    [Fact]
+    public async Task A_first_level_list_of_50_rooms_places_them_window_by_window_from_one_answer()
+    {
+        _server.MapText("/gapi/rkc/directory/1_3/1", ListFixture.DirectoryRooms(50));
+        var list = new ListFixture(Engine, CateIdTypeEnum.Mix, 3);
+        list.Loader.LoadCateRooms(0, 28);
+        list.Loader.LoadCateRooms(28, 28); // asked while window 0 is still being placed: it waits its turn
+        list.Loader.LoadCateRooms(56, 28);
+        await FramesUntil(() => list.AllLoaded == 3, "three windows");
+
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (i, 50)), list.Placed);
+        Assert.Equal(Enumerable.Range(1, 50).Select(i => i.ToString(CultureInfo.InvariantCulture)), Enumerable.Range(0, 50).Select(i => list.Card(i).roomId));
+        Assert.Equal(1, _server.Hits("/gapi/rkc/directory/1_3/1")); // the fresh cached answer served windows 1 and 2
+        Assert.Equal(10 + 25 * 265, list.Loader.transform.rect.height);
+    }
+
+    [Fact]
+    public async Task An_empty_first_window_keeps_the_list_its_visible_height_and_still_reports_loaded()
+    {
+        ServeOpenList("/api/RoomApi/live/8", 0);
+        var list = new ListFixture(Engine, CateIdTypeEnum.Normal, 8);
+        list.List.LoadFirstWindow();
+        await FramesUntil(() => list.AllLoaded == 1, "window 0");
+        Assert.Equal(0, list.Count);
+        Assert.Equal(MathF.Max(10, list.Loader.InScreenH), list.Loader.transform.rect.height);
+        Assert.Equal(960, list.Loader.InScreenH);
+    }
+
+    [Fact]
+    public async Task LoadCate_shows_the_first_rooms_at_once_and_reports_once()
+    {
+        ServeOpenList("/api/RoomApi/live/9", 5);
+        var list = new ListFixture(Engine);
+        int reloads = 0;
+        list.Loader.Reload += () => reloads++;
+        list.Loader.LoadCate(9);
+        await FramesUntil(() => list.AllLoaded > 0, "the rooms");
+        Engine.Run(5);
+        Assert.Equal(1, reloads);
+        Assert.Equal(1, list.AllLoaded);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => (i, 5)), list.Placed);
+    }
+
+    [Theory]
+    [InlineData("{\"error\":0}")]                // no data
+    [InlineData("{\"error\":0,\"data\":{\"rl\"")] // cut short
+    [InlineData("<html>busy</html>")]
+    [InlineData("refused")]
+    public async Task A_bad_or_missing_answer_places_nothing_and_tells_the_user(string answer)
+    {
+        if (answer == "refused") AppSettings.Override("WebHost", "http://127.0.0.1:1");
+        else _server.MapText("/gapi/rkc/directory/1_4/1", answer);
+        var list = new ListFixture(Engine, CateIdTypeEnum.Mix, 4);
+        int failed = 0;
+        list.Loader.LoadFailed += _ => failed++;
+        list.List.LoadFirstWindow();
+        await FramesUntil(() => failed == 1, "the failure");
+        Engine.Run(3);
+        Assert.Equal(0, list.Count);
+        Assert.Equal(RoomsLoader.LoadFailedNotice, Toasts.Last?.Text);
+        Assert.False(list.Loader.Busy);
+        Assert.DoesNotContain(0, list.List.initialedWIndow); // asked again when the screen comes back to it
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public async Task A_reload_drops_the_answer_of_the_load_it_replaced()
+    {
+        var release = new TaskCompletionSource();
+        _server.Map("/api/RoomApi/live/10", async context =>
+        {
+            await release.Task;
+            await context.Response.WriteAsync(ListFixture.OpenRooms(1, 28));
+        });
+        ServeOpenList("/api/RoomApi/live/11", 3);
+        var list = new ListFixture(Engine, CateIdTypeEnum.Normal, 10);
+        list.List.LoadFirstWindow();
+        Engine.Run(2);
+        list.Loader.BackAllToPool();
+        list.Loader.CateId = 11;
+        list.List.LoadFirstWindow();
+        await FramesUntil(() => list.AllLoaded == 1, "the new list");
+        release.SetResult();
+        await Task.Delay(200);
+        Engine.Run(40);
+        Assert.Equal(3, list.Count);
+        Assert.Equal(["room 1", "room 2", "room 3"], Enumerable.Range(0, 3).Select(i => list.Card(i).roomName));
+    }
+}
