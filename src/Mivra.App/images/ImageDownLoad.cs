@@ -146,6 +146,19 @@ public sealed class ImageDownLoad : Component
             throw new InvalidDataException(status == 200 ? "the answer is not a PNG or JPEG picture" : $"the server answered {status} without a picture");
         if ((long)header.Width * header.Height > MaxPixels || header.Width <= 0 || header.Height <= 0)
             throw new InvalidDataException($"the picture is too large ({header.Width} x {header.Height})");
+        // The decoder fills a JPEG that was cut short with grey; a picture without its end marker is refused instead.
+        if (IsJpeg(bytes) && !EndsJpeg(bytes)) throw new InvalidDataException("the JPEG picture is cut short");
         return Texture.Decode(bytes) ?? throw new InvalidDataException("the picture could not be decoded (damaged or cut short)");
+    }
+
+    private static bool IsJpeg(ReadOnlySpan<byte> b) => b.Length >= 2 && b[0] == 0xFF && b[1] == 0xD8;
+
+    /// <summary>An end-of-image marker near the end (some encoders pad after it).</summary>
+    private static bool EndsJpeg(ReadOnlySpan<byte> b)
+    {
+        var tail = b[Math.Max(0, b.Length - 64)..];
+        for (int i = tail.Length - 2; i >= 0; i--)
+            if (tail[i] == 0xFF && tail[i + 1] == 0xD9) return true;
+        return false;
     }
 }

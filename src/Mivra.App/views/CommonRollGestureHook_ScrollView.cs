@@ -81,10 +81,13 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
         }
         if (!selfControlMode) return;
         var list = CurrentScroll;
-        if (!SubViewMode || (list != null && list.verticalNormalizedPosition >= 1)) Collapse(delta, eventData);
+        if (!SubViewMode || AtTop(list)) Collapse(delta, eventData);
         else list?.OnDrag(eventData);
         eventData.Use();
     }
+
+    /// <summary>At its top (normalized position 1, allowing for rounding in the layout arithmetic).</summary>
+    public static bool AtTop(ScrollRect? list) => list != null && list.verticalNormalizedPosition >= 0.999f;
 
     /// <summary>Steeper than <paramref name="horAngle"/> degrees from the horizontal (a &gt; HorAngle and HorAngle &lt; |180 − a|).</summary>
     public static bool IsVertical(Vector2 v, float horAngle)
@@ -131,7 +134,7 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
                     MainViewManage.EnterSubIndexMode();
                     SubViewMode = Gesturer.SubviewMode = true;
                 }
-                else if (g < 0 && SubViewMode && (list?.rect == null || list.rect.verticalNormalizedPosition >= 1))
+                else if (g < 0 && SubViewMode && (list?.rect == null || AtTop(list.rect)))
                 {
                     MainViewManage.ExistSubIndexMode();
                     SubViewMode = Gesturer.SubviewMode = false;
