@@ -28,6 +28,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     public static MivraPlayer? Instance { get; private set; }
 
     private int _request;
+    private long _playStarted;
     private bool _longChange;
 
     /// <summary>The full-screen video surface.</summary>
@@ -106,6 +107,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         if (!BaiduShowVideo) return;
         int request = ++_request;
         AddressRequests++;
+        _playStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         TipsManage.ShowTipsMsgStatic(TipResolving, 1);
         ShowNotice(NoticeLoading);
         string url;
@@ -174,6 +176,8 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     {
         if (mediaPlayerCtrl == null) return;
         startPlayTime = Now;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"first video frame {mediaPlayerCtrl.VideoWidth}x{mediaPlayerCtrl.VideoHeight} {System.Diagnostics.Stopwatch.GetElapsedTime(_playStarted).TotalMilliseconds:F0} ms after asking for the stream address"));
         TipsManage.ShowTipsMsgStatic(TipPlaying, 1);
         videoWidth = mediaPlayerCtrl.VideoWidth;
         videoHeight = mediaPlayerCtrl.VideoHeight;

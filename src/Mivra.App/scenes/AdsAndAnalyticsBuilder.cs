@@ -20,7 +20,7 @@ public static class AdsAndAnalyticsBuilder
 
         var analysis = refs.Services.AddComponent<AnalysisManage>();
         var watched = refs.BottomNavButtons.Concat([refs.BackButton, refs.SettingsEntry])
-            .Concat(refs.BackButton.transform.parent!.gameObject.Find("MiniEntry") is { } mini ? [mini] : []);
+            .Concat(refs.ControlOverlay.Find("MiniEntry") is { } mini ? [mini] : []);
         foreach (var go in watched)
             if (go.GetComponent<Button>() is { } button) analysis.AutoReportClickEventButtons.Add(button);
         return (ad, analysis);

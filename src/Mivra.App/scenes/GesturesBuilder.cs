@@ -11,7 +11,7 @@ public sealed record GestureParts(ScreenGesture Gesture, Image BrightnessBar, Im
 /// <summary>
 /// The watching scene's video area takes the gestures (left half brightness, right half volume, a tap shows or
 /// hides the controls); the brightness is a dimming layer over the whole window, on a canvas of its own above the
-/// scenes; the sleep timer's hand sits in the top bar and its choice in the watching settings panel.
+/// scenes; the sleep timer's hand sits on the controls' right rail and its choice in the watching settings panel.
 /// </summary>
 public static class GesturesBuilder
 {
@@ -39,10 +39,10 @@ public static class GesturesBuilder
 
         // The sleep timer lives with the player (always active): it quits the app from either scene.
         var sleep = player.Player.gameObject.AddComponent<SleepClockManage>();
-        var topBar = refs.BackButton.transform.parent!.gameObject;
-        var clock = ScenesLayout.Box("SleepClock", topBar, new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-168, 0));
-        AddImage(clock, new Color(1, 1, 1, 0.15f), raycastTarget: false);
-        var handObj = ScenesLayout.Box("FenZhen", clock, new Vector2(0.5f, 0.5f), new Vector2(4, 18), Vector2.Zero);
+        // Under the mini-picture entry on the controls' right rail.
+        var clock = ScenesLayout.Box("SleepClock", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 36));
+        AddImage(clock, new Color(0, 0, 0, 0.55f), raycastTarget: false);
+        var handObj = ScenesLayout.Box("FenZhen", clock, new Vector2(0.5f, 0.5f), new Vector2(5, 24), Vector2.Zero);
         handObj.transform.pivot = new Vector2(0.5f, 0);
         var hand = AddImage(handObj, Color.white, raycastTarget: false);
         sleep.FenZhen = hand;
@@ -59,7 +59,7 @@ public static class GesturesBuilder
 
     private static (Image Bar, Image Icon) LevelBar(string name, GameObject surface, Vector2 side, string glyph)
     {
-        var holder = ScenesLayout.Box(name, surface, side, new Vector2(48, 260), new Vector2(side.X == 0 ? 40 : -40, 0));
+        var holder = ScenesLayout.Box(name, surface, side, new Vector2(48, 260), new Vector2(side.X == 0 ? 40 : -96, 0));
         AddImage(holder, new Color(0, 0, 0, 0.5f), raycastTarget: false);
         var track = ScenesLayout.Area("Track", holder);
         track.transform.offsetMin = new Vector2(16, 12);

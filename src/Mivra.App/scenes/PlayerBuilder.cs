@@ -21,12 +21,12 @@ public sealed record PlayerParts(
 /// Puts the player into the scenes: the controller and the video player component on an always-active object (the
 /// mini picture plays in the browsing scene), the full-screen picture inside the watching scene's video surface
 /// (which cuts off what an "adapt" picture covers beyond the window) with its notice label, and the mini picture
-/// over the browsing scene with its full-screen and close handles. The watching scene's top bar gets a mini-picture
+/// over the browsing scene with its full-screen and close handles. The watching scene's controls get a mini-picture
 /// entry: it returns to browsing with the room playing in the mini picture.
 /// </summary>
 public static class PlayerBuilder
 {
-    public static PlayerParts Attach(SceneRefs refs)
+    public static PlayerParts Attach(SceneRefs refs, int? miniRoomId = null)
     {
         ArgumentNullException.ThrowIfNull(refs);
         var holder = new GameObject("Player", refs.App.transform);
@@ -51,7 +51,7 @@ public static class PlayerBuilder
         mini.color = Color.white;
         miniObj.AddComponent<LittlePlayImageManage>();
         // Its first two children are the handles the first frame sizes.
-        var full = Handle("FullScreenBtn", miniObj, new Vector2(0, 1), "⤢");
+        var full = Handle("FullScreenBtn", miniObj, new Vector2(0, 1), "□");
         var close = Handle("CloseBtn", miniObj, new Vector2(1, 1), "×");
         var miniNotice = Label("MiniNotice", miniObj, "", 18, Color.white, TextAnchor.MiddleCenter, inset: 8);
         miniNotice.wrap = true;
@@ -71,9 +71,9 @@ public static class PlayerBuilder
         full.onClick.AddListener(player.LittlePlayFullScreen);
 
         // ---- the watching scene's mini entry ----
-        var topBar = refs.BackButton.transform.parent!.gameObject;
-        var entryObj = ScenesLayout.Box("MiniEntry", topBar, new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-88, 0));
-        AddImage(entryObj, Color.clear);
+        // On a small rail at the right edge of the controls: the top bar's right end holds follow and quiz.
+        var entryObj = ScenesLayout.Box("MiniEntry", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 110));
+        AddImage(entryObj, new Color(0, 0, 0, 0.55f));
         Label("Label", entryObj, "▣", 40, Color.white, TextAnchor.MiddleCenter);
         var entry = entryObj.AddComponent<Button>();
         entry.onClick.AddListener(() =>
@@ -82,7 +82,17 @@ public static class PlayerBuilder
             player.LittlePlay();
         });
 
+        holder.AddComponent<JoinLatencyLog>().DanmakuArea = refs.DanmakuArea.transform;
         refs.AddPlayLifeCycle(holder);
+        if (miniRoomId is int miniRoom and > 0)
+        {
+            // After every component has started, as a tap on a room card's mini-play control would.
+            Mivra.Engine.Engine.Current!.Dispatcher.Enqueue(() =>
+            {
+                RoomInfoManage.RoomId = miniRoom;
+                player.LittlePlay();
+            });
+        }
         return new PlayerParts(player, media, img, notice, mini, full, close, entry);
     }
 

@@ -9,6 +9,8 @@ public sealed record CommandLineOptions
     /// <summary>Seconds after the start at which the screenshot is taken (then the app exits).</summary>
     public double ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
     public int? RoomId { get; init; }
+    /// <summary>A room played in the mini picture over the browsing scene at start.</summary>
+    public int? MiniRoomId { get; init; }
     /// <summary>The window's size at start in pixels, instead of the portrait default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>A room id or name typed into the home page's lookup panel at start.</summary>

@@ -13,6 +13,7 @@ public static class CommandLineParser
 
           --help                    show this text and exit
           --room ID                 open room ID's watching scene at start
+          --mini ID                 play room ID in the mini picture over the browsing scene at start
           --lookup TEXT             look up a room by id or name in the home page's panel at start
           --open PAGE               open a page at start: accounts (the accounts list), sign-in (the first
                                     free account slot's login page) or follows (the follows page)
@@ -71,6 +72,14 @@ public static class CommandLineParser
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int room) || room <= 0)
                         throw new CommandLineException($"--room needs a positive room number, not \"{v}\"");
                     o = o with { RoomId = room };
+                    break;
+                }
+                case "--mini":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int room) || room <= 0)
+                        throw new CommandLineException($"--mini needs a positive room number, not \"{v}\"");
+                    o = o with { MiniRoomId = room };
                     break;
                 }
                 case "--lookup":

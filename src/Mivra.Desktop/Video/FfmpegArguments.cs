@@ -12,12 +12,12 @@ internal static class FfmpegArguments
         var args = new List<string>
         {
             "-hide_banner", "-nostats", "-nostdin", "-loglevel", "error",
-            "-fflags", "nobuffer", "-flags", "low_delay", "-probesize", "65536", "-analyzeduration", "500000",
+            "-fflags", "nobuffer", "-flags", "low_delay", "-probesize", "32768", "-analyzeduration", "100000",
             "-rw_timeout", "10000000",
             "-i", url,
             "-map", "0:v:0",
             "-vf", $"scale=w=min(iw\\,{PamHeader.MaxWidth}):h=min(ih\\,{PamHeader.MaxHeight}):force_original_aspect_ratio=decrease",
-            "-autoscale", "0", "-fps_mode", "passthrough",
+            "-autoscale", "0", "-fps_mode", "vfr",
             "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", "pipe:1",
         };
         if (audioSocket != null)

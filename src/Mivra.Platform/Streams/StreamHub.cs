@@ -33,27 +33,39 @@ public sealed class StreamHub : IDisposable
     /// <summary>Joins the room's stream in <paramref name="quality"/>, starting it when nobody watches it yet.</summary>
     internal ChannelReader<byte[]>? Join(int roomId, string roomName, StreamQuality quality, bool portrait, out LiveStream? stream)
     {
-        stream = null;
-        var ffmpeg = _ffmpeg.Value;
-        if (ffmpeg == null) return null;
-        string key = roomId.ToString(System.Globalization.CultureInfo.InvariantCulture) + StreamQualities.Suffix(quality);
         lock (_gate)
         {
-            if (_disposed) return null;
-            if (_streams.TryGetValue(key, out var running) && running.Ended)
-            {
-                running.Dispose();
-                _streams.Remove(key);
-                running = null;
-            }
-            if (running == null)
-            {
-                running = new LiveStream(key, roomId, roomName, quality, portrait, ffmpeg);
-                _streams[key] = running;
-            }
-            stream = running;
-            return running.Join();
+            stream = GetOrStart(roomId, roomName, quality, portrait);
+            return stream?.Join();
         }
+    }
+
+    /// <summary>
+    /// Starts the room's stream ahead of its first viewer (its address was just handed out), so the picture is
+    /// being made while the viewer's player starts; it stops after <see cref="Linger"/> if nobody comes.
+    /// </summary>
+    internal void Warm(int roomId, string roomName, StreamQuality quality, bool portrait)
+    {
+        lock (_gate) GetOrStart(roomId, roomName, quality, portrait);
+    }
+
+    private LiveStream? GetOrStart(int roomId, string roomName, StreamQuality quality, bool portrait)
+    {
+        var ffmpeg = _ffmpeg.Value;
+        if (ffmpeg == null || _disposed) return null;
+        string key = roomId.ToString(System.Globalization.CultureInfo.InvariantCulture) + StreamQualities.Suffix(quality);
+        if (_streams.TryGetValue(key, out var running) && running.Ended)
+        {
+            running.Dispose();
+            _streams.Remove(key);
+            running = null;
+        }
+        if (running == null)
+        {
+            running = new LiveStream(key, roomId, roomName, quality, portrait, ffmpeg);
+            _streams[key] = running;
+        }
+        return running;
     }
 
     private void Reap()

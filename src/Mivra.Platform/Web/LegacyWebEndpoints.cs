@@ -25,11 +25,11 @@ internal static class LegacyWebEndpoints
 
     public static void Map(IEndpointRouteBuilder host, PlatformData data, string signKey, StreamHub streams)
     {
-        host.MapGet("/api/v1/room/{id}", (HttpContext context, string id) => Address(context, id, data, signKey));
+        host.MapGet("/api/v1/room/{id}", (HttpContext context, string id) => Address(context, id, data, signKey, streams));
         host.MapGet("/live/{name}", (HttpContext context, string name) => StreamAsync(context, name, data, signKey, streams));
     }
 
-    private static IResult Address(HttpContext context, string id, PlatformData data, string signKey)
+    private static IResult Address(HttpContext context, string id, PlatformData data, string signKey, StreamHub streams)
     {
         var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
         int start = target.IndexOf("/api/v1/", StringComparison.Ordinal);
@@ -65,6 +65,8 @@ internal static class LegacyWebEndpoints
                 middle = Name(StreamQuality.Middle),
                 middle2 = room.Id % 7 == 3 ? "" : Name(StreamQuality.Middle2),
             };
+        // Most viewers open the default stream at once: have it running by the time they ask.
+        streams.Warm(room.Id, room.Title, StreamQuality.Source, room.IsVertical);
         return Answers.Ok(answer);
     }
 

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Mivra.Desktop.Tests.Window;
+
+/// <summary>
+/// The real app watching a room (its embedded stand-in makes the stream with one ffmpeg, the player decodes it
+/// with another) is killed with SIGKILL, which runs no clean-up at all: both ffmpeg children must die with it.
+/// </summary>
+public sealed class ChildProcessesDieWithAppTests
+{
+    private static List<int> Children(int pid)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int child)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(fields[1]) == pid && File.ReadAllText(Path.Combine(dir, "comm")).Trim() == "ffmpeg") found.Add(child);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+
+    private static bool Alive(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+
+    [Fact]
+    public void Killing_the_app_with_SIGKILL_ends_its_ffmpeg_children()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("run under xvfb-run: this test needs a display for the window");
+        var data = Path.Combine(Path.GetTempPath(), "mivra-kill-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "format": 1, "ints": { "QAFirstTimeShow": 0 } }""");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { AppProcess.AppDll, "--data-dir", data, "--room", "96" }) start.ArgumentList.Add(a);
+        using var app = Process.Start(start)!;
+        app.OutputDataReceived += (_, _) => { };
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            List<int> children = [];
+            while (DateTime.UtcNow < deadline && (children = Children(app.Id)).Count < 2) Thread.Sleep(200);
+            Assert.True(children.Count >= 2, $"expected the stand-in's and the player's ffmpeg, saw {children.Count}");
+
+            Process.Start("kill", ["-KILL", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            app.WaitForExit();
+            deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && children.Any(Alive)) Thread.Sleep(100);
+            Assert.DoesNotContain(children, Alive);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}
