@@ -195,6 +195,7 @@ public static class AppRoot
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
         GesturesBuilder.Attach(refs, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
+        ShortcutsBuilder.Attach(refs);
 
         app.SetActive(true);
         startRoot.SetActive(true);

@@ -2,12 +2,12 @@ using Mivra.Engine;
 
 namespace Mivra.App.Shell;
 
-/// <summary>F11 toggles full screen, in every scene.</summary>
+/// <summary>F11 toggles full screen, in every scene, unless a text field has the keyboard.</summary>
 public sealed class WindowKeys : Component
 {
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.F11)) return;
+        if (!Input.GetKeyDown(KeyCode.F11) || Input.keyboardFocus != null) return;
         try { WindowChrome.Current.ToggleFullScreen(); }
         catch (Exception e) { Log.Exception("full-screen toggle failed", e); }
         RenderChangingDetecter.RenderingChangeStatic(1f);

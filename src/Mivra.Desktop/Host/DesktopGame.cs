@@ -26,6 +26,7 @@ public class DesktopGame : Game
     private readonly FrameTimeStats _stepWindow = new();
     private readonly Action<DesktopGame>? _buildScene;
     private DesktopWindowChrome? _chrome;
+    private DesktopWindowCapture? _capture;
     private DesktopInput? _input;
     private MivraEngine? _engine;
     private double _lastFrame = double.NaN;
@@ -87,6 +88,8 @@ public class DesktopGame : Game
         _engine.Failed += (where, e) => Log.Exception(where, e);
         _chrome = new DesktopWindowChrome(this, _graphics);
         WindowChrome.Current = _chrome;
+        _capture = new DesktopWindowCapture(this);
+        WindowCapture.Current = _capture;
         _input = new DesktopInput(Window);
         Screen.orientationRequested += o => _chrome.SetOrientation(o);
         Application.quitRequested += () => _quitAsked = true;
@@ -153,8 +156,8 @@ public class DesktopGame : Game
     /// <summary>Runs before the engine's step with the seconds since the first frame.</summary>
     protected virtual void BeforeStep(double sinceStart) { }
 
-    /// <summary>Whether a frame must be drawn even while the app keeps its last picture (a screenshot is due).</summary>
-    protected virtual bool WantsPicture(double sinceStart) => ScreenshotDue(sinceStart);
+    /// <summary>Whether a frame must be drawn even while the app keeps its last picture (a screenshot is due or asked for).</summary>
+    protected virtual bool WantsPicture(double sinceStart) => ScreenshotDue(sinceStart) || _capture?.Wanted == true;
 
     private bool _screenshotTaken;
     private double _sinceStart;

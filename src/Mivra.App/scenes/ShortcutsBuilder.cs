@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using Mivra.App.Images;
+using Mivra.App.Player;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using static Mivra.App.Scenes.SettingsWidgets;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>The keyboard shortcuts' parts (tests reach them here).</summary>
+public sealed record ShortcutParts(ShortcutKeys Keys, GameObject Card, CanvasGroup DanmakuLayer);
+
+/// <summary>
+/// Puts the keyboard shortcuts on the always-active services and wires each to what it changes: the player (or a
+/// replay, when one runs) for Space, the danmaku layer's opacity for D, the app's master volume for the arrows and
+/// M, the window for F and S. The shortcut card lies over both scenes on a canvas of its own; "?", Esc or a click
+/// closes it.
+/// </summary>
+public static class ShortcutsBuilder
+{
+    public const int CardSortingOrder = 60;
+    public const string ScreenshotSaved = "截图已保存：";
+    public const string ScreenshotFailed = "截图失败：";
+
+    /// <summary>What Space pauses when no stream plays in the watching scene (a replay sets it while it runs).</summary>
+    public static Func<bool>? PauseOverride { get; set; }
+
+    public static ShortcutParts Attach(SceneRefs refs)
+    {
+        ArgumentNullException.ThrowIfNull(refs);
+        var keys = refs.Services.AddComponent<ShortcutKeys>();
+        var layer = refs.DanmakuArea.GetComponent<CanvasGroup>() ?? refs.DanmakuArea.AddComponent<CanvasGroup>();
+        var card = BuildCard();
+        var mute = new MuteMemory();
+
+        keys.TogglePause = () => TogglePause(refs);
+        keys.ToggleDanmaku = () =>
+        {
+            bool show = layer.alpha < 0.5f;
+            layer.alpha = show ? 1f : 0f;
+            layer.blocksRaycasts = show; // hidden items take no long press
+            Toasts.Show(show ? "弹幕已显示" : "弹幕已隐藏", 1.5f);
+        };
+        keys.StepVolume = step =>
+        {
+            mute.Forget();
+            MyHelper.SetCurrentVolume(MyHelper.GetCurrentVolume() + step);
+            Toasts.Show(VolumeText(), 1.5f);
+        };
+        keys.ToggleMute = () =>
+        {
+            mute.Toggle();
+            Toasts.Show(MyHelper.GetCurrentVolume() == 0 ? "已静音" : VolumeText(), 1.5f);
+        };
+        keys.ToggleFullScreen = () => WindowChrome.Current.ToggleFullScreen();
+        keys.SaveScreenshot = SaveScreenshot;
+        keys.CardObject = card;
+        keys.ToggleCard = () => card.SetActive(!card.activeSelf);
+        return new ShortcutParts(keys, card, layer);
+    }
+
+    private static string VolumeText() =>
+        "音量 " + MyHelper.GetCurrentVolume().ToString(CultureInfo.InvariantCulture) + "/" + MyHelper.MaxVolume.ToString(CultureInfo.InvariantCulture);
+
+    private static void TogglePause(SceneRefs refs)
+    {
+        if (PauseOverride?.Invoke() == true) return;
+        if (!refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName)) return;
+        if (MivraPlayer.Instance is not { } player || !player.IsAlive()) return;
+        bool resume = player.isPause;
+        player.SwitchState(resume);
+        Toasts.Show(resume ? "继续播放" : "已暂停", 1.5f);
+    }
+
+    /// <summary>Saves the next drawn frame as "mivra-&lt;time&gt;.png" in the pictures folder and says where.</summary>
+    public static void SaveScreenshot()
+    {
+        string path;
+        try
+        {
+            var name = "mivra-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            path = Path.Combine(PicturesFolder.Path(), name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Toasts.Show(ScreenshotFailed + e.Message, 3f);
+            return;
+        }
+        WindowCapture.Current.SaveNextFrame(path, error => Toasts.Show(error == null ? ScreenshotSaved + path : ScreenshotFailed + error, 3f));
+    }
+
+    private static GameObject BuildCard()
+    {
+        var root = new GameObject("ShortcutCard");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = CardSortingOrder;
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        canvas.swapReferenceInLandscape = true;
+        var shade = ScenesLayout.Area("Shade", root);
+        AddImage(shade, new Color(0, 0, 0, 0.35f));
+        shade.AddComponent<Button>().onClick.AddListener(() => root.SetActive(false));
+
+        float rowHeight = 40f, height = 90f + ShortcutKeys.Card.Count * rowHeight;
+        var panel = ScenesLayout.Box("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(440, height), Vector2.Zero);
+        AddImage(panel, PanelDark);
+        panel.AddComponent<Button>().onClick.AddListener(() => root.SetActive(false));
+        var title = ScenesLayout.TopBand("Title", panel, 60);
+        Label("Text", title, "键盘快捷键", 30, Color.white, TextAnchor.MiddleCenter);
+        for (int i = 0; i < ShortcutKeys.Card.Count; i++)
+        {
+            var (key, action) = ShortcutKeys.Card[i];
+            var row = ScenesLayout.TopBand("Row" + i.ToString(CultureInfo.InvariantCulture), panel, rowHeight, 70 + i * rowHeight);
+            Label("Key", row, key, 24, Accent, TextAnchor.MiddleLeft, inset: 30);
+            var what = Label("Action", row, action, 24, Color.white, TextAnchor.MiddleLeft, inset: 30);
+            what.transform.offsetMin = new Vector2(150, 0);
+        }
+        root.AddComponent<BackClosablePanel>();
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>M: remembers the volume it muted from; an arrow key press forgets it (the new level stands).</summary>
+    private sealed class MuteMemory
+    {
+        private int? _before;
+
+        public void Forget() => _before = null;
+
+        public void Toggle()
+        {
+            int now = MyHelper.GetCurrentVolume();
+            if (now > 0)
+            {
+                _before = now;
+                MyHelper.SetCurrentVolume(0);
+            }
+            else
+            {
+                MyHelper.SetCurrentVolume(_before is > 0 ? _before.Value : MyHelper.MaxVolume / 2);
+                _before = null;
+            }
+        }
+    }
+}
