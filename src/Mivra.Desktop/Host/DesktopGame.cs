@@ -33,6 +33,7 @@ public class DesktopGame : Game
     private double _firstFrame = double.NaN;
     private bool _quitAsked;
     private bool _drawPending;
+    private PictureState _presented, _drawing;
 
     public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, int width = WindowShape.PortraitWidth, int height = WindowShape.PortraitHeight)
     {
@@ -99,7 +100,7 @@ public class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        double now = _pacer.Wait(Application.targetFrameRate);
+        double now = _pacer.Wait(Application.targetFrameRate, _input is { WatchesEvents: true } input ? input.WaitForInput : null);
         float dt = double.IsNaN(_lastFrame) ? 1f / 60f : (float)Math.Min(now - _lastFrame, 0.25);
         if (!double.IsNaN(_lastFrame)) RecordFrame(now - _lastFrame);
         _lastFrame = now;
@@ -119,7 +120,13 @@ public class DesktopGame : Game
         if (Options.FpsLog) _stepWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
         PreferenceStore.Current.SaveIfDue(now);
 
-        _drawPending = RenderGate.ShouldDraw || WantsPicture(now - _firstFrame);
+        // A frame the app wants drawn is drawn only when its picture would differ from the one on screen, or that
+        // one was lost; the once-a-second wake-up of an idle scene then costs no drawing.
+        var picture = PictureState.Now();
+        bool wanted = WantsPicture(now - _firstFrame);
+        bool lost = _input?.TakePictureLost() ?? true;
+        _drawPending = wanted || lost || (RenderGate.ShouldDraw && (picture != _presented || RenderChangingDetecter.ForceUnLimited));
+        if (_drawPending) _drawing = picture;
         if (!_drawPending)
         {
             // Nothing new is presented: the window keeps its last picture.
@@ -144,6 +151,7 @@ public class DesktopGame : Game
         Renderer.EndFrame();
         if (Options.FpsLog) _drawWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         RenderGate.NotifyDrawn();
+        _presented = _drawing;
         FrameDrawn?.Invoke(this);
         TakeScreenshotIfDue();
         _engine.EndFrame();

@@ -3,18 +3,23 @@ using System.Diagnostics;
 namespace Mivra.Desktop.Host;
 
 /// <summary>
-/// Holds each frame to the app's target frame rate by sleeping until the frame's start time is due
-/// (a short spin covers the sleep's coarseness). A target of -1 runs as fast as the machine allows.
+/// Holds each frame to the app's target frame rate by sleeping until the frame's start time is due; with a way to
+/// wait on the window's input, it sleeps there instead and lets a frame start at once when input arrives, the next
+/// one a whole period later. It never spins: a frame may start up to about a millisecond late, and the schedule
+/// makes up for that on the next frame. A target of -1 runs as fast as the machine allows.
 /// </summary>
 internal sealed class FramePacer
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _nextFrame;
 
-    /// <summary>Waits for the next frame's turn and returns the time now in seconds.</summary>
-    public double Wait(int targetFrameRate)
+    /// <summary>
+    /// Waits for the next frame's turn and returns the time now in seconds. <paramref name="waitForInput"/> sleeps up
+    /// to the given milliseconds (the flag is true on the frame's first call) and answers whether input arrived.
+    /// </summary>
+    public double Wait(int targetFrameRate, Func<int, bool, bool>? waitForInput = null)
     {
-        double now = _clock.Elapsed.TotalSeconds;
+        double now = Now;
         if (targetFrameRate <= 0)
         {
             _nextFrame = now;
@@ -23,11 +28,18 @@ internal sealed class FramePacer
         double period = 1.0 / targetFrameRate;
         // After a long stall start afresh instead of rushing frames to catch up.
         if (now - _nextFrame > period) _nextFrame = now;
-        double wait = _nextFrame - now;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (_clock.Elapsed.TotalSeconds < _nextFrame) Thread.SpinWait(64);
+        for (bool first = true; _nextFrame > now; first = false, now = Now)
+        {
+            int ms = (int)Math.Ceiling((_nextFrame - now) * 1000);
+            if (waitForInput == null) Thread.Sleep(ms);
+            else if (waitForInput(ms, first))
+            {
+                _nextFrame = Now;
+                break;
+            }
+        }
         _nextFrame += period;
-        return _clock.Elapsed.TotalSeconds;
+        return Now;
     }
 
     public double Now => _clock.Elapsed.TotalSeconds;

@@ -41,8 +41,13 @@ internal sealed class DesktopInput : IDisposable
     /// <summary>Whether input comes from the event queue (focus changes included) rather than from reading the mouse.</summary>
     public bool WatchesEvents => _queue != null;
 
-    /// <summary>Input events waiting for the next frame (the frame pacer stops waiting when there are some).</summary>
-    public int Waiting => _queue?.Count ?? 0;
+    /// <summary>Sleeps on the window's events up to <paramref name="milliseconds"/>; true when input arrived (see <see cref="WindowEventQueue.WaitForInput"/>).</summary>
+    public bool WaitForInput(int milliseconds, bool frameStart)
+    {
+        if (_queue != null) return _queue.WaitForInput(milliseconds, frameStart);
+        Thread.Sleep(Math.Max(0, milliseconds));
+        return false;
+    }
 
     /// <summary>Hands the input that arrived since the last frame to the engine, before the engine's step.</summary>
     public void Poll(bool focused)
@@ -99,7 +104,20 @@ internal sealed class DesktopInput : IDisposable
                 FocusLost();
                 Application.isFocused = false;
                 break;
+            case WindowEventKind.Exposed:
+                _pictureLost = true;
+                break;
         }
+    }
+
+    private bool _pictureLost = true;
+
+    /// <summary>Whether the window system lost the window's picture since the last call (always true without the event queue).</summary>
+    public bool TakePictureLost()
+    {
+        bool lost = _pictureLost || _queue == null;
+        _pictureLost = false;
+        return lost;
     }
 
     private static int PointerOf(PointerButton b) => b switch { PointerButton.Right => RightPointer, PointerButton.Middle => MiddlePointer, _ => 0 };

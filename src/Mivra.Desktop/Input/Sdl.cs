@@ -29,6 +29,10 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_WaitEventTimeout", CallingConvention = CallingConvention.Cdecl)]
     public static extern int WaitEventTimeout(IntPtr sdlEvent, int milliseconds);
 
+    /// <summary>Reads what the window system sent into the queue (event watches see it), taking nothing out.</summary>
+    [DllImport(Library, EntryPoint = "SDL_PumpEvents", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void PumpEvents();
+
     [DllImport(Library, EntryPoint = "SDL_PushEvent", CallingConvention = CallingConvention.Cdecl)]
     public static extern int PushEvent(byte[] sdlEvent);
 

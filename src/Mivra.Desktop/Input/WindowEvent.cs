@@ -4,7 +4,12 @@ using Mivra.Engine;
 
 namespace Mivra.Desktop.Input;
 
-internal enum WindowEventKind { PointerMove, ButtonDown, ButtonUp, Wheel, KeyDown, KeyUp, Text, FocusGained, FocusLost }
+internal enum WindowEventKind
+{
+    PointerMove, ButtonDown, ButtonUp, Wheel, KeyDown, KeyUp, Text, FocusGained, FocusLost,
+    /// <summary>The window's picture was lost (shown, uncovered, restored): it must be drawn again.</summary>
+    Exposed,
+}
 
 /// <summary>
 /// One input event of the window, as the window library queued it: a pointer position (window pixels, y down) for
@@ -25,6 +30,7 @@ internal static class SdlEventReader
     public const uint WindowEventType = 0x200, KeyDownType = 0x300, KeyUpType = 0x301, TextInputType = 0x303;
     public const uint MouseMotionType = 0x400, MouseButtonDownType = 0x401, MouseButtonUpType = 0x402, MouseWheelType = 0x403;
     public const byte FocusGainedEvent = 12, FocusLostEvent = 13;
+    public const byte ShownEvent = 1, ExposedEvent = 3, MaximizedEvent = 8, RestoredEvent = 9;
     public const byte LeftButton = 1, MiddleButton = 2, RightButton = 3;
     private const uint WheelFlipped = 1;
 
@@ -73,6 +79,9 @@ internal static class SdlEventReader
             }
             case WindowEventType when e[12] is FocusGainedEvent or FocusLostEvent:
                 ev = new WindowEvent(e[12] == FocusGainedEvent ? WindowEventKind.FocusGained : WindowEventKind.FocusLost);
+                return true;
+            case WindowEventType when e[12] is ShownEvent or ExposedEvent or MaximizedEvent or RestoredEvent:
+                ev = new WindowEvent(WindowEventKind.Exposed);
                 return true;
             default:
                 return false;

@@ -14,6 +14,8 @@ internal sealed class WindowEventQueue : IDisposable
     private readonly List<WindowEvent> _events = new();
     private readonly byte[] _record = new byte[SdlEventReader.EventSize];
     private bool _disposed;
+    private int _prompt; // waiting events other than moves: they end a frame's wait
+    private bool _othersQueued; // the library's queue holds events only its own loop takes, until the next frame
 
     private WindowEventQueue()
     {
@@ -45,8 +47,38 @@ internal sealed class WindowEventQueue : IDisposable
         {
             into.AddRange(_events);
             _events.Clear();
+            _prompt = 0;
         }
     }
+
+    /// <summary>Whether a press, release, key, text, wheel turn or focus change is waiting (a move alone is not).</summary>
+    public bool PromptWaiting { get { lock (_events) return _prompt > 0; } }
+
+    /// <summary>
+    /// Sleeps up to <paramref name="milliseconds"/> on the window system's connection, and returns true as soon as
+    /// a press, key, text, wheel turn or focus change arrives, so the first input after idling is handled at once.
+    /// The library's own loop empties its queue before each frame; an event it alone takes (a move, a window event)
+    /// stays queued until then, so after one of those the rest of the wait sleeps in short steps, reading the
+    /// connection between them.
+    /// </summary>
+    public bool WaitForInput(int milliseconds, bool frameStart)
+    {
+        if (frameStart) _othersQueued = false;
+        if (PromptWaiting) return true;
+        if (milliseconds <= 0) return false;
+        if (!_othersQueued)
+        {
+            if (Sdl.WaitEventTimeout(IntPtr.Zero, milliseconds) == 0) return PromptWaiting;
+            if (PromptWaiting) return true;
+            _othersQueued = true;
+            return false;
+        }
+        Thread.Sleep(Math.Min(milliseconds, OtherEventsPollMs));
+        Sdl.PumpEvents();
+        return PromptWaiting;
+    }
+
+    private const int OtherEventsPollMs = 4;
 
     // Runs inside the library, on the thread that queues the event: it must not throw.
     private int OnQueued(IntPtr userData, IntPtr sdlEvent)
@@ -62,6 +94,7 @@ internal sealed class WindowEventQueue : IDisposable
                 if (e.Kind == WindowEventKind.PointerMove && _events.Count > 0 && _events[^1].Kind == WindowEventKind.PointerMove)
                     _events[^1] = e;
                 else _events.Add(e);
+                if (e.Kind != WindowEventKind.PointerMove) _prompt++;
             }
         }
         catch (Exception e)

@@ -21,7 +21,8 @@ public abstract class Graphic : Component
         set => color = _color.WithAlpha(value);
     }
 
-    protected void SetDirty() { Revision++; Canvas.NotifyChanged(); }
+    // A hidden graphic's change is not visible: showing it counts as the change.
+    protected void SetDirty() { Revision++; if (isActiveAndEnabled) Canvas.NotifyChanged(); }
 
     /// <summary>Draws the graphic; <paramref name="ctx"/> carries the renderer, the accumulated opacity and the mapping.</summary>
     protected internal abstract void Draw(DrawContext ctx);

@@ -26,7 +26,16 @@ public sealed class Texture : IDisposable
     public string name { get; set; } = "";
     public byte[] Pixels { get; private set; }
     /// <summary>Bumped on every pixel change so the renderer knows to upload again.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => _version;
+        private set { _version = value; Interlocked.Increment(ref s_changes); }
+    }
+    private int _version;
+    private static long s_changes;
+
+    /// <summary>Counts pixel changes of every texture (the host skips presenting a picture in which nothing changed).</summary>
+    public static long ChangeCount => Interlocked.Read(ref s_changes);
     /// <summary>The renderer's own resource for this texture.</summary>
     public object? Native { get; set; }
     public bool IsDisposed { get; private set; }

@@ -12,9 +12,21 @@ public enum Axis { Horizontal = 0, Vertical = 1 }
 /// </summary>
 public sealed class RectTransform : Component
 {
-    // Every change anywhere bumps this, so cached world matrices are recomputed at most once per change batch.
-    private static long s_version;
-    internal static void Touch() => Interlocked.Increment(ref s_version);
+    // Every change anywhere bumps the version, so cached world matrices are recomputed at most once per change
+    // batch; a change to an object that is shown also bumps the shown version.
+    private static long s_version, s_shownVersion;
+
+    private void Touch()
+    {
+        Interlocked.Increment(ref s_version);
+        if (gameObject != null && gameObject.activeInHierarchy) Interlocked.Increment(ref s_shownVersion);
+    }
+
+    /// <summary>
+    /// Counts changes (placement, size, parent, sibling order) to rect transforms of objects that are shown; objects
+    /// that are shown or hidden are counted by their graphics' <see cref="Canvas.ChangeCount"/>.
+    /// </summary>
+    public static long ShownLayoutVersion => Interlocked.Read(ref s_shownVersion);
 
     private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
     private Vector2 _anchoredPosition, _sizeDelta = new(100, 100), _localScale = Vector2.One;

@@ -24,6 +24,34 @@ public class HostPartsTests
         Assert.Matches(@"^\d+\.\d fps, median \d+\.\d\d ms, p95 \d+\.\d\d ms \(21 frames\)$", stats.Summarize().ToString());
     }
 
+    [Fact]
+    public void The_pacer_sleeps_on_input_until_the_frame_is_due_and_input_starts_a_frame_at_once()
+    {
+        var pacer = new FramePacer();
+        var asked = new List<(int Ms, bool First)>();
+        bool input = false;
+        bool WaitForInput(int ms, bool first)
+        {
+            asked.Add((ms, first));
+            if (!input) Thread.Sleep(ms);
+            return input;
+        }
+        pacer.Wait(20, WaitForInput); // the first frame starts at once
+        Assert.Empty(asked);
+        pacer.Wait(20, WaitForInput); // no input: the wait lasts until the frame is due, 50 ms after the first
+        Assert.True(asked[0].First && asked.Skip(1).All(a => !a.First));
+        Assert.InRange(asked[0].Ms, 1, 50);
+        asked.Clear();
+        Thread.Sleep(30);
+        input = true;
+        pacer.Wait(20, WaitForInput); // 30 ms into the period input ends the wait at once ...
+        Assert.Single(asked);
+        input = false;
+        asked.Clear();
+        pacer.Wait(20, WaitForInput); // ... and the next frame is a whole period after it, not 70 ms on the old schedule
+        Assert.InRange(asked[0].Ms, 35, 50);
+    }
+
     [Theory]
     [InlineData(ScreenOrientation.Portrait, 1280, 800, 405, 720)] // too tall for 90 % of 800: scaled down, same shape
     [InlineData(ScreenOrientation.Portrait, 1920, 1080, 540, 960)]

@@ -10,6 +10,7 @@ namespace Mivra.Desktop.Tests.Input;
 /// Input pushed through the window library's real event queue (its event part runs without a display) and handed
 /// to a headless engine the way the window's frame does: everything that arrived since the last frame, in order.
 /// </summary>
+[Collection(Mivra.Desktop.Tests.Host.EngineCollection.Name)]
 public sealed class WindowEventQueueTests : IDisposable
 {
     private readonly Mivra.Engine.Engine _engine = new();
