@@ -36,20 +36,21 @@ public class HostPartsTests
             if (!input) Thread.Sleep(ms);
             return input;
         }
-        pacer.Wait(20, WaitForInput); // the first frame starts at once
+        // 5 frames a second: 200 ms each, wide enough for a busy machine's scheduling.
+        pacer.Wait(5, WaitForInput); // the first frame starts at once
         Assert.Empty(asked);
-        pacer.Wait(20, WaitForInput); // no input: the wait lasts until the frame is due, 50 ms after the first
+        pacer.Wait(5, WaitForInput); // no input: the wait lasts until the frame is due, 200 ms after the first
         Assert.True(asked[0].First && asked.Skip(1).All(a => !a.First));
-        Assert.InRange(asked[0].Ms, 1, 50);
+        Assert.InRange(asked[0].Ms, 1, 200);
         asked.Clear();
-        Thread.Sleep(30);
+        Thread.Sleep(80);
         input = true;
-        pacer.Wait(20, WaitForInput); // 30 ms into the period input ends the wait at once ...
+        pacer.Wait(5, WaitForInput); // 80 ms into the period input ends the wait at once ...
         Assert.Single(asked);
         input = false;
         asked.Clear();
-        pacer.Wait(20, WaitForInput); // ... and the next frame is a whole period after it, not 70 ms on the old schedule
-        Assert.InRange(asked[0].Ms, 35, 50);
+        pacer.Wait(5, WaitForInput); // ... and the next frame is a whole period after it, not 280 ms on the old schedule
+        Assert.InRange(asked[0].Ms, 150, 200);
     }
 
     [Theory]
