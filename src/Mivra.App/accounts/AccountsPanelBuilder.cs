@@ -34,6 +34,9 @@ public static class AccountsPanelBuilder
         layer.transform.Stretch();
         layer.AddComponent<Canvas>().sortingOrder = 5;
         var renew = layer.AddComponent<LoginRenew>();
+        // The single-account senders' panel: it shares the title bar; their own controls set its buttons.
+        var single = layer.AddComponent<LoginWebView>();
+        layer.AddComponent<MivraWebLogin>();
         var (page, _, close, body) = Page("AccountsPanel", layer, "账号管理", ScenesLayout.BrowsingBackground);
         var group = page.AddComponent<CanvasGroup>();
         var panel = page.AddComponent<AccountsPanel>();
@@ -70,6 +73,8 @@ public static class AccountsPanelBuilder
         refs.Keys.WebViewCloseBtn = titleBar;
         refs.Keys.WebViewCloseClick = cancel.Press;
 
+        single.TitleBarRoot = titleBar;
+        single.UrlTxt = urlTxt;
         var slots = new List<UserLoginUIManage>();
         for (int i = 0; i < SlotCount; i++) slots.Add(Slot(slotsRoot, i, titleBar, urlTxt));
         users.UI = slotsRoot.transform;

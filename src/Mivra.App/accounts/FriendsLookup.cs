@@ -36,8 +36,15 @@ public static partial class FriendsLookup
     public static List<string> FriendIds(string answer) =>
         AccountPattern().Matches(answer).Select(m => m.Groups[1].Value).ToList();
 
-    /// <summary>The friends, or null when a request failed, the list named nobody or the names could not be read.</summary>
-    public static async Task<List<MsgUserInfo>?> FetchAsync(string friendListUrl, string msgUid, string sigCookie, string batchInfoUrl)
+    /// <summary>Entries without nulls, texts never null.</summary>
+    public static List<MsgUserInfo> Clean(IEnumerable<MsgUserInfo?> entries) =>
+        entries.OfType<MsgUserInfo>().Select(f => new MsgUserInfo { nickname = f.nickname ?? "", remark_name = f.remark_name ?? "" }).ToList();
+
+    /// <summary>
+    /// The batch-info answer (read and as text), or null when a request failed, the list named nobody or the answer
+    /// is not readable JSON. An answer without <c>data</c> reads as an empty list.
+    /// </summary>
+    public static async Task<(BatchInfoRet Ret, string Raw)?> FetchAsync(string friendListUrl, string msgUid, string sigCookie, string batchInfoUrl)
     {
         string listAnswer;
         try
@@ -82,7 +89,8 @@ public static partial class FriendsLookup
         {
             var ret = JsonSerializer.Deserialize<BatchInfoRet>(batchAnswer, Json);
             if (ret == null) throw new JsonException("null");
-            return (ret.data ?? []).Where(f => f != null).Select(f => new MsgUserInfo { nickname = f.nickname ?? "", remark_name = f.remark_name ?? "" }).ToList();
+            ret.data = Clean(ret.data ?? []);
+            return (ret, batchAnswer);
         }
         catch (JsonException)
         {

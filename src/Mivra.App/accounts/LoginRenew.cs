@@ -43,12 +43,11 @@ public sealed class LoginRenew : Component
         // Another account's cookies from an earlier renewal must not ride along.
         _webView.Load(WebViewMessages.ClearCache);
         _webView.Init(
-            m => Log.Info($"CallFromJS[{WebViewMessages.ForLog(m)}]"),
-            e => Log.Warning($"CallOnError[{e}]"),
+            LoginPanelParts.LogScriptMessage,
+            e => Log.Warning($"CallOnError[{e}]"), // hidden work: its caller goes on regardless
             m =>
             {
-                Log.Info($"CallOnLoaded[{WebViewMessages.ForLog(m)}]");
-                if (!m.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal)) return;
+                if (!LoginPanelParts.IsCapture(m)) return;
                 UsersManage.Instance?.UpdateUser(m);
                 stop = true;
             },

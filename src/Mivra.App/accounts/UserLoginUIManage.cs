@@ -24,6 +24,7 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
 
     private bool _hasCookie;
     private IWebView? _webView;
+    private (int Width, int Height) _screen;
 
     /// <summary>The account this slot shows, or null.</summary>
     public UserLoginInfo? LoginInfo { get; private set; }
@@ -69,18 +70,14 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
     /// <summary>Opens the login page in a fresh web view.</summary>
     public IEnumerator Login()
     {
-        ShowTitleBar();
+        LoginPanelParts.ShowTitleBar(TitleBarRoot, CloseClick);
         _webView?.Dispose();
         _webView = WebViews.Create();
         // A fresh view starts without cookies, so no earlier login (another account's) is still signed in.
         _webView.Init(null, null, null, null);
         _webView.Load(WebViewMessages.ClearCache);
-        _webView.Init(
-            m => Log.Info($"CallFromJS[{WebViewMessages.ForLog(m)}]"),
-            OnWebError,
-            OnLoginPageLoaded,
-            DesktopUserAgent);
-        _webView.SetMargins(0, (int)(Screen.height * WebViewTopMargin), 0, 0);
+        _webView.Init(LoginPanelParts.LogScriptMessage, LoginPanelParts.OnWebError, OnLoginPageLoaded, DesktopUserAgent);
+        LoginPanelParts.ApplyMargins(_webView);
         _webView.SetVisibility(true);
         PageLoader.Get(_webView, EffectiveLoginUrl, UrlTxt);
         yield break;
@@ -149,7 +146,14 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
             TipsManage.ShowTipsMsgStatic("已登录：" + LoginInfo.NickName, 2);
             OnLogined?.Invoke();
         }
-        if (FriendsStateComplete && !_friendsTriggered) StartCoroutine(GetAllFriend());
+        if (_friends.ShouldFetch) StartCoroutine(GetAllFriend());
+        // The page follows the window when its layout changes.
+        var screen = (Screen.width, Screen.height);
+        if (screen != _screen)
+        {
+            _screen = screen;
+            if (_webView is { } view && view.GetVisibility()) LoginPanelParts.ApplyMargins(view);
+        }
     }
 
     protected override void OnDestroy()
@@ -159,17 +163,6 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
     }
 
     private Button? LogoutButton => LoginedRoot?.Find("logout")?.GetComponent<Button>();
-
-    private void ShowTitleBar()
-    {
-        if (TitleBarRoot == null) return;
-        TitleBarRoot.SetActive(true);
-        if (TitleBarRoot.Find("Cancel")?.GetComponent<Button>() is { } cancel)
-        {
-            cancel.onClick.RemoveAllListeners();
-            cancel.onClick.AddListener(CloseClick);
-        }
-    }
 
     private void ShowAccount(UserLoginInfo info)
     {
@@ -184,28 +177,17 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
                 toggle.SetIsOnWithoutNotify(info.Enable);
                 toggle.onValueChanged.AddListener(EnableChanged);
             }
-            if (LoginedRoot.Find("logout")?.GetComponent<Button>() is { } logout)
-            {
-                logout.onClick.RemoveAllListeners();
-                logout.onClick.AddListener(LogOut);
-            }
+            LoginPanelParts.Bind(LoginedRoot.Find("logout")?.GetComponent<Button>(), LogOut);
         }
         LoginBtn?.SetActive(false);
     }
 
     private void OnLoginPageLoaded(string message)
     {
-        Log.Info($"CallOnLoaded[{WebViewMessages.ForLog(message)}]");
-        if (!message.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal)) return;
+        if (!LoginPanelParts.IsCapture(message)) return;
         if (UsersManage.Instance is not { } users || !users.IsAlive()) return;
         // A capture without a nickname stores nothing; one without a user name is stored but does not finish the login.
         if (users.SaveUser(message) is { } info) LoginInfo = info;
     }
 
-    private void OnWebError(string error)
-    {
-        Log.Warning($"CallOnError[{error}]");
-        // The page stays open: the user can try again or cancel.
-        TipsManage.ShowTipsMsgStatic(error, 3);
-    }
 }

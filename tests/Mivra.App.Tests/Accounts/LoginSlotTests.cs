@@ -191,3 +191,77 @@ public sealed class LoginSlotTests : AppTest
         Assert.Equal("99990000", _users.Infos.Infos[0].CookieDict["auth"]);
     }
 }
+
+/// <summary>The single-account panel with a scripted web view: its static account, stored captures and sign-out.</summary>
+public sealed class SingleAccountPanelTests : AppTest
+{
+    private const string Signed = "loginedCookieacf_uid=7; acf_username=u7; acf_nickname=%E5%B0%8F%E6%98%8E; acf_own_room=3; acf_auth=a1b2c3";
+
+    public SingleAccountPanelTests()
+    {
+        LoginWebView.ResetStatic();
+        WebViews.Factory = () => new ScriptedWebView();
+        AppSettings.Override("WebHost", "http://127.0.0.1:9/web");
+    }
+
+    public override void Dispose()
+    {
+        LoginWebView.ResetStatic();
+        WebViews.Factory = WebViews.DefaultFactory;
+        base.Dispose();
+    }
+
+    private static LoginWebView Panel(out GameObject logoutRoot)
+    {
+        var root = new GameObject("Panel");
+        root.SetActive(false);
+        var panel = root.AddComponent<LoginWebView>();
+        logoutRoot = new GameObject("LogoutRoot", root.transform);
+        new GameObject("LoginedNickName", logoutRoot.transform).AddComponent<Text>();
+        var logout = new GameObject("logout", logoutRoot.transform);
+        logout.AddComponent<Button>();
+        new GameObject("loading", logout.transform).SetActive(false);
+        logoutRoot.SetActive(false);
+        panel.LogoutRoot = logoutRoot;
+        panel.LoginBtn = new GameObject("LoginBtn", root.transform);
+        root.SetActive(true);
+        return panel;
+    }
+
+    [Fact]
+    public void A_capture_is_kept_whole_a_restart_shows_it_without_the_page_and_signing_out_empties_both_keys()
+    {
+        var panel = Panel(out var logoutRoot);
+        int sends = 0;
+        panel.StartCoroutine(panel.LoginBeforeSendDanmu(() => sends++));
+        Engine.Frame(1 / 60f);
+        var view = (ScriptedWebView)panel.WebView!;
+        Assert.DoesNotContain(WebViewMessages.ClearCache, view.Loads); // unlike a slot, no clearing first
+        view.Report(Signed);
+        Engine.Frame(1 / 60f);
+        Assert.Equal(1, sends);
+        Assert.Equal(Signed, PlayerPrefs.GetString(LoginWebView.LoginSuccessCookieKey, ""));
+        Assert.False(LoginWebView.CookieDict.ContainsKey("own_room")); // names with "_" after acf_ are skipped
+        Assert.Equal("小明", logoutRoot.transform.Find("LoginedNickName")!.gameObject.GetComponent<Text>()!.text);
+        Assert.True(view.IsDisposed);
+
+        // The next run: the stored capture shows at once and no page opens.
+        LoginWebView.ResetStatic();
+        Component.Destroy(panel.gameObject);
+        Engine.Frame(1 / 60f);
+        int made = ScriptedWebView.Made.Count;
+        var again = Panel(out var restoredRoot);
+        Engine.Frame(1 / 60f);
+        Assert.True(again.hasCookie);
+        Assert.True(restoredRoot.activeSelf);
+        Assert.Equal("u7", LoginWebView.CookieDict["username"]);
+        Assert.Equal(made, ScriptedWebView.Made.Count);
+
+        again.LogOut();
+        Assert.Empty(LoginWebView.CookieDict);
+        Assert.Equal("", PlayerPrefs.GetString(LoginWebView.LoginSuccessCookieKey, "x"));
+        Assert.Equal("", PlayerPrefs.GetString(LoginWebView.FriendsKey, "x"));
+        Assert.False(restoredRoot.activeSelf);
+        Assert.Equal(WebViewMessages.ClearCache, ((ScriptedWebView)again.WebView!).Loads[^1]);
+    }
+}

@@ -131,8 +131,8 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
         string batch = "{\"status_code\":0,\"message\":\"ok\",\"data\":[{\"nickname\":\"小鱼儿\",\"remark_name\":\"鱼\"}]}";
         Answer("/msg/v3/user/batchInfo", _ => batch, "application/json");
 
-        var friends = await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all?usersig=s"), "mv_1", "msg_uid=mv_1; msg_auth=z", AccountUrls.BatchInfoUrl);
-        Assert.Equal(["小鱼儿"], friends!.Select(f => f.nickname));
+        var friends = (await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all?usersig=s"), "mv_1", "msg_uid=mv_1; msg_auth=z", AccountUrls.BatchInfoUrl))!.Value.Ret.data!;
+        Assert.Equal(["小鱼儿"], friends.Select(f => f.nickname));
         var requests = _requests.ToArray();
         Assert.Equal("{\"From_Account\":\"mv_1\",\"TimeStamp\":0,\"StartIndex\":0,\"GetCount\":1000,\"LastStandardSequence\":0}", requests[0].Body);
         Assert.Equal("uids=[\"a1\",\"b2\",\"c3\"]", requests[1].Body);
@@ -140,7 +140,7 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
             (requests[1].Headers["mv-device-id"], requests[1].Headers["mv-client"], requests[1].Headers["Cookie"], requests[1].Headers["Content-Type"]));
 
         batch = "{\"status_code\":0,\"data\":[]}";
-        Assert.Empty((await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl))!);
+        Assert.Empty((await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl))!.Value.Ret.data!);
         batch = "<html>busy</html>";
         Assert.Null(await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl));
         Assert.Null(await FriendsLookup.FetchAsync("http://127.0.0.1:9/friend_get_all", "mv_1", "", AccountUrls.BatchInfoUrl));
