@@ -1,0 +1,105 @@
+#!/usr/bin/env bash
+# What drawing costs: each scene runs alone under a virtual display and its CPU is read from /proc over a fixed
+# window of time, summed over all of the process's threads (the software rasteriser's threads included), with the
+# main thread's share, the rasteriser threads' share and the X server's time beside it. Frames per second come from
+# the app's own log (--fps-log, or the danmaku benchmark's result line), so CPU ms per frame = cores / fps.
+#
+# Scenes: watching (room 5 with the stand-in's traffic, capped at 60 fps), --bench-danmaku 300 and 1000 (uncapped,
+# the baked phase), browsing (the browsing scene drawn every frame, as while scrolling; it has no rooms to scroll yet,
+# so --force-unlimited stands in for the scroll).
+#
+# Usage: bash bench/scripts/draw-cpu.sh [SECONDS=10] [SETTLE=8] [SCENE...]   (SCENE: watching bench300 bench1000 browsing)
+# Extra app options for every scene can be passed in MIVRA_DRAW_ARGS (for comparing a switch before and after).
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+seconds=${1:-10}
+settle=${2:-8}
+shift $(( $# > 2 ? 2 : $# )) || true
+scenes=("$@")
+[ ${#scenes[@]} -gt 0 ] || scenes=(watching bench300 bench1000 browsing)
+[ -n "${MIVRA_DRAW_NO_BUILD:-}" ] || dotnet build src/Mivra.Desktop -c Release --nologo -v q >/dev/null
+app=src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
+work=$(mktemp -d)
+wrapper=
+cleanup() { [ -z "$wrapper" ] || kill "$wrapper" 2>/dev/null || true; rm -rf "$work"; }
+trap cleanup EXIT
+hz=$(getconf CLK_TCK)
+
+# utime + stime of one /proc stat line; the name field may hold spaces, so count from its closing parenthesis.
+stat_ticks() { sed 's/^.*) //' "$1" 2>/dev/null | awk '{print $12 + $13}' || echo 0; }
+# "total main rasteriser" ticks of a process (the total includes threads that already ended).
+ticks() {
+  local pid=$1 total main rast=0 t
+  total=$(stat_ticks "/proc/$pid/stat")
+  main=$(stat_ticks "/proc/$pid/task/$pid/stat")
+  for t in /proc/"$pid"/task/*; do
+    case "$(cat "$t/comm" 2>/dev/null)" in llvmpipe*) rast=$((rast + $(stat_ticks "$t/stat"))) ;; esac
+  done
+  echo "$total $main $rast"
+}
+# The app's dotnet process (xvfb-run starts it as a grandchild).
+find_app() {
+  local p
+  for _ in $(seq 1 100); do
+    for p in $(pgrep -f -- "--data-dir $1" || true); do
+      [ "$(cat "/proc/$p/comm" 2>/dev/null)" = dotnet ] && { echo "$p"; return; }
+    done
+    sleep 0.1
+  done
+}
+wait_for_line() { # file pattern timeout
+  for _ in $(seq 1 $(($3 * 10))); do grep -q -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
+  return 1
+}
+
+printf '%-10s %8s %8s %9s %8s %8s %8s %s\n' scene fps cores ms/frame main rast xvfb note
+for scene in "${scenes[@]}"; do
+  d="$work/$scene"; mkdir -p "$d"
+  printf '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$d/prefs.json"
+  # The watching scene fills the screen (a borderless full window): a 1280x720 screen gives the 1280x720 window.
+  screen=1280x720x24
+  case $scene in
+    watching)  args=(--room 5 --fps-log) ;;
+    bench300)  args=(--bench-danmaku 300) ;;
+    bench1000) args=(--bench-danmaku 1000) ;;
+    browsing)  args=(--force-unlimited --fps-log); screen=1280x1024x24 ;;
+    *) echo "unknown scene $scene" >&2; exit 2 ;;
+  esac
+  # shellcheck disable=SC2086
+  xvfb-run -a -s "-screen 0 $screen" dotnet "$app" --data-dir "$d" "${args[@]}" ${MIVRA_DRAW_ARGS:-} >"$d/out.log" 2>&1 &
+  wrapper=$!
+  pid=$(find_app "$d")
+  [ -n "$pid" ] || { echo "$scene: the app did not start" >&2; cat "$d/out.log" >&2; exit 1; }
+  xvfb=$(pgrep -P "$wrapper" Xvfb || true)
+  case $scene in
+    bench*)
+      # The benchmark fills the screen first, then measures its baked phase for 10 s and logs the result.
+      wait_for_line "$d/out.log" "baked phase starts" 180 || { echo "$scene: no baked phase" >&2; tail -5 "$d/out.log" >&2; exit 1; }
+      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(stat_ticks "/proc/$xvfb/stat")
+      wait_for_line "$d/out.log" "bench-danmaku baked:" 60 || { echo "$scene: no result" >&2; exit 1; }
+      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(stat_ticks "/proc/$xvfb/stat"); end=$(date +%s.%N)
+      fps=$(grep -o 'bench-danmaku baked: .*' "$d/out.log" | head -1 | sed -E 's/.*: ([0-9.]+) fps.*/\1/')
+      note=$(grep -o 'bench-danmaku baked: [0-9]* danmaku at [0-9x]*' "$d/out.log" | head -1 | sed 's/bench-danmaku baked: //')
+      ;;
+    *)
+      sleep "$settle"
+      before=$(grep -c 'frame times:' "$d/out.log" || true)
+      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(stat_ticks "/proc/$xvfb/stat")
+      sleep "$seconds"
+      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(stat_ticks "/proc/$xvfb/stat"); end=$(date +%s.%N)
+      # Mean of the once-a-second reports that fell inside the window.
+      fps=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | sed -E 's/.*frame times: ([0-9.]+) fps.*/\1/' \
+        | awk '{s += $1; n++} END {printf "%.1f", n ? s / n : 0}')
+      note=$(grep 'frame times:' "$d/out.log" | tail -1 | grep -o '([0-9]* draw calls)' || true)
+      ;;
+  esac
+  kill "$pid" 2>/dev/null || true
+  wait "$wrapper" 2>/dev/null || true
+  wrapper=
+  awk -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) \
+      -v secs="$(echo "$end - $start" | bc)" -v hz="$hz" -v note="$note" 'BEGIN {
+    cores = t / hz / secs;
+    printf "%-10s %8.1f %8.2f %9.1f %8.2f %8.2f %8.2f %s\n", s, fps, cores, (fps > 0 ? 1000 * cores / fps : 0),
+      m / hz / secs, r / hz / secs, x / hz / secs, note }'
+done
+echo "(cores: CPU time / wall time summed over the app's threads; main, rast (llvmpipe threads) and xvfb (the X server) in cores too)"
