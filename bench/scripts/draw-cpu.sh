@@ -90,7 +90,7 @@ for scene in "${scenes[@]}"; do
       # Mean of the once-a-second reports that fell inside the window.
       fps=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | sed -E 's/.*frame times: ([0-9.]+) fps.*/\1/' \
         | awk '{s += $1; n++} END {printf "%.1f", n ? s / n : 0}')
-      note=$(grep 'frame times:' "$d/out.log" | tail -1 | grep -o '([0-9]* draw calls)' || true)
+      note=$(grep 'frame times:' "$d/out.log" | tail -1 | grep -o "([0-9]* draw calls[^)]*)" || true)
       ;;
   esac
   kill "$pid" 2>/dev/null || true

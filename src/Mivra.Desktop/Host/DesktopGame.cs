@@ -224,7 +224,7 @@ public class DesktopGame : Game
             var step = _stepWindow.Summarize();
             var draw = _drawWindow.Summarize();
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame times: {_fpsWindow.Summarize()}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls)"));
+                $"frame times: {_fpsWindow.Summarize()}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens)"));
             _fpsWindow.Clear();
             _stepWindow.Clear();
             _drawWindow.Clear();

@@ -23,6 +23,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     private readonly ClipStack _clips = new();
     private readonly Texture2D _white;
     private int _targetWidth, _targetHeight;
+    private bool _drewSinceBegin;
 
     public MonoGameRenderer(GraphicsDevice device, DesktopFonts? fonts)
     {
@@ -38,6 +39,8 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     internal QuadBatch Batch => _batch;
     internal Texture2D White => _white;
     public int DrawCalls => _batch.DrawCalls;
+    /// <summary>Pixels filled by the quads of the frame so far, in window areas (1 = the whole target once).</summary>
+    public double FilledScreens => _batch.FilledPixels / Math.Max(1.0, (double)_targetWidth * _targetHeight);
     public int TextureUploadCount => _uploads.Uploads;
 
     /// <summary>Starts drawing into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
@@ -46,6 +49,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         _uploads.FreeReleased();
         _batch.ResetStats();
         _clips.Clear();
+        _drewSinceBegin = false;
         BindTarget(width, height);
     }
 
@@ -70,10 +74,20 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     public void DrawQuad(Texture? texture, Rect uv, in Quad quad, Color color)
     {
         if (_clips.IsEmpty || color.a <= 0f) return;
-        Texture2D gpu;
-        if (texture == null) gpu = _white;
+        Texture2D? gpu = null;
+        if (texture == null)
+        {
+            if (!_drewSinceBegin && color.a >= 1f && _clips.Current == null && CoversTarget(quad))
+            {
+                // Everything under it is hidden: one clear in its colour is the same picture at almost no fill.
+                _device.Clear(Premultiplied(color));
+                _drewSinceBegin = true;
+                return;
+            }
+        }
         else if (texture.IsDisposed) return;
         else gpu = _uploads.Get(texture);
+        _drewSinceBegin = true;
         _batch.PointSampling = false;
         _batch.Add(gpu, quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft, uv.xMin, uv.yMin, uv.xMax, uv.yMax, Premultiplied(color));
     }
@@ -97,6 +111,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(layout);
         if (Texts == null) return;
+        _drewSinceBegin = true;
         if (ReferenceEquals(bake, Text.NoBake))
         {
             object? none = null;
@@ -111,6 +126,17 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     internal bool ClipIsEmpty => _clips.IsEmpty;
 
     internal Texture2D GpuTexture(Texture texture) => _uploads.Get(texture);
+
+    /// <summary>Whether an axis-aligned quad reaches every edge of the target.</summary>
+    private bool CoversTarget(in Quad q)
+    {
+        float x0 = MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomRight.X, q.BottomLeft.X));
+        float x1 = MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomRight.X, q.BottomLeft.X));
+        float y0 = MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomRight.Y, q.BottomLeft.Y));
+        float y1 = MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomRight.Y, q.BottomLeft.Y));
+        bool axisAligned = q.TopLeft.Y == q.TopRight.Y && q.BottomLeft.Y == q.BottomRight.Y && q.TopLeft.X == q.BottomLeft.X && q.TopRight.X == q.BottomRight.X;
+        return axisAligned && x0 <= 0 && y0 <= 0 && x1 >= _targetWidth && y1 >= _targetHeight;
+    }
 
     private void ApplyScissor()
     {

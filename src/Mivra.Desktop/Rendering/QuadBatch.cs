@@ -7,7 +7,9 @@ namespace Mivra.Desktop.Rendering;
 /// <summary>
 /// Collects textured quads (any four corners, so rotated and skewed quads too) and draws them in as few calls
 /// as possible: a draw happens when the texture changes, the clip changes, the buffer fills or the frame ends.
-/// Colours are premultiplied; the blend state expects premultiplied alpha.
+/// Colours are premultiplied; the blend state expects premultiplied alpha. Quads without a texture are solid
+/// colour and go through a shader that samples nothing: under a software rasteriser a texture fetch per pixel is
+/// a large part of what a pixel costs.
 /// </summary>
 internal sealed class QuadBatch : IDisposable
 {
@@ -15,9 +17,11 @@ internal sealed class QuadBatch : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
+    private readonly BasicEffect _solidEffect;
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] _indices = new short[MaxQuads * 6];
     private Texture2D? _texture;
+    private bool _solid;
     private int _quads;
     private bool _pointSampling;
 
@@ -25,6 +29,7 @@ internal sealed class QuadBatch : IDisposable
     {
         _device = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _solidEffect = new BasicEffect(device) { TextureEnabled = false, VertexColorEnabled = true, LightingEnabled = false };
         for (int q = 0; q < MaxQuads; q++)
         {
             int v = q * 4, i = q * 6;
@@ -51,26 +56,40 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>Draw calls issued since the last <see cref="ResetStats"/>.</summary>
     public int DrawCalls { get; private set; }
 
-    public void ResetStats() => DrawCalls = 0;
+    /// <summary>Pixels covered by the quads drawn since the last <see cref="ResetStats"/> (overlaps count each time): the fill the rasteriser does.</summary>
+    public double FilledPixels { get; private set; }
+
+    public void ResetStats()
+    {
+        DrawCalls = 0;
+        FilledPixels = 0;
+    }
 
     /// <summary>Sets the pixel space of the current target (window or render target), y down.</summary>
     public void SetTargetSize(int width, int height)
     {
         Flush();
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, Math.Max(1, width), Math.Max(1, height), 0, 0, 1);
-        _effect.View = Matrix.Identity;
-        _effect.World = Matrix.Identity;
+        var projection = Matrix.CreateOrthographicOffCenter(0, Math.Max(1, width), Math.Max(1, height), 0, 0, 1);
+        foreach (var e in new[] { _effect, _solidEffect })
+        {
+            e.Projection = projection;
+            e.View = Matrix.Identity;
+            e.World = Matrix.Identity;
+        }
     }
 
-    /// <summary>Adds a quad given its corners clockwise from the top-left, each with its texture coordinate.</summary>
-    public void Add(Texture2D texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
+    /// <summary>Adds a quad given its corners clockwise from the top-left, each with its texture coordinate; no texture draws the vertex colour.</summary>
+    public void Add(Texture2D? texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
         in VertexPositionColorTexture bottomRight, in VertexPositionColorTexture bottomLeft)
     {
-        if (!ReferenceEquals(texture, _texture) || _quads == MaxQuads)
+        bool solid = texture == null;
+        if (_quads == 0 || !ReferenceEquals(texture, _texture) || solid != _solid || _quads == MaxQuads)
         {
             Flush();
             _texture = texture;
+            _solid = solid;
         }
+        FilledPixels += QuadArea(topLeft.Position, topRight.Position, bottomRight.Position, bottomLeft.Position);
         int v = _quads * 4;
         _vertices[v] = topLeft;
         _vertices[v + 1] = topRight;
@@ -79,7 +98,7 @@ internal sealed class QuadBatch : IDisposable
         _quads++;
     }
 
-    public void Add(Texture2D texture, System.Numerics.Vector2 tl, System.Numerics.Vector2 tr, System.Numerics.Vector2 br, System.Numerics.Vector2 bl,
+    public void Add(Texture2D? texture, System.Numerics.Vector2 tl, System.Numerics.Vector2 tr, System.Numerics.Vector2 br, System.Numerics.Vector2 bl,
         float u0, float v0, float u1, float v1, XnaColor color)
     {
         Add(texture,
@@ -89,12 +108,21 @@ internal sealed class QuadBatch : IDisposable
             new VertexPositionColorTexture(new Vector3(bl.X, bl.Y, 0), color, new Vector2(u0, v1)));
     }
 
+    private static double QuadArea(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d) =>
+        Math.Abs((double)(a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2;
+
     public void Flush()
     {
-        if (_quads == 0 || _texture == null) { _quads = 0; return; }
-        _effect.Texture = _texture;
-        _device.SamplerStates[0] = _pointSampling ? SamplerState.PointClamp : SamplerState.LinearClamp;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        if (_quads == 0) return;
+        BasicEffect effect;
+        if (_solid) effect = _solidEffect;
+        else
+        {
+            effect = _effect;
+            _effect.Texture = _texture;
+            _device.SamplerStates[0] = _pointSampling ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        }
+        foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
@@ -103,5 +131,9 @@ internal sealed class QuadBatch : IDisposable
         _quads = 0;
     }
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _solidEffect.Dispose();
+    }
 }
