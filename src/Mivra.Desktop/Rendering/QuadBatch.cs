@@ -90,6 +90,7 @@ internal sealed class QuadBatch : IDisposable
             _solid = solid;
         }
         FilledPixels += QuadArea(topLeft.Position, topRight.Position, bottomRight.Position, bottomLeft.Position);
+        if (_tracking) Extend(topLeft.Position, topRight.Position, bottomRight.Position, bottomLeft.Position);
         int v = _quads * 4;
         _vertices[v] = topLeft;
         _vertices[v + 1] = topRight;
@@ -106,6 +107,32 @@ internal sealed class QuadBatch : IDisposable
             new VertexPositionColorTexture(new Vector3(tr.X, tr.Y, 0), color, new Vector2(u1, v0)),
             new VertexPositionColorTexture(new Vector3(br.X, br.Y, 0), color, new Vector2(u1, v1)),
             new VertexPositionColorTexture(new Vector3(bl.X, bl.Y, 0), color, new Vector2(u0, v1)));
+    }
+
+    private bool _tracking;
+    private float _minX, _minY, _maxX, _maxY;
+
+    /// <summary>Starts collecting the bounds of the quads added from now on (what a baked text inks).</summary>
+    public void TrackBounds()
+    {
+        _tracking = true;
+        _minX = _minY = float.PositiveInfinity;
+        _maxX = _maxY = float.NegativeInfinity;
+    }
+
+    /// <summary>Stops collecting; the bounds of the quads added since <see cref="TrackBounds"/>, or null when none was.</summary>
+    public (float MinX, float MinY, float MaxX, float MaxY)? EndBounds()
+    {
+        _tracking = false;
+        return _minX <= _maxX && _minY <= _maxY ? (_minX, _minY, _maxX, _maxY) : null;
+    }
+
+    private void Extend(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d)
+    {
+        _minX = MathF.Min(_minX, MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
+        _maxX = MathF.Max(_maxX, MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
+        _minY = MathF.Min(_minY, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
+        _maxY = MathF.Max(_maxY, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
     }
 
     private static double QuadArea(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d) =>

@@ -83,31 +83,33 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
                 return;
             }
         }
-        // The picture covers the layout's box plus padding; map its corners through the caller's transform.
-        float pad = BakePadding / b.Scale;
-        float w = b.Width / b.Scale, h = b.Height / b.Scale;
-        var tl = Vector2.Transform(new Vector2(-pad, -pad), layoutToPixels);
-        Vector2 tr, br, bl;
+        if (b.InkWidth <= 0 || b.InkHeight <= 0) return; // nothing inked (only spaces)
+        // Only the inked part of the picture is drawn: its margins are transparent and would cost fill for nothing.
+        float a = Math.Clamp(color.a, 0f, 1f);
+        float size = b.Page!.Target.Width;
         bool oneToOne = IsUnrotatedUnitScale(layoutToPixels, b.Scale);
+        int x0 = b.InkX, y0 = b.InkY, x1 = b.InkX + b.InkWidth, y1 = b.InkY + b.InkHeight;
+        Vector2 tl, tr, br, bl;
         if (oneToOne)
         {
-            // Texel for pixel: put it on whole pixels and take texels as they are, crisp and cheaper to fill.
-            tl = new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y));
-            tr = tl + new Vector2(b.Width, 0);
-            br = tl + new Vector2(b.Width, b.Height);
-            bl = tl + new Vector2(0, b.Height);
+            // Texel for pixel: put the picture on whole pixels and take texels as they are, crisp and cheaper to fill.
+            var origin = Vector2.Transform(new Vector2(-BakePadding / b.Scale), layoutToPixels);
+            origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
+            tl = origin + new Vector2(x0, y0);
+            tr = origin + new Vector2(x1, y0);
+            br = origin + new Vector2(x1, y1);
+            bl = origin + new Vector2(x0, y1);
         }
         else
         {
-            tr = Vector2.Transform(new Vector2(w - pad, -pad), layoutToPixels);
-            br = Vector2.Transform(new Vector2(w - pad, h - pad), layoutToPixels);
-            bl = Vector2.Transform(new Vector2(-pad, h - pad), layoutToPixels);
+            // Filtering reaches half a texel past the ink: keep one texel of margin.
+            x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1); x1 = Math.Min(b.Width, x1 + 1); y1 = Math.Min(b.Height, y1 + 1);
+            var m = layoutToPixels;
+            Vector2 L(int px, int py) => Vector2.Transform(new Vector2((px - BakePadding) / b.Scale, (py - BakePadding) / b.Scale), m);
+            tl = L(x0, y0); tr = L(x1, y0); br = L(x1, y1); bl = L(x0, y1);
         }
-        float a = Math.Clamp(color.a, 0f, 1f);
-        float size = b.Page!.Target.Width;
         _batch.PointSampling = oneToOne;
-        _batch.Add(b.Page.Target, tl, tr, br, bl, b.Slot.X / size, b.Slot.Y / size, (b.Slot.X + b.Width) / size, (b.Slot.Y + b.Height) / size, new XnaColor(a, a, a, a));
-
+        _batch.Add(b.Page.Target, tl, tr, br, bl, (b.Slot.X + x0) / size, (b.Slot.Y + y0) / size, (b.Slot.X + x1) / size, (b.Slot.Y + y1) / size, new XnaColor(a, a, a, a));
     }
 
     public void Release(object bake)
@@ -231,13 +233,24 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         _batch.Flush();
         _device.BlendState = BlendState.AlphaBlend;
         var toTarget = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(b.Slot.X + BakePadding, b.Slot.Y + BakePadding);
+        _batch.TrackBounds();
         DrawGlyphs(layout, toTarget, color);
+        SetInk(b, _batch.EndBounds());
         _batch.Flush();
         _device.SetRenderTarget(null);
         _device.Viewport = viewport;
         _owner.BindTarget(viewport.Width, viewport.Height);
         Bakes++;
         return true;
+    }
+
+    /// <summary>The whole pixels of the picture that glyphs and sprites touched, relative to its place.</summary>
+    private static void SetInk(Bake b, (float MinX, float MinY, float MaxX, float MaxY)? bounds)
+    {
+        if (bounds is not { } r) { b.InkX = b.InkY = b.InkWidth = b.InkHeight = 0; return; }
+        int x0 = Math.Clamp((int)MathF.Floor(r.MinX) - b.Slot.X, 0, b.Width), x1 = Math.Clamp((int)MathF.Ceiling(r.MaxX) - b.Slot.X, 0, b.Width);
+        int y0 = Math.Clamp((int)MathF.Floor(r.MinY) - b.Slot.Y, 0, b.Height), y1 = Math.Clamp((int)MathF.Ceiling(r.MaxY) - b.Slot.Y, 0, b.Height);
+        b.InkX = x0; b.InkY = y0; b.InkWidth = x1 - x0; b.InkHeight = y1 - y0;
     }
 
     private string TextOf(int codepoint)
@@ -274,6 +287,8 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         public float Scale;
         public Color Color;
         public int Width, Height;
+        /// <summary>The inked rectangle inside the picture (glyph and sprite quads), in its pixels.</summary>
+        public int InkX, InkY, InkWidth, InkHeight;
         public int SpriteVersion;
         public bool IsDisposed;
 
