@@ -118,6 +118,7 @@ public static class Program
     private static int RunWindow(CommandLineOptions options, DesktopFonts fonts)
     {
         DesktopGame game;
+        Rendering.MonoGameRenderer.Compositing = options.TextCompositing;
         try
         {
             game = options.BenchDraw

@@ -77,6 +77,7 @@ public sealed class DanmuDrawBench : Component
             // The scene has opened: a font size that gives enough lines for a thousand.
             layout.ApplyFontSize(BenchFontSize(layout));
             layout.Source = null; // the bench feeds the layout itself
+            layout.r = new Random(29); // and places it the same way every run, so a given frame is the same picture
             Begin(0, now);
         }
 

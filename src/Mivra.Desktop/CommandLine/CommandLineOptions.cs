@@ -8,6 +8,10 @@ public sealed record CommandLineOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Seconds after the start at which the screenshot is taken (then the app exits).</summary>
     public double ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
+    /// <summary>The engine frame at which the screenshot is taken instead (a picture that does not depend on the machine's speed).</summary>
+    public int? ScreenshotFrame { get; init; }
+    /// <summary>How baked texts reach the window: on the CPU under a software rasteriser (auto), always as quads, or always on the CPU.</summary>
+    public Mivra.Desktop.Rendering.Software.TextCompositing TextCompositing { get; init; }
     public int? RoomId { get; init; }
     /// <summary>A room played in the mini picture over the browsing scene at start.</summary>
     public int? MiniRoomId { get; init; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mivra.Desktop.Rendering.Software;
 
 namespace Mivra.Desktop.CommandLine;
 
@@ -22,8 +23,10 @@ public static class CommandLineParser
           --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
+          --screenshot-frame N      take the screenshot at the Nth frame instead (the same picture on any machine)
           --fps-log                 write a frame-time line (fps, median and p95 frame ms) to the log every second
           --force-unlimited         draw every frame even when nothing changes (to measure render throttling)
+          --text-compositing MODE   auto (default: on the CPU under a software rasteriser), quads or cpu
           --bench-draw              draw 500 text runs and 200 textured quads at 1280x720 and report the frame rate
           --bench-seconds SEC       how long the drawing benchmark runs (default 5)
           --bench-baked             the drawing benchmark draws its texts from baked pictures
@@ -128,6 +131,30 @@ public static class CommandLineParser
                     o = o with { ScreenshotAfter = Seconds(name, Value(), allowZero: true) };
                     screenshotAfterGiven = true;
                     break;
+                case "--screenshot-frame":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame <= 0)
+                        throw new CommandLineException($"--screenshot-frame needs a positive frame number, not \"{v}\"");
+                    o = o with { ScreenshotFrame = frame };
+                    screenshotAfterGiven = true;
+                    break;
+                }
+                case "--text-compositing":
+                {
+                    var v = Value();
+                    o = o with
+                    {
+                        TextCompositing = v switch
+                        {
+                            "auto" => TextCompositing.Auto,
+                            "quads" => TextCompositing.Quads,
+                            "cpu" => TextCompositing.Cpu,
+                            _ => throw new CommandLineException($"--text-compositing needs auto, quads or cpu, not \"{v}\""),
+                        },
+                    };
+                    break;
+                }
                 case "--fps-log":
                     NoValue();
                     o = o with { FpsLog = true };
@@ -160,7 +187,7 @@ public static class CommandLineParser
             }
         }
         if (screenshotAfterGiven && o.ScreenshotPath == null)
-            throw new CommandLineException("--screenshot-after needs --screenshot FILE");
+            throw new CommandLineException($"{(o.ScreenshotFrame != null ? "--screenshot-frame" : "--screenshot-after")} needs --screenshot FILE");
         return o;
     }
 

@@ -170,7 +170,8 @@ public class DesktopGame : Game
     private bool _screenshotTaken;
     private double _sinceStart;
 
-    private bool ScreenshotDue(double sinceStart) => Options.ScreenshotPath != null && !_screenshotTaken && sinceStart >= Options.ScreenshotAfter;
+    private bool ScreenshotDue(double sinceStart) => Options.ScreenshotPath != null && !_screenshotTaken
+        && (Options.ScreenshotFrame is int frame ? Time.frameCount >= frame : sinceStart >= Options.ScreenshotAfter);
 
     /// <summary>Writes the screenshot once it is due, then ends the app with 0 (1 when the file cannot be written).</summary>
     private void TakeScreenshotIfDue()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Mivra.Desktop.Fonts;
+using Mivra.Desktop.Rendering.Software;
 using Mivra.Engine;
 using Color = Mivra.Engine.Color;
 using Texture = Mivra.Engine.Texture;
@@ -25,9 +26,16 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     private int _targetWidth, _targetHeight;
     private bool _drewSinceBegin;
 
+    /// <summary>How baked texts are composited; set before the window opens (the command line's choice).</summary>
+    public static TextCompositing Compositing { get; set; } = TextCompositing.Auto;
+
     public MonoGameRenderer(GraphicsDevice device, DesktopFonts? fonts)
     {
         _device = device;
+        RendererName = GlNative.RendererName();
+        IsSoftwareRasteriser = SoftwareRasteriser.IsSoftware(RendererName);
+        if (SoftwareRasteriser.UseCpuLayer(Compositing, RendererName, GlNative.CanReadPixels)) Layer = new CpuTextLayer(device);
+        Log.Info($"OpenGL renderer: {RendererName ?? "unknown"}{(IsSoftwareRasteriser ? " (software)" : "")}; baked texts drawn {(Layer != null ? "through the CPU layer" : "as quads")}");
         _batch = new QuadBatch(device);
         _uploads = new TextureUploads(device);
         _white = new Texture2D(device, 1, 1);
@@ -36,6 +44,12 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     }
 
     internal TextDrawer? Texts { get; }
+    /// <summary>The CPU compositing layer for baked texts, or null when they are drawn as quads.</summary>
+    internal CpuTextLayer? Layer { get; }
+    public string? RendererName { get; }
+    public bool IsSoftwareRasteriser { get; }
+    /// <summary>Texts composited on the CPU in the frame so far.</summary>
+    public int CompositedTexts => Layer?.Composited ?? 0;
     internal QuadBatch Batch => _batch;
     internal Texture2D White => _white;
     public int DrawCalls => _batch.DrawCalls;
@@ -48,6 +62,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     {
         _uploads.FreeReleased();
         _batch.ResetStats();
+        Layer?.ResetStats();
         _clips.Clear();
         _drewSinceBegin = false;
         BindTarget(width, height);
@@ -67,6 +82,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        FlushLayer();
         _batch.Flush();
         _clips.Clear();
     }
@@ -74,10 +90,11 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     public void DrawQuad(Texture? texture, Rect uv, in Quad quad, Color color)
     {
         if (_clips.IsEmpty || color.a <= 0f) return;
+        FlushLayer();
         Texture2D? gpu = null;
         if (texture == null)
         {
-            if (!_drewSinceBegin && color.a >= 1f && _clips.Current == null && CoversTarget(quad))
+            if (!_drewSinceBegin && !Baking && color.a >= 1f && _clips.Current == null && CoversTarget(quad))
             {
                 // Everything under it is hidden: one clear in its colour is the same picture at almost no fill.
                 _device.Clear(Premultiplied(color));
@@ -94,6 +111,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
 
     public void PushClip(Rect pixelRect)
     {
+        FlushLayer();
         _batch.Flush();
         _clips.Push(pixelRect, _targetWidth, _targetHeight);
         ApplyScissor();
@@ -101,6 +119,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
+        FlushLayer();
         if (!_clips.Pop()) throw new InvalidOperationException("PopClip without PushClip.");
         _batch.Flush();
         ApplyScissor();
@@ -124,6 +143,17 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     public void ReleaseBake(object bake) => Texts?.Release(bake);
 
     internal bool ClipIsEmpty => _clips.IsEmpty;
+
+    /// <summary>Set while the text drawer renders into a bake page: draws then go to the page, not the window.</summary>
+    internal bool Baking { get; set; }
+
+    /// <summary>Draws the texts waiting in the CPU layer, so what is drawn next lands above them.</summary>
+    internal void FlushLayer()
+    {
+        if (Baking) return; // drawing into a bake page, not the window
+        if (Layer is { HasPending: true } layer)
+            layer.Flush(_batch, _clips.Current ?? new Microsoft.Xna.Framework.Rectangle(0, 0, _targetWidth, _targetHeight), _targetWidth, _targetHeight);
+    }
 
     internal Texture2D GpuTexture(Texture texture) => _uploads.Get(texture);
 
@@ -152,6 +182,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Layer?.Dispose();
         Texts?.Dispose();
         _batch.Dispose();
         _uploads.Dispose();

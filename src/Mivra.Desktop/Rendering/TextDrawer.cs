@@ -3,6 +3,7 @@ using FontStashSharp;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using Mivra.Desktop.Fonts;
+using Mivra.Desktop.Rendering.Software;
 using Mivra.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -63,6 +64,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         if (_owner.ClipIsEmpty || color.a <= 0f || layout.LineCount == 0) return;
         if (!useBake)
         {
+            _owner.FlushLayer();
             DrawGlyphs(layout, layoutToPixels, color);
             return;
         }
@@ -79,6 +81,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         {
             if (!Render(b, layout, scale, opaque))
             {
+                _owner.FlushLayer();
                 DrawGlyphs(layout, layoutToPixels, color); // too large for a page
                 return;
             }
@@ -108,8 +111,16 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             Vector2 L(int px, int py) => Vector2.Transform(new Vector2((px - BakePadding) / b.Scale, (py - BakePadding) / b.Scale), m);
             tl = L(x0, y0); tr = L(x1, y0); br = L(x1, y1); bl = L(x0, y1);
         }
+        float u0 = (b.Slot.X + x0) / size, v0 = (b.Slot.Y + y0) / size, u1 = (b.Slot.X + x1) / size, v1 = (b.Slot.Y + y1) / size;
+        var tint = new XnaColor(a, a, a, a);
+        if (oneToOne && b.Picture != null && _owner.Layer is { } layer)
+        {
+            layer.Add(new CpuTextLayer.Item(b.Picture, (int)tl.X, (int)tl.Y, (int)MathF.Round(a * 255), b.Page.Target, tl, u0, v0, u1, v1, tint));
+            return;
+        }
+        _owner.FlushLayer();
         _batch.PointSampling = oneToOne;
-        _batch.Add(b.Page.Target, tl, tr, br, bl, (b.Slot.X + x0) / size, (b.Slot.Y + y0) / size, (b.Slot.X + x1) / size, (b.Slot.Y + y1) / size, new XnaColor(a, a, a, a));
+        _batch.Add(b.Page.Target, tl, tr, br, bl, u0, v0, u1, v1, tint);
     }
 
     public void Release(object bake)
@@ -234,14 +245,29 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         _device.BlendState = BlendState.AlphaBlend;
         var toTarget = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(b.Slot.X + BakePadding, b.Slot.Y + BakePadding);
         _batch.TrackBounds();
-        DrawGlyphs(layout, toTarget, color);
+        _owner.Baking = true;
+        try { DrawGlyphs(layout, toTarget, color); }
+        finally { _owner.Baking = false; }
         SetInk(b, _batch.EndBounds());
         _batch.Flush();
+        b.Picture = _owner.Layer != null ? ReadPicture(b) : null;
         _device.SetRenderTarget(null);
         _device.Viewport = viewport;
         _owner.BindTarget(viewport.Width, viewport.Height);
         Bakes++;
         return true;
+    }
+
+    private byte[] _readBack = [];
+
+    /// <summary>The inked part of a just-rendered picture, read back from its page for the CPU layer (its page is still bound).</summary>
+    private InkedPicture? ReadPicture(Bake b)
+    {
+        int w = b.InkWidth, h = b.InkHeight;
+        if (w <= 0 || h <= 0) return null;
+        if (_readBack.Length < w * h * 4) _readBack = new byte[w * h * 4];
+        if (!GlNative.ReadPixels(b.Slot.X + b.InkX, b.Slot.Y + b.InkY, w, h, _readBack)) return null;
+        return InkedPicture.FromRgba(w, h, _readBack);
     }
 
     /// <summary>The whole pixels of the picture that glyphs and sprites touched, relative to its place.</summary>
@@ -291,12 +317,15 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         public int InkX, InkY, InkWidth, InkHeight;
         public int SpriteVersion;
         public bool IsDisposed;
+        /// <summary>The inked part in memory, when the CPU layer composites it.</summary>
+        public InkedPicture? Picture;
 
         public void ReleaseSlot()
         {
             Page?.Release(Slot);
             Page = null;
             Layout = null;
+            Picture = null;
         }
 
         public void Dispose()

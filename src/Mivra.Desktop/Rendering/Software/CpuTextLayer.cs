@@ -1,0 +1,131 @@
+using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Mivra.Desktop.Rendering.Software;
+
+/// <summary>
+/// Composites a run of baked texts drawn one texel to one pixel (the moving danmaku) on the CPU into one
+/// window-sized texture, uploads the touched parts once and draws them as a few quads. Under a software rasteriser
+/// a thousand overlapping danmaku drawn as quads fill the window several times over through the rasteriser's
+/// generic pixel pipeline; here only their inked spans are blended, with SIMD, and the rasteriser fills each
+/// touched pixel once. Where texts hardly overlap (a few hundred danmaku) the touched tiles cover more than the
+/// texts' own boxes would, so a run is composited only when its boxes add up to at least
+/// <see cref="MinOverlap"/> times the tiles it touches; other runs, and runs of fewer than <see cref="MinItems"/>
+/// texts, are drawn as quads as before.
+/// </summary>
+internal sealed class CpuTextLayer : IDisposable
+{
+    public const int MinItems = 8;
+    public const double MinOverlap = 1.25;
+
+    /// <summary>A text waiting in the run: its picture and place, and the quad that draws it from its page.</summary>
+    public readonly record struct Item(InkedPicture Picture, int X, int Y, int Opacity,
+        Texture2D Page, System.Numerics.Vector2 TopLeft, float U0, float V0, float U1, float V1, XnaColor Color);
+
+    private readonly GraphicsDevice _device;
+    private readonly List<Item> _items = new();
+    private readonly LayerTiles _tiles = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new();
+    private Texture2D? _texture;
+    private uint[] _pixels = [];
+
+    public CpuTextLayer(GraphicsDevice device) => _device = device;
+
+    public bool HasPending => _items.Count > 0;
+
+    /// <summary>Texts composited since the last <see cref="ResetStats"/>.</summary>
+    public int Composited { get; private set; }
+
+    public void ResetStats() => Composited = 0;
+
+    public void Add(in Item item) => _items.Add(item);
+
+    /// <summary>Draws the run into <paramref name="batch"/> at this point of the frame, inside <paramref name="clip"/>.</summary>
+    public void Flush(QuadBatch batch, Rectangle clip, int targetWidth, int targetHeight)
+    {
+        if (_items.Count == 0) return;
+        try
+        {
+            if (_items.Count < MinItems || targetWidth <= 0 || targetHeight <= 0) DrawAsQuads(batch);
+            else Composite(batch, clip, targetWidth, targetHeight);
+        }
+        finally { _items.Clear(); }
+    }
+
+    private void DrawAsQuads(QuadBatch batch)
+    {
+        batch.PointSampling = true;
+        foreach (var it in _items)
+        {
+            var tl = it.TopLeft;
+            var size = new System.Numerics.Vector2(it.Picture.Width, it.Picture.Height);
+            batch.Add(it.Page, tl, tl + new System.Numerics.Vector2(size.X, 0), tl + size, tl + new System.Numerics.Vector2(0, size.Y),
+                it.U0, it.V0, it.U1, it.V1, it.Color);
+        }
+    }
+
+    private void Composite(QuadBatch batch, Rectangle clip, int width, int height)
+    {
+        EnsureSize(width, height);
+        int cx0 = Math.Max(0, clip.Left), cy0 = Math.Max(0, clip.Top), cx1 = Math.Min(width, clip.Right), cy1 = Math.Min(height, clip.Bottom);
+        if (cx0 >= cx1 || cy0 >= cy1) return;
+        _tiles.Reset(width, height);
+        double boxes = 0;
+        foreach (var it in _items)
+        {
+            int x0 = Math.Max(cx0, it.X), y0 = Math.Max(cy0, it.Y), x1 = Math.Min(cx1, it.X + it.Picture.Width), y1 = Math.Min(cy1, it.Y + it.Picture.Height);
+            _tiles.Touch(x0, y0, x1, y1);
+            if (x1 > x0 && y1 > y0) boxes += (double)(x1 - x0) * (y1 - y0);
+        }
+        if (boxes < MinOverlap * _tiles.TouchedArea())
+        {
+            DrawAsQuads(batch);
+            return;
+        }
+
+        var layer = _pixels.AsSpan();
+        for (int s = 0; s < _tiles.Strips; s++)
+        {
+            _tiles.Runs(s, _runs);
+            foreach (var (x0, y0, x1, y1) in _runs)
+                for (int y = y0; y < y1; y++) layer.Slice(y * width + x0, x1 - x0).Clear();
+        }
+        var c = (cx0, cy0, cx1, cy1);
+        foreach (var it in _items) SpanCompositor.Draw(layer, width, c, it.Picture, it.X, it.Y, it.Opacity);
+        Composited += _items.Count;
+
+        // Quads drawn earlier from this texture must see what it held then: send them before replacing it.
+        batch.Flush();
+        for (int s = 0; s < _tiles.Strips;)
+        {
+            if (!_tiles.StripTouched(s)) { s++; continue; }
+            int first = s;
+            while (s < _tiles.Strips && _tiles.StripTouched(s)) s++;
+            int y0 = first * LayerTiles.StripHeight, y1 = Math.Min(height, s * LayerTiles.StripHeight);
+            _texture!.SetData(0, new Rectangle(0, y0, width, y1 - y0), _pixels, y0 * width, (y1 - y0) * width);
+        }
+        batch.PointSampling = true;
+        for (int s = 0; s < _tiles.Strips; s++)
+        {
+            _tiles.Runs(s, _runs);
+            foreach (var (x0, y0, x1, y1) in _runs)
+                batch.Add(_texture!, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1),
+                    (float)x0 / width, (float)y0 / height, (float)x1 / width, (float)y1 / height, XnaColor.White);
+        }
+    }
+
+    private void EnsureSize(int width, int height)
+    {
+        if (_texture != null && _texture.Width == width && _texture.Height == height) return;
+        _texture?.Dispose();
+        _texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        _pixels = new uint[width * height];
+    }
+
+    public void Dispose()
+    {
+        _texture?.Dispose();
+        _texture = null;
+    }
+}
