@@ -34,7 +34,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         _device = device;
         RendererName = GlNative.RendererName();
         IsSoftwareRasteriser = SoftwareRasteriser.IsSoftware(RendererName);
-        if (SoftwareRasteriser.UseCpuLayer(Compositing, RendererName, GlNative.CanReadPixels)) Layer = new CpuTextLayer(device);
+        if (SoftwareRasteriser.UseCpuLayer(Compositing, RendererName, GlNative.CanReadPixels)) Layer = new CpuTextLayer(device, always: Compositing == TextCompositing.Cpu);
         Log.Info($"OpenGL renderer: {RendererName ?? "unknown"}{(IsSoftwareRasteriser ? " (software)" : "")}; baked texts drawn {(Layer != null ? "through the CPU layer" : "as quads")}");
         _batch = new QuadBatch(device);
         _uploads = new TextureUploads(device);

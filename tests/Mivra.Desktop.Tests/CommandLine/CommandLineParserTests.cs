@@ -26,6 +26,8 @@ public class CommandLineParserTests
             CommandLineParser.Parse(["--bench-draw", "--bench-baked", "--bench-seconds", "3"]));
         Assert.Equal(new CommandLineOptions { ForceUnlimited = true, BenchDanmaku = 1000 },
             CommandLineParser.Parse(["--force-unlimited", "--bench-danmaku", "1000"]));
+        Assert.Equal(new CommandLineOptions { ScreenshotPath = "a.png", ScreenshotFrame = 400, TextCompositing = Mivra.Desktop.Rendering.Software.TextCompositing.Cpu },
+            CommandLineParser.Parse(["--screenshot", "a.png", "--screenshot-frame=400", "--text-compositing", "cpu"]));
     }
 
     [Theory]
@@ -38,6 +40,9 @@ public class CommandLineParserTests
     [InlineData("positive room number, not \"-3\"", "--room=-3")]
     [InlineData("positive room number, not \"99999999999\"", "--room", "99999999999")]
     [InlineData("--screenshot-after needs --screenshot FILE", "--screenshot-after", "1")]
+    [InlineData("--screenshot-frame needs --screenshot FILE", "--screenshot-frame", "10")]
+    [InlineData("positive frame number, not \"0\"", "--screenshot", "a.png", "--screenshot-frame", "0")]
+    [InlineData("--text-compositing needs auto, quads or cpu, not \"gpu\"", "--text-compositing", "gpu")]
     [InlineData("number of seconds, not \"soon\"", "--screenshot", "a.png", "--screenshot-after", "soon")]
     [InlineData("number of seconds, not \"-1\"", "--screenshot", "a.png", "--screenshot-after=-1")]
     [InlineData("number of seconds, not \"NaN\"", "--screenshot", "a.png", "--screenshot-after", "NaN")]

@@ -30,6 +30,39 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact]
+    public void DanmakuCompositedOnTheCpuLookTheSameAsDrawnAsQuads()
+    {
+        // The danmaku benchmark is stepped by frames from a fixed seed, so its 400th frame is the same picture on any machine.
+        byte[] Shot(string mode)
+        {
+            var shot = Path.Combine(_dir, mode + ".png");
+            var r = AppProcess.Run(["--bench-danmaku", "300", "--text-compositing", mode, "--screenshot", shot, "--screenshot-frame", "400",
+                "--data-dir", Path.Combine(_dir, mode)], needsDisplay: true, timeoutSeconds: 120);
+            Assert.True(r.ExitCode == 0, $"{mode}: exit {r.ExitCode}: {r.Stderr}");
+            Assert.Contains(mode == "cpu" ? "through the CPU layer" : "as quads", File.ReadAllText(Path.Combine(_dir, mode, "mivra.log")));
+            return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha).Data;
+        }
+        var quads = Shot("quads");
+        var cpu = Shot("cpu");
+        Assert.Equal(quads.Length, cpu.Length);
+        int inked = 0, differing = 0, worst = 0;
+        for (int i = 0; i < quads.Length; i += 4)
+        {
+            if (quads[i] + quads[i + 1] + quads[i + 2] > 60) inked++;
+            for (int c = 0; c < 3; c++)
+            {
+                int d = Math.Abs(quads[i + c] - cpu[i + c]);
+                if (d > 0) differing++;
+                worst = Math.Max(worst, d);
+            }
+        }
+        Assert.True(inked > quads.Length / 4 / 50, $"only {inked} bright pixels: the danmaku are missing");
+        // Blending rounds slightly differently on the CPU: at most a step or two, on few pixels.
+        Assert.True(worst <= 2, $"a channel differs by {worst}");
+        Assert.True(differing < quads.Length / 1000, $"{differing} channels differ");
+    }
+
+    [Fact]
     public void WithoutADisplayItExplainsAndExitsWithItsCode()
     {
         var r = AppProcess.Run(["--data-dir", Path.Combine(_dir, "data")], needsDisplay: false,

@@ -30,7 +30,14 @@ internal sealed class CpuTextLayer : IDisposable
     private Texture2D? _texture;
     private uint[] _pixels = [];
 
-    public CpuTextLayer(GraphicsDevice device) => _device = device;
+    /// <param name="always">Composite every run of <see cref="MinItems"/> or more, however little its texts overlap (asked for on the command line).</param>
+    public CpuTextLayer(GraphicsDevice device, bool always = false)
+    {
+        _device = device;
+        _always = always;
+    }
+
+    private readonly bool _always;
 
     public bool HasPending => _items.Count > 0;
 
@@ -78,7 +85,7 @@ internal sealed class CpuTextLayer : IDisposable
             _tiles.Touch(x0, y0, x1, y1);
             if (x1 > x0 && y1 > y0) boxes += (double)(x1 - x0) * (y1 - y0);
         }
-        if (boxes < MinOverlap * _tiles.TouchedArea())
+        if (!_always && boxes < MinOverlap * _tiles.TouchedArea())
         {
             DrawAsQuads(batch);
             return;
