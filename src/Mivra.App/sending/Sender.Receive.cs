@@ -22,7 +22,6 @@ public sealed partial class Sender
     /// <summary>Every record of this sender's connection, on its receive thread; only values are stored here.</summary>
     private void OnMsg(MivraClient client, BaseMessage record)
     {
-        if (!ReferenceEquals(client, cc)) return; // a connection on its way out
         try
         {
             switch (record.type)
@@ -100,35 +99,7 @@ public sealed partial class Sender
     {
         if (!ReferenceEquals(client, cc) || _reconnectPending) return;
         ShowMask(SenderTexts.OtherDeviceReconnecting);
-        client.OnReceiveMessageRaw = null;
-        client.Logout();
-        var request = reqmsg;
-        var token = _cts.Token;
-        Task attempt;
-        try
-        {
-            attempt = client.ConnectAsync(token);
-        }
-        catch (Exception e)
-        {
-            Log.Exception("starting a quick reconnect", e);
-            ShowMask(SenderTexts.CannotConnect);
-            return;
-        }
-        attempt.ContinueWith(async _ =>
-        {
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(LoginDelaySeconds), token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (!ReferenceEquals(client, cc) || request is null) return;
-            client.SendMsg(request);
-            client.OnReceiveMessageRaw = record => OnMsg(client, record);
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (!_link.QuickReconnect(client, TimeSpan.FromSeconds(LoginDelaySeconds))) ShowMask(SenderTexts.CannotConnect);
     }
 
     /// <summary>

@@ -21,12 +21,8 @@ public sealed partial class Sender : Component, ISender
 
     private readonly CancellationTokenSource _cts = new();
     private readonly ReconnectBackoff _backoff = new();
-    private MivraClient? _cc;
+    private readonly SenderLink _link;
     private MainThreadDispatcher? _dispatcher;
-    private int _useridInt;
-    private volatile string _userid = "";
-    private volatile string _devid = "";
-    private volatile LoginRequest? _reqmsg;
     private int _gid;
     private bool _reconnectPending;
     private bool _destroyed;
@@ -39,11 +35,18 @@ public sealed partial class Sender : Component, ISender
 
     public string roomid { get; set; } = "";
 
-    public string userid => _userid;
+    public Sender()
+    {
+        _link = new SenderLink(_cts.Token);
+        _link.OnRecord = OnMsg;
+        _link.OnError = OnClientError;
+    }
 
-    public int useridInt => Volatile.Read(ref _useridInt);
+    public string userid => _link.Userid;
 
-    public string devid => _devid;
+    public int useridInt => _link.UseridInt;
+
+    public string devid => _link.Devid;
 
     public int gid => Volatile.Read(ref _gid);
 
@@ -53,10 +56,10 @@ public sealed partial class Sender : Component, ISender
     public string port { get; private set; } = "";
 
     /// <summary>The current connection, if any.</summary>
-    public MivraClient? cc => Volatile.Read(ref _cc);
+    public MivraClient? cc => _link.Client;
 
     /// <summary>The last login request built; the quick reconnect sends it again unchanged.</summary>
-    public LoginRequest? reqmsg => _reqmsg;
+    public LoginRequest? reqmsg => _link.Request;
 
     /// <summary>The clock the login time is read from; tests set it.</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -81,8 +84,7 @@ public sealed partial class Sender : Component, ISender
         catch (ObjectDisposedException)
         {
         }
-        var client = Interlocked.Exchange(ref _cc, null);
-        client?.Close(); // logs out when connected, and ends an attempt still connecting
+        _link.Disconnect(); // logs out when connected, and ends an attempt still connecting
     }
 
     /// <summary>Finds the server when not known yet, makes the connection and starts it; the login follows on its worker.</summary>
@@ -122,62 +124,31 @@ public sealed partial class Sender : Component, ISender
         StartClient(portNumber);
     }
 
-    private void StartClient(int portNumber)
-    {
-        var client = new MivraClient(ip, portNumber);
-        client.OnError += (_, e) => OnClientError(client, e);
-        Interlocked.Exchange(ref _cc, client)?.Close();
-        var token = _cts.Token;
-        client.ConnectAsync(token).ContinueWith(async _ =>
-        {
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(LoginDelaySeconds), token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            LogIn(client);
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-    }
+    private void StartClient(int portNumber) =>
+        _link.Start(ip, portNumber, TimeSpan.FromSeconds(LoginDelaySeconds), LogIn);
 
-    /// <summary>On the connection's worker: builds and sends the login request, then installs the receive handler.</summary>
-    private void LogIn(MivraClient client)
+    /// <summary>On the connection's worker: the login request from the account's cookies, or null (the mask says why).</summary>
+    private LoginAttempt? LogIn()
     {
-        if (!ReferenceEquals(client, cc)) return; // replaced or dropped meanwhile
         var cookies = LoginInfo?.CookieDict;
         if (cookies is null || cookies.Count == 0)
         {
             Log.Warning(SenderTexts.NoCookieLog);
             OnMain(() => Expire(SenderTexts.CookiesUnusable, disconnect: true));
-            return;
+            return null;
         }
         var request = LoginRequest.FromCookies(cookies, roomid, UtcNow(), out var dev, out var uid, out var uidInt, out var problem);
         if (request is null)
         {
             Log.Warning(SenderTexts.CookieErrorLog + " " + problem);
             OnMain(() => Expire(SenderTexts.CookiesUnusable, disconnect: true));
-            return;
+            return null;
         }
-        // Written once per login, before the handler that reads them on the receive thread is installed.
-        _devid = dev;
-        _userid = uid;
-        Volatile.Write(ref _useridInt, uidInt);
-        _reqmsg = request;
-        client.SendMsg(request);
-        client.OnReceiveMessageRaw = record => OnMsg(client, record);
+        return new LoginAttempt(request, dev, uid, uidInt);
     }
 
     /// <summary>Logs out and closes the connection, if any, and drops it.</summary>
-    public void Disconnect()
-    {
-        var client = Interlocked.Exchange(ref _cc, null);
-        if (client == null) return;
-        client.OnReceiveMessageRaw = null;
-        client.Logout();
-        client.Close();
-    }
+    public void Disconnect() => _link.Disconnect();
 
     private void OnMain(Action action)
     {
