@@ -6,19 +6,6 @@ namespace Mivra.App.Sending;
 
 public sealed partial class Sender
 {
-    private int _cdTime;
-    private int _cdTrigger;
-
-    /// <summary>Cool-down seconds from the last "chatres"; 0 until one arrives. Written by the receive thread.</summary>
-    public int cdTime => Volatile.Read(ref _cdTime);
-
-    /// <summary>Set when a "chatres" arrives; cleared when the cool-down display ends.</summary>
-    public bool SendDanmuCDTrigger
-    {
-        get => Volatile.Read(ref _cdTrigger) != 0;
-        private set => Volatile.Write(ref _cdTrigger, value ? 1 : 0);
-    }
-
     /// <summary>Every record of this sender's connection, on its receive thread; only values are stored here.</summary>
     private void OnMsg(MivraClient client, BaseMessage record)
     {
@@ -40,9 +27,7 @@ public sealed partial class Sender
                     Volatile.Write(ref _gid, new SetMsgGroupMessage(record).gid);
                     break;
                 case "chatres":
-                    // The value before the flag: the main thread reads the flag, then the value.
-                    Volatile.Write(ref _cdTime, new ChatMessageRes(record).cd);
-                    SendDanmuCDTrigger = true;
+                    _coolDown.Arrived(new ChatMessageRes(record).cd);
                     break;
                 case "chatmsgrep":
                     OnReportResult(new ChatmsgrepRet(record));

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Globalization;
+using Mivra.Engine;
+
+namespace Mivra.App.Sending;
+
+/// <summary>
+/// A sender's cool-down: the seconds from the last "chatres" (written by the receive thread), the countdown on the
+/// mask over the send button (each frame on the main thread), and the pacing of a repeated send.
+/// </summary>
+internal sealed class SenderCoolDown
+{
+    /// <summary>Longest wait for the countdown to end between two repeats: 30 checks of 0.1 s.</summary>
+    private const int RepeatTriggerChecks = 30;
+
+    private int _cdTime;
+    private int _trigger;
+
+    /// <summary>Seconds of the last cool-down; 0 until one arrives.</summary>
+    public int CdTime => Volatile.Read(ref _cdTime);
+
+    /// <summary>Set when a "chatres" arrives; cleared when the countdown ends.</summary>
+    public bool Trigger => Volatile.Read(ref _trigger) != 0;
+
+    /// <summary>Start of the current countdown (real time since start); 0 means not started.</summary>
+    public float StartCdTime { get; private set; }
+
+    /// <summary>Receive thread: a "chatres" with <paramref name="cd"/> seconds. The value before the flag.</summary>
+    public void Arrived(int cd)
+    {
+        Volatile.Write(ref _cdTime, cd);
+        Volatile.Write(ref _trigger, 1);
+    }
+
+    /// <summary>Each frame while a cool-down runs: shows the seconds left on <paramref name="mask"/> and hides it at 0.</summary>
+    public void Step(GameObject? mask)
+    {
+        if (!Trigger) return;
+        int cd = CdTime;
+        if (StartCdTime == 0)
+        {
+            StartCdTime = Time.realtimeSinceStartup;
+            if (StartCdTime == 0) StartCdTime = float.Epsilon; // 0 means "not started"
+            if (mask.IsAlive()) mask!.SetActive(true);
+            SetText(mask, cd);
+            return;
+        }
+        int remaining = cd - (int)(Time.realtimeSinceStartup - StartCdTime);
+        if (remaining >= cd) return;
+        if (remaining <= 0)
+        {
+            if (mask.IsAlive()) mask!.SetActive(false);
+            Volatile.Write(ref _trigger, 0);
+            StartCdTime = 0;
+        }
+        else
+        {
+            SetText(mask, remaining);
+        }
+    }
+
+    /// <summary>Says <paramref name="text"/> followed by 1, 2, … <paramref name="times"/>, each after the cool-down.</summary>
+    public IEnumerator Repeat(Action<string> say, string text, int times)
+    {
+        for (int i = 1; i <= times; i++)
+        {
+            say(text + i.ToString(CultureInfo.InvariantCulture));
+            int cd = CdTime;
+            yield return new WaitForSeconds(cd > 0 ? cd : 1);
+            for (int n = 0; n < RepeatTriggerChecks && Trigger; n++) yield return new WaitForSeconds(0.1f);
+        }
+    }
+
+    private static void SetText(GameObject? mask, int seconds)
+    {
+        if (!mask.IsAlive()) return;
+        var label = mask!.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null) label.text = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+}
