@@ -171,24 +171,9 @@ public sealed partial class Sender : Component, ISender
     }
 
     /// <summary>Shows the mask with <paramref name="text"/> (over the send controls, through its modal layer).</summary>
-    private void ShowMask(string text)
-    {
-        var mask = ConnectingMask;
-        if (!mask.IsAlive()) return;
-        var layer = mask!.GetComponent<UITop>();
-        if (layer != null) layer.HideUnderUI();
-        else mask.SetActive(true);
-        var label = mask.GetComponentInChildren<Text>(includeInactive: true);
-        if (label != null) label.text = RichText.Escape(text);
-    }
+    private void ShowMask(string text) => SenderMask.Show(ConnectingMask, text);
 
-    private void HideMask()
-    {
-        var mask = ConnectingMask;
-        if (!mask.IsAlive()) return;
-        mask!.SetActive(false);
-        mask.GetComponent<UITop>()?.ReShowUnderUI();
-    }
+    private void HideMask() => SenderMask.Hide(ConnectingMask);
 
     private void Expire(string text, bool disconnect)
     {
