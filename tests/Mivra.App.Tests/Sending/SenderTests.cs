@@ -22,15 +22,35 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Assert.True(Manager.IsSelf(Account(1).Uid));
 
         long before = Server.Senders.AcceptedChats;
-        Input.text = "大家好 1/2";
+        Input.text = "大家好 1/2 <b>粗</b>";
         Manager.Send();
         Assert.Equal("", Input.text);
         Assert.True(RunUntil(() => CdMask.activeSelf), "no cool-down shown");
         Assert.Equal("3", CdText);
         var chats = Collect(reader, 1.5).Where(m => m.type == "chatmsg").Select(m => new ChatMessage(m)).ToList();
         Assert.Equal([Account(0).Uid, Account(1).Uid], chats.Select(c => c.uid).Order());
-        Assert.All(chats, c => Assert.Equal("大家好 1/2", c.txt));
+        Assert.All(chats, c => Assert.Equal("大家好 1/2 <b>粗</b>", c.txt)); // markup travels as text
         Assert.Equal(2, Server.Senders.AcceptedChats - before);
+    }
+
+    [Fact]
+    public void A_text_of_10000_characters_is_sent_whole_refused_by_the_server_and_the_sender_goes_on()
+    {
+        Options.ChatCoolDownSeconds = 1;
+        var reader = Reader();
+        SignIn(Account(0));
+        Enter();
+        LoginAll();
+        long before = Server.Senders.AcceptedChats;
+        Senders[0].Send(new string('长', 10_000));
+        Engine.RunFor(1.2f);
+        Assert.True(RunUntil(() => !Senders[0].SendDanmuCDTrigger, seconds: 5));
+        Senders[0].Send("短的");
+        var said = Collect(reader, 1.5).Select(m => new ChatMessage(m).txt).ToList();
+        Assert.Equal(["短的"], said);
+        Assert.Equal(1, Server.Senders.AcceptedChats - before);
+        Assert.Equal(0, Senders[0].FullReconnects);
+        Assert.Empty(Failures);
     }
 
     [Fact]
