@@ -6,7 +6,8 @@ public static class Program
 {
     // Every suite in this assembly; pick with --filter, e.g. `--filter *Stt*`.
     // `--receive-load [--seconds S]` runs the danmaku receive harness instead (it prints as it goes);
-    // `--send-fanout [--rounds N]` the ten-account sending harness.
+    // `--send-fanout [--rounds N]` the ten-account sending harness;
+    // `--cover-binds` the texture binds of a window of covers with and without batching.
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--receive-load")
@@ -17,6 +18,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--send-fanout")
         {
             Environment.ExitCode = App.SendFanOutLoad.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--cover-binds")
+        {
+            Environment.ExitCode = App.CoverBindsLoad.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

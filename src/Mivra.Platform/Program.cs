@@ -11,11 +11,12 @@ public static class Program
         """
         Mivra stand-in platform: every HTTP host of the platform and its danmaku server, on loopback.
 
-        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--settings-file FILE] [--verbose]
+        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--extra-rooms N] [--settings-file FILE] [--verbose]
 
           --http ADDRESS:PORT     where the HTTP hosts listen (default 127.0.0.1:0, a free port)
           --danmaku ADDRESS:PORT  where the danmaku server listens (default 127.0.0.1:0)
           --seed N                seed of the platform's content (default 20250101)
+          --extra-rooms N         rooms beyond the first 400 (default 200; 45000 gives categories of over a thousand live rooms)
           --settings-file FILE    write the client settings that reach this platform, keys included, to
                                   FILE (owner-only), ready to be the app's settings.json
           --verbose               log every request of the web server
@@ -47,6 +48,10 @@ public static class Program
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail("--seed needs a whole number");
                     options.Seed = seed;
+                    break;
+                case "--extra-rooms":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var extra)) return Fail("--extra-rooms needs a whole number of at least 0");
+                    options.ExtraRooms = extra;
                     break;
                 case "--settings-file":
                     settingsFile = Value();

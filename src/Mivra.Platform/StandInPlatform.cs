@@ -70,7 +70,7 @@ public sealed class StandInPlatform : IAsyncDisposable
         RequireLoopback(options.HttpEndPoint, nameof(options.HttpEndPoint));
         RequireLoopback(options.DanmakuEndPoint, nameof(options.DanmakuEndPoint));
 
-        var data = PlatformData.Create(options.Seed);
+        var data = PlatformData.Create(options.Seed, options.ExtraRooms);
         var accounts = new WebAccounts(data);
         var danmakuAddress = new DanmakuAddress();
         var images = new ImageRenderer();

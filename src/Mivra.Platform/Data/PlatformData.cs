@@ -26,10 +26,10 @@ public sealed class PlatformData
     private readonly Dictionary<string, Account> _accountsByToken;
     private readonly Dictionary<int, Account> _accountsByUid;
 
-    private PlatformData(int seed)
+    private PlatformData(int seed, int extraRooms)
     {
         Seed = seed;
-        var (levels1, gifts, rooms, accounts) = PlatformSeeder.Build(seed, BaseTime);
+        var (levels1, gifts, rooms, accounts) = PlatformSeeder.Build(seed, BaseTime, extraRooms);
         Categories1 = levels1;
         Categories2 = levels1.SelectMany(l => l.Children).ToList();
         Gifts = gifts;
@@ -55,7 +55,8 @@ public sealed class PlatformData
         LiveRooms = OrderByAudience(rooms.Where(r => r.IsLive));
     }
 
-    public static PlatformData Create(int seed = DefaultSeed) => new(seed);
+    /// <summary>The content for <paramref name="seed"/>; <paramref name="extraRooms"/> rooms beyond the first 400 (more make long lists for measuring).</summary>
+    public static PlatformData Create(int seed = DefaultSeed, int extraRooms = PlatformSeeder.ExtraRoomCount) => new(seed, Math.Max(0, extraRooms));
 
     public int Seed { get; }
     public IReadOnlyList<Category1> Categories1 { get; }

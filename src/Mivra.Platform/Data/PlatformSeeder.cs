@@ -16,12 +16,12 @@ internal static class PlatformSeeder
     /// <summary>The second-level categories that hold most rooms.</summary>
     private static readonly int[] Popular = [1, 2, 3, 5, 270, 201, 181, 124, 174, 250, 405, 195];
 
-    public static (List<Category1> Levels1, List<Gift> Gifts, List<Room> Rooms, List<Account> Accounts) Build(int seed, DateTimeOffset baseTime)
+    public static (List<Category1> Levels1, List<Gift> Gifts, List<Room> Rooms, List<Account> Accounts) Build(int seed, DateTimeOffset baseTime, int extraRooms = ExtraRoomCount)
     {
         var random = new SeedRandom(unchecked((ulong)seed * 0x2545F4914F6CDD1DUL + 1));
         var levels = BuildCategories();
         var gifts = BuildGifts();
-        var rooms = BuildRooms(random, levels, gifts, baseTime);
+        var rooms = BuildRooms(random, levels, gifts, baseTime, extraRooms);
         var accounts = BuildAccounts(random, rooms, baseTime);
         return (levels, gifts, rooms, accounts);
     }
@@ -61,11 +61,11 @@ internal static class PlatformSeeder
         new(198, "超级火箭", 2, 2000f, 2000f, "全站广播", "最豪华的礼物"),
     ];
 
-    private static List<Room> BuildRooms(SeedRandom random, List<Category1> levels, List<Gift> gifts, DateTimeOffset baseTime)
+    private static List<Room> BuildRooms(SeedRandom random, List<Category1> levels, List<Gift> gifts, DateTimeOffset baseTime, int extraRooms)
     {
         var allCategories = levels.SelectMany(l => l.Children).ToList();
         var ids = Enumerable.Range(1, ContiguousRoomCount).ToList();
-        for (var k = 0; k < ExtraRoomCount; k++) ids.Add(100_000 + k * 4_099 + random.Next(1, 4_000));
+        for (var k = 0; k < extraRooms; k++) ids.Add(100_000 + k * 4_099 + random.Next(1, 4_000));
 
         var rooms = new List<Room>(ids.Count);
         var aliasIndex = 0;
