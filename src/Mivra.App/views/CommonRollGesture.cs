@@ -131,12 +131,15 @@ public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandl
         OnTriggerAutoMoving?.Invoke(i, offset);
     }
 
+    /// <summary>Pages there are or will be (pages are made when first rolled to).</summary>
+    private int AllPages => Math.Max(PageCount, Pages?.Count ?? 0);
+
     /// <summary>Rolls one page left or right (the arrow keys), as a quick drag would.</summary>
     public void Step(int direction)
     {
         if (InTweening || Views == null || PageCount == 0) return;
         int i = RollGeometry.PageIndex(X, W, PageCount);
-        int target = Math.Clamp(i + direction, 0, PageCount - 1);
+        int target = Math.Clamp(i + direction, 0, AllPages - 1);
         if (target == i) return;
         Pages?.Active(target);
         SnapTo(i, target - i);
@@ -147,7 +150,7 @@ public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandl
     {
         if (InTweening || Views == null || PageCount == 0) return;
         int i = RollGeometry.PageIndex(X, W, PageCount);
-        target = Math.Clamp(target, 0, PageCount - 1);
+        target = Math.Clamp(target, 0, AllPages - 1);
         if (target == i) return;
         Pages?.Active(target);
         SnapTo(i, target - i);
@@ -176,7 +179,8 @@ public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandl
 
     protected override void Update()
     {
-        if (Input.keyboardFocus != null) return;
+        // A text field being edited keeps its arrow keys (a field left focused on a hidden screen does not count).
+        if (Input.keyboardFocus is { } field && field.isActiveAndEnabled) return;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
     }

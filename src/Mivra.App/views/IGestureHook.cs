@@ -14,6 +14,8 @@ public interface IGestureHook
 /// <summary>What the roll gesture asks of the page managers.</summary>
 public interface IRollPages
 {
+    /// <summary>Pages there will be once all are made.</summary>
+    int Count { get; }
     void Active(int index);
     void DeActive(int index);
 }

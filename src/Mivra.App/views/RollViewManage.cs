@@ -33,6 +33,9 @@ public sealed class RollViewManage : Component, IRollPages
 
     public IReadOnlyList<RectTransform> Pages => _pages;
 
+    /// <summary>One page per first-level category.</summary>
+    public int Count => Hubs.Count;
+
     /// <summary>The page width: the width of this strip's parent (the browsing area).</summary>
     public float W => transform.parent?.rect.width ?? 0;
 

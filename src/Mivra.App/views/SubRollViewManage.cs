@@ -28,6 +28,9 @@ public sealed class SubRollViewManage : Component, IRollPages
 
     public float W => transform.parent?.rect.width ?? 0;
 
+    /// <summary>"Top" and one sub-page per second-level category.</summary>
+    public int Count => cateInfos.Count + 1;
+
     public void SetData(List<Cate2> subCategories) => cateInfos = subCategories;
 
     /// <summary>Sub-page <paramref name="i"/> if it exists.</summary>

@@ -144,11 +144,20 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
         Assert.Equal(data.LiveRoomsInLevel1(data.Categories1[1].Id)[0].Id.ToString(),
             second.Loader.transform.GetChild(0).gameObject.GetComponent<RoomItemUI>()!.roomId);
 
-        // The arrow key rolls back.
-        Input.SetKeyState(KeyCode.LeftArrow, true);
-        Engine.Frame(1 / 60f);
-        Input.SetKeyState(KeyCode.LeftArrow, false);
-        Engine.RunFor(0.4f);
+        // The arrow keys roll too, making the page they roll to.
+        void Press(KeyCode key)
+        {
+            Input.SetKeyState(key, true);
+            Engine.Frame(1 / 60f);
+            Input.SetKeyState(key, false);
+            Engine.RunFor(0.4f);
+        }
+        Press(KeyCode.RightArrow);
+        Assert.Equal(3, view.Pages.Pages.Count);
+        Assert.Equal(-2 * area.width, view.Pages.transform.anchoredPosition.X, 0.5f);
+        Assert.Equal(2, view.Indexer.crtIndex);
+        Press(KeyCode.LeftArrow);
+        Press(KeyCode.LeftArrow);
         Assert.Equal(0, view.Pages.transform.anchoredPosition.X, 0.5f);
         Assert.Equal(0, view.Indexer.crtIndex);
         Assert.Empty(Failures);
