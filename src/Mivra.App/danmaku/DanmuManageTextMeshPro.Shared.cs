@@ -47,6 +47,7 @@ public sealed partial class DanmuManageTextMeshPro
         IsShowFansPai = PlayerPrefs.GetInt(ShowFansPaiKey, 0) == 1;
         IsShowUserInfo = PlayerPrefs.GetInt(ShowUserInfoKey, 0) == 1;
         IsShowUserLvl = PlayerPrefs.GetInt(ShowUserLvlKey, 0) == 1;
+        Settings.DanmuExtras.Load();
         SettingIsCached = true;
     }
 
@@ -62,5 +63,6 @@ public sealed partial class DanmuManageTextMeshPro
         SettingIsCached = false;
         BakeText = true;
         LongPressed = null;
+        Settings.DanmuExtras.ResetForTests();
     }
 }

@@ -70,6 +70,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         var label = Label;
         label.enabled = true;
         label.cacheAsTexture = BakeText;
+        label.effect = Settings.DanmuExtras.Style;
         label.fontSize = (int)(FontSize * sizeFactor);
         label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
         label.color = color.WithAlpha(txtAlpha);

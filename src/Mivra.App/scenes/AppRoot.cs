@@ -193,6 +193,7 @@ public static class AppRoot
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs, options.MiniRoomId);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
+        DanmakuExtrasBuilder.Attach(settingsScreens);
         GesturesBuilder.Attach(refs, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
         ShortcutsBuilder.Attach(refs);

@@ -274,7 +274,7 @@ public static class SettingsScreensBuilder
     public const float SliderValueWidth = 80;
 
     /// <summary>A row with a slider and, at its right, the slider's value in its unit.</summary>
-    private static Slider ValueSlider(GameObject column, string name, string caption, float min, float max, Func<float, string> format)
+    internal static Slider ValueSlider(GameObject column, string name, string caption, float min, float max, Func<float, string> format)
     {
         var row = WhiteRow(column, name, caption);
         var slider = Slider(ControlArea(row, right: Margin + SliderValueWidth + 8), min, max);
@@ -287,7 +287,7 @@ public static class SettingsScreensBuilder
         return slider;
     }
 
-    private static GameObject WhiteRow(GameObject column, string name, string caption)
+    internal static GameObject WhiteRow(GameObject column, string name, string caption)
     {
         var row = Row(name, column, caption);
         AddImage(row, Surface);

@@ -126,7 +126,11 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Rich text; a slot holding <see cref="Text.NoBake"/> draws the glyphs directly, any other slot draws from a baked picture.</summary>
-    public void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake)
+    public void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake) =>
+        DrawText(layout, localToPixels, tint, ref bake, TextEffectStyle.None);
+
+    /// <summary>Rich text with an outline or shadow; a baked text carries it in its picture.</summary>
+    public void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake, in TextEffectStyle effect)
     {
         ArgumentNullException.ThrowIfNull(layout);
         if (Texts == null) return;
@@ -134,10 +138,10 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         if (ReferenceEquals(bake, Text.NoBake))
         {
             object? none = null;
-            Texts.Draw(layout, localToPixels, tint, ref none, useBake: false);
+            Texts.Draw(layout, localToPixels, tint, ref none, useBake: false, effect);
             return;
         }
-        Texts.Draw(layout, localToPixels, tint, ref bake, useBake: true);
+        Texts.Draw(layout, localToPixels, tint, ref bake, useBake: true, effect);
     }
 
     public void ReleaseBake(object bake) => Texts?.Release(bake);

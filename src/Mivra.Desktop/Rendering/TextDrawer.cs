@@ -59,12 +59,14 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
     /// y down from the block's top-left) to target pixels. With <paramref name="bake"/> the text is drawn from
     /// its baked picture, baking it first when there is none or the scale or colour changed.
     /// </summary>
-    public void Draw(RichTextLayout layout, in Matrix3x2 layoutToPixels, Color color, ref object? bake, bool useBake)
+    public void Draw(RichTextLayout layout, in Matrix3x2 layoutToPixels, Color color, ref object? bake, bool useBake, in TextEffectStyle effect = default)
     {
         if (_owner.ClipIsEmpty || color.a <= 0f || layout.LineCount == 0) return;
+        var fx = effect.IsVisible ? effect : TextEffectStyle.None;
         if (!useBake)
         {
             _owner.FlushLayer();
+            DrawEffect(layout, layoutToPixels, fx, color.a);
             DrawGlyphs(layout, layoutToPixels, color);
             return;
         }
@@ -77,12 +79,13 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         }
         var opaque = color.WithAlpha(1f);
         if (!ReferenceEquals(b.Layout, layout) || MathF.Abs(b.Scale - scale) > 0.01f || b.Color != opaque || b.Page == null
-            || (layout.Sprites.Count > 0 && b.SpriteVersion != TextSprites.Version))
+            || b.Effect != fx || (layout.Sprites.Count > 0 && b.SpriteVersion != TextSprites.Version))
         {
-            if (!Render(b, layout, scale, opaque))
+            if (!Render(b, layout, scale, opaque, fx))
             {
                 _owner.FlushLayer();
-                DrawGlyphs(layout, layoutToPixels, color); // too large for a page
+                DrawEffect(layout, layoutToPixels, fx, color.a); // too large for a page
+                DrawGlyphs(layout, layoutToPixels, color);
                 return;
             }
         }
@@ -96,7 +99,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         if (oneToOne)
         {
             // Texel for pixel: put the picture on whole pixels and take texels as they are, crisp and cheaper to fill.
-            var origin = Vector2.Transform(new Vector2(-BakePadding / b.Scale), layoutToPixels);
+            var origin = Vector2.Transform(new Vector2(-b.Padding / b.Scale), layoutToPixels);
             origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
             tl = origin + new Vector2(x0, y0);
             tr = origin + new Vector2(x1, y0);
@@ -108,7 +111,8 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             // Filtering reaches half a texel past the ink: keep one texel of margin.
             x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1); x1 = Math.Min(b.Width, x1 + 1); y1 = Math.Min(b.Height, y1 + 1);
             var m = layoutToPixels;
-            Vector2 L(int px, int py) => Vector2.Transform(new Vector2((px - BakePadding) / b.Scale, (py - BakePadding) / b.Scale), m);
+            int pad = b.Padding;
+            Vector2 L(int px, int py) => Vector2.Transform(new Vector2((px - pad) / b.Scale, (py - pad) / b.Scale), m);
             tl = L(x0, y0); tr = L(x1, y0); br = L(x1, y1); bl = L(x0, y1);
         }
         float u0 = (b.Slot.X + x0) / size, v0 = (b.Slot.Y + y0) / size, u1 = (b.Slot.X + x1) / size, v1 = (b.Slot.Y + y1) / size;
@@ -130,8 +134,46 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         _bakes.Remove(b);
     }
 
+    /// <summary>
+    /// The outline or shadow under the glyphs: copies of the glyphs in the effect's colour, moved by whole window
+    /// pixels (a shadow once down and right; an outline in sixteen directions, and eight more at half the width when
+    /// the stroke is wide enough to show gaps between them). Sprites get none.
+    /// </summary>
+    private void DrawEffect(RichTextLayout layout, in Matrix3x2 layoutToPixels, in TextEffectStyle effect, float alpha)
+    {
+        if (!effect.IsVisible) return;
+        var color = effect.Color.WithAlpha(effect.Color.a * Math.Clamp(alpha, 0f, 1f));
+        foreach (var offset in EffectOffsets(effect))
+            DrawGlyphs(layout, layoutToPixels * Matrix3x2.CreateTranslation(offset), color, overrideColor: true);
+    }
+
+    /// <summary>Where the effect's copies go, in window pixels.</summary>
+    internal static IEnumerable<Vector2> EffectOffsets(TextEffectStyle effect)
+    {
+        float w = effect.Width;
+        if (effect.Kind == TextEffect.Shadow)
+        {
+            yield return new Vector2(w, w);
+            yield break;
+        }
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            yield return new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w);
+        }
+        if (w < 2f) yield break;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = (i + 0.5f) * MathF.PI / 4f;
+            yield return new Vector2(MathF.Cos(a) * w * 0.5f, MathF.Sin(a) * w * 0.5f);
+        }
+    }
+
+    /// <summary>Room the effect needs beyond the glyphs, in whole pixels on each side.</summary>
+    internal static int EffectPadding(in TextEffectStyle effect) => effect.IsVisible ? (int)MathF.Ceiling(effect.Width) + 1 : 0;
+
     /// <summary>Draws the glyphs and sprites one by one at their laid-out places.</summary>
-    private void DrawGlyphs(RichTextLayout layout, in Matrix3x2 layoutToPixels, Color color)
+    private void DrawGlyphs(RichTextLayout layout, in Matrix3x2 layoutToPixels, Color color, bool overrideColor = false)
     {
         float scale = ScaleOf(layoutToPixels);
         _batch.PointSampling = false; // glyphs land between pixels
@@ -145,7 +187,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             float pixelSize = MathF.Max(SizeStep, MathF.Round(g.Size * scale / SizeStep) * SizeStep);
             var quad = GlyphQuad(g.CodePoint, source, pixelSize);
             if (quad.Texture == null) continue; // nothing to draw (an empty glyph)
-            var color32 = MonoGameRenderer.Premultiplied(RichTextLayout.Tint(g.Color, color));
+            var color32 = MonoGameRenderer.Premultiplied(overrideColor ? color : RichTextLayout.Tint(g.Color, color));
             if (color32.A == 0) continue;
             // The cached quad is in pixels of pixelSize around the pen on the baseline.
             var m = Matrix3x2.CreateScale(g.Size / pixelSize) * Matrix3x2.CreateTranslation(g.X, g.Baseline) * layoutToPixels;
@@ -155,7 +197,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             if (g.Bold) AddGlyph(quad, Matrix3x2.CreateTranslation(MathF.Max(1f, pixelSize / 24f), 0) * m, color32);
         }
         var sprites = layout.Sprites;
-        if (sprites.Count == 0 || SpriteResolver == null) return;
+        if (overrideColor || sprites.Count == 0 || SpriteResolver == null) return;
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
@@ -211,10 +253,11 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Renders the layout into a place on a bake page at <paramref name="scale"/> pixels per layout unit; false when it does not fit a page.</summary>
-    private bool Render(Bake b, RichTextLayout layout, float scale, Color color)
+    private bool Render(Bake b, RichTextLayout layout, float scale, Color color, in TextEffectStyle effect)
     {
-        int w = (int)MathF.Ceiling(layout.PreferredWidth * scale) + 2 * BakePadding;
-        int h = (int)MathF.Ceiling(layout.PreferredHeight * scale) + 2 * BakePadding;
+        int padding = BakePadding + EffectPadding(effect);
+        int w = (int)MathF.Ceiling(layout.PreferredWidth * scale) + 2 * padding;
+        int h = (int)MathF.Ceiling(layout.PreferredHeight * scale) + 2 * padding;
         if (b.Page == null || b.Slot.Width < w || b.Slot.Height < h || b.Slot.Width > 2 * w + 32)
         {
             b.ReleaseSlot();
@@ -226,6 +269,8 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         b.SpriteVersion = TextSprites.Version;
         b.Scale = scale;
         b.Color = color;
+        b.Effect = effect;
+        b.Padding = padding;
         b.Width = w;
         b.Height = h;
 
@@ -243,10 +288,14 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
             new Vector2(b.Slot.X + b.Slot.Width, b.Slot.Y + b.Slot.Height), new Vector2(b.Slot.X, b.Slot.Y + b.Slot.Height), 0, 0, 1, 1, XnaColor.Transparent);
         _batch.Flush();
         _device.BlendState = BlendState.AlphaBlend;
-        var toTarget = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(b.Slot.X + BakePadding, b.Slot.Y + BakePadding);
+        var toTarget = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(b.Slot.X + padding, b.Slot.Y + padding);
         _batch.TrackBounds();
         _owner.Baking = true;
-        try { DrawGlyphs(layout, toTarget, color); }
+        try
+        {
+            DrawEffect(layout, toTarget, effect, 1f);
+            DrawGlyphs(layout, toTarget, color);
+        }
         finally { _owner.Baking = false; }
         SetInk(b, _batch.EndBounds());
         _batch.Flush();
@@ -312,6 +361,8 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         public RichTextLayout? Layout;
         public float Scale;
         public Color Color;
+        public TextEffectStyle Effect = TextEffectStyle.None;
+        public int Padding = BakePadding;
         public int Width, Height;
         /// <summary>The inked rectangle inside the picture (glyph and sprite quads), in its pixels.</summary>
         public int InkX, InkY, InkWidth, InkHeight;

@@ -32,6 +32,13 @@ public interface IRenderer
     /// </summary>
     void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake);
 
+    /// <summary>
+    /// Draws laid-out rich text with an outline or shadow around its glyphs (<paramref name="effect"/>, width in
+    /// window pixels); a bake holds the effect too. A renderer without effects draws the text alone.
+    /// </summary>
+    void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake, in TextEffectStyle effect) =>
+        DrawText(layout, localToPixels, tint, ref bake);
+
     /// <summary>Frees what <see cref="DrawText"/> kept in a bake slot (the element's text changed or it went away).</summary>
     void ReleaseBake(object bake);
 }

@@ -28,7 +28,7 @@ public sealed class RecordingRenderer : IRenderer
     public int LiveBakes => BakesMade - BakesReleased - _rebakes;
     private int _rebakes;
 
-    public void Clear() { Quads.Clear(); Clips.Clear(); Texts.Clear(); }
+    public void Clear() { Quads.Clear(); Clips.Clear(); Texts.Clear(); Effects.Clear(); }
 
     public void DrawQuad(Texture? texture, Rect uv, in Quad quad, Color color) => Quads.Add(new QuadCall(texture, uv, quad, color));
 
@@ -38,6 +38,15 @@ public sealed class RecordingRenderer : IRenderer
     {
         if (_clipDepth == 0) throw new InvalidOperationException("PopClip without PushClip.");
         _clipDepth--;
+    }
+
+    /// <summary>The effect of each text drawn with one, in order (a text drawn without one adds nothing).</summary>
+    public List<TextEffectStyle> Effects { get; } = new();
+
+    public void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake, in TextEffectStyle effect)
+    {
+        Effects.Add(effect);
+        DrawText(layout, localToPixels, tint, ref bake);
     }
 
     public void DrawText(RichTextLayout layout, in Matrix3x2 localToPixels, Color tint, ref object? bake)

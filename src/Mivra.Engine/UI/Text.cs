@@ -34,6 +34,7 @@ public class Text : Graphic, ILayoutElement
     private TextOverflow _overflow;
     private float _fontSizeMin = 10f, _fontSizeMax = 72f;
     private IFontMetrics? _metrics;
+    private TextEffectStyle _effect = TextEffectStyle.None;
 
     // The layout drawn and the one measured without wrapping, each with what it was made from.
     private LayoutSlot _drawn, _unwrapped;
@@ -101,6 +102,23 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// An outline or shadow around the glyphs (none by default). A baked label bakes it into its picture, so it
+    /// costs nothing per frame.
+    /// </summary>
+    public TextEffectStyle effect
+    {
+        get => _effect;
+        set
+        {
+            value = value.Normalized();
+            if (value == _effect) return;
+            _effect = value;
+            ReleaseBake();
+            SetDirty();
+        }
+    }
+
     /// <summary>The same switch as <see cref="cacheAsTexture"/>: the content of this label rarely changes.</summary>
     public bool isStatic { get => cacheAsTexture; set => cacheAsTexture = value; }
 
@@ -157,13 +175,15 @@ public class Text : Graphic, ILayoutElement
                 if (_bake != null && (!ReferenceEquals(_bakeLayout, l) || !ReferenceEquals(_bakeOwner, ctx.Renderer)
                                       || (l.Sprites.Count > 0 && _bakeSpritesVersion != TextSprites.Version)))
                     ReleaseBake();
-                ctx.Renderer.DrawText(l, toPixels, tint, ref _bake);
+                if (_effect.IsVisible) ctx.Renderer.DrawText(l, toPixels, tint, ref _bake, _effect);
+                else ctx.Renderer.DrawText(l, toPixels, tint, ref _bake);
                 if (_bake != null) { _bakeOwner = ctx.Renderer; _bakeLayout = l; _bakeSpritesVersion = TextSprites.Version; }
             }
             else
             {
                 object? direct = NoBake;
-                ctx.Renderer.DrawText(l, toPixels, tint, ref direct);
+                if (_effect.IsVisible) ctx.Renderer.DrawText(l, toPixels, tint, ref direct, _effect);
+                else ctx.Renderer.DrawText(l, toPixels, tint, ref direct);
             }
         }
         finally

@@ -117,6 +117,32 @@ public class DrawTextTests : UiTest
     }
 
     [Fact]
+    public void An_outline_goes_to_the_renderer_with_the_text_and_a_changed_one_is_baked_again()
+    {
+        var label = LabelAt("描边弹幕", 0, 0, 300, 40);
+        label.cacheAsTexture = true;
+        Draw();
+        Assert.Empty(_renderer.Effects); // no effect: the plain call, as before
+
+        label.effect = new TextEffectStyle(TextEffect.Outline, 2f, Color.black);
+        Assert.Equal(1, _renderer.BakesReleased); // the old picture has no stroke
+        Draw();
+        Assert.Equal(new TextEffectStyle(TextEffect.Outline, 2f, Color.black), Assert.Single(_renderer.Effects));
+        Assert.Equal(2, _renderer.BakesMade);
+
+        label.effect = label.effect; // the same: kept
+        Draw();
+        Assert.Equal(2, _renderer.BakesMade);
+
+        // Broken widths draw no effect; huge ones are held to the largest.
+        label.effect = new TextEffectStyle(TextEffect.Shadow, float.NaN, Color.black);
+        Assert.Equal(TextEffectStyle.None, label.effect);
+        label.effect = new TextEffectStyle(TextEffect.Outline, 500f, Color.black);
+        Assert.Equal(TextEffectStyle.MaxWidth, label.effect.Width);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_wrap_width_change_bakes_the_new_layout_and_changing_labels_draw_directly()
     {
         var label = LabelAt("一二三四五六七八九十", 0, 0, 300, 100);

@@ -1,0 +1,35 @@
+using System.Globalization;
+using System.Numerics;
+using Mivra.App.Danmaku.Settings;
+using Mivra.Engine;
+using static Mivra.App.Scenes.SettingsWidgets;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>The rows the desktop adds to the danmaku settings panel (tests reach them here).</summary>
+public sealed record DanmakuExtrasParts(DanmuExtraSetting Setting);
+
+/// <summary>Adds the desktop's own rows to the danmaku settings panel, below the rows it has.</summary>
+public static class DanmakuExtrasBuilder
+{
+    public static DanmakuExtrasParts Attach(SettingsScreens screens)
+    {
+        ArgumentNullException.ThrowIfNull(screens);
+        var column = screens.DanmuPanel.GetComponentInChildren<VerticalLayoutGroup>(includeInactive: true)!.gameObject;
+        var setting = screens.DanmuPanel.AddComponent<DanmuExtraSetting>();
+        setting.Sample = screens.DanmuSetting.DanmuText;
+        setting.EffectChoice = Choice(column, "TextEffect", "文字描边", DanmuExtras.EffectLabels);
+        setting.EffectWidthSlider = SettingsScreensBuilder.ValueSlider(column, "TextEffectWidth", "描边宽度",
+            DanmuExtras.MinEffectWidth, DanmuExtras.MaxEffectWidth, v => v.ToString("0.#", CultureInfo.InvariantCulture) + " px");
+        return new DanmakuExtrasParts(setting);
+    }
+
+    private static Dropdown Choice(GameObject column, string name, string caption, IReadOnlyList<string> labels)
+    {
+        var row = SettingsScreensBuilder.WhiteRow(column, name, caption);
+        var choice = Dropdown.Create(ControlArea(row).transform, new Vector2(220, 48), labels.ToArray());
+        choice.transform.anchorMin = choice.transform.anchorMax = choice.transform.pivot = new Vector2(1, 0.5f);
+        choice.transform.anchoredPosition = Vector2.Zero;
+        return choice;
+    }
+}
