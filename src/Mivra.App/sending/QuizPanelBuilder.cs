@@ -21,7 +21,8 @@ public static class QuizPanelBuilder
         var show = TextButton("BetShowBtn", topBar, "竞猜", new Vector2(0, 0.5f), new Vector2(84, 52), new Vector2(96, 0));
         show.gameObject.SetActive(false);
 
-        var panel = ScenesLayout.Box("BetPanelRoot", refs.ControlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-12, -ScenesLayout.ControlBarHeight - 8));
+        // Clear of the right edge, where the player keeps its own buttons.
+        var panel = ScenesLayout.Box("BetPanelRoot", refs.ControlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-100, -ScenesLayout.ControlBarHeight - 8));
         AddImage(panel, PanelDark);
         var head = ScenesLayout.TopBand("Head", panel, 48);
         Label("Title", head, "竞猜", 24, Color.white, TextAnchor.MiddleLeft, inset: Margin);
