@@ -88,4 +88,31 @@ public sealed class ChromiumWebViewTests : AppTest, IClassFixture<StandInPlatfor
         await FramesUntil(() => _errors.Count >= 2);
         Assert.Contains("HTTP 404", _errors[1]);
     }
+
+    [Fact]
+    public async Task A_login_page_that_never_answers_times_out_with_a_notice()
+    {
+        AppSettings.Override(ChromiumWebView.LoadTimeoutSetting, "1");
+        await using var server = await Catalogue.ScriptedWebServer.StartAsync();
+        server.Map("/slow", async context => await Task.Delay(TimeSpan.FromSeconds(20), context.RequestAborted));
+        using var view = NewView();
+        view.Load(server.Url("/slow"));
+        await FramesUntil(() => _errors.Count >= 1);
+        Assert.StartsWith("页面加载超时", _errors[0]);
+        Assert.DoesNotContain(_loaded, m => m.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_platform_that_stops_during_sign_in_is_reported_and_nothing_is_captured()
+    {
+        var platform = await Mivra.Platform.StandInPlatform.StartAsync(new Mivra.Platform.StandInOptions { StartDanmaku = false });
+        using var view = NewView();
+        view.Load(platform.Settings["WebHost"] + "/member/login");
+        await FramesUntil(() => _loaded.Count >= 1);
+        await platform.DisposeAsync();
+        await BrowserSignIn.SubmitAsync(view, "viewer_one", "Passw0rd!", Patience);
+        await FramesUntil(() => _errors.Count >= 1);
+        Assert.StartsWith("页面加载失败", _errors[0]);
+        Assert.DoesNotContain(_loaded, m => m.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal));
+    }
 }

@@ -195,7 +195,8 @@ public sealed class ChromiumWebView : IWebView
             var seconds = Math.Max(1, AppSettings.GetInt(LoadTimeoutSetting));
             await page.GoToAsync(address, new NavigationOptions { Timeout = seconds * 1000, WaitUntil = [WaitUntilNavigation.Load] }).ConfigureAwait(false);
         }
-        catch (TimeoutException)
+        catch (Exception e) when (e is TimeoutException
+                                  || (e is NavigationException && (e.InnerException is TimeoutException || e.Message.Contains("timeout", StringComparison.OrdinalIgnoreCase))))
         {
             Post(_onError, $"页面加载超时：{WebViewMessages.ForLog(address)}");
         }
