@@ -6,8 +6,9 @@ cd "$(dirname "$0")/.."
 
 # Debian packages: ffmpeg decodes video, chromium hosts the login page, espeak-ng reads aloud,
 # fontconfig + a Latin and a CJK face draw the texts, xvfb + xauth give tests a display, and the
-# window (SDL and OpenGL, shipped with MonoGame) needs the X11 client libraries and Mesa's software GL.
-packages=(ffmpeg chromium espeak-ng
+# window (SDL and OpenGL, shipped with MonoGame) needs the X11 client libraries and Mesa's software GL;
+# util-linux's setpriv ties every ffmpeg child to the app so none outlives it.
+packages=(ffmpeg util-linux chromium espeak-ng
           fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-droid-fallback
           xvfb xauth
           libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1)

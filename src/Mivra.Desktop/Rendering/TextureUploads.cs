@@ -59,7 +59,9 @@ internal sealed class TextureUploads : IDisposable
         if (texture.IsOpaque)
         {
             // Opaque pictures (video) are already premultiplied: no copy on the way up.
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             gpu.SetData(src, 0, src.Length);
+            Video.VideoStats.RecordUpload(System.Diagnostics.Stopwatch.GetTimestamp() - start);
             Uploads++;
             return;
         }

@@ -77,9 +77,11 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     {
         _audio.Volume = _volume * AppVolume.Master;
         _audio.Pump();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!_frames.TryTake(out var pixels, out int w, out int h)) return false;
         if (Texture == null) Texture = new Texture(w, h, pixels) { IsOpaque = true, name = "video" };
         else _frames.Return(Texture.SwapPixels(pixels, w, h));
+        VideoStats.RecordTake(System.Diagnostics.Stopwatch.GetTimestamp() - start);
         if (!_firstFrameSent && _session != null)
         {
             _firstFrameSent = true;
