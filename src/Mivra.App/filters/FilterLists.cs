@@ -17,6 +17,7 @@ public static class FilterLists
     public static readonly Dictionary<KeywordTypeEnum, List<string>> FilterWordsDict = new();
 
     private static DataService? _storeOverride;
+    private static readonly Dictionary<KeywordTypeEnum, BlockMatcher> s_matchers = new();
 
     /// <summary>Raised after an entry was added (by a page, the detail panel or the automatic mute list).</summary>
     public static event Action<Filter>? Added;
@@ -56,20 +57,28 @@ public static class FilterLists
         var list = Ensure(type);
         list.Clear();
         foreach (var f in ordered) list.Add(f.Keyword);
+        Changed(type);
         return ordered;
     }
 
-    /// <summary>True when no entry of the list occurs in <paramref name="text"/> (ordinal substring test).</summary>
+    /// <summary>
+    /// True when no entry of the list occurs in <paramref name="text"/> (ordinal substring test) and, for content
+    /// and nicknames, no expression entry ("/…/", <see cref="BlockExpressions"/>) matches it.
+    /// </summary>
     public static bool IsVaild(KeywordTypeEnum type, string? text)
     {
         if (!FilterWordsDict.TryGetValue(type, out var list)) return true;
         text ??= "";
-        for (int i = 0; i < list.Count; i++)
+        if (!s_matchers.TryGetValue(type, out var matcher) || !ReferenceEquals(matcher.Source, list) || matcher.SourceCount != list.Count)
         {
-            if (text.Contains(list[i], StringComparison.Ordinal)) return false;
+            matcher = new BlockMatcher(list, BlockExpressions.AppliesTo(type));
+            s_matchers[type] = matcher;
         }
-        return true;
+        return !matcher.Blocks(text);
     }
+
+    /// <summary>The list changed: its matcher is made again at the next test.</summary>
+    private static void Changed(KeywordTypeEnum type) => s_matchers.Remove(type);
 
     /// <summary>A page's input: trimmed at both ends, ignored when nothing is left. Returns the entry added, or null.</summary>
     public static Filter? AddFromInput(KeywordTypeEnum type, string? input)
@@ -88,6 +97,12 @@ public static class FilterLists
     {
         ArgumentNullException.ThrowIfNull(filter);
         if (string.IsNullOrEmpty(filter.Keyword)) return false;
+        if (!BlockExpressions.CanAdd(filter.KeywordType, filter.Keyword, out var refusal))
+        {
+            Log.Warning($"a {filter.KeywordType} block-list entry was refused: {refusal}");
+            Shell.Toasts.Show(refusal, 3f);
+            return false;
+        }
         // The active list must mirror the stored one: load it first when no page has yet.
         if (!IsLoaded(filter.KeywordType)) Load(filter.KeywordType);
         var store = Store;
@@ -108,6 +123,7 @@ public static class FilterLists
             }
         }
         FilterWordsDict[filter.KeywordType].Add(filter.Keyword);
+        Changed(filter.KeywordType);
         Added?.Invoke(filter);
         return true;
     }
@@ -133,6 +149,7 @@ public static class FilterLists
             }
         }
         if (FilterWordsDict.TryGetValue(filter.KeywordType, out var list)) list.Remove(filter.Keyword);
+        Changed(filter.KeywordType);
         Removed?.Invoke(filter);
         return true;
     }
@@ -163,6 +180,7 @@ public static class FilterLists
     internal static void ResetForTests()
     {
         FilterWordsDict.Clear();
+        s_matchers.Clear();
         _storeOverride = null;
         Added = null;
         Removed = null;

@@ -99,8 +99,7 @@ public abstract class FilterWordManageBase : Component
     protected virtual bool TryNormalize(string keyword, out string entry, out string refusal)
     {
         entry = keyword;
-        refusal = "";
-        return true;
+        return BlockExpressions.CanAdd(KeywordType, keyword, out refusal); // "/…/" must compile
     }
 
     /// <summary>Stores the entry, lists it on top and clears the input. An empty keyword is never added.</summary>
