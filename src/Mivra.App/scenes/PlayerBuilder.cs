@@ -26,6 +26,9 @@ public sealed record PlayerParts(
 /// </summary>
 public static class PlayerBuilder
 {
+    /// <summary>The right rail's buttons: nearly opaque, like the top bar, so the danmaku pass beneath them.</summary>
+    public static readonly Color RailColor = new(0, 0, 0, 0.85f);
+
     public static PlayerParts Attach(SceneRefs refs, int? miniRoomId = null)
     {
         ArgumentNullException.ThrowIfNull(refs);
@@ -73,7 +76,7 @@ public static class PlayerBuilder
         // ---- the watching scene's mini entry ----
         // On a small rail at the right edge of the controls: the top bar's right end holds follow and quiz.
         var entryObj = ScenesLayout.Box("MiniEntry", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 110));
-        AddImage(entryObj, new Color(0, 0, 0, 0.55f));
+        AddImage(entryObj, RailColor);
         Label("Label", entryObj, "▣", 40, Color.white, TextAnchor.MiddleCenter);
         var entry = entryObj.AddComponent<Button>();
         entry.onClick.AddListener(() =>
@@ -83,6 +86,25 @@ public static class PlayerBuilder
         });
 
         holder.AddComponent<JoinLatencyLog>().DanmakuArea = refs.DanmakuArea.transform;
+        // Play/pause (a resumed pause continues the same stream) and the picture on/off (the sound goes on).
+        var pause = RailButton("PauseBtn", refs.ControlOverlay, -38, "❚❚");
+        var pauseLabel = pause.GetComponentInChildren<Text>(includeInactive: true)!;
+        pause.onClick.AddListener(() =>
+        {
+            bool playing = !player.isPause;
+            player.SwitchState(!playing);
+            pauseLabel.text = player.isPause ? "▶" : "❚❚";
+        });
+        player.AddressHandled += _ => pauseLabel.text = "❚❚"; // a new request plays from the start
+        var see = RailButton("PictureBtn", refs.ControlOverlay, -112, "画面");
+        var seeLabel = see.GetComponentInChildren<Text>(includeInactive: true)!;
+        seeLabel.fontSize = 20;
+        see.onClick.AddListener(() =>
+        {
+            bool shown = img.enabled;
+            player.SwitchStateSee(!shown);
+            seeLabel.color = shown ? new Color(1, 1, 1, 0.45f) : Color.white;
+        });
         refs.AddPlayLifeCycle(holder);
         if (miniRoomId is int miniRoom and > 0)
         {
@@ -94,6 +116,15 @@ public static class PlayerBuilder
             });
         }
         return new PlayerParts(player, media, img, notice, mini, full, close, entry);
+    }
+
+    /// <summary>A button on the controls' right rail, <paramref name="y"/> units from the middle.</summary>
+    private static Button RailButton(string name, GameObject overlay, float y, string glyph)
+    {
+        var go = ScenesLayout.Box(name, overlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, y));
+        AddImage(go, RailColor);
+        Label("Label", go, glyph, 30, Color.white, TextAnchor.MiddleCenter);
+        return go.AddComponent<Button>();
     }
 
     private static Button Handle(string name, GameObject parent, Vector2 corner, string glyph)
