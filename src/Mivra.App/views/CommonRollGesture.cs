@@ -44,6 +44,9 @@ public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandl
     public event Action<int, int>? OnMovingCompleted;
     public event Action? OnClick;
 
+    /// <summary>The wheel scrolled the current list (the desktop's other way of using a list).</summary>
+    public event Action? OnWheel;
+
     /// <summary>Removes every listener of the moving and snap-start events (leaving sub mode does this).</summary>
     public void ClearMovingListeners()
     {
@@ -174,7 +177,9 @@ public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandl
     public void OnScroll(PointerEventData eventData)
     {
         var list = WheelTarget?.Invoke();
-        if (list.IsAlive() && list!.isActiveAndEnabled) list.OnScroll(eventData);
+        if (!list.IsAlive() || !list!.isActiveAndEnabled) return;
+        list.OnScroll(eventData);
+        OnWheel?.Invoke();
     }
 
     protected override void Update()

@@ -49,6 +49,29 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
 
     private ScrollRect? CurrentScroll => CurrentList()?.rect;
 
+    private CommonRollGesture? _listening;
+
+    // On the desktop a list is also used through the wheel and the arrow keys: those count like the end of a
+    // drag, so lists visited without a drag are emptied by the same limit.
+    protected override void Start()
+    {
+        _listening = Gesturer;
+        if (_listening == null) return;
+        _listening.OnWheel += RememberCurrent;
+        _listening.OnMovingCompleted += RememberAfterSnap;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening == null) return;
+        _listening.OnWheel -= RememberCurrent;
+        _listening.OnMovingCompleted -= RememberAfterSnap;
+    }
+
+    private void RememberCurrent() => Remember(CurrentList());
+
+    private void RememberAfterSnap(int index, int offset) => Remember(CurrentList());
+
     public void OnPointerDown(PointerEventData eventData) => CurrentScroll?.StopMovement();
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -146,13 +169,18 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
         Remember(CurrentList());
     }
 
-    /// <summary>Moves <paramref name="list"/> to the recent end and empties the least recent list while too many cards are loaded.</summary>
+    /// <summary>
+    /// Moves <paramref name="list"/> to the recent end and, while more than the limit are loaded across the recent
+    /// lists, empties the least recent one (one per call). The count is taken afresh each time: lists grow window by
+    /// window after they were first counted.
+    /// </summary>
     public void Remember(SmartScrollRect? list)
     {
         if (list == null) return;
-        if (_loaders.Remove(list)) { }
-        else totalRoomCount += list.ItemCount;
+        _loaders.Remove(list);
         _loaders.Add(list);
+        _loaders.RemoveAll(l => !l.IsAlive());
+        totalRoomCount = _loaders.Sum(l => l.ItemCount);
         if (totalRoomCount > TriggerBackToPoolMaxRoomCount && _loaders.Count > 1)
         {
             var oldest = _loaders[0];

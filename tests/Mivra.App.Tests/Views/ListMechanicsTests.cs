@@ -113,6 +113,19 @@ public sealed class ListMechanicsTests : AppTest
         Assert.Equal(400, big.Count);
     }
 
+    [Fact]
+    public void A_list_that_grew_after_it_was_first_counted_is_counted_as_it_is_now()
+    {
+        var hook = new GameObject("Hook").AddComponent<CommonRollGestureHook_ScrollView>();
+        var lists = Enumerable.Range(0, 2).Select(_ => new ListFixture(Engine, poolSize: 0)).ToList();
+        for (int i = 0; i < 28; i++) lists[0].Pool.Take(lists[0].Loader.transform);
+        hook.Remember(lists[0].List);
+        for (int i = 0; i < 280; i++) lists[0].Pool.Take(lists[0].Loader.transform); // scrolled further: 308 cards
+        hook.Remember(lists[1].List);
+        Assert.Equal(0, lists[0].Count);
+        Assert.Equal(0, hook.totalRoomCount);
+    }
+
     [Theory]
     [InlineData(99, false)]
     [InlineData(100, true)]
