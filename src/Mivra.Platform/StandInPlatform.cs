@@ -34,6 +34,9 @@ public sealed class StandInPlatform : IAsyncDisposable
         var settings = BuildSettings(httpBase, DanmakuEndPoint, danmaku?.Options.Senders.LoginKey ?? SenderServerOptions.DefaultLoginKey);
         // The key stream-address requests are signed with; like the login key, the client takes it from here.
         settings["StreamSignKey"] = streamSignKey;
+        // The home feed's access token and auth value, sent unchanged by the client.
+        settings["HotFeedToken"] = HomeFeedEndpoints.DefaultToken;
+        settings["HotFeedAuth"] = HomeFeedEndpoints.DefaultAuth;
         Settings = settings;
     }
 

@@ -9,7 +9,8 @@ namespace Mivra.Platform;
 public static class StandInSettingsFile
 {
     /// <summary>Settings whose value is a shared secret (signing and login keys).</summary>
-    public static bool IsSecret(string key) => key.EndsWith("Key", StringComparison.Ordinal);
+    public static bool IsSecret(string key) =>
+        key.EndsWith("Key", StringComparison.Ordinal) || key.EndsWith("Token", StringComparison.Ordinal) || key.EndsWith("Auth", StringComparison.Ordinal);
 
     /// <summary>Writes <paramref name="settings"/> with a "Platform" entry, which tells the app not to start its own stand-in.</summary>
     public static void Write(string path, IReadOnlyDictionary<string, string> settings)

@@ -250,13 +250,19 @@ public sealed class RoomsLoader : Component
     }
 
     /// <summary>The anchored centre of card <paramref name="i"/>.</summary>
-    public Vector2 CellCentre(int i)
+    public Vector2 CellCentre(int i) => CellCentre(i, Columns, transform.rect.width, CrtCellSize, space, top);
+
+    /// <summary>
+    /// Card <paramref name="i"/>'s centre in a grid of <paramref name="columns"/> cells under a top gap, centred in a
+    /// list <paramref name="width"/> wide (with two 255 cells and 10 gaps in 540: x 137.5 and 402.5).
+    /// </summary>
+    public static Vector2 CellCentre(int i, int columns, float width, Vector2 cell, Vector2 gap, float topGap)
     {
-        int column = i % Columns, row = i / Columns;
-        float used = Columns * CrtCellSize.X + (Columns + 1) * space.X;
-        float margin = MathF.Max(0, (transform.rect.width - used) / 2);
-        float x = margin + space.X + column * (CrtCellSize.X + space.X) + CrtCellSize.X / 2;
-        float y = -(top + row * (CrtCellSize.Y + space.Y) + CrtCellSize.Y / 2);
+        int column = i % columns, row = i / columns;
+        float used = columns * cell.X + (columns + 1) * gap.X;
+        float margin = MathF.Max(0, (width - used) / 2);
+        float x = margin + gap.X + column * (cell.X + gap.X) + cell.X / 2;
+        float y = -(topGap + row * (cell.Y + gap.Y) + cell.Y / 2);
         return new Vector2(x, y);
     }
 

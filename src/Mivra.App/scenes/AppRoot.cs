@@ -190,6 +190,7 @@ public static class AppRoot
         WatchingControlsBuilder.Attach(refs);
         Sending.SendingViews.Attach(refs);
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
+        HomeFeedsBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs, options.MiniRoomId);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);

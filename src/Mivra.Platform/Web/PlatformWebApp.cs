@@ -41,6 +41,7 @@ internal static class PlatformWebApp
 
         OpenApiEndpoints.Map(app.MapGroup(HostKinds.OpenApi), data);
         AppApiV1Endpoints.Map(app.MapGroup(HostKinds.AppApiV1), data);
+        HomeFeedEndpoints.Map(app.MapGroup(HostKinds.AppApiV1), data, HomeFeedEndpoints.DefaultToken, HomeFeedEndpoints.DefaultAuth);
         ImageCdnEndpoints.Map(app.MapGroup(HostKinds.ImageCdn), data, renderer);
         accounts ??= new WebAccounts(data);
         MemberEndpoints.Map(app.MapGroup(HostKinds.Web), data, accounts);

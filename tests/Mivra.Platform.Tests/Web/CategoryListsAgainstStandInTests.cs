@@ -103,3 +103,31 @@ public class CategoryListsAgainstStandInTests(StandInFixture fixture)
         Assert.Equal(JsonValueKind.Undefined, data.ValueKind);
     }
 }
+
+/// <summary>The home feed's hot rooms: answered to the app's token and auth only.</summary>
+[Collection(StandInCollection.Name)]
+public class HotFeedAgainstStandInTests(StandInFixture fixture)
+{
+    private string Path(string? token = null, string? auth = null) =>
+        "appv1/api/v1/getbigDataRoom?aid=android1&client_sys=android&time=1800000000&token=" +
+        Uri.EscapeDataString(token ?? fixture.Platform.Settings["HotFeedToken"]) + "&auth=" + Uri.EscapeDataString(auth ?? fixture.Platform.Settings["HotFeedAuth"]);
+
+    [Fact]
+    public async Task The_hot_rooms_are_the_twenty_largest_live_rooms()
+    {
+        var root = System.Text.Json.JsonDocument.Parse(await fixture.Http.GetStringAsync(Path())).RootElement;
+        var rooms = root.GetProperty("data").EnumerateArray().ToList();
+        Assert.Equal(fixture.Platform.Data.LiveRooms.Take(20).Select(r => r.Id.ToString()), rooms.Select(r => r.GetProperty("room_id").GetString()));
+        Assert.Equal(fixture.Platform.Data.LiveRooms[0].Online.ToString(), rooms[0].GetProperty("online").GetString());
+    }
+
+    [Theory]
+    [InlineData("wrong", null)]
+    [InlineData(null, "wrong")]
+    public async Task A_wrong_token_or_auth_gets_an_error_without_data(string? token, string? auth)
+    {
+        var root = System.Text.Json.JsonDocument.Parse(await fixture.Http.GetStringAsync(Path(token, auth))).RootElement;
+        Assert.NotEqual(0, root.GetProperty("error").GetInt32());
+        Assert.False(root.TryGetProperty("data", out _));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Numerics;
+using Mivra.App.Shell;
+using Mivra.App.Views;
+using Mivra.Common;
+using Mivra.Engine;
+
+namespace Mivra.App.Catalogue;
+
+/// <summary>
+/// The home page's hot-rooms grid: fills the room cards that are this object's children from the app API v1's hot
+/// feed (cached 60 s; the whole-second time in the address makes each second's address new). The access token and
+/// auth value are the settings "HotFeedToken" and "HotFeedAuth". A failed fetch leaves the cards as they are and
+/// shows the page's notice with a tap to retry.
+/// </summary>
+public sealed class MainHotUI : IReloadable
+{
+    public const string TokenKey = "HotFeedToken";
+    public const string AuthKey = "HotFeedAuth";
+    public const string HotUrl = "/api/v1/getbigDataRoom?aid=android1&client_sys=android&time={0}&token={1}&auth={2}";
+    public const float Lifetime = 60;
+    public const string FailedNotice = "热门直播加载失败，点击重试";
+
+    /// <summary>The hot feed's answer.</summary>
+    public sealed class MainHotUIRet
+    {
+        public int error;
+        public List<Room>? data;
+
+        public sealed class Room
+        {
+            public string nickname = "";
+            public string online = "";
+            public string room_src = "";
+            public string room_id = "";
+            public string room_name = "";
+        }
+    }
+
+    /// <summary>Raised when the cards were filled.</summary>
+    public event Action? Initaled;
+
+    /// <summary>The grid's cell size, given to each card's cover slot.</summary>
+    public Vector2 CellSize { get; set; } = new(255, 255);
+
+    /// <summary>Where a failure is said, with a tap to retry; hidden otherwise.</summary>
+    public Text? Notice { get; set; }
+
+    /// <summary>The current Unix time in whole seconds; tests move it.</summary>
+    internal static Func<long> UnixNow { get; set; } = () => Utils.ToUnixTime(DateTime.UtcNow);
+
+    protected override void Start() => initial();
+
+    public override void Reload()
+    {
+        ReloadCompleted = false;
+        initial();
+    }
+
+    public void initial()
+    {
+        SetNotice(null);
+        var dispatcher = MainThreadDispatcher.Main;
+        RoomListRequests.Fetch<MainHotUIRet>(
+            () => Mivra.Api.HostBase.Resolve(AppSettings.Get("AppApiV1Host"), "https") + string.Format(CultureInfo.InvariantCulture, HotUrl,
+                UnixNow(), Uri.EscapeDataString(AppSettings.Get(TokenKey)), Uri.EscapeDataString(AppSettings.Get(AuthKey))),
+            Lifetime, null,
+            record => dispatcher?.EnqueueFixed(() => Fill(record)),
+            _ => dispatcher?.Enqueue(() => { if (this.IsAlive()) SetNotice(FailedNotice); }),
+            r => r.error == 0 && r.data != null);
+    }
+
+    private void Fill(MainHotUIRet record)
+    {
+        if (!this.IsAlive()) return;
+        var rooms = record.data!;
+        int n = Math.Min(rooms.Count, transform.childCount);
+        for (int i = 0; i < n; i++)
+        {
+            var card = transform.GetChild(i).gameObject.GetComponent<RoomItemUI>();
+            if (card == null) continue;
+            var room = rooms[i];
+            if (card.imgManage != null) card.imgManage.CellSize = CellSize;
+            card.Initial(room.room_src, room.room_id, [room.online, room.nickname, room.room_name]);
+            card.InitialImage(true);
+            CardVisibility.Set(card.gameObject, 1);
+        }
+        ReloadCompleted = true;
+        Initaled?.Invoke();
+    }
+
+    /// <summary>A tap on the notice: fetch again.</summary>
+    public void Retry()
+    {
+        if (Notice != null && Notice.gameObject.activeSelf) initial();
+    }
+
+    private void SetNotice(string? text)
+    {
+        if (Notice == null) return;
+        Notice.text = text ?? "";
+        Notice.gameObject.SetActive(text != null);
+    }
+}

@@ -1,0 +1,98 @@
+using Mivra.App.Catalogue;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Player;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Views;
+
+/// <summary>The home page's hot grid against the stand-in over loopback.</summary>
+public sealed class HotGridTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private readonly StandInPlatformFixture _standIn;
+
+    public HotGridTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+    }
+
+    private (MainHotUI Hot, MainPageManage Group) Build(int cards)
+    {
+        var root = new GameObject("Root");
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        var group = root.AddComponent<MainPageManage>();
+        var area = new GameObject("HotFeed", root.transform);
+        area.transform.Stretch();
+        var hot = HotGridBuilder.Build(area, group, cards);
+        root.SetActive(true);
+        return (hot, group);
+    }
+
+    private async Task FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            Engine.Frame(1 / 60f);
+            await Task.Delay(2);
+        }
+    }
+
+    [Fact]
+    public async Task Twelve_prepared_cards_take_the_first_twelve_of_twenty_hot_rooms()
+    {
+        var (hot, _) = Build(12);
+        await FramesUntil(() => hot.ReloadCompleted, "the hot feed");
+        var expected = _standIn.Platform.Data.LiveRooms.Take(12).Select(r => r.Id.ToString()).ToList();
+        var cards = Enumerable.Range(0, 12).Select(i => hot.transform.GetChild(i).gameObject.GetComponent<RoomItemUI>()!).ToList();
+        Assert.Equal(expected, cards.Select(c => c.roomId));
+        Assert.All(cards, c => Assert.Equal(1, CardVisibility.Get(c.gameObject)));
+        Assert.Equal(_standIn.Platform.Data.LiveRooms[0].Title, cards[0].roomName);
+    }
+
+    [Fact]
+    public async Task Two_reloads_in_one_second_use_the_first_answer()
+    {
+        await using var server = await Catalogue.ScriptedWebServer.StartAsync();
+        server.MapText("/api/v1/getbigDataRoom",
+            "{\"error\":0,\"data\":[{\"nickname\":\"n\",\"online\":\"12345\",\"room_src\":\"\",\"room_id\":\"7\",\"room_name\":\"r\"}]}");
+        AppSettings.Override("AppApiV1Host", server.Origin);
+        var clock = MainHotUI.UnixNow;
+        try
+        {
+            MainHotUI.UnixNow = () => 1_800_000_000;
+            var (hot, _) = Build(4);
+            await FramesUntil(() => hot.ReloadCompleted, "the first answer");
+            Engine.Run(2); // the answer is stored on a fixed step
+            hot.Reload();
+            await FramesUntil(() => hot.ReloadCompleted, "the reload");
+            Assert.Equal(1, server.Hits("/api/v1/getbigDataRoom"));
+            Assert.Equal("1.2万", hot.transform.GetChild(0).gameObject.GetComponentsInChildren<Text>().Select(t => t.text).First(t => t.EndsWith('万')));
+        }
+        finally
+        {
+            MainHotUI.UnixNow = clock;
+        }
+    }
+
+    [Theory]
+    [InlineData("HotFeedToken", "80000001_11_0000000000000000_1_00000000")]
+    [InlineData("AppApiV1Host", "http://127.0.0.1:1/appv1")]
+    public async Task A_refused_feed_shows_a_notice_that_retries_when_tapped(string setting, string value)
+    {
+        AppSettings.Override(setting, value);
+        var (hot, _) = Build(4);
+        await FramesUntil(() => hot.Notice!.gameObject.activeSelf, "the notice");
+        Assert.Equal(MainHotUI.FailedNotice, hot.Notice!.text);
+        Assert.False(hot.ReloadCompleted);
+
+        AppSettings.Override(setting, _standIn.Platform.Settings[setting]);
+        hot.Notice.gameObject.GetComponent<Button>()!.Press();
+        await FramesUntil(() => hot.ReloadCompleted, "the retried feed");
+        Assert.False(hot.Notice.gameObject.activeSelf);
+    }
+}
