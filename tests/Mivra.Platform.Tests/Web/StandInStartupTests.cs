@@ -11,7 +11,7 @@ public class StandInStartupTests
         await using var platform = await StandInPlatform.StartAsync(new StandInOptions());
 
         Assert.Equal(
-            ["AppApiV1Host", "AppApiV2Host", "OpenApiHost", "LegacyWebHost", "WebHost", "MessageHost", "ImageCdnHost", "DanmakuHost", "DanmakuPort", "SenderLoginKey", "StreamSignKey"],
+            ["AppApiV1Host", "AppApiV2Host", "OpenApiHost", "LegacyWebHost", "WebHost", "MessageHost", "ImageCdnHost", "DanmakuHost", "DanmakuPort", "SenderLoginKey", "StreamSignKey", "HotFeedToken", "HotFeedAuth"],
             platform.Settings.Keys);
         var origin = $"http://127.0.0.1:{platform.HttpBase.Port}";
         Assert.All(platform.Settings.Where(s => s.Key.EndsWith("Host") && s.Key != "DanmakuHost"),
