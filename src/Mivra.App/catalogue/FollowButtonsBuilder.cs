@@ -18,6 +18,7 @@ public static class FollowButtonsBuilder
         var cancel = TextButton(MivraAPI.FollowCancelName, host, "已关注", new Vector2(0.5f, 0.5f), size, Vector2.Zero, Field, Ink);
         cancel.onClick.AddListener(api.FollowCancel);
         cancel.gameObject.SetActive(false);
+        api.TracksCurrentRoom = true;
         return api;
     }
 

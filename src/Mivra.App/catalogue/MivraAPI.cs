@@ -22,9 +22,36 @@ public sealed class MivraAPI : Component
     public const string FollowAddName = "followAdd";
     public const string FollowCancelName = "followCancel";
 
+    private int _stateRoom;
+    private int _stateAsked;
+
     public static MivraAPI? Instance { get; private set; }
 
+    /// <summary>Whether the buttons follow the current room's follow state (looked up in the first account's follow list).</summary>
+    public bool TracksCurrentRoom { get; set; }
+
     protected override void Start() => Instance = this;
+
+    // When the current room changes, show the button that fits it: "已关注" when the first account follows it.
+    protected override void Update()
+    {
+        if (!TracksCurrentRoom || RoomInfoManage.RoomId == _stateRoom) return;
+        _stateRoom = RoomInfoManage.RoomId;
+        int asked = ++_stateAsked;
+        if (_stateRoom <= 0 || FirstCookie() is not { } cookie) return;
+        var room = _stateRoom.ToString(CultureInfo.InvariantCulture);
+        Get(MyFollowManage.ListUrl(), AppSettings.Get(MyFollowManage.CookiePairSetting) + cookie, answer =>
+        {
+            if (MyFollowManage.ReadList(answer) is not { } list) return;
+            bool followed = list.Any(r => r?.room_id == room);
+            MainThreadDispatcher.Main?.Enqueue(() =>
+            {
+                if (!this.IsAlive() || asked != _stateAsked) return;
+                gameObject.Find(FollowCancelName)?.SetActive(followed);
+                gameObject.Find(FollowAddName)?.SetActive(!followed);
+            });
+        });
+    }
 
     protected override void OnDestroy()
     {
@@ -32,10 +59,25 @@ public sealed class MivraAPI : Component
     }
 
     /// <summary>Follows the current room with this object's "followCancel" and "followAdd" children.</summary>
-    public void FollowAdd() => FollowAdd("", gameObject.Find(FollowCancelName), gameObject.Find(FollowAddName));
+    public void FollowAdd()
+    {
+        ForgetStateLookup();
+        FollowAdd("", gameObject.Find(FollowCancelName), gameObject.Find(FollowAddName));
+    }
 
     /// <summary>Stops following the current room with this object's children.</summary>
-    public void FollowCancel() => FollowCancel("", gameObject.Find(FollowCancelName), gameObject.Find(FollowAddName));
+    public void FollowCancel()
+    {
+        ForgetStateLookup();
+        FollowCancel("", gameObject.Find(FollowCancelName), gameObject.Find(FollowAddName));
+    }
+
+    // A state lookup still under way predates the user's action: its answer must not undo the swap.
+    private void ForgetStateLookup()
+    {
+        _stateRoom = RoomInfoManage.RoomId;
+        _stateAsked++;
+    }
 
     /// <summary>Follows a room (empty: the current one); on "ok" shows <paramref name="show"/> and hides <paramref name="hide"/>.</summary>
     public static void FollowAdd(string roomId, GameObject? show, GameObject? hide)

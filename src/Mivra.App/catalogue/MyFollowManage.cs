@@ -57,13 +57,26 @@ public sealed class MyFollowManage : IReloadable
     /// <summary>The rooms of the last finished load, live and off air.</summary>
     public IReadOnlyList<MyFollowInfo> Shown { get; private set; } = [];
 
-    private string EffectiveUrl
+    private string EffectiveUrl => FollowUrl.Length > 0 ? FollowUrl : ListUrl();
+
+    /// <summary>The follow-list endpoint: the setting, else the web host's "/member/follow/list".</summary>
+    public static string ListUrl()
     {
-        get
+        var set = AppSettings.Get(FollowUrlSetting).Trim();
+        return set.Length > 0 ? set : AccountUrls.OnHost("WebHost", "/member/follow/list");
+    }
+
+    /// <summary>The rooms of a follow-list answer; null when it is not the expected JSON or reports an error.</summary>
+    public static List<MyFollowInfo?>? ReadList(string answer)
+    {
+        if (answer.Length == 0) return null;
+        try
         {
-            if (FollowUrl.Length > 0) return FollowUrl;
-            var set = AppSettings.Get(FollowUrlSetting).Trim();
-            return set.Length > 0 ? set : AccountUrls.OnHost("WebHost", "/member/follow/list");
+            return JsonSerializer.Deserialize<FollowApiRet>(answer, Json) is { error: 0 } ret ? (ret.data?.list ?? []).Cast<MyFollowInfo?>().ToList() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 

@@ -40,6 +40,15 @@ public sealed class FollowsEndToEndTests(StandInPlatformFixture standIn) : Accou
         control.FollowAdd();
         await FramesUntil(() => cancel.activeSelf, "the second follow");
 
+        // The lookup card's control (the browsing scene runs it) shows what the first account's list says of the current room.
+        var card = Refs.HomePage.GetComponentInChildren<MivraAPI>(includeInactive: true)!;
+        var cardAdd = card.gameObject.Find(MivraAPI.FollowAddName)!;
+        var cardCancel = card.gameObject.Find(MivraAPI.FollowCancelName)!;
+        card.transform.parent!.gameObject.SetActive(true); // the card shows, as after a lookup
+        await FramesUntil(() => cardCancel.activeSelf && !cardAdd.activeSelf, "the state of a followed room");
+        RoomInfoManage.RoomId = data.Rooms.First(r => !web.Follows(one.Uid).Contains(r.Id)).Id;
+        await FramesUntil(() => cardAdd.activeSelf && !cardCancel.activeSelf, "the state of a room not followed");
+
         // The first account's login goes stale: its list answers the login page until the member page renews it.
         var oldAuth = Users.Infos.Infos[0].CookieDict["auth"];
         Assert.True(web.MarkSessionsStale("viewer_one") > 0);
