@@ -18,11 +18,12 @@ public sealed class EspeakSpeech
 
     // setsid: espeak-ng leads a new group ($! is its id and the group's). The watcher reads the app's pipe through
     // fd 3 (a background list's own stdin is /dev/null) and kills the group when the pipe closes; when espeak-ng
-    // ends first the guard ends with its status.
-    private const string GuardScript =
+    // ends first the guard ends with its status. "kill -SIG -PGID", not "kill -- -PGID": dash (Debian's sh) takes
+    // no "--" and would kill nothing.
+    internal const string GuardScript =
         "exec 3<&0\n" +
         "setsid \"$@\" </dev/null >/dev/null 3<&- & pid=$!\n" +
-        "( cat <&3 >/dev/null; kill -TERM -- \"-$pid\" 2>/dev/null; sleep 1; kill -KILL -- \"-$pid\" 2>/dev/null ) &\n" +
+        "( cat <&3 >/dev/null; kill -TERM \"-$pid\" 2>/dev/null; sleep 1; kill -KILL \"-$pid\" 2>/dev/null ) &\n" +
         "exec 3<&-\n" +
         "wait \"$pid\"\n";
 

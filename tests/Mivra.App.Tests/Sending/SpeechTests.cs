@@ -75,13 +75,38 @@ public sealed class SpeechTests : OverlayTest
     public void Leaving_the_room_ends_the_reading_in_progress_and_its_process()
     {
         var msc = Speaker(Path.Combine(DataDir, "long.wav"));
-        msc.Speaking(string.Concat(Enumerable.Repeat("这是一条很长很长的弹幕，", 800)));
+        msc.Speaking(string.Concat(Enumerable.Repeat("这是一条很长很长的弹幕，", 8000))); // minutes of speech
         int? espeak = null;
         Assert.True(SpinWait.SpinUntil(() => (espeak = ChildOf(msc.Engine.GuardProcessId)) != null, 10_000), "espeak-ng never started");
         msc.OnDeactive();
         Assert.Equal(SpeakingStateEnum.Ready, msc.SpeakingState);
-        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + espeak), 5_000), "espeak-ng outlived the reading");
+        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + espeak), 2_000), "espeak-ng outlived the reading");
         Assert.True(RunUntil(() => msc.Engine.GuardProcessId == null, seconds: 5));
+    }
+
+    [Fact]
+    public void A_reading_ends_when_whoever_holds_its_guard_is_killed()
+    {
+        // The app's end of the guard's input, held here by a "sleep" that is killed with SIGKILL as the app could be.
+        string fifo = Path.Combine(DataDir, "guard-input");
+        string text = Path.Combine(DataDir, "long.txt");
+        File.WriteAllText(text, string.Concat(Enumerable.Repeat("这是一条很长很长的弹幕，", 8000)));
+        Run("mkfifo", fifo).WaitForExit();
+        using var holder = Run("/bin/sh", "-c", "exec sleep 60 > \"$0\"", fifo);
+        using var guard = Run("/bin/sh", "-c", "exec /bin/sh -c \"$1\" guard espeak-ng -v cmn -w \"$2\" -f \"$3\" < \"$0\"",
+            fifo, EspeakSpeech.GuardScript, Path.Combine(DataDir, "killed.wav"), text);
+        int? espeak = null;
+        Assert.True(SpinWait.SpinUntil(() => (espeak = ChildOf(guard.Id)) != null, 10_000), "espeak-ng never started");
+        holder.Kill();
+        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + espeak), 2_000), "espeak-ng outlived the killed holder");
+        Assert.True(guard.WaitForExit(5_000));
+    }
+
+    private static System.Diagnostics.Process Run(string program, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return System.Diagnostics.Process.Start(info)!;
     }
 
     /// <summary>The first child process of <paramref name="pid"/> (the guard's espeak-ng), from /proc.</summary>
