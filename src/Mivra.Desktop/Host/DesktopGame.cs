@@ -34,6 +34,8 @@ public class DesktopGame : Game
     private bool _quitAsked;
     private bool _drawPending;
     private PictureState _presented, _drawing;
+    private bool _drewLastFrame = true;
+    private const int UndrawnFrameRate = 60;
 
     public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, int width = WindowShape.PortraitWidth, int height = WindowShape.PortraitHeight)
     {
@@ -100,7 +102,11 @@ public class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        double now = _pacer.Wait(Application.targetFrameRate, _input is { WatchesEvents: true } input ? input.WaitForInput : null);
+        // Without a target rate frames come as fast as they are drawn; one that drew nothing need not come sooner
+        // than a display shows pictures, or an idle scene would spin.
+        int rate = Application.targetFrameRate;
+        if (rate <= 0 && !_drewLastFrame) rate = UndrawnFrameRate;
+        double now = _pacer.Wait(rate, _input is { WatchesEvents: true } input ? input.WaitForInput : null);
         float dt = double.IsNaN(_lastFrame) ? 1f / 60f : (float)Math.Min(now - _lastFrame, 0.25);
         if (!double.IsNaN(_lastFrame)) RecordFrame(now - _lastFrame);
         _lastFrame = now;
@@ -127,6 +133,7 @@ public class DesktopGame : Game
         bool lost = _input?.TakePictureLost() ?? true;
         _drawPending = wanted || lost || (RenderGate.ShouldDraw && (picture != _presented || RenderChangingDetecter.ForceUnLimited));
         if (_drawPending) _drawing = picture;
+        _drewLastFrame = _drawPending;
         if (!_drawPending)
         {
             // Nothing new is presented: the window keeps its last picture.
