@@ -222,6 +222,8 @@ public class DesktopGame : Game
         Exit();
     }
 
+    private long _allocatedBefore;
+
     private void RecordFrame(double seconds)
     {
         if (!Options.FpsLog) return;
@@ -231,8 +233,13 @@ public class DesktopGame : Game
             // Where the time goes: the engine's step, and handing the picture to OpenGL (the GPU's own work shows only in the frame time).
             var step = _stepWindow.Summarize();
             var draw = _drawWindow.Summarize();
+            var frames = _fpsWindow.Summarize();
+            // And what the main thread allocates (what an idle loop leaves for the collector).
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long perFrame = frames.Frames > 0 ? (allocated - _allocatedBefore) / frames.Frames : 0;
+            _allocatedBefore = allocated;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame times: {_fpsWindow.Summarize()}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens)"));
+                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {draw.Frames} drawn); main thread allocates {perFrame} B a frame"));
             _fpsWindow.Clear();
             _stepWindow.Clear();
             _drawWindow.Clear();
