@@ -3,8 +3,9 @@ using Mivra.Engine;
 namespace Mivra.App.Images;
 
 /// <summary>
-/// Packs pictures into one texture in shelves (rows, tallest first), with no gap between them, growing the page in
-/// powers of two up to <see cref="MaxSize"/>; pictures that do not fit any more are scaled down together. Returns
+/// Packs pictures into one texture in shelves (rows, tallest first), with no gap between them, trying square pages
+/// of growing powers of two up to <see cref="MaxSize"/> and cutting the atlas to what the shelves use; pictures
+/// that do not fit any more are scaled down together. Returns
 /// one rectangle per input in normalised texture coordinates (v down, as the texture's rows run).
 /// </summary>
 public static class TexturePacker
@@ -21,11 +22,11 @@ public static class TexturePacker
             {
                 if (TryPlace(sizes, shrink, side, side, out var places))
                 {
-                    int height = side;
-                    // The page is as tall as its shelves need (rounded to a power of two).
-                    int used = places.Length == 0 ? 2 : Math.Max(2, places.Max(p => p.Y + p.H));
-                    while (height / 2 >= used) height /= 2;
-                    return (Blit(inputs, places, side, height), places.Select(p => Normalise(p, side, height)).ToArray());
+                    // The atlas is as large as its shelves need, no more: a window of 28 covers of 320 x 180 takes
+                    // 1920 x 900 rather than a 2048 x 1024 page.
+                    int width = places.Length == 0 ? 2 : Math.Max(2, places.Max(p => p.X + p.W));
+                    int height = places.Length == 0 ? 2 : Math.Max(2, places.Max(p => p.Y + p.H));
+                    return (Blit(inputs, places, width, height), places.Select(p => Normalise(p, width, height)).ToArray());
                 }
             }
         }
