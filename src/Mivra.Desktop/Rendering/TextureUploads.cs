@@ -12,7 +12,17 @@ namespace Mivra.Desktop.Rendering;
 /// </summary>
 internal sealed class TextureUploads : IDisposable
 {
-    private sealed class Native(Texture2D gpu) { public Texture2D Gpu = gpu; public int Version = int.MinValue; }
+    private sealed class Native(Texture2D gpu)
+    {
+        public Texture2D Gpu = gpu;
+        public int Version = int.MinValue;
+        /// <summary>Opaque (video) textures only: copies the last frames may still be drawing from.</summary>
+        public Texture2D[]? Ring;
+        public int RingAt;
+    }
+
+    /// <summary>GPU copies an opaque texture cycles through, so an upload never waits for a frame still drawing from the last one.</summary>
+    private const int OpaqueRing = 3;
 
     private readonly GraphicsDevice _device;
     private readonly ConcurrentQueue<Texture2D> _released = new();
@@ -21,7 +31,12 @@ internal sealed class TextureUploads : IDisposable
     public TextureUploads(GraphicsDevice device)
     {
         _device = device;
-        Mivra.Engine.Texture.ReleaseNative = n => { if (n is Native native) _released.Enqueue(native.Gpu); };
+        Mivra.Engine.Texture.ReleaseNative = n =>
+        {
+            if (n is not Native native) return;
+            if (native.Ring == null) _released.Enqueue(native.Gpu);
+            else foreach (var t in native.Ring) if (t != null) _released.Enqueue(t);
+        };
     }
 
     public int Uploads { get; private set; }
@@ -37,7 +52,8 @@ internal sealed class TextureUploads : IDisposable
         var native = texture.Native as Native;
         if (native != null && (native.Gpu.Width != texture.width || native.Gpu.Height != texture.height))
         {
-            native.Gpu.Dispose();
+            if (native.Ring == null) native.Gpu.Dispose();
+            else foreach (var t in native.Ring) t?.Dispose();
             native = null;
         }
         if (native == null)
@@ -47,10 +63,27 @@ internal sealed class TextureUploads : IDisposable
         }
         if (native.Version != texture.Version)
         {
+            if (texture.IsOpaque) NextInRing(native, texture);
             Upload(texture, native.Gpu);
             native.Version = texture.Version;
         }
         return native.Gpu;
+    }
+
+    /// <summary>
+    /// Moves an opaque texture on to its next GPU copy. Overwriting the copy the previous frame drew from makes the
+    /// driver wait until that frame is finished (with software GL, most of a frame); the next copy in the ring is
+    /// free.
+    /// </summary>
+    private void NextInRing(Native native, Texture texture)
+    {
+        if (native.Ring == null)
+        {
+            native.Ring = new Texture2D[OpaqueRing];
+            native.Ring[0] = native.Gpu;
+        }
+        native.RingAt = (native.RingAt + 1) % OpaqueRing;
+        native.Gpu = native.Ring[native.RingAt] ??= new Texture2D(_device, texture.width, texture.height, false, SurfaceFormat.Color);
     }
 
     private void Upload(Texture texture, Texture2D gpu)
