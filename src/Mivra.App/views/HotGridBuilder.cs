@@ -17,50 +17,20 @@ public static class HotGridBuilder
 
     public static MainHotUI Build(GameObject area, MainPageManage? reloadGroup, int cards = HomeFeedCards)
     {
-        area.AddComponent<RectMask>();
-        var scroll = area.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.scrollSensitivity = 80;
-
-        var hint = new GameObject("PullHint", area.transform);
-        var ht = hint.transform;
-        ht.anchorMin = new Vector2(0, 1);
-        ht.anchorMax = Vector2.One;
-        ht.pivot = new Vector2(0.5f, 1);
-        ht.sizeDelta = new Vector2(0, RollViewBuilder.PullHintHeight);
-        var hintGroup = hint.AddComponent<CanvasGroup>();
-        var hintText = hint.AddComponent<Text>();
-        hintText.text = "下拉刷新";
-        hintText.fontSize = 22;
-        hintText.color = new Color(0.5f, 0.5f, 0.55f);
-        hintText.alignment = TextAnchor.MiddleCenter;
-        hintText.raycastTarget = false;
-
-        var content = new GameObject("Content", area.transform);
-        var ct = content.transform;
-        ct.anchorMin = new Vector2(0, 1);
-        ct.anchorMax = Vector2.One;
-        ct.pivot = new Vector2(0.5f, 1);
+        var scroll = ListParts.Scroll(area);
+        var hintGroup = ListParts.PullHint(area.transform);
+        var ct = ListParts.Content(area.transform, scroll);
         ct.sizeDelta = new Vector2(0, HeadingHeight);
-        content.AddComponent<Image>().color = RollViewBuilder.Backdrop;
-        scroll.content = ct;
-        var heading = new GameObject("Heading", ct);
-        var hd = heading.transform;
-        hd.anchorMin = new Vector2(0, 1);
-        hd.anchorMax = Vector2.One;
-        hd.pivot = new Vector2(0.5f, 1);
-        hd.sizeDelta = new Vector2(0, HeadingHeight);
+
+        var heading = ListParts.TopBand("Heading", ct, HeadingHeight).gameObject;
         var label = heading.AddComponent<Text>();
         label.text = "  " + Heading;
         label.fontSize = 26;
         label.color = RoomCardBuilder.Ink;
         label.alignment = TextAnchor.MiddleLeft;
 
-        var grid = new GameObject("HotGrid", ct);
-        var gt = grid.transform;
-        gt.anchorMin = new Vector2(0, 1);
-        gt.anchorMax = Vector2.One;
-        gt.pivot = new Vector2(0.5f, 1);
+        var gt = ListParts.TopBand("HotGrid", ct, 0);
+        var grid = gt.gameObject;
         gt.anchoredPosition = new Vector2(0, -HeadingHeight);
         var layout = grid.AddComponent<CardGridLayout>();
         layout.ParentExtra = HeadingHeight;
@@ -71,18 +41,7 @@ public static class HotGridBuilder
         }
         var hot = grid.AddComponent<MainHotUI>();
 
-        var notice = new GameObject("HotNotice", area.transform);
-        var nt = notice.transform;
-        nt.anchorMin = nt.anchorMax = new Vector2(0.5f, 1);
-        nt.pivot = new Vector2(0.5f, 1);
-        nt.sizeDelta = new Vector2(440, 80);
-        nt.anchoredPosition = new Vector2(0, -HeadingHeight - 40);
-        var noticeText = notice.AddComponent<Text>();
-        noticeText.fontSize = 24;
-        noticeText.color = new Color(0.5f, 0.5f, 0.55f);
-        noticeText.alignment = TextAnchor.MiddleCenter;
-        notice.AddComponent<Button>().onClick.AddListener(hot.Retry);
-        notice.SetActive(false);
+        var noticeText = ListParts.Notice("HotNotice", area.transform, new Vector2(0.5f, 1), new Vector2(0, -HeadingHeight - 40), 24, hot.Retry);
         hot.Notice = noticeText;
 
         if (reloadGroup != null)

@@ -49,6 +49,24 @@ public static class RollGeometry
     /// <summary>Truncated toward zero to four decimal places.</summary>
     public static float Truncate4(float f) => MathF.Truncate(f * 10000f) / 10000f;
 
+    /// <summary>
+    /// Re-places a strip's pages at k × <paramref name="width"/> when the page width changed from
+    /// <paramref name="laidOutWidth"/>, keeping the strip on the page it rested on; returns the width now laid out.
+    /// </summary>
+    public static float Relayout(RectTransform strip, float laidOutWidth, float width)
+    {
+        if (width == laidOutWidth) return laidOutWidth;
+        int pages = Math.Max(1, strip.childCount);
+        int current = laidOutWidth > 0 ? PageIndex(strip.anchoredPosition.X, laidOutWidth, pages) : 0;
+        for (int k = 0; k < strip.childCount; k++)
+        {
+            var page = strip.GetChild(k);
+            page.anchoredPosition = new System.Numerics.Vector2(k * width, page.anchoredPosition.Y);
+        }
+        if (!CommonRollGesture.InTweening) strip.anchoredPosition = new System.Numerics.Vector2(Rest(current, width), strip.anchoredPosition.Y);
+        return width;
+    }
+
     /// <summary>World (layout) position of a screen point: the root canvas starts at the world origin.</summary>
     public static System.Numerics.Vector2 ScreenToWorld(Component c, System.Numerics.Vector2 screen)
     {

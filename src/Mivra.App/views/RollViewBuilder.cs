@@ -14,11 +14,11 @@ namespace Mivra.App.Views;
 public static class RollViewBuilder
 {
     public const float SubHeaderHeight = 56;
-    public const float PullHintHeight = 64;
+    public const float PullHintHeight = ListParts.PullHintHeight;
 
     public static readonly Color Brand = new(1f, 0.478f, 0.102f);
     public static readonly Color HeaderBack = Color.white;
-    public static readonly Color Backdrop = new(0.96f, 0.96f, 0.97f);
+    public static readonly Color Backdrop = ListParts.Backdrop;
 
     /// <summary>What the view is made of, for the scene and tests.</summary>
     public sealed record Parts(
@@ -86,16 +86,7 @@ public static class RollViewBuilder
         provider.RollTapAsync = pages;
 
         // Over the surface, so a tap on it retries at once.
-        var notice = new GameObject("LoadNotice", area.transform);
-        var nt = notice.transform;
-        nt.anchorMin = nt.anchorMax = new Vector2(0.5f, 0.6f);
-        nt.sizeDelta = new Vector2(440, 80);
-        var noticeText = notice.AddComponent<Text>();
-        noticeText.fontSize = 26;
-        noticeText.color = new Color(0.5f, 0.5f, 0.55f);
-        noticeText.alignment = TextAnchor.MiddleCenter;
-        notice.AddComponent<Button>().onClick.AddListener(provider.Retry);
-        notice.SetActive(false);
+        var noticeText = ListParts.Notice("LoadNotice", area.transform, new Vector2(0.5f, 0.6f), Vector2.Zero, 26, provider.Retry);
         provider.Notice = noticeText;
         return new Parts(area, provider, pages, indexer, gesture, hook, bt);
     }
@@ -124,31 +115,18 @@ public static class RollViewBuilder
 
     private static Template PageTemplate(RectTransform slideBar, CommonRollGesture gesture) => new("RollPage", parent =>
     {
-        var page = new GameObject("RollPage", parent);
-        var pt = page.transform;
-        pt.anchorMin = Vector2.Zero;
-        pt.anchorMax = Vector2.One;
-        pt.pivot = new Vector2(0, 0.5f);
-        pt.sizeDelta = Vector2.Zero;
+        var pt = ListParts.Fill("RollPage", parent ?? throw new ArgumentNullException(nameof(parent)));
+        var page = pt.gameObject;
         page.AddComponent<CanvasGroup>();
 
-        var subViews = new GameObject(RollViewManage.SubViewsName, pt);
-        var sv = subViews.transform;
-        sv.anchorMin = Vector2.Zero;
-        sv.anchorMax = Vector2.One;
-        sv.pivot = new Vector2(0, 0.5f);
-        sv.offsetMin = Vector2.Zero;
+        var sv = ListParts.Fill(RollViewManage.SubViewsName, pt);
         sv.offsetMax = new Vector2(0, -SubHeaderHeight);
-        var subs = subViews.AddComponent<SubRollViewManage>();
+        var subs = sv.gameObject.AddComponent<SubRollViewManage>();
         subs.SubPageTemplate = SubPageTemplate();
         subs.SubPageTemplate.Instantiate(sv);
 
-        var subHeader = new GameObject(RollViewManage.SubHeaderName, pt);
-        var sh = subHeader.transform;
-        sh.anchorMin = new Vector2(0, 1);
-        sh.anchorMax = Vector2.One;
-        sh.pivot = new Vector2(0.5f, 1);
-        sh.sizeDelta = new Vector2(0, SubHeaderHeight);
+        var sh = ListParts.TopBand(RollViewManage.SubHeaderName, pt, SubHeaderHeight);
+        var subHeader = sh.gameObject;
         subHeader.AddComponent<Image>().color = new Color(0.98f, 0.98f, 0.99f);
         var subIndexer = subHeader.AddComponent<CommonRollSubIndexer>();
         subIndexer.HeaderTxtRoot = Row(sh);
@@ -161,32 +139,11 @@ public static class RollViewBuilder
     /// <summary>One room list: the masked scroll view, the pull hint behind the cards and the loader's content.</summary>
     public static Template SubPageTemplate() => new("RoomListPage", parent =>
     {
-        var page = new GameObject("RoomListPage", parent);
-        var pt = page.transform;
-        pt.anchorMin = Vector2.Zero;
-        pt.anchorMax = Vector2.One;
-        pt.pivot = new Vector2(0, 0.5f);
-        pt.sizeDelta = Vector2.Zero;
+        var pt = ListParts.Fill("RoomListPage", parent ?? throw new ArgumentNullException(nameof(parent)));
+        var page = pt.gameObject;
         page.AddComponent<CanvasGroup>();
-        page.AddComponent<RectMask>();
-        var scroll = page.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.scrollSensitivity = 80; // a notch moves about a third of a card
-
-        var hint = new GameObject("PullHint", pt);
-        var hintRt = hint.transform;
-        hintRt.anchorMin = new Vector2(0, 1);
-        hintRt.anchorMax = Vector2.One;
-        hintRt.pivot = new Vector2(0.5f, 1);
-        hintRt.sizeDelta = new Vector2(0, PullHintHeight);
-        var hintGroup = hint.AddComponent<CanvasGroup>();
-        var hintText = hint.AddComponent<Text>();
-        hintText.text = "下拉刷新";
-        hintText.fontSize = 22;
-        hintText.color = new Color(0.5f, 0.5f, 0.55f);
-        hintText.alignment = TextAnchor.MiddleCenter;
-        hintText.raycastTarget = false;
+        var scroll = ListParts.Scroll(page);
+        var hintGroup = ListParts.PullHint(pt);
 
         var spinner = new GameObject("PullIndicator", pt);
         var sp = spinner.transform;
@@ -197,16 +154,8 @@ public static class RollViewBuilder
         spinnerImage.raycastTarget = false;
         spinner.SetActive(false);
 
-        var content = new GameObject("Content", pt);
-        var ct = content.transform;
-        ct.anchorMin = new Vector2(0, 1);
-        ct.anchorMax = Vector2.One;
-        ct.pivot = new Vector2(0.5f, 1);
-        ct.sizeDelta = Vector2.Zero;
-        scroll.content = ct;
-        // The content's backdrop hides the pull hint until the list is pulled down past its top.
-        var backdrop = content.AddComponent<Image>();
-        backdrop.color = Backdrop;
+        var ct = ListParts.Content(pt, scroll);
+        var content = ct.gameObject;
         var loader = content.AddComponent<RoomsLoader>();
         loader.PoolType = ObjectsPoolContentTypeEnum.RoomItemUI;
         var combine = content.AddComponent<SmartTextureCombine>();

@@ -203,18 +203,5 @@ public sealed class RollViewManage : Component, IRollPages
         Gesture.Jump(index);
     }
 
-    protected override void LateUpdate()
-    {
-        float w = W;
-        if (w == _laidOutWidth) return;
-        // The window changed size: pages and strips keep their places in page widths.
-        int current = _laidOutWidth > 0 ? RollGeometry.PageIndex(transform.anchoredPosition.X, _laidOutWidth, Math.Max(1, transform.childCount)) : 0;
-        _laidOutWidth = w;
-        for (int k = 0; k < transform.childCount; k++)
-        {
-            var page = transform.GetChild(k);
-            page.anchoredPosition = new Vector2(k * w, page.anchoredPosition.Y);
-        }
-        if (!CommonRollGesture.InTweening) transform.anchoredPosition = new Vector2(RollGeometry.Rest(current, w), transform.anchoredPosition.Y);
-    }
+    protected override void LateUpdate() => _laidOutWidth = RollGeometry.Relayout(transform, _laidOutWidth, W);
 }

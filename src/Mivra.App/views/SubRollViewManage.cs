@@ -99,17 +99,5 @@ public sealed class SubRollViewManage : Component, IRollPages
         for (int k = 0; k < transform.childCount; k++) SubPage(k)?.Loader.BackAllToPool();
     }
 
-    protected override void LateUpdate()
-    {
-        float w = W;
-        if (w == _laidOutWidth) return;
-        int current = _laidOutWidth > 0 ? RollGeometry.PageIndex(transform.anchoredPosition.X, _laidOutWidth, Math.Max(1, transform.childCount)) : 0;
-        _laidOutWidth = w;
-        for (int k = 0; k < transform.childCount; k++)
-        {
-            var page = transform.GetChild(k);
-            page.anchoredPosition = new Vector2(k * w, page.anchoredPosition.Y);
-        }
-        if (!CommonRollGesture.InTweening) transform.anchoredPosition = new Vector2(RollGeometry.Rest(current, w), transform.anchoredPosition.Y);
-    }
+    protected override void LateUpdate() => _laidOutWidth = RollGeometry.Relayout(transform, _laidOutWidth, W);
 }

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Mivra.Engine;
+
+namespace Mivra.App.Views;
+
+/// <summary>The pieces every scrolling room list is made of: bands, the pull hint, the content and a page notice.</summary>
+public static class ListParts
+{
+    public const float PullHintHeight = 64;
+    public static readonly Color Backdrop = new(0.96f, 0.96f, 0.97f);
+    public static readonly Color Muted = new(0.5f, 0.5f, 0.55f);
+
+    /// <summary>A child filling <paramref name="parent"/>, pivoted at its left edge (pages and strips are placed by their left edge).</summary>
+    public static RectTransform Fill(string name, RectTransform parent)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.anchorMin = Vector2.Zero;
+        t.anchorMax = Vector2.One;
+        t.pivot = new Vector2(0, 0.5f);
+        t.sizeDelta = Vector2.Zero;
+        return t;
+    }
+
+    /// <summary>A band <paramref name="height"/> high along the top of <paramref name="parent"/>.</summary>
+    public static RectTransform TopBand(string name, RectTransform parent, float height)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.anchorMin = new Vector2(0, 1);
+        t.anchorMax = Vector2.One;
+        t.pivot = new Vector2(0.5f, 1);
+        t.sizeDelta = new Vector2(0, height);
+        return t;
+    }
+
+    /// <summary>A vertical scroll view on <paramref name="area"/>, masked, a third of a card per wheel notch.</summary>
+    public static ScrollRect Scroll(GameObject area)
+    {
+        area.AddComponent<RectMask>();
+        var scroll = area.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.scrollSensitivity = 80;
+        return scroll;
+    }
+
+    /// <summary>The "下拉刷新" hint at the top, faded by the pull trigger; lies behind the content.</summary>
+    public static CanvasGroup PullHint(RectTransform parent)
+    {
+        var hint = TopBand("PullHint", parent, PullHintHeight).gameObject;
+        var group = hint.AddComponent<CanvasGroup>();
+        var text = hint.AddComponent<Text>();
+        text.text = "下拉刷新";
+        text.fontSize = 22;
+        text.color = Muted;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
+        return group;
+    }
+
+    /// <summary>The scrolling content, anchored to the top; its backdrop hides the pull hint until the list is pulled past its top.</summary>
+    public static RectTransform Content(RectTransform parent, ScrollRect scroll)
+    {
+        var content = TopBand("Content", parent, 0);
+        content.gameObject.AddComponent<Image>().color = Backdrop;
+        scroll.content = content;
+        return content;
+    }
+
+    /// <summary>A hidden notice over the page; a tap runs <paramref name="tapped"/> (a retry).</summary>
+    public static Text Notice(string name, RectTransform parent, Vector2 anchor, Vector2 offset, float fontSize, Action tapped)
+    {
+        var notice = new GameObject(name, parent);
+        var t = notice.transform;
+        t.anchorMin = t.anchorMax = anchor;
+        t.pivot = new Vector2(0.5f, anchor.Y >= 1 ? 1 : 0.5f);
+        t.sizeDelta = new Vector2(440, 80);
+        t.anchoredPosition = offset;
+        var text = notice.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.color = Muted;
+        text.alignment = TextAnchor.MiddleCenter;
+        notice.AddComponent<Button>().onClick.AddListener(tapped);
+        notice.SetActive(false);
+        return text;
+    }
+}
