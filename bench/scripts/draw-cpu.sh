@@ -8,18 +8,27 @@
 # the baked phase), browsing (the browsing scene drawn every frame, as while scrolling; it has no rooms to scroll yet,
 # so --force-unlimited stands in for the scroll).
 #
-# Usage: bash bench/scripts/draw-cpu.sh [SECONDS=10] [SETTLE=8] [SCENE...]   (SCENE: watching bench300 bench1000 browsing)
-# Extra app options for every scene can be passed in MIVRA_DRAW_ARGS (for comparing a switch before and after).
+# Usage: bash bench/scripts/draw-cpu.sh [SECONDS=10] [SETTLE=8] [SCENE...]
+#   SCENE: watching (room 5 without video: ffmpeg is hidden from the app, as before the player existed),
+#          watching-video (room 5 with the stand-in's stream), bench300, bench1000, browsing
+# Extra app options for every scene can be passed in MIVRA_DRAW_ARGS (for comparing a switch before and after);
+# BASELINE=path/to/mivra.dll also runs another build on every scene, one after the other in the same run.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${1:-10}
 settle=${2:-8}
 shift $(( $# > 2 ? 2 : $# )) || true
 scenes=("$@")
-[ ${#scenes[@]} -gt 0 ] || scenes=(watching bench300 bench1000 browsing)
+[ ${#scenes[@]} -gt 0 ] || scenes=(watching watching-video bench300 bench1000 browsing)
 [ -n "${MIVRA_DRAW_NO_BUILD:-}" ] || dotnet build src/Mivra.Desktop -c Release --nologo -v q >/dev/null
-app=src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
+builds=("this=$(realpath src/Mivra.Desktop/bin/Release/net10.0/mivra.dll)")
+[ -z "${BASELINE:-}" ] || builds=("baseline=$(realpath "$BASELINE")" "${builds[@]}")
 work=$(mktemp -d)
+# A PATH without ffmpeg, for the watching scene without video.
+mkdir -p "$work/bin"
+for f in /usr/local/bin/* /usr/bin/*; do
+  case "$(basename "$f")" in ffmpeg|ffprobe) ;; *) [ -e "$work/bin/$(basename "$f")" ] || ln -s "$f" "$work/bin/" ;; esac
+done
 wrapper=
 cleanup() { [ -z "$wrapper" ] || kill "$wrapper" 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
@@ -52,21 +61,25 @@ wait_for_line() { # file pattern timeout
   return 1
 }
 
-printf '%-10s %8s %8s %9s %8s %8s %8s %s\n' scene fps cores ms/frame main rast xvfb note
+printf '%-9s %-15s %8s %8s %9s %8s %8s %8s %s\n' build scene fps cores ms/frame main rast xvfb note
 for scene in "${scenes[@]}"; do
-  d="$work/$scene"; mkdir -p "$d"
+for build in "${builds[@]}"; do
+  name=${build%%=*}; app=${build#*=}
+  d="$work/$scene-$name"; mkdir -p "$d"
   printf '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$d/prefs.json"
   # The watching scene fills the screen (a borderless full window): a 1280x720 screen gives the 1280x720 window.
   screen=1280x720x24
+  path=$PATH
   case $scene in
-    watching)  args=(--room 5 --fps-log) ;;
+    watching)  args=(--room 5 --fps-log); path=$work/bin ;;
+    watching-video) args=(--room 5 --fps-log) ;;
     bench300)  args=(--bench-danmaku 300) ;;
     bench1000) args=(--bench-danmaku 1000) ;;
     browsing)  args=(--force-unlimited --fps-log); screen=1280x1024x24 ;;
     *) echo "unknown scene $scene" >&2; exit 2 ;;
   esac
   # shellcheck disable=SC2086
-  xvfb-run -a -s "-screen 0 $screen" dotnet "$app" --data-dir "$d" "${args[@]}" ${MIVRA_DRAW_ARGS:-} >"$d/out.log" 2>&1 &
+  PATH=$path xvfb-run -a -s "-screen 0 $screen" dotnet "$app" --data-dir "$d" "${args[@]}" ${MIVRA_DRAW_ARGS:-} >"$d/out.log" 2>&1 &
   wrapper=$!
   pid=$(find_app "$d")
   [ -n "$pid" ] || { echo "$scene: the app did not start" >&2; cat "$d/out.log" >&2; exit 1; }
@@ -96,10 +109,11 @@ for scene in "${scenes[@]}"; do
   kill "$pid" 2>/dev/null || true
   wait "$wrapper" 2>/dev/null || true
   wrapper=
-  awk -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) \
+  awk -v b="$name" -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) \
       -v secs="$(echo "$end - $start" | bc)" -v hz="$hz" -v note="$note" 'BEGIN {
     cores = t / hz / secs;
-    printf "%-10s %8.1f %8.2f %9.1f %8.2f %8.2f %8.2f %s\n", s, fps, cores, (fps > 0 ? 1000 * cores / fps : 0),
+    printf "%-9s %-15s %8.1f %8.2f %9.1f %8.2f %8.2f %8.2f %s\n", b, s, fps, cores, (fps > 0 ? 1000 * cores / fps : 0),
       m / hz / secs, r / hz / secs, x / hz / secs, note }'
+done
 done
 echo "(cores: CPU time / wall time summed over the app's threads; main, rast (llvmpipe threads) and xvfb (the X server) in cores too)"

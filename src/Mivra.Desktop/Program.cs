@@ -119,6 +119,7 @@ public static class Program
     {
         DesktopGame game;
         Rendering.MonoGameRenderer.Compositing = options.TextCompositing;
+        if (Rendering.Software.RasteriserThreads.Apply() is int threads) Log.Info($"software rasteriser threads: {threads} (set {Rendering.Software.RasteriserThreads.Variable} to choose)");
         try
         {
             game = options.BenchDraw
