@@ -191,6 +191,7 @@ public static class AppRoot
         Sending.SendingViews.Attach(refs);
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
         HomeFeedsBuilder.Attach(refs);
+        refs.HomeView = HomeViewBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs, options.MiniRoomId);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);

@@ -50,6 +50,8 @@ public sealed record SceneRefs
     public List<GameObject> StartNeedManageObjects => StartScene.NeedManageObjects;
     /// <summary>The rolling category view on the categories screen.</summary>
     public Views.RollViewBuilder.Parts? CategoriesView { get; internal set; }
+    /// <summary>The home page's slides, looks channel and card slider around the hot grid.</summary>
+    public Views.HomePageBuilder.Parts? HomeView { get; internal set; }
 
     // ---- watching scene ----
     public required LogicScene PlayScene { get; init; }

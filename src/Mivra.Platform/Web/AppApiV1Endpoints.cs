@@ -12,6 +12,13 @@ internal static class AppApiV1Endpoints
 {
     public static void Map(IEndpointRouteBuilder host, PlatformData data)
     {
+        // "/api/v1/slide/6": the home page's slide strip.
+        host.MapGet("/api/v1/slide/{kind:int}", (HttpContext context, int kind) =>
+        {
+            var links = HostLinks.For(context);
+            return Answers.Ok(HomeFeedRecords.SlideRooms(data).Select(r => HomeFeedRecords.Slide(r, links)).ToList());
+        });
+
         host.MapGet("/api/v1/searchNew/{key}/", (HttpContext context, string key) =>
         {
             if (!QueryArgs.TryPage(context.Request, out var offset, out var limit, out var reason)) return Answers.BadRequest(reason);

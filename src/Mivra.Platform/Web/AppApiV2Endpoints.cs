@@ -17,6 +17,14 @@ internal static class AppApiV2Endpoints
 
     public static void Map(IEndpointRouteBuilder host, PlatformData data)
     {
+        // The home page's looks channel, always gzip-compressed (the app reads it as gzip whatever it asked for).
+        host.MapGet("/live/home/custom", (HttpContext context) =>
+        {
+            if (!QueryArgs.TryNonNegative(context.Request, "chan_id", -1, out var channel, out var reason)) return Answers.BadRequest(reason);
+            if (channel != HomeFeedRecords.ChannelId) return GzipJson.Always(context, new { error = Answers.CategoryNotFound, data = Array.Empty<object>() });
+            return GzipJson.Always(context, new { error = 0, data = HomeFeedRecords.ChannelGroupsOf(data, HostLinks.For(context)) });
+        });
+
         host.MapGet("/live/cate/getCate1List1", (HttpContext context) =>
             GzipJson.Ok(context, new { cate1_list = data.Categories1.Select(CategoryRecords.Cate1).ToList() }));
 

@@ -22,6 +22,7 @@ internal readonly struct HostLinks(string origin)
 
     public string Cover(int roomId) => Cdn($"/cover/{roomId}.jpg");
     public string VerticalCover(int roomId) => Cdn($"/vertical/{roomId}.jpg");
+    public string Slide(int roomId) => Cdn($"/slide/{roomId}.jpg");
     public string Avatar(int uid, string size) => Cdn($"/avatar/{uid}/{size}.png");
     public string Gift(int giftId, bool big) => Cdn(big ? $"/gift/{giftId}_big.png" : $"/gift/{giftId}.png");
     public string CategoryIcon(int cate2Id) => Cdn($"/cate/{cate2Id}.png");

@@ -26,6 +26,11 @@ internal static class ImageCdnEndpoints
             ? Picture(renderer.Render($"vertical/{id}", 270, 480, id, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
             : Answers.NotFound("no such room"));
 
+        // The home page's slides: 540 x 210, the strip's own size.
+        host.MapGet("/slide/{id:int}.jpg", (int id) => data.Room(id) is { } room
+            ? Picture(renderer.Render($"slide/{id}", 540, 210, id * 7, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
+            : Answers.NotFound("no such room"));
+
         host.MapGet("/avatar/{uid:int}/{size}.png", (int uid, string size) =>
         {
             if (!AvatarSizes.TryGetValue(size, out var pixels)) return Answers.NotFound("avatar sizes are small, middle and big");

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Mivra.App.Images;
+using Mivra.App.Shell;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Catalogue;
+
+/// <summary>
+/// The home page's slide strip: slide i's picture goes on child i (a <see cref="RollImage"/>) at
+/// (i × <see cref="RollImgWidth"/>, 0). A picture that fails leaves its child as it was; slides beyond the
+/// children are ignored. <see cref="IReloadable.ReloadCompleted"/> is set once the downloads are asked for.
+/// </summary>
+public sealed class RollImages : IReloadable, IFeedFailureReporter
+{
+    public const string FailedText = "轮播图加载失败，点击重试";
+
+    public float RollImgWidth { get; set; } = 540;
+    public float RollImgHeight { get; set; } = 210;
+
+    public event Action<string>? Failed;
+
+    protected override void Start() => BatchGetImages();
+
+    public override void Reload()
+    {
+        ReloadCompleted = false;
+        BatchGetImages();
+    }
+
+    public void BatchGetImages()
+    {
+        var dispatcher = MainThreadDispatcher.Main;
+        string url;
+        try { url = HomeFeedUrls.Slides(); }
+        catch (ArgumentException e)
+        {
+            Log.Warning($"the slides were not asked for: {e.Message}");
+            FeedFailure.Tell(dispatcher, Failed, FailedText);
+            return;
+        }
+        HttpHelper.CacheGet(url, HomeFeedUrls.Lifetime, body =>
+        {
+            if (!RoomListRequests.TryParse<SlideRet>(body, r => r.data != null, out var ret, out var problem))
+            {
+                Log.Warning($"the slides' answer was not used: {problem}");
+                FeedFailure.Tell(dispatcher, Failed, FailedText);
+                return;
+            }
+            if (ret.error != 0) return;
+            if (dispatcher != null) dispatcher.Enqueue(() => Download(ret));
+            else Download(ret);
+        }, failed: _ => FeedFailure.Tell(dispatcher, Failed, FailedText));
+    }
+
+    private void Download(SlideRet ret)
+    {
+        if (!this.IsAlive()) return;
+        var slides = ret.data ?? [];
+        for (int i = 0; i < slides.Count; i++)
+        {
+            int index = i;
+            var slide = slides[i];
+            void Show(bool ok, Texture? texture)
+            {
+                if (!ok || texture == null) return;
+                if (!this.IsAlive() || index >= transform.childCount) { texture.Dispose(); return; }
+                Place(transform.GetChild(index), slide, index, texture);
+            }
+            if (ImageDownLoad.Instance is { } images) images.GetTextureParallel(slide.pic_url, Show);
+            else ImageDownLoad.Fetch(slide.pic_url, Show);
+        }
+        ReloadCompleted = true;
+    }
+
+    private void Place(RectTransform child, SlideRet.Slide slide, int index, Texture texture)
+    {
+        var roll = child.gameObject.GetComponent<RollImage>();
+        if (roll != null)
+        {
+            roll.RoomId = slide.id;
+            roll.RoomName = slide.room?.room_name ?? "";
+        }
+        child.anchoredPosition = new Vector2(index * RollImgWidth, 0);
+        var raw = child.gameObject.GetComponent<RawImage>();
+        if (raw == null) { texture.Dispose(); return; }
+        var old = raw.texture;
+        raw.texture = texture;
+        raw.uvRect = new Rect(0, 0, 1, 1);
+        raw.color = Color.white;
+        if (old != null && !ReferenceEquals(old, texture)) old.Dispose();
+        child.gameObject.tag = ImageItemManage.ReadyTag;
+    }
+}

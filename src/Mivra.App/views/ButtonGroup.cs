@@ -1,0 +1,39 @@
+using Mivra.Engine;
+
+namespace Mivra.App.Views;
+
+/// <summary>A row of buttons where the clicked one takes <see cref="Selected"/> and the others <see cref="UnSelected"/>, icon and text.</summary>
+public sealed class ButtonGroup : Component
+{
+    public Color Selected { get; set; } = RollViewBuilder.Brand;
+    public Color UnSelected { get; set; } = Color.white;
+    public Color SelectedText { get; set; } = Color.white;
+    public Color UnSelectedText { get; set; } = RoomCardBuilder.Ink;
+
+    private readonly List<(Button Button, Graphic? Icon, Text? Label)> _btns = new();
+
+    public IReadOnlyList<Button> btns => _btns.Select(b => b.Button).ToList();
+
+    public int SelectedIndex { get; private set; } = -1;
+
+    public void Add(Button button, Graphic? icon, Text? label)
+    {
+        int index = _btns.Count;
+        _btns.Add((button, icon, label));
+        button.onClick.AddListener(() => Select(index));
+        Paint(index, false);
+    }
+
+    public void Select(int index)
+    {
+        SelectedIndex = index;
+        for (int i = 0; i < _btns.Count; i++) Paint(i, i == index);
+    }
+
+    private void Paint(int i, bool on)
+    {
+        var (_, icon, label) = _btns[i];
+        if (icon != null) icon.color = on ? Selected : UnSelected;
+        if (label != null) label.color = on ? SelectedText : UnSelectedText;
+    }
+}

@@ -1,0 +1,163 @@
+using System.IO.Compression;
+using System.Text;
+using Mivra.App.Catalogue;
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Catalogue;
+using Mivra.App.Tests.Player;
+using Mivra.App.Views;
+using Mivra.Engine;
+using Mivra.Platform.Web;
+
+namespace Mivra.App.Tests.Home;
+
+/// <summary>
+/// The home page's feeds: the assembled page against the stand-in platform, and the answers the stand-in never
+/// sends (a slide picture that fails, a channel error, a channel body that is not gzip, the picture of one
+/// slide failing) from a scripted server.
+/// </summary>
+public sealed class HomeFeedsTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly StandInPlatformFixture _standIn;
+
+    public HomeFeedsTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+        PlayerPrefs.SetInt(QAManage.FirstTimeShowKey, 0);
+    }
+
+    public override void Dispose()
+    {
+        RoomInfoManage.RoomId = 0;
+        RoomInfoManage.RoomEntity = null;
+        base.Dispose();
+        SceneRefs.Current = null;
+    }
+
+    private async Task FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            Engine.Frame(1 / 60f);
+            await Task.Delay(5);
+        }
+    }
+
+    private static List<RoomItemUI> Cards(RectTransform parent) =>
+        parent.Children.Select(c => c.gameObject.GetComponent<RoomItemUI>()).OfType<RoomItemUI>().ToList();
+
+    [Fact]
+    public async Task The_assembled_home_page_fills_every_feed_from_the_stand_in()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        var home = refs.HomeView!;
+        var data = _standIn.Platform.Data;
+        var rolls = home.Slides.transform;
+        await FramesUntil(() => refs.HomePages.ReloadCompleted || home.Hot.ReloadCompleted && home.Channel.ReloadCompleted && home.Slides.ReloadCompleted, "the feeds");
+        await FramesUntil(() => rolls.Children.All(c => c.gameObject.tag == "batchImgReady"), "the slide pictures");
+        await FramesUntil(() => home.Slider.TopCard() != null && home.Slider.Up.childCount == 4, "the card slider's five slides");
+
+        // The hot grid above the channel, the slides above the grid.
+        var hot = Cards(home.Hot.transform);
+        Assert.Equal(data.LiveRooms.Take(hot.Count).Select(r => r.Id.ToString()), hot.Select(c => c.roomId));
+        Assert.True(home.Slides.transform.worldRect.yMin >= hot[0].transform.worldRect.yMax);
+        Assert.True(hot[^1].transform.worldRect.yMin >= home.Channel.transform.worldRect.yMax);
+
+        // Slides: the room each opens and its place in the strip.
+        for (int i = 0; i < 5; i++)
+        {
+            var roll = rolls.GetChild(i).gameObject.GetComponent<RollImage>()!;
+            Assert.True(roll.RoomId > 0);
+            Assert.Equal(i * 540f, rolls.GetChild(i).anchoredPosition.X);
+            Assert.NotNull(rolls.GetChild(i).gameObject.GetComponent<RawImage>()!.texture);
+        }
+
+        // The looks channel: portrait rooms in both groups, the city in the fourth text.
+        var group0 = Cards(home.Channel.CategoryTransformRoots[0]);
+        Assert.All(group0, c => Assert.True(data.Room(int.Parse(c.roomId))!.IsVertical));
+        Assert.Contains("/vertical/", group0[0].imgUrl);
+        Assert.All(Cards(home.Channel.CategoryTransformRoots[1]), c => Assert.NotEqual("", c.roomId));
+        Assert.All(home.Notices, n => Assert.False(n.gameObject.activeSelf));
+
+        // A tap on a slide opens its room.
+        var first = rolls.GetChild(0).gameObject.GetComponent<RollImage>()!;
+        first.Play();
+        Assert.Equal(first.RoomId, RoomInfoManage.RoomId);
+        Assert.Empty(Failures);
+    }
+
+    private static byte[] Gzip(string text)
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(Encoding.UTF8.GetBytes(text));
+        return packed.ToArray();
+    }
+
+    /// <summary>The home page with only the v1 and v2 app hosts pointed at <paramref name="server"/>.</summary>
+    private HomePageBuilder.Parts HomeOn(ScriptedWebServer server)
+    {
+        AppSettings.Override("AppApiV1Host", server.Origin + "/v1");
+        AppSettings.Override("AppApiV2Host", server.Origin + "/v2");
+        var refs = AppRoot.Build(new AppStartOptions());
+        return refs.HomeView!;
+    }
+
+    [Fact]
+    public async Task Slides_where_the_third_picture_fails_keep_that_child_as_it_was()
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        var cdn = _standIn.Platform.Settings["ImageCdnHost"];
+        var ids = _standIn.Platform.Data.LiveRooms.Take(5).Select(r => r.Id).ToList();
+        var items = ids.Select((id, i) => $"{{\"id\":{id},\"pic_url\":\"{(i == 2 ? cdn + "/slide/0.jpg" : cdn + "/slide/" + id + ".jpg")}\",\"room\":{{\"room_name\":\"r{i}\"}}}}");
+        server.MapText("/v1/api/v1/slide/6", "{\"error\":0,\"data\":[" + string.Join(",", items) + "]}");
+        var home = HomeOn(server);
+        var rolls = home.Slides.transform;
+        rolls.GetChild(2).anchoredPosition = new System.Numerics.Vector2(7, 3); // a place no fill would choose
+        await FramesUntil(() => new[] { 0, 1, 3, 4 }.All(i => rolls.GetChild(i).gameObject.tag == "batchImgReady"), "four pictures");
+        Engine.Run(5);
+
+        Assert.Equal(new[] { 0f, 540f, 1620f, 2160f }, new[] { 0, 1, 3, 4 }.Select(i => rolls.GetChild(i).anchoredPosition.X));
+        Assert.Equal(new System.Numerics.Vector2(7, 3), rolls.GetChild(2).anchoredPosition);
+        Assert.Null(rolls.GetChild(2).gameObject.GetComponent<RawImage>()!.texture);
+        Assert.Equal(0, rolls.GetChild(2).gameObject.GetComponent<RollImage>()!.RoomId);
+        Assert.Equal("r3", rolls.GetChild(3).gameObject.GetComponent<RollImage>()!.RoomName);
+        Assert.True(home.Slides.ReloadCompleted);
+    }
+
+    public static TheoryData<string, byte[], bool, string> ChannelAnswers => new()
+    {
+        // what, body, page still shown, log line
+        { "error 1", Gzip("{\"error\":1,\"data\":[]}"), false, MainYanZhiUI.ErrorLogLine },
+        { "not gzip", Encoding.UTF8.GetBytes("{\"error\":0,\"data\":[]}"), true, "the looks channel was not loaded" },
+        { "broken JSON", Gzip("{\"error\":0,\"data\":[{\"list\":"), true, "the looks channel's answer was not used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChannelAnswers))]
+    public async Task Channel_answers_that_cannot_be_shown(string what, byte[] body, bool shown, string logLine)
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        string encoding = "", language = "";
+        server.Map("/v2/live/home/custom", async context =>
+        {
+            encoding = context.Request.Headers.AcceptEncoding.ToString();
+            language = context.Request.Headers.AcceptLanguage.ToString();
+            await context.Response.Body.WriteAsync(body);
+        });
+        var home = HomeOn(server);
+        await FramesUntil(() => home.Channel.ReloadCompleted, "the channel's routine to end (" + what + ")");
+        Engine.Run(2);
+
+        Assert.Equal(shown, home.Channel.gameObject.activeSelf);
+        Assert.NotEmpty(LogLinesWith(logLine));
+        Assert.Equal(shown, home.Notices[1].gameObject.activeInHierarchy);
+        Assert.All(Cards(home.Channel.CategoryTransformRoots[0]), c => Assert.Equal("", c.roomId));
+        Assert.Equal("gzip,deflate,br", encoding);
+        Assert.StartsWith("zh-CN", language);
+    }
+}
