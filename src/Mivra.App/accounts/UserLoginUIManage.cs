@@ -76,7 +76,7 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
         // A fresh view starts without cookies, so no earlier login (another account's) is still signed in.
         _webView.Init(null, null, null, null);
         _webView.Load(WebViewMessages.ClearCache);
-        _webView.Init(LoginPanelParts.LogScriptMessage, LoginPanelParts.OnWebError, OnLoginPageLoaded, DesktopUserAgent);
+        _webView.Init(LoginPanelParts.LogScriptMessage, OnWebError, OnLoginPageLoaded, DesktopUserAgent);
         LoginPanelParts.ApplyMargins(_webView);
         _webView.SetVisibility(true);
         PageLoader.Get(_webView, EffectiveLoginUrl, UrlTxt);
@@ -180,6 +180,13 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
             LoginPanelParts.Bind(LoginedRoot.Find("logout")?.GetComponent<Button>(), LogOut);
         }
         LoginBtn?.SetActive(false);
+    }
+
+    private void OnWebError(string error)
+    {
+        LoginPanelParts.OnWebError(error);
+        // The user closed the browser window itself: as good as "Cancel".
+        if (_webView is { } view && !view.GetVisibility()) TitleBarRoot?.SetActive(false);
     }
 
     private void OnLoginPageLoaded(string message)

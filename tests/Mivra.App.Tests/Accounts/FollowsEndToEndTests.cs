@@ -70,5 +70,16 @@ public sealed class FollowsEndToEndTests(StandInPlatformFixture standIn) : Accou
         Assert.False(follows.OffAirPage.activeSelf);
         Assert.All(offAir, item => Assert.False(item.MiniPlay!.activeSelf));
         Assert.Equal(MyFollowManage.GridHeight(live.Count, FollowRoomItem.CellHeight, FollowsPageBuilder.Spacing), follows.Manage.OnlineRoot.sizeDelta.Y);
+
+        // Pulling the live grid down past its top reloads the page; the trigger listens again once the rooms are in.
+        var trigger = follows.LivePage.GetComponent<ScrolRectLoadTrigger>()!;
+        int sent = follows.Manage.RequestsSent;
+        follows.Manage.OnlineRoot.anchoredPosition = new System.Numerics.Vector2(0, -150);
+        follows.LivePage.GetComponent<ScrollRect>()!.onValueChanged.Invoke(System.Numerics.Vector2.Zero);
+        trigger.EndDrag();
+        Assert.False(trigger.Listening);
+        await FramesUntil(() => trigger.Listening, "the pull reload");
+        Assert.Equal(sent + 2, follows.Manage.RequestsSent);
+        Assert.Equal(expected.Count, follows.Manage.Shown.Count);
     }
 }

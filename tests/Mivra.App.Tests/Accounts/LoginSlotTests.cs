@@ -117,6 +117,12 @@ public sealed class LoginSlotTests : AppTest
         Assert.True(View.Visible);
         Assert.StartsWith("页面加载失败", Toasts.Last?.Text);
         Assert.Empty(_users.Infos.Infos);
+        Assert.True(_titleBar.activeSelf);
+
+        // The window closed by the user (the view is no longer shown): the title bar goes with it.
+        View.SetVisibility(false);
+        View.OnError!("登录窗口已关闭");
+        Assert.False(_titleBar.activeSelf);
     }
 
     [Fact]

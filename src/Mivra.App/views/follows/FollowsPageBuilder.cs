@@ -43,11 +43,11 @@ public static class FollowsPageBuilder
         var offTab = TextButton("OffAirTab", bar, "未开播", new Vector2(0, 0.5f), new Vector2(180, 48), new Vector2(Margin + 190, 0), Field, Ink);
         var refresh = TextButton("Refresh", bar, "刷新", new Vector2(1, 0.5f), new Vector2(96, 48), new Vector2(-Margin, 0), Field, Ink);
 
-        var (livePage, liveGrid) = GridPage("LivePage", logined);
-        var (offPage, offGrid) = GridPage("OffAirPage", logined);
+        var manage = page.AddComponent<MyFollowManage>();
+        var (livePage, liveGrid) = GridPage("LivePage", logined, manage);
+        var (offPage, offGrid) = GridPage("OffAirPage", logined, manage);
         offPage.SetActive(false);
 
-        var manage = page.AddComponent<MyFollowManage>();
         manage.unlogined = unlogined;
         manage.logined = logined;
         manage.OnlineRoot = liveGrid;
@@ -87,14 +87,21 @@ public static class FollowsPageBuilder
         }
     }
 
-    private static (GameObject Page, RectTransform Grid) GridPage(string name, GameObject parent)
+    /// <summary>A scrolling two-column grid; pulling it down past its top reloads the page.</summary>
+    private static (GameObject Page, RectTransform Grid) GridPage(string name, GameObject parent, MyFollowManage manage)
     {
         var view = ScenesLayout.Between(name, parent, TabHeight + 8, 0);
         AddImage(view, Color.clear);
         view.AddComponent<RectMask>();
+        var hint = ScenesLayout.TopBand("PullHint", view, 40, 4);
+        var hintGroup = hint.AddComponent<CanvasGroup>();
+        Label("Text", hint, "下拉刷新", 18, Muted, TextAnchor.MiddleCenter);
+        var spinner = ScenesLayout.Box("Spinner", view, new Vector2(0.5f, 1), new Vector2(36, 36), new Vector2(0, -8));
+        var spinnerImage = AddImage(spinner, new Color(1, 0, 0, 0), raycastTarget: false);
+        spinner.SetActive(false);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.horizontal = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
         var grid = ScenesLayout.TopBand("Grid", view, 0);
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(FollowRoomItem.CellWidth, FollowRoomItem.CellHeight);
@@ -104,6 +111,14 @@ public static class FollowsPageBuilder
         layout.childAlignment = TextAnchor.UpperCenter;
         scroll.content = grid.transform;
         scroll.viewport = view.transform;
+        var loading = view.AddComponent<Shell.LoadingUIManage>();
+        loading.Ctn = grid.transform;
+        loading.Img = spinnerImage;
+        var trigger = view.AddComponent<ScrolRectLoadTrigger>();
+        trigger.rect = scroll;
+        trigger.cg = hintGroup;
+        trigger.Indicator = loading;
+        trigger.TriggerReload += manage.TriggerLoad;
         return (view, grid.transform);
     }
 }
