@@ -78,6 +78,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     public void OnActive()
     {
         if (DanmuLiveCount > 0 || LineDanmuDict.Count > 0) OnDeactive();
+        DanmuManageTextMeshPro.CacheSettings(); // the density limit and merging are read before any item exists
         float fontSize = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, float.NaN);
         _fontFromScreen = !float.IsFinite(fontSize) || fontSize <= 0f;
         if (_fontFromScreen) fontSize = DefaultFontSize();
@@ -101,6 +102,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     /// <summary>The watching scene closes: every shown item goes back to the pool and the lines forget them.</summary>
     public void OnDeactive()
     {
+        ForgetHeld();
         LineDanmuDict.Clear();
         var area = Area;
         for (int i = area.childCount - 1; i >= 0; i--)
@@ -139,6 +141,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         var source = Source;
         if (source == null || !source.IsReady) return;
 
+        ReleaseHeld();
         if (source.TryTake(out var message) && message != null)
         {
             if (!Take(message)) return; // a filtered message also skips this frame's trim
@@ -154,7 +157,11 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         CountMessage(uid, level);
         bool self = IsSelf(uid);
         if (!self && !PassesFilters(message)) return false;
-        if (!IsCloseDanmu) Show(message, self);
+        if (!IsCloseDanmu)
+        {
+            if (MustWait(self || IsFriend(message.nn))) Hold(message);
+            else Show(message, self);
+        }
         if (SoundsOn()) SpeakIfIdle(message.txt);
         return true;
     }

@@ -21,6 +21,7 @@ public static class DanmakuExtrasBuilder
         setting.EffectChoice = Choice(column, "TextEffect", "文字描边", DanmuExtras.EffectLabels);
         setting.EffectWidthSlider = SettingsScreensBuilder.ValueSlider(column, "TextEffectWidth", "描边宽度",
             DanmuExtras.MinEffectWidth, DanmuExtras.MaxEffectWidth, v => v.ToString("0.#", CultureInfo.InvariantCulture) + " px");
+        setting.MaxOnScreenChoice = Choice(column, "MaxOnScreen", "同屏弹幕上限", DanmuExtras.MaxOnScreenLabels);
         return new DanmakuExtrasParts(setting);
     }
 
