@@ -123,7 +123,7 @@ internal sealed partial class FfmpegSession
             _post(new VideoEvent(VideoEventKind.Error, Code: VideoErrorCodes.BadPicture, Reason: failure));
         else if (code == 0)
             _post(new VideoEvent(VideoEventKind.End));
-        else if (_withAudio && reason.Contains("matches no streams", StringComparison.Ordinal))
+        else if (_withAudio && AnyErrorLine(l => l.Contains("matches no streams", StringComparison.Ordinal)))
             NoAudioStream?.Invoke();
         else
             _post(new VideoEvent(VideoEventKind.Error, Code: VideoErrorCodes.StreamBroken, Extra: code,
@@ -178,6 +178,11 @@ internal sealed partial class FfmpegSession
             Thread.Sleep(10);
         }
         lock (_errorLines) return _errorLines.Count == 0 ? "" : WithoutQueries(_errorLines.Last());
+    }
+
+    private bool AnyErrorLine(Func<string, bool> test)
+    {
+        lock (_errorLines) return _errorLines.Any(test);
     }
 
     private static int SafeExitCode(Process p)

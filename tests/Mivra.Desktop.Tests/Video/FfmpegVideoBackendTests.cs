@@ -139,13 +139,53 @@ public sealed class FfmpegVideoBackendTests : IAsyncLifetime
         Assert.Contains("apt-get install ffmpeg", error.Reason);
     }
 
-    /// <summary>Answers every request with an FLV header followed by garbage.</summary>
+    [Fact]
+    public void A_stream_whose_picture_size_changes_mid_way_and_has_no_sound_plays_to_its_end_at_one_size()
+    {
+        // Two raw H.264 streams of different sizes back to back: the decoder meets a new size after 30 pictures.
+        var dir = Path.Combine(Path.GetTempPath(), "mivra-resize-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var parts = new List<byte>();
+            foreach (var size in new[] { "320x240", "640x360" })
+            {
+                var file = Path.Combine(dir, size + ".h264");
+                var p = System.Diagnostics.Process.Start("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=s={size}:r=30:d=1",
+                    "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-f", "h264", file])!;
+                p.WaitForExit();
+                parts.AddRange(File.ReadAllBytes(file));
+            }
+            using var server = new CorruptFlvServer([.. parts], "video/h264");
+            using var backend = new FfmpegVideoBackend();
+            backend.Open(server.Url);
+            var events = Drive(backend, s => s.Any(e => e.Kind is VideoEventKind.End or VideoEventKind.Error));
+            // No sound: retried as pictures only. ffmpeg 5.1 scales every picture to the size it settled on, so the
+            // picture keeps showing at one size.
+            Assert.Equal(VideoEventKind.End, events.Last().Kind);
+            Assert.DoesNotContain(events, e => e.Kind == VideoEventKind.Error);
+            var resize = Assert.Single(events, e => e.Kind == VideoEventKind.Resize);
+            Assert.Contains((resize.Width, resize.Height), new[] { (320, 240), (640, 360) });
+            Assert.Equal((resize.Width, resize.Height), (backend.Texture!.width, backend.Texture.height));
+            AssertNoChildLeft();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Answers every request with the same bytes: by default an FLV header followed by garbage.</summary>
     private sealed class CorruptFlvServer : IDisposable
     {
         private readonly HttpListener _listener = new();
+        private readonly byte[]? _body;
+        private readonly string _type;
 
-        public CorruptFlvServer()
+        public CorruptFlvServer(byte[]? body = null, string type = "video/x-flv")
         {
+            _body = body;
+            _type = type;
             int port = FreePort();
             Url = $"http://127.0.0.1:{port}/bad.flv?x=1";
             _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
@@ -162,10 +202,14 @@ public sealed class FfmpegVideoBackendTests : IAsyncLifetime
                 while (_listener.IsListening)
                 {
                     var context = await _listener.GetContextAsync();
-                    var body = new byte[200_000];
-                    new Random(7).NextBytes(body);
-                    "FLV\x01\x05\0\0\0\x09\0\0\0\0"u8.ToArray().CopyTo(body, 0);
-                    context.Response.ContentType = "video/x-flv";
+                    var body = _body;
+                    if (body == null)
+                    {
+                        body = new byte[200_000];
+                        new Random(7).NextBytes(body);
+                        "FLV\x01\x05\0\0\0\x09\0\0\0\0"u8.ToArray().CopyTo(body, 0);
+                    }
+                    context.Response.ContentType = _type;
                     await context.Response.OutputStream.WriteAsync(body);
                     context.Response.Close();
                 }
