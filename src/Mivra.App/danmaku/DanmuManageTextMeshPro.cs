@@ -67,6 +67,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     {
         msg = message;
         IsFriend = isFriend;
+        ResetMerge();
         var label = Label;
         label.enabled = true;
         label.cacheAsTexture = BakeText;
@@ -111,6 +112,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         IsAllShow = false;
         V = 0;
         X = 0;
+        Layout?.ForgetMerge(this);
         Layout?.ReturnToPool(this);
     }
 

@@ -39,7 +39,8 @@ public sealed partial class DanmuPaiBanTextMeshPro
     private void ReleaseHeld()
     {
         if (_held.Count == 0 || IsCloseDanmu || AtLimit(DanmuLiveCount)) return;
-        Show(_held.Dequeue(), false);
+        var message = _held.Dequeue();
+        if (!TryMerge(message, false, out var key)) ShowMergeable(message, false, key);
     }
 
     private void ForgetHeld() => _held.Clear();

@@ -104,6 +104,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     {
         ForgetHeld();
         LineDanmuDict.Clear();
+        _merging.Clear();
         var area = Area;
         for (int i = area.childCount - 1; i >= 0; i--)
         {
@@ -159,8 +160,10 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         if (!self && !PassesFilters(message)) return false;
         if (!IsCloseDanmu)
         {
-            if (MustWait(self || IsFriend(message.nn))) Hold(message);
-            else Show(message, self);
+            bool mustShow = self || IsFriend(message.nn);
+            if (TryMerge(message, mustShow, out var key)) { }
+            else if (MustWait(mustShow)) Hold(message);
+            else ShowMergeable(message, self, key);
         }
         if (SoundsOn()) SpeakIfIdle(message.txt);
         return true;
@@ -198,6 +201,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
 
         DanmuLiveCount++;
         var item = TakeItem();
+        _lastShown = item;
         item.Initial(message, color, friend, danmuStartPosiX, danmuFinalPosiX, 1f);
         _lines.Forget(item);
 

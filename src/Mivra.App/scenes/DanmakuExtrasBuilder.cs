@@ -21,6 +21,9 @@ public static class DanmakuExtrasBuilder
         setting.EffectChoice = Choice(column, "TextEffect", "文字描边", DanmuExtras.EffectLabels);
         setting.EffectWidthSlider = SettingsScreensBuilder.ValueSlider(column, "TextEffectWidth", "描边宽度",
             DanmuExtras.MinEffectWidth, DanmuExtras.MaxEffectWidth, v => v.ToString("0.#", CultureInfo.InvariantCulture) + " px");
+        setting.MergeToggle = CheckBox(SettingsScreensBuilder.WhiteRow(column, "MergeSame", "合并重复弹幕"));
+        setting.MergeWindowSlider = SettingsScreensBuilder.ValueSlider(column, "MergeWindow", "合并时间窗", 0f, 30f,
+            v => MathF.Round(v).ToString(CultureInfo.InvariantCulture) + " s");
         setting.MaxOnScreenChoice = Choice(column, "MaxOnScreen", "同屏弹幕上限", DanmuExtras.MaxOnScreenLabels);
         return new DanmakuExtrasParts(setting);
     }
