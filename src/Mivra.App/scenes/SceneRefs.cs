@@ -52,6 +52,8 @@ public sealed record SceneRefs
     public Views.RollViewBuilder.Parts? CategoriesView { get; internal set; }
     /// <summary>The home page's slides, looks channel and card slider around the hot grid.</summary>
     public Views.HomePageBuilder.Parts? HomeView { get; internal set; }
+    /// <summary>The "我的分类" panel with the user's category bar, opened from the drawer.</summary>
+    public Views.CategoryBarPanelBuilder.Parts? CategoryBar { get; internal set; }
 
     // ---- watching scene ----
     public required LogicScene PlayScene { get; init; }

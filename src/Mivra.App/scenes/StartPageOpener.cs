@@ -22,6 +22,13 @@ public static class StartPageOpener
             case "follows" when refs.ScreenStack.currentIndex != 2:
                 refs.ScreenStack.Push(2);
                 break;
+            case "drawer":
+                refs.Drawer.Open();
+                break;
+            case "categories-bar" when refs.CategoryBar is { } bar:
+                bar.Panel.SetActive(true);
+                bar.Panel.transform.SetAsLastSibling();
+                break;
         }
     }
 

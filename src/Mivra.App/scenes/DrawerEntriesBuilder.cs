@@ -1,0 +1,41 @@
+using System.Numerics;
+using System.Reflection;
+using Mivra.App.Catalogue;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Scenes;
+
+/// <summary>
+/// The navigation drawer's entries under the accounts entry: "我的分类" (the category bar panel), "设置" (the
+/// settings screen) and, at the bottom, the version line; and the category store on the always-active object.
+/// </summary>
+internal static class DrawerEntriesBuilder
+{
+    public static CategoryBarPanelBuilder.Parts Attach(SceneRefs refs)
+    {
+        refs.Services.AddComponent<ConfigableCategory>();
+        var panelObj = ScenesLayout.Area("CategoryBarPanel", refs.StartScene.gameObject);
+        var panel = CategoryBarPanelBuilder.Build(panelObj);
+        panelObj.SetActive(false);
+
+        var drawer = refs.Drawer.panel.gameObject;
+        Entry(drawer, "CategoryBarEntry", "我的分类", -220, () => { refs.Drawer.Close(); panelObj.SetActive(true); panelObj.transform.SetAsLastSibling(); });
+        Entry(drawer, "SettingsEntry", "设置", -300, () => { refs.Drawer.Close(); refs.ScreenStack.Push(3); });
+
+        var version = typeof(DrawerEntriesBuilder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        int plus = version.IndexOf('+');
+        if (plus > 0) version = version[..plus];
+        var about = ScenesLayout.Box("About", drawer, new Vector2(0.5f, 0), new Vector2(360, 56), new Vector2(0, 16));
+        CategoryCatalogueView.Label(about.transform, $"Mivra 弹幕 桌面版 {version}", 20, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
+        return panel;
+    }
+
+    private static void Entry(GameObject drawer, string name, string text, float y, Action click)
+    {
+        var box = ScenesLayout.Box(name, drawer, new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, y));
+        box.AddComponent<Image>().color = Color.white;
+        CategoryCatalogueView.Label(box.transform, text, 26, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+        box.AddComponent<Button>().onClick.AddListener(click);
+    }
+}

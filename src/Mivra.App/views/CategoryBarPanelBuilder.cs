@@ -1,0 +1,93 @@
+using System.Numerics;
+using Mivra.App.Catalogue;
+using Mivra.Engine;
+
+namespace Mivra.App.Views;
+
+/// <summary>
+/// Builds the "我的分类" panel over an area: a title bar with a close button, the user's category bar (tiles four to
+/// a row, dragged to reorder, × to delete) and, under it, the scrolling catalogue of categories to add.
+/// </summary>
+public static class CategoryBarPanelBuilder
+{
+    public const float TitleHeight = 88, TileWidth = 120, TileHeight = 56, TileGap = 10, BarRows = 4;
+
+    public sealed record Parts(GameObject Panel, ConfigCategory Bar, CategoryCatalogueView Catalogue, Page_DataProvider Provider, Button Close);
+
+    public static Parts Build(GameObject panel)
+    {
+        panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.97f);
+        var title = new GameObject("TitleBar", panel.transform).transform;
+        title.anchorMin = new Vector2(0, 1);
+        title.anchorMax = Vector2.One;
+        title.pivot = new Vector2(0.5f, 1);
+        title.sizeDelta = new Vector2(0, TitleHeight);
+        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
+        CategoryCatalogueView.Label(title, "我的分类  ·  拖动排序，点 × 删除", 26, Color.white, TextAnchor.MiddleCenter);
+        var closeObj = new GameObject("Close", title).transform;
+        closeObj.anchorMin = closeObj.anchorMax = closeObj.pivot = new Vector2(1, 0.5f);
+        closeObj.sizeDelta = new Vector2(72, 72);
+        closeObj.anchoredPosition = new Vector2(-8, 0);
+        closeObj.gameObject.AddComponent<Image>().color = Color.clear;
+        CategoryCatalogueView.Label(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
+        var close = closeObj.gameObject.AddComponent<Button>();
+        close.onClick.AddListener(() => panel.SetActive(false));
+
+        float barHeight = BarRows * (TileHeight + TileGap) + TileGap;
+        var barObj = new GameObject("CateBar", panel.transform);
+        var bt = barObj.transform;
+        bt.anchorMin = bt.anchorMax = bt.pivot = new Vector2(0.5f, 1);
+        bt.sizeDelta = new Vector2(4 * (TileWidth + TileGap) + TileGap, barHeight);
+        bt.anchoredPosition = new Vector2(0, -TitleHeight - 10);
+        barObj.AddComponent<Image>().color = Color.white;
+        var grid = barObj.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(TileWidth, TileHeight);
+        grid.spacing = new Vector2(TileGap, TileGap);
+        grid.padding = new RectOffset(10, 10, 10, 10);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 4;
+        var bar = barObj.AddComponent<ConfigCategory>();
+        bar.TileTemplate = TileTemplate();
+
+        var listObj = new GameObject("Catalogue", panel.transform);
+        var lt = listObj.transform;
+        lt.anchorMin = Vector2.Zero;
+        lt.anchorMax = Vector2.One;
+        lt.offsetMin = Vector2.Zero;
+        lt.offsetMax = new Vector2(0, -(TitleHeight + 20 + barHeight));
+        listObj.AddComponent<RectMask>();
+        var scroll = listObj.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.scrollSensitivity = 80;
+        var content = new GameObject("Content", lt).transform;
+        content.anchorMin = new Vector2(0.5f, 1);
+        content.anchorMax = new Vector2(0.5f, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(540, 0);
+        scroll.content = content;
+        var catalogue = listObj.AddComponent<CategoryCatalogueView>();
+        catalogue.Bar = bar;
+        catalogue.Content = content;
+        var provider = listObj.AddComponent<Page_DataProvider>();
+        provider.ForFastTab = false;
+        provider.ForLazyView = true;
+        provider.tabView = catalogue;
+        return new Parts(panel, bar, catalogue, provider, close);
+    }
+
+    private static Template TileTemplate() => new("CateBarItem", parent =>
+    {
+        var tile = new GameObject("CateBarItem", parent);
+        tile.transform.sizeDelta = new Vector2(TileWidth, TileHeight);
+        tile.AddComponent<Image>().color = new Color(1f, 0.93f, 0.86f);
+        var drag = tile.AddComponent<cateBarItemDragManage>();
+        drag.Label = CategoryCatalogueView.Label(tile.transform, "", 20, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+        var del = new GameObject("Delete", tile.transform).transform;
+        del.anchorMin = del.anchorMax = del.pivot = new Vector2(1, 1);
+        del.sizeDelta = new Vector2(28, 28);
+        del.gameObject.AddComponent<Image>().color = new Color(0.5f, 0.5f, 0.55f);
+        CategoryCatalogueView.Label(del, "×", 20, Color.white, TextAnchor.MiddleCenter);
+        del.gameObject.AddComponent<Button>().onClick.AddListener(drag.Delete);
+        return tile;
+    });
+}

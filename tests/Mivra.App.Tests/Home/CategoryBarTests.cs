@@ -1,0 +1,129 @@
+using System.Numerics;
+using Mivra.App.Catalogue;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Home;
+
+/// <summary>The stored categories and the category bar: loading rules, adding, dragging tiles and deleting them.</summary>
+public sealed class CategoryBarTests : AppTest
+{
+    public static TheoryData<string?, string[]> StoredTexts => new()
+    {
+        { null, ["网游竞技", "单机热游", "手游休闲", "娱乐天地", "科技教育", "正能量"] },
+        { "", ["网游竞技", "单机热游", "手游休闲", "娱乐天地", "科技教育", "正能量"] },
+        { "not json", [] },
+        { "{\"Data\":[{\"IdType\":1,", [] },
+        { "{\"Data\":null}", [] },
+        { "{\"Data\":[{\"IdType\":1,\"cateid\":201,\"cateName\":\"颜值\"},{\"IdType\":0,\"cateid\":2,\"cateName\":\"娱乐天地\"}]}", ["颜值", "娱乐天地"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredTexts))]
+    public void The_stored_text_gives_the_defaults_only_when_missing_or_empty(string? stored, string[] names)
+    {
+        if (stored != null) PlayerPrefs.SetString(ConfigableCategory.SaveName, stored);
+        var data = ConfigableCategory.Load(out var problem);
+        Assert.Equal(names, data.Data.Select(i => i.cateName));
+        Assert.Equal(stored is "not json" or "{\"Data\":[{\"IdType\":1," or "{\"Data\":null}", problem != null);
+    }
+
+    private (ConfigableCategory Store, CategoryBarPanelBuilder.Parts Panel) Build()
+    {
+        EventSystem.Ensure();
+        var root = new GameObject("Root");
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        var store = root.AddComponent<ConfigableCategory>();
+        var panelObj = new GameObject("Panel", root.transform);
+        panelObj.transform.Stretch();
+        var panel = CategoryBarPanelBuilder.Build(panelObj);
+        panel.Provider.ForLazyView = false; // the catalogue's list is not needed here
+        root.SetActive(true);
+        Engine.Run(2);
+        return (store, panel);
+    }
+
+    private static List<string> Saved() =>
+        ConfigableCategory.Load(out _).Data.Select(i => i.cateName).ToList();
+
+    private static List<RectTransform> Tiles(ConfigCategory bar) => bar.transform.Children.ToList();
+
+    private static Vector2 Window(Vector2 world) => new(world.X, Screen.height - world.Y);
+
+    [Fact]
+    public void Adding_a_category_the_bar_holds_changes_nothing_and_another_kind_with_the_same_id_is_added_and_kept()
+    {
+        var (_, panel) = Build();
+        Assert.False(panel.Bar.Add(new ConfigableCategoryItem(CateIdTypeEnum.Mix, 1, "网游竞技")));
+        Assert.Equal(6, Tiles(panel.Bar).Count);
+        Assert.True(panel.Bar.Add(new ConfigableCategoryItem(CateIdTypeEnum.Normal, 1, "峡谷对决")));
+        Engine.Run(1);
+        Assert.Equal(7, Tiles(panel.Bar).Count);
+        Assert.Equal("峡谷对决", Saved()[^1]);
+
+        // A new run reads what was stored.
+        var again = ConfigableCategory.Load(out _);
+        Assert.Equal((CateIdTypeEnum.Normal, 1), (again.Data[^1].IdType, again.Data[^1].cateid));
+    }
+
+    [Fact]
+    public void Dragging_a_tile_over_three_neighbours_swaps_with_each_and_drops_it_in_the_last_slot()
+    {
+        var (_, panel) = Build();
+        var tiles = Tiles(panel.Bar);
+        var slots = tiles.Select(t => t.anchoredPosition).ToList();
+        var centres = tiles.Select(t => t.worldRect.center).ToList();
+        var first = tiles[0];
+        var es = EventSystem.current!;
+
+        // Along the first row: over tiles 1, 2 and 3 in turn.
+        es.PointerDown(0, Window(centres[0]));
+        Engine.Frame(1 / 60f);
+        for (int step = 1; step <= 30; step++)
+        {
+            es.PointerMove(0, Window(Vector2.Lerp(centres[0], centres[3], step / 30f)));
+            Engine.Frame(1 / 60f);
+        }
+        Assert.Equal(new[] { "单机热游", "手游休闲", "娱乐天地", "网游竞技" }, Tiles(panel.Bar).Take(4).Select(Name));
+        es.PointerUp(0, Window(centres[3]));
+        Engine.RunFor(0.3f);
+
+        Assert.Equal(slots[3], first.anchoredPosition);
+        Assert.Equal(slots[0], tiles[1].anchoredPosition); // each displaced tile moved one slot back
+        Assert.Equal(slots[2], tiles[3].anchoredPosition);
+        Assert.Equal(new[] { "单机热游", "手游休闲", "娱乐天地", "网游竞技", "科技教育", "正能量" }, Saved());
+        Assert.True(panel.Bar.gameObject.GetComponent<GridLayoutGroup>()!.enabled);
+    }
+
+    [Fact]
+    public void A_tile_dropped_without_passing_another_goes_back_to_its_slot_and_delete_removes_it()
+    {
+        var (_, panel) = Build();
+        var tile = Tiles(panel.Bar)[4];
+        var home = tile.anchoredPosition;
+        var c = tile.worldRect.center;
+        var es = EventSystem.current!;
+        es.PointerDown(0, Window(c));
+        Engine.Frame(1 / 60f);
+        for (int step = 1; step <= 6; step++)
+        {
+            es.PointerMove(0, Window(c + new Vector2(0, -12 * step))); // down into the bar's empty rows
+            Engine.Frame(1 / 60f);
+        }
+        Assert.NotEqual(home, tile.anchoredPosition);
+        es.PointerUp(0, Window(c + new Vector2(0, -72)));
+        Engine.RunFor(0.05f);
+        Assert.NotEqual(home, tile.anchoredPosition); // still on its way
+        Engine.RunFor(0.1f);
+        Assert.Equal(home, tile.anchoredPosition);
+
+        tile.gameObject.GetComponent<cateBarItemDragManage>()!.Delete();
+        Engine.Run(1);
+        Assert.Equal(new[] { "网游竞技", "单机热游", "手游休闲", "娱乐天地", "正能量" }, Saved());
+        Assert.Equal(5, Tiles(panel.Bar).Count);
+        Assert.Empty(Failures);
+    }
+
+    private static string Name(RectTransform tile) => tile.gameObject.GetComponent<cateBarItemDragManage>()!.Data!.cateName;
+}
