@@ -7,7 +7,8 @@ cd "$(dirname "$0")/.."
 # Debian packages: ffmpeg decodes video, chromium hosts the login page, espeak-ng reads aloud,
 # fontconfig + a Latin and a CJK face draw the texts, xvfb + xauth give tests a display, and the
 # window (SDL and OpenGL, shipped with MonoGame) needs the X11 client libraries and Mesa's software GL;
-# util-linux's setpriv ties every ffmpeg child to the app so none outlives it.
+# util-linux's setpriv ties every ffmpeg child to the app so none outlives it, and its setsid gives
+# Chromium a process group of its own that the app's guard ends.
 packages=(ffmpeg util-linux chromium espeak-ng
           fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-droid-fallback
           xvfb xauth
