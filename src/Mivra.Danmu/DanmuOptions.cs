@@ -19,6 +19,7 @@ internal sealed record DanmuOptions
           --seconds S     exit after S seconds
           --raw           print each message's STT text instead of a readable line
           --help          show this text
+          --version       show the version
 
         Exit status: 0 when done, 1 when the connection is refused or lost, 2 on a bad command line.
         """;
@@ -30,6 +31,7 @@ internal sealed record DanmuOptions
     public double? Seconds { get; init; }
     public bool Raw { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null and a reason.</summary>
     public static DanmuOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,6 +51,9 @@ internal sealed record DanmuOptions
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--raw":
                     o = o with { Raw = true };

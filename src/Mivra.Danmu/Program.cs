@@ -23,6 +23,9 @@ public static class Program
         return RunAsync(args, Console.Out, Console.Error, cts.Token).GetAwaiter().GetResult();
     }
 
+    /// <summary>The version (Version in Directory.Build.props), without the source revision the build may append.</summary>
+    public static string Version { get; } = Mivra.Common.BuildVersion.Of(typeof(Program).Assembly);
+
     /// <summary>The whole command; returns its exit status. Cancelling ends it as if its time were up.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
@@ -36,6 +39,11 @@ public static class Program
         if (options.Help)
         {
             await output.WriteLineAsync(DanmuOptions.Usage).ConfigureAwait(false);
+            return 0;
+        }
+        if (options.Version)
+        {
+            await output.WriteLineAsync($"danmu {Version}").ConfigureAwait(false);
             return 0;
         }
 

@@ -16,6 +16,9 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNoFont = 4, ExitAlreadyRunning = 5;
 
+    /// <summary>The app's version (Version in Directory.Build.props), without the source revision the build may append.</summary>
+    public static string Version { get; } = Mivra.Common.BuildVersion.Of(typeof(Program).Assembly);
+
     [STAThread]
     public static int Main(string[] args)
     {
@@ -30,6 +33,24 @@ public static class Program
             Console.Error.WriteLine();
             Console.Error.WriteLine(CommandLineParser.Usage);
             return ExitUsage;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"mivra {Version}");
+            return ExitOk;
+        }
+        if (options.IconSize is int iconSize)
+        {
+            try
+            {
+                PngWriter.Save(options.IconPath!, Packaging.AppIcon.Draw(iconSize), iconSize, iconSize);
+                return ExitOk;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"mivra: the icon cannot be written to {options.IconPath}: {e.Message}");
+                return ExitFailed;
+            }
         }
         if (options.ShowHelp)
         {
@@ -71,7 +92,7 @@ public static class Program
 
     private static int Run(CommandLineOptions options, string dataFolder)
     {
-        Log.Info($"mivra starting; data folder {dataFolder}");
+        Log.Info($"mivra {Version} starting; data folder {dataFolder}");
         if (!DisplayCheck.HasDisplay(out var why))
         {
             Log.Error(why);

@@ -4,6 +4,10 @@ namespace Mivra.Desktop.CommandLine;
 public sealed record CommandLineOptions
 {
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+    /// <summary>Write the app's icon as a PNG of this many pixels to <see cref="IconPath"/> and exit (the package script uses it).</summary>
+    public int? IconSize { get; init; }
+    public string? IconPath { get; init; }
     /// <summary>Where to write the window's picture as PNG, or null.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Seconds after the start at which the screenshot is taken (then the app exits).</summary>

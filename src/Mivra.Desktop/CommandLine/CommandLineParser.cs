@@ -13,6 +13,8 @@ public static class CommandLineParser
         Usage: mivra [options]
 
           --help                    show this text and exit
+          --version                 show the version and exit
+          --write-icon SIZE FILE    write the app's icon, SIZE pixels square (16-1024), to FILE (PNG) and exit
           --room ID                 open room ID's watching scene at start
           --mini ID                 play room ID in the mini picture over the browsing scene at start
           --lookup TEXT             look up a room by id or name in the home page's panel at start
@@ -70,6 +72,20 @@ public static class CommandLineParser
                     NoValue();
                     o = o with { ShowHelp = true };
                     break;
+                case "--version":
+                    NoValue();
+                    o = o with { ShowVersion = true };
+                    break;
+                case "--write-icon":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int size) || size < 16 || size > 1024)
+                        throw new CommandLineException($"--write-icon needs a size from 16 to 1024 pixels, not \"{v}\"");
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file) || file.IndexOf('\0') >= 0) throw new CommandLineException("--write-icon needs a file name");
+                    o = o with { IconSize = size, IconPath = file };
+                    break;
+                }
                 case "--room":
                 {
                     var v = Value();
