@@ -23,9 +23,7 @@ internal static class DrawerEntriesBuilder
         Entry(drawer, "CategoryBarEntry", "我的分类", -220, () => { refs.Drawer.Close(); panelObj.SetActive(true); panelObj.transform.SetAsLastSibling(); });
         Entry(drawer, "SettingsEntry", "设置", -300, () => { refs.Drawer.Close(); refs.ScreenStack.Push(3); });
 
-        var version = typeof(DrawerEntriesBuilder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
-        int plus = version.IndexOf('+');
-        if (plus > 0) version = version[..plus];
+        var version = Mivra.Common.BuildVersion.Of(typeof(DrawerEntriesBuilder).Assembly); // the one in Directory.Build.props
         var about = ScenesLayout.Box("About", drawer, new Vector2(0.5f, 0), new Vector2(360, 56), new Vector2(0, 16));
         CategoryCatalogueView.Label(about.transform, $"Mivra 弹幕 桌面版 {version}", 20, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
         return panel;
