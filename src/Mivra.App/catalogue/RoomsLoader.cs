@@ -41,6 +41,9 @@ public sealed class RoomsLoader : Component
     /// <summary>Every card went back to the pool.</summary>
     public event Action? Emptied;
 
+    /// <summary>The grid was laid out again (the list's width or visible height changed).</summary>
+    public event Action? Relaid;
+
     private ObjectsPool? _pool;
 
     public ObjectsPool? pool
@@ -81,8 +84,13 @@ public sealed class RoomsLoader : Component
         {
             InScreenH = parent.rect.height;
             SetContainerSize(Count);
+            Relaid?.Invoke();
         }
-        if (transform.rect.width != _laidOutWidth) Relayout();
+        if (transform.rect.width != _laidOutWidth)
+        {
+            Relayout();
+            Relaid?.Invoke();
+        }
     }
 
     /// <summary>Loads cards [offset, offset + limit) after any load still running.</summary>

@@ -55,6 +55,7 @@ public sealed class SmartScrollRect : Component
             Content.Reload += ContentReload;
             Content.Emptied += ContentReload;
             Content.LoadFailed += ContentLoadFailed;
+            Content.Relaid += ContentRelaid;
         }
     }
 
@@ -66,6 +67,27 @@ public sealed class SmartScrollRect : Component
         Content.Reload -= ContentReload;
         Content.Emptied -= ContentReload;
         Content.LoadFailed -= ContentLoadFailed;
+        Content.Relaid -= ContentRelaid;
+    }
+
+    /// <summary>The window changed size: the rows on screen are worked out again for the new columns and height.</summary>
+    private void ContentRelaid()
+    {
+        if (!contentLoaded || Content == null || rect == null) return;
+        float h = ScreenHeight;
+        ctny = MathF.Abs(Content.transform.rect.height);
+        screenNormalizedy = ctny > 0 ? h / ctny : 1;
+        celly = Content.CrtCellSize.Y + Content.space.Y;
+        if (celly <= 0) return;
+        float p = rect.verticalNormalizedPosition;
+        int start = Content.transform.anchoredPosition == Vector2.Zero ? 0 : Math.Max(0, (int)((1 - p) * ctny / celly));
+        int end = (int)((1 - p + screenNormalizedy) * ctny / celly);
+        screenStartRowIndex = start;
+        screenEndRowIndex = end;
+        // Every card is set afresh: the old rows held other cards.
+        var t = Content.transform;
+        for (int i = 0; i < t.childCount; i++) CardVisibility.Set(t.GetChild(i).gameObject, 0);
+        UpdateVisible(start, end);
     }
 
     /// <summary>The visible height of the list (layout units).</summary>

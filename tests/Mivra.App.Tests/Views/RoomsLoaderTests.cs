@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Mivra.App.Catalogue;
 using Mivra.App.Shell;
 using Mivra.App.Tests.Catalogue;
+using Mivra.App.Views;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Views;
@@ -155,5 +156,27 @@ public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
         Engine.Run(40);
         Assert.Equal(3, list.Count);
         Assert.Equal(["room 1", "room 2", "room 3"], Enumerable.Range(0, 3).Select(i => list.Card(i).roomName));
+    }
+
+    [Fact]
+    public async Task A_list_made_wider_lays_out_more_columns_and_shows_the_rows_on_screen()
+    {
+        _server.MapText("/gapi/rkc/directory/1_5/1", ListFixture.DirectoryRooms(50));
+        var list = new ListFixture(Engine, CateIdTypeEnum.Mix, 5);
+        list.Root.GetComponent<Canvas>()!.scaleMode = CanvasScaleMode.Expand; // as the browsing scene's canvas
+        list.List.LoadFirstWindow();
+        await FramesUntil(() => list.AllLoaded == 1, "window 0");
+        Engine.Run(2);
+        Assert.Equal(2, list.Loader.Columns);
+
+        Screen.SetSize(1920, 1080); // full screen
+        Canvas.RefreshAll();
+        Engine.Run(3);
+        int columns = list.Loader.Columns;
+        Assert.True(columns > 2, $"{columns} columns at {list.Loader.transform.rect.width} units");
+        int rowsOnScreen = (int)(list.Loader.InScreenH / 265);
+        for (int i = 0; i < Math.Min(28, columns * rowsOnScreen); i++)
+            Assert.Equal(1, CardVisibility.Get(list.Card(i).gameObject));
+        Assert.Equal(list.Card(columns).transform.position.X, list.Card(0).transform.position.X, 0.5f); // next row, same column
     }
 }
