@@ -23,7 +23,11 @@ internal sealed class SenderCoolDown
     public bool Trigger => Volatile.Read(ref _trigger) != 0;
 
     /// <summary>Start of the current countdown (real time since start); 0 means not started.</summary>
-    public float StartCdTime { get; private set; }
+    public float StartCdTime => (float)_startCdTime;
+
+    // Kept in double: after an hour, whole seconds counted from a float start come out a hair short
+    // (1.0 reads as 0.9995), and the countdown would stand on each number a frame too long.
+    private double _startCdTime;
 
     /// <summary>Receive thread: a "chatres" with <paramref name="cd"/> seconds. The value before the flag.</summary>
     public void Arrived(int cd)
@@ -37,21 +41,21 @@ internal sealed class SenderCoolDown
     {
         if (!Trigger) return;
         int cd = CdTime;
-        if (StartCdTime == 0)
+        if (_startCdTime == 0)
         {
-            StartCdTime = Time.realtimeSinceStartup;
-            if (StartCdTime == 0) StartCdTime = float.Epsilon; // 0 means "not started"
+            _startCdTime = Time.realtimeSinceStartupAsDouble;
+            if (_startCdTime == 0) _startCdTime = double.Epsilon; // 0 means "not started"
             if (mask.IsAlive()) mask!.SetActive(true);
             SetText(mask, cd);
             return;
         }
-        int remaining = cd - (int)(Time.realtimeSinceStartup - StartCdTime);
+        int remaining = cd - (int)(Time.realtimeSinceStartupAsDouble - _startCdTime);
         if (remaining >= cd) return;
         if (remaining <= 0)
         {
             if (mask.IsAlive()) mask!.SetActive(false);
             Volatile.Write(ref _trigger, 0);
-            StartCdTime = 0;
+            _startCdTime = 0;
         }
         else
         {
