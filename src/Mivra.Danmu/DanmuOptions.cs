@@ -18,6 +18,8 @@ internal sealed record DanmuOptions
           --count N       exit after N messages
           --seconds S     exit after S seconds
           --raw           print each message's STT text instead of a readable line
+          --record FILE   also record every chat with its arrival time into FILE (gzip JSON lines,
+                          flushed every second; the app replays it with --replay FILE)
           --help          show this text
           --version       show the version
 
@@ -30,6 +32,7 @@ internal sealed record DanmuOptions
     public int? Count { get; init; }
     public double? Seconds { get; init; }
     public bool Raw { get; init; }
+    public string? Record { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -57,6 +60,11 @@ internal sealed record DanmuOptions
                     break;
                 case "--raw":
                     o = o with { Raw = true };
+                    break;
+                case "--record":
+                    var record = Value();
+                    if (string.IsNullOrWhiteSpace(record)) return Fail("--record needs a file name", out error);
+                    o = o with { Record = record };
                     break;
                 case "--host":
                     var host = Value();

@@ -3,6 +3,7 @@ using System.Text;
 using System.Threading.Channels;
 using Mivra.Platform.Danmaku;
 using Mivra.SDK;
+using Mivra.SDK.Recording;
 
 namespace Mivra.Danmu;
 
@@ -94,6 +95,21 @@ public static class Program
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         if (options.Seconds is { } seconds) cts.CancelAfter(TimeSpan.FromSeconds(seconds));
 
+        // --record: every chat is written with its arrival on the receive thread, so its time is the real one.
+        RecordingWriter? recorder = null;
+        if (options.Record is { } recordPath)
+        {
+            try { recorder = new RecordingWriter(recordPath, options.Room); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                await error.WriteLineAsync($"danmu: cannot record to {recordPath}: {e.Message}").ConfigureAwait(false);
+                return 1;
+            }
+            recorder.Failed += e => error.WriteLine($"danmu: recording to {recordPath} stopped: {e.Message}");
+            await error.WriteLineAsync($"danmu: recording every chat to {Path.GetFullPath(recordPath)}").ConfigureAwait(false);
+        }
+        using var recording = recorder;
+
         var client = new MivraClient(host, port);
         client.OnError += (_, e) =>
         {
@@ -101,7 +117,11 @@ public static class Program
             if (!client.IsConnected) failed.TrySetResult(e);
             else error.WriteLine($"danmu: {Describe(e.Error)}");
         };
-        client.OnReceiveMessageRaw = m => messages.Writer.TryWrite(m);
+        client.OnReceiveMessageRaw = m =>
+        {
+            if (recorder != null && m.type == "chatmsg") recorder.Write(m);
+            messages.Writer.TryWrite(m);
+        };
         try
         {
             await client.ConnectAsync(cts.Token).ConfigureAwait(false);

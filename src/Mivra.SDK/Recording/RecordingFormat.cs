@@ -52,6 +52,7 @@ public sealed record RecordedChat
             fields[key] = value switch
             {
                 string s => s,
+                SttMap { SourceText: { } sent } => sent, // a text that held "@" decodes as a map: keep it as sent
                 SttMap map => STTSerializer.Serialize(map),
                 _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
             };
