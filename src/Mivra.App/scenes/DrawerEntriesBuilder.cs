@@ -7,8 +7,8 @@ using Mivra.Engine;
 namespace Mivra.App.Scenes;
 
 /// <summary>
-/// The navigation drawer's entries under the accounts entry: "我的分类" (the category bar panel), "设置" (the
-/// settings screen) and, at the bottom, the version line; and the category store on the always-active object.
+/// The navigation drawer's entries under the accounts entry: "我的分类" (the category bar panel), "网站分类" (the web
+/// site's categories and the category history), "设置" (the settings screen) and, at the bottom, the version line; and the category store on the always-active object.
 /// </summary>
 internal static class DrawerEntriesBuilder
 {
@@ -21,7 +21,11 @@ internal static class DrawerEntriesBuilder
 
         var drawer = refs.Drawer.panel.gameObject;
         Entry(drawer, "CategoryBarEntry", "我的分类", -220, () => { refs.Drawer.Close(); panelObj.SetActive(true); panelObj.transform.SetAsLastSibling(); });
-        Entry(drawer, "SettingsEntry", "设置", -300, () => { refs.Drawer.Close(); refs.ScreenStack.Push(3); });
+        var webObj = ScenesLayout.Area("WebCategoryPanel", refs.StartScene.gameObject);
+        refs.WebCategories = WebCategoryPanelBuilder.Build(webObj);
+        webObj.SetActive(false);
+        Entry(drawer, "WebCategoriesEntry", "网站分类", -300, () => { refs.Drawer.Close(); webObj.SetActive(true); webObj.transform.SetAsLastSibling(); });
+        Entry(drawer, "SettingsEntry", "设置", -380, () => { refs.Drawer.Close(); refs.ScreenStack.Push(3); });
 
         var version = Mivra.Common.BuildVersion.Of(typeof(DrawerEntriesBuilder).Assembly); // the one in Directory.Build.props
         var about = ScenesLayout.Box("About", drawer, new Vector2(0.5f, 0), new Vector2(360, 56), new Vector2(0, 16));

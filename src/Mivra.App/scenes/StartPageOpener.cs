@@ -25,6 +25,10 @@ public static class StartPageOpener
             case "drawer":
                 refs.Drawer.Open();
                 break;
+            case "web-categories" when refs.WebCategories is { } web:
+                web.Panel.SetActive(true);
+                web.Panel.transform.SetAsLastSibling();
+                break;
             case "categories-bar" when refs.CategoryBar is { } bar:
                 bar.Panel.SetActive(true);
                 bar.Panel.transform.SetAsLastSibling();

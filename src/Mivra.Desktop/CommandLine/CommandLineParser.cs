@@ -20,7 +20,8 @@ public static class CommandLineParser
           --lookup TEXT             look up a room by id or name in the home page's panel at start
           --open PAGE               open a page at start: accounts (the accounts list), sign-in (the first
                                     free account slot's login page), follows (the follows page), drawer (the
-                                    navigation drawer) or categories-bar (the user's category bar)
+                                    navigation drawer), categories-bar (the user's category bar) or
+                                    web-categories (the web site's categories)
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
           --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
@@ -112,8 +113,8 @@ public static class CommandLineParser
                 case "--open":
                 {
                     var v = Value();
-                    if (v is not ("accounts" or "sign-in" or "follows" or "drawer" or "categories-bar"))
-                        throw new CommandLineException($"--open needs accounts, sign-in, follows, drawer or categories-bar, not \"{v}\"");
+                    if (v is not ("accounts" or "sign-in" or "follows" or "drawer" or "categories-bar" or "web-categories"))
+                        throw new CommandLineException($"--open needs accounts, sign-in, follows, drawer, categories-bar or web-categories, not \"{v}\"");
                     o = o with { OpenPage = v };
                     break;
                 }

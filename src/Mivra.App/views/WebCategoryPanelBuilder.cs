@@ -1,0 +1,173 @@
+using System.Numerics;
+using Mivra.App.Catalogue;
+using Mivra.Engine;
+
+namespace Mivra.App.Views;
+
+/// <summary>
+/// Builds the "网站分类" panel: a title bar with a close button; the directory (the categories opened before, newest
+/// first, and the web site's ten category groups) and, once a category is chosen, its rooms with its tags over
+/// them and a way back to the directory.
+/// </summary>
+public static class WebCategoryPanelBuilder
+{
+    public const float TitleHeight = 88, HistoryHeight = 64, TagsHeight = 104;
+
+    public sealed record Parts(GameObject Panel, CategoryTagLoader Groups, HistoryLookCategoryUI History, WebPageLoader Loader,
+        GameObject Directory, GameObject Rooms, Button Back);
+
+    public static Parts Build(GameObject panel)
+    {
+        var backdrop = panel.AddComponent<Image>();
+        backdrop.color = new Color(0.96f, 0.96f, 0.97f);
+        var title = Band(panel.transform, "TitleBar", 0, TitleHeight);
+        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
+        var titleText = CategoryCatalogueView.Label(title, "网站分类", 28, Color.white, TextAnchor.MiddleCenter);
+        var close = IconButton(title, "Close", "×", new Vector2(1, 0.5f), new Vector2(-8, 0));
+        close.onClick.AddListener(() => panel.SetActive(false));
+        var back = IconButton(title, "Back", "‹", new Vector2(0, 0.5f), new Vector2(8, 0));
+
+        // ---- the directory ----
+        var directory = Fill(panel.transform, "Directory", TitleHeight);
+        var historyRow = Band(directory, "History", 0, HistoryHeight);
+        historyRow.gameObject.AddComponent<Image>().color = Color.white;
+        var history = historyRow.gameObject.AddComponent<HistoryLookCategoryUI>();
+        var historyFlow = historyRow.gameObject.AddComponent<CellFlow>();
+        historyFlow.Cell = new Vector2(120, 44);
+        historyFlow.Columns = 4;
+        historyFlow.Top = 20;
+        history.ItemTemplate = ItemTemplate(18);
+        var groupsArea = Fill(directory, "GroupsArea", HistoryHeight + 8);
+        groupsArea.gameObject.AddComponent<RectMask>();
+        var scroll = groupsArea.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.scrollSensitivity = 80;
+        var groupsContent = new GameObject("Content", groupsArea).transform;
+        groupsContent.anchorMin = new Vector2(0, 1);
+        groupsContent.anchorMax = Vector2.One;
+        groupsContent.pivot = new Vector2(0.5f, 1);
+        groupsContent.sizeDelta = Vector2.Zero;
+        groupsContent.gameObject.AddComponent<VerticalStack>();
+        scroll.content = groupsContent;
+        var groups = groupsArea.gameObject.AddComponent<CategoryTagLoader>();
+        groups.GroupsRoot = groupsContent;
+        groups.GroupTemplate = GroupTemplate();
+        groups.History = history;
+
+        // ---- a category's rooms ----
+        var rooms = Fill(panel.transform, "Rooms", TitleHeight);
+        var tagRow = Band(rooms, "Tags", 0, TagsHeight);
+        tagRow.gameObject.AddComponent<Image>().color = Color.white;
+        var tags = tagRow.gameObject.AddComponent<TagUI>();
+        var tagFlow = tagRow.gameObject.AddComponent<CellFlow>();
+        tagFlow.Cell = new Vector2(120, 40);
+        tagFlow.Columns = 4;
+        tagFlow.Top = 8;
+        tags.ItemTemplate = TagTemplate();
+        var listArea = Fill(rooms, "List", TagsHeight + 4);
+        listArea.gameObject.AddComponent<RectMask>();
+        var listScroll = listArea.gameObject.AddComponent<ScrollRect>();
+        listScroll.horizontal = false;
+        listScroll.scrollSensitivity = 80;
+        var listContent = new GameObject("Content", listArea).transform;
+        listContent.anchorMin = listContent.anchorMax = new Vector2(0.5f, 1);
+        listContent.pivot = new Vector2(0.5f, 1);
+        listContent.sizeDelta = new Vector2(540, 0);
+        listScroll.content = listContent;
+        var loader = listContent.gameObject.AddComponent<WebPageLoader>();
+        loader.TagUIManage = tags;
+        loader.RoutineOwner = backdrop;
+        groups.Loader = loader;
+        history.Loader = loader;
+
+        rooms.gameObject.SetActive(false);
+        back.gameObject.SetActive(false);
+        void ShowRooms(bool on)
+        {
+            rooms.gameObject.SetActive(on);
+            directory.gameObject.SetActive(!on);
+            back.gameObject.SetActive(on);
+        }
+        loader.Reload += () => ShowRooms(true);
+        back.onClick.AddListener(() => ShowRooms(false));
+        loader.Failed += text => Shell.Toasts.Show(text, 2);
+        _ = titleText;
+        return new Parts(panel, groups, history, loader, directory.gameObject, rooms.gameObject, back);
+    }
+
+    private static RectTransform Band(RectTransform parent, string name, float top, float height)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.anchorMin = new Vector2(0, 1);
+        t.anchorMax = Vector2.One;
+        t.pivot = new Vector2(0.5f, 1);
+        t.sizeDelta = new Vector2(0, height);
+        t.anchoredPosition = new Vector2(0, -top);
+        return t;
+    }
+
+    private static RectTransform Fill(RectTransform parent, string name, float top)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.anchorMin = Vector2.Zero;
+        t.anchorMax = Vector2.One;
+        t.offsetMin = Vector2.Zero;
+        t.offsetMax = new Vector2(0, -top);
+        return t;
+    }
+
+    private static Button IconButton(RectTransform parent, string name, string glyph, Vector2 anchor, Vector2 offset)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.anchorMin = t.anchorMax = t.pivot = anchor;
+        t.sizeDelta = new Vector2(72, 72);
+        t.anchoredPosition = offset;
+        t.gameObject.AddComponent<Image>().color = Color.clear;
+        CategoryCatalogueView.Label(t, glyph, 40, Color.white, TextAnchor.MiddleCenter);
+        return t.gameObject.AddComponent<Button>();
+    }
+
+    private static Template ItemTemplate(float size) => new("CategoryItemUI", parent =>
+    {
+        var go = new GameObject("CategoryItemUI", parent);
+        go.AddComponent<Image>().color = new Color(0.94f, 0.94f, 0.96f);
+        var item = go.AddComponent<CategoryItemUI>();
+        item.Name = CategoryCatalogueView.Label(go.transform, "", size, TagItemUI.Normal, TextAnchor.MiddleCenter);
+        item.Name.richText = false;
+        return go;
+    });
+
+    private static Template TagTemplate() => new("Tag", parent =>
+    {
+        var go = new GameObject("Tag", parent);
+        go.AddComponent<Image>().color = new Color(0.94f, 0.94f, 0.96f);
+        CategoryCatalogueView.Label(go.transform, "", 18, TagItemUI.Normal, TextAnchor.MiddleCenter);
+        go.AddComponent<TagItemUI>();
+        return go;
+    });
+
+    private static Template GroupTemplate() => new("CategoryTagUI", parent =>
+    {
+        var go = new GameObject("CategoryTagUI", parent);
+        go.transform.sizeDelta = new Vector2(0, 48);
+        var group = go.AddComponent<CategoryTagUI>();
+        var head = new GameObject("Title", go.transform).transform;
+        head.anchorMin = new Vector2(0, 1);
+        head.anchorMax = Vector2.One;
+        head.pivot = new Vector2(0.5f, 1);
+        head.sizeDelta = new Vector2(0, 44);
+        group.title = CategoryCatalogueView.Label(head, "", 24, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+        group.title.transform.offsetMin = new Vector2(16, 0);
+        var items = new GameObject("Items", go.transform).transform;
+        items.anchorMin = new Vector2(0, 1);
+        items.anchorMax = Vector2.One;
+        items.pivot = new Vector2(0.5f, 1);
+        items.anchoredPosition = new Vector2(0, -48);
+        var flow = items.gameObject.AddComponent<CellFlow>();
+        flow.SizeParent = true;
+        flow.Top = 48;
+        group.itemRoot = items;
+        group.ItemTemplate = ItemTemplate(18);
+        return go;
+    });
+}

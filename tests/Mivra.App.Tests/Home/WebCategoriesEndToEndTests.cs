@@ -1,0 +1,108 @@
+using Mivra.App.Catalogue;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Player;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Home;
+
+/// <summary>The "网站分类" panel against the stand-in: groups, a category page with its tags, a tag's rooms, the history.</summary>
+public sealed class WebCategoriesEndToEndTests : AppTest, IClassFixture<StandInPlatformFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly StandInPlatformFixture _standIn;
+
+    public WebCategoriesEndToEndTests(StandInPlatformFixture standIn)
+    {
+        _standIn = standIn;
+        foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
+        PlayerPrefs.SetInt(QAManage.FirstTimeShowKey, 0);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        SceneRefs.Current = null;
+    }
+
+    private async Task FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            Engine.Frame(1 / 60f);
+            await Task.Delay(5);
+        }
+    }
+
+    private static List<RoomItemUI> Cards(WebPageLoader loader) =>
+        loader.transform.Children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.GetComponent<RoomItemUI>()).OfType<RoomItemUI>().ToList();
+
+    [Fact]
+    public async Task Choose_a_category_then_a_tag_and_the_history_row_holds_the_category()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        var web = refs.WebCategories!;
+        web.Panel.SetActive(true);
+        Engine.Run(2);
+        Assert.Equal(10, web.Groups.GroupUIs.Count);
+        var first = web.Groups.GroupUIs[0];
+        await FramesUntil(() => first.itemRoot!.childCount > 0, "the first group's categories");
+        var data = _standIn.Platform.Data;
+        var entries = first.itemRoot!.Children.Select(c => c.gameObject.GetComponent<CategoryItemUI>()!).ToList();
+        Assert.Equal(data.Category1(1)!.Children.Take(entries.Count).Select(c => c.Name), entries.Select(e => e.CategoryName));
+
+        // A category: its live rooms in two columns, its tags over them, the first tag chosen.
+        int loads = 0;
+        web.Loader.UperAllLoaded += () => loads++;
+        Assert.True(entries[0].Click());
+        await FramesUntil(() => loads == 1, "the category page");
+        var category = data.Category1(1)!.Children[0];
+        var expected = data.LiveRoomsIn(category.Id);
+        var cards = Cards(web.Loader);
+        Assert.Equal(expected.Select(r => r.Id.ToString()), cards.Select(c => c.roomId));
+        Assert.Equal(expected[0].Title, cards[0].roomName);
+        Assert.True(web.Rooms.activeSelf);
+        var tags = web.Loader.TagUIManage!.Items;
+        Assert.Equal(category.Name, tags[0].Name);
+        Assert.True(tags[0].Underlined);
+        Assert.Equal($"/gapi/rkc/directory/2_{category.Id}/1", tags[0].Link);
+
+        // A tag: the directory's rooms of that sibling category.
+        var sibling = data.Category1(1)!.Children[1];
+        tags[1].OnClick!(TagItemUI.PageAddress(tags[1].Link));
+        await FramesUntil(() => loads == 2, "the tag's rooms");
+        Assert.Equal(data.LiveRoomsIn(sibling.Id).Select(r => r.Id.ToString()), Cards(web.Loader).Select(c => c.roomId));
+
+        // The history row has the category, underlined.
+        var history = web.History.Items.ToList();
+        Assert.Equal(category.Name, history[0].CategoryName);
+        Assert.True(history[0].Underlined);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public async Task The_portrait_page_uses_tall_cells_and_a_click_without_receiver_is_an_error()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        var web = refs.WebCategories!;
+        web.Panel.SetActive(true);
+        Engine.Run(2);
+        int loads = 0;
+        web.Loader.UperAllLoaded += () => loads++;
+        web.Loader.Open(RoomListRequests.Web("/directory/game/yz"));
+        await FramesUntil(() => loads == 1, "the portrait page");
+        Assert.Equal(new System.Numerics.Vector2(255, 400), web.Loader.CrtCellSize);
+        var cards = Cards(web.Loader);
+        Assert.NotEmpty(cards);
+        Assert.Equal(new System.Numerics.Vector2(255, 400), cards[0].transform.sizeDelta);
+        Assert.Contains("/vertical/", cards[0].imgUrl);
+
+        var orphan = new GameObject("Orphan").AddComponent<CategoryItemUI>();
+        orphan.Initial("无处", "/directory/game/x");
+        Assert.False(orphan.Click());
+        Assert.NotEmpty(LogLinesWith("has no receiver"));
+    }
+}
