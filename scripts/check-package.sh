@@ -10,7 +10,7 @@ shot=${2:-}
 [ -f "$deb" ] || { echo "check-package.sh: $deb not found; run bash scripts/package.sh first" >&2; exit 1; }
 fail() { echo "check-package.sh: $*" >&2; exit 1; }
 info=$(dpkg-deb --info "$deb")
-for field in "Package: mivra" "Version: $version" "Architecture: amd64" "Depends: ffmpeg, util-linux, chromium, espeak-ng, fontconfig"; do
+for field in "Package: mivra" "Version: $version" "Architecture: amd64" "ffmpeg, chromium, espeak-ng, fontconfig"; do
   grep -qF "$field" <<<"$info" || fail "the package's info lacks \"$field\""
 done
 contents=$(dpkg-deb --contents "$deb")

@@ -67,14 +67,20 @@ Maintainer: Mivra Danmu Desktop developers <mivra@localhost>
 Installed-Size: $size_kb
 Section: video
 Priority: optional
-Depends: ffmpeg, util-linux, chromium, espeak-ng, fontconfig, fonts-noto-cjk | fonts-wqy-microhei | fonts-droid-fallback, libgl1, libglx-mesa0, libgl1-mesa-dri, libx11-6, libxext6, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libicu72 | libicu74 | libicu76, libssl3 | libssl3t64
+Depends: libc6, ffmpeg, chromium, espeak-ng, fontconfig, fonts-noto-cjk | fonts-wqy-microhei | fonts-droid-fallback, libgl1, libglx-mesa0, libgl1-mesa-dri, libx11-6, libxext6, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libicu72 | libicu74 | libicu76, libssl3 | libssl3t64
 Description: desktop client for Mivra live streams with danmaku
  Browse live rooms, watch one with its danmaku (live comments) flying over
  the video, shape and block the danmaku, sign in, send, report and mute.
  Includes the danmu command, which prints a room's danmaku in a terminal.
 EOF
+printf 'mivra (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- Mivra Danmu Desktop developers <mivra@localhost>  %s\n' \
+  "$version" "$version" "$(date -R -d @"$(git log -1 --format=%ct 2>/dev/null || date +%s)")" | gzip -9n > "$deb/usr/share/doc/mivra/changelog.gz"
 # The user's data folder (~/.local/share/mivra) is never touched by installing, upgrading or removing.
+# Only the programs are executable; libraries and data are plain files.
 find "$deb" -type d -exec chmod 0755 {} +
+find "$deb/usr" -type f -exec chmod 0644 {} +
+chmod 0755 "$deb/usr/bin/mivra" "$deb/usr/bin/danmu" "$deb/usr/lib/mivra/mivra" "$deb/usr/lib/mivra/danmu"
+[ ! -f "$deb/usr/lib/mivra/createdump" ] || chmod 0755 "$deb/usr/lib/mivra/createdump"
 out=$dist/mivra_${version}_amd64.deb
 dpkg-deb --root-owner-group --build "$deb" "$out" >/dev/null
 echo "package.sh: $out ($(du -h "$out" | cut -f1))"
