@@ -177,6 +177,7 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         if (type == "chatmsg")
         {
             var chat = new ChatMessage(record);
+            Recorder?.Write(record);
             conn.Chat.Enqueue(chat);
             if (DanMuStatistics.NeedCollectHotWord) DanMuStatistics.Instance?.HotWordCollect(chat.txt);
         }

@@ -200,6 +200,7 @@ public static class AppRoot
         GesturesBuilder.Attach(refs, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
         ShortcutsBuilder.Attach(refs);
+        RecordingBuilder.Attach(refs);
 
         app.SetActive(true);
         startRoot.SetActive(true);
@@ -208,6 +209,7 @@ public static class AppRoot
         cameraManage.SetBackground(0);
 
         StartupNotices.Show();
+        if (options.ReplayFile is { } replay) Recording.ReplayPlayer.Instance?.Play(replay);
 
         // The room's record first (or its number alone), then the watching scene, as a tap on its card would.
         if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(manager, roomId);

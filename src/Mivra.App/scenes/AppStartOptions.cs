@@ -15,6 +15,9 @@ public sealed record AppStartOptions
     /// <summary>A page to open at start: "accounts", "sign-in" or "follows".</summary>
     public string? OpenPage { get; init; }
 
+    /// <summary>A danmaku recording to replay in the watching scene at start.</summary>
+    public string? ReplayFile { get; init; }
+
     /// <summary>Diagnostic: open the watching scene with this many danmaku flying and report the frame rate.</summary>
     public int? BenchDanmaku { get; init; }
 }

@@ -26,6 +26,8 @@ public sealed record CommandLineOptions
 
     /// <summary>A page opened at start: "accounts", "sign-in" or "follows".</summary>
     public string? OpenPage { get; init; }
+    /// <summary>A danmaku recording to replay at start (--replay FILE).</summary>
+    public string? ReplayFile { get; init; }
     public string? DataDir { get; init; }
     /// <summary>A frame-time report line in the log every second.</summary>
     public bool FpsLog { get; init; }

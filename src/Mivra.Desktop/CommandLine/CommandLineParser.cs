@@ -16,6 +16,7 @@ public static class CommandLineParser
           --version                 show the version and exit
           --write-icon SIZE FILE    write the app's icon, SIZE pixels square (16-1024), to FILE (PNG) and exit
           --room ID                 open room ID's watching scene at start
+          --replay FILE             replay a danmaku recording (recordings/*.jsonl.gz) in the watching scene
           --mini ID                 play room ID in the mini picture over the browsing scene at start
           --lookup TEXT             look up a room by id or name in the home page's panel at start
           --open PAGE               open a page at start: accounts (the accounts list), sign-in (the first
@@ -116,6 +117,13 @@ public static class CommandLineParser
                     if (v is not ("accounts" or "sign-in" or "follows" or "drawer" or "categories-bar" or "web-categories"))
                         throw new CommandLineException($"--open needs accounts, sign-in, follows, drawer, categories-bar or web-categories, not \"{v}\"");
                     o = o with { OpenPage = v };
+                    break;
+                }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) throw new CommandLineException("--replay needs a recording file");
+                    o = o with { ReplayFile = v };
                     break;
                 }
                 case "--data-dir":

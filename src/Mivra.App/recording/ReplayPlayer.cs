@@ -1,0 +1,178 @@
+using System.Globalization;
+using Mivra.App.Danmaku;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using Mivra.SDK.Recording;
+
+namespace Mivra.App.Recording;
+
+/// <summary>
+/// Replays a recording in the watching scene: the danmaku layout takes its chats from a <see cref="ReplaySource"/>
+/// instead of the live reader, with the same layout, display settings and block lists. The replay bar pauses and
+/// resumes (Space too), steps the speed through 0.5×, 1×, 2× and 4×, seeks with its slider once the length is
+/// known, exports the recording as XML danmaku beside it, and ends the replay. Leaving the scene ends it too.
+/// </summary>
+public sealed class ReplayPlayer : Component, ILogicLifeCycle
+{
+    public const string CannotOpen = "无法回放：";
+    public const string ExportedNotice = "已导出 XML 弹幕：";
+    public const string ExportFailed = "导出失败：";
+
+    public static ReplayPlayer? Instance { get; private set; }
+
+    public GameObject? Bar { get; set; }
+    public Text? PauseLabel { get; set; }
+    public Text? SpeedLabel { get; set; }
+    public Text? TimeLabel { get; set; }
+    public Slider? SeekSlider { get; set; }
+    /// <summary>Hidden while a replay runs (the record control).</summary>
+    public GameObject? HideWhileReplaying { get; set; }
+
+    /// <summary>Opens the watching scene; the scene set-up supplies it.</summary>
+    public Action? OpenScene { get; set; }
+
+    public ReplaySource? Source { get; private set; }
+    private DanmuPaiBanTextMeshPro? _layout;
+    private bool _sliderReady;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (Bar != null) Bar.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        End();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Starts replaying <paramref name="path"/>; false (with a notice) when it cannot be read.</summary>
+    public bool Play(string path)
+    {
+        ReplaySource source;
+        try { source = new ReplaySource(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException)
+        {
+            Log.Error($"replay: {e.Message}");
+            Toasts.Show(CannotOpen + e.Message, 4);
+            return false;
+        }
+        End();
+        Source = source;
+        OpenScene?.Invoke();
+        Attach();
+        Log.Info($"replaying {path} (room {source.Header.Room})");
+        return true;
+    }
+
+    /// <summary>Hands the layout the replay's chats (the scene may have opened after <see cref="Play"/>).</summary>
+    private void Attach()
+    {
+        if (Source == null) return;
+        _layout = DanmuPaiBanTextMeshPro.Instance;
+        if (_layout != null) _layout.Source = Source;
+        Scenes.ShortcutsBuilder.PauseOverride = () => { TogglePause(); return true; };
+        _sliderReady = false;
+        if (Bar != null) Bar.SetActive(true);
+        if (HideWhileReplaying != null) HideWhileReplaying.SetActive(false);
+        ShowState();
+    }
+
+    /// <summary>Stops the replay and gives the layout back to the live reader.</summary>
+    public void End()
+    {
+        var source = Source;
+        if (source == null) return;
+        Source = null;
+        if (_layout != null && ReferenceEquals(_layout.Source, source)) _layout.Source = SessionChatSource.Instance;
+        _layout = null;
+        Scenes.ShortcutsBuilder.PauseOverride = null;
+        source.Dispose();
+        if (Bar != null) Bar.SetActive(false);
+        if (HideWhileReplaying != null) HideWhileReplaying.SetActive(true);
+    }
+
+    public void TogglePause()
+    {
+        if (Source == null) return;
+        Source.Paused = !Source.Paused;
+        ShowState();
+    }
+
+    /// <summary>The next speed of 0.5×, 1×, 2×, 4×, round again.</summary>
+    public void NextSpeed()
+    {
+        if (Source == null) return;
+        var speeds = ReplaySource.Speeds;
+        int i = 0;
+        while (i < speeds.Count && speeds[i] <= Source.Speed) i++;
+        Source.Speed = i < speeds.Count ? speeds[i] : speeds[0];
+        ShowState();
+    }
+
+    /// <summary>The seek slider moved to fraction <paramref name="f"/> of the length.</summary>
+    public void SeekTo(float f)
+    {
+        if (Source?.DurationMs is not { } length) return;
+        Source.Seek(Math.Clamp(f, 0f, 1f) * length);
+        ShowState();
+    }
+
+    /// <summary>Writes the recording as XML danmaku beside it, on a pool thread.</summary>
+    public void ExportXml()
+    {
+        if (Source == null) return;
+        var recording = Source.Path;
+        var xml = recording.EndsWith(RecordingFormat.Extension, StringComparison.Ordinal)
+            ? recording[..^RecordingFormat.Extension.Length] + ".xml"
+            : recording + ".xml";
+        var dispatcher = MainThreadDispatcher.Main;
+        Toasts.Show("正在导出 XML 弹幕…", 2);
+        _ = Task.Run(() =>
+        {
+            string notice;
+            try { notice = ExportedNotice + xml + "（" + XmlDanmakuExport.Export(recording, xml) + " 条）"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException)
+            {
+                notice = ExportFailed + e.Message;
+            }
+            dispatcher?.Enqueue(() => Toasts.Show(notice, 4));
+        });
+    }
+
+    protected override void Update()
+    {
+        var source = Source;
+        if (source == null) return;
+        if (_layout == null || !ReferenceEquals(_layout.Source, source)) Attach();
+        source.Advance(Time.unscaledDeltaTime);
+        ShowState();
+    }
+
+    private void ShowState()
+    {
+        var source = Source;
+        if (source == null) return;
+        if (PauseLabel != null) PauseLabel.text = source.Paused ? "▶" : "❚❚";
+        if (SpeedLabel != null) SpeedLabel.text = source.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
+        var length = source.DurationMs;
+        if (TimeLabel != null) TimeLabel.text = Clock(source.PositionMs) + " / " + (length is { } l ? Clock(l) : "--:--");
+        if (SeekSlider != null && length is { } total && total > 0)
+        {
+            if (!_sliderReady) { SeekSlider.interactable = true; _sliderReady = true; }
+            SeekSlider.SetValueWithoutNotify((float)Math.Clamp(source.PositionMs / total, 0, 1));
+        }
+        else if (SeekSlider != null) SeekSlider.interactable = false;
+    }
+
+    private static string Clock(double ms)
+    {
+        var t = TimeSpan.FromMilliseconds(Math.Max(0, ms));
+        return t.TotalHours >= 1 ? t.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture) : t.ToString(@"mm\:ss", CultureInfo.InvariantCulture);
+    }
+
+    public void OnActive() => Attach();
+
+    public void OnDeactive() => End();
+}

@@ -1,0 +1,125 @@
+using Mivra.App.Danmaku;
+using Mivra.App.Filters;
+using Mivra.App.Recording;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.Engine;
+using Mivra.SDK;
+using Mivra.SDK.Recording;
+
+namespace Mivra.App.Tests.Recording;
+
+public sealed class ReplayTests : Danmaku.LayoutTest
+{
+    public override void Dispose()
+    {
+        ReplayPlayer.Instance?.End();
+        base.Dispose();
+        SceneRefs.Current = null;
+        ShortcutsBuilder.PauseOverride = null;
+    }
+
+    /// <summary>A recording of chats "c0", "c1", … at the given milliseconds.</summary>
+    private string Recording(params long[] times)
+    {
+        var path = Path.Combine(DataDir, "rec-" + Guid.NewGuid().ToString("N") + RecordingFormat.Extension);
+        long now = 0;
+        using var w = new RecordingWriter(path, 5, () => now);
+        for (int i = 0; i < times.Length; i++)
+        {
+            now = times[i];
+            var m = new BaseMessage("chatmsg", MsgType.ServerToClient);
+            m.SetValue("uid", 100 + i);
+            m.SetValue("nn", "n" + i);
+            m.SetValue("txt", "c" + i);
+            m.SetValue("col", 0);
+            w.Write(m);
+        }
+        return path;
+    }
+
+    private static List<string> Drain(ReplaySource source)
+    {
+        var got = new List<string>();
+        while (source.TryTake(out var m)) got.Add(m!.txt);
+        return got;
+    }
+
+    [Fact]
+    public void At_two_times_speed_chats_come_at_half_their_recorded_time_and_pause_and_seek_hold()
+    {
+        using var source = new ReplaySource(Recording(0, 1000, 2000, 3000, 4000));
+        source.Speed = 2f;
+        Assert.Equal(["c0"], Drain(source));
+        source.Advance(0.49f);           // 980 ms of recording
+        Assert.Empty(Drain(source));
+        source.Advance(0.02f);           // 1,020 ms
+        Assert.Equal(["c1"], Drain(source));
+
+        source.Paused = true;
+        source.Advance(10f);
+        Assert.Empty(Drain(source));
+        source.Paused = false;
+
+        source.Seek(2500);               // forward: c2 is passed over
+        source.Advance(0.25f);           // 3,000 ms
+        Assert.Equal(["c3"], Drain(source));
+        source.Seek(0);                  // back: from the start again
+        Assert.Equal(["c0"], Drain(source));
+        source.Speed = 100f;             // held to 4×
+        Assert.Equal(ReplaySource.MaxSpeed, source.Speed);
+        Assert.True(SpinUntil(() => source.DurationMs != null));
+        Assert.Equal(4000, source.DurationMs);
+    }
+
+    private static bool SpinUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        return condition();
+    }
+
+    [Fact]
+    public void The_app_replays_into_the_watching_scene_with_the_block_lists_and_space_pauses_it()
+    {
+        FilterLists.Store = null;
+        FilterLists.Load(KeywordTypeEnum.BanDMCtn);
+        FilterLists.AddFromInput(KeywordTypeEnum.BanDMCtn, "c1");
+        var refs = AppRoot.Build(new AppStartOptions { ReplayFile = Recording(0, 100, 200, 5000) });
+        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>()!;
+        var taken = new List<int>();
+        layout.CountLink = (uid, _) => taken.Add(uid);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
+        var replay = ReplayPlayer.Instance!;
+        Assert.NotNull(replay.Source);
+        Assert.True(replay.Bar!.activeInHierarchy);
+
+        for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f); // one second
+        Assert.Equal([100, 101, 102], taken);
+        var shown = refs.DanmakuArea.GetComponentsInChildren<DanmuManageTextMeshPro>().Where(d => !d.IsHide).Select(d => d.msg!.txt).Order();
+        Assert.Equal(["c0", "c2"], shown);    // "c1" is blocked as it would be live
+
+        Input.SetKeyState(KeyCode.Space, true);
+        Engine.Frame(1f / 60f);
+        Input.SetKeyState(KeyCode.Space, false);
+        Assert.True(replay.Source!.Paused);
+        for (int i = 0; i < 600; i++) Engine.Frame(1f / 60f);
+        Assert.Equal(3, taken.Count);         // paused: the 5 s chat waits
+
+        refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Assert.Null(replay.Source);           // leaving ends it and the live reader gets the layout back
+        Assert.Same(SessionChatSource.Instance, layout.Source);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_recording_is_said_and_nothing_opens()
+    {
+        var bad = Path.Combine(DataDir, "notes.txt");
+        File.WriteAllText(bad, "not a recording");
+        var refs = AppRoot.Build(new AppStartOptions { ReplayFile = bad });
+        Assert.StartsWith(ReplayPlayer.CannotOpen, Toasts.Last?.Text, StringComparison.Ordinal);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName));
+        Assert.Null(ReplayPlayer.Instance!.Source);
+    }
+}
