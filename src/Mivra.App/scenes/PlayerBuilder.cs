@@ -72,6 +72,8 @@ public static class PlayerBuilder
         var manage = miniObj.GetComponent<LittlePlayImageManage>()!;
         close.onClick.AddListener(() => { manage.AniClose(); player.CloseLittlePlay(); });
         full.onClick.AddListener(player.LittlePlayFullScreen);
+        // Room cards and carousel pictures set the current room, then start the mini picture here.
+        Views.RoomItemUI.StartMiniPlay = player.LittlePlay;
 
         // ---- the watching scene's mini entry ----
         // On a small rail at the right edge of the controls: the top bar's right end holds follow and quiz.

@@ -46,8 +46,34 @@ public static class RoomCardBuilder
         var ui = card.AddComponent<RoomItemUI>();
         ui.imgManage = slot;
         ui.Txts = [online, streamer, title];
+        MiniPlayButton(ct, ui);
         return card;
     }
+
+    /// <summary>The control in the cover's lower right corner that plays the room in the mini picture.</summary>
+    private static void MiniPlayButton(RectTransform cover, RoomItemUI ui)
+    {
+        var go = new GameObject(MiniPlayName, cover);
+        var t = go.transform;
+        t.anchorMin = t.anchorMax = t.pivot = new Vector2(1, 0);
+        t.sizeDelta = new Vector2(44, 36);
+        t.anchoredPosition = new Vector2(-6, 6);
+        go.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
+        var glyph = new GameObject("Glyph", t);
+        glyph.transform.anchorMin = Vector2.Zero;
+        glyph.transform.anchorMax = Vector2.One;
+        glyph.transform.sizeDelta = Vector2.Zero;
+        var text = glyph.AddComponent<Text>();
+        text.text = "▣";
+        text.fontSize = 22;
+        text.color = Color.white;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
+        go.AddComponent<Button>().onClick.AddListener(ui.LittlePlay);
+    }
+
+    /// <summary>Name of the mini-picture control on a card.</summary>
+    public const string MiniPlayName = "MiniPlay";
 
     private static Text Label(RectTransform parent, string name, string tag, Vector2 min, Vector2 max, float size, Color color, TextAnchor alignment)
     {

@@ -125,6 +125,25 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
     }
 
     [Fact]
+    public async Task The_mini_control_of_a_card_plays_its_room_in_the_mini_picture_over_the_browsing_scene()
+    {
+        var (refs, view) = OpenCategories();
+        var data = _standIn.Platform.Data;
+        await FramesUntil(() => view.Pages.Pages.Count > 0 && FirstList(view).Loader.Count >= 2, "the first window");
+        var expected = data.LiveRoomsInLevel1(data.Categories1[0].Id);
+        var card = FirstList(view).Loader.transform.GetChild(1).gameObject;
+        await FramesUntil(() => CardVisibility.Get(card) == 1, "the first row shown");
+
+        Tap(card.transform.Find("Cover/" + RoomCardBuilder.MiniPlayName)!.position);
+
+        Assert.Equal(expected[1].Id, RoomInfoManage.RoomId);
+        Assert.True(MivraPlayer.Instance!.littlePlay);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName));
+        Assert.False(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public async Task A_quick_swipe_rolls_to_the_next_category_and_loads_its_list()
     {
         var (_, view) = OpenCategories();
