@@ -79,7 +79,8 @@ public class CategoryListsAgainstStandInTests(StandInFixture fixture)
     }
 
     [Theory]
-    [InlineData("/web/gapi/rkc/directory/2_1/1", HttpStatusCode.BadRequest)]
+    [InlineData("/web/gapi/rkc/directory/3_1/1", HttpStatusCode.BadRequest)]
+    [InlineData("/web/gapi/rkc/directory/2_x/1", HttpStatusCode.BadRequest)]
     [InlineData("/web/gapi/rkc/directory/1_1/0", HttpStatusCode.BadRequest)]
     [InlineData("/web/gapi/rkc/directory/1_x/1", HttpStatusCode.BadRequest)]
     [InlineData("/appv2/gv2api/rkc/roomlist/3_1/0/20/android", HttpStatusCode.BadRequest)]
