@@ -17,7 +17,10 @@ public sealed record WatchingControls(
     Button ConnectButton,
     FilterTargetDanmuSetting DetailPanel,
     IReadOnlyDictionary<string, Button> DetailButtons,
-    Dropdown MuteDurations);
+    Dropdown MuteDurations,
+    InputField RepeatCount,
+    Button RepeatButton,
+    SingleAccountPanel SingleAccount);
 
 /// <summary>
 /// The watching scene's send bar (the danmaku input and send button, covered by the connect dialog until the
@@ -42,9 +45,18 @@ public static class WatchingControlsBuilder
         // ---- send bar ----
         var bar = ScenesLayout.BottomBand("SendBar", refs.ControlOverlay, SendBarHeight);
         AddImage(bar, new Color(0, 0, 0, 0.55f));
-        var input = TextInput("DanMuInputField", bar, "发个弹幕吧", Surface, vertical: 10);
+        // Right to left: the single-account panel's button (added last), send, repeat, the repeat count.
+        float sendRight = Margin + SingleAccountPanelBuilder.OpenButtonWidth + 8;
+        var input = TextInput("DanMuInputField", bar, "发个弹幕吧", Surface, right: sendRight + 92 + 8 + 72 + 8 + 60 + 8, vertical: 10);
         input.characterLimit = 50;
-        var send = TextButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(92, 52), new Vector2(-Margin, 0));
+        var send = TextButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(92, 52), new Vector2(-sendRight, 0));
+        var repeat = TextButton("RepeatSendBtn", bar, "连发", new Vector2(1, 0.5f), new Vector2(72, 52), new Vector2(-(sendRight + 92 + 8), 0));
+        var countObj = ScenesLayout.Box("RepeatCount", bar, new Vector2(1, 0.5f), new Vector2(60, 52), new Vector2(-(sendRight + 92 + 8 + 72 + 8), 0));
+        AddImage(countObj, Surface);
+        var count = countObj.AddComponent<InputField>();
+        count.textComponent = Label("Text", countObj, "", 24, Ink, TextAnchor.MiddleCenter);
+        count.characterLimit = 2;
+        count.text = SendersManage.DefaultRepeatCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
         AddImage(cdMask, new Color(0, 0, 0, 0.6f));
         Label("Text", cdMask, "", 24, Color.white, TextAnchor.MiddleCenter);
@@ -71,6 +83,7 @@ public static class WatchingControlsBuilder
         send.onClick.AddListener(senders.Send);
         input.onSubmit.AddListener(_ => senders.Send());
         connect.onClick.AddListener(senders.Login);
+        repeat.onClick.AddListener(() => senders.SendRepeated(count.text));
         refs.AddPlayLifeCycle(sendersObj);
 
         var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
@@ -79,7 +92,9 @@ public static class WatchingControlsBuilder
 
         // ---- detail panel ----
         var (panel, buttons, mute) = DetailPanel(play);
-        return new WatchingControls(senders, input, send, dialog, connect, panel, buttons, mute);
+        // Last child of the bar: drawn above the connect dialog, so the panel opens before the senders connect.
+        var single = SingleAccountPanelBuilder.Attach(refs, bar);
+        return new WatchingControls(senders, input, send, dialog, connect, panel, buttons, mute, count, repeat, single);
     }
 
     private static (FilterTargetDanmuSetting, Dictionary<string, Button>, Dropdown) DetailPanel(GameObject play)

@@ -18,6 +18,9 @@ public static class SenderTexts
     /// <summary>Shown when the user sends, reports or mutes with no enabled account.</summary>
     public const string NoEnabledAccount = "还没有启用的账号，请先登录账号再发送弹幕";
 
+    /// <summary>The send bar's repeat count is not a whole number from 1 to 99.</summary>
+    public const string BadRepeatCount = "连发次数请填 1 到 99 之间的整数";
+
     public const string NoServerLog = "无法获取服务器地址";
     public const string NoCookieLog = "login Fail!!!!! No Cookie";
     public const string CookieErrorLog = "login Fail!!!!! Cookie Error";

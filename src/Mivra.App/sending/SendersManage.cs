@@ -126,6 +126,27 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         FanOut(TakeInput(), (s, text) => s.Send(text, times), "sending repeatedly");
     }
 
+    /// <summary>What the send bar's repeat count starts at.</summary>
+    public const int DefaultRepeatCount = 3;
+
+    /// <summary>The most repeats one press sends (the count field holds two digits).</summary>
+    public const int MaxRepeatCount = 99;
+
+    /// <summary>
+    /// The send bar's "连发": the text sent <paramref name="countText"/> times from every sender. A count that is
+    /// not a whole number from 1 to 99 sends nothing and says so; the typed text stays.
+    /// </summary>
+    public void SendRepeated(string? countText)
+    {
+        if (!int.TryParse(countText?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int times)
+            || times < 1 || times > MaxRepeatCount)
+        {
+            TipsManage.ShowTipsMsgStatic(SenderTexts.BadRepeatCount, 3);
+            return;
+        }
+        Send(times);
+    }
+
     /// <summary>Reports <paramref name="msg"/> from every sender.</summary>
     public void DanmuJuBao(ChatMessage msg)
     {

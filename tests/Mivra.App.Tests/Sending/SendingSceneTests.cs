@@ -120,4 +120,88 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         Assert.False(bet.BetShowBtn.activeSelf);
         Assert.Empty(Failures);
     }
+
+    private static Button ButtonNamed(GameObject root, string name) =>
+        root.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.gameObject.name == name);
+
+    [Fact]
+    public void The_send_bar_repeats_the_text_from_every_account_and_refuses_a_count_that_is_not_1_to_99()
+    {
+        var refs = Enter(7, Account(0), Account(1));
+        ConnectAll(2);
+        var bar = Senders.NeedSendDanmuDialog!.transform.parent!.gameObject;
+        var count = bar.Find("RepeatCount")!.GetComponent<InputField>()!;
+        Assert.Equal("3", count.text);
+
+        foreach (var bad in new[] { "", "0", "abc", "-1", "1.5" })
+        {
+            Senders.DanMuInputField!.text = "连发";
+            count.text = bad;
+            ButtonNamed(bar, "RepeatSendBtn").onClick.Invoke();
+            Assert.Contains(SenderTexts.BadRepeatCount, Tips(), StringComparison.Ordinal);
+            Assert.Equal("连发", Senders.DanMuInputField.text); // nothing sent, nothing lost
+        }
+
+        count.text = "2";
+        ButtonNamed(bar, "RepeatSendBtn").onClick.Invoke();
+        Assert.Equal("", Senders.DanMuInputField!.text);
+        Assert.True(RunUntil(() => Flying(refs).Count(i => i.msg!.txt is "连发1" or "连发2") == 4, 20, 1f / 60f, 17), "the repeats never all flew");
+        var copies = Flying(refs).Where(i => i.msg!.txt.StartsWith("连发", StringComparison.Ordinal)).Select(i => (i.msg!.uid, i.msg.txt)).Order().ToList();
+        Assert.Equal([(Account(0).Uid, "连发1"), (Account(0).Uid, "连发2"), (Account(1).Uid, "连发1"), (Account(1).Uid, "连发2")],
+            copies.OrderBy(c => c.uid).ThenBy(c => c.txt, StringComparer.Ordinal).ToList());
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void The_single_account_panel_sends_from_the_first_enabled_account_and_from_the_panels_own_account_and_closes_both_on_leaving()
+    {
+        LoginWebView.ResetStatic();
+        PlayerPrefs.SetString(LoginWebView.LoginSuccessCookieKey, Mivra.App.Accounts.Web.WebViewMessages.LoginedCookie + StandInSenderTest.CookiesFor(Account(3)));
+        try
+        {
+            var refs = Enter(7, Account(2));
+            var play = refs.PlayScene.gameObject;
+            var keeper = play.GetComponentInChildren<SingleAccountSenders>()!;
+            var panel = play.Find("SingleAccountPanel")!;
+
+            // The panel held an account when the room opened: its minimal sender connected on the room's notification.
+            Assert.True(RunUntil(() => keeper.Minimal!.useridInt == Account(3).Uid
+                && _platform.Danmaku!.Senders.SessionsOf(Account(3).Uid).Count == 1), "the panel's sender never logged in");
+            Assert.Null(keeper.Full!.cc); // the full one waits to be asked
+
+            // The button sits above the connect dialog of the account senders, which are not connected.
+            Assert.True(Senders.NeedSendDanmuDialog!.activeSelf);
+            var open = ButtonNamed(Senders.NeedSendDanmuDialog.transform.parent!.gameObject, "SingleAccountBtn");
+            Assert.True(open.transform.GetSiblingIndex() > Senders.NeedSendDanmuDialog.transform.GetSiblingIndex());
+            open.onClick.Invoke();
+            Assert.True(panel.activeInHierarchy);
+            Assert.Equal(Account(3).NickName, panel.Find("Card/AccountRow/LogoutRoot/LoginedNickName")!.GetComponent<Text>()!.text);
+            Assert.False(panel.Find("Card/AccountRow/LoginBtn")!.activeSelf);
+
+            ButtonNamed(panel, "ConnectBtn").onClick.Invoke();
+            Assert.True(RunUntil(() => keeper.Full.useridInt == Account(2).Uid && keeper.Full.cc is { IsConnected: true }), "the full sender never logged in");
+            Assert.False(keeper.NeedSendDanmuDialog!.activeSelf);
+
+            keeper.DanMuInputField!.text = "首个账号";
+            panel.Find("Card/FullRow/SendBtn")!.GetComponent<Button>()!.onClick.Invoke();
+            keeper.PlainInputField!.text = "面板账号";
+            panel.Find("Card/PlainRow/SendBtn")!.GetComponent<Button>()!.onClick.Invoke();
+            Assert.True(RunUntil(() => Flying(refs).Any(i => i.msg!.txt == "首个账号") && Flying(refs).Any(i => i.msg!.txt == "面板账号")), "the two danmaku never flew");
+            Assert.Equal(Account(2).Uid, Flying(refs).First(i => i.msg!.txt == "首个账号").msg!.uid);
+            Assert.Equal(Account(3).Uid, Flying(refs).First(i => i.msg!.txt == "面板账号").msg!.uid);
+            Assert.Equal("", keeper.DanMuInputField.text);
+            Assert.Equal("面板账号", keeper.PlainInputField.text); // the plain field keeps its text
+            Assert.True(RunUntil(() => keeper.DmSendBtnCDMask!.activeSelf), "the cool-down never showed");
+
+            refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+            Assert.True(RunUntil(() => _platform.Danmaku!.Senders.SessionsOf(Account(2).Uid).Count == 0
+                && _platform.Danmaku.Senders.SessionsOf(Account(3).Uid).Count == 0), "a single-account connection outlived the room");
+            Assert.Null(keeper.Full);
+            Assert.Empty(Failures);
+        }
+        finally
+        {
+            LoginWebView.ResetStatic();
+        }
+    }
 }
