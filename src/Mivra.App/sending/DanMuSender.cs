@@ -218,14 +218,10 @@ public sealed class DanMuSender : Component
     /// <summary>Sends the input's text <paramref name="times"/> times, numbered, each after the cool-down.</summary>
     public void Send(int times)
     {
-        StartCoroutine(RepeatFromInput(times));
-        SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", DanMuInputField?.text ?? ""), ("times", times));
-    }
-
-    private IEnumerator RepeatFromInput(int times)
-    {
+        // Taken before the step starts, so the event names the text the step sends.
         string text = TakeInput();
-        yield return _coolDown.Repeat(SendChat, text, times);
+        StartCoroutine(_coolDown.Repeat(SendChat, text, times));
+        SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", text), ("times", times));
     }
 
     private string TakeInput()

@@ -18,7 +18,8 @@ public sealed partial class Sender
     {
         ArgumentNullException.ThrowIfNull(text);
         SendChat(text);
-        SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", DanMuInputField?.text ?? ""));
+        // The text sent: the manager has already emptied the shared input by now.
+        SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", text));
     }
 
     /// <summary>Sends <paramref name="text"/> followed by 1, 2, … <paramref name="times"/>, each after the cool-down.</summary>
@@ -26,7 +27,7 @@ public sealed partial class Sender
     {
         ArgumentNullException.ThrowIfNull(text);
         StartCoroutine(_coolDown.Repeat(SendChat, text, times));
-        SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", DanMuInputField?.text ?? ""), ("times", times));
+        SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", text), ("times", times));
     }
 
     private void SendChat(string content) => cc?.SendMsg(new ChatMessage(content, devid, userid));

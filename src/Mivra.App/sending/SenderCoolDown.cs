@@ -41,6 +41,15 @@ internal sealed class SenderCoolDown
     {
         if (!Trigger) return;
         int cd = CdTime;
+        if (cd <= 0)
+        {
+            // No wait is left (a chat the server refused for its text answers with 0): there is nothing to count,
+            // so the mask never shows "0"; a countdown of this sender that was running ends.
+            if (_startCdTime != 0 && mask.IsAlive()) mask!.SetActive(false);
+            Volatile.Write(ref _trigger, 0);
+            _startCdTime = 0;
+            return;
+        }
         if (_startCdTime == 0)
         {
             _startCdTime = Time.realtimeSinceStartupAsDouble;

@@ -53,6 +53,37 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData(0, "accepted")] // a room without cool-down answers cd 0
+    [InlineData(3, "too long")] // refused for its text: cd 0, whatever the room's cool-down
+    public void A_chatres_with_no_seconds_left_never_shows_0_on_the_send_button(int roomCoolDown, string kind)
+    {
+        Options.ChatCoolDownSeconds = roomCoolDown;
+        SignIn(Account(0));
+        Enter();
+        LoginAll();
+        var sender = Senders[0];
+        sender.Send(kind == "too long" ? new string('长', 300) : "ok");
+        Assert.True(SpinWait.SpinUntil(() => sender.SendDanmuCDTrigger, 5000), "no chatres arrived");
+        Assert.Equal(0, sender.cdTime);
+
+        var shown = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            Engine.Frame(0.05f);
+            if (CdMask.activeSelf) shown.Add(CdText);
+        }
+        Assert.Empty(shown);
+        Assert.False(sender.SendDanmuCDTrigger);
+
+        // The next accepted chat in a room with a cool-down still counts down from its seconds.
+        Options.ChatCoolDownSeconds = 2;
+        sender.Send("next");
+        Assert.True(RunUntil(() => CdMask.activeSelf), "the next cool-down never showed");
+        Assert.Equal("2", CdText);
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void A_cool_down_without_cd_counts_3_2_1_and_one_delayed_past_its_end_stops_at_the_next_frame()
     {

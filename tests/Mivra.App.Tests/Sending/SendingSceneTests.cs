@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mivra.Api.Entity;
 using Mivra.App.Accounts;
 using Mivra.App.Danmaku;
@@ -202,6 +203,46 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         finally
         {
             LoginWebView.ResetStatic();
+        }
+    }
+
+    [Fact]
+    public void Sends_and_reports_reach_the_analytics_file_as_one_line_each_without_a_cookie()
+    {
+        string file = Path.Combine(DataDir, "analytics-test.jsonl");
+        AnalyticsLog.PathOverride = file;
+        try
+        {
+            var refs = Enter(7, Account(0), Account(1));
+            ConnectAll(2);
+            Senders.DanMuInputField!.text = "统计我";
+            Senders.Send();
+            Assert.True(RunUntil(() => Flying(refs).Count(i => i.msg!.txt == "统计我") == 2));
+            var target = Flying(refs).First(i => i.msg!.txt == "统计我").msg!;
+            FilterTargetDanmuSetting.Instance!.Initial(target);
+            FilterTargetDanmuSetting.Instance.ReportDanmu();
+
+            var lines = File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            string P(System.Text.Json.JsonElement e, string key) => e.GetProperty("params").GetProperty(key).ToString();
+            var sends = lines.Where(l => l.GetProperty("event").GetString() == "SendDM").ToList();
+            Assert.Equal([Account(0).Uid.ToString(CultureInfo.InvariantCulture), Account(1).Uid.ToString(CultureInfo.InvariantCulture)],
+                sends.Select(l => P(l, "userid")).Order(StringComparer.Ordinal));
+            Assert.All(sends, l => Assert.Equal("统计我", P(l, "ctn")));
+            var reports = lines.Where(l => l.GetProperty("event").GetString() == "JuBaoDM").ToList();
+            Assert.Equal(2, reports.Count);
+            Assert.All(reports, l => Assert.Equal(target.uid, l.GetProperty("params").GetProperty("targetUid").GetInt32()));
+            Assert.Equal([Account(0).Uid.ToString(CultureInfo.InvariantCulture), Account(1).Uid.ToString(CultureInfo.InvariantCulture)],
+                reports.Select(l => P(l, "SenderUid")).Order(StringComparer.Ordinal));
+
+            string all = File.ReadAllText(file);
+            foreach (var a in new[] { Account(0), Account(1) })
+                foreach (var secret in new[] { a.Auth, a.Stk, a.Ltkid, a.DevId, a.Biz, a.Token }.Where(v => v.Length > 3))
+                    Assert.DoesNotContain(secret, all, StringComparison.Ordinal);
+            Assert.Empty(Failures);
+        }
+        finally
+        {
+            AnalyticsLog.PathOverride = null;
         }
     }
 }
