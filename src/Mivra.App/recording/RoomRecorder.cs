@@ -25,6 +25,12 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
     public RecordingWriter? Writer { get; private set; }
     public bool Recording => Writer != null;
 
+    /// <summary>
+    /// The clock chats' arrival times are read from, in milliseconds (a recording counts from its own start); null
+    /// uses the real clock. A test runs a faster one, together with the stand-in room it records.
+    /// </summary>
+    public static Func<long>? ClockMs { get; set; }
+
     /// <summary>The data folder's recordings folder.</summary>
     public static string Folder => System.IO.Path.Combine(Application.persistentDataPath, FolderName);
 
@@ -49,7 +55,9 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
         var path = System.IO.Path.Combine(Folder, RecordingFormat.FileNameFor(roomId, DateTime.Now));
         try
         {
-            var writer = new RecordingWriter(path, roomId);
+            var clock = ClockMs;
+            long zero = clock?.Invoke() ?? 0;
+            var writer = new RecordingWriter(path, roomId, clock == null ? null : () => clock() - zero);
             var dispatcher = MainThreadDispatcher.Main;
             writer.Failed += e => dispatcher?.Enqueue(() => Failed(writer, e));
             Writer = writer;

@@ -16,6 +16,12 @@ public sealed class DanmakuServerOptions
     /// <summary>Seed of the traffic generator: the same room and seed always give the same messages.</summary>
     public int Seed { get; set; } = 1;
 
+    /// <summary>
+    /// The clock the room's traffic is paced by: the system's by default; a test can run a faster one to hear
+    /// minutes of a room in seconds.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>Send the room's traffic as fast as each reader's socket takes it (receive load runs).</summary>
     public bool Flood { get; set; }
 

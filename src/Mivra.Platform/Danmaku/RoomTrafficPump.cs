@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Diagnostics;
 using Mivra.SDK;
 
 namespace Mivra.Platform.Danmaku;
@@ -29,13 +28,14 @@ internal static class RoomTrafficPump
         int audience = options.AudienceFor(session.RoomId);
         var generator = new RoomTrafficGenerator(session.RoomId, options.Seed, RoomTrafficMix.AsOnPlatform, audience);
         var pacing = new AudiencePacing(session.RoomId, options.Seed, audience);
-        var clock = Stopwatch.StartNew();
+        var time = options.Time;
+        long start = time.GetTimestamp();
         var batch = new ArrayBufferWriter<byte>(4096);
         byte[] frame = new byte[1024];
         double next = 0; // the first message at once
         while (!ct.IsCancellationRequested && !session.IsClosed)
         {
-            double now = clock.Elapsed.TotalSeconds;
+            double now = time.GetElapsedTime(start).TotalSeconds;
             // A reader far behind (paused process) gets at most one second of traffic at once.
             if (next < now - 1) next = now - 1;
             batch.ResetWrittenCount();
@@ -48,10 +48,10 @@ internal static class RoomTrafficPump
                 next = pacing.NextAfter(next);
             }
             if (batch.WrittenCount > 0) await session.SendFrameBytesAsync(batch.WrittenMemory).ConfigureAwait(false);
-            var wait = TimeSpan.FromSeconds(Math.Clamp(next - clock.Elapsed.TotalSeconds, MinTick.TotalSeconds, MaxTick.TotalSeconds));
+            var wait = TimeSpan.FromSeconds(Math.Clamp(next - time.GetElapsedTime(start).TotalSeconds, MinTick.TotalSeconds, MaxTick.TotalSeconds));
             try
             {
-                await Task.Delay(wait, ct).ConfigureAwait(false);
+                await Task.Delay(wait, time, ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -64,7 +64,8 @@ internal static class RoomTrafficPump
     private static async Task PacedAsync(DanmakuSession session, DanmakuServerOptions options, CancellationToken ct)
     {
         var generator = new RoomTrafficGenerator(session.RoomId, options.Seed);
-        var clock = Stopwatch.StartNew();
+        var time = options.Time;
+        long start = time.GetTimestamp();
         var batch = new ArrayBufferWriter<byte>(4096);
         byte[] frame = new byte[1024];
         long sent = 0;
@@ -73,7 +74,7 @@ internal static class RoomTrafficPump
         var tick = TimeSpan.FromMilliseconds(Math.Clamp(1000.0 / rate, 10, 250));
         while (!ct.IsCancellationRequested && !session.IsClosed)
         {
-            long due = 1 + (long)(clock.Elapsed.TotalSeconds * rate);
+            long due = 1 + (long)(time.GetElapsedTime(start).TotalSeconds * rate);
             // A reader far behind (paused process) gets at most one second of traffic at once.
             if (due - sent > rate) sent = due - rate;
             batch.ResetWrittenCount();
@@ -85,7 +86,7 @@ internal static class RoomTrafficPump
             if (batch.WrittenCount > 0) await session.SendFrameBytesAsync(batch.WrittenMemory).ConfigureAwait(false);
             try
             {
-                await Task.Delay(tick, ct).ConfigureAwait(false);
+                await Task.Delay(tick, time, ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
