@@ -24,6 +24,9 @@ public static partial class FriendsLookup
     /// <summary>The friend-list request body; {0} is the message user id.</summary>
     public const string FriendListBody = "{{\"From_Account\":\"{0}\",\"TimeStamp\":0,\"StartIndex\":0,\"GetCount\":1000,\"LastStandardSequence\":0}}";
 
+    /// <summary>What the user's notice says when the lookup failed; the account keeps the friends it had.</summary>
+    public const string NetworkProblem = "好友列表读取失败：网络错误", UnreadableProblem = "好友列表读取失败：平台的回答无法识别";
+
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     [GeneratedRegex("Info_Account\":\"([^\"]+)", RegexOptions.CultureInvariant, 1000)]
@@ -42,9 +45,11 @@ public static partial class FriendsLookup
 
     /// <summary>
     /// The batch-info answer (read and as text), or null when a request failed, the list named nobody or the answer
-    /// is not readable JSON. An answer without <c>data</c> reads as an empty list.
+    /// is not readable JSON. An answer without <c>data</c> reads as an empty list. A failure (not an empty list) is
+    /// also said to <paramref name="problem"/> in words for the user's notice, on the worker thread.
     /// </summary>
-    public static async Task<(BatchInfoRet Ret, string Raw)?> FetchAsync(string friendListUrl, string msgUid, string sigCookie, string batchInfoUrl)
+    public static async Task<(BatchInfoRet Ret, string Raw)?> FetchAsync(string friendListUrl, string msgUid, string sigCookie, string batchInfoUrl,
+        Action<string>? problem = null)
     {
         string listAnswer;
         try
@@ -58,6 +63,7 @@ public static partial class FriendsLookup
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
             Log.Warning($"friend list request failed: {e.Message}");
+            problem?.Invoke(NetworkProblem);
             return null;
         }
         var ids = FriendIds(listAnswer);
@@ -83,6 +89,7 @@ public static partial class FriendsLookup
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
             Log.Warning($"batch info request failed: {e.Message}");
+            problem?.Invoke(NetworkProblem);
             return null;
         }
         try
@@ -95,6 +102,7 @@ public static partial class FriendsLookup
         catch (JsonException)
         {
             Log.Warning("the batch info answer is not readable JSON; the friend list is left as it was");
+            problem?.Invoke(UnreadableProblem);
             return null;
         }
     }

@@ -202,7 +202,8 @@ public sealed partial class LoginWebView : Component
     public IEnumerator GetAllFriend()
     {
         _friends.Arm();
-        var fetch = FriendsLookup.FetchAsync(_friends.friend_get_all_url, _friends.msg_uid, _friends.getusersig_cookie, AccountUrls.BatchInfoUrl);
+        var fetch = FriendsLookup.FetchAsync(_friends.friend_get_all_url, _friends.msg_uid, _friends.getusersig_cookie, AccountUrls.BatchInfoUrl,
+            problem => TipsManage.ShowTipsMsgStatic(problem, 2));
         while (!fetch.IsCompleted) yield return null;
         if (fetch.Result is not { } answer || CookieDict.Count == 0) yield break;
         Friends = answer.Ret;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mivra.App.Accounts.Web;
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Accounts;
@@ -35,7 +36,8 @@ public sealed partial class UserLoginUIManage
     {
         _friends.Arm();
         var account = LoginInfo;
-        var fetch = FriendsLookup.FetchAsync(_friends.friend_get_all_url, _friends.msg_uid, _friends.getusersig_cookie, AccountUrls.BatchInfoUrl);
+        var fetch = FriendsLookup.FetchAsync(_friends.friend_get_all_url, _friends.msg_uid, _friends.getusersig_cookie, AccountUrls.BatchInfoUrl,
+            problem => TipsManage.ShowTipsMsgStatic(problem, 2));
         while (!fetch.IsCompleted) yield return null;
         var friends = fetch.Result?.Ret.data is { } data ? FriendsLookup.Clean(data) : null;
         // Dropped when the slot's account changed or was removed meanwhile.

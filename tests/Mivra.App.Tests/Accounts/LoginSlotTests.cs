@@ -163,6 +163,15 @@ public sealed class LoginSlotTests : AppTest
         Engine.Frame(1 / 60f);
         Assert.Equal("mv_7", _slot.msg_uid);
         Assert.True(_slot.FriendsTriggered);
+        // Nothing answers at the friend-list address: the failure is said, and the account keeps its (empty) list.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (Toasts.Last?.Text != FriendsLookup.NetworkProblem && DateTime.UtcNow < deadline)
+        {
+            Engine.Frame(1 / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(FriendsLookup.NetworkProblem, Toasts.Last?.Text);
+        Assert.Empty(_users.Infos.Infos[0].Friends);
 
         // Out and in again with another account in the same run: no second fetch is armed.
         _slot.LogOut();

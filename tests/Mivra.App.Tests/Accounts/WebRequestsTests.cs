@@ -141,13 +141,16 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
 
         batch = "{\"status_code\":0,\"data\":[]}";
         Assert.Empty((await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl))!.Value.Ret.data!);
+        // Failures are said in words for the user's notice; a list that names nobody is no failure.
+        var problems = new List<string>();
         batch = "<html>busy</html>";
-        Assert.Null(await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl));
-        Assert.Null(await FriendsLookup.FetchAsync("http://127.0.0.1:9/friend_get_all", "mv_1", "", AccountUrls.BatchInfoUrl));
+        Assert.Null(await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl, problems.Add));
+        Assert.Null(await FriendsLookup.FetchAsync("http://127.0.0.1:9/friend_get_all", "mv_1", "", AccountUrls.BatchInfoUrl, problems.Add));
         Answer("/msg/friend_get_all", _ => "{\"InfoItem\":[]}");
         int before = _requests.Count;
-        Assert.Null(await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl));
+        Assert.Null(await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl, problems.Add));
         Assert.Equal(before + 1, _requests.Count); // no batch-info request without ids
+        Assert.Equal([FriendsLookup.UnreadableProblem, FriendsLookup.NetworkProblem], problems);
     }
 
     private static string Room(string id, int status) =>
