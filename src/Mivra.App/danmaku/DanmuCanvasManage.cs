@@ -95,7 +95,8 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         if (_current != null || _reconnectAt != null) OnDeactive();
         _backoff.Reset();
         _inTrouble = false;
-        if (RoomInfoManage.RoomEntity != null) Connect();
+        // A replay feeds the layout from its recording: no live reader is opened beside it.
+        if (RoomInfoManage.RoomEntity != null && !Recording.ReplayPlayer.Replaying) Connect();
     }
 
     public void OnDeactive()

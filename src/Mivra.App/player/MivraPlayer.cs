@@ -268,6 +268,12 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
             mediaPlayerCtrl?.Stop();
             playing = false;
         }
+        // A replay brings recorded danmaku only: no stream is asked for, the picture area says what plays.
+        if (Recording.ReplayPlayer.ReplayingNotice is { } replaying)
+        {
+            ShowNotice(replaying);
+            return;
+        }
         SetTarget(img);
         Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

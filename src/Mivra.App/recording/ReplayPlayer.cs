@@ -32,6 +32,14 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public Action? OpenScene { get; set; }
 
     public ReplaySource? Source { get; private set; }
+
+    /// <summary>Whether a replay runs (the watching scene then opens no stream and no live reader).</summary>
+    public static bool Replaying => Instance?.Source != null;
+
+    /// <summary>What the picture area says while a replay runs, else null.</summary>
+    public static string? ReplayingNotice => Instance?.Source is { } s
+        ? "弹幕回放：房间 " + s.Header.Room.ToString(CultureInfo.InvariantCulture) + "（录制只保存弹幕，没有画面）"
+        : null;
     private DanmuPaiBanTextMeshPro? _layout;
     private bool _sliderReady;
 

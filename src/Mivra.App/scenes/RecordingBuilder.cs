@@ -11,13 +11,16 @@ public sealed record RecordingParts(RoomRecorder Recorder, Button RecordButton, 
     Button Pause, Button Speed, Slider Seek, Button Export, Button Stop);
 
 /// <summary>
-/// Puts the record control under the watching scene's top bar, at the right, and the replay bar (pause, speed, seek
-/// with the time, XML export, end) across the scene below the top bar; both live on the control overlay, above the
+/// Puts the record control under the watching scene's top bar, at the right, and the replay bar (seek with the time
+/// above; pause, speed, XML export and end below) over the send bar; both live on the control overlay, above the
 /// danmaku.
 /// </summary>
 public static class RecordingBuilder
 {
-    public const float BarHeight = 64;
+    public const float BarHeight = 112, BarMargin = 8;
+
+    /// <summary>The right rail's buttons (64 wide, 8 from the edge) and a gap.</summary>
+    public const float RailClearance = 88;
 
     public static RecordingParts Attach(SceneRefs refs)
     {
@@ -26,7 +29,7 @@ public static class RecordingBuilder
 
         var recordObj = ScenesLayout.Box("RecordBtn", overlay, new Vector2(1, 1), new Vector2(120, 48), new Vector2(-120, -(ScenesLayout.ControlBarHeight + 12)));
         recordObj.transform.pivot = new Vector2(1, 1);
-        AddImage(recordObj, new Color(0, 0, 0, 0.6f));
+        AddImage(recordObj, PlayerBuilder.RailColor);
         var recordLabel = Label("Text", recordObj, "● 录制", 22, new Color(1f, 0.35f, 0.35f), TextAnchor.MiddleCenter);
         var recordButton = recordObj.AddComponent<Button>();
         var recorder = recordObj.AddComponent<RoomRecorder>();
@@ -34,18 +37,28 @@ public static class RecordingBuilder
         recordButton.onClick.AddListener(recorder.Toggle);
 
         var holder = ScenesLayout.Area("Replay", overlay);
-        var bar = ScenesLayout.TopBand("ReplayBar", holder, BarHeight, ScenesLayout.ControlBarHeight);
-        AddImage(bar, new Color(0, 0, 0, 0.8f));
-        var pause = TextButton("PauseBtn", bar, "❚❚", new Vector2(0, 0.5f), new Vector2(64, 48), new Vector2(8, 0));
-        var speed = TextButton("SpeedBtn", bar, "1×", new Vector2(0, 0.5f), new Vector2(72, 48), new Vector2(80, 0), Field, Ink);
-        var stop = TextButton("StopBtn", bar, "✕", new Vector2(1, 0.5f), new Vector2(56, 48), new Vector2(-8, 0), Field, Ink);
-        var export = TextButton("ExportBtn", bar, "导出 XML", new Vector2(1, 0.5f), new Vector2(120, 48), new Vector2(-72, 0));
-        var time = ScenesLayout.Box("Time", bar, new Vector2(1, 0.5f), new Vector2(150, 48), new Vector2(-200, 0));
+        var bar = new GameObject("ReplayBar", holder.transform);
+        var bt = bar.transform;
+        bt.anchorMin = new Vector2(0, 0);
+        bt.anchorMax = new Vector2(1, 0);
+        bt.pivot = new Vector2(0.5f, 0);
+        // Above the send bar and clear of the right rail's buttons, in either orientation.
+        bt.offsetMin = new Vector2(BarMargin, WatchingControlsBuilder.SendBarHeight + BarMargin);
+        bt.offsetMax = new Vector2(-RailClearance, WatchingControlsBuilder.SendBarHeight + BarMargin + BarHeight);
+        AddImage(bar, new Color(0, 0, 0, 0.85f));
+        // Upper row: the seek slider and the time; lower row: pause and speed at the left, export and end at the right.
+        var seekRow = ScenesLayout.TopBand("SeekRow", bar, 48, 4);
+        var time = ScenesLayout.Box("Time", seekRow, new Vector2(1, 0.5f), new Vector2(150, 48), new Vector2(-8, 0));
         var timeLabel = Label("Text", time, "00:00 / --:--", 22, Color.white, TextAnchor.MiddleCenter);
-        var seekArea = ScenesLayout.Area("Seek", bar);
-        seekArea.transform.offsetMin = new Vector2(164, 8);
-        seekArea.transform.offsetMax = new Vector2(-360, -8);
+        var seekArea = ScenesLayout.Area("Seek", seekRow);
+        seekArea.transform.offsetMin = new Vector2(8, 4);
+        seekArea.transform.offsetMax = new Vector2(-166, -4);
         var seek = Slider(seekArea, 0f, 1f);
+        var buttons = ScenesLayout.BottomBand("ButtonRow", bar, 56);
+        var pause = TextButton("PauseBtn", buttons, "❚❚", new Vector2(0, 0.5f), new Vector2(64, 48), new Vector2(8, 0));
+        var speed = TextButton("SpeedBtn", buttons, "1×", new Vector2(0, 0.5f), new Vector2(72, 48), new Vector2(80, 0), Field, Ink);
+        var stop = TextButton("StopBtn", buttons, "✕ 结束", new Vector2(1, 0.5f), new Vector2(96, 48), new Vector2(-8, 0), Field, Ink);
+        var export = TextButton("ExportBtn", buttons, "导出 XML", new Vector2(1, 0.5f), new Vector2(120, 48), new Vector2(-112, 0));
 
         var replay = holder.AddComponent<ReplayPlayer>();
         replay.Bar = bar;

@@ -107,6 +107,11 @@ public sealed class RecordReplayEndToEndTests : Danmaku.LayoutTest
                 if (!item.IsHide && item.msg is { } m && !seen.Contains(m.nn + "\u0001" + m.uid)) seen.Add(m.nn + "\u0001" + m.uid);
         }
         Assert.True(source.Ended);
+        // The replay opened no live reader beside it (the room is still on the air) and the picture says what plays.
+        Assert.Empty(_server.Rooms.ReadersOf(Room));
+        Assert.False(session.connectReady);
+        Assert.Equal(ReplayPlayer.ReplayingNotice, MivraPlayer.Instance!.notice!.text);
+        Assert.StartsWith("弹幕回放：房间 5", MivraPlayer.Instance.notice.text, StringComparison.Ordinal);
         var chats = recorded.Select(c => new SDK.Messages.ChatMessage(c.ToMessage())).ToList();
         Assert.Equal(chats.Select(c => c.uid.ToString(CultureInfo.InvariantCulture) + "/" + c.level.ToString(CultureInfo.InvariantCulture)), taken);
         var recordedShown = chats.Select(c => c.nn + "\u0001" + c.uid).ToHashSet();
