@@ -193,6 +193,7 @@ public static class AppRoot
         HomeFeedsBuilder.Attach(refs);
         refs.HomeView = HomeViewBuilder.Attach(refs);
         refs.CategoryBar = DrawerEntriesBuilder.Attach(refs);
+        refs.HomeTabs = HomeTabsBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs, options.MiniRoomId);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);

@@ -9,7 +9,7 @@ namespace Mivra.App.Views;
 /// went up). One press slides at most once: the slide ends the press, and a press while a slide still runs is
 /// ignored, so holding the pointer never races through the stack.
 /// </summary>
-public sealed class CardSliderTopManage : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+public sealed class CardSliderTopManage : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IKeepsPress
 {
     public const float Speed = 3, Trigger = 20;
 

@@ -10,7 +10,7 @@ namespace Mivra.App.Views;
 /// vertical drags), a tap goes on to the element under the surface, the wheel goes to the current list, and the
 /// left and right arrow keys roll pages.
 /// </summary>
-public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IScrollHandler
+public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IScrollHandler, IRollGestureEvents
 {
     public const float SnapSeconds = 0.2f;
 

@@ -16,7 +16,7 @@ public abstract class RollIndexerBase : Component, IHeaderIndexer
 
     protected readonly List<RollTapHeaderTxt> Labels = new();
     private Tween? _underlineTween;
-    private CommonRollGesture? _subscribed;
+    private IRollGestureEvents? _subscribed;
 
     public RectTransform? SlideBar { get; set; }
     public RectTransform? HeaderTxtRoot { get; set; }
@@ -26,15 +26,15 @@ public abstract class RollIndexerBase : Component, IHeaderIndexer
     public float xSpace { get; set; } = 20;
     public int crtIndex { get; protected set; }
 
-    /// <summary>The gesture this row listens to.</summary>
-    public CommonRollGesture? Gesture { get; set; }
+    /// <summary>The gesture this row listens to (the page swipe's by default).</summary>
+    public IRollGestureEvents? Gesture { get; set; }
 
     /// <summary>A tap on label i (the desktop rolls to its page).</summary>
     public event Action<int>? LabelTapped;
 
     public IReadOnlyList<RollTapHeaderTxt> HeaderLabels => Labels;
 
-    private RectTransform Row => HeaderTxtRoot ?? transform;
+    protected RectTransform Row => HeaderTxtRoot ?? transform;
 
     protected RollTapHeaderTxt AddLabel(string text)
     {
@@ -73,7 +73,7 @@ public abstract class RollIndexerBase : Component, IHeaderIndexer
 
     public virtual void SetupCommonRollListeners()
     {
-        var gesture = Gesture ?? CommonRollGesture.Instance;
+        var gesture = Gesture ?? (IRollGestureEvents?)CommonRollGesture.Instance;
         if (gesture != null && _subscribed != gesture)
         {
             RemoveCommonRollListeners();
@@ -90,7 +90,7 @@ public abstract class RollIndexerBase : Component, IHeaderIndexer
     /// <summary>The main row skips the underline while its label still sits at (0, 0) (not laid out yet).</summary>
     protected abstract bool PlacesUnderline(RollTapHeaderTxt label);
 
-    protected void PlaceUnderline(RollTapHeaderTxt label)
+    protected virtual void PlaceUnderline(RollTapHeaderTxt label)
     {
         if (SlideBar == null) return;
         var pos = label.transform.position;
@@ -98,7 +98,7 @@ public abstract class RollIndexerBase : Component, IHeaderIndexer
         SlideBar.sizeDelta = new Vector2(label.Text.preferredWidth, SlideBar.sizeDelta.Y);
     }
 
-    public void RemoveCommonRollListeners()
+    public virtual void RemoveCommonRollListeners()
     {
         if (_subscribed == null) return;
         _subscribed.OnMoving -= Follow;
@@ -140,11 +140,24 @@ public abstract class RollIndexerBase : Component, IHeaderIndexer
 
     protected override void OnDestroy() => RemoveCommonRollListeners();
 
+    /// <summary>Whether the underline is kept on the current label's line each frame (rows that move do).</summary>
+    protected virtual bool KeepsUnderlineOnLine => true;
+
+    /// <summary>Destroys every label after the first (the rows rebuilt from new data keep their fixed first label).</summary>
+    protected void RemoveLabelsAfterFirst()
+    {
+        for (int i = Labels.Count - 1; i >= 1; i--)
+        {
+            if (Labels[i].IsAlive()) Destroy(Labels[i].gameObject);
+            Labels.RemoveAt(i);
+        }
+    }
+
     // The row itself moves (the header collapses, the page grows toward the top): the underline keeps to the
     // current label's line while this row owns it; only its x is tweened.
     protected override void LateUpdate()
     {
-        if (_subscribed == null || SlideBar == null || crtIndex < 0 || crtIndex >= Labels.Count) return;
+        if (!KeepsUnderlineOnLine || _subscribed == null || SlideBar == null || crtIndex < 0 || crtIndex >= Labels.Count) return;
         var label = Labels[crtIndex];
         float y = label.transform.position.Y - UnderlineDrop * label.Text.preferredHeight;
         var p = SlideBar.position;

@@ -11,6 +11,13 @@ public interface IGestureHook
     void OnEndDrag(PointerEventData eventData);
 }
 
+/// <summary>What a header row follows of a page swipe: the strip moving under the finger and a snap starting.</summary>
+public interface IRollGestureEvents
+{
+    event Action<int, float>? OnMoving;
+    event Action<int, int>? OnTriggerAutoMoving;
+}
+
 /// <summary>What the roll gesture asks of the page managers.</summary>
 public interface IRollPages
 {
@@ -51,9 +58,10 @@ public static class RollGeometry
 
     /// <summary>
     /// Re-places a strip's pages at k × <paramref name="width"/> when the page width changed from
-    /// <paramref name="laidOutWidth"/>, keeping the strip on the page it rested on; returns the width now laid out.
+    /// <paramref name="laidOutWidth"/>, keeping the strip on the page it rested on unless a snap is moving it
+    /// (<paramref name="snapping"/>; the page swipe's by default); returns the width now laid out.
     /// </summary>
-    public static float Relayout(RectTransform strip, float laidOutWidth, float width)
+    public static float Relayout(RectTransform strip, float laidOutWidth, float width, bool? snapping = null)
     {
         if (width == laidOutWidth) return laidOutWidth;
         int pages = Math.Max(1, strip.childCount);
@@ -63,7 +71,7 @@ public static class RollGeometry
             var page = strip.GetChild(k);
             page.anchoredPosition = new System.Numerics.Vector2(k * width, page.anchoredPosition.Y);
         }
-        if (!CommonRollGesture.InTweening) strip.anchoredPosition = new System.Numerics.Vector2(Rest(current, width), strip.anchoredPosition.Y);
+        if (!(snapping ?? CommonRollGesture.InTweening)) strip.anchoredPosition = new System.Numerics.Vector2(Rest(current, width), strip.anchoredPosition.Y);
         return width;
     }
 
