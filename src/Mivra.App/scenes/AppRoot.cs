@@ -213,8 +213,9 @@ public static class AppRoot
         if (options.ReplayFile is { } replay) Recording.ReplayPlayer.Instance?.Play(replay);
 
         // The room's record first (or its number alone), then the watching scene, as a tap on its card would.
+        // The browsing scene's pages open only without a room; the shortcut card lies over either scene.
         if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(manager, roomId);
-        else if (options.OpenPage is { } page) StartPageOpener.Open(refs, page);
+        if (options.OpenPage is { } startPage && (options.RoomId is not > 0 || startPage == "shortcuts")) StartPageOpener.Open(refs, startPage);
         return refs;
     }
 }

@@ -8,7 +8,7 @@ namespace Mivra.App.Scenes;
 
 /// <summary>
 /// The navigation drawer's entries under the accounts entry: "我的分类" (the category bar panel), "网站分类" (the web
-/// site's categories and the category history), "设置" (the settings screen) and, at the bottom, the version line; and the category store on the always-active object.
+/// site's categories and the category history), "弹幕录制" (the recordings to replay), "设置" (the settings screen) and, at the bottom, the version line; and the category store on the always-active object.
 /// </summary>
 internal static class DrawerEntriesBuilder
 {
@@ -25,7 +25,11 @@ internal static class DrawerEntriesBuilder
         refs.WebCategories = WebCategoryPanelBuilder.Build(webObj);
         webObj.SetActive(false);
         Entry(drawer, "WebCategoriesEntry", "网站分类", -300, () => { refs.Drawer.Close(); webObj.SetActive(true); webObj.transform.SetAsLastSibling(); });
-        Entry(drawer, "SettingsEntry", "设置", -380, () => { refs.Drawer.Close(); refs.ScreenStack.Push(3); });
+        var recordingsObj = ScenesLayout.Area("RecordingsPanel", refs.StartScene.gameObject);
+        refs.Recordings = Recording.RecordingsPanelBuilder.Build(recordingsObj);
+        recordingsObj.SetActive(false);
+        Entry(drawer, "RecordingsEntry", "弹幕录制", -380, () => { refs.Drawer.Close(); recordingsObj.SetActive(true); recordingsObj.transform.SetAsLastSibling(); });
+        Entry(drawer, "SettingsEntry", "设置", -460, () => { refs.Drawer.Close(); refs.ScreenStack.Push(3); });
 
         var version = Mivra.Common.BuildVersion.Of(typeof(DrawerEntriesBuilder).Assembly); // the one in Directory.Build.props
         var about = ScenesLayout.Box("About", drawer, new Vector2(0.5f, 0), new Vector2(360, 56), new Vector2(0, 16));

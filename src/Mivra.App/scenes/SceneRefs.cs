@@ -59,6 +59,9 @@ public sealed record SceneRefs
     /// <summary>The "网站分类" panel (scraped category pages and the category history), opened from the drawer.</summary>
     public Views.WebCategoryPanelBuilder.Parts? WebCategories { get; internal set; }
 
+    /// <summary>The drawer's "弹幕录制" panel (the recordings to replay).</summary>
+    public Recording.RecordingsPanelBuilder.Parts? Recordings { get; internal set; }
+
     // ---- watching scene ----
     public required LogicScene PlayScene { get; init; }
     public required Canvas PlayCanvas { get; init; }

@@ -23,6 +23,9 @@ public static class ShortcutsBuilder
     public const string ScreenshotSaved = "截图已保存：";
     public const string ScreenshotFailed = "截图失败：";
 
+    /// <summary>The shortcut card of the app built last.</summary>
+    public static GameObject? Card { get; private set; }
+
     /// <summary>What Space pauses when no stream plays in the watching scene (a replay sets it while it runs).</summary>
     public static Func<bool>? PauseOverride { get; set; }
 
@@ -32,6 +35,7 @@ public static class ShortcutsBuilder
         var keys = refs.Services.AddComponent<ShortcutKeys>();
         var layer = refs.DanmakuArea.GetComponent<CanvasGroup>() ?? refs.DanmakuArea.AddComponent<CanvasGroup>();
         var card = BuildCard();
+        Card = card;
         var mute = new MuteMemory();
 
         keys.TogglePause = () => TogglePause(refs);

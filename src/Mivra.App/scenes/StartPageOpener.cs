@@ -29,6 +29,13 @@ public static class StartPageOpener
                 web.Panel.SetActive(true);
                 web.Panel.transform.SetAsLastSibling();
                 break;
+            case "recordings" when refs.Recordings is { } recordings:
+                recordings.Panel.SetActive(true);
+                recordings.Panel.transform.SetAsLastSibling();
+                break;
+            case "shortcuts" when ShortcutsBuilder.Card is { } card:
+                card.SetActive(true);
+                break;
             case "categories-bar" when refs.CategoryBar is { } bar:
                 bar.Panel.SetActive(true);
                 bar.Panel.transform.SetAsLastSibling();

@@ -21,8 +21,10 @@ public static class CommandLineParser
           --lookup TEXT             look up a room by id or name in the home page's panel at start
           --open PAGE               open a page at start: accounts (the accounts list), sign-in (the first
                                     free account slot's login page), follows (the follows page), drawer (the
-                                    navigation drawer), categories-bar (the user's category bar) or
-                                    web-categories (the web site's categories)
+                                    navigation drawer), categories-bar (the user's category bar),
+                                    web-categories (the web site's categories), recordings (the danmaku
+                                    recordings to replay) or shortcuts (the keyboard shortcut card, also
+                                    over --room or --replay)
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
           --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
@@ -114,8 +116,8 @@ public static class CommandLineParser
                 case "--open":
                 {
                     var v = Value();
-                    if (v is not ("accounts" or "sign-in" or "follows" or "drawer" or "categories-bar" or "web-categories"))
-                        throw new CommandLineException($"--open needs accounts, sign-in, follows, drawer, categories-bar or web-categories, not \"{v}\"");
+                    if (v is not ("accounts" or "sign-in" or "follows" or "drawer" or "categories-bar" or "web-categories" or "recordings" or "shortcuts"))
+                        throw new CommandLineException($"--open needs accounts, sign-in, follows, drawer, categories-bar, web-categories, recordings or shortcuts, not \"{v}\"");
                     o = o with { OpenPage = v };
                     break;
                 }

@@ -113,6 +113,55 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     }
 
     [Fact]
+    public void The_drawers_recordings_list_shows_the_newest_first_and_a_tap_replays_one()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        var list = refs.Recordings!.List;
+        var panel = refs.Recordings.Panel;
+        panel.SetActive(true);
+        Assert.Empty(list.Files);                          // no folder yet: the empty text says how to record
+        Assert.True(list.EmptyLabel!.gameObject.activeSelf);
+        Assert.Equal(RecordingsList.EmptyText, list.EmptyLabel.text);
+        panel.SetActive(false);
+
+        Directory.CreateDirectory(RoomRecorder.Folder);
+        string In(string name, string from)
+        {
+            var to = Path.Combine(RoomRecorder.Folder, name);
+            File.Move(from, to);
+            return to;
+        }
+        var older = In("room5-20261201-100000" + RecordingFormat.Extension, Recording(0, 100));
+        var newer = In("room7-20261202-100000" + RecordingFormat.Extension, Recording(0, 50, 5000));
+        var broken = In("room9-20261203-100000" + RecordingFormat.Extension, Recording(0));
+        File.WriteAllText(broken, "cut");
+        File.SetLastWriteTime(older, new DateTime(2026, 12, 1, 10, 0, 0));
+        File.SetLastWriteTime(newer, new DateTime(2026, 12, 2, 10, 0, 0));
+        File.SetLastWriteTime(broken, new DateTime(2026, 12, 3, 10, 0, 0));
+        File.WriteAllText(Path.Combine(RoomRecorder.Folder, "notes.txt"), "not listed");
+
+        refs.Drawer.Open();
+        refs.Drawer.panel.transform.Find("RecordingsEntry")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(panel.activeInHierarchy);
+        Assert.Equal([broken, newer, older], list.Files.Select(f => f.Path));
+        Assert.False(list.EmptyLabel.gameObject.activeSelf);
+        var rows = list.Content!.GetComponentsInChildren<Button>();
+        Assert.Equal(3, rows.Count);
+        Assert.Contains("room7-20261202-100000", rows[1].GetComponentInChildren<Text>()!.text, StringComparison.Ordinal);
+
+        rows[0].onClick.Invoke();                            // not a recording: said, the list stays
+        Assert.StartsWith(ReplayPlayer.CannotOpen, Toasts.Last?.Text, StringComparison.Ordinal);
+        Assert.True(panel.activeInHierarchy);
+        Assert.Null(ReplayPlayer.Instance!.Source);
+
+        rows[1].onClick.Invoke();
+        Assert.False(panel.activeInHierarchy);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
+        Assert.Equal(newer, ReplayPlayer.Instance.Source!.Path);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_recording_is_said_and_nothing_opens()
     {
         var bad = Path.Combine(DataDir, "notes.txt");

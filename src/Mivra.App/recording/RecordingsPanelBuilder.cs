@@ -1,0 +1,66 @@
+using System.Numerics;
+using Mivra.App.Views;
+using Mivra.Engine;
+
+namespace Mivra.App.Recording;
+
+/// <summary>
+/// Builds the "弹幕录制" panel over an area: a title bar with a close button and the scrolling list of recordings;
+/// a tap closes the panel and replays the recording in the watching scene.
+/// </summary>
+public static class RecordingsPanelBuilder
+{
+    public const float TitleHeight = 88;
+
+    public sealed record Parts(GameObject Panel, RecordingsList List, Button Close);
+
+    public static Parts Build(GameObject panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.97f);
+        var title = new GameObject("TitleBar", panel.transform).transform;
+        title.anchorMin = new Vector2(0, 1);
+        title.anchorMax = Vector2.One;
+        title.pivot = new Vector2(0.5f, 1);
+        title.sizeDelta = new Vector2(0, TitleHeight);
+        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
+        CategoryCatalogueView.Label(title, "弹幕录制  ·  点一条回放", 26, Color.white, TextAnchor.MiddleCenter);
+        var closeObj = new GameObject("Close", title).transform;
+        closeObj.anchorMin = closeObj.anchorMax = closeObj.pivot = new Vector2(1, 0.5f);
+        closeObj.sizeDelta = new Vector2(72, 72);
+        closeObj.anchoredPosition = new Vector2(-8, 0);
+        closeObj.gameObject.AddComponent<Image>().color = Color.clear;
+        CategoryCatalogueView.Label(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
+        var close = closeObj.gameObject.AddComponent<Button>();
+        close.onClick.AddListener(() => panel.SetActive(false));
+        panel.AddComponent<Shell.BackClosablePanel>();
+
+        var listObj = new GameObject("Recordings", panel.transform);
+        var lt = listObj.transform;
+        lt.anchorMin = Vector2.Zero;
+        lt.anchorMax = Vector2.One;
+        lt.offsetMin = Vector2.Zero;
+        lt.offsetMax = new Vector2(0, -TitleHeight);
+        listObj.AddComponent<RectMask>();
+        var scroll = listObj.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.scrollSensitivity = 80;
+        var content = new GameObject("Content", lt).transform;
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 0);
+        scroll.content = content;
+
+        var empty = CategoryCatalogueView.Label(lt, RecordingsList.EmptyText, 24, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
+        empty.wrap = true;
+        var list = listObj.AddComponent<RecordingsList>();
+        list.Content = content;
+        list.EmptyLabel = empty;
+        list.Picked = path =>
+        {
+            if (ReplayPlayer.Instance?.Play(path) == true) panel.SetActive(false);
+        };
+        return new Parts(panel, list, close);
+    }
+}
