@@ -17,6 +17,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public const string CannotOpen = "无法回放：";
     public const string ExportedNotice = "已导出 XML 弹幕：";
     public const string ExportFailed = "导出失败：";
+    public const string SeekFailed = "无法跳转：";
+    public const string SeekingText = "定位中…";
 
     public static ReplayPlayer? Instance { get; private set; }
 
@@ -155,6 +157,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (source == null) return;
         if (_layout == null || !ReferenceEquals(_layout.Source, source)) Attach();
         source.Advance(Time.unscaledDeltaTime);
+        if (source.TakeSeekError() is { } error) Toasts.Show(SeekFailed + error, 3);
         ShowState();
     }
 
@@ -165,7 +168,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (PauseLabel != null) PauseLabel.text = source.Paused ? "▶" : "❚❚";
         if (SpeedLabel != null) SpeedLabel.text = source.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
         var length = source.DurationMs;
-        if (TimeLabel != null) TimeLabel.text = Clock(source.PositionMs) + " / " + (length is { } l ? Clock(l) : "--:--");
+        if (TimeLabel != null)
+            TimeLabel.text = source.Seeking ? SeekingText : Clock(source.PositionMs) + " / " + (length is { } l ? Clock(l) : "--:--");
         if (SeekSlider != null && length is { } total && total > 0)
         {
             if (!_sliderReady) { SeekSlider.interactable = true; _sliderReady = true; }

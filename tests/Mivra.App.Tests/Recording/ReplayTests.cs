@@ -62,14 +62,45 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         source.Paused = false;
 
         source.Seek(2500);               // forward: c2 is passed over
+        Assert.True(SpinUntil(() => !source.Seeking));
         source.Advance(0.25f);           // 3,000 ms
         Assert.Equal(["c3"], Drain(source));
         source.Seek(0);                  // back: from the start again
+        Assert.True(SpinUntil(() => !source.Seeking));
         Assert.Equal(["c0"], Drain(source));
         source.Speed = 100f;             // held to 4×
         Assert.Equal(ReplaySource.MaxSpeed, source.Speed);
         Assert.True(SpinUntil(() => source.DurationMs != null));
         Assert.Equal(4000, source.DurationMs);
+    }
+
+    [Fact]
+    public void A_seek_skips_on_a_pool_thread_while_the_position_holds_and_the_newest_seek_wins()
+    {
+        // 200,000 chats 10 ms apart: skipping to the middle reads 100,000 lines.
+        var path = Recording(Enumerable.Range(0, 200_000).Select(i => i * 10L).ToArray());
+        using var source = new ReplaySource(path);
+        source.Seek(500_000);
+        source.Seek(1_000_000);          // replaces the first before (or after) it finished
+        while (source.Seeking)
+        {
+            Assert.False(source.TryTake(out _));
+            source.Advance(1f);          // held while seeking
+            Assert.Equal(1_000_000, source.PositionMs);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(["c100000"], Drain(source));
+        source.Advance(0.025f);
+        Assert.Equal(["c100001", "c100002"], Drain(source));
+        Assert.Null(source.TakeSeekError());
+
+        File.Delete(path);               // gone: the seek fails, says why once, and the replay goes on
+        source.Seek(0);
+        Assert.True(SpinUntil(() => !source.Seeking));
+        Assert.Contains(Path.GetFileName(path), source.TakeSeekError(), StringComparison.Ordinal);
+        Assert.Null(source.TakeSeekError());
+        source.Advance(1000.1f);
+        Assert.Equal(["c100003", "c100004"], Drain(source).Take(2));
     }
 
     private static bool SpinUntil(Func<bool> condition)
