@@ -1,98 +1,118 @@
 #!/usr/bin/env bash
-# Builds the installable packages into dist/:
-#   mivra_<version>_amd64.deb          self-contained app under /usr/lib/mivra, /usr/bin/mivra and /usr/bin/danmu,
-#                                      a menu entry and hicolor icons (64, 128, 256 px, drawn by the app itself)
+# Builds the installable app into dist/:
+#   mivra_<version>_amd64.deb          self-contained app under /usr/lib/mivra, the commands /usr/bin/mivra and
+#                                      /usr/bin/danmu, a menu entry, hicolor icons (64, 128, 256 px, drawn by the
+#                                      app itself), manual pages
 #   mivra-<version>-win-x64.zip        self-contained folder for Windows x64
 #   mivra-<version>-osx-arm64.zip      self-contained folder for macOS arm64
-# The version is Version in Directory.Build.props, the same one `mivra --version` and `danmu --version` print.
-# Usage: bash scripts/package.sh [--deb-only]
+# Each carries its own .NET runtime, so no .NET is needed where it is installed. The version is <Version> in
+# Directory.Build.props, the same one `mivra --version` and `danmu --version` print.
+#   bash scripts/package.sh                      all three
+#   bash scripts/package.sh deb                  only the Debian package (win-x64, osx-arm64 pick the others)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-root=$(pwd)
-version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
-[ -n "$version" ] || { echo "package.sh: no <Version> in Directory.Build.props" >&2; exit 1; }
-command -v dpkg-deb >/dev/null || { echo "package.sh: dpkg-deb is needed (apt-get install dpkg)" >&2; exit 1; }
-dist=$root/dist
-stage=$(mktemp -d)
-trap 'rm -rf "$stage"' EXIT
-mkdir -p "$dist"
 
-# Both commands go into one self-contained folder: they share the runtime.
-publish() { # rid folder
-  for project in src/Mivra.Desktop src/Mivra.Danmu; do
-    dotnet publish "$project" -c Release -r "$1" --self-contained true -p:DebugType=none -o "$2" --nologo -v q >/dev/null
+targets=()
+for t in "$@"; do
+  case "$t" in
+    deb|win-x64|osx-arm64) targets+=("$t") ;;
+    --deb-only) targets+=(deb) ;;
+    *) echo "package.sh: unknown target \"$t\" (deb, win-x64 or osx-arm64)" >&2; exit 2 ;;
+  esac
+done
+[ ${#targets[@]} -gt 0 ] || targets=(deb win-x64 osx-arm64)
+
+version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+if ! [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]]; then
+  echo "package.sh: Directory.Build.props holds no <Version> like 1.2.3 (found \"$version\")" >&2
+  exit 1
+fi
+need() { command -v "$1" >/dev/null || { echo "package.sh: $1 is missing: install $2 and run this again" >&2; exit 1; }; }
+need dotnet "the .NET 10 SDK (package dotnet-sdk-10.0, https://dot.net)"
+
+work=$(pwd)/artifacts/package
+dist=$(pwd)/dist
+rm -rf "$work"
+mkdir -p "$work" "$dist"
+trap 'rm -rf "$work"' EXIT
+
+# Both commands go into one folder: they share the runtime and the libraries, so the second publish only adds
+# danmu's own files. No debugging symbols: they would double the size for nobody who installs it.
+publish() { # RID FOLDER
+  for project in src/Mivra.Desktop/Mivra.Desktop.csproj src/Mivra.Danmu/Mivra.Danmu.csproj; do
+    dotnet publish "$project" -c Release -r "$1" --self-contained -o "$2" --nologo -v q \
+      -p:DebugType=none -p:DebugSymbols=false >/dev/null
   done
+  find "$2" -name '*.pdb' -delete
+}
+
+zip_target() { # RID
+  local name="mivra-$version-$1"
+  publish "$1" "$work/$name"
+  rm -f "$dist/$name.zip"
+  (cd "$work" && zip -q -r -X "$dist/$name.zip" "$name")
+  echo "package.sh: dist/$name.zip ($(du -h "$dist/$name.zip" | cut -f1))"
+}
+
+# The package's maintainer: DEBFULLNAME and DEBEMAIL as Debian's tools read them, else the last commit's author.
+maintainer="${DEBFULLNAME:-$(git log -1 --format=%an 2>/dev/null || echo "Mivra Danmu Desktop developers")} <${DEBEMAIL:-$(git log -1 --format=%ae 2>/dev/null || echo "mivra@example.org")}>"
+# Dates from the last commit, so the same checkout builds the same package.
+build_time=${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}
+
+deb_target() {
+  local root="$work/deb" lib="$work/deb/usr/lib/mivra"
+  publish linux-x64 "$lib"
+  # Some native libraries arrive from NuGet with their symbols; the runtime's own are stripped already.
+  find "$lib" -name '*.so*' -type f -exec strip --strip-unneeded {} +
+
+  # The commands are links into the app's folder: the .NET host follows the link to its real place, so the app
+  # finds its own files from any working directory.
+  mkdir -p "$root/usr/bin"
+  ln -s ../lib/mivra/mivra "$root/usr/bin/mivra"
+  ln -s ../lib/mivra/danmu "$root/usr/bin/danmu"
+
+  install -D -m 644 packaging/debian/mivra.desktop "$root/usr/share/applications/mivra.desktop"
+  for size in 64 128 256; do
+    mkdir -p "$root/usr/share/icons/hicolor/${size}x$size/apps"
+    "$lib/mivra" --write-icon "$size" "$root/usr/share/icons/hicolor/${size}x$size/apps/mivra.png"
+  done
+
+  local doc="$root/usr/share/doc/mivra" man="$root/usr/share/man/man1"
+  install -D -m 644 packaging/debian/copyright "$doc/copyright"
+  printf 'mivra (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- %s  %s\n' \
+    "$version" "$version" "$maintainer" "$(date -R -u -d "@$build_time")" | gzip -9 -n > "$doc/changelog.gz"
+  mkdir -p "$man"
+  for page in mivra danmu; do
+    sed "s/@VERSION@/$version/g" "packaging/debian/$page.1" | gzip -9 -n > "$man/$page.1.gz"
+  done
+  install -D -m 644 packaging/debian/lintian-overrides "$root/usr/share/lintian/overrides/mivra"
+
+  # Debian's rules for a package's files: folders 755, files 644, programs 755.
+  find "$root" -type d -exec chmod 755 {} +
+  find "$root" -type f -exec chmod 644 {} +
+  for exe in mivra danmu createdump; do
+    [ ! -f "$lib/$exe" ] || chmod 755 "$lib/$exe"
+  done
+
+  mkdir -p "$root/DEBIAN"
+  local size
+  size=$(du -sk "$root/usr" | cut -f1)
+  sed -e "s/@VERSION@/$version/" -e "s/@INSTALLED_SIZE@/$size/" -e "s|@MAINTAINER@|$maintainer|" \
+    packaging/debian/control.in > "$root/DEBIAN/control"
+  # No maintainer scripts: the user's data folder (~/.local/share/mivra) is never the package's, so installing,
+  # upgrading and removing leave it as it is; the menu and icon caches update through dpkg's triggers.
+  find "$root" -newermt "@$build_time" -exec touch -h -d "@$build_time" {} +
+
+  local deb="$dist/mivra_${version}_amd64.deb"
+  rm -f "$deb"
+  dpkg-deb --root-owner-group --build "$root" "$deb" >/dev/null
+  echo "package.sh: dist/mivra_${version}_amd64.deb ($(du -h "$deb" | cut -f1))"
 }
 
 echo "package.sh: mivra $version"
-# --- Debian package ---
-deb=$stage/deb
-publish linux-x64 "$deb/usr/lib/mivra"
-mkdir -p "$deb/usr/bin" "$deb/usr/share/applications" "$deb/DEBIAN" "$deb/usr/share/doc/mivra"
-for cmd in mivra danmu; do
-  # A wrapper rather than a link, so the app always finds its own files beside its real path.
-  printf '#!/bin/sh\nexec /usr/lib/mivra/%s "$@"\n' "$cmd" > "$deb/usr/bin/$cmd"
-  chmod 0755 "$deb/usr/bin/$cmd"
-done
-for size in 64 128 256; do
-  mkdir -p "$deb/usr/share/icons/hicolor/${size}x${size}/apps"
-  "$deb/usr/lib/mivra/mivra" --write-icon "$size" "$deb/usr/share/icons/hicolor/${size}x${size}/apps/mivra.png"
-done
-cat > "$deb/usr/share/applications/mivra.desktop" <<EOF
-[Desktop Entry]
-Type=Application
-Name=Mivra Danmu
-Name[zh_CN]=Mivra 弹幕
-GenericName=Live stream viewer
-Comment=Watch Mivra live rooms with their danmaku flying over the video
-Exec=mivra
-Icon=mivra
-Terminal=false
-Categories=AudioVideo;Video;Player;
-Keywords=live;stream;danmaku;danmu;
-EOF
-cat > "$deb/usr/share/doc/mivra/copyright" <<EOF
-Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/
-Upstream-Name: mivra
-Files: *
-Copyright: Mivra Danmu Desktop developers
-License: proprietary
-EOF
-size_kb=$(du -sk "$deb/usr" | cut -f1)
-cat > "$deb/DEBIAN/control" <<EOF
-Package: mivra
-Version: $version
-Architecture: amd64
-Maintainer: Mivra Danmu Desktop developers <mivra@localhost>
-Installed-Size: $size_kb
-Section: video
-Priority: optional
-Depends: libc6, ffmpeg, chromium, espeak-ng, fontconfig, fonts-noto-cjk | fonts-wqy-microhei | fonts-droid-fallback, libgl1, libglx-mesa0, libgl1-mesa-dri, libx11-6, libxext6, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1, libicu72 | libicu74 | libicu76, libssl3 | libssl3t64
-Description: desktop client for Mivra live streams with danmaku
- Browse live rooms, watch one with its danmaku (live comments) flying over
- the video, shape and block the danmaku, sign in, send, report and mute.
- Includes the danmu command, which prints a room's danmaku in a terminal.
-EOF
-printf 'mivra (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- Mivra Danmu Desktop developers <mivra@localhost>  %s\n' \
-  "$version" "$version" "$(date -R -d @"$(git log -1 --format=%ct 2>/dev/null || date +%s)")" | gzip -9n > "$deb/usr/share/doc/mivra/changelog.gz"
-# The user's data folder (~/.local/share/mivra) is never touched by installing, upgrading or removing.
-# Only the programs are executable; libraries and data are plain files.
-find "$deb" -type d -exec chmod 0755 {} +
-find "$deb/usr" -type f -exec chmod 0644 {} +
-chmod 0755 "$deb/usr/bin/mivra" "$deb/usr/bin/danmu" "$deb/usr/lib/mivra/mivra" "$deb/usr/lib/mivra/danmu"
-[ ! -f "$deb/usr/lib/mivra/createdump" ] || chmod 0755 "$deb/usr/lib/mivra/createdump"
-out=$dist/mivra_${version}_amd64.deb
-dpkg-deb --root-owner-group --build "$deb" "$out" >/dev/null
-echo "package.sh: $out ($(du -h "$out" | cut -f1))"
-if command -v lintian >/dev/null; then lintian "$out" || echo "package.sh: lintian reported the findings above" >&2; fi
-
-[ "${1:-}" = "--deb-only" ] && exit 0
-# --- Self-contained folders for Windows and macOS (built here, not run here) ---
-for rid in win-x64 osx-arm64; do
-  dir=$stage/$rid/mivra-$version
-  publish "$rid" "$dir"
-  out=$dist/mivra-$version-$rid.zip
-  rm -f "$out"
-  (cd "$stage/$rid" && zip -qr "$out" "mivra-$version")
-  echo "package.sh: $out ($(du -h "$out" | cut -f1))"
+for t in "${targets[@]}"; do
+  case "$t" in
+    deb) need dpkg-deb "dpkg"; need strip "binutils"; deb_target ;;
+    *) need zip "zip"; zip_target "$t" ;;
+  esac
 done

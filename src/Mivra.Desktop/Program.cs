@@ -19,6 +19,8 @@ public static class Program
     /// <summary>The app's version (Version in Directory.Build.props), without the source revision the build may append.</summary>
     public static string Version { get; } = Mivra.Common.BuildVersion.Of(typeof(Program).Assembly);
 
+    private static bool s_errorDialog;
+
     [STAThread]
     public static int Main(string[] args)
     {
@@ -57,6 +59,7 @@ public static class Program
             Console.WriteLine(CommandLineParser.Usage);
             return ExitOk;
         }
+        s_errorDialog = options.ErrorDialog;
 
         string dataFolder;
         try
@@ -67,11 +70,13 @@ public static class Program
         {
             // Nothing was written: the log and the preferences belong to the run that holds the folder.
             Console.Error.WriteLine($"mivra: {e.Message}; close it first, or give this one another folder with --data-dir");
+            ShowDialog($"{e.Message}; close it first.");
             return ExitAlreadyRunning;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"mivra: the data folder cannot be used: {e.Message}");
+            ShowDialog($"The data folder cannot be used: {e.Message}");
             return ExitFailed;
         }
         try
@@ -82,6 +87,7 @@ public static class Program
         {
             Log.Exception("mivra stopped on an unexpected error", e);
             Log.Error("mivra stopped on an unexpected error; the details are above and in the log " + (Log.FilePath ?? ""));
+            ShowDialog($"Mivra stopped on an unexpected error: {e.Message}\nThe details are in the log {Log.FilePath}");
             return ExitFailed;
         }
         finally
@@ -107,6 +113,7 @@ public static class Program
         catch (FontSetupException e)
         {
             Log.Error(e.Message);
+            ShowDialog(e.Message);
             return ExitNoFont;
         }
 
@@ -124,6 +131,7 @@ public static class Program
                     catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
                     {
                         Log.Error($"the stand-in platform could not start ({e.Message}); set \"Platform\" and the hosts in {AppSettings.FileName} to use another platform");
+                        ShowDialog($"The stand-in platform could not start ({e.Message}); set \"Platform\" and the hosts in {AppSettings.FileName} to use another platform.");
                         return ExitFailed;
                     }
                 }
@@ -156,6 +164,7 @@ public static class Program
         catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
         {
             Log.Error($"the window cannot be opened: {e.Message}. {DisplayCheck.Hint}");
+            ShowDialog($"The window cannot be opened: {e.Message}");
             return ExitNoDisplay;
         }
         using (game)
@@ -167,9 +176,17 @@ public static class Program
             catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
             {
                 Log.Error($"the window cannot be opened: {e.Message}. {DisplayCheck.Hint}");
+                ShowDialog($"The window cannot be opened: {e.Message}");
                 return ExitNoDisplay;
             }
             return game.ExitCode;
         }
+    }
+
+    /// <summary>With --error-dialog (the menu entry's way to start), a failure at start is shown in a message box too.</summary>
+    private static void ShowDialog(string message)
+    {
+        if (s_errorDialog && DisplayCheck.HasDisplay(out _) && !ErrorDialog.Show(message))
+            Log.Warning("the failure above could not be shown in a message box");
     }
 }

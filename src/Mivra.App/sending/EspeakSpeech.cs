@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mivra.Common;
 using Mivra.Engine;
 
 namespace Mivra.App.Sending;
@@ -14,7 +15,7 @@ public sealed class EspeakSpeech
 {
     public const string Program = "espeak-ng";
     public const string VoiceSetting = "SpeechVoice";
-    public const string PackageHint = "请安装 espeak-ng 软件包（sudo apt-get install espeak-ng）";
+    public static string PackageHint => "请安装" + HostPrograms.Espeak.InstallHint();
 
     // setsid: espeak-ng leads a new group ($! is its id and the group's). The watcher reads the app's pipe through
     // fd 3 (a background list's own stdin is /dev/null) and kills the group when the pipe closes; when espeak-ng
@@ -39,11 +40,7 @@ public sealed class EspeakSpeech
     public static string? Find(out string? problem)
     {
         problem = null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, Program);
-            if (File.Exists(candidate)) return candidate;
-        }
+        if (HostPrograms.Espeak.Find() is { } found) return found;
         problem = "没有找到朗读程序 espeak-ng，" + PackageHint;
         return null;
     }

@@ -5,6 +5,8 @@ public sealed record CommandLineOptions
 {
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
+    /// <summary>Show a failure at start in a message box too, not only on the console and in the log (the menu entry's way to start).</summary>
+    public bool ErrorDialog { get; init; }
     /// <summary>Write the app's icon as a PNG of this many pixels to <see cref="IconPath"/> and exit (the package script uses it).</summary>
     public int? IconSize { get; init; }
     public string? IconPath { get; init; }

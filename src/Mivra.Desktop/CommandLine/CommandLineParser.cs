@@ -31,6 +31,8 @@ public static class CommandLineParser
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
           --screenshot-frame N      take the screenshot at the Nth frame instead (the same picture on any machine)
+          --error-dialog            also show a failure at start in a message box (the menu entry starts the
+                                    app so: nobody reads its console there)
           --fps-log                 write a frame-time line (fps, median and p95 frame ms) to the log every second
           --force-unlimited         draw every frame even when nothing changes (to measure render throttling)
           --text-compositing MODE   auto (default: on the CPU under a software rasteriser), quads or cpu
@@ -183,6 +185,10 @@ public static class CommandLineParser
                     };
                     break;
                 }
+                case "--error-dialog":
+                    NoValue();
+                    o = o with { ErrorDialog = true };
+                    break;
                 case "--fps-log":
                     NoValue();
                     o = o with { FpsLog = true };

@@ -5,8 +5,23 @@ namespace Mivra.Desktop.Host;
 /// <summary>Tells a missing or unusable display apart from other failures, so the user gets a hint instead of a trace.</summary>
 public static class DisplayCheck
 {
-    /// <summary>Names commands that exist in a checkout: the run script under a virtual display.</summary>
-    public const string Hint = "Run it inside a desktop session, or under a virtual display: xvfb-run -a bash scripts/run.sh (packages xvfb, xauth, libgl1-mesa-dri)";
+    /// <summary>Names a command that exists where this app runs from: the run script in a checkout, else the installed command.</summary>
+    public static string Hint { get; } = HintFor(AppContext.BaseDirectory);
+
+    /// <summary>The hint for an app whose files are in <paramref name="appFolder"/>: a checkout's build output has the run script above it.</summary>
+    public static string HintFor(string appFolder)
+    {
+        string command = "mivra";
+        for (var dir = new DirectoryInfo(appFolder); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "scripts", "run.sh")) && File.Exists(Path.Combine(dir.FullName, "Mivra.slnx")))
+            {
+                command = "bash scripts/run.sh";
+                break;
+            }
+        }
+        return $"Run it inside a desktop session, or under a virtual display: xvfb-run -a {command} (packages xvfb, xauth, libgl1-mesa-dri)";
+    }
 
     public static bool HasDisplay(out string problem) => HasDisplay(Environment.GetEnvironmentVariable, out problem);
 

@@ -5,8 +5,8 @@ namespace Mivra.Desktop.Input;
 
 /// <summary>
 /// The few calls of the window library (SDL 2, which MonoGame's desktop window runs on) that MonoGame does not
-/// expose: watching events as they enter the queue, and waiting on the queue. The library is the one MonoGame
-/// already loaded; its file ships beside the app.
+/// expose: watching events as they enter the queue, waiting on the queue, and a message box for failures at
+/// start. The library is the one MonoGame already loaded; its file ships beside the app.
 /// </summary>
 internal static class Sdl
 {
@@ -44,6 +44,13 @@ internal static class Sdl
 
     [DllImport(Library, EntryPoint = "SDL_FlushEvents", CallingConvention = CallingConvention.Cdecl)]
     public static extern void FlushEvents(uint minType, uint maxType);
+
+    public const uint MessageBoxError = 0x10;
+
+    /// <summary>A modal message box with an OK button; needs no initialised video subsystem. 0 when shown and closed.</summary>
+    [DllImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int ShowSimpleMessageBox(uint flags, [MarshalAs(UnmanagedType.LPUTF8Str)] string title,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string message, IntPtr window);
 
     /// <summary>Whether the library can be loaded here (a test without MonoGame's files cannot).</summary>
     public static bool IsAvailable => Resolve(Library, typeof(Sdl).Assembly, null) != IntPtr.Zero;

@@ -12,10 +12,11 @@ namespace Mivra.Desktop.Video;
 /// </summary>
 public sealed class FfmpegVideoBackend : IVideoBackend
 {
-    /// <summary>The program run; tests point it elsewhere to see the missing-program notice.</summary>
-    public static string Program { get; set; } = "ffmpeg";
+    /// <summary>The program run: "ffmpeg" is the system's, looked for on PATH and in its usual places; tests point it elsewhere to see the missing-program notice.</summary>
+    public static string Program { get; set; } = HostPrograms.Ffmpeg.Name;
 
-    public const string MissingNotice = "未找到 ffmpeg，无法播放视频：请安装软件包 ffmpeg（例如 sudo apt-get install ffmpeg）";
+    /// <summary>The notice when no ffmpeg is found, naming what to install on this system.</summary>
+    public static string MissingNotice => $"未找到 ffmpeg，无法播放视频：请安装{HostPrograms.Ffmpeg.InstallHint()}";
 
     private readonly ConcurrentQueue<(int Generation, VideoEvent Event)> _events = new();
     private readonly FrameExchange _frames = new();
@@ -42,7 +43,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         Close();
         int generation = Volatile.Read(ref _generation);
         _firstFrameSent = false;
-        var ffmpeg = ChildProcesses.FindProgram(Program);
+        var ffmpeg = Program == HostPrograms.Ffmpeg.Name ? HostPrograms.Ffmpeg.Find() : ChildProcesses.FindProgram(Program);
         if (ffmpeg == null)
         {
             _events.Enqueue((generation, new VideoEvent(VideoEventKind.Error, Code: VideoErrorCodes.DecoderMissing, Reason: MissingNotice)));

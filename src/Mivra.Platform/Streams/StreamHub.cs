@@ -18,7 +18,7 @@ public sealed class StreamHub : IDisposable
     public StreamHub(TimeSpan linger, string ffmpegProgram = "ffmpeg")
     {
         Linger = linger;
-        _ffmpeg = new Lazy<string?>(() => ChildProcesses.FindProgram(ffmpegProgram));
+        _ffmpeg = new Lazy<string?>(() => ffmpegProgram == HostPrograms.Ffmpeg.Name ? HostPrograms.Ffmpeg.Find() : ChildProcesses.FindProgram(ffmpegProgram));
         _reaper = new Timer(_ => Reap(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
     }
 

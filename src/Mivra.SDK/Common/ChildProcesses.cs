@@ -40,13 +40,8 @@ public static class ChildProcesses
     public static string? FindProgram(string program)
     {
         ArgumentException.ThrowIfNullOrEmpty(program);
-        if (program.Contains('/')) return File.Exists(program) ? Path.GetFullPath(program) : null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
+        if (program.Contains('/') || program.Contains('\\')) return File.Exists(program) ? Path.GetFullPath(program) : null;
+        return HostPrograms.FindOnPath(program, HostPrograms.Current, Environment.GetEnvironmentVariable, HostPrograms.IsProgram);
     }
 
     /// <summary>

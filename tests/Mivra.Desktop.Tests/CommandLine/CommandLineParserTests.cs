@@ -28,8 +28,8 @@ public class CommandLineParserTests
             CommandLineParser.Parse(["--force-unlimited", "--bench-danmaku", "1000"]));
         Assert.Equal(new CommandLineOptions { ScreenshotPath = "a.png", ScreenshotFrame = 400, TextCompositing = Mivra.Desktop.Rendering.Software.TextCompositing.Cpu },
             CommandLineParser.Parse(["--screenshot", "a.png", "--screenshot-frame=400", "--text-compositing", "cpu"]));
-        Assert.Equal(new CommandLineOptions { ShowVersion = true, IconSize = 64, IconPath = "i.png" },
-            CommandLineParser.Parse(["--version", "--write-icon", "64", "i.png"]));
+        Assert.Equal(new CommandLineOptions { ShowVersion = true, IconSize = 64, IconPath = "i.png", ErrorDialog = true },
+            CommandLineParser.Parse(["--version", "--write-icon", "64", "i.png", "--error-dialog"]));
     }
 
     [Theory]
@@ -45,6 +45,7 @@ public class CommandLineParserTests
     [InlineData("--screenshot-frame needs --screenshot FILE", "--screenshot-frame", "10")]
     [InlineData("size from 16 to 1024 pixels, not \"8\"", "--write-icon", "8", "i.png")]
     [InlineData("--write-icon needs a value", "--write-icon", "64")]
+    [InlineData("--error-dialog takes no value", "--error-dialog=yes")]
     [InlineData("positive frame number, not \"0\"", "--screenshot", "a.png", "--screenshot-frame", "0")]
     [InlineData("--text-compositing needs auto, quads or cpu, not \"gpu\"", "--text-compositing", "gpu")]
     [InlineData("number of seconds, not \"soon\"", "--screenshot", "a.png", "--screenshot-after", "soon")]

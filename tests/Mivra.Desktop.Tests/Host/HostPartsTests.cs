@@ -90,4 +90,25 @@ public class HostPartsTests
         Assert.Equal(expected, DisplayCheck.HasDisplay(k => env.GetValueOrDefault(k), out var problem));
         if (!expected) Assert.Contains("xvfb-run", problem);
     }
+
+    [Fact]
+    public void TheNoDisplayHintNamesTheRunScriptInACheckoutAndTheInstalledCommandElsewhere()
+    {
+        var checkout = Directory.CreateTempSubdirectory("mivra-hint-");
+        try
+        {
+            var output = Directory.CreateDirectory(Path.Combine(checkout.FullName, "src", "Mivra.Desktop", "bin", "Release", "net10.0"));
+            Directory.CreateDirectory(Path.Combine(checkout.FullName, "scripts"));
+            File.WriteAllText(Path.Combine(checkout.FullName, "scripts", "run.sh"), "");
+            // The run script alone is not a checkout of this app: the solution file is beside it.
+            Assert.Contains("xvfb-run -a mivra ", DisplayCheck.HintFor(output.FullName));
+            File.WriteAllText(Path.Combine(checkout.FullName, "Mivra.slnx"), "");
+            Assert.Contains("xvfb-run -a bash scripts/run.sh ", DisplayCheck.HintFor(output.FullName));
+            Assert.Contains("xvfb-run -a mivra ", DisplayCheck.HintFor("/usr/lib/mivra/"));
+        }
+        finally
+        {
+            checkout.Delete(recursive: true);
+        }
+    }
 }

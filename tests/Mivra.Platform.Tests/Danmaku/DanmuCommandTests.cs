@@ -167,4 +167,13 @@ public class DanmuCommandTests
         Assert.Equal(0, code);
         Assert.Contains(lines, l => l.Contains("--count N", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Version_is_the_builds_plain_version()
+    {
+        var (code, lines, _) = await Run("--version");
+        Assert.Equal(0, code);
+        // The package is named after this text: a "+commit" suffix would disagree with it.
+        Assert.Matches(@"^danmu [0-9]+\.[0-9]+\.[0-9]+$", Assert.Single(lines));
+    }
 }

@@ -1,16 +1,15 @@
+using Mivra.Common;
 using Mivra.Engine;
 
 namespace Mivra.App.Accounts.Chromium;
 
-/// <summary>Finds the system Chromium: the "ChromiumPath" setting when set, else a Chromium program on PATH. Never downloads one.</summary>
+/// <summary>Finds the system Chromium: the "ChromiumPath" setting when set, else a Chromium program on PATH or in its usual places. Never downloads one.</summary>
 public static class ChromiumLocator
 {
     public const string PathSetting = "ChromiumPath";
 
     /// <summary>The Debian/Ubuntu package that provides it, named in the notice when it is missing.</summary>
     public const string PackageName = "chromium";
-
-    private static readonly string[] ProgramNames = ["chromium", "chromium-browser"];
 
     static ChromiumLocator() => AppSettings.AddDefault(PathSetting, "");
 
@@ -21,36 +20,12 @@ public static class ChromiumLocator
         var configured = AppSettings.Get(PathSetting);
         if (configured.Length > 0)
         {
-            if (IsProgram(configured)) return configured;
+            if (HostPrograms.IsProgram(configured)) return configured;
             problem = $"The browser set as \"{PathSetting}\" ({configured}) is not a program that can be run.";
             return null;
         }
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            foreach (var name in ProgramNames)
-            {
-                var candidate = Path.Combine(dir, name);
-                if (IsProgram(candidate)) return candidate;
-            }
-        }
-        problem = $"登录需要 Chromium 浏览器：请安装软件包 {PackageName}（apt-get install {PackageName}），或在设置 \"{PathSetting}\" 中指定浏览器";
+        if (HostPrograms.Chromium.Find() is { } found) return found;
+        problem = $"登录需要 Chromium 浏览器：请安装{HostPrograms.Chromium.InstallHint()}，或在设置 \"{PathSetting}\" 中指定浏览器";
         return null;
-    }
-
-    private static bool IsProgram(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) return false;
-            return OperatingSystem.IsWindows() || (File.GetUnixFileMode(path) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

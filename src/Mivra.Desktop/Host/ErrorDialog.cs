@@ -1,0 +1,25 @@
+using Mivra.Desktop.Input;
+
+namespace Mivra.Desktop.Host;
+
+/// <summary>
+/// Shows why the app could not start in a message box. Started from the desktop's menu, the app has no terminal:
+/// a failure before its window opens would otherwise be seen only by whoever reads the log.
+/// </summary>
+internal static class ErrorDialog
+{
+    public const string Title = "Mivra Danmu";
+
+    /// <summary>Shows <paramref name="message"/> and waits until it is closed; false when no box could be shown.</summary>
+    public static bool Show(string message)
+    {
+        try
+        {
+            return Sdl.IsAvailable && Sdl.ShowSimpleMessageBox(Sdl.MessageBoxError, Title, message, IntPtr.Zero) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+}
