@@ -8,8 +8,9 @@ cd "$(dirname "$0")/.."
 # fontconfig + a Latin and a CJK face draw the texts, xvfb + xauth give tests a display, and the
 # window (SDL and OpenGL, shipped with MonoGame) needs the X11 client libraries and Mesa's software GL;
 # util-linux's setpriv ties every ffmpeg child to the app so none outlives it, and its setsid gives
-# Chromium a process group of its own that the app's guard ends; zip packs the Windows and macOS builds.
-packages=(ffmpeg util-linux chromium espeak-ng zip
+# Chromium a process group of its own that the app's guard ends; zip packs the Windows and macOS builds and
+# binutils' strip the Debian package's native libraries.
+packages=(ffmpeg util-linux chromium espeak-ng zip binutils
           fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-droid-fallback
           xvfb xauth
           libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1)

@@ -186,7 +186,8 @@ public static class Program
     /// <summary>With --error-dialog (the menu entry's way to start), a failure at start is shown in a message box too.</summary>
     private static void ShowDialog(string message)
     {
-        if (s_errorDialog && DisplayCheck.HasDisplay(out _) && !ErrorDialog.Show(message))
-            Log.Warning("the failure above could not be shown in a message box");
+        if (!s_errorDialog || !DisplayCheck.HasDisplay(out _) || message.Length == 0) return;
+        if (ErrorDialog.Show(char.ToUpperInvariant(message[0]) + message[1..]) is { } why)
+            Log.Warning($"the failure above could not be shown in a message box: {why}");
     }
 }

@@ -10,16 +10,17 @@ internal static class ErrorDialog
 {
     public const string Title = "Mivra Danmu";
 
-    /// <summary>Shows <paramref name="message"/> and waits until it is closed; false when no box could be shown.</summary>
-    public static bool Show(string message)
+    /// <summary>Shows <paramref name="message"/> and waits until it is closed; null when it was shown, else why not.</summary>
+    public static string? Show(string message)
     {
         try
         {
-            return Sdl.IsAvailable && Sdl.ShowSimpleMessageBox(Sdl.MessageBoxError, Title, message, IntPtr.Zero) == 0;
+            if (!Sdl.IsAvailable) return "the window library is missing";
+            return Sdl.ShowSimpleMessageBox(Sdl.MessageBoxError, Title, message, IntPtr.Zero) == 0 ? null : Sdl.LastError;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return false;
+            return e.Message;
         }
     }
 }

@@ -45,6 +45,12 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_FlushEvents", CallingConvention = CallingConvention.Cdecl)]
     public static extern void FlushEvents(uint minType, uint maxType);
 
+    [DllImport(Library, EntryPoint = "SDL_GetError", CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr GetErrorPointer();
+
+    /// <summary>Why the last call of the library failed.</summary>
+    public static string LastError => Marshal.PtrToStringUTF8(GetErrorPointer()) ?? "";
+
     public const uint MessageBoxError = 0x10;
 
     /// <summary>A modal message box with an OK button; needs no initialised video subsystem. 0 when shown and closed.</summary>
