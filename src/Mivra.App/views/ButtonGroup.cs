@@ -16,6 +16,23 @@ public sealed class ButtonGroup : Component
 
     public int SelectedIndex { get; private set; } = -1;
 
+    /// <summary>When created, the child buttons not added yet join the group, each with its image and its label.</summary>
+    protected override void Awake()
+    {
+        foreach (var button in GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (button.gameObject == gameObject || _btns.Any(b => b.Button == button)) continue;
+            Add(button, button.gameObject.GetComponent<Image>(), button.gameObject.GetComponentInChildren<Text>(includeInactive: true));
+        }
+    }
+
+    /// <summary>Forgets every button (their tabs are being rebuilt).</summary>
+    public void Clear()
+    {
+        _btns.Clear();
+        SelectedIndex = -1;
+    }
+
     public void Add(Button button, Graphic? icon, Text? label)
     {
         int index = _btns.Count;

@@ -6,13 +6,15 @@ namespace Mivra.App.Views;
 
 /// <summary>
 /// Builds the "我的分类" panel over an area: a title bar with a close button, the user's category bar (tiles four to
-/// a row, dragged to reorder, × to delete) and, under it, the scrolling catalogue of categories to add.
+/// a row, dragged to reorder, × to delete) and, under it, the catalogue of categories to add: a tab per first-level
+/// category over a scrolling page of its categories.
 /// </summary>
 public static class CategoryBarPanelBuilder
 {
-    public const float TitleHeight = 88, TileWidth = 120, TileHeight = 56, TileGap = 10, BarRows = 4;
+    public const float TitleHeight = 88, TileWidth = 120, TileHeight = 56, TileGap = 10, BarRows = 4, TabsHeight = 64;
 
-    public sealed record Parts(GameObject Panel, ConfigCategory Bar, CategoryCatalogueView Catalogue, Page_DataProvider Provider, Button Close);
+    public sealed record Parts(GameObject Panel, ConfigCategory Bar, CategoryCatalogueView Catalogue, Page_DataProvider Provider, Button Close,
+        LazyTabView Tabs);
 
     public static Parts Build(GameObject panel)
     {
@@ -49,12 +51,34 @@ public static class CategoryBarPanelBuilder
         var bar = barObj.AddComponent<ConfigCategory>();
         bar.TileTemplate = TileTemplate();
 
+        // The catalogue's tabs: a sideways-scrolling row of first-level categories, made once the list is in.
+        var tabsObj = new GameObject("CatalogueTabs", panel.transform);
+        var tt = tabsObj.transform;
+        tt.anchorMin = new Vector2(0, 1);
+        tt.anchorMax = Vector2.One;
+        tt.pivot = new Vector2(0.5f, 1);
+        tt.sizeDelta = new Vector2(0, TabsHeight);
+        tt.anchoredPosition = new Vector2(0, -(TitleHeight + 20 + barHeight));
+        tabsObj.AddComponent<RectMask>();
+        var tabScroll = tabsObj.AddComponent<ScrollRect>();
+        tabScroll.vertical = false;
+        tabScroll.scrollSensitivity = 80;
+        var tabRow = new GameObject("Row", tt).transform;
+        tabRow.anchorMin = Vector2.Zero;
+        tabRow.anchorMax = new Vector2(0, 1);
+        tabRow.pivot = new Vector2(0, 0.5f);
+        tabRow.sizeDelta = Vector2.Zero;
+        tabScroll.content = tabRow;
+        var tabs = tabsObj.AddComponent<LazyTabView>();
+        tabs.TabRow = tabRow;
+        tabs.TabScroll = tabScroll;
+
         var listObj = new GameObject("Catalogue", panel.transform);
         var lt = listObj.transform;
         lt.anchorMin = Vector2.Zero;
         lt.anchorMax = Vector2.One;
         lt.offsetMin = Vector2.Zero;
-        lt.offsetMax = new Vector2(0, -(TitleHeight + 20 + barHeight));
+        lt.offsetMax = new Vector2(0, -(TitleHeight + 20 + barHeight + TabsHeight));
         listObj.AddComponent<RectMask>();
         var scroll = listObj.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -68,11 +92,12 @@ public static class CategoryBarPanelBuilder
         var catalogue = listObj.AddComponent<CategoryCatalogueView>();
         catalogue.Bar = bar;
         catalogue.Content = content;
+        catalogue.Tabs = tabs;
         var provider = listObj.AddComponent<Page_DataProvider>();
         provider.ForFastTab = false;
         provider.ForLazyView = true;
         provider.tabView = catalogue;
-        return new Parts(panel, bar, catalogue, provider, close);
+        return new Parts(panel, bar, catalogue, provider, close, tabs);
     }
 
     private static Template TileTemplate() => new("CateBarItem", parent =>

@@ -5,8 +5,8 @@ using Mivra.Engine;
 namespace Mivra.App.Views;
 
 /// <summary>
-/// The category catalogue under the category bar: one titled block per first-level category with its entries,
-/// three to a row; tapping an entry adds it to the bar.
+/// The category catalogue under the category bar: one page per first-level category behind its tab (or, without
+/// tabs, one titled block each), its entries three to a row; tapping an entry adds it to the bar.
 /// </summary>
 public sealed class CategoryCatalogueView : Component, ICategoryPicker
 {
@@ -22,21 +22,41 @@ public sealed class CategoryCatalogueView : Component, ICategoryPicker
 
     public void SetPages(IReadOnlyList<CategoryPickerPage> pages) => _pages = pages;
 
+    /// <summary>The tabs, one per first-level category; without them every block is shown under its title.</summary>
+    public LazyTabView? Tabs { get; set; }
+
+    /// <summary>Heights of the pages made by the last <see cref="Initial"/>.</summary>
+    private readonly Dictionary<RectTransform, float> _heights = new();
+
     public void Initial()
     {
         if (Content == null) return;
         foreach (var child in Content.Children.ToList()) Destroy(child.gameObject);
         _entries.Clear();
+        _heights.Clear();
+        var made = new List<(string, RectTransform)>();
         float y = 0;
         foreach (var page in _pages)
         {
-            var title = Box(Content, "Title", new Vector2(0, -y), new Vector2(3 * (EntryWidth + Gap), BlockTitle));
-            Label(title, page.TabName, 24, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
-            y += BlockTitle;
+            var root = Content;
+            float top = y;
+            if (Tabs != null)
+            {
+                root = new GameObject("Page", Content).transform;
+                root.anchorMin = root.anchorMax = root.pivot = new Vector2(0, 1);
+                root.sizeDelta = new Vector2(Content.sizeDelta.X, 0);
+                top = Gap;
+            }
+            else
+            {
+                var title = Box(root, "Title", new Vector2(0, -top), new Vector2(3 * (EntryWidth + Gap), BlockTitle));
+                Label(title, page.TabName, 24, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+                top += BlockTitle;
+            }
             for (int i = 0; i < page.Items.Count; i++)
             {
                 var item = page.Items[i];
-                var box = Box(Content, "Entry", new Vector2(i % 3 * (EntryWidth + Gap), -(y + i / 3 * (EntryHeight + Gap))), new Vector2(EntryWidth, EntryHeight));
+                var box = Box(root, "Entry", new Vector2(i % 3 * (EntryWidth + Gap), -(top + i / 3 * (EntryHeight + Gap))), new Vector2(EntryWidth, EntryHeight));
                 box.gameObject.AddComponent<Image>().color = new Color(0.94f, 0.94f, 0.96f);
                 Label(box, item.Label, 18, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
                 var entry = box.gameObject.AddComponent<cateBarPageItemManage>();
@@ -45,9 +65,31 @@ public sealed class CategoryCatalogueView : Component, ICategoryPicker
                 box.gameObject.AddComponent<Button>().onClick.AddListener(entry.Add);
                 _entries.Add(entry);
             }
-            y += (page.Items.Count + 2) / 3 * (EntryHeight + Gap) + Gap;
+            float bottom = top + (page.Items.Count + 2) / 3 * (EntryHeight + Gap) + Gap;
+            if (Tabs != null)
+            {
+                _heights[root] = bottom;
+                made.Add((page.TabName, root));
+            }
+            else y = bottom;
         }
-        Content.sizeDelta = new Vector2(Content.sizeDelta.X, y);
+        if (Tabs == null)
+        {
+            Content.sizeDelta = new Vector2(Content.sizeDelta.X, y);
+            return;
+        }
+        Tabs.Selected -= ShowPage;
+        Tabs.Selected += ShowPage;
+        Tabs.SetPages(made);
+        Tabs.Initial();
+    }
+
+    /// <summary>The chosen tab's page sizes the scrolling content, shown from its top.</summary>
+    private void ShowPage(int index, RectTransform page)
+    {
+        if (Content == null) return;
+        Content.sizeDelta = new Vector2(Content.sizeDelta.X, _heights.GetValueOrDefault(page));
+        Content.anchoredPosition = new Vector2(Content.anchoredPosition.X, 0);
     }
 
     private static RectTransform Box(RectTransform parent, string name, Vector2 at, Vector2 size)

@@ -11,10 +11,10 @@ namespace Mivra.App.Views;
 /// </summary>
 public static class WebCategoryPanelBuilder
 {
-    public const float TitleHeight = 88, HistoryHeight = 64, TagsHeight = 104;
+    public const float TitleHeight = 88, HistoryHeight = 64, TagsHeight = 104, ColumnWidth = 116, ColumnButton = 60;
 
     public sealed record Parts(GameObject Panel, CategoryTagLoader Groups, HistoryLookCategoryUI History, WebPageLoader Loader,
-        GameObject Directory, GameObject Rooms, Button Back);
+        GameObject Directory, GameObject Rooms, Button Back, CategorysUIManage Column);
 
     public static Parts Build(GameObject panel)
     {
@@ -38,6 +38,7 @@ public static class WebCategoryPanelBuilder
         historyFlow.Top = 20;
         history.ItemTemplate = ItemTemplate(18);
         var groupsArea = Fill(directory, "GroupsArea", HistoryHeight + 8);
+        groupsArea.offsetMin = new Vector2(ColumnWidth, 0);
         groupsArea.gameObject.AddComponent<RectMask>();
         var scroll = groupsArea.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -53,6 +54,7 @@ public static class WebCategoryPanelBuilder
         groups.GroupsRoot = groupsContent;
         groups.GroupTemplate = GroupTemplate();
         groups.History = history;
+        var column = GroupColumn(directory, scroll, groups);
 
         // ---- a category's rooms ----
         var rooms = Fill(panel.transform, "Rooms", TitleHeight);
@@ -92,7 +94,58 @@ public static class WebCategoryPanelBuilder
         back.onClick.AddListener(() => ShowRooms(false));
         loader.Failed += text => Shell.Toasts.Show(text, 2);
         _ = titleText;
-        return new Parts(panel, groups, history, loader, directory.gameObject, rooms.gameObject, back);
+        return new Parts(panel, groups, history, loader, directory.gameObject, rooms.gameObject, back, column);
+    }
+
+    /// <summary>The groups' names down the left side, each scrolling the directory to its group, with the focus marker.</summary>
+    private static CategorysUIManage GroupColumn(RectTransform directory, ScrollRect scroll, CategoryTagLoader groups)
+    {
+        var col = new GameObject("GroupColumn", directory).transform;
+        col.anchorMin = Vector2.Zero;
+        col.anchorMax = new Vector2(0, 1);
+        col.pivot = new Vector2(0, 1);
+        col.sizeDelta = new Vector2(ColumnWidth, -(HistoryHeight + 8));
+        col.anchoredPosition = new Vector2(0, -(HistoryHeight + 8));
+        var holder = new GameObject("GroupColumnBack", directory).transform; // behind the buttons, not one of them
+        holder.SetSiblingIndex(col.GetSiblingIndex());
+        holder.anchorMin = col.anchorMin;
+        holder.anchorMax = col.anchorMax;
+        holder.pivot = col.pivot;
+        holder.sizeDelta = col.sizeDelta;
+        holder.anchoredPosition = col.anchoredPosition;
+        holder.gameObject.AddComponent<Image>().color = new Color(0.92f, 0.92f, 0.94f);
+        var manage = col.gameObject.AddComponent<CategorysUIManage>();
+        for (int i = 0; i < CategoryTagLoader.Groups.Count; i++)
+        {
+            int index = i;
+            var b = new GameObject("Group" + i, col).transform;
+            b.anchorMin = b.anchorMax = new Vector2(0.5f, 1);
+            b.pivot = new Vector2(0.5f, 0.5f);
+            b.sizeDelta = new Vector2(ColumnWidth, ColumnButton);
+            b.anchoredPosition = new Vector2(0, -(i + 0.5f) * ColumnButton);
+            b.gameObject.AddComponent<Image>().color = Color.clear;
+            CategoryCatalogueView.Label(b, CategoryTagLoader.Groups[i].Title, 20, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+            b.gameObject.AddComponent<Button>().onClick.AddListener(() => ScrollToGroup(scroll, groups, index));
+        }
+        var focus = new GameObject("Focus", directory).transform;
+        focus.anchorMin = focus.anchorMax = new Vector2(0, 1);
+        focus.pivot = new Vector2(0, 0.5f);
+        focus.sizeDelta = new Vector2(6, ColumnButton - 16);
+        focus.anchoredPosition = new Vector2(0, -(HistoryHeight + 8) - 0.5f * ColumnButton);
+        var focusImage = focus.gameObject.AddComponent<Image>();
+        focusImage.color = RollViewBuilder.Brand;
+        focusImage.raycastTarget = false;
+        manage.Focus = focus;
+        return manage;
+    }
+
+    private static void ScrollToGroup(ScrollRect scroll, CategoryTagLoader groups, int index)
+    {
+        if (index >= groups.GroupUIs.Count || scroll.content == null) return;
+        scroll.StopMovement();
+        float y = -groups.GroupUIs[index].transform.anchoredPosition.Y;
+        float most = Math.Max(0, scroll.content.sizeDelta.Y - scroll.transform.rect.height);
+        scroll.content.anchoredPosition = new Vector2(scroll.content.anchoredPosition.X, Math.Clamp(y, 0, most));
     }
 
     private static RectTransform Band(RectTransform parent, string name, float top, float height)
@@ -165,6 +218,8 @@ public static class WebCategoryPanelBuilder
         items.anchoredPosition = new Vector2(0, -48);
         var flow = items.gameObject.AddComponent<CellFlow>();
         flow.SizeParent = true;
+        flow.Columns = 2;
+        flow.Cell = new Vector2(190, 48);
         flow.Top = 48;
         group.itemRoot = items;
         group.ItemTemplate = ItemTemplate(18);

@@ -82,8 +82,12 @@ public sealed class CategoryBarTests : AppTest
         Engine.Frame(1 / 60f);
         for (int step = 1; step <= 30; step++)
         {
-            es.PointerMove(0, Window(Vector2.Lerp(centres[0], centres[3], step / 30f)));
+            var pointer = Vector2.Lerp(centres[0], centres[3], step / 30f);
+            es.PointerMove(0, Window(pointer));
             Engine.Frame(1 / 60f);
+            // Within the frame of the move: the tile is where the pointer holds it, never a frame behind.
+            Assert.Equal(pointer.X, first.worldRect.center.X, 0.5f);
+            Assert.Equal(pointer.Y, first.worldRect.center.Y, 0.5f);
         }
         Assert.Equal(new[] { "单机热游", "手游休闲", "娱乐天地", "网游竞技" }, Tiles(panel.Bar).Take(4).Select(Name));
         es.PointerUp(0, Window(centres[3]));
@@ -122,6 +126,35 @@ public sealed class CategoryBarTests : AppTest
         Engine.Run(1);
         Assert.Equal(new[] { "网游竞技", "单机热游", "手游休闲", "娱乐天地", "正能量" }, Saved());
         Assert.Equal(5, Tiles(panel.Bar).Count);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void The_catalogue_waits_for_its_list_then_shows_one_tab_per_first_level_category()
+    {
+        var (_, panel) = Build();
+        Assert.Empty(panel.Tabs.Tabs); // nothing before the list is in
+        var pages = new List<CategoryPickerPage>
+        {
+            new("网游竞技", [new(CateIdTypeEnum.Mix, 1, "网游竞技"), new(CateIdTypeEnum.Normal, 3, "峡谷对决")]),
+            new("颜值", [new(CateIdTypeEnum.Normal, 201, "颜值")]),
+        };
+        panel.Catalogue.SetPages(pages);
+        panel.Catalogue.Initial();
+        Engine.Run(1);
+
+        Assert.Equal(2, panel.Tabs.Tabs.Count);
+        Assert.Equal(0, panel.Tabs.SelectedIndex);
+        var entries = panel.Catalogue.Entries;
+        Assert.True(entries[1].gameObject.activeInHierarchy);
+        Assert.False(entries[2].gameObject.activeInHierarchy);
+
+        panel.Tabs.Tabs[1].Press();
+        Engine.Run(1);
+        Assert.False(entries[1].gameObject.activeInHierarchy);
+        Assert.True(entries[2].gameObject.activeInHierarchy);
+        entries[2].Add();
+        Assert.Equal("颜值", Saved().Last());
         Assert.Empty(Failures);
     }
 
