@@ -54,8 +54,12 @@ public sealed partial class DanmuManageTextMeshPro
     /// <summary>The crossing time actually used: an unusable stored time falls back to the default.</summary>
     internal static float EffectiveTime => DanmuLines.UsableCrossingTime(Time, DefaultTime);
 
+    /// <summary>While set, every danmaku on screen holds still (a paused replay: its danmaku wait with it).</summary>
+    public static bool Frozen { get; set; }
+
     internal static void ResetSharedForTests()
     {
+        Frozen = false;
         FontSize = 30f;
         Time = DefaultTime;
         txtAlpha = DefaultAlpha;

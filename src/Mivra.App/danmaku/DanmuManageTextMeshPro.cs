@@ -119,7 +119,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     protected override void Update()
     {
         if (IsHide) return;
-        if (isStart)
+        if (isStart && !Frozen)
         {
             float x = X + addXEachFrame;
             transform.anchoredPosition = new Vector2(x, _y);

@@ -9,7 +9,7 @@ namespace Mivra.App.Recording;
 /// <summary>
 /// Replays a recording in the watching scene: the danmaku layout takes its chats from a <see cref="ReplaySource"/>
 /// instead of the live reader, with the same layout, display settings and block lists. The replay bar pauses and
-/// resumes (Space too), steps the speed through 0.5×, 1×, 2× and 4×, seeks with its slider once the length is
+/// resumes (Space too; the danmaku on screen hold still while paused), steps the speed through 0.5×, 1×, 2× and 4×, seeks with its slider once the length is
 /// known, exports the recording as XML danmaku beside it, and ends the replay. Leaving the scene ends it too.
 /// </summary>
 public sealed class ReplayPlayer : Component, ILogicLifeCycle
@@ -98,6 +98,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (_layout != null && ReferenceEquals(_layout.Source, source)) _layout.Source = SessionChatSource.Instance;
         _layout = null;
         Scenes.ShortcutsBuilder.PauseOverride = null;
+        DanmuManageTextMeshPro.Frozen = false;
         source.Dispose();
         if (Bar != null) Bar.SetActive(false);
         if (HideWhileReplaying != null) HideWhileReplaying.SetActive(true);
@@ -107,6 +108,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     {
         if (Source == null) return;
         Source.Paused = !Source.Paused;
+        DanmuManageTextMeshPro.Frozen = Source.Paused; // the danmaku on screen wait too, as a paused video's would
         ShowState();
     }
 

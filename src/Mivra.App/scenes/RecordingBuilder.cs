@@ -62,8 +62,8 @@ public static class RecordingBuilder
 
         var replay = holder.AddComponent<ReplayPlayer>();
         replay.Bar = bar;
-        replay.PauseLabel = pause.GetComponentInChildren<Text>();
-        replay.SpeedLabel = speed.GetComponentInChildren<Text>();
+        replay.PauseLabel = pause.GetComponentInChildren<Text>(includeInactive: true);
+        replay.SpeedLabel = speed.GetComponentInChildren<Text>(includeInactive: true);
         replay.TimeLabel = timeLabel;
         replay.SeekSlider = seek;
         replay.HideWhileReplaying = recordObj;

@@ -134,8 +134,18 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         Engine.Frame(1f / 60f);
         Input.SetKeyState(KeyCode.Space, false);
         Assert.True(replay.Source!.Paused);
+        Assert.Equal("▶", replay.PauseLabel!.text);
+        var onScreen = refs.DanmakuArea.GetComponentsInChildren<DanmuManageTextMeshPro>().Where(d => !d.IsHide).ToList();
+        var at = onScreen.Select(d => d.X).ToList();
         for (int i = 0; i < 600; i++) Engine.Frame(1f / 60f);
         Assert.Equal(3, taken.Count);         // paused: the 5 s chat waits
+        Assert.Equal(at, onScreen.Select(d => d.X)); // and the danmaku on screen hold still
+        replay.TogglePause();
+        Engine.Frame(1f / 60f);
+        Assert.All(onScreen.Zip(at), p => Assert.True(p.First.X < p.Second));
+        Assert.Equal("❚❚", replay.PauseLabel.text);
+        replay.NextSpeed();
+        Assert.Equal("2×", replay.SpeedLabel!.text);
 
         refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
         Assert.Null(replay.Source);           // leaving ends it and the live reader gets the layout back
