@@ -5,14 +5,18 @@
 # the app's own log (--fps-log, or the danmaku benchmark's result line), so CPU ms per frame = cores / fps.
 #
 # Scenes: watching (room 5 with the stand-in's traffic, capped at 60 fps), --bench-danmaku 300 and 1000 (uncapped,
-# the baked phase), browsing (the browsing scene drawn every frame, as while scrolling; it has no rooms to scroll yet,
-# so --force-unlimited stands in for the scroll).
+# the baked phase), browsing (the home page's hot rooms scrolled down and up by the mouse wheel through xdotool, so
+# the frames are drawn at 60 fps as while a user scrolls; without xdotool, --force-unlimited draws every frame of the
+# still page instead, which the note column says).
 #
 # Usage: bash bench/scripts/draw-cpu.sh [SECONDS=10] [SETTLE=8] [SCENE...]
 #   SCENE: watching (room 5 without video: ffmpeg is hidden from the app, as before the player existed),
-#          watching-video (room 5 with the stand-in's stream), bench300, bench1000, browsing
+#          watching-video (room 5 with the stand-in's stream), bench300, bench1000, browsing,
+#          browsing-unlimited (the still home page drawn every frame)
 # Extra app options for every scene can be passed in MIVRA_DRAW_ARGS (for comparing a switch before and after);
 # BASELINE=path/to/mivra.dll also runs another build on every scene, one after the other in the same run.
+# Each app runs in a process group of its own (its virtual display and helpers with it), ended however the script
+# ends, Ctrl+C included.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${1:-10}
@@ -30,8 +34,15 @@ for f in /usr/local/bin/* /usr/bin/*; do
   case "$(basename "$f")" in ffmpeg|ffprobe) ;; *) [ -e "$work/bin/$(basename "$f")" ] || ln -s "$f" "$work/bin/" ;; esac
 done
 wrapper=
-cleanup() { [ -z "$wrapper" ] || kill "$wrapper" 2>/dev/null || true; rm -rf "$work"; }
+end_group() {
+  kill -TERM -- "-$1" 2>/dev/null || return 0
+  for _ in $(seq 1 25); do kill -0 -- "-$1" 2>/dev/null || return 0; sleep 0.2; done
+  kill -KILL -- "-$1" 2>/dev/null || true
+}
+cleanup() { [ -z "$wrapper" ] || end_group "$wrapper"; rm -rf "$work"; }
 trap cleanup EXIT
+trap 'exit 130' INT TERM HUP
+have_xdotool=$(command -v xdotool >/dev/null && echo 1 || echo 0)
 hz=$(getconf CLK_TCK)
 
 # utime + stime of one /proc stat line; the name field may hold spaces, so count from its closing parenthesis.
@@ -56,6 +67,7 @@ find_app() {
     sleep 0.1
   done
 }
+x_ticks() { if [ -n "$xvfb" ]; then stat_ticks "/proc/$xvfb/stat"; else echo 0; fi; }
 wait_for_line() { # file pattern timeout
   for _ in $(seq 1 $(($3 * 10))); do grep -q -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
   return 1
@@ -75,11 +87,23 @@ for build in "${builds[@]}"; do
     watching-video) args=(--room 5 --fps-log) ;;
     bench300)  args=(--bench-danmaku 300) ;;
     bench1000) args=(--bench-danmaku 1000) ;;
-    browsing)  args=(--force-unlimited --fps-log); screen=1280x1024x24 ;;
+    browsing)  args=(--fps-log); screen=1280x1024x24; [ "$have_xdotool" = 1 ] || args+=(--force-unlimited) ;;
+    browsing-unlimited) args=(--force-unlimited --fps-log); screen=1280x1024x24 ;;
     *) echo "unknown scene $scene" >&2; exit 2 ;;
   esac
+  scroll=0; [ "$scene" = browsing ] && [ "$have_xdotool" = 1 ] && scroll=1
+  # The scroller turns the wheel over the hot rooms (the portrait window's lower half) 20 notches a second, ten down
+  # then ten up, from a few seconds after the start until the group is ended.
   # shellcheck disable=SC2086
-  PATH=$path xvfb-run -a -s "-screen 0 $screen" dotnet "$app" --data-dir "$d" "${args[@]}" ${MIVRA_DRAW_ARGS:-} >"$d/out.log" 2>&1 &
+  PATH=$path SCROLL=$scroll setsid xvfb-run -a -s "-screen 0 $screen" bash -c '
+    dotnet "$@" &
+    app=$!
+    if [ "$SCROLL" = 1 ]; then
+      sleep 5
+      xdotool mousemove 270 650
+      while kill -0 $app 2>/dev/null; do xdotool click --repeat 10 --delay 50 5 click --repeat 10 --delay 50 4 || sleep 1; done &
+    fi
+    wait $app' "$app" --data-dir "$d" "${args[@]}" ${MIVRA_DRAW_ARGS:-} >"$d/out.log" 2>&1 &
   wrapper=$!
   pid=$(find_app "$d")
   [ -n "$pid" ] || { echo "$scene: the app did not start" >&2; cat "$d/out.log" >&2; exit 1; }
@@ -88,27 +112,28 @@ for build in "${builds[@]}"; do
     bench*)
       # The benchmark fills the screen first, then measures its baked phase for 10 s and logs the result.
       wait_for_line "$d/out.log" "baked phase starts" 180 || { echo "$scene: no baked phase" >&2; tail -5 "$d/out.log" >&2; exit 1; }
-      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(stat_ticks "/proc/$xvfb/stat")
+      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(x_ticks)
       wait_for_line "$d/out.log" "bench-danmaku baked:" 60 || { echo "$scene: no result" >&2; exit 1; }
-      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(stat_ticks "/proc/$xvfb/stat"); end=$(date +%s.%N)
+      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(x_ticks); end=$(date +%s.%N)
       fps=$(grep -o 'bench-danmaku baked: .*' "$d/out.log" | head -1 | sed -E 's/.*: ([0-9.]+) fps.*/\1/')
       note=$(grep -o 'bench-danmaku baked: [0-9]* danmaku at [0-9x]*' "$d/out.log" | head -1 | sed 's/bench-danmaku baked: //')
       ;;
     *)
       sleep "$settle"
       before=$(grep -c 'frame times:' "$d/out.log" || true)
-      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(stat_ticks "/proc/$xvfb/stat")
+      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(x_ticks)
       sleep "$seconds"
-      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(stat_ticks "/proc/$xvfb/stat"); end=$(date +%s.%N)
+      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(x_ticks); end=$(date +%s.%N)
       # Mean of the once-a-second reports that fell inside the window.
       fps=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | sed -E 's/.*frame times: ([0-9.]+) fps.*/\1/' \
         | awk '{s += $1; n++} END {printf "%.1f", n ? s / n : 0}')
       note=$(grep 'frame times:' "$d/out.log" | tail -1 | grep -o "([0-9]* draw calls[^)]*)" || true)
       ;;
   esac
-  kill "$pid" 2>/dev/null || true
+  end_group "$wrapper"
   wait "$wrapper" 2>/dev/null || true
   wrapper=
+  [ "$scene" != browsing ] || [ "$scroll" = 1 ] || note="(still, drawn every frame) $note"
   awk -v b="$name" -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) \
       -v secs="$(echo "$end - $start" | bc)" -v hz="$hz" -v note="$note" 'BEGIN {
     cores = t / hz / secs;

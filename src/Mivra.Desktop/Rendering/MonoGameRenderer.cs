@@ -53,6 +53,8 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     internal QuadBatch Batch => _batch;
     internal Texture2D White => _white;
     public int DrawCalls => _batch.DrawCalls;
+    /// <summary>Quads of the frame so far that lay wholly outside their clip and were not drawn.</summary>
+    public int CulledQuads => _batch.CulledQuads;
     /// <summary>Pixels filled by the quads of the frame so far, in window areas (1 = the whole target once).</summary>
     public double FilledScreens => _batch.FilledPixels / Math.Max(1.0, (double)_targetWidth * _targetHeight);
     public int TextureUploadCount => _uploads.Uploads;
@@ -176,6 +178,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     {
         var r = _clips.Current ?? new Microsoft.Xna.Framework.Rectangle(0, 0, _targetWidth, _targetHeight);
         _device.ScissorRectangle = r;
+        _batch.Scissor = r;
     }
 
     internal static XnaColor Premultiplied(Color c)

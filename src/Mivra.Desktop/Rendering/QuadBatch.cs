@@ -56,13 +56,29 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>Draw calls issued since the last <see cref="ResetStats"/>.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Pixels covered by the quads drawn since the last <see cref="ResetStats"/> (overlaps count each time): the fill the rasteriser does.</summary>
+    /// <summary>
+    /// Pixels covered by the quads drawn since the last <see cref="ResetStats"/> inside the scissor rectangle
+    /// (overlaps count each time; a turned quad counts by its share of its bounding box): the fill the rasteriser does.
+    /// </summary>
     public double FilledPixels { get; private set; }
+
+    /// <summary>Quads left out since the last <see cref="ResetStats"/> because they lay wholly outside the scissor rectangle.</summary>
+    public int CulledQuads { get; private set; }
+
+    /// <summary>The scissor rectangle the device clips to now, in the target's pixels; the renderer keeps it current.</summary>
+    public Rectangle Scissor
+    {
+        get => _scissor;
+        set => _scissor = value;
+    }
+
+    private Rectangle _scissor = new(0, 0, int.MaxValue / 2, int.MaxValue / 2);
 
     public void ResetStats()
     {
         DrawCalls = 0;
         FilledPixels = 0;
+        CulledQuads = 0;
     }
 
     /// <summary>Sets the pixel space of the current target (window or render target), y down.</summary>
@@ -82,6 +98,16 @@ internal sealed class QuadBatch : IDisposable
     public void Add(Texture2D? texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
         in VertexPositionColorTexture bottomRight, in VertexPositionColorTexture bottomLeft)
     {
+        // What the scissor lets through: a quad wholly outside it (a card scrolled out of its list, a page beside
+        // the one shown) would cost vertex work and a draw call for no pixel, so it is left out. A baked text's
+        // quads are kept, since their bounds are being collected.
+        var a = topLeft.Position; var b = topRight.Position; var c = bottomRight.Position; var d = bottomLeft.Position;
+        double share = VisibleShare(a, b, c, d, _scissor);
+        if (share <= 0 && !_tracking)
+        {
+            CulledQuads++;
+            return;
+        }
         bool solid = texture == null;
         if (_quads == 0 || !ReferenceEquals(texture, _texture) || solid != _solid || _quads == MaxQuads)
         {
@@ -89,7 +115,7 @@ internal sealed class QuadBatch : IDisposable
             _texture = texture;
             _solid = solid;
         }
-        FilledPixels += QuadArea(topLeft.Position, topRight.Position, bottomRight.Position, bottomLeft.Position);
+        if (share > 0) FilledPixels += QuadArea(a, b, c, d) * share;
         if (_tracking) Extend(topLeft.Position, topRight.Position, bottomRight.Position, bottomLeft.Position);
         int v = _quads * 4;
         _vertices[v] = topLeft;
@@ -133,6 +159,21 @@ internal sealed class QuadBatch : IDisposable
         _maxX = MathF.Max(_maxX, MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
         _minY = MathF.Min(_minY, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
         _maxY = MathF.Max(_maxY, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    /// <summary>
+    /// The share of a quad's bounding box inside <paramref name="scissor"/>: 0 when the quad cannot touch a pixel
+    /// there (a box that only meets the rectangle's edge, or a quad with no area), 1 when the box lies wholly inside.
+    /// </summary>
+    internal static double VisibleShare(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d, Rectangle scissor)
+    {
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        double box = (double)(x1 - x0) * (y1 - y0);
+        double w = Math.Min(x1, (double)scissor.Right) - Math.Max(x0, (double)scissor.Left);
+        double h = Math.Min(y1, (double)scissor.Bottom) - Math.Max(y0, (double)scissor.Top);
+        if (box <= 0 || w <= 0 || h <= 0) return 0;
+        return Math.Min(1.0, w * h / box);
     }
 
     private static double QuadArea(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d) =>

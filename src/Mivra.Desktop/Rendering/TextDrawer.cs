@@ -281,6 +281,7 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         _batch.SetTargetSize(target.Width, target.Height);
         _device.RasterizerState = ScissorOnly;
         _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(b.Slot.X, b.Slot.Y, b.Slot.Width, b.Slot.Height);
+        _batch.Scissor = _device.ScissorRectangle;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         // Empty the place (what an earlier text left there) without touching its neighbours.
         _device.BlendState = BlendState.Opaque;

@@ -26,6 +26,29 @@ public class RendererPartsTests
         Assert.False(clips.Pop());
     }
 
+    // A 100 x 50 clip at (10, 20); quads by their corners clockwise from the top-left.
+    [Theory]
+    [InlineData(20, 30, 40, 40, 0, 1.0)]      // wholly inside
+    [InlineData(200, 30, 40, 40, 0, 0.0)]     // right of the clip (a card scrolled out of its list)
+    [InlineData(-50, 30, 60, 10, 0, 0.0)]     // ends exactly on the clip's left edge: touches no pixel inside
+    [InlineData(0, 30, 20, 10, 0, 0.5)]       // half inside
+    [InlineData(20, 30, 0, 10, 0, 0.0)]       // no width
+    [InlineData(40, 40, 20, 20, 45, 1.0)]     // turned, its box inside
+    [InlineData(120, 80, 40, 40, 45, 0.0)]    // turned, its box past the bottom-right corner
+    public void QuadsWhollyOutsideTheClipAreLeftOutAndPartOnesCountTheirVisibleShare(float x, float y, float w, float h, float degrees, double expected)
+    {
+        var centre = new System.Numerics.Vector2(x + w / 2, y + h / 2);
+        var turn = System.Numerics.Matrix3x2.CreateRotation(degrees * MathF.PI / 180, centre);
+        Microsoft.Xna.Framework.Vector3 Corner(float cx, float cy)
+        {
+            var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(cx, cy), turn);
+            return new(p.X, p.Y, 0);
+        }
+        double share = QuadBatch.VisibleShare(Corner(x, y), Corner(x + w, y), Corner(x + w, y + h), Corner(x, y + h),
+            new Microsoft.Xna.Framework.Rectangle(10, 20, 100, 50));
+        Assert.Equal(expected, share, 3);
+    }
+
     [Fact]
     public void UploadsArePremultiplied()
     {
