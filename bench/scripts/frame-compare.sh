@@ -75,7 +75,7 @@ for i in range(0, len(a), 4):
             differing += 1
             if d > worst: worst = d
 channels = wa * ha * 3
-ok = worst <= 2 and differing * 1000 < channels and inked * 50 > wa * ha
+ok = worst <= 2 and differing * 100 < inked * 3 and inked * 50 > wa * ha
 print(f'{"pass" if ok else "FAIL"}: {differing} of {channels} channels differ, by at most {worst}; {inked} inked pixels')
 sys.exit(0 if ok else 1)
 EOF
