@@ -3,8 +3,9 @@
 # so its Nth frame is the same picture on every run; this draws that frame with another build (BASELINE) and with
 # this one, in both ways baked texts can be drawn (as quads, and composited on the CPU), and compares them pixel by
 # pixel; the browsing scene too, taken before anything on it moves. Compare builds whose scenes hold the same
-# controls (a build of the commit before a drawing change). A frame passes when no channel differs by more than 2 and fewer than 1 in 1,000 channels differ at all
-# (the CPU layer rounds its blending slightly differently from the rasteriser).
+# controls (a build of the commit before a drawing change). A frame passes when no channel differs by more than 2
+# and fewer than 3 in 100 of the inked pixels' channels differ at all (the CPU layer rounds its blending slightly
+# differently from the rasteriser, more often where more texts overlap).
 #
 # Usage: BASELINE=path/to/mivra.dll bash bench/scripts/frame-compare.sh [OUT_DIR]
 #   BASELINE must know --screenshot-frame (commit 771f5b6 or later). The pictures are kept in OUT_DIR (default: a
