@@ -4,7 +4,7 @@
 # this one, in both ways baked texts can be drawn (as quads, and composited on the CPU), and compares them pixel by
 # pixel; the browsing scene too, taken before anything on it moves. Compare builds whose scenes hold the same
 # controls (a build of the commit before a drawing change). A frame passes when no channel differs by more than 2
-# and fewer than 3 in 100 of the inked pixels' channels differ at all (the CPU layer rounds its blending slightly
+# and fewer than 1 in 100 of the inked pixels' channels differ at all (the CPU layer rounds its blending slightly
 # differently from the rasteriser, more often where more texts overlap).
 #
 # Usage: BASELINE=path/to/mivra.dll bash bench/scripts/frame-compare.sh [OUT_DIR]
