@@ -15,24 +15,34 @@ public sealed class FontSetupException(string message) : Exception(message);
 /// </summary>
 public sealed class DesktopFonts : IDisposable
 {
-    public const string InstallHint = "install a Chinese font, e.g. \"sudo apt-get install fonts-wqy-microhei\" (or \"fonts-noto-cjk\")";
+    public static readonly string InstallHint = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        ? "install a font that covers Chinese (Windows and macOS ship one: Microsoft YaHei, PingFang)"
+        : "install a Chinese font, e.g. \"sudo apt-get install fonts-wqy-microhei\" (or \"fonts-noto-cjk\")";
 
     // Characters every Chinese screen of the app needs; a face without them is not a CJK face for us.
     private static readonly int[] ChineseProbe = ['弹', '幕', '中', '文'];
 
-    private static readonly string[] KnownLatin =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-    ];
+    // Where fontconfig is missing (Windows, macOS without Homebrew's), the faces every such system ships.
+    private static readonly string WindowsFonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts) is { Length: > 0 } f
+        ? f : Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
 
-    private static readonly string[] KnownChinese =
-    [
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-    ];
+    private static readonly string[] KnownLatin = OperatingSystem.IsWindows()
+        ? [Path.Combine(WindowsFonts, "segoeui.ttf"), Path.Combine(WindowsFonts, "arial.ttf")]
+        : OperatingSystem.IsMacOS()
+            ? ["/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf", "/System/Library/Fonts/Helvetica.ttc"]
+            : ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf"];
+
+    private static readonly string[] KnownChinese = OperatingSystem.IsWindows()
+        ? [Path.Combine(WindowsFonts, "msyh.ttc"), Path.Combine(WindowsFonts, "simhei.ttf"), Path.Combine(WindowsFonts, "simsun.ttc")]
+        : OperatingSystem.IsMacOS()
+            ? ["/System/Library/Fonts/PingFang.ttc", "/System/Library/Fonts/STHeiti Light.ttc", "/System/Library/Fonts/Hiragino Sans GB.ttc", "/Library/Fonts/Arial Unicode.ttf"]
+            :
+            [
+                "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+                "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+                "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+                "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+            ];
 
     private DesktopFonts(FontSystem system, FontStackMetrics metrics, IReadOnlyList<FontFace> faces)
     {
