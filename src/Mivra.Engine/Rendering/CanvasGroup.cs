@@ -9,8 +9,22 @@ public sealed class CanvasGroup : Component
     private float _alpha = 1f;
 
     public float alpha { get => _alpha; set { var v = Mathf.Clamp01(value); if (v != _alpha) { _alpha = v; Canvas.NotifyChanged(); } } }
-    /// <summary>Whether elements below take pointer events.</summary>
-    public bool interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    /// <summary>
+    /// Whether elements below take pointer events. A change re-tints the widgets below at once: they would otherwise
+    /// keep the look of the old state (a page shown again looking disabled) until a pointer touched each of them.
+    /// </summary>
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            foreach (var widget in gameObject.GetComponentsInChildren<Selectable>()) widget.RefreshState();
+        }
+    }
     /// <summary>Whether elements below are hit by raycasts at all.</summary>
     public bool blocksRaycasts { get; set; } = true;
 }

@@ -35,6 +35,23 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void A_group_that_turns_interaction_back_on_gives_its_buttons_their_normal_tint_at_once()
+    {
+        var page = new GameObject("page", Canvas.transform);
+        var group = page.AddComponent<CanvasGroup>();
+        group.interactable = false;                                       // a page hidden at start
+        var image = BoxNode("ok", page.transform, 0, 0, 100, 50);
+        var b = image.gameObject.AddComponent<Button>();
+        Assert.Equal(new Color(0.78f, 0.78f, 0.78f, 0.5f), image.color);  // drawn disabled
+
+        group.interactable = true;                                        // the page is shown: no pointer has touched it
+        Assert.Equal(SelectionState.Normal, b.currentSelectionState);
+        Assert.Equal(Color.white, image.color);
+        group.interactable = false;
+        Assert.Equal(new Color(0.78f, 0.78f, 0.78f, 0.5f), image.color);
+    }
+
+    [Fact]
     public void Button_tints_its_graphic_by_state_over_the_graphics_own_colour()
     {
         var b = MakeButton("ok", 0, 0, out var image);
