@@ -226,8 +226,29 @@ public sealed partial class ChromiumBrowser
         RemoveProfile(path);
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
         else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        WriteProfilePreferences(path);
         lock (_gate) _profile = path;
         return path;
+    }
+
+    /// <summary>
+    /// The profile's own preferences, read by the browser at start: the platform's pages are Chinese, and without
+    /// these a browser whose interface language is another (any C or English locale) lays its translate bubble
+    /// over the login form; the "--disable-features" switch no longer hides it.
+    /// </summary>
+    internal const string ProfilePreferences = "{\"translate\":{\"enabled\":false},\"intl\":{\"accept_languages\":\"zh-CN,zh,en\"}}";
+
+    private static void WriteProfilePreferences(string profile)
+    {
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(profile, "Default")).FullName;
+            File.WriteAllText(Path.Combine(folder, "Preferences"), ProfilePreferences);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the browser profile's preferences could not be written: {e.Message}");
+        }
     }
 
     private static void RemoveProfile(string? path)
