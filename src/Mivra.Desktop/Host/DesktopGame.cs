@@ -94,6 +94,7 @@ public class DesktopGame : Game
         _capture = new DesktopWindowCapture(this);
         WindowCapture.Current = _capture;
         _input = new DesktopInput(Window);
+        Mivra.App.Accounts.Web.WebViews.ReturnFocus = ReturnFocus;
         Screen.orientationRequested += o => _chrome.SetOrientation(o);
         Application.quitRequested += () => _quitAsked = true;
         UpdateScreenSize(force: true);
@@ -223,6 +224,21 @@ public class DesktopGame : Game
     }
 
     private long _allocatedBefore;
+
+    /// <summary>Takes the keyboard focus back from a login window that went away (main thread).</summary>
+    private void ReturnFocus()
+    {
+        if (!Sdl.IsAvailable || Window.Handle == IntPtr.Zero) return;
+        try
+        {
+            Sdl.RaiseWindow(Window.Handle);
+            if (Sdl.SetWindowInputFocus(Window.Handle) != 0) Log.Info("the window system kept the focus elsewhere after the login window closed");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // An older window library: the user clicks the window instead.
+        }
+    }
 
     private void RecordFrame(double seconds)
     {

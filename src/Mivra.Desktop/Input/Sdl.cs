@@ -58,6 +58,14 @@ internal static class Sdl
     public static extern int ShowSimpleMessageBox(uint flags, [MarshalAs(UnmanagedType.LPUTF8Str)] string title,
         [MarshalAs(UnmanagedType.LPUTF8Str)] string message, IntPtr window);
 
+    /// <summary>Brings the window to the front (the window system decides whether it also gets the focus).</summary>
+    [DllImport(Library, EntryPoint = "SDL_RaiseWindow", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void RaiseWindow(IntPtr window);
+
+    /// <summary>Gives the window the keyboard focus (X11); 0 on success.</summary>
+    [DllImport(Library, EntryPoint = "SDL_SetWindowInputFocus", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SetWindowInputFocus(IntPtr window);
+
     /// <summary>Whether the library can be loaded here (a test without MonoGame's files cannot).</summary>
     public static bool IsAvailable => Resolve(Library, typeof(Sdl).Assembly, null) != IntPtr.Zero;
 

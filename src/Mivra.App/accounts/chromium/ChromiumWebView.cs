@@ -76,8 +76,22 @@ public sealed class ChromiumWebView : IWebView
 
     public void SetVisibility(bool visible)
     {
-        lock (_gate) _visible = visible;
+        bool was;
+        lock (_gate)
+        {
+            was = _visible;
+            _visible = visible;
+        }
         Then(PlaceAsync);
+        if (was && !visible) GiveFocusBack();
+    }
+
+    // A shown page's window took the focus; once it goes, the app's window gets it back.
+    private void GiveFocusBack()
+    {
+        if (ChromiumBrowser.Headless) return;
+        if (_main == null) WebViews.ReturnFocus?.Invoke();
+        else _main.Enqueue(() => WebViews.ReturnFocus?.Invoke());
     }
 
     public bool GetVisibility()
@@ -162,7 +176,13 @@ public sealed class ChromiumWebView : IWebView
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         page.Close += (_, _) =>
         {
-            lock (_gate) _visible = false;
+            bool was;
+            lock (_gate)
+            {
+                was = _visible;
+                _visible = false;
+            }
+            if (was) GiveFocusBack();
             if (!_disposed) Post(_onError, "登录窗口已关闭");
         };
         _page = page;

@@ -26,6 +26,13 @@ public static class WebViews
         lock (Gate) s_window = (x, y, width, height);
     }
 
+    /// <summary>
+    /// Gives the app's window the keyboard focus back, set by the host; main thread. A login window that closes (or is
+    /// moved away hidden) keeps the focus otherwise, so the app's keys would go to a window nobody sees and the app
+    /// would run at its unfocused frame rate until clicked.
+    /// </summary>
+    public static Action? ReturnFocus { get; set; }
+
     /// <summary>How many web views were made this run (tests read it).</summary>
     public static int Created { get; private set; }
 
