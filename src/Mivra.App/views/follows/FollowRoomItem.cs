@@ -40,7 +40,8 @@ public sealed class FollowRoomItem : Component
         var coverObj = ScenesLayout.TopBand("Cover", go, CoverHeight);
         item.Cover = coverObj.AddComponent<RawImage>();
         item.Cover.color = Field;
-        var shade = ScenesLayout.Box("Shade", coverObj, new Vector2(1, 0), new Vector2(110, 26), Vector2.Zero);
+        // The audience sits in the cover's top corner: the bottom holds the cover's own caption.
+        var shade = ScenesLayout.Box("Shade", coverObj, new Vector2(1, 1), new Vector2(110, 26), Vector2.Zero);
         AddImage(shade, new Color(0, 0, 0, 0.45f), raycastTarget: false);
         item.Online = Label("Online", shade, "", 18, Color.white, TextAnchor.MiddleRight, inset: 6);
         item.MiniPlay = ScenesLayout.Box("miniPlay", coverObj, new Vector2(0, 1), new Vector2(32, 32), new Vector2(6, -6));

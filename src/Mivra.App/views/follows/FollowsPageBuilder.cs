@@ -103,6 +103,9 @@ public static class FollowsPageBuilder
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Elastic;
         var grid = ScenesLayout.TopBand("Grid", view, 0);
+        // The grid's backdrop keeps the pull hint behind it out of sight (it showed between the cards) until the
+        // list is pulled past its top.
+        AddImage(grid, ListParts.Backdrop);
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(FollowRoomItem.CellWidth, FollowRoomItem.CellHeight);
         layout.spacing = new Vector2(Spacing, Spacing);
