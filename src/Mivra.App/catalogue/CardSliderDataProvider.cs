@@ -42,12 +42,17 @@ public abstract class CardSliderDataProvider
     /// <summary>GETs <paramref name="url"/> without the cache; null (logged) on a transport failure.</summary>
     protected static async Task<string?> GetTextAsync(string url, string what)
     {
+        using var timeout = HttpHelper.TimeoutSource();
         try
         {
-            using var response = await SharedHttp.Client.GetAsync(new Uri(url), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            return await HttpBodyReader.ReadPlainAsync(stream, HttpHelper.MaxBodyBytes).ConfigureAwait(false);
+            try
+            {
+                using var response = await SharedHttp.Client.GetAsync(new Uri(url), HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
+                await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                return await HttpBodyReader.ReadPlainAsync(stream, HttpHelper.MaxBodyBytes, timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested) { throw HttpHelper.TimedOut(); }
         }
         catch (Exception e)
         {

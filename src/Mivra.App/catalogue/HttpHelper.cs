@@ -18,6 +18,18 @@ public sealed class HttpHelper : Component
     /// </summary>
     public const int MaxBodyBytes = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// How long a request may take, the whole answer read, before it counts as failed: a host that accepts the
+    /// connection and never answers would otherwise hold a page's notice back for the client's 100 s.
+    /// </summary>
+    internal static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>A token that ends after <see cref="RequestTimeout"/>.</summary>
+    internal static CancellationTokenSource TimeoutSource() => new(RequestTimeout);
+
+    /// <summary>What a cancelled request is reported as when its time ran out.</summary>
+    internal static TimeoutException TimedOut() => new($"no whole answer within {RequestTimeout.TotalSeconds:0.#} s");
+
     /// <summary>The current Unix time in whole seconds (UTC, truncated); tests move it.</summary>
     internal static Func<long> UnixNow { get; set; } = DefaultUnixNow;
 
@@ -118,19 +130,24 @@ public sealed class HttpHelper : Component
         Action<string>? store, Action<Exception>? failed = null)
     {
         string body;
+        using var timeout = TimeoutSource();
         try
         {
-            using (request)
-            using (var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            try
             {
-                if (!response.IsSuccessStatusCode)
-                    throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-                if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
-                await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                body = gzip
-                    ? await HttpBodyReader.ReadGzipAsync(stream, MaxBodyBytes).ConfigureAwait(false)
-                    : await HttpBodyReader.ReadPlainAsync(stream, MaxBodyBytes).ConfigureAwait(false);
+                using (request)
+                using (var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false))
+                {
+                    if (!response.IsSuccessStatusCode)
+                        throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+                    if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+                    await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                    body = gzip
+                        ? await HttpBodyReader.ReadGzipAsync(stream, MaxBodyBytes, timeout.Token).ConfigureAwait(false)
+                        : await HttpBodyReader.ReadPlainAsync(stream, MaxBodyBytes, timeout.Token).ConfigureAwait(false);
+                }
             }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested) { throw TimedOut(); }
         }
         catch (Exception e)
         {

@@ -84,11 +84,16 @@ public sealed class MainYanZhiUI : IReloadable, IFeedFailureReporter
             throw new ArgumentException("not an absolute http or https address");
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
         foreach (var (name, value) in HomeFeedUrls.ChannelHeaders) request.Headers.TryAddWithoutValidation(name, value);
-        using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        try { return await HttpBodyReader.ReadGzipAsync(stream, HttpHelper.MaxBodyBytes).ConfigureAwait(false); }
-        catch (InvalidDataException e) { throw new InvalidDataException("the answer is not gzip: " + e.Message, e); }
+        using var timeout = HttpHelper.TimeoutSource();
+        try
+        {
+            using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+            await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            try { return await HttpBodyReader.ReadGzipAsync(stream, HttpHelper.MaxBodyBytes, timeout.Token).ConfigureAwait(false); }
+            catch (InvalidDataException e) { throw new InvalidDataException("the answer is not gzip: " + e.Message, e); }
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested) { throw HttpHelper.TimedOut(); }
     }
 }

@@ -108,6 +108,41 @@ public sealed class HomeFeedsTests : AppTest, IClassFixture<StandInPlatformFixtu
     }
 
     [Fact]
+    public async Task Feeds_that_never_answer_time_out_into_notices_that_fetch_again_when_tapped()
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        var answering = new TaskCompletionSource();
+        void Hang(string path, byte[] body) => server.Map(path, async context =>
+        {
+            if (!answering.Task.IsCompleted)
+                await Task.WhenAny(answering.Task, Task.Delay(Timeout.Infinite, context.RequestAborted));
+            if (!context.RequestAborted.IsCancellationRequested) await context.Response.Body.WriteAsync(body);
+        });
+        Hang("/v1/api/v1/getbigDataRoom", Encoding.UTF8.GetBytes("{\"error\":0,\"data\":[]}"));
+        Hang("/v1/api/v1/slide/6", Encoding.UTF8.GetBytes("{\"error\":0,\"data\":[]}"));
+        Hang("/v2/live/home/custom", Gzip("{\"error\":0,\"data\":[]}"));
+        var saved = HttpHelper.RequestTimeout;
+        HttpHelper.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        try
+        {
+            var home = HomeOn(server);
+            await FramesUntil(() => home.Hot.Notice!.gameObject.activeSelf && home.Notices.All(n => n.gameObject.activeSelf), "three notices");
+            Assert.Equal(MainHotUI.FailedNotice, home.Hot.Notice!.text);
+            Assert.False(home.Hot.ReloadCompleted || home.Slides.ReloadCompleted);
+            Assert.NotEmpty(LogLinesWith("no whole answer within 0.5 s"));
+
+            answering.SetResult();
+            home.Hot.Notice.gameObject.GetComponent<Button>()!.Press();
+            foreach (var notice in home.Notices) notice.Retry();
+            await FramesUntil(() => home.Hot.ReloadCompleted && home.Slides.ReloadCompleted && home.Channel.ReloadCompleted, "the feeds asked again");
+            Engine.Run(2);
+            Assert.False(home.Hot.Notice.gameObject.activeSelf);
+            Assert.All(home.Notices, n => Assert.False(n.gameObject.activeSelf));
+        }
+        finally { HttpHelper.RequestTimeout = saved; }
+    }
+
+    [Fact]
     public async Task Slides_where_the_third_picture_fails_keep_that_child_as_it_was()
     {
         await using var server = await ScriptedWebServer.StartAsync();
