@@ -7,7 +7,8 @@ public static class Program
     // Every suite in this assembly; pick with --filter, e.g. `--filter *Stt*`.
     // `--receive-load [--seconds S]` runs the danmaku receive harness instead (it prints as it goes);
     // `--send-fanout [--rounds N]` the ten-account sending harness;
-    // `--cover-binds` the texture binds of a window of covers with and without batching.
+    // `--cover-binds` the texture binds of a window of covers with and without batching;
+    // `--home-fill [--runs N]` the time from start to every home feed filled, median of N runs.
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--receive-load")
@@ -23,6 +24,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--cover-binds")
         {
             Environment.ExitCode = App.CoverBindsLoad.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--home-fill")
+        {
+            Environment.ExitCode = App.HomeFillLoad.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
