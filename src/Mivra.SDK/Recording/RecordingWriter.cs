@@ -16,7 +16,7 @@ public sealed class RecordingWriter : IDisposable
     public const int FlushIntervalMs = 1000;
 
     private readonly object _lock = new();
-    private readonly FileStream _file;
+    private readonly Stream _file;
     private readonly GZipStream _gzip;
     private readonly StreamWriter _text;
     private readonly Timer _timer;
@@ -32,19 +32,41 @@ public sealed class RecordingWriter : IDisposable
 
     /// <summary>Creates <paramref name="path"/> (its folder too) and writes the header.</summary>
     /// <param name="nowMs">Milliseconds since the start, for tests; the real clock by default.</param>
-    public RecordingWriter(string path, int roomId, Func<long>? nowMs = null)
+    public RecordingWriter(string path, int roomId, Func<long>? nowMs = null) : this(CreateFile(path), path, roomId, nowMs)
+    {
+    }
+
+    /// <summary>Writes into <paramref name="file"/> (tests give one that fills up like a disk).</summary>
+    internal RecordingWriter(Stream file, string path, int roomId, Func<long>? nowMs)
     {
         Path = path;
         _now = nowMs;
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        _file = file;
         _gzip = new GZipStream(_file, CompressionLevel.Fastest);
         _text = new StreamWriter(_gzip, new UTF8Encoding(false)) { NewLine = "\n" };
-        _text.WriteLine(JsonSerializer.Serialize(new RecordingHeader { Room = roomId, Started = DateTime.UtcNow }));
-        _dirty = true;
-        FlushNow();
+        // The header is flushed at once, and a failure here is thrown: nobody listens to Failed yet, and a
+        // recording that cannot even start must not look as if it runs.
+        try
+        {
+            _text.WriteLine(JsonSerializer.Serialize(new RecordingHeader { Room = roomId, Started = DateTime.UtcNow }));
+            _text.Flush();
+            _gzip.Flush();
+            _file.Flush();
+        }
+        catch (IOException)
+        {
+            _closed = true;
+            try { _file.Dispose(); } catch (IOException) { }
+            throw;
+        }
         _timer = new Timer(_ => FlushNow(), null, FlushIntervalMs, FlushIntervalMs);
+    }
+
+    private static FileStream CreateFile(string path)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
     }
 
     /// <summary>Appends one received chat with its arrival time.</summary>
@@ -85,7 +107,7 @@ public sealed class RecordingWriter : IDisposable
             {
                 _text.Flush();
                 _gzip.Flush(); // a sync flush: everything so far decompresses
-                _file.Flush(flushToDisk: false);
+                _file.Flush();
                 _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)

@@ -203,6 +203,45 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     }
 
     [Fact]
+    public void The_record_control_says_when_it_cannot_record_and_shows_its_state()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        var recorder = RoomRecorder.Instance!;
+        File.WriteAllText(RoomRecorder.Folder, "a file where the folder should be");
+        recorder.Toggle();
+        Assert.False(recorder.Recording);
+        Assert.Contains("\n" + RoomRecorder.FailedNotice, "\n" + TipsManage.Instance!.Label, StringComparison.Ordinal);
+        Assert.Equal("● 录制", recorder.ButtonLabel!.text);
+
+        File.Delete(RoomRecorder.Folder);
+        recorder.Toggle();
+        Assert.True(recorder.Recording);
+        Assert.Equal("■ 停止", recorder.ButtonLabel.text);
+        var path = recorder.Writer!.Path;
+        refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName); // leaving the room stops it
+        Assert.False(recorder.Recording);
+        using var r = RecordingReader.Open(path);
+        Assert.Empty(r.ReadAll());
+        Assert.False(r.Truncated);
+    }
+
+    [Fact]
+    public void Export_writes_the_xml_beside_the_recording_and_says_where()
+    {
+        var path = Recording(0, 1500, 3000);
+        var refs = AppRoot.Build(new AppStartOptions { ReplayFile = path });
+        ReplayPlayer.Instance!.ExportXml();
+        var xml = path[..^RecordingFormat.Extension.Length] + ".xml";
+        Assert.True(RunUntil(() => Toasts.Last?.Text.StartsWith(ReplayPlayer.ExportedNotice, StringComparison.Ordinal) == true));
+        Assert.Contains("（3 条）", Toasts.Last!.Value.Text, StringComparison.Ordinal);
+        var doc = new System.Xml.XmlDocument();
+        doc.Load(xml);
+        Assert.Equal(["c0", "c1", "c2"], doc.SelectNodes("/i/d")!.Cast<System.Xml.XmlElement>().Select(d => d.InnerText));
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_recording_is_said_and_nothing_opens()
     {
         var bad = Path.Combine(DataDir, "notes.txt");

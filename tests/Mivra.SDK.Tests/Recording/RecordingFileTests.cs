@@ -110,6 +110,58 @@ public sealed class RecordingFileTests : IDisposable
         Assert.Throws<RecordingFormatException>(() => RecordingReader.Open(empty));
     }
 
+    /// <summary>A disk with room for <paramref name="capacity"/> bytes: a write past it keeps what fits and fails.</summary>
+    private sealed class FillingStream(int capacity) : Stream
+    {
+        public readonly MemoryStream Kept = new();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Kept.Length;
+        public override long Position { get => Kept.Length; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int room = (int)Math.Max(0, capacity - Kept.Length);
+            Kept.Write(buffer, offset, Math.Min(room, count));
+            if (count > room) throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_stops_the_recording_once_and_what_was_flushed_stays_readable()
+    {
+        Assert.Throws<IOException>(() => new RecordingWriter(new FillingStream(10), "full.jsonl.gz", 5, () => 0));
+
+        var disk = new FillingStream(3000);
+        using var w = new RecordingWriter(disk, "full.jsonl.gz", 5, () => 0);
+        var failures = new List<Exception>();
+        w.Failed += failures.Add;
+        int written = 0;
+        for (; written < 10_000 && failures.Count == 0; written++)
+        {
+            w.Write(Chat("第" + written + "条 " + Guid.NewGuid())); // incompressible enough to fill it
+            w.FlushNow();
+        }
+        Assert.Single(failures);
+        Assert.Contains("No space", failures[0].Message);
+        w.Write(Chat("after"));                                  // closed: neither throws nor reports again
+        w.FlushNow();
+        w.Dispose();
+        Assert.Single(failures);
+
+        var path = Path.Combine(_dir, "full" + RecordingFormat.Extension);
+        File.WriteAllBytes(path, disk.Kept.ToArray());
+        using var r = RecordingReader.Open(path);
+        var chats = r.ReadAll().Select(c => c.Fields["txt"]).ToList();
+        Assert.True(chats.Count >= 5 && chats.Count < written, $"{chats.Count} of {written} readable");
+        Assert.Equal(Enumerable.Range(0, chats.Count).Select(i => "第" + i + "条"), chats.Select(t => t.Split(' ')[0]));
+    }
+
     [Fact]
     public void A_recording_of_a_million_chats_streams_instead_of_loading()
     {
