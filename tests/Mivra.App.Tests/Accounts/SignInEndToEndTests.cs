@@ -43,6 +43,12 @@ public sealed class SignInEndToEndTests(StandInPlatformFixture standIn) : Accoun
             .Concat([first.getusersig_cookie])
             .Where(v => v.Length >= 8).ToList();
         Assert.NotEmpty(secrets);
+        // The files that hold them are the owner's alone: the store, and the browser's profile while it runs.
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(DataDir, "prefs.json")));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(DataDir, "browser")));
+        }
         Log.Shutdown();
         Mivra.App.Accounts.Chromium.ChromiumBrowser.Shared.Close(); // as at quit: the browser's profile goes with it
         Assert.False(Directory.Exists(Path.Combine(DataDir, "browser")));
