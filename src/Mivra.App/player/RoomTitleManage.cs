@@ -3,7 +3,7 @@ using Mivra.Engine;
 
 namespace Mivra.App.Player;
 
-/// <summary>The watching scene's title: the current room's name, set each time the scene opens.</summary>
+/// <summary>The watching scene's title: the current room's name (or the recording a replay plays), set each time the scene opens.</summary>
 public sealed class RoomTitleManage : Component, ILogicLifeCycle
 {
     /// <summary>The label; the one on this object when unset.</summary>
@@ -13,7 +13,8 @@ public sealed class RoomTitleManage : Component, ILogicLifeCycle
     {
         var label = Label ?? GetComponent<Text>();
         // A room's name comes from the platform: shown as text, never read as markup.
-        if (label != null) label.text = RichText.Escape(RoomInfoManage.RoomEntity?.room_name ?? "");
+        // A replay names its recording instead: the room last watched is not what plays.
+        if (label != null) label.text = RichText.Escape(Recording.ReplayPlayer.ReplayingTitle ?? RoomInfoManage.RoomEntity?.room_name ?? "");
     }
 
     public void OnDeactive() { }

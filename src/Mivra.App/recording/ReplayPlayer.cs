@@ -38,6 +38,13 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     /// <summary>Whether a replay runs (the watching scene then opens no stream and no live reader).</summary>
     public static bool Replaying => Instance?.Source != null;
 
+    /// <summary>The watching scene's title while a replay runs ("回放 · room5-20261231-210000"), else null.</summary>
+    public static string? ReplayingTitle => Instance?.Source is { } s
+        ? "回放 · " + (s.Path.EndsWith(RecordingFormat.Extension, StringComparison.Ordinal)
+            ? System.IO.Path.GetFileName(s.Path)[..^RecordingFormat.Extension.Length]
+            : System.IO.Path.GetFileName(s.Path))
+        : null;
+
     /// <summary>What the picture area says while a replay runs, else null.</summary>
     public static string? ReplayingNotice => Instance?.Source is { } s
         ? "弹幕回放：房间 " + s.Header.Room.ToString(CultureInfo.InvariantCulture) + "（录制只保存弹幕，没有画面）"

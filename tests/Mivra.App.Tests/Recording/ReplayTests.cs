@@ -199,6 +199,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         Assert.False(panel.activeInHierarchy);
         Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
         Assert.Equal(newer, ReplayPlayer.Instance.Source!.Path);
+        Assert.Equal("回放 · room7-20261202-100000", refs.RoomTitle.GetComponent<Text>()?.text ?? refs.RoomTitle.GetComponentInChildren<Text>(includeInactive: true)!.text);
         Assert.Empty(Failures);
     }
 
