@@ -22,6 +22,9 @@ public static class FollowButtonsBuilder
         return api;
     }
 
+    /// <summary>How far the lookup card's follow and join buttons sit above and below its middle (52-unit buttons, 8 apart).</summary>
+    public const float LookupButtonStep = 30;
+
     /// <summary>The controls of the watching scene's top bar and of the room lookup card.</summary>
     public static (MivraAPI Watching, MivraAPI? Lookup) Attach(SceneRefs refs)
     {
@@ -31,9 +34,11 @@ public static class FollowButtonsBuilder
         MivraAPI? lookup = null;
         if (refs.HomePage.GetComponentInChildren<Player.RoomInfoManage>(includeInactive: true)?.ResultCard is { } card)
         {
-            // Left of the join button; the room name gives up that room.
-            lookup = Build(card, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-Margin - 110, 0));
-            if (card.transform.Find("Name") is { } name) name.offsetMax = new Vector2(name.offsetMax.X - 110, name.offsetMax.Y);
+            // Above the join button, both at the card's right edge: side by side they left the room name a
+            // strip two characters wide, so a long name broke into a column of syllables.
+            lookup = Build(card, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-Margin, LookupButtonStep));
+            if (card.transform.Find("JoinRoomBtn") is { } join)
+                join.anchoredPosition = new Vector2(join.anchoredPosition.X, join.anchoredPosition.Y - LookupButtonStep);
         }
         return (watching, lookup);
     }
