@@ -58,7 +58,7 @@ public static class WatchingControlsBuilder
         count.characterLimit = 2;
         count.text = SendersManage.DefaultRepeatCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
-        AddImage(cdMask, new Color(0, 0, 0, 0.6f));
+        AddImage(cdMask, new Color(0, 0, 0, 0.85f));
         Label("Text", cdMask, "", 24, Color.white, TextAnchor.MiddleCenter);
         cdMask.SetActive(false);
         var connecting = ScenesLayout.Area("ConnectingMask", bar);

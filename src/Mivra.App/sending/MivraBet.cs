@@ -79,6 +79,8 @@ public sealed class MivraBet : Component, ILogicLifeCycle, IDanmuRecordWatcher
         bool open = !panel!.activeSelf;
         panel.SetActive(open);
         if (!open) return;
+        // In front of the other controls that share its layer (the record control sits where its header is).
+        panel.transform.SetAsLastSibling();
         lock (_gate)
             foreach (var (id, item) in _items)
                 if (_betDict.TryGetValue(id, out var bet) && item.IsAlive()) item.UpdateInfo(bet);

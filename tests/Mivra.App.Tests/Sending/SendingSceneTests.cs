@@ -105,6 +105,36 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
     private static string Tips() => TipsManage.Instance!.Label;
 
     [Fact]
+    public void Holding_a_flying_danmaku_with_the_pointer_opens_its_panel_and_a_report_from_there_shows_the_result()
+    {
+        var refs = Enter(7, Account(0), Account(1));
+        ConnectAll(2);
+        Senders.DanMuInputField!.text = "按住我";
+        Senders.Send();
+        Assert.True(RunUntil(() => Flying(refs).Any(i => i.msg!.txt == "按住我" && i.IsAllShow)), "the danmaku never flew in whole");
+        var item = Flying(refs).First(i => i.msg!.txt == "按住我");
+        var canvas = item.GetComponentInParent<Canvas>()!;
+        var at = System.Numerics.Vector2.Transform(item.transform.worldRect.center, canvas.WorldToPixels);
+        var es = EventSystem.current!;
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(item.transform.worldRect.center * canvas.scaleFactor, hits); // y up here, y down for the pointer
+        Assert.True(hits.Count > 0 && hits[0].gameObject == item.gameObject,
+            "under the danmaku the pointer finds: " + string.Join(", ", hits.Select(h => h.gameObject?.name)));
+
+        es.PointerDown(0, at);
+        Engine.RunFor(0.7f);
+        es.PointerUp(0, at);
+        var panel = FilterTargetDanmuSetting.Instance!;
+        Assert.True(panel.gameObject.activeInHierarchy, "holding the danmaku opened nothing");
+        Assert.Same(item.msg, panel.msg);
+
+        panel.ReportDanmu();
+        Assert.True(RunUntil(() => Tips().Contains(SenderTexts.Reported, StringComparison.Ordinal) || Tips().Contains(SenderTexts.ReportFailed, StringComparison.Ordinal)),
+            "no report result was shown");
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_quiz_room_shows_its_two_questions_with_their_odds()
     {
         var refs = Enter(5);
@@ -115,6 +145,11 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         var items = bet.BetItemRoot!.Children.Select(c => c.GetComponent<BetItemManage>()!).ToList();
         Assert.Equal(2, items.Count);
         Assert.Equal(("1.85", "2"), (items[0].FirstBetRate!.text, items[0].SecondBetRate!.text));
+        // Its close button takes the pointer: no other control of the scene lies over the open panel.
+        var close = bet.BetPanelRoot.Find("Head/CloseBtn")!;
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(close.transform.worldRect.center * close.GetComponentInParent<Canvas>()!.scaleFactor, hits);
+        Assert.Equal("CloseBtn", hits[0].gameObject?.name);
         Assert.True(bet.transform.parent == refs.PlayScene.transform);
 
         refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
