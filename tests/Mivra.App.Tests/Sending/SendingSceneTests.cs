@@ -107,31 +107,48 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
     [Fact]
     public void Holding_a_flying_danmaku_with_the_pointer_opens_its_panel_and_a_report_from_there_shows_the_result()
     {
-        var refs = Enter(7, Account(0), Account(1));
-        ConnectAll(2);
-        Senders.DanMuInputField!.text = "按住我";
-        Senders.Send();
-        Assert.True(RunUntil(() => Flying(refs).Any(i => i.msg!.txt == "按住我" && i.IsAllShow)), "the danmaku never flew in whole");
-        var item = Flying(refs).First(i => i.msg!.txt == "按住我");
-        var canvas = item.GetComponentInParent<Canvas>()!;
-        var at = System.Numerics.Vector2.Transform(item.transform.worldRect.center, canvas.WorldToPixels);
-        var es = EventSystem.current!;
-        var hits = new List<RaycastResult>();
-        es.RaycastAll(item.transform.worldRect.center * canvas.scaleFactor, hits); // y up here, y down for the pointer
-        Assert.True(hits.Count > 0 && hits[0].gameObject == item.gameObject,
-            "under the danmaku the pointer finds: " + string.Join(", ", hits.Select(h => h.gameObject?.name)));
+        var options = _platform.Danmaku!.Options.Senders;
+        int coolDown = options.ChatCoolDownSeconds;
+        options.ChatCoolDownSeconds = 0;
+        try
+        {
+            var refs = Enter(7, Account(0), Account(1));
+            ConnectAll(2);
+            // Lines under the top bar or the send bar are covered by them: take a danmaku the pointer reaches.
+            for (int n = 0; n < 5; n++)
+            {
+                Senders.DanMuInputField!.text = "按住我" + n;
+                Senders.Send();
+            }
+            var es = EventSystem.current!;
+            var hits = new List<RaycastResult>();
+            bool Reachable(DanmuManageTextMeshPro i)
+            {
+                es.RaycastAll(i.transform.worldRect.center * i.GetComponentInParent<Canvas>()!.scaleFactor, hits); // y up here
+                return hits.Count > 0 && hits[0].gameObject == i.gameObject;
+            }
+            Assert.True(RunUntil(() => Flying(refs).Count(i => i.msg!.txt.StartsWith("按住我", StringComparison.Ordinal) && i.IsAllShow) == 10),
+                "the danmaku never flew in whole");
+            var item = Flying(refs).FirstOrDefault(Reachable);
+            Assert.True(item != null, "no flying danmaku takes the pointer; under the last one it finds: " + string.Join(", ", hits.Select(h => h.gameObject?.name)));
+            // y down for the pointer
+            var at = System.Numerics.Vector2.Transform(item!.transform.worldRect.center, item.GetComponentInParent<Canvas>()!.WorldToPixels);
+            es.PointerDown(0, at);
+            Engine.RunFor(0.7f);
+            es.PointerUp(0, at);
+            var panel = FilterTargetDanmuSetting.Instance!;
+            Assert.True(panel.gameObject.activeInHierarchy, "holding the danmaku opened nothing");
+            Assert.Same(item.msg, panel.msg);
 
-        es.PointerDown(0, at);
-        Engine.RunFor(0.7f);
-        es.PointerUp(0, at);
-        var panel = FilterTargetDanmuSetting.Instance!;
-        Assert.True(panel.gameObject.activeInHierarchy, "holding the danmaku opened nothing");
-        Assert.Same(item.msg, panel.msg);
-
-        panel.ReportDanmu();
-        Assert.True(RunUntil(() => Tips().Contains(SenderTexts.Reported, StringComparison.Ordinal) || Tips().Contains(SenderTexts.ReportFailed, StringComparison.Ordinal)),
-            "no report result was shown");
-        Assert.Empty(Failures);
+            panel.ReportDanmu();
+            Assert.True(RunUntil(() => Tips().Contains(SenderTexts.Reported, StringComparison.Ordinal) || Tips().Contains(SenderTexts.ReportFailed, StringComparison.Ordinal)),
+                "no report result was shown");
+            Assert.Empty(Failures);
+        }
+        finally
+        {
+            options.ChatCoolDownSeconds = coolDown;
+        }
     }
 
     [Fact]
