@@ -93,7 +93,7 @@ internal sealed class TextureUploads : IDisposable
         {
             // Opaque pictures (video) are already premultiplied: no copy on the way up.
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            gpu.SetData(src, 0, src.Length);
+            if (!GlTextureUpload.TryUpload(gpu, src)) gpu.SetData(src, 0, src.Length);
             Video.VideoStats.RecordUpload(System.Diagnostics.Stopwatch.GetTimestamp() - start);
             Uploads++;
             return;

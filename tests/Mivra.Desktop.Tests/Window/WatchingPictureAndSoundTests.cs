@@ -1,0 +1,112 @@
+using System.Buffers.Binary;
+using StbImageSharp;
+
+namespace Mivra.Desktop.Tests.Window;
+
+/// <summary>
+/// The real executable in a live room of the embedded stand-in: its test picture reaches the window through the
+/// GPU upload, and its tone reaches the sound device. The sound device is OpenAL's file writer (configured through
+/// ALSOFT_CONF), so the test hears what a speaker would be given, on a machine without one.
+/// </summary>
+public sealed class WatchingPictureAndSoundTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mivra-watch-test-" + Guid.NewGuid().ToString("N"));
+
+    public WatchingPictureAndSoundTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_live_room_shows_its_test_picture_and_plays_its_tone()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"format":1,"ints":{"QAFirstTimeShow":0}}""");
+        var wav = Path.Combine(_dir, "sound.wav");
+        var conf = Path.Combine(_dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+        var shot = Path.Combine(_dir, "shot.png");
+
+        var r = AppProcess.Run(["--room", "5", "--window-size", "1280x720", "--screenshot", shot, "--screenshot-after", "5", "--data-dir", data],
+            needsDisplay: true, environment: new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, timeoutSeconds: 120);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("first video frame 1280x720", File.ReadAllText(Path.Combine(data, "mivra.log")));
+
+        // The stand-in's picture is ffmpeg's colour-bar test pattern: its pure bars cover much of the window.
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var bars = new Dictionary<string, int> { ["red"] = 0, ["green"] = 0, ["blue"] = 0, ["yellow"] = 0, ["cyan"] = 0 };
+        for (int i = 0; i < img.Data.Length; i += 4)
+        {
+            int R = img.Data[i], G = img.Data[i + 1], B = img.Data[i + 2];
+            bool hi(int v) => v > 200;
+            bool lo(int v) => v < 50;
+            if (hi(R) && lo(G) && lo(B)) bars["red"]++;
+            else if (lo(R) && hi(G) && lo(B)) bars["green"]++;
+            else if (lo(R) && lo(G) && hi(B)) bars["blue"]++;
+            else if (hi(R) && hi(G) && lo(B)) bars["yellow"]++;
+            else if (lo(R) && hi(G) && hi(B)) bars["cyan"]++;
+        }
+        int pixels = img.Width * img.Height;
+        foreach (var (bar, count) in bars)
+            Assert.True(count > pixels / 30, $"the {bar} bar covers {count} of {pixels} pixels: the video picture is not on screen");
+
+        // Room 5's tone is 495 Hz; the device got it at a steady, audible level for seconds.
+        var (left, rate) = ReadLeftChannel(wav);
+        Assert.True(left.Length > rate, $"only {left.Length} samples of sound at {rate} Hz");
+        var middle = left.AsSpan(left.Length / 4, left.Length / 2);
+        double sum = 0;
+        int crossings = 0;
+        for (int i = 0; i < middle.Length; i++)
+        {
+            sum += middle[i] * middle[i];
+            if (i > 0 && (middle[i] < 0) != (middle[i - 1] < 0)) crossings++;
+        }
+        double rms = Math.Sqrt(sum / middle.Length);
+        double hz = crossings / 2.0 / ((double)middle.Length / rate);
+        Assert.True(rms > 0.01, $"the sound is (nearly) silent: rms {rms:F4}");
+        Assert.InRange(hz, 480, 510);
+    }
+
+    /// <summary>The first channel of a WAV file as floats in -1..1 (16-bit integer or 32-bit float samples), and its rate.</summary>
+    private static (float[] Samples, int Rate) ReadLeftChannel(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 44 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8), "not a WAV file");
+        int format = 0, channels = 0, rate = 0, bits = 0;
+        for (int at = 12; at + 8 <= bytes.Length;)
+        {
+            var id = bytes.AsSpan(at, 4);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 4));
+            int body = at + 8;
+            if (id.SequenceEqual("fmt "u8))
+            {
+                format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(body));
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(body + 2));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(body + 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(body + 14));
+                if (format == 0xFFFE) format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(body + 24)); // extensible: the sub-format
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                // A writer that was not closed leaves the size unset: the data runs to the end.
+                int length = size <= 0 || body + size > bytes.Length ? bytes.Length - body : size;
+                int frame = channels * bits / 8;
+                Assert.True(frame > 0, "no format before the data");
+                var samples = new float[length / frame];
+                for (int i = 0; i < samples.Length; i++)
+                {
+                    var s = bytes.AsSpan(body + i * frame);
+                    samples[i] = (format, bits) switch
+                    {
+                        (3, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                        (1, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                        _ => throw new InvalidDataException($"WAV format {format} with {bits} bits"),
+                    };
+                }
+                return (samples, rate);
+            }
+            at = body + size + (size & 1);
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+}
