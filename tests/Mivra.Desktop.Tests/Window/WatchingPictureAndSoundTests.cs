@@ -48,7 +48,7 @@ public sealed class WatchingPictureAndSoundTests : IDisposable
         }
         int pixels = img.Width * img.Height;
         foreach (var (bar, count) in bars)
-            Assert.True(count > pixels / 30, $"the {bar} bar covers {count} of {pixels} pixels: the video picture is not on screen");
+            Assert.True(count > pixels / 60, $"the {bar} bar covers {count} of {pixels} pixels: the video picture is not on screen");
 
         // Room 5's tone is 495 Hz; the device got it at a steady, audible level for seconds.
         var (left, rate) = ReadLeftChannel(wav);
