@@ -74,11 +74,13 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
             mediaPlayerCtrl.OnResize += (_, _) => { if (playing) SizeTarget(); };
         }
         Screen.sizeChanged += OnScreenSize;
+        WatchFocus();
     }
 
     protected override void OnDestroy()
     {
         Screen.sizeChanged -= OnScreenSize;
+        UnwatchFocus();
         if (Instance == this) Instance = null;
     }
 
@@ -286,6 +288,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         if (playing) TotalWatchTime += Now - startPlayTime;
         isPause = false;
         playing = false;
+        _pausedForFocus = false;
         ShowNotice("");
     }
 
@@ -306,6 +309,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         if (playing) TotalWatchTime += Now - startPlayTime;
         isPause = false;
         playing = false;
+        _pausedForFocus = false;
     }
 
     public void LittlePlayFullScreen()

@@ -24,6 +24,12 @@ public sealed class FPSManage : Component, ILogicLifeCycle
     /// </summary>
     public static Func<bool> PointerActive { get; set; } = DefaultPointerActive;
 
+    /// <summary>
+    /// Whether something needs the scene's frame rate even while the window is unfocused (a video playing on in the
+    /// background). Asked when focus is lost and at every fixed step while it is away.
+    /// </summary>
+    public static Func<bool>? KeepsRateUnfocused { get; set; }
+
     private static bool DefaultPointerActive() =>
         Input.touchCount > 0 || Input.GetMouseButton(0) || Input.GetMouseButton(1) || Input.GetMouseButton(2)
         || Input.mouseScrollDelta != System.Numerics.Vector2.Zero;
@@ -75,6 +81,8 @@ public sealed class FPSManage : Component, ILogicLifeCycle
     {
         var detector = RenderChangingDetecter.Instance;
         if (detector != null && PointerActive()) detector.RenderingChange(TouchChangeSeconds);
+        // A video that starts or stops while the window is away changes whether the throttle applies.
+        if (!Application.isFocused && KeepsRateUnfocused != null) FollowFocus(focused: false);
 
         float now = Time.realtimeSinceStartup;
         if (now >= _nextMemoryCheck)
@@ -84,9 +92,13 @@ public sealed class FPSManage : Component, ILogicLifeCycle
         }
     }
 
-    private void OnFocusChanged(bool focused)
+    private void OnFocusChanged(bool focused) => FollowFocus(focused);
+
+    /// <summary>Throttles while unfocused unless something keeps the rate; lifts the throttle when either ends.</summary>
+    private void FollowFocus(bool focused)
     {
-        if (!focused)
+        bool throttle = !focused && KeepsRateUnfocused?.Invoke() != true;
+        if (throttle)
         {
             if (s_unfocusedThrottle) return;
             s_unfocusedThrottle = true;
@@ -116,5 +128,6 @@ public sealed class FPSManage : Component, ILogicLifeCycle
         s_unfocusedThrottle = false;
         s_rateBeforeFocusLoss = 30;
         PointerActive = DefaultPointerActive;
+        KeepsRateUnfocused = null;
     }
 }

@@ -102,6 +102,54 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
     }
 
     [Fact]
+    public void An_unfocused_window_keeps_a_playing_video_s_frame_rate_and_with_background_play_off_the_stream_pauses_until_focus_returns()
+    {
+        Build();
+        Watch(Room(r => !r.IsVertical).Id);
+        AwaitAnswers(1);
+        _decoder.Picture(640, 480);
+        Engine.Run(2);
+        int rate = Application.targetFrameRate;
+        Assert.True(rate > FPSManage.UnfocusedFrameRate);
+        try
+        {
+            Application.isFocused = false;
+            Engine.Run(3);
+            Assert.Equal(rate, Application.targetFrameRate);
+            Assert.True(_decoder.Running);
+
+            // Paused by the viewer, nothing needs the rate; playing again while still unfocused brings it back.
+            _player.SwitchState(false);
+            Engine.Run(3);
+            Assert.Equal(FPSManage.UnfocusedFrameRate, Application.targetFrameRate);
+            _player.SwitchState(true);
+            Engine.Run(3);
+            Assert.Equal(rate, Application.targetFrameRate);
+            Application.isFocused = true;
+            Engine.Run(1);
+            Assert.Equal(rate, Application.targetFrameRate);
+
+            PlayerPrefs.SetInt(PlayerSetting.PlayInBackgroundKey, 0);
+            Application.isFocused = false;
+            Engine.Run(3);
+            Assert.False(_decoder.Running);
+            Assert.Equal(FPSManage.UnfocusedFrameRate, Application.targetFrameRate);
+            Application.isFocused = true;
+            Engine.Run(1);
+            Assert.True(_decoder.Running);
+            Assert.Equal(rate, Application.targetFrameRate);
+            Assert.Equal(1, _player.AddressRequests); // the same address again
+            Assert.Equal(3, _decoder.Opened.Count);
+            Assert.Single(_decoder.Opened.Distinct());
+        }
+        finally
+        {
+            Application.isFocused = true;
+        }
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_portrait_room_keeps_the_orientation_and_a_stored_quality_is_used()
     {
         Build();
