@@ -54,8 +54,10 @@ public sealed class WatchingPictureAndSoundTests : IDisposable
             else if (lo(R) && hi(G) && hi(B)) bars["cyan"]++;
         }
         int pixels = img.Width * img.Height;
-        foreach (var (bar, count) in bars)
-            Assert.True(count > pixels / 60, $"the {bar} bar covers {count} of {pixels} pixels: the video picture is not on screen");
+        // Each bar shows, and together they fill a good part of the window (the panels, the moving parts of the
+        // pattern and the danmaku cover the rest).
+        var shares = string.Join(", ", bars.Select(b => $"{b.Key} {100.0 * b.Value / pixels:F1}%"));
+        Assert.True(bars.Values.All(c => c > pixels / 200) && bars.Values.Sum() > pixels / 5, $"the video picture is not on screen: {shares}");
 
         // Room 5's tone is 495 Hz; the device got it at an audible level for most of the seconds it played
         // (a frame held up by a loaded machine may leave a gap). Measured in 10 ms windows over the middle half.
