@@ -96,7 +96,7 @@ for build in "${builds[@]}"; do
   # then ten up, from a few seconds after the start until the group is ended.
   # shellcheck disable=SC2086
   PATH=$path SCROLL=$scroll setsid xvfb-run -a -s "-screen 0 $screen" bash -c '
-    dotnet "$@" &
+    dotnet "$0" "$@" &
     app=$!
     if [ "$SCROLL" = 1 ]; then
       sleep 5
