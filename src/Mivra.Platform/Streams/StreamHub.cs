@@ -5,13 +5,16 @@ namespace Mivra.Platform.Streams;
 
 /// <summary>
 /// The live streams of the stand-in, started on demand: one ffmpeg child per room and quality, shared by every
-/// viewer of it, stopped <see cref="Linger"/> after its last viewer left.
+/// viewer of it, stopped <see cref="Linger"/> after its last viewer left. The reaper that stops them ticks only
+/// while a stream runs, so an idle stand-in (inside the app while the user browses) sets no timer going.
 /// </summary>
 public sealed class StreamHub : IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, LiveStream> _streams = new(StringComparer.Ordinal);
     private readonly Timer _reaper;
+    private static readonly TimeSpan ReapEvery = TimeSpan.FromMilliseconds(250);
+    private bool _reaping;
     private readonly Lazy<string?> _ffmpeg;
     private bool _disposed;
 
@@ -19,7 +22,7 @@ public sealed class StreamHub : IDisposable
     {
         Linger = linger;
         _ffmpeg = new Lazy<string?>(() => ffmpegProgram == HostPrograms.Ffmpeg.Name ? HostPrograms.Ffmpeg.Find() : ChildProcesses.FindProgram(ffmpegProgram));
-        _reaper = new Timer(_ => Reap(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+        _reaper = new Timer(_ => Reap(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public TimeSpan Linger { get; }
@@ -29,6 +32,18 @@ public sealed class StreamHub : IDisposable
 
     /// <summary>Streams whose ffmpeg is running now.</summary>
     public int RunningCount { get { lock (_gate) return _streams.Count; } }
+
+    /// <summary>Whether the reaper's timer is set (it is while a stream runs).</summary>
+    internal bool Reaping { get { lock (_gate) return _reaping; } }
+
+    // Under _gate: the timer ticks while there is something to reap.
+    private void SetReaping(bool on)
+    {
+        if (on == _reaping || _disposed) return;
+        _reaping = on;
+        if (on) _reaper.Change(ReapEvery, ReapEvery);
+        else _reaper.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
 
     /// <summary>Joins the room's stream in <paramref name="quality"/>, starting it when nobody watches it yet.</summary>
     internal ChannelReader<byte[]>? Join(int roomId, string roomName, StreamQuality quality, bool portrait, out LiveStream? stream)
@@ -64,6 +79,7 @@ public sealed class StreamHub : IDisposable
         {
             running = new LiveStream(key, roomId, roomName, quality, portrait, ffmpeg);
             _streams[key] = running;
+            SetReaping(true);
         }
         return running;
     }
@@ -81,6 +97,7 @@ public sealed class StreamHub : IDisposable
                     stopped.Add(s);
                 }
             }
+            if (_streams.Count == 0) SetReaping(false);
         }
         foreach (var s in stopped) s.Dispose();
     }
