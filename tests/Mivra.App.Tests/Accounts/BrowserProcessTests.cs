@@ -49,6 +49,25 @@ public sealed class BrowserProcessTests : AppTest, IClassFixture<StandInPlatform
         Assert.EndsWith("/member/login", Assert.Single(loaded));
     }
 
+    [Theory]
+    [InlineData("missing")]   // no such file
+    [InlineData("plain")]     // a file that is no program
+    public void A_browser_setting_that_names_no_program_is_refused_with_a_notice_naming_the_setting(string kind)
+    {
+        var file = Path.Combine(DataDir, kind);
+        if (kind == "plain") File.WriteAllText(file, "not a program");
+        AppSettings.Override(ChromiumLocator.PathSetting, file);
+        try
+        {
+            Assert.Null(ChromiumLocator.Find(out var problem));
+            Assert.Equal($"设置 \"ChromiumPath\" 指定的浏览器无法运行：{file}", problem);
+        }
+        finally
+        {
+            AppSettings.ClearOverride(ChromiumLocator.PathSetting);
+        }
+    }
+
     [Fact]
     public async Task The_guard_kills_the_browsers_whole_group_when_the_pipe_from_the_app_closes()
     {

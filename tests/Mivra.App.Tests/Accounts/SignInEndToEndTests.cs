@@ -10,6 +10,8 @@ public sealed class SignInEndToEndTests(StandInPlatformFixture standIn) : Accoun
     [Fact]
     public async Task Two_accounts_sign_in_fetch_their_friends_and_leave_no_cookie_in_the_log_files_or_on_screen()
     {
+        // A browser an earlier test started keeps its profile in that test's data folder: start one for this one.
+        Mivra.App.Accounts.Chromium.ChromiumBrowser.Shared.Close();
         BuildApp();
         Refs.BottomNavButtons[3].GetComponent<Button>()!.Press(); // the settings screen
         Engine.Run(2);

@@ -21,7 +21,8 @@ public static class ChromiumLocator
         if (configured.Length > 0)
         {
             if (HostPrograms.IsProgram(configured)) return configured;
-            problem = $"The browser set as \"{PathSetting}\" ({configured}) is not a program that can be run.";
+            // Said on screen like the other sign-in notices; the path is the user's own setting, not a secret.
+            problem = $"设置 \"{PathSetting}\" 指定的浏览器无法运行：{configured}";
             return null;
         }
         if (HostPrograms.Chromium.Find() is { } found) return found;
