@@ -18,21 +18,7 @@ public static class RecordingsPanelBuilder
     {
         ArgumentNullException.ThrowIfNull(panel);
         panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.97f);
-        var title = new GameObject("TitleBar", panel.transform).transform;
-        title.anchorMin = new Vector2(0, 1);
-        title.anchorMax = Vector2.One;
-        title.pivot = new Vector2(0.5f, 1);
-        title.sizeDelta = new Vector2(0, TitleHeight);
-        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
-        CategoryCatalogueView.Label(title, "弹幕录制  ·  点一条回放", 26, Color.white, TextAnchor.MiddleCenter);
-        var closeObj = new GameObject("Close", title).transform;
-        closeObj.anchorMin = closeObj.anchorMax = closeObj.pivot = new Vector2(1, 0.5f);
-        closeObj.sizeDelta = new Vector2(72, 72);
-        closeObj.anchoredPosition = new Vector2(-8, 0);
-        closeObj.gameObject.AddComponent<Image>().color = Color.clear;
-        CategoryCatalogueView.Label(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
-        var close = closeObj.gameObject.AddComponent<Button>();
-        close.onClick.AddListener(() => panel.SetActive(false));
+        var close = PanelTitleBar.Build(panel, "弹幕录制  ·  点一条回放", TitleHeight);
         panel.AddComponent<Shell.BackClosablePanel>();
 
         var listObj = new GameObject("Recordings", panel.transform);

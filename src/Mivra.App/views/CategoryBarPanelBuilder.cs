@@ -19,21 +19,7 @@ public static class CategoryBarPanelBuilder
     public static Parts Build(GameObject panel)
     {
         panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.97f);
-        var title = new GameObject("TitleBar", panel.transform).transform;
-        title.anchorMin = new Vector2(0, 1);
-        title.anchorMax = Vector2.One;
-        title.pivot = new Vector2(0.5f, 1);
-        title.sizeDelta = new Vector2(0, TitleHeight);
-        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
-        CategoryCatalogueView.Label(title, "我的分类  ·  拖动排序，点 × 删除", 26, Color.white, TextAnchor.MiddleCenter);
-        var closeObj = new GameObject("Close", title).transform;
-        closeObj.anchorMin = closeObj.anchorMax = closeObj.pivot = new Vector2(1, 0.5f);
-        closeObj.sizeDelta = new Vector2(72, 72);
-        closeObj.anchoredPosition = new Vector2(-8, 0);
-        closeObj.gameObject.AddComponent<Image>().color = Color.clear;
-        CategoryCatalogueView.Label(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
-        var close = closeObj.gameObject.AddComponent<Button>();
-        close.onClick.AddListener(() => panel.SetActive(false));
+        var close = PanelTitleBar.Build(panel, "我的分类  ·  拖动排序，点 × 删除", TitleHeight);
 
         float barHeight = BarRows * (TileHeight + TileGap) + TileGap;
         var barObj = new GameObject("CateBar", panel.transform);
