@@ -152,6 +152,25 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
     }
 
     [Fact]
+    public void With_read_aloud_on_a_chat_said_in_the_room_is_read_by_espeak_ng_into_a_wav_file()
+    {
+        PlayerPrefs.SetInt(MSC.SoundsSwitchKey, 1);
+        var refs = Enter(7, Account(0));
+        var speech = MSC.Instance!;
+        Assert.True(speech.SpeechSynthesizer_Ready, "espeak-ng was not found");
+        string wav = Path.Combine(DataDir, "room-chat.wav");
+        speech.Engine.WavFile = wav;
+        ConnectAll(1);
+        Senders.DanMuInputField!.text = "主播晚上好 233";
+        Senders.Send();
+        Assert.True(RunUntil(() => speech.Completed >= 1, seconds: 20, dt: 0.01f), "nothing was read aloud");
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.True(bytes.Length > 10_000, $"only {bytes.Length} bytes of speech");
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_quiz_room_shows_its_two_questions_with_their_odds()
     {
         var refs = Enter(5);
