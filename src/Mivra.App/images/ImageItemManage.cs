@@ -27,6 +27,12 @@ public sealed class ImageItemManage : Component
     /// <summary>The card's cell size, set by the list loader before the texture arrives.</summary>
     public Vector2 CellSize { get; set; } = new(255, 255);
 
+    /// <summary>
+    /// The lowest the slot's lower anchor goes (0: the whole cell; no floor by default). A picture taller than that
+    /// leaves is cut to its top part, so a portrait cover never spills over the card's texts or the next row.
+    /// </summary>
+    public float MinLowerAnchor { get; set; } = float.NegativeInfinity;
+
     /// <summary>The slot's colour while it shows no picture (a picture is drawn untinted).</summary>
     public Color PlaceholderColor { get; set; } = new(0.85f, 0.85f, 0.88f);
 
@@ -40,10 +46,12 @@ public sealed class ImageItemManage : Component
         _owned = texture;
         img.color = Color.white;
         img.texture = texture;
-        img.uvRect = new Rect(0, 0, 1, 1);
         float w = texture.width, h = texture.height;
+        float lower = LowerAnchor(CellSize, w, h);
+        // The picture's top rows first (v = 0 is the picture's top edge).
+        img.uvRect = lower < MinLowerAnchor ? new Rect(0, 0, 1, (1 - MinLowerAnchor) / (1 - lower)) : new Rect(0, 0, 1, 1);
         var rt = img.transform;
-        rt.anchorMin = new Vector2(0, LowerAnchor(CellSize, w, h));
+        rt.anchorMin = new Vector2(0, Math.Max(lower, MinLowerAnchor));
         gameObject.tag = ReadyTag;
     }
 

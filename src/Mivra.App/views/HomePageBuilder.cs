@@ -139,6 +139,9 @@ public static class HomePageBuilder
         return label;
     }
 
+    /// <summary>Of a portrait card: the share of its height under the cover for the title and the bottom line.</summary>
+    public const float PortraitTextBand = 0.2f;
+
     private static void Card(RectTransform parent, Vector2 cell)
     {
         var card = RoomCardBuilder.Build(parent);
@@ -146,6 +149,23 @@ public static class HomePageBuilder
         var ui = card.GetComponent<RoomItemUI>()!;
         ui.ImmediatelyLoadImage = true;
         if (ui.imgManage != null) ui.imgManage.CellSize = cell;
+        if (cell.Y <= cell.X || ui.imgManage == null) return;
+        // A tall cell: the cover takes all but the bottom band, where the title and the bottom line go.
+        ui.imgManage.MinLowerAnchor = PortraitTextBand;
+        ui.imgManage.transform.anchorMin = new Vector2(0, PortraitTextBand);
+        var t = card.transform;
+        Anchor(t.Find("Title"), PortraitTextBand * 0.45f, PortraitTextBand);
+        Anchor(t.Find("Streamer"), 0, PortraitTextBand * 0.45f);
+        Anchor(t.Find("Online"), 0, PortraitTextBand * 0.45f);
+    }
+
+    private static void Anchor(RectTransform? label, float min, float max)
+    {
+        if (label == null) return;
+        label.anchorMin = new Vector2(label.anchorMin.X, min);
+        label.anchorMax = new Vector2(label.anchorMax.X, max);
+        label.offsetMin = new Vector2(label.offsetMin.X, 0);
+        label.offsetMax = new Vector2(label.offsetMax.X, 0);
     }
 
     private static void Slide(RectTransform parent, int i)

@@ -27,6 +27,23 @@ public sealed class ListMechanicsTests : AppTest
     }
 
     [Theory]
+    [InlineData(320, 180, 0.2f, 0.6414f, 1f)] // a wide picture hangs from the top as always
+    [InlineData(320, 568, 0.2f, 0.2f, 0.7070f)] // a portrait one is cut to its top rows above the text band
+    [InlineData(320, 568, 0f, 0f, 0.8837f)]
+    [InlineData(320, 568, float.NegativeInfinity, -0.1316f, 1f)] // no floor: it reaches below the cell
+    public void A_picture_taller_than_its_slot_allows_is_cut_to_its_top(float w, float h, float floor, float anchor, float uvHeight)
+    {
+        var slot = new GameObject("Cover").AddComponent<ImageItemManage>();
+        slot.Img = slot.gameObject.AddComponent<RawImage>();
+        slot.CellSize = new Vector2(255, 400);
+        slot.MinLowerAnchor = floor;
+        slot.SetTexture(new Texture((int)w, (int)h));
+        Assert.Equal(anchor, slot.Img.transform.anchorMin.Y, 4);
+        Assert.Equal(0, slot.Img.uvRect.yMin);
+        Assert.Equal(uvHeight, slot.Img.uvRect.height, 4);
+    }
+
+    [Theory]
     [InlineData(30, new[] { 28, 2 })]
     [InlineData(10, new[] { 10 })]
     [InlineData(56, new[] { 28, 28 })]
