@@ -54,12 +54,15 @@ public sealed partial class DanmuManageTextMeshPro
     /// <summary>The crossing time actually used: an unusable stored time falls back to the default.</summary>
     internal static float EffectiveTime => DanmuLines.UsableCrossingTime(Time, DefaultTime);
 
-    /// <summary>While set, every danmaku on screen holds still (a paused replay: its danmaku wait with it).</summary>
-    public static bool Frozen { get; set; }
+    /// <summary>
+    /// How fast every danmaku on screen moves, times its own speed: 1 normally; a replay sets its playing speed
+    /// (0.5 to 4, so its danmaku cross the screen as the recorded ones did at that speed) and 0 while paused.
+    /// </summary>
+    public static float MotionScale { get; set; } = 1f;
 
     internal static void ResetSharedForTests()
     {
-        Frozen = false;
+        MotionScale = 1f;
         FontSize = 30f;
         Time = DefaultTime;
         txtAlpha = DefaultAlpha;

@@ -119,9 +119,9 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     protected override void Update()
     {
         if (IsHide) return;
-        if (isStart && !Frozen)
+        if (isStart && MotionScale != 0f)
         {
-            float x = X + addXEachFrame;
+            float x = X + addXEachFrame * MotionScale;
             transform.anchoredPosition = new Vector2(x, _y);
             X = x;
         }

@@ -9,8 +9,9 @@ namespace Mivra.App.Recording;
 /// <summary>
 /// Replays a recording in the watching scene: the danmaku layout takes its chats from a <see cref="ReplaySource"/>
 /// instead of the live reader, with the same layout, display settings and block lists. The replay bar pauses and
-/// resumes (Space too; the danmaku on screen hold still while paused), steps the speed through 0.5×, 1×, 2× and 4×, seeks with its slider once the length is
-/// known, exports the recording as XML danmaku beside it, and ends the replay. Leaving the scene ends it too.
+/// resumes (Space too; the danmaku on screen hold still while paused), steps the speed through 0.5×, 1×, 2× and 4×
+/// (the danmaku cross the screen at it too), seeks with its slider once the length is known, exports the recording
+/// as XML danmaku beside it, and ends the replay. Leaving the scene ends it too.
 /// </summary>
 public sealed class ReplayPlayer : Component, ILogicLifeCycle
 {
@@ -105,7 +106,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (_layout != null && ReferenceEquals(_layout.Source, source)) _layout.Source = SessionChatSource.Instance;
         _layout = null;
         Scenes.ShortcutsBuilder.PauseOverride = null;
-        DanmuManageTextMeshPro.Frozen = false;
+        DanmuManageTextMeshPro.MotionScale = 1f;
         source.Dispose();
         if (Bar != null) Bar.SetActive(false);
         if (HideWhileReplaying != null) HideWhileReplaying.SetActive(true);
@@ -115,7 +116,6 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     {
         if (Source == null) return;
         Source.Paused = !Source.Paused;
-        DanmuManageTextMeshPro.Frozen = Source.Paused; // the danmaku on screen wait too, as a paused video's would
         ShowState();
     }
 
@@ -174,6 +174,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     {
         var source = Source;
         if (source == null) return;
+        // The danmaku on screen keep the replay's pace: still while paused, as a paused video's would.
+        DanmuManageTextMeshPro.MotionScale = source.Paused ? 0f : source.Speed;
         if (PauseLabel != null) PauseLabel.text = source.Paused ? "▶" : "❚❚";
         if (SpeedLabel != null) SpeedLabel.text = source.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
         var length = source.DurationMs;

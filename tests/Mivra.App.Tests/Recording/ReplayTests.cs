@@ -144,8 +144,15 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         Engine.Frame(1f / 60f);
         Assert.All(onScreen.Zip(at), p => Assert.True(p.First.X < p.Second));
         Assert.Equal("❚❚", replay.PauseLabel.text);
+        var moving = onScreen.First(d => !d.IsHide);
+        float x0 = moving.X;
+        Engine.Frame(1f / 60f);
+        float step = x0 - moving.X;
         replay.NextSpeed();
         Assert.Equal("2×", replay.SpeedLabel!.text);
+        x0 = moving.X;
+        Engine.Frame(1f / 60f);
+        Assert.Equal(2 * step, x0 - moving.X, 3);     // at 2x the danmaku cross twice as fast
 
         refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
         Assert.Null(replay.Source);           // leaving ends it and the live reader gets the layout back
