@@ -91,6 +91,23 @@ public sealed class HomeFeedsTests : AppTest, IClassFixture<StandInPlatformFixtu
         Assert.Empty(Failures);
     }
 
+    [Fact]
+    public async Task The_hot_covers_source_hands_over_one_picture_per_hot_room()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(2);
+        var source = new HotImageDataProvider();
+        var pictures = new List<Texture>();
+        source.OnNewDataCome += pictures.Add;
+        source.StartWork();
+        await source.Work;
+        int rooms = Math.Min(20, _standIn.Platform.Data.LiveRooms.Count);
+        await FramesUntil(() => pictures.Count == rooms, "every hot cover");
+        Assert.All(pictures, p => Assert.True(p.width > 0 && p.height > 0));
+        Assert.NotNull(refs.HomeView);
+        Assert.Empty(Failures);
+    }
+
     private static byte[] Gzip(string text)
     {
         var packed = new MemoryStream();

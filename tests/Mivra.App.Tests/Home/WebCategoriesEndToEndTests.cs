@@ -1,6 +1,7 @@
 using Mivra.App.Catalogue;
 using Mivra.App.Scenes;
 using Mivra.App.Shell;
+using Mivra.App.Tests.Catalogue;
 using Mivra.App.Tests.Player;
 using Mivra.App.Views;
 using Mivra.Engine;
@@ -80,6 +81,37 @@ public sealed class WebCategoriesEndToEndTests : AppTest, IClassFixture<StandInP
         var history = web.History.Items.ToList();
         Assert.Equal(category.Name, history[0].CategoryName);
         Assert.True(history[0].Underlined);
+        Assert.Empty(Failures);
+    }
+
+    public static TheoryData<string, string, int, int> DamagedPages => new()
+    {
+        // what, page, rooms, tags
+        { "80,000 code units", new string('x', 80_000) + "<div class=\"tag_list\"><a data-rk=\"1\">全部</a></div><ul class=\"live-list-contentbox\"><li data-rid='5'></li></ul>", 0, 1 },
+        { "no markers at all", "<html><body>维护中</body></html>", 0, 0 },
+        { "a room list cut off before its end", new string('x', 90_000) + "<ul class=\"live-list-contentbox\"><li><a data-rid='5'><img data-original=\"c\"><h3 class=\"ellipsis\">T</h3>" +
+            "<span class=\"mv-name ellipsis fl\">N</span><span class=\"mv-num fr\"  >9</span></a></li><li><a data-rid='6'>", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPages))]
+    public async Task A_damaged_category_page_shows_what_it_holds_and_still_ends_its_list(string what, string page, int rooms, int tags)
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        server.MapText("/directory/game/damaged", page);
+        var refs = AppRoot.Build(new AppStartOptions());
+        var web = refs.WebCategories!;
+        web.Panel.SetActive(true);
+        Engine.Run(2);
+        int loads = 0;
+        web.Loader.UperAllLoaded += () => loads++;
+        web.Loader.Open(server.Url("/directory/game/damaged"));
+        await FramesUntil(() => loads == 1, "the damaged page (" + what + ")");
+        Engine.Run(2);
+
+        Assert.Equal(rooms, Cards(web.Loader).Count);
+        Assert.Equal(tags, web.Loader.TagUIManage!.transform.childCount);
+        if (rooms == 0) Assert.Equal(web.Loader.InScreenH, web.Loader.transform.rect.height, 0.5f);
         Assert.Empty(Failures);
     }
 
