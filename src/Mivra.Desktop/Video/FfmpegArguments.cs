@@ -1,7 +1,7 @@
 namespace Mivra.Desktop.Video;
 
 /// <summary>
-/// The decoder's command line: read the live address with little buffering, give up on a stream silent for 10 s,
+/// The decoder's command line: read the live address with a short probe, give up on a stream silent for 10 s,
 /// write every picture as RGBA PAM (each with its own size; larger than 1920 on a side is scaled down) to standard
 /// output, and the sound as 16-bit stereo 44.1 kHz PCM to a local socket.
 /// </summary>
@@ -12,7 +12,11 @@ internal static class FfmpegArguments
         var args = new List<string>
         {
             "-hide_banner", "-nostats", "-nostdin", "-loglevel", "error",
-            "-fflags", "nobuffer", "-flags", "low_delay", "-probesize", "32768", "-analyzeduration", "100000",
+            // The packets read while probing are kept (no "-fflags nobuffer"): a live server starts a new viewer at
+            // its last key frame, and dropping the probe's packets dropped that key frame, so the first picture
+            // waited for the next one (a second later at one key frame a second). The backlog is decoded at once
+            // and only the newest picture is shown, so the picture is not held behind live.
+            "-flags", "low_delay", "-probesize", "32768", "-analyzeduration", "100000",
             "-rw_timeout", "10000000",
             "-i", url,
             "-map", "0:v:0",

@@ -175,6 +175,34 @@ public sealed class FfmpegVideoBackendTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void A_stream_whose_only_key_frame_comes_first_shows_pictures_from_it()
+    {
+        // As a live server starts a new viewer at its last key frame: here the one key frame of a second of video.
+        // The decoder must keep the packets it read while probing the stream, or it loses that key frame and
+        // has nothing to decode the rest from.
+        var file = Path.Combine(Path.GetTempPath(), "mivra-one-key-" + Guid.NewGuid().ToString("N")[..8] + ".flv");
+        try
+        {
+            var p = System.Diagnostics.Process.Start("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=640x360:r=30:d=1",
+                "-f", "lavfi", "-i", "sine=frequency=440:d=1", "-c:v", "libx264", "-preset", "ultrafast", "-g", "1000", "-pix_fmt", "yuv420p",
+                "-c:a", "aac", "-f", "flv", file])!;
+            p.WaitForExit();
+            using var server = new CorruptFlvServer(File.ReadAllBytes(file));
+            using var backend = new FfmpegVideoBackend();
+            backend.Open(server.Url);
+            var events = Drive(backend, s => s.Any(e => e.Kind is VideoEventKind.End or VideoEventKind.Error));
+            Assert.Equal(VideoEventKind.End, events.Last().Kind);
+            var first = Assert.Single(events, e => e.Kind == VideoEventKind.FirstFrame);
+            Assert.Equal((640, 360), (first.Width, first.Height));
+            AssertNoChildLeft();
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     /// <summary>Answers every request with the same bytes: by default an FLV header followed by garbage.</summary>
     private sealed class CorruptFlvServer : IDisposable
     {
