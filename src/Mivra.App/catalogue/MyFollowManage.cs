@@ -17,6 +17,7 @@ public sealed class MyFollowManage : IReloadable
     public const string FollowUrlSetting = "FollowUrl";
     public const string CookiePairSetting = "FollowCookiePair";
     public const int MaxRenewalPasses = 2;
+    public const string NoEnabledAccount = "没有启用的账号：在账号管理中启用账号后显示关注";
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
 
@@ -131,6 +132,8 @@ public sealed class MyFollowManage : IReloadable
         var gate = new object();
         if (pending == 0)
         {
+            // Accounts are stored but every one is switched off: say why the page stays empty.
+            TipsManage.ShowTipsMsgStatic(NoEnabledAccount, 3);
             StartCoroutine(Initial([]));
             return;
         }

@@ -226,6 +226,21 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
     }
 
     [Fact]
+    public async Task With_every_account_switched_off_nothing_is_asked_and_the_page_says_why_it_is_empty()
+    {
+        Answer("/web/member/follow/list", _ => List(Room("1", 1)));
+        _users.SaveUser("loginedCookie" + CookieA)!.Enable = false;
+        var manage = FollowsPage(out var unlogined, out var logined);
+        manage.gameObject.SetActive(true);
+        await FramesUntil(() => manage.ReloadCompleted);
+        Assert.True(logined.activeSelf);
+        Assert.False(unlogined.activeSelf);
+        Assert.Equal(0, _server.Hits("/web/member/follow/list"));
+        Assert.Empty(manage.Shown);
+        Assert.Equal(MyFollowManage.NoEnabledAccount, Toasts.Last?.Text);
+    }
+
+    [Fact]
     public async Task An_account_that_stays_stale_is_renewed_twice_then_the_page_shows_the_rest_and_names_it()
     {
         AppSettings.Override(LoginRenew.MinWaitSetting, "0");
