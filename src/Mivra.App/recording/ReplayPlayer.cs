@@ -28,8 +28,10 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public Text? SpeedLabel { get; set; }
     public Text? TimeLabel { get; set; }
     public Slider? SeekSlider { get; set; }
-    /// <summary>Hidden while a replay runs (the record control).</summary>
-    public GameObject? HideWhileReplaying { get; set; }
+    /// <summary>Hidden while a replay runs (the record control, and the follow control: no room plays), shown again after.</summary>
+    public IReadOnlyList<GameObject> HideWhileReplaying { get; set; } = [];
+
+    private readonly List<GameObject> _hidden = [];
 
     /// <summary>Opens the watching scene; the scene set-up supplies it.</summary>
     public Action? OpenScene { get; set; }
@@ -93,7 +95,12 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         Scenes.ShortcutsBuilder.PauseOverride = () => { TogglePause(); return true; };
         _sliderReady = false;
         if (Bar != null) Bar.SetActive(true);
-        if (HideWhileReplaying != null) HideWhileReplaying.SetActive(false);
+        foreach (var go in HideWhileReplaying)
+        {
+            if (!go.IsAlive() || !go.activeSelf) continue;
+            go.SetActive(false);
+            _hidden.Add(go);
+        }
         ShowState();
     }
 
@@ -109,7 +116,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         DanmuManageTextMeshPro.MotionScale = 1f;
         source.Dispose();
         if (Bar != null) Bar.SetActive(false);
-        if (HideWhileReplaying != null) HideWhileReplaying.SetActive(true);
+        foreach (var go in _hidden) if (go.IsAlive()) go.SetActive(true);
+        _hidden.Clear();
     }
 
     public void TogglePause()

@@ -66,7 +66,8 @@ public static class RecordingBuilder
         replay.SpeedLabel = speed.GetComponentInChildren<Text>(includeInactive: true);
         replay.TimeLabel = timeLabel;
         replay.SeekSlider = seek;
-        replay.HideWhileReplaying = recordObj;
+        var follow = refs.SettingsEntry.transform.parent?.Find("Follow")?.gameObject;
+        replay.HideWhileReplaying = follow != null ? [recordObj, follow] : [recordObj];
         replay.OpenScene = () =>
         {
             if (!refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName)) refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);

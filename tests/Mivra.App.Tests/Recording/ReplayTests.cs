@@ -124,6 +124,8 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         var replay = ReplayPlayer.Instance!;
         Assert.NotNull(replay.Source);
         Assert.True(replay.Bar!.activeInHierarchy);
+        Assert.All(replay.HideWhileReplaying, go => Assert.False(go.activeSelf)); // no room plays: no record or follow
+        Assert.Contains(replay.HideWhileReplaying, go => go.name == "Follow");
 
         for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f); // one second
         Assert.Equal([100, 101, 102], taken);
@@ -157,6 +159,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
         Assert.Null(replay.Source);           // leaving ends it and the live reader gets the layout back
         Assert.Same(SessionChatSource.Instance, layout.Source);
+        Assert.All(replay.HideWhileReplaying, go => Assert.True(go.activeSelf));
         Assert.Empty(Failures);
     }
 
