@@ -155,4 +155,23 @@ public sealed class QuizWatcherTests : OverlayTest
         Assert.False(_showBtn.activeSelf);
         Assert.Equal(2, _bet.Bets.Count);
     }
+
+    [Fact]
+    public void The_store_page_opens_in_the_browser_for_a_package_name_and_never_for_anything_else()
+    {
+        var opened = new List<string>();
+        Application.SetUrlLauncher(a => { opened.Add(a); return true; });
+        try
+        {
+            var vote = new GameObject("VoteGame").AddComponent<VoteGame>();
+            Assert.True(vote.OpenStore("com.zarno.mivradanmu"));
+            foreach (var bad in new[] { "", "mivradanmu", "com.x&id=evil", "com.x/../y", "javascript:alert(1)", "com. x" })
+                Assert.False(vote.OpenStore(bad), bad);
+            Assert.Equal([VoteGame.StorePageAddress + "com.zarno.mivradanmu"], opened);
+        }
+        finally
+        {
+            Application.SetUrlLauncher(null);
+        }
+    }
 }

@@ -72,6 +72,46 @@ public sealed class SpeechTests : OverlayTest
     }
 
     [Fact]
+    public void Readings_asked_during_one_wait_for_it_and_follow_in_the_order_asked()
+    {
+        var msc = Speaker(Path.Combine(DataDir, "queue.wav"));
+        string[] texts = ["第一条", "第二条", "第三条"];
+        foreach (var t in texts) msc.Speaking(string.Concat(Enumerable.Repeat(t + "弹幕，", 150)));
+
+        // Sampled while the readings run: which text each espeak-ng reads (its -f file), and how many read at once.
+        var order = new List<string>();
+        int most = 0;
+        var guards = new HashSet<int>();
+        Assert.True(RunUntil(() =>
+        {
+            if (msc.Engine.GuardProcessId is int g) guards.Add(g);
+            var reading = guards.Select(id => ChildOf(id)).OfType<int>().ToList();
+            most = Math.Max(most, reading.Count);
+            foreach (var pid in reading)
+                if (TextOf(pid) is { } text && texts.FirstOrDefault(text.StartsWith) is { } which && (order.Count == 0 || order[^1] != which))
+                    order.Add(which);
+            return msc.Completed == 3;
+        }, seconds: 60, dt: 0.005f), "the three readings never all finished");
+        Assert.Equal(1, most);
+        Assert.Equal(texts, order);
+    }
+
+    /// <summary>The text an espeak-ng process reads: the file after its -f argument.</summary>
+    private static string? TextOf(int pid)
+    {
+        try
+        {
+            var args = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+            int f = Array.IndexOf(args, "-f");
+            return f >= 0 && f + 1 < args.Length ? File.ReadAllText(args[f + 1]) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    [Fact]
     public void Leaving_the_room_ends_the_reading_in_progress_and_its_process()
     {
         var msc = Speaker(Path.Combine(DataDir, "long.wav"));
