@@ -29,6 +29,17 @@ internal sealed class SenderCoolDown
     // (1.0 reads as 0.9995), and the countdown would stand on each number a frame too long.
     private double _startCdTime;
 
+    /// <summary>
+    /// Enter in a send input while <paramref name="mask"/> covers its send button: true, and the user is told to
+    /// wait, so the caller keeps the text instead of sending it to a server that would not say it.
+    /// </summary>
+    public static bool HoldsBackEnter(GameObject? mask)
+    {
+        if (mask == null || !mask.IsAlive() || !mask.activeInHierarchy) return false;
+        Shell.TipsManage.ShowTipsMsgStatic(SenderTexts.CoolingDown, 1);
+        return true;
+    }
+
     /// <summary>Receive thread: a "chatres" with <paramref name="cd"/> seconds. The value before the flag.</summary>
     public void Arrived(int cd)
     {

@@ -18,6 +18,9 @@ public static class SenderTexts
     /// <summary>Shown when the user sends, reports or mutes with no enabled account.</summary>
     public const string NoEnabledAccount = "还没有启用的账号，请先登录账号再发送弹幕";
 
+    /// <summary>Enter pressed in the send input while the send button's cool-down covers it.</summary>
+    public const string CoolingDown = "发送冷却中，请稍候再发";
+
     /// <summary>The send bar's repeat count is not a whole number from 1 to 99.</summary>
     public const string BadRepeatCount = "连发次数请填 1 到 99 之间的整数";
 

@@ -119,6 +119,12 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         FanOut(TakeInput(), static (s, text) => s.Send(text), "sending");
     }
 
+    /// <summary>Enter in the send input: the send button, unless its cool-down covers it (the text then stays).</summary>
+    public void SubmitInput()
+    {
+        if (!SenderCoolDown.HoldsBackEnter(DmSendBtnCDMask)) Send();
+    }
+
     /// <summary>Sends the input's text <paramref name="times"/> times from every sender, each at its own pace.</summary>
     public void Send(int times)
     {

@@ -88,7 +88,7 @@ public static class SingleAccountPanelBuilder
         senders.PlainInputField = plain;
         connect.onClick.AddListener(senders.Connect);
         send.onClick.AddListener(senders.Send);
-        input.onSubmit.AddListener(_ => senders.Send());
+        input.onSubmit.AddListener(_ => senders.SubmitInput());
         plainSend.onClick.AddListener(senders.SendPlain);
         plain.onSubmit.AddListener(_ => senders.SendPlain());
         signIn.onClick.AddListener(senders.SignIn);

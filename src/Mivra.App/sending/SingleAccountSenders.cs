@@ -77,5 +77,11 @@ public sealed class SingleAccountSenders : Component, ILogicLifeCycle
 
     public void Send() => Full?.Send();
 
+    /// <summary>Enter in the full sender's input: its send button, unless its cool-down covers it (the text then stays).</summary>
+    public void SubmitInput()
+    {
+        if (!SenderCoolDown.HoldsBackEnter(DmSendBtnCDMask)) Send();
+    }
+
     public void SendPlain() => Minimal?.Send();
 }

@@ -171,6 +171,30 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
     }
 
     [Fact]
+    public void Enter_while_the_cool_down_covers_the_send_button_keeps_the_text_and_sends_it_once_the_cool_down_ends()
+    {
+        var refs = Enter(7, Account(0));
+        ConnectAll(1);
+        var input = Senders.DanMuInputField!;
+        input.text = "第一条";
+        input.onSubmit.Invoke(input.text);
+        Assert.True(RunUntil(() => Senders.DmSendBtnCDMask!.activeInHierarchy), "no cool-down showed");
+
+        input.text = "第二条";
+        input.onSubmit.Invoke(input.text);
+        Assert.Equal("第二条", input.text);
+        Assert.Contains(SenderTexts.CoolingDown, Tips(), StringComparison.Ordinal);
+
+        // Frames at the wall clock's pace, so the countdown ends when the server's cool-down does.
+        Assert.True(RunUntil(() => !Senders.DmSendBtnCDMask!.activeInHierarchy, seconds: 10, sleepMs: 17), "the cool-down never ended");
+        input.onSubmit.Invoke(input.text);
+        Assert.Equal("", input.text);
+        Assert.True(RunUntil(() => Flying(refs).Any(i => i.msg!.txt == "第二条")), "the kept text was never said");
+        Assert.Single(Flying(refs), i => i.msg!.txt == "第一条");
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_quiz_room_shows_its_two_questions_with_their_odds()
     {
         var refs = Enter(5);
