@@ -57,7 +57,7 @@ public static class WebPageScan
             var name = Take(page, ref p, ">", "</a>", listEnd);
             if (name == null) break;
             // The key goes into a path: escaped, so a key holding "/", "?" or markup cannot point elsewhere.
-            tags.Add(new Tag(Decode(name.Trim()), string.Format(System.Globalization.CultureInfo.InvariantCulture, TagLink, Uri.EscapeDataString(key))));
+            tags.Add(new Tag(Decode(name.Trim()), string.Format(System.Globalization.CultureInfo.InvariantCulture, TagLink, Uri.EscapeDataString(Decode(key)))));
         }
         return tags;
     }

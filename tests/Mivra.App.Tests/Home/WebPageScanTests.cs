@@ -48,12 +48,14 @@ public sealed class WebPageScanTests
     [Fact]
     public void Tags_link_to_the_directory_by_their_key_and_a_key_with_markup_cannot_leave_the_path()
     {
-        var page = "<div class=\"tag_list\"><a data-rk=\"123\" href=\"#\"> 全部 </a><a data-rk=\"1/../x?<b>\" href=\"#\">坏</a></div>" +
+        var page = "<div class=\"tag_list\"><a data-rk=\"123\" href=\"#\"> 全部 </a><a data-rk=\"1/../x?<b>\" href=\"#\">坏</a>" +
+                   "<a data-rk=\"q&quot;u'o\">引号</a></div>" +
                    "<a data-rk=\"999\">outside</a>";
         var tags = WebPageScan.Tags(page);
-        Assert.Equal(2, tags.Count);
+        Assert.Equal(3, tags.Count);
         Assert.Equal(new WebPageScan.Tag("全部", "/gapi/rkc/directory/123/1"), tags[0]);
         Assert.Equal("/gapi/rkc/directory/1%2F..%2Fx%3F%3Cb%3E/1", tags[1].Link);
+        Assert.Equal("/gapi/rkc/directory/q%22u%27o/1", tags[2].Link); // the key as the page means it, then escaped
         Assert.Empty(WebPageScan.Tags("<div class=\"tag_list\"><a data-rk=\"1\">no end"));
         Assert.Empty(WebPageScan.Tags("<a data-rk=\"1\">x</a>"));
     }
