@@ -132,6 +132,8 @@ public static class AppRoot
             navButtons[i].AddComponent<Button>().onClick.AddListener(() =>
             {
                 if (index != 0) screens.Push(index);
+                else if (screens.currentIndex == 0 && SceneRefs.Current?.HomeTabs is { } tabs && tabs.Gesture.CurrentIndex != 0)
+                    tabs.Gesture.Jump(0); // on a category's tab the home button first brings the home feed back
                 else if (screens.currentIndex == 0) homeButton.Click();
                 else screens.PopToRoot();
             });

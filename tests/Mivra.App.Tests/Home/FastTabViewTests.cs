@@ -163,6 +163,12 @@ public sealed class FastTabViewTests : AppTest, IClassFixture<StandInPlatformFix
         Press(KeyCode.LeftArrow);
         Assert.Equal(5, tabs.Gesture.CurrentIndex);
         Assert.Equal(5, tabs.Indexer.crtIndex);
+
+        // The home button on a category's tab brings the home feed back.
+        refs.BottomNavButtons[0].GetComponent<Button>()!.Press();
+        Engine.RunFor(0.4f);
+        Assert.Equal(0, tabs.Gesture.CurrentIndex);
+        Assert.Equal(1, CardVisibility.Get(tabs.Manage.PageAt(0)!.gameObject));
         Assert.Empty(Failures);
     }
 
