@@ -31,6 +31,11 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
     /// </summary>
     public static Func<long>? ClockMs { get; set; }
 
+    /// <summary>Opens a recording (path, room, clock); a test gives one whose disk fills up.</summary>
+    internal static Func<string, int, Func<long>?, RecordingWriter> OpenWriter { get; set; } = DefaultOpenWriter;
+
+    internal static RecordingWriter DefaultOpenWriter(string path, int roomId, Func<long>? clock) => new(path, roomId, clock);
+
     /// <summary>The data folder's recordings folder.</summary>
     public static string Folder => System.IO.Path.Combine(Application.persistentDataPath, FolderName);
 
@@ -57,7 +62,7 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
         {
             var clock = ClockMs;
             long zero = clock?.Invoke() ?? 0;
-            var writer = new RecordingWriter(path, roomId, clock == null ? null : () => clock() - zero);
+            var writer = OpenWriter(path, roomId, clock == null ? null : () => clock() - zero);
             var dispatcher = MainThreadDispatcher.Main;
             writer.Failed += e => dispatcher?.Enqueue(() => Failed(writer, e));
             Writer = writer;

@@ -36,8 +36,11 @@ public sealed class RecordingWriter : IDisposable
     {
     }
 
-    /// <summary>Writes into <paramref name="file"/> (tests give one that fills up like a disk).</summary>
-    internal RecordingWriter(Stream file, string path, int roomId, Func<long>? nowMs)
+    /// <summary>
+    /// Writes into <paramref name="file"/>, named <paramref name="path"/> in messages; disposing the writer closes it
+    /// (tests give one that fills up like a disk).
+    /// </summary>
+    public RecordingWriter(Stream file, string path, int roomId, Func<long>? nowMs)
     {
         Path = path;
         _now = nowMs;

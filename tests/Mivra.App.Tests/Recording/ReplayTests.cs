@@ -237,6 +237,49 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         Assert.False(r.Truncated);
     }
 
+    /// <summary>A disk with room for <paramref name="capacity"/> bytes.</summary>
+    private sealed class FullDisk(int capacity) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > capacity) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+    }
+
+    [Fact]
+    public void A_disk_that_fills_while_recording_stops_the_recording_and_says_so()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        RoomRecorder.OpenWriter = (path, room, clock) => new RecordingWriter(new FullDisk(2000), path, room, clock);
+        try
+        {
+            var recorder = RoomRecorder.Instance!;
+            recorder.Toggle();
+            var writer = recorder.Writer!;
+            for (int i = 0; i < 2000 && writer == DanmuCanvasManage.Recorder; i++)
+            {
+                var m = new BaseMessage("chatmsg", MsgType.ServerToClient);
+                m.SetValue("txt", "弹幕 " + Guid.NewGuid());
+                DanmuCanvasManage.Recorder!.Write(m); // as the receive thread does
+                writer.FlushNow();
+                Engine.Frame(1f / 60f);
+            }
+            Assert.Null(DanmuCanvasManage.Recorder);
+            Assert.False(recorder.Recording);
+            Assert.Contains("\n" + RoomRecorder.FailedNotice + "No space left on device", "\n" + TipsManage.Instance!.Label, StringComparison.Ordinal);
+            Assert.Equal("● 录制", recorder.ButtonLabel!.text);
+            Assert.Contains(LogTexts(), t => t.Contains("stopped: No space left on device", StringComparison.Ordinal));
+        }
+        finally
+        {
+            RoomRecorder.OpenWriter = RoomRecorder.DefaultOpenWriter;
+        }
+    }
+
     [Fact]
     public void Export_writes_the_xml_beside_the_recording_and_says_where()
     {
