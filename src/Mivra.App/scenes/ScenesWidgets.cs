@@ -80,6 +80,8 @@ internal static class ScenesWidgets
         Label(ok, "知道了", 26, Color.white, TextAnchor.MiddleCenter);
         var qa = refs.QAPanel.GetComponent<QAManage>()!;
         ok.AddComponent<Button>().onClick.AddListener(qa.Hide);
+        // The card says "Esc 返回": the back key closes it like its button, instead of asking to quit behind it.
+        refs.QAPanel.AddComponent<BackClosablePanel>().Close = qa.Hide;
     }
 
     private static void Watching(SceneRefs refs)

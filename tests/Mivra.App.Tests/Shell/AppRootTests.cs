@@ -100,10 +100,25 @@ public sealed class AppRootTests : ShellTest
     }
 
     [Fact]
+    public void The_first_run_help_closes_with_the_back_key_before_anything_else()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        Assert.True(refs.QAPanel.activeInHierarchy);
+
+        Input.SetKeyState(KeyCode.Escape, true); Engine.Run(2); Input.SetKeyState(KeyCode.Escape, false); Engine.Run(2);
+
+        Assert.False(refs.QAPanel.activeInHierarchy);
+        Assert.Null(Toasts.Last); // no "press again to quit" behind the card
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void The_browsing_keys_walk_the_drawer_and_the_screens()
     {
         var refs = AppRoot.Build(new AppStartOptions());
         Engine.Run(3);
+        refs.QAPanel.GetComponent<QAManage>()!.Hide();
         var screens = refs.ScreenStack;
         screens.Push(1);
         screens.Push(2);
