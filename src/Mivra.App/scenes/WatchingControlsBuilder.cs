@@ -82,7 +82,7 @@ public static class WatchingControlsBuilder
         senders.SenderTemplate = new Template("Sender", static parent => new GameObject("Sender", parent).AddComponent<Sender>().gameObject);
         send.onClick.AddListener(senders.Send);
         input.onSubmit.AddListener(_ => senders.SubmitInput());
-        connect.onClick.AddListener(senders.Login);
+        connect.onClick.AddListener(senders.ConnectOrSignIn);
         repeat.onClick.AddListener(() => senders.SendRepeated(count.text));
         refs.AddPlayLifeCycle(sendersObj);
 

@@ -112,6 +112,16 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         foreach (var sender in Senders.ToArray()) StartConnect(sender);
     }
 
+    /// <summary>
+    /// The connect button: connects every sender. With no enabled account there is nothing to connect, so instead
+    /// of uncovering a send bar that cannot send it says so and opens the sign-in, whose success makes the senders
+    /// and connects them.
+    /// </summary>
+    public void ConnectOrSignIn()
+    {
+        if (!OfferSignIn()) Login();
+    }
+
     /// <summary>Sends the input's text once from every sender and clears the input.</summary>
     public void Send()
     {

@@ -89,6 +89,10 @@ public sealed class SendersManageTests : OverlayTest
         m.BlackUser(Chat("x"), 600);
         Assert.Equal(4, offers);
         Assert.Equal("hello", m.DanMuInputField.text);
+        m.ConnectOrSignIn(); // the connect button: the sign-in, and the cover stays until an account connects
+        Assert.Equal(5, offers);
+        Assert.True(_dialog.activeSelf);
+        Assert.False(_input.activeSelf);
         m.Login();
 
         Assert.False(m.IsSelf(0));
