@@ -15,7 +15,7 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
     public const float CollapseFactor = 0.9f;
     public const float OpenTopAnchor = 0.95f;
 
-    private readonly List<SmartScrollRect> _loaders = new();
+    private readonly RecentRoomLists _recent = new();
     private Vector2 _lastPointer;
 
     public RollViewManage? MainViewManage { get; set; }
@@ -27,9 +27,9 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
     public float mainViewRTAnchorMaxY { get; private set; }
     public RectTransform? mainIndexerRT { get; private set; }
     public RectTransform? mainViewRT { get; private set; }
-    public IReadOnlyList<SmartScrollRect> loaders => _loaders;
-    public int totalRoomCount { get; private set; }
-    public int TriggerBackToPoolMaxRoomCount { get; set; } = 300;
+    public IReadOnlyList<SmartScrollRect> loaders => _recent.Lists;
+    public int totalRoomCount => _recent.Total;
+    public int TriggerBackToPoolMaxRoomCount { get => _recent.Limit; set => _recent.Limit = value; }
 
     /// <summary>The list the current drag goes to.</summary>
     public SmartScrollRect? CurrentList()
@@ -169,24 +169,6 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
         Remember(CurrentList());
     }
 
-    /// <summary>
-    /// Moves <paramref name="list"/> to the recent end and, while more than the limit are loaded across the recent
-    /// lists, empties the least recent one (one per call). The count is taken afresh each time: lists grow window by
-    /// window after they were first counted.
-    /// </summary>
-    public void Remember(SmartScrollRect? list)
-    {
-        if (list == null) return;
-        _loaders.Remove(list);
-        _loaders.Add(list);
-        _loaders.RemoveAll(l => !l.IsAlive());
-        totalRoomCount = _loaders.Sum(l => l.ItemCount);
-        if (totalRoomCount > TriggerBackToPoolMaxRoomCount && _loaders.Count > 1)
-        {
-            var oldest = _loaders[0];
-            totalRoomCount -= oldest.ItemCount;
-            _loaders.RemoveAt(0);
-            oldest.Content?.BackAllToPool();
-        }
-    }
+    /// <summary>Counts <paramref name="list"/> as used now (the card limit across the recent lists, <see cref="RecentRoomLists"/>).</summary>
+    public void Remember(SmartScrollRect? list) => _recent.Remember(list);
 }

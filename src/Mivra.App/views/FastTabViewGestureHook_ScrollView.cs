@@ -12,7 +12,7 @@ namespace Mivra.App.Views;
 /// </summary>
 public sealed class FastTabViewGestureHook_ScrollView : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private readonly List<SmartScrollRect> _loaders = new();
+    private readonly RecentRoomLists _recent = new();
     private FastTabViewGesture? _listening;
 
     public FastTabViewManage? MainViewManage { get; set; }
@@ -20,9 +20,9 @@ public sealed class FastTabViewGestureHook_ScrollView : Component, IPointerDownH
     public float HorAngle { get; set; } = 30;
     public bool selfControlMode { get; private set; } = true;
     public bool ControlModeLock { get; private set; }
-    public IReadOnlyList<SmartScrollRect> loaders => _loaders;
-    public int totalRoomCount { get; private set; }
-    public int TriggerBackToPoolMaxRoomCount { get; set; } = 300;
+    public IReadOnlyList<SmartScrollRect> loaders => _recent.Lists;
+    public int totalRoomCount => _recent.Total;
+    public int TriggerBackToPoolMaxRoomCount { get => _recent.Limit; set => _recent.Limit = value; }
 
     /// <summary>The scroll view a vertical drag goes to: the current tab's list (the home feed's scroll on tab 0).</summary>
     public ScrollRect? CurrentScroll() => MainViewManage?.ListOf(MainViewManage.CurrentPage);
@@ -90,30 +90,9 @@ public sealed class FastTabViewGestureHook_ScrollView : Component, IPointerDownH
         Remember(MainViewManage?.SmartListOf(MainViewManage.CurrentPage));
     }
 
-    /// <summary>
-    /// Moves <paramref name="list"/> to the recent end and, while more than the limit are loaded across the recent
-    /// lists, empties the least recent one (one per call); the count is taken afresh each time.
-    /// </summary>
-    public void Remember(SmartScrollRect? list)
-    {
-        if (list == null) return;
-        _loaders.Remove(list);
-        _loaders.Add(list);
-        _loaders.RemoveAll(l => !l.IsAlive());
-        totalRoomCount = _loaders.Sum(l => l.ItemCount);
-        if (totalRoomCount > TriggerBackToPoolMaxRoomCount && _loaders.Count > 1)
-        {
-            var oldest = _loaders[0];
-            totalRoomCount -= oldest.ItemCount;
-            _loaders.RemoveAt(0);
-            oldest.Content?.BackAllToPool();
-        }
-    }
+    /// <summary>Counts <paramref name="list"/> as used now (the card limit across the recent lists, <see cref="RecentRoomLists"/>).</summary>
+    public void Remember(SmartScrollRect? list) => _recent.Remember(list);
 
     /// <summary>Forgets every list (the tabs were rebuilt).</summary>
-    public void Forget()
-    {
-        _loaders.Clear();
-        totalRoomCount = 0;
-    }
+    public void Forget() => _recent.Forget();
 }
