@@ -32,7 +32,10 @@ public static class AccountsPanelBuilder
         // ---- the accounts page, its own root so it shows over either scene ----
         var layer = new GameObject("AccountsLayer", refs.App.transform);
         layer.transform.Stretch();
-        layer.AddComponent<Canvas>().sortingOrder = 5;
+        // Scaled like the scenes (the smaller ratio): a wide or short window still shows all four slots.
+        var layerCanvas = layer.AddComponent<Canvas>();
+        layerCanvas.sortingOrder = 5;
+        layerCanvas.scaleMode = CanvasScaleMode.Expand;
         var renew = layer.AddComponent<LoginRenew>();
         // The single-account senders' panel: it shares the title bar; their own controls set its buttons.
         var single = layer.AddComponent<LoginWebView>();
@@ -59,7 +62,9 @@ public static class AccountsPanelBuilder
         // ---- the login page's title bar ----
         var barRoot = new GameObject("LoginTitleBarLayer", refs.App.transform);
         barRoot.transform.Stretch();
-        barRoot.AddComponent<Canvas>().sortingOrder = 30;
+        var barCanvas = barRoot.AddComponent<Canvas>();
+        barCanvas.sortingOrder = 30;
+        barCanvas.scaleMode = CanvasScaleMode.Expand; // its button fits the bar's tenth of a short window
         var titleBar = ScenesLayout.Area("TitleBarRoot", barRoot);
         titleBar.transform.anchorMin = new Vector2(0, 1 - UserLoginUIManage.WebViewTopMargin);
         titleBar.transform.offsetMin = Vector2.Zero;

@@ -57,6 +57,25 @@ public sealed class WindowSizeTests : ShellTest
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_accounts_list_and_the_login_title_bar_fit_the_window(int w, int h)
+    {
+        OpenAt(w, h);
+        var parts = Mivra.App.Accounts.AccountsPanelBuilder.Last!;
+        parts.Panel.Show();
+        parts.TitleBar.SetActive(true);
+        Engine.RunFor(0.5f);
+        var window = new Rect(0, 0, w, h);
+        var drawn = DrawnRects(parts.Panel.transform).ToList();
+        Assert.Contains(drawn, d => d.Name == "LoginBtn"); // every slot's button, the last one included
+        foreach (var (name, r) in drawn) AssertInside(r, window, name);
+        // The bar is the top tenth of the window, above the browser window: its cancel button stays inside it.
+        var bar = PixelRect(parts.TitleBar.transform);
+        foreach (var (name, r) in DrawnRects(parts.TitleBar.transform)) AssertInside(r, bar, name);
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void A_window_that_grows_and_shrinks_again_gets_the_layout_it_started_with()
     {
