@@ -83,6 +83,7 @@ for c in "${cases[@]}"; do
       wait_for_line "$d/out.log" "video: " 30 || true
       nap 10.5
       l=$(load)
+      echo "join (load $l): $(grep -o 'stream address answered .*' "$d/out.log" | head -1)"
       echo "join (load $l): $(grep -o 'first video frame .*' "$d/out.log" | head -1)"
       echo "join (load $l): $(grep -o 'first danmaku on screen .*' "$d/out.log" | head -1)"
       uploads "$d/out.log" | sed "s/^/join (load $l): /"

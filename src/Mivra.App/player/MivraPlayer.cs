@@ -166,6 +166,9 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
             ? PlayerSetting.GetBitrate(PlayerSetting.MiniBitrateKey, 0)
             : PlayerSetting.GetBitrate(PlayerSetting.FullScreenBitrateKey, 2);
         CurrentUrl = data.GetPlayUrl(bitrate) + VersionSuffix;
+        // With the first-frame line, where the join time goes: the address, then the decoder.
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"stream address answered {System.Diagnostics.Stopwatch.GetElapsedTime(_playStarted).TotalMilliseconds:F0} ms after asking for it"));
         if (mediaPlayerCtrl != null)
         {
             mediaPlayerCtrl.Load(CurrentUrl);
