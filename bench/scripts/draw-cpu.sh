@@ -5,9 +5,9 @@
 # the app's own log (--fps-log, or the danmaku benchmark's result line), so CPU ms per frame = cores / fps.
 #
 # Scenes: watching (room 5 with the stand-in's traffic, capped at 60 fps), --bench-danmaku 300 and 1000 (uncapped,
-# the baked phase), browsing (the home page's hot rooms scrolled down and up by the mouse wheel through xdotool, so
-# the frames are drawn at 60 fps as while a user scrolls; without xdotool, --force-unlimited draws every frame of the
-# still page instead, which the note column says).
+# the baked phase), browsing (the home page's hot rooms dragged up and down with the mouse through xdotool, so every
+# frame is a new picture at 60 fps, as while a user scrolls; without xdotool, --force-unlimited draws every frame of
+# the still page instead, which the note column says).
 #
 # Usage: bash bench/scripts/draw-cpu.sh [SECONDS=10] [SETTLE=8] [SCENE...]
 #   SCENE: watching (room 5 without video: ffmpeg is hidden from the app, as before the player existed),
@@ -92,16 +92,21 @@ for build in "${builds[@]}"; do
     *) echo "unknown scene $scene" >&2; exit 2 ;;
   esac
   scroll=0; [ "$scene" = browsing ] && [ "$have_xdotool" = 1 ] && scroll=1
-  # The scroller turns the wheel over the hot rooms (the portrait window's lower half) 20 notches a second, ten down
-  # then ten up, from a few seconds after the start until the group is ended.
+  # The scroller drags the hot rooms (the portrait window's lower half) up and down with the left button, from a few
+  # seconds after the start until the group is ended.
   # shellcheck disable=SC2086
   PATH=$path SCROLL=$scroll setsid xvfb-run -a -s "-screen 0 $screen" bash -c '
     dotnet "$0" "$@" &
     app=$!
     if [ "$SCROLL" = 1 ]; then
       sleep 5
-      xdotool mousemove 270 650
-      while kill -0 $app 2>/dev/null; do xdotool click --repeat 10 --delay 50 5 click --repeat 10 --delay 50 4 || sleep 1; done &
+      # Without a window manager the window stands where the library put it: point into the window itself.
+      wid=$(xdotool search --name Mivra | head -1)
+      xdotool mousemove --window "$wid" 270 650
+      # A drag of 300 pixels up the list in 20 steps, a pause while it glides, then the same down: every frame of
+      # the drag and the glide is a new picture, as under a finger.
+      drag() { xdotool mousemove --window "$wid" 270 "$1" mousedown 1; for _ in $(seq 1 20); do xdotool mousemove_relative -- 0 "$2"; sleep 0.015; done; xdotool mouseup 1; sleep 0.6; }
+      while kill -0 $app 2>/dev/null; do drag 800 -15 || sleep 1; drag 500 15 || sleep 1; done &
     fi
     wait $app' "$app" --data-dir "$d" "${args[@]}" ${MIVRA_DRAW_ARGS:-} >"$d/out.log" 2>&1 &
   wrapper=$!
@@ -128,6 +133,10 @@ for build in "${builds[@]}"; do
       fps=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | sed -E 's/.*frame times: ([0-9.]+) fps.*/\1/' \
         | awk '{s += $1; n++} END {printf "%.1f", n ? s / n : 0}')
       note=$(grep 'frame times:' "$d/out.log" | tail -1 | grep -o "([0-9]* draw calls[^)]*)" || true)
+      # Frames that drew a new picture (the rest kept the last one), a second on average over the window.
+      drawn=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | grep -o '[0-9]* drawn)' | tr -d ')' \
+        | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n}')
+      [ -z "$drawn" ] || note="$drawn drawn/s $note"
       ;;
   esac
   end_group "$wrapper"
