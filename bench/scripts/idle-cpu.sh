@@ -9,8 +9,9 @@
 #   unfocused   the browsing scene after the focus moved to another window with xdotool (a real focus change
 #               through the X server; the app's frame log then shows its frame rate)
 # For each: the share of one core summed over all the app's threads, the main thread's share, how often the main
-# thread and the whole process woke up (voluntary context switches per second), and, with the stand-in platform in a
-# process of its own, the stand-in's share over the same window of time.
+# thread and all the app's threads woke up (voluntary context switches per second; a thread that ended within the
+# window is not counted) and, with the stand-in platform in a process of its own, the stand-in's share over the same
+# window of time.
 #
 # STANDIN=inside   the app starts its own stand-in platform in its process (as on a fresh machine)
 # STANDIN=outside  one stand-in platform runs as a separate process for all cases, reached through settings.json,
@@ -100,7 +101,10 @@ pid_of() { pgrep -f -- "--data-dir $work/$1( |$)" | while read -r p; do [ "$(cat
 ticks() { sed 's/^.*) //' "/proc/$1/stat" | awk '{print $12 + $13}'; }
 main_ticks() { sed 's/^.*) //' "/proc/$1/task/$1/stat" | awk '{print $12 + $13}'; }
 main_wakes() { awk '/^voluntary_ctxt_switches/ {print $2}' "/proc/$1/task/$1/status"; }
-all_wakes() { cat /proc/"$1"/task/*/status 2>/dev/null | awk '/^voluntary_ctxt_switches/ {s += $2} END {print s + 0}'; }
+# Per thread "tid switches" into a file, and the switches since such a file, summed over the threads alive now
+# (threads that ended in between are not counted).
+thread_wakes() { for t in /proc/"$1"/task/*; do echo "${t##*/} $(awk '/^voluntary_ctxt_switches/ {print $2}' "$t/status" 2>/dev/null)"; done > "$2"; }
+wakes_since() { thread_wakes "$1" "$2.now"; awk 'NR == FNR {before[$1] = $2; next} $2 != "" {s += $2 - ($1 in before ? before[$1] : 0)} END {print s + 0}' "$2" "$2.now"; }
 
 hz=$(getconf CLK_TCK)
 echo "load before: $(uptime)"
@@ -112,11 +116,11 @@ for mode in "${modes[@]}"; do
     case_groups=()
     for b in "${builds[@]}"; do start "${b%%=*}" "${b#*=}" "$c" "$mode"; done
     sleep "$settle"
-    declare -A pid t0 m0 w0 a0
+    declare -A pid t0 m0 w0
     for b in "${builds[@]}"; do
       k="${b%%=*}-$c-$mode"; pid[$k]=$(pid_of "$k")
       [ -n "${pid[$k]}" ] || { echo "the $k app did not start" >&2; exit 1; }
-      t0[$k]=$(ticks "${pid[$k]}"); m0[$k]=$(main_ticks "${pid[$k]}"); w0[$k]=$(main_wakes "${pid[$k]}"); a0[$k]=$(all_wakes "${pid[$k]}")
+      t0[$k]=$(ticks "${pid[$k]}"); m0[$k]=$(main_ticks "${pid[$k]}"); w0[$k]=$(main_wakes "${pid[$k]}"); thread_wakes "${pid[$k]}" "$work/$k.wakes"
     done
     s0=0; [ -z "$standin_pid" ] || [ "$mode" = inside ] || s0=$(ticks "$standin_pid")
     sleep "$seconds"
@@ -124,7 +128,7 @@ for mode in "${modes[@]}"; do
     for b in "${builds[@]}"; do
       n=${b%%=*}; k="$n-$c-$mode"; p=${pid[$k]}
       t=$(( $(ticks "$p") - t0[$k] )); m=$(( $(main_ticks "$p") - m0[$k] ))
-      w=$(( $(main_wakes "$p") - w0[$k] )); a=$(( $(all_wakes "$p") - a0[$k] ))
+      w=$(( $(main_wakes "$p") - w0[$k] )); a=$(wakes_since "$p" "$work/$k.wakes")
       note=""
       if [ "$c" = unfocused ]; then
         note=$(grep 'frame times:' "$work/$k/mivra.log" 2>/dev/null | tail -1 | grep -o 'frame times: [0-9.]* fps' | sed 's/frame times: /now /' || true)
