@@ -12,7 +12,12 @@ namespace Mivra.SDK;
 /// </summary>
 public class MivraClient
 {
-    private const int ReceivePollMilliseconds = 10;
+    /// <summary>
+    /// How long the receive loop waits on the socket between reads when nothing arrives. The wait ends as soon as
+    /// bytes (or the peer's close) arrive, so this bounds only how late a cancellation is seen on a quiet connection;
+    /// a quiet room then wakes the loop ten times a second instead of a hundred.
+    /// </summary>
+    private const int ReceiveWaitMicroseconds = 100_000;
 
     private DanmakuConnection? _conn;
     private Action<BaseMessage>? _onReceive;
@@ -200,7 +205,7 @@ public class MivraClient
     private void StartReceive(DanmakuConnection conn, CancellationToken ct)
     {
         Interlocked.Increment(ref _activeReceiveLoops);
-        // Its own thread: the loop sleeps between polls and must not hold a pool thread hostage.
+        // Its own thread: the loop waits on the socket between reads and must not hold a pool thread hostage.
         _ = Task.Factory.StartNew(() =>
         {
             try
@@ -222,7 +227,7 @@ public class MivraClient
         {
             while (!ct.IsCancellationRequested && IsCurrent(conn))
             {
-                // Read what is waiting and deliver every whole frame before sleeping again.
+                // Read what is waiting and deliver every whole frame before waiting again.
                 bool gotBytes = false;
                 while (!ct.IsCancellationRequested && socket.Available > 0)
                 {
@@ -239,7 +244,7 @@ public class MivraClient
                     ReportPeerClosed(conn);
                     return;
                 }
-                Thread.Sleep(ReceivePollMilliseconds);
+                socket.Poll(ReceiveWaitMicroseconds, SelectMode.SelectRead);
             }
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
