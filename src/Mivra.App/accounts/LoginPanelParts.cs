@@ -39,5 +39,12 @@ internal static class LoginPanelParts
         TipsManage.ShowTipsMsgStatic(error, 3);
     }
 
+    /// <summary>A shown login page's error; a page that is no longer visible (its window closed, Escape) is as good as "Cancel".</summary>
+    public static void OnLoginPageError(string error, IWebView? view, GameObject? titleBar)
+    {
+        OnWebError(error);
+        if (view is { } v && !v.GetVisibility()) titleBar?.SetActive(false);
+    }
+
     public static void ApplyMargins(IWebView? view) => view?.SetMargins(0, (int)(Screen.height * UserLoginUIManage.WebViewTopMargin), 0, 0);
 }

@@ -101,7 +101,8 @@ public sealed partial class LoginWebView : Component
         LoginPanelParts.ShowTitleBar(TitleBarRoot, CloseClick);
         _webView?.Dispose();
         _webView = WebViews.Create();
-        _webView.Init(LoginPanelParts.LogScriptMessage, LoginPanelParts.OnWebError, OnLoginPageLoaded, UserLoginUIManage.DesktopUserAgent);
+        _webView.Init(LoginPanelParts.LogScriptMessage, e => LoginPanelParts.OnLoginPageError(e, _webView, TitleBarRoot), OnLoginPageLoaded,
+            UserLoginUIManage.DesktopUserAgent);
         ApplyMargins();
         _webView.SetVisibility(true);
         PageLoader.Get(_webView, LoginUrl.Length > 0 ? LoginUrl : AccountUrls.LoginUrl, UrlTxt);

@@ -182,12 +182,7 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
         LoginBtn?.SetActive(false);
     }
 
-    private void OnWebError(string error)
-    {
-        LoginPanelParts.OnWebError(error);
-        // The user closed the browser window itself: as good as "Cancel".
-        if (_webView is { } view && !view.GetVisibility()) TitleBarRoot?.SetActive(false);
-    }
+    private void OnWebError(string error) => LoginPanelParts.OnLoginPageError(error, _webView, TitleBarRoot);
 
     private void OnLoginPageLoaded(string message)
     {

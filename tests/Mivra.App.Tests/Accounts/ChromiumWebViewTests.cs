@@ -65,6 +65,25 @@ public sealed class ChromiumWebViewTests : AppTest, IClassFixture<StandInPlatfor
     }
 
     [Fact]
+    public async Task Escape_in_a_shown_page_hides_it_and_says_so_and_in_a_hidden_one_does_nothing()
+    {
+        using var view = NewView();
+        view.SetVisibility(true);
+        view.Load(Web("/member/login"));
+        await FramesUntil(() => _loaded.Count >= 1);
+        var page = ((ChromiumWebView)view).Page!;
+        await page.FocusAsync("#username");
+        await page.Keyboard.PressAsync("Escape");
+        await FramesUntil(() => _errors.Count >= 1);
+        Assert.Equal([ChromiumWebView.EscapeMessage], _errors);
+        Assert.False(view.GetVisibility());
+
+        await page.Keyboard.PressAsync("Escape"); // hidden now: nothing more happens
+        for (int i = 0; i < 30; i++) { _inFrame = true; Engine.Frame(1 / 60f); _inFrame = false; await Task.Delay(10); }
+        Assert.Single(_errors);
+    }
+
+    [Fact]
     public async Task A_wrong_password_shows_the_pages_error_and_reports_no_cookies()
     {
         using var view = NewView();

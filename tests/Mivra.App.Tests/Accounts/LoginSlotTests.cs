@@ -244,6 +244,24 @@ public sealed class SingleAccountPanelTests : AppTest
     }
 
     [Fact]
+    public void A_page_closed_by_the_user_takes_the_title_bar_with_it_an_error_of_a_shown_page_does_not()
+    {
+        var panel = Panel(out _);
+        var titleBar = new GameObject("TitleBar");
+        new GameObject("Cancel", titleBar.transform).AddComponent<Button>();
+        panel.TitleBarRoot = titleBar;
+        panel.StartCoroutine(panel.Login());
+        Engine.Frame(1 / 60f);
+        var view = (ScriptedWebView)panel.WebView!;
+        view.OnError!("页面加载超时：http://127.0.0.1:9/web/member/login");
+        Assert.True(titleBar.activeSelf);
+        view.SetVisibility(false); // Escape in the page, or its window closed
+        view.OnError!(Mivra.App.Accounts.Chromium.ChromiumWebView.EscapeMessage);
+        Assert.False(titleBar.activeSelf);
+        Assert.Equal(Mivra.App.Accounts.Chromium.ChromiumWebView.EscapeMessage, Toasts.Last?.Text);
+    }
+
+    [Fact]
     public void A_capture_is_kept_whole_a_restart_shows_it_without_the_page_and_signing_out_empties_both_keys()
     {
         var panel = Panel(out var logoutRoot);

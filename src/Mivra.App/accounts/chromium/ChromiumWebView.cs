@@ -170,6 +170,10 @@ public sealed class ChromiumWebView : IWebView
             };
             page = await _context.NewPageAsync(options).ConfigureAwait(false);
         }
+        // The app's Escape closes the login page, but while the user types into the page its window has the keys:
+        // the page hands an Escape to the app the same way.
+        await page.ExposeFunctionAsync(EscapeBinding, (Action)OnEscape).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(EscapeScript).ConfigureAwait(false);
         page.Load += (_, _) => _ = OnLoadedAsync(page);
         page.Request += (_, e) => OnRequest(e.Request);
         page.Response += (_, e) => OnResponse(page, e.Response);
@@ -187,6 +191,22 @@ public sealed class ChromiumWebView : IWebView
         };
         _page = page;
         return page;
+    }
+
+    /// <summary>What the view reports through its error callback when the user pressed Escape in a shown page.</summary>
+    public const string EscapeMessage = "已取消登录";
+
+    private const string EscapeBinding = "__mivraEscape";
+    private const string EscapeScript =
+        "document.addEventListener('keydown', e => { if (e.key === 'Escape' && window." + EscapeBinding + ") window." + EscapeBinding + "(); }, true);";
+
+    // Escape in a shown page: hidden as by the app's "取消"; the owner hears of it through the error callback,
+    // which already treats a page that is no longer visible as closed.
+    private void OnEscape()
+    {
+        if (_disposed || !GetVisibility()) return;
+        SetVisibility(false);
+        Post(_onError, EscapeMessage);
     }
 
     private async Task LoadAsync(string address)
