@@ -29,6 +29,9 @@ public sealed class HistorySearchManage : Component
     /// <summary>The panel that is shown and hidden; its own object when unset.</summary>
     public GameObject? HistoryPanel { get; set; }
 
+    /// <summary>Told the number of texts after each change (the panel fits itself to them).</summary>
+    public Action<int>? CountChanged { get; set; }
+
     /// <summary>The number of saved texts.</summary>
     public int Count => SaveData.SearchStr.Count;
 
@@ -63,6 +66,8 @@ public sealed class HistorySearchManage : Component
         }
         foreach (var text in SaveData.SearchStr) _items[text] = CreateItem(text, atTop: false);
     }
+
+    protected override void Start() => CountChanged?.Invoke(Count);
 
     /// <summary>An edited or damaged store may hold nulls, blanks, repeats or too many texts.</summary>
     private static List<string> Clean(List<string>? texts)
@@ -104,6 +109,7 @@ public sealed class HistorySearchManage : Component
             if (_items.Remove(oldest, out var gone)) Destroy(gone.gameObject);
         }
         Save();
+        CountChanged?.Invoke(Count);
     }
 
     /// <summary>Forgets every text: deletes the key, hides the panel, destroys the items.</summary>
@@ -115,6 +121,7 @@ public sealed class HistorySearchManage : Component
         foreach (var item in _items.Values)
             if (item.IsAlive()) Destroy(item.gameObject);
         _items.Clear();
+        CountChanged?.Invoke(0);
     }
 
     public void Show() => Panel.SetActive(true);

@@ -139,6 +139,8 @@ public static class RoomLookupPanelBuilder
         history.ItemsRoot = items.transform;
         history.HistoryPanel = historyPanel;
         history.ItemTemplate = new Template("HistoryItem", parent => HistoryItem(parent));
+        // As tall as its texts, not as the eight it can hold.
+        history.CountChanged = n => historyPanel.transform.sizeDelta = new Vector2(historyPanel.transform.sizeDelta.X, 48 + Math.Max(1, n) * ItemHeight);
         clearHistory.onClick.AddListener(history.Clear);
 
         // ---- the panel's behaviour ----

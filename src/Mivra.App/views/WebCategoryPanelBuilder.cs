@@ -11,6 +11,7 @@ namespace Mivra.App.Views;
 /// </summary>
 public static class WebCategoryPanelBuilder
 {
+    public const string HistoryHint = "打开过的分类会列在这里";
     public const float TitleHeight = 88, HistoryHeight = 64, TagsHeight = 104, ColumnWidth = 116, ColumnButton = 60;
 
     public sealed record Parts(GameObject Panel, CategoryTagLoader Groups, HistoryLookCategoryUI History, WebPageLoader Loader,
@@ -37,6 +38,10 @@ public static class WebCategoryPanelBuilder
         historyFlow.Columns = 4;
         historyFlow.Top = 20;
         history.ItemTemplate = ItemTemplate(18);
+        var hintBand = Band(directory, "HistoryHint", 0, HistoryHeight);
+        var hint = CategoryCatalogueView.Label(hintBand, HistoryHint, 20, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
+        hintBand.gameObject.AddComponent<EmptyHint>().Watched = historyRow;
+        _ = hint;
         var groupsArea = Fill(directory, "GroupsArea", HistoryHeight + 8);
         groupsArea.offsetMin = new Vector2(ColumnWidth, 0);
         groupsArea.gameObject.AddComponent<RectMask>();
@@ -225,4 +230,17 @@ public static class WebCategoryPanelBuilder
         group.ItemTemplate = ItemTemplate(18);
         return go;
     });
+}
+
+/// <summary>Shows its object's children only while <see cref="Watched"/> holds nothing (a list's "nothing yet" line).</summary>
+public sealed class EmptyHint : Component
+{
+    public RectTransform? Watched { get; set; }
+
+    protected override void LateUpdate()
+    {
+        bool empty = Watched == null || Watched.childCount == 0;
+        foreach (var child in transform.Children)
+            if (child.gameObject.activeSelf != empty) child.gameObject.SetActive(empty);
+    }
 }

@@ -32,7 +32,10 @@ public sealed class HistorySearchTests : AppTest
     public void A_ninth_text_keeps_the_eight_newest_in_the_list_the_panel_and_the_store()
     {
         var manage = Create();
+        var told = new List<int>();
+        manage.CountChanged = told.Add; // the panel fits itself to what it holds
         for (int i = 1; i <= 9; i++) manage.AddHistoryItem("room" + i);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 8], told);
 
         var expected = Enumerable.Range(2, 8).Reverse().Select(i => "room" + i).ToList();
         Assert.Equal(expected, manage.SaveData.SearchStr);
