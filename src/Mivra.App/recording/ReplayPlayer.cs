@@ -28,7 +28,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public Text? SpeedLabel { get; set; }
     public Text? TimeLabel { get; set; }
     public Slider? SeekSlider { get; set; }
-    /// <summary>Hidden while a replay runs (the record control, and the follow control: no room plays), shown again after.</summary>
+    /// <summary>Hidden while a replay runs (the record, follow and send controls: no room plays), shown again after.</summary>
     public IReadOnlyList<GameObject> HideWhileReplaying { get; set; } = [];
 
     private readonly List<GameObject> _hidden = [];

@@ -66,8 +66,9 @@ public static class RecordingBuilder
         replay.SpeedLabel = speed.GetComponentInChildren<Text>(includeInactive: true);
         replay.TimeLabel = timeLabel;
         replay.SeekSlider = seek;
-        var follow = refs.SettingsEntry.transform.parent?.Find("Follow")?.gameObject;
-        replay.HideWhileReplaying = follow != null ? [recordObj, follow] : [recordObj];
+        // No room plays during a replay: recording, following and sending would all act on the room last chosen.
+        GameObject?[] live = [recordObj, refs.SettingsEntry.transform.parent?.Find("Follow")?.gameObject, overlay.transform.Find("SendBar")?.gameObject];
+        replay.HideWhileReplaying = live.OfType<GameObject>().ToList();
         replay.OpenScene = () =>
         {
             if (!refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName)) refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);

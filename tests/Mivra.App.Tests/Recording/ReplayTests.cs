@@ -125,7 +125,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         Assert.NotNull(replay.Source);
         Assert.True(replay.Bar!.activeInHierarchy);
         Assert.All(replay.HideWhileReplaying, go => Assert.False(go.activeSelf)); // no room plays: no record or follow
-        Assert.Contains(replay.HideWhileReplaying, go => go.name == "Follow");
+        Assert.Equal(["RecordBtn", "Follow", "SendBar"], replay.HideWhileReplaying.Select(go => go.name));
 
         for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f); // one second
         Assert.Equal([100, 101, 102], taken);
