@@ -12,8 +12,8 @@ public sealed record RecordingParts(RoomRecorder Recorder, Button RecordButton, 
 
 /// <summary>
 /// Puts the record control under the watching scene's top bar, at the right, and the replay bar (seek with the time
-/// above; pause, speed, XML export and end below) over the send bar; both live on the control overlay, above the
-/// danmaku.
+/// above; pause, speed, XML export and end below) at the bottom, where the send bar is when no replay runs; both
+/// live on the control overlay, above the danmaku.
 /// </summary>
 public static class RecordingBuilder
 {
@@ -42,9 +42,10 @@ public static class RecordingBuilder
         bt.anchorMin = new Vector2(0, 0);
         bt.anchorMax = new Vector2(1, 0);
         bt.pivot = new Vector2(0.5f, 0);
-        // Above the send bar and clear of the right rail's buttons, in either orientation.
-        bt.offsetMin = new Vector2(BarMargin, WatchingControlsBuilder.SendBarHeight + BarMargin);
-        bt.offsetMax = new Vector2(-RailClearance, WatchingControlsBuilder.SendBarHeight + BarMargin + BarHeight);
+        // In the send bar's place (it hides while a replay runs) and clear of the right rail's buttons, in either
+        // orientation.
+        bt.offsetMin = new Vector2(BarMargin, BarMargin);
+        bt.offsetMax = new Vector2(-RailClearance, BarMargin + BarHeight);
         AddImage(bar, new Color(0, 0, 0, 0.85f));
         // Upper row: the seek slider and the time; lower row: pause and speed at the left, export and end at the right.
         var seekRow = ScenesLayout.TopBand("SeekRow", bar, 48, 4);
