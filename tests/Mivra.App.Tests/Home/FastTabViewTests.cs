@@ -155,6 +155,14 @@ public sealed class FastTabViewTests : AppTest, IClassFixture<StandInPlatformFix
         Assert.Equal(6, tabs.Gesture.CurrentIndex);
         Assert.Equal(7, tabs.Manage.transform.childCount);
 
+        // While a room is watched the arrow keys are not the tabs'.
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.Run(2);
+        Press(KeyCode.LeftArrow);
+        Assert.Equal(6, tabs.Gesture.CurrentIndex);
+        refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Engine.Run(2);
+
         // A panel over the page keeps the arrow keys.
         refs.CategoryBar!.Panel.SetActive(true);
         Press(KeyCode.LeftArrow);
