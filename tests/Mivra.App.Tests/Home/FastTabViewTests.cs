@@ -87,9 +87,9 @@ public sealed class FastTabViewTests : AppTest, IClassFixture<StandInPlatformFix
     private static RoomsLoader LoaderOf(FastTabViewBuilder.Parts tabs, int page) => tabs.Manage.SmartListOf(tabs.Manage.PageAt(page))!.Content!;
 
     [Fact]
-    public async Task First_run_shows_the_home_feed_then_the_six_defaults_and_a_swipe_opens_the_first_category()
+    public async Task First_run_shows_the_home_feed_then_the_six_defaults_a_swipe_opens_the_first_category_and_a_tap_watches_a_room()
     {
-        var (_, tabs) = OpenHome();
+        var (refs, tabs) = OpenHome();
         Assert.Equal(["推荐", "网游竞技", "单机热游", "手游休闲", "娱乐天地", "科技教育", "正能量"], tabs.Indexer.HeaderLabels.Select(l => l.Text.text));
         Assert.Equal(7, tabs.Manage.Count);
         Assert.Equal(1, tabs.Manage.transform.childCount); // category pages are made when first shown
@@ -108,7 +108,18 @@ public sealed class FastTabViewTests : AppTest, IClassFixture<StandInPlatformFix
         Assert.Equal((CateIdTypeEnum.Mix, 1), (loader.CateIdType, loader.CateId));
         var data = _standIn.Platform.Data;
         await FramesUntil(() => loader.Count > 0, "the first category's rooms");
-        Assert.Equal(data.LiveRoomsInLevel1(1)[0].Id.ToString(), loader.transform.GetChild(0).gameObject.GetComponent<RoomItemUI>()!.roomId);
+        var card = loader.transform.GetChild(0).gameObject.GetComponent<RoomItemUI>()!;
+        Assert.Equal(data.LiveRoomsInLevel1(1)[0].Id.ToString(), card.roomId);
+
+        // A tap goes through the swipe surface to the card, which opens its room.
+        await FramesUntil(() => CardVisibility.Get(card.gameObject) == 1, "the first card shown");
+        var at = card.transform.worldRect.center;
+        EventSystem.current!.PointerDown(0, Window(at));
+        Engine.Frame(1 / 60f);
+        EventSystem.current.PointerUp(0, Window(at));
+        Engine.Frame(1 / 60f);
+        Assert.Equal(data.LiveRoomsInLevel1(1)[0].Id, RoomInfoManage.RoomId);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
         Assert.Empty(Failures);
     }
 
