@@ -21,6 +21,9 @@ public static class SenderTexts
     /// <summary>Enter pressed in the send input while the send button's cool-down covers it.</summary>
     public const string CoolingDown = "发送冷却中，请稍候再发";
 
+    /// <summary>The single-account panel's own sender has no connection in this room.</summary>
+    public const string PlainNotConnected = "单账号未连接：请先登录单账号，进入房间后即可发送";
+
     /// <summary>The send bar's repeat count is not a whole number from 1 to 99.</summary>
     public const string BadRepeatCount = "连发次数请填 1 到 99 之间的整数";
 

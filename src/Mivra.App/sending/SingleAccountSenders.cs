@@ -83,5 +83,19 @@ public sealed class SingleAccountSenders : Component, ILogicLifeCycle
         if (!SenderCoolDown.HoldsBackEnter(DmSendBtnCDMask)) Send();
     }
 
-    public void SendPlain() => Minimal?.Send();
+    /// <summary>
+    /// The lower row's send button. Its sender says nothing of its own failures, so with no connection (no account
+    /// signed in on the panel when the room opened, or the server not reached) the panel tells the user why nothing
+    /// is said; the text stays in the field.
+    /// </summary>
+    public void SendPlain()
+    {
+        if (Minimal is not { } sender || !sender.IsAlive()) return;
+        if (sender.cc is not { IsConnected: true })
+        {
+            TipsManage.ShowTipsMsgStatic(SenderTexts.PlainNotConnected, 3);
+            return;
+        }
+        sender.Send();
+    }
 }

@@ -249,6 +249,29 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
     }
 
     [Fact]
+    public void The_single_account_panels_own_row_with_no_account_says_why_nothing_is_sent_and_keeps_the_text()
+    {
+        LoginWebView.ResetStatic();
+        try
+        {
+            var refs = Enter(7, Account(0));
+            var play = refs.PlayScene.gameObject;
+            var keeper = play.GetComponentInChildren<SingleAccountSenders>()!;
+            var panel = play.Find("SingleAccountPanel")!;
+            keeper.PlainInputField!.text = "没人发";
+            panel.Find("Card/PlainRow/SendBtn")!.GetComponent<Button>()!.onClick.Invoke();
+            Assert.Contains(SenderTexts.PlainNotConnected, Tips(), StringComparison.Ordinal);
+            Assert.Equal("没人发", keeper.PlainInputField.text);
+            Assert.Null(keeper.Minimal!.cc);
+            Assert.Empty(Failures);
+        }
+        finally
+        {
+            LoginWebView.ResetStatic();
+        }
+    }
+
+    [Fact]
     public void The_single_account_panel_sends_from_the_first_enabled_account_and_from_the_panels_own_account_and_closes_both_on_leaving()
     {
         LoginWebView.ResetStatic();
