@@ -108,6 +108,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     {
         if (!BaiduShowVideo) return;
         int request = ++_request;
+        _resolving = request;
         AddressRequests++;
         _playStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         TipsManage.ShowTipsMsgStatic(TipResolving, 1);
@@ -121,6 +122,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         catch (ArgumentException e)
         {
             Log.Warning($"no stream address can be asked for: {e.Message}");
+            _resolving = 0;
             ShowNotice(NoticeAddressFailed);
             return;
         }
@@ -144,6 +146,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     private void OnAddressFailed(int request)
     {
         if (!IsCurrent(request)) return;
+        _resolving = 0;
         ShowNotice(NoticeAddressFailed);
         AddressHandled?.Invoke(false);
     }
@@ -152,6 +155,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     {
         // A late answer for a room that is no longer wanted starts nothing.
         if (!IsCurrent(request)) return;
+        _resolving = 0;
         var data = ret?.data;
         if (data == null || !data.HasStream)
         {
@@ -172,7 +176,8 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         if (mediaPlayerCtrl != null)
         {
             mediaPlayerCtrl.Load(CurrentUrl);
-            mediaPlayerCtrl.Play();
+            if (HoldsForFocus) _pausedForFocus = true; // opens when the window has the focus again
+            else mediaPlayerCtrl.Play();
         }
         AddressHandled?.Invoke(true);
     }

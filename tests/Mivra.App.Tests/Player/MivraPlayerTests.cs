@@ -150,6 +150,39 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
     }
 
     [Fact]
+    public void A_room_opened_in_an_unfocused_window_is_asked_for_at_the_scene_s_rate_and_with_background_play_off_opens_on_focus()
+    {
+        Build();
+        try
+        {
+            Application.isFocused = false;
+            Watch(Room(r => !r.IsVertical).Id);
+            Engine.Run(2);
+            Assert.True(Application.targetFrameRate > FPSManage.UnfocusedFrameRate, "the address request ran at one frame a second");
+            AwaitAnswers(1);
+            Assert.True(_decoder.Running);
+
+            _refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+            Engine.Run(3);
+            Assert.Equal(FPSManage.UnfocusedFrameRate, Application.targetFrameRate); // nothing plays: throttled
+
+            PlayerPrefs.SetInt(PlayerSetting.PlayInBackgroundKey, 0);
+            Watch(Room(r => !r.IsVertical).Id);
+            AwaitAnswers(2);
+            Assert.False(_decoder.Running);
+            Application.isFocused = true;
+            Engine.Run(1);
+            Assert.True(_decoder.Running);
+            Assert.Equal(2, _decoder.Opened.Count);
+        }
+        finally
+        {
+            Application.isFocused = true;
+        }
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_portrait_room_keeps_the_orientation_and_a_stored_quality_is_used()
     {
         Build();
