@@ -34,6 +34,8 @@ public sealed class SettingsBackAndScrollTests : SettingsTest, IClassFixture<Sta
     private SceneRefs Build()
     {
         var refs = AppRoot.Build(new AppStartOptions());
+        // The first-run card is seen: the back key would close it before anything these tests open.
+        refs.QAPanel.GetComponent<QAManage>()!.Hide();
         Engine.Run(2);
         return refs;
     }
