@@ -38,6 +38,13 @@ public sealed class cateBarItemDragManage : Component, IBeginDragHandler, IDragH
         DOTween.Kill(transform);
         beginDragPos = transform.anchoredPosition;
         otherPos = Vector2.Zero;
+        Above(true); // over the tiles it passes, until it has settled
+    }
+
+    private void Above(bool on)
+    {
+        var above = gameObject.GetComponent<DrawAboveSiblings>() ?? (on ? gameObject.AddComponent<DrawAboveSiblings>() : null);
+        if (above != null) above.enabled = on;
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -69,7 +76,11 @@ public sealed class cateBarItemDragManage : Component, IBeginDragHandler, IDragH
     {
         // After a swap the home slot is the last displaced tile's; without one it is the tile's own.
         var grid = Grid;
-        transform.DOAnchorPos(beginDragPos, MoveSeconds).SetTarget(transform).OnComplete(() => { if (grid.IsAlive()) grid!.enabled = true; });
+        transform.DOAnchorPos(beginDragPos, MoveSeconds).SetTarget(transform).OnComplete(() =>
+        {
+            if (grid.IsAlive()) grid!.enabled = true;
+            if (this.IsAlive()) Above(false);
+        });
         Bar?.SaveCurrentCategorys();
     }
 

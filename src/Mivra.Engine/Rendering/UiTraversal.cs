@@ -49,7 +49,16 @@ public static class UiTraversal
             clip = clip.HasValue ? clip.Value.Intersect(r) : r;
         }
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, clip, interactable, blocks, into);
+        if (!DrawAboveSiblings.Any)
+        {
+            for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, clip, interactable, blocks, into);
+            return;
+        }
+        // Children marked to stay above their siblings come after the others, in their own order.
+        for (int i = 0; i < children.Count; i++)
+            if (!DrawAboveSiblings.On(children[i])) Walk(children[i], alpha, clip, interactable, blocks, into);
+        for (int i = 0; i < children.Count; i++)
+            if (DrawAboveSiblings.On(children[i])) Walk(children[i], alpha, clip, interactable, blocks, into);
     }
 
     /// <summary>

@@ -88,6 +88,12 @@ public sealed class CategoryBarTests : AppTest
             // Within the frame of the move: the tile is where the pointer holds it, never a frame behind.
             Assert.Equal(pointer.X, first.worldRect.center.X, 0.5f);
             Assert.Equal(pointer.Y, first.worldRect.center.Y, 0.5f);
+            // And over the tiles it passes, whatever its place in the bar: its leading edge, which overlaps the next
+            // tile before the swap, is hit (and drawn) as the dragged tile.
+            var hits = new List<RaycastResult>();
+            var edge = new Vector2(first.worldRect.xMax - 3, first.worldRect.center.Y - 12);
+            es.RaycastAll(EventSystem.WindowToScreen(Window(edge)), hits);
+            Assert.Same(first.gameObject, hits[0].gameObject);
         }
         Assert.Equal(new[] { "单机热游", "手游休闲", "娱乐天地", "网游竞技" }, Tiles(panel.Bar).Take(4).Select(Name));
         es.PointerUp(0, Window(centres[3]));

@@ -313,6 +313,26 @@ public class InputEventRoutingTests : UiTest
     }
 
     [Fact]
+    public void A_child_marked_to_draw_above_its_siblings_is_drawn_and_hit_after_them_until_unmarked()
+    {
+        var row = Node("row", Canvas.transform, 0, 0, 540, 200);
+        var dragged = BoxNode("dragged", row.transform, 0, 0, 300, 100);
+        dragged.color = new Color(1, 0, 0);
+        BoxNode("next", row.transform, 100, 0, 300, 100);
+        BoxNode("last", row.transform, 200, 0, 300, 100);
+        Assert.Equal(new[] { "last", "next", "dragged" }, Names(Px(250, 50)));
+
+        var above = dragged.gameObject.AddComponent<DrawAboveSiblings>();
+        Assert.Equal(new[] { "dragged", "last", "next" }, Names(Px(250, 50)));
+        var recorder = new RecordingRenderer();
+        Engine.Render(recorder);
+        Assert.Equal(new Color(1, 0, 0), recorder.Quads[^1].Color); // drawn last, as it is hit first
+
+        above.enabled = false;
+        Assert.Equal(new[] { "last", "next", "dragged" }, Names(Px(250, 50)));
+    }
+
+    [Fact]
     public void Wheel_scrolls_reach_the_first_scroll_handler()
     {
         var log = new List<string>();
