@@ -20,6 +20,8 @@ internal sealed class AudioOutput : IDisposable
 
     private static int s_reportedNoDevice;
     private readonly ConcurrentQueue<byte[]> _arrived = new();
+    /// <summary>Chunks to fill again: the device copies a chunk when it is submitted, so none is made per chunk.</summary>
+    private readonly ConcurrentBag<byte[]> _free = new();
     private DynamicSoundEffectInstance? _instance;
     private bool _tried;
     private float _volume = 1f;
@@ -35,11 +37,19 @@ internal sealed class AudioOutput : IDisposable
         }
     }
 
+    /// <summary>Any thread: an array of <see cref="ChunkBytes"/> to fill and pass to <see cref="Add"/>.</summary>
+    public byte[] RentChunk() => _free.TryTake(out var chunk) ? chunk : new byte[ChunkBytes];
+
+    private void Recycle(byte[] chunk)
+    {
+        if (chunk.Length == ChunkBytes && _free.Count < 32) _free.Add(chunk);
+    }
+
     /// <summary>Any thread.</summary>
     public void Add(byte[] chunk)
     {
         _arrived.Enqueue(chunk);
-        while (_arrived.Count > 16) _arrived.TryDequeue(out _);
+        while (_arrived.Count > 16 && _arrived.TryDequeue(out var old)) Recycle(old);
     }
 
     /// <summary>Main thread: hands what arrived to the device.</summary>
@@ -49,15 +59,22 @@ internal sealed class AudioOutput : IDisposable
         if (!_tried) Open();
         if (_instance == null)
         {
-            _arrived.Clear();
+            Clear();
             return;
         }
-        while (_arrived.Count > MaxQueued) _arrived.TryDequeue(out _);
-        while (_instance.PendingBufferCount < MaxQueued && _arrived.TryDequeue(out var chunk)) _instance.SubmitBuffer(chunk);
+        while (_arrived.Count > MaxQueued && _arrived.TryDequeue(out var late)) Recycle(late);
+        while (_instance.PendingBufferCount < MaxQueued && _arrived.TryDequeue(out var chunk))
+        {
+            _instance.SubmitBuffer(chunk);
+            Recycle(chunk);
+        }
         if (_instance.State != SoundState.Playing) _instance.Play();
     }
 
-    public void Clear() => _arrived.Clear();
+    public void Clear()
+    {
+        while (_arrived.TryDequeue(out var chunk)) Recycle(chunk);
+    }
 
     private void Open()
     {

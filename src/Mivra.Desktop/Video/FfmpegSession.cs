@@ -137,7 +137,7 @@ internal sealed partial class FfmpegSession
             using var peer = await listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
             while (!_stopped)
             {
-                var chunk = new byte[AudioOutput.ChunkBytes];
+                var chunk = _audio.RentChunk();
                 int filled = 0;
                 while (filled < chunk.Length)
                 {
