@@ -134,8 +134,9 @@ for build in "${builds[@]}"; do
         | awk '{s += $1; n++} END {printf "%.1f", n ? s / n : 0}')
       note=$(grep 'frame times:' "$d/out.log" | tail -1 | grep -o "([0-9]* draw calls[^)]*)" || true)
       # Frames that drew a new picture (the rest kept the last one), a second on average over the window.
-      drawn=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | grep -o '[0-9]* drawn)' | tr -d ')' \
-        | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n}')
+      # (older builds do not log it)
+      drawn=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | { grep -o '[0-9]* drawn)' || true; } | tr -d ')' \
+        | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n}' || true)
       [ -z "$drawn" ] || note="$drawn drawn/s $note"
       ;;
   esac
