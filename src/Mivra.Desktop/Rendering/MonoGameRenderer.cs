@@ -107,7 +107,9 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         else if (texture.IsDisposed) return;
         else gpu = _uploads.Get(texture);
         _drewSinceBegin = true;
-        _batch.PointSampling = false;
+        // A picture drawn one texel to one pixel (a slide at its own size, an icon) takes each texel as it is: the
+        // same pixels as blending four texels, at a good part less of the software rasteriser's work per pixel.
+        _batch.PointSampling = gpu != null && IsTexelForPixel(quad, uv, gpu.Width, gpu.Height);
         _batch.Add(gpu, quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft, uv.xMin, uv.yMin, uv.xMax, uv.yMax, Premultiplied(color));
     }
 
@@ -162,6 +164,22 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     }
 
     internal Texture2D GpuTexture(Texture texture) => _uploads.Get(texture);
+
+    /// <summary>
+    /// Whether a quad maps its texels one to one onto whole pixels: upright and unmirrored, its corners and its
+    /// texture rectangle's edges on whole pixels and texels, and as many pixels wide and high as texels.
+    /// </summary>
+    internal static bool IsTexelForPixel(in Quad q, Rect uv, int textureWidth, int textureHeight)
+    {
+        const float Slack = 1e-3f;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < Slack;
+        if (q.TopLeft.Y != q.TopRight.Y || q.BottomLeft.Y != q.BottomRight.Y || q.TopLeft.X != q.BottomLeft.X || q.TopRight.X != q.BottomRight.X)
+            return false;
+        float w = q.TopRight.X - q.TopLeft.X, h = q.BottomLeft.Y - q.TopLeft.Y;
+        float u0 = uv.xMin * textureWidth, u1 = uv.xMax * textureWidth, v0 = uv.yMin * textureHeight, v1 = uv.yMax * textureHeight;
+        return w > 0 && h > 0 && Whole(q.TopLeft.X) && Whole(q.TopLeft.Y) && Whole(u0) && Whole(v0)
+            && MathF.Abs(w - (u1 - u0)) < Slack && MathF.Abs(h - (v1 - v0)) < Slack;
+    }
 
     /// <summary>Whether an axis-aligned quad reaches every edge of the target.</summary>
     private bool CoversTarget(in Quad q)

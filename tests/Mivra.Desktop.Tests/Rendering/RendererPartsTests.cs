@@ -111,6 +111,23 @@ public class RendererPartsTests
     public void BakedTextsAreDrawnTexelForPixelOnlyWhenMovedWithoutTurningOrScaling(float m11, float m12, float m21, float m22, float bakeScale, bool expected) =>
         Assert.Equal(expected, TextDrawer.IsUnrotatedUnitScale(new System.Numerics.Matrix3x2(m11, m12, m21, m22, 13.4f, 7.7f), bakeScale));
 
+    // A 64 x 32 texture; the quad's top-left corner, its size and the texture rectangle it shows.
+    [Theory]
+    [InlineData(10f, 20f, 64f, 32f, 0f, 0f, 1f, 1f, true)]             // the whole picture at its own size
+    [InlineData(10f, 20f, 16f, 16f, 0.25f, 0.5f, 0.5f, 1f, true)]      // a part of an atlas at its own size
+    [InlineData(10.5f, 20f, 64f, 32f, 0f, 0f, 1f, 1f, false)]          // between two pixels
+    [InlineData(10f, 20f, 128f, 64f, 0f, 0f, 1f, 1f, false)]           // enlarged
+    [InlineData(10f, 20f, 16f, 16f, 0.26f, 0.5f, 0.51f, 1f, false)]    // texels cut through
+    [InlineData(10f, 20f, 64f, 32f, 0f, 1f, 1f, 0f, false)]            // upside down
+    public void PicturesDrawnTexelForPixelAreRecognised(float x, float y, float w, float h, float u0, float v0, float u1, float v1, bool expected)
+    {
+        var quad = new Quad(new(x, y + h), new(x, y), new(x + w, y), new(x + w, y + h));
+        Assert.Equal(expected, MonoGameRenderer.IsTexelForPixel(quad, Rect.MinMax(u0, v0, u1, v1), 64, 32));
+        // Turned by a quarter, the same picture is not.
+        var turned = new Quad(new(x, y), new(x + h, y), new(x + h, y + w), new(x, y + w));
+        Assert.False(MonoGameRenderer.IsTexelForPixel(turned, Rect.MinMax(u0, v0, u1, v1), 64, 32));
+    }
+
     [Theory]
     [InlineData(Keys.Escape, KeyCode.Escape)]
     [InlineData(Keys.Apps, KeyCode.Menu)]
