@@ -42,7 +42,9 @@ public static class PlayerBuilder
         var img = imgObj.AddComponent<RawImage>();
         img.raycastTarget = false;
         imgObj.SetActive(false);
-        var notice = Label("VideoNotice", surface, "", 26, Color.white, TextAnchor.MiddleCenter, inset: 40);
+        // Clear of the right rail on both sides, so a long message (a missing ffmpeg and its install line) wraps
+        // before the rail's buttons instead of running under them, and stays centred on the picture.
+        var notice = Label("VideoNotice", surface, "", 26, Color.white, TextAnchor.MiddleCenter, inset: RecordingBuilder.RailClearance);
         notice.wrap = true;
         notice.gameObject.SetActive(false);
 

@@ -20,7 +20,19 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution { get; set; } = new(540, 960);
     /// <summary>0 = match width, 1 = match height (with <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
     public float matchWidthOrHeight { get; set; }
-    public CanvasScaleMode scaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
+    /// <summary>How the factor follows the window; a change applies at once (a layer made while the window already had
+    /// its size would otherwise keep the factor of the old mode until the next resize).</summary>
+    public CanvasScaleMode scaleMode
+    {
+        get => _scaleMode;
+        set
+        {
+            if (_scaleMode == value) return;
+            _scaleMode = value;
+            Refresh();
+        }
+    }
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     public float constantScale { get; set; } = 1f;
     /// <summary>In a landscape window, use the reference resolution turned on its side.</summary>
     public bool swapReferenceInLandscape { get; set; }

@@ -26,6 +26,7 @@ public sealed class BrowserProcessTests : AppTest, IClassFixture<StandInPlatform
         var loaded = new List<string>();
         using var view = new ChromiumWebView(ChromiumBrowser.Shared);
         view.Init(null, errors.Add, loaded.Add, null);
+        view.SetVisibility(true); // as the login slot shows it
         Environment.SetEnvironmentVariable("PATH", Path.Combine(DataDir, "empty"));
         try
         {
@@ -38,6 +39,7 @@ public sealed class BrowserProcessTests : AppTest, IClassFixture<StandInPlatform
             Environment.SetEnvironmentVariable("PATH", path);
         }
         Assert.Contains("软件包 chromium", Assert.Single(errors));
+        Assert.False(view.GetVisibility()); // no page opened: its title bar must not stay over the app
 
         view.Load(_standIn.Platform.Settings["WebHost"] + "/member/login");
         await view.Idle;

@@ -76,6 +76,37 @@ public sealed class WindowSizeTests : ShellTest
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_layers_over_the_browsing_scene_are_scaled_like_it(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        Toasts.Show("notice", 5);
+        Engine.Run(1);
+        // A layer scaled by the width alone drew the accounts page and the notices 2.4 times too large in a 1280 x 720 window.
+        var layers = refs.App.GetComponentsInChildren<Canvas>(includeInactive: true).Append(Toast.Instance!.GetComponent<Canvas>()!);
+        foreach (var canvas in layers)
+            if (canvas.isRootCanvas && !canvas.swapReferenceInLandscape && canvas.gameObject.activeInHierarchy)
+                Assert.True(Math.Abs(canvas.scaleFactor - refs.StartCanvas.scaleFactor) < 1e-4f,
+                    $"{canvas.name} is scaled {canvas.scaleFactor}, the browsing scene {refs.StartCanvas.scaleFactor}");
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_video_notice_wraps_clear_of_the_right_rail(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.RunFor(1f);
+        var notice = PixelRect(refs.VideoSurface.transform.Find("VideoNotice")!);
+        var rail = PixelRect(refs.ControlOverlay.transform.Find("PauseBtn")!);
+        Assert.True(notice.xMax <= rail.xMin + 0.5f, $"the notice {notice} runs under the rail's button {rail}");
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void A_window_that_grows_and_shrinks_again_gets_the_layout_it_started_with()
     {

@@ -137,6 +137,9 @@ public sealed class ChromiumWebView : IWebView
                 }
                 catch (BrowserUnavailableException e)
                 {
+                    // No browser, so no page is shown: the login title bar over the app closes with the notice
+                    // instead of standing over the accounts page for a page that never opened.
+                    lock (_gate) _visible = false;
                     Post(_onError, e.Message);
                 }
                 catch (Exception e) when (e is PuppeteerException or IOException or InvalidOperationException or TimeoutException or ObjectDisposedException)

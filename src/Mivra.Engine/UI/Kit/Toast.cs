@@ -44,6 +44,8 @@ public sealed class Toast : Component
         var go = new GameObject("Toasts");
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = LayerSortingOrder;
+        // Scaled like the screens it shows over: matched to the width alone, a landscape window drew it 2.4 times too large.
+        canvas.scaleMode = CanvasScaleMode.Expand;
         return go.AddComponent<Toast>();
     }
 
