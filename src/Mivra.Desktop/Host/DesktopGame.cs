@@ -255,7 +255,7 @@ public class DesktopGame : Game
             long perFrame = frames.Frames > 0 ? (allocated - _allocatedBefore) / frames.Frames : 0;
             _allocatedBefore = allocated;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn); main thread allocates {perFrame} B a frame"));
+                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn); main thread allocates {perFrame} B a frame; memory: managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} MB, {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, resident {Environment.WorkingSet / 1048576.0:F0} MB"));
             _fpsWindow.Clear();
             _stepWindow.Clear();
             _drawWindow.Clear();

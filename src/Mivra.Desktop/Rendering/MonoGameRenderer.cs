@@ -58,6 +58,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>Pixels filled by the quads of the frame so far, in window areas (1 = the whole target once).</summary>
     public double FilledScreens => _batch.FilledPixels / Math.Max(1.0, (double)_targetWidth * _targetHeight);
     public int TextureUploadCount => _uploads.Uploads;
+    public int GpuTextureCount => _uploads.LiveCopies;
 
     /// <summary>Starts drawing into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void BeginFrame(int width, int height)

@@ -41,10 +41,25 @@ internal sealed class TextureUploads : IDisposable
 
     public int Uploads { get; private set; }
 
+    /// <summary>GPU copies alive (made and not yet freed), for the frame-time log's leak check.</summary>
+    public int LiveCopies { get; private set; }
+
+    private Texture2D Make(int width, int height)
+    {
+        LiveCopies++;
+        return new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+    }
+
+    private void Free(Texture2D t)
+    {
+        LiveCopies--;
+        t.Dispose();
+    }
+
     /// <summary>Frees copies of textures disposed since the last call.</summary>
     public void FreeReleased()
     {
-        while (_released.TryDequeue(out var t)) t.Dispose();
+        while (_released.TryDequeue(out var t)) Free(t);
     }
 
     public Texture2D Get(Texture texture)
@@ -52,13 +67,13 @@ internal sealed class TextureUploads : IDisposable
         var native = texture.Native as Native;
         if (native != null && (native.Gpu.Width != texture.width || native.Gpu.Height != texture.height))
         {
-            if (native.Ring == null) native.Gpu.Dispose();
-            else foreach (var t in native.Ring) t?.Dispose();
+            if (native.Ring == null) Free(native.Gpu);
+            else foreach (var t in native.Ring) if (t != null) Free(t);
             native = null;
         }
         if (native == null)
         {
-            native = new Native(new Texture2D(_device, texture.width, texture.height, false, SurfaceFormat.Color));
+            native = new Native(Make(texture.width, texture.height));
             texture.Native = native;
         }
         if (native.Version != texture.Version)
@@ -83,7 +98,7 @@ internal sealed class TextureUploads : IDisposable
             native.Ring[0] = native.Gpu;
         }
         native.RingAt = (native.RingAt + 1) % OpaqueRing;
-        native.Gpu = native.Ring[native.RingAt] ??= new Texture2D(_device, texture.width, texture.height, false, SurfaceFormat.Color);
+        native.Gpu = native.Ring[native.RingAt] ??= Make(texture.width, texture.height);
     }
 
     private void Upload(Texture texture, Texture2D gpu)

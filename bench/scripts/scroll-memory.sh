@@ -1,0 +1,71 @@
+#!/bin/bash
+# Scrolls the categories screen's room lists under Xvfb against a stand-in of long categories and reports, pass by
+# pass, the app's resident memory (now and peak), managed heap and live textures, plus the frame rate while
+# scrolling. Needs xdotool, Xvfb and a Release build (dotnet build Mivra.slnx -c Release).
+#
+#   bash bench/scripts/scroll-memory.sh [passes] [pages] [notches]
+#
+# passes: how often every page is visited (default 4); pages: top-level pages visited per pass (default 8);
+# notches: wheel notches down (and as many back up) per page (default 1800, the end of a list of about 1,300 rooms).
+# MALLOC_ARENA_MAX and other environment variables are passed to the app as they are.
+set -u
+PASSES=${1:-4}; PAGES=${2:-8}; NOTCHES=${3:-1800}
+ROOT=$(cd "$(dirname "$0")/../.." && pwd)
+APP=$ROOT/src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
+PLATFORM=$ROOT/src/Mivra.Platform/bin/Release/net10.0/Mivra.Platform.dll
+for f in "$APP" "$PLATFORM"; do [ -f "$f" ] || { echo "build first: $f is missing" >&2; exit 2; }; done
+command -v xdotool >/dev/null || { echo "needs xdotool (apt-get install xdotool)" >&2; exit 2; }
+
+WORK=$(mktemp -d /tmp/scroll-memory.XXXXXX)
+PPID_=; XPID=; APID=
+cleanup() {
+  for p in $APID $PPID_ $XPID; do kill "$p" 2>/dev/null; done
+  for p in $APID $PPID_ $XPID; do wait "$p" 2>/dev/null; done
+  rm -rf "$WORK"
+}
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+dotnet "$PLATFORM" --extra-rooms 45000 --settings-file "$WORK/settings.json" > "$WORK/platform.log" 2>&1 &
+PPID_=$!
+for _ in $(seq 100); do [ -s "$WORK/settings.json" ] && break; sleep 0.2; done
+[ -s "$WORK/settings.json" ] || { echo "the stand-in did not start" >&2; cat "$WORK/platform.log" >&2; exit 1; }
+mkdir -p "$WORK/data" && cp "$WORK/settings.json" "$WORK/data/settings.json"
+
+for n in $(seq 200 299); do [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ] || { DISP=:$n; break; }; done
+Xvfb "$DISP" -screen 0 1280x1024x24 -nolisten tcp > /dev/null 2>&1 &
+XPID=$!
+sleep 1
+export DISPLAY=$DISP
+dotnet "$APP" --data-dir "$WORK/data" --fps-log --window-size 540x960 > "$WORK/app.out" 2>&1 &
+APID=$!
+WID=$(timeout 90 xdotool search --sync --onlyvisible --pid "$APID" 2>/dev/null | head -1)
+[ -n "$WID" ] || { echo "the app showed no window" >&2; tail "$WORK/app.out" >&2; exit 1; }
+sleep 4
+xdotool mousemove --window "$WID" 270 580 click 1   # the first-run notice's 知道了
+sleep 1
+xdotool mousemove --window "$WID" 203 910 click 1   # 分类
+sleep 4
+
+rss() { awk '/^VmRSS|^VmHWM/ {printf "%s %d MB  ", $1, $2/1024}' /proc/"$APID"/status; }
+last_memory() { grep -o 'memory: .*' "$WORK/data/mivra.log" | tail -1; }
+echo "load: $(uptime)"
+echo "start: $(rss) $(last_memory)"
+MARK=$(wc -l < "$WORK/data/mivra.log")
+for pass in $(seq "$PASSES"); do
+  for page in $(seq "$PAGES"); do
+    xdotool mousemove --window "$WID" 270 600
+    xdotool click --repeat "$NOTCHES" --delay 12 5   # down to the end, windows loading on the way
+    xdotool click --repeat "$NOTCHES" --delay 4 4    # and back to the top
+    sleep 1
+    xdotool key --window "$WID" Right
+    sleep 1
+  done
+  kill -0 "$APID" 2>/dev/null || { echo "the app ended during pass $pass" >&2; tail "$WORK/app.out" >&2; exit 1; }
+  echo "pass $pass: $(rss) $(last_memory)"
+done
+echo "load: $(uptime)"
+# Frame rate over the scrolling: every once-a-second line since the first pass began.
+tail -n +"$MARK" "$WORK/data/mivra.log" | grep -o 'frame times: [0-9.]* fps[^;]*' | awk '{print $3}' | sort -n |
+  awk '{a[NR]=$1} END {if (NR) printf "fps while scrolling (%d one-second samples): median %s, 5th percentile %s, lowest %s\n", NR, a[int((NR+1)/2)], a[int(NR*0.05)+1], a[1]}'
+tail -n +"$MARK" "$WORK/data/mivra.log" | grep -o 'frame times: [^;]*' | tail -3
