@@ -3,14 +3,17 @@
 # pass, the app's resident memory (now and peak), managed heap and live textures, plus the frame rate while
 # scrolling. Needs xdotool, Xvfb and a Release build (dotnet build Mivra.slnx -c Release).
 #
-#   bash bench/scripts/scroll-memory.sh [passes] [pages] [notches]
+#   bash bench/scripts/scroll-memory.sh [passes] [pages] [notches] [top|sub]
 #
-# passes: how often every page is visited (default 4); pages: top-level pages visited per pass (default 8);
-# notches: wheel notches down (and as many back up) per page (default 1800, the end of a list of about 1,300 rooms).
+# passes: how often every page is visited (default 4); pages: pages visited per pass (default 8); notches: wheel
+# notches down (and as many back up) per page (default 1800). "top" (default) visits the top-level pages (each a
+# first-level category's directory list of 120 rooms); "sub" folds the header away on the first page and visits its
+# sub-pages instead (the stand-in's first four second-level categories hold 1,328 live rooms each: 2400 notches
+# reach the end).
 # MALLOC_ARENA_MAX and other environment variables are passed to the app as they are.
 set -u
-PASSES=${1:-4}; PAGES=${2:-8}; NOTCHES=${3:-1800}
-ROOT=$(cd "$(dirname "$0")/../.." && pwd)
+PASSES=${1:-4}; PAGES=${2:-8}; NOTCHES=${3:-1800}; MODE=${4:-top}
+ROOT=${MIVRA_ROOT:-$(cd "$(dirname "$0")/../.." && pwd)}
 APP=$ROOT/src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
 PLATFORM=$ROOT/src/Mivra.Platform/bin/Release/net10.0/Mivra.Platform.dll
 for f in "$APP" "$PLATFORM"; do [ -f "$f" ] || { echo "build first: $f is missing" >&2; exit 2; }; done
@@ -46,6 +49,13 @@ xdotool mousemove --window "$WID" 270 580 click 1   # the first-run notice's 知
 sleep 1
 xdotool mousemove --window "$WID" 203 910 click 1   # 分类
 sleep 4
+if [ "$MODE" = sub ]; then
+  # An upward drag on the list folds the header away: the arrow keys then roll the sub-pages.
+  xdotool mousemove --window "$WID" 270 700 mousedown 1
+  for y in $(seq 690 -15 400); do xdotool mousemove --window "$WID" 270 "$y"; sleep 0.02; done
+  xdotool mouseup 1
+  sleep 1
+fi
 
 rss() { awk '/^VmRSS|^VmHWM/ {printf "%s %d MB  ", $1, $2/1024}' /proc/"$APID"/status; }
 last_memory() { grep -o 'memory: .*' "$WORK/data/mivra.log" | tail -1; }
@@ -54,13 +64,15 @@ echo "start: $(rss) $(last_memory)"
 MARK=$(wc -l < "$WORK/data/mivra.log")
 for pass in $(seq "$PASSES"); do
   for page in $(seq "$PAGES"); do
+    [ "$MODE" = sub ] && { xdotool key --window "$WID" Right; sleep 1; }
     xdotool mousemove --window "$WID" 270 600
     xdotool click --repeat "$NOTCHES" --delay 12 5   # down to the end, windows loading on the way
     xdotool click --repeat "$NOTCHES" --delay 4 4    # and back to the top
     sleep 1
-    xdotool key --window "$WID" Right
-    sleep 1
+    [ "$MODE" = top ] && { xdotool key --window "$WID" Right; sleep 1; }
   done
+  # Back to the first page (or "Top") for the next pass.
+  for _ in $(seq "$PAGES"); do xdotool key --window "$WID" Left; sleep 0.5; done
   kill -0 "$APID" 2>/dev/null || { echo "the app ended during pass $pass" >&2; tail "$WORK/app.out" >&2; exit 1; }
   echo "pass $pass: $(rss) $(last_memory)"
 done

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mivra.Api.Entity;
+using Mivra.App.Catalogue;
 using Mivra.App.Images;
 using Mivra.App.Player;
 using Mivra.App.Shell;
@@ -117,6 +118,19 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
     public void LittlePlay()
     {
         if (SetCurrentRoom()) StartMiniPlay?.Invoke();
+    }
+
+    /// <summary>Follows this card's room with the first account; on success its "followCancel" child shows and "followAdd" hides.</summary>
+    public void FollowAdd()
+    {
+        if (roomId.Length > 0) MivraAPI.FollowAdd(roomId, gameObject.Find(MivraAPI.FollowCancelName), gameObject.Find(MivraAPI.FollowAddName));
+    }
+
+    /// <summary>Stops following this card's room; on success "followAdd" shows and "followCancel" hides.</summary>
+    public void FollowCancel()
+    {
+        // An empty card (back in its pool) has no room: the follow action would fall back to the current room.
+        if (roomId.Length > 0) MivraAPI.FollowCancel(roomId, gameObject.Find(MivraAPI.FollowCancelName), gameObject.Find(MivraAPI.FollowAddName));
     }
 
     private bool SetCurrentRoom()

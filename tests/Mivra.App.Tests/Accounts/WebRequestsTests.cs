@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http;
 using System.Collections.Concurrent;
 using Mivra.App.Accounts;
 using Mivra.App.Catalogue;
+using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.App.Tests.Catalogue;
 using Mivra.App.Views;
@@ -93,6 +94,37 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
         Assert.False(cancel.activeSelf);
         Assert.True(_requests.TryDequeue(out var get));
         Assert.Equal(("GET", "/web/room/follow/cancel/99?room_id=99"), (get.Method, get.PathAndQuery));
+    }
+
+    [Fact]
+    public async Task A_room_cards_follow_buttons_act_on_its_own_room_and_an_empty_card_does_nothing()
+    {
+        _users.SaveUser("loginedCookie" + CookieA);
+        Answer("/web/room/follow/add/99", _ => "ok");
+        Answer("/web/room/follow/cancel/99", _ => "ok");
+        Answer("/web/room/follow/add/5", _ => "ok");
+        RoomInfoManage.RoomId = 5; // watching another room
+        var card = RoomCardBuilder.Template().Instantiate(null).GetComponent<RoomItemUI>()!;
+        var add = new GameObject(MivraAPI.FollowAddName, card.transform);
+        var cancel = new GameObject(MivraAPI.FollowCancelName, card.transform);
+        cancel.SetActive(false);
+        card.Initial("", "99", ["1", "s", "t"]);
+
+        card.FollowAdd();
+        await FramesUntil(() => cancel.activeSelf);
+        Assert.False(add.activeSelf);
+        card.FollowCancel();
+        await FramesUntil(() => add.activeSelf);
+        Assert.False(cancel.activeSelf);
+
+        card.BackToPool(null);
+        card.FollowAdd();
+        card.FollowCancel();
+        await Task.Delay(200);
+        Engine.Run(3);
+        Assert.Equal(0, _server.Hits("/web/room/follow/add/5"));
+        Assert.Equal(["/web/room/follow/add/99", "/web/room/follow/cancel/99?room_id=99"], _requests.Select(r => r.PathAndQuery));
+        RoomInfoManage.RoomId = 0;
     }
 
     [Theory]
