@@ -152,7 +152,13 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
 
         var area = view.Area.transform.worldRect;
         Drag(new Vector2(area.center.X + 100, area.center.Y), new Vector2(area.center.X - 60, area.center.Y + 10));
-        Engine.RunFor(0.4f);
+        // The underline's 0.1 s settle starts with the 0.2 s page snap: it has arrived while the strip still moves.
+        Engine.RunFor(0.12f);
+        float underlineAtSettle = view.Indexer.SlideBar!.position.X;
+        Assert.True(view.Pages.transform.anchoredPosition.X > -area.width + 1, "the snap is still under way");
+        Engine.RunFor(0.3f);
+        Assert.Equal(view.Indexer.HeaderLabels[1].transform.position.X, underlineAtSettle, 0.5f);
+        Assert.Equal(underlineAtSettle, view.Indexer.SlideBar.position.X, 0.5f);
 
         Assert.Equal(2, view.Pages.Pages.Count);
         Assert.Equal(-area.width, view.Pages.transform.anchoredPosition.X, 0.5f);
