@@ -254,8 +254,13 @@ public class DesktopGame : Game
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long perFrame = frames.Frames > 0 ? (allocated - _allocatedBefore) / frames.Frames : 0;
             _allocatedBefore = allocated;
+            var gc = GC.GetGCMemoryInfo();
+            // What is really held: the heap as the last full (blocking or background) collection left it.
+            var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+            var background = GC.GetGCMemoryInfo(GCKind.Background);
+            var full = blocking.Index >= background.Index ? blocking : background;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn); main thread allocates {perFrame} B a frame; memory: managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} MB, {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, resident {Environment.WorkingSet / 1048576.0:F0} MB"));
+                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn); main thread allocates {perFrame} B a frame; memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB ({full.HeapSizeBytes / 1048576.0:F0} MB after the last full collection, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed), {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, {Fonts.System.Atlases.Count} glyph atlases, resident {Environment.WorkingSet / 1048576.0:F0} MB"));
             _fpsWindow.Clear();
             _stepWindow.Clear();
             _drawWindow.Clear();
