@@ -157,8 +157,9 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
         float underlineAtSettle = view.Indexer.SlideBar!.position.X;
         Assert.True(view.Pages.transform.anchoredPosition.X > -area.width + 1, "the snap is still under way");
         Engine.RunFor(0.3f);
-        Assert.Equal(view.Indexer.HeaderLabels[1].transform.position.X, underlineAtSettle, 0.5f);
-        Assert.Equal(underlineAtSettle, view.Indexer.SlideBar.position.X, 0.5f);
+        // Within a unit or two (the label row's own centring tween ends on a rounded position); the label it left is ~100 away.
+        Assert.Equal(view.Indexer.HeaderLabels[1].transform.position.X, underlineAtSettle, 2f);
+        Assert.Equal(underlineAtSettle, view.Indexer.SlideBar.position.X, 2f);
 
         Assert.Equal(2, view.Pages.Pages.Count);
         Assert.Equal(-area.width, view.Pages.transform.anchoredPosition.X, 0.5f);
