@@ -8,9 +8,9 @@
 # passes: how often every page is visited (default 4); pages: pages visited per pass (default 8); notches: wheel
 # notches down (and as many back up) per page (default 1800). "top" (default) visits the top-level pages (each a
 # first-level category's directory list of 120 rooms); "sub" folds the header away on the first page and visits its
-# sub-pages instead (the stand-in's first four second-level categories hold 1,328 live rooms each: 2400 notches
+# sub-pages instead (the stand-in's first four second-level categories hold 1,440 to 1,490 live rooms each: 2400 notches
 # reach the end).
-# MALLOC_ARENA_MAX and other environment variables are passed to the app as they are.
+# Other environment variables are passed to the app as they are; KEEP_LOG=FILE keeps the app's log there.
 set -u
 PASSES=${1:-4}; PAGES=${2:-8}; NOTCHES=${3:-1800}; MODE=${4:-top}
 ROOT=${MIVRA_ROOT:-$(cd "$(dirname "$0")/../.." && pwd)}
@@ -24,6 +24,7 @@ PPID_=; XPID=; APID=
 cleanup() {
   for p in $APID $PPID_ $XPID; do kill "$p" 2>/dev/null; done
   for p in $APID $PPID_ $XPID; do wait "$p" 2>/dev/null; done
+  [ -n "${KEEP_LOG:-}" ] && cp "$WORK/data/mivra.log" "$KEEP_LOG" 2>/dev/null
   rm -rf "$WORK"
 }
 trap cleanup EXIT
