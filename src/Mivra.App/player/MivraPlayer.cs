@@ -156,10 +156,18 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         // A late answer for a room that is no longer wanted starts nothing.
         if (!IsCurrent(request)) return;
         _resolving = 0;
-        var data = ret?.data;
+        if (ret == null)
+        {
+            // An answer that is no JSON (cut off, an error page) is the host failing, not a room without a stream.
+            Log.Warning("the stream address answer is not the expected JSON");
+            ShowNotice(NoticeAddressFailed);
+            AddressHandled?.Invoke(false);
+            return;
+        }
+        var data = ret.data;
         if (data == null || !data.HasStream)
         {
-            var reason = ret?.msg ?? ret?.Msg;
+            var reason = ret.msg ?? ret.Msg;
             ShowNotice(string.IsNullOrEmpty(reason) ? NoticeNoStream : NoticeNoStream + "（" + reason + "）");
             AddressHandled?.Invoke(false);
             return;

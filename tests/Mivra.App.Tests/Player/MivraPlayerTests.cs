@@ -227,6 +227,22 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
         Assert.Equal(MivraPlayer.NoticeAddressFailed, _player.notice!.text);
     }
 
+    [Theory]
+    [InlineData("{\"error\":0,\"data\":{\"rtmp_url\":\"http")] // cut off
+    [InlineData("<html>502 Bad Gateway</html>")]
+    public async Task An_address_answer_that_is_no_JSON_says_the_address_could_not_be_had_not_that_the_room_is_off_the_air(string body)
+    {
+        await using var host = await Catalogue.ScriptedWebServer.StartAsync();
+        host.MapText("/legacy/api/v1/room/5", body);
+        AppSettings.Override("LegacyWebHost", host.Url("/legacy"));
+        Build();
+        Watch(5);
+        AwaitAnswers(1);
+        Assert.Equal(1, host.Hits("/legacy/api/v1/room/5"));
+        Assert.Empty(_decoder.Opened);
+        Assert.Equal(MivraPlayer.NoticeAddressFailed, _player.notice!.text);
+    }
+
     [Fact]
     public void The_mini_picture_plays_the_middle_quality_at_its_default_place_and_is_put_back_after_a_drag_off_screen()
     {
