@@ -54,8 +54,9 @@ internal sealed class SenderLink(CancellationToken token)
             _userid = attempt.Userid;
             Volatile.Write(ref _useridInt, attempt.UseridInt);
             _request = attempt.Request;
-            client.SendMsg(attempt.Request);
+            // Listening first: the answer to the login can arrive before the send call returns.
             Listen(client);
+            client.SendMsg(attempt.Request);
         });
     }
 
@@ -79,8 +80,8 @@ internal sealed class SenderLink(CancellationToken token)
         After(attempt, loginDelay, () =>
         {
             if (!IsCurrent(client) || request is null) return;
-            client.SendMsg(request);
             Listen(client);
+            client.SendMsg(request);
         });
         return true;
     }

@@ -136,6 +136,7 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         sender.Send("b");
         Assert.True(RunUntil(() => MaskText == SenderTexts.OtherDeviceReconnecting));
         Assert.True(RunUntil(() => !ConnectingMask.activeSelf), "the quick reconnect never logged in again");
+        Assert.True(sender.FullReconnects == 0, "started over instead: " + string.Join(" | ", LogLinesWith("sender")));
         Assert.Same(firstRequest, sender.reqmsg);
         Assert.Equal(0, sender.FullReconnects);
 
