@@ -212,6 +212,7 @@ public static class AppRoot
         cameraManage.SetBackground(0);
 
         StartupNotices.Show();
+        services.AddComponent<PreferencesSaveNotice>();
         if (options.ReplayFile is { } replay) Recording.ReplayPlayer.Instance?.Play(replay);
 
         // The room's record first (or its number alone), then the watching scene, as a tap on its card would.

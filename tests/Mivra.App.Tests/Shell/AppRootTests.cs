@@ -99,6 +99,57 @@ public sealed class AppRootTests : ShellTest
         Assert.Empty(Failures);
     }
 
+    /// <summary>The real disk, full whenever <see cref="Full"/> is set.</summary>
+    private sealed class FillingDisk : IStoreFileSystem
+    {
+        private readonly RealStoreFileSystem _real = RealStoreFileSystem.Instance;
+        public bool Full;
+        public bool FileExists(string path) => _real.FileExists(path);
+        public byte[] ReadAllBytes(string path) => _real.ReadAllBytes(path);
+        public void WriteNewFileDurably(string path, ReadOnlySpan<byte> bytes)
+        {
+            if (Full) throw new IOException("No space left on device");
+            _real.WriteNewFileDurably(path, bytes);
+        }
+        public void Replace(string source, string destination) => _real.Replace(source, destination);
+        public void Move(string source, string destination) => _real.Move(source, destination);
+        public void Delete(string path) => _real.Delete(path);
+        public IEnumerable<string> ListFiles(string folder, string pattern) => _real.ListFiles(folder, pattern);
+        public void SyncFolder(string folder) => _real.SyncFolder(folder);
+    }
+
+    [Fact]
+    public void Preferences_that_cannot_be_saved_are_said_on_screen_once_per_run_of_failures()
+    {
+        var disk = new FillingDisk();
+        var folder = Path.Combine(DataDir, "filling");
+        Directory.CreateDirectory(folder);
+        PreferenceStore.Current = PreferenceStore.Open(folder, disk);
+        AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+
+        disk.Full = true;
+        PlayerPrefs.SetInt("SomeSwitch", 1);
+        Assert.False(PreferenceStore.Current.Save());
+        Engine.Run(2);
+        Assert.Equal((PreferencesSaveNotice.Text, PreferencesSaveNotice.Seconds), Toasts.Last);
+        int count = Toasts.Count;
+        PlayerPrefs.SetInt("SomeSwitch", 2);
+        PreferenceStore.Current.Save();
+        Engine.Run(2);
+        Assert.Equal(count, Toasts.Count); // not again while the disk stays full
+
+        disk.Full = false;
+        Assert.True(PreferenceStore.Current.Save());
+        Engine.Run(2);
+        disk.Full = true;
+        PlayerPrefs.SetInt("SomeSwitch", 3);
+        PreferenceStore.Current.Save();
+        Engine.Run(2);
+        Assert.Equal(count + 1, Toasts.Count); // a new run of failures is said again
+        Assert.Equal(PreferencesSaveNotice.Text, Toasts.Last?.Text);
+    }
+
     [Fact]
     public void The_first_run_help_closes_with_the_back_key_before_anything_else()
     {
