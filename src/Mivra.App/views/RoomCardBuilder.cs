@@ -50,14 +50,17 @@ public static class RoomCardBuilder
         return card;
     }
 
-    /// <summary>The control in the cover's lower right corner that plays the room in the mini picture.</summary>
+    /// <summary>
+    /// The control in the cover's upper right corner that plays the room in the mini picture (the lower edge of a
+    /// cover often carries its own caption).
+    /// </summary>
     private static void MiniPlayButton(RectTransform cover, RoomItemUI ui)
     {
         var go = new GameObject(MiniPlayName, cover);
         var t = go.transform;
-        t.anchorMin = t.anchorMax = t.pivot = new Vector2(1, 0);
+        t.anchorMin = t.anchorMax = t.pivot = new Vector2(1, 1);
         t.sizeDelta = new Vector2(44, 36);
-        t.anchoredPosition = new Vector2(-6, 6);
+        t.anchoredPosition = new Vector2(-6, -6);
         go.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
         var glyph = new GameObject("Glyph", t);
         glyph.transform.anchorMin = Vector2.Zero;
