@@ -121,6 +121,26 @@ public class KitTests : UiTest
     }
 
     [Fact]
+    public void A_closing_drawer_lets_a_tap_through_to_what_lies_beneath()
+    {
+        // The menu button sits under the scrim: tapped again while the drawer slides shut it must still open it.
+        var under = BoxNode("MenuButton", Canvas.transform, 440, 400, 80, 80).gameObject.AddComponent<Button>();
+        int clicks = 0;
+        under.onClick.AddListener(() => clicks++);
+        var drawer = NavigationDrawer.Create(Canvas.transform, width: 400);
+        drawer.Open();
+        Engine.RunFor(drawer.duration + 0.05f, Dt);
+
+        Tap(Px(480, 440)); // on the open drawer's scrim: closes it, the button beneath untouched
+        Assert.False(drawer.IsOpen);
+        Assert.Equal(0, clicks);
+        Engine.Run(2, Dt);
+        Assert.True(drawer.IsPanelShown); // still sliding out
+        Tap(Px(480, 440));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Toasts_stack_newest_lowest_and_each_leaves_after_its_time()
     {
         Toast.Show("第一条", 1f);

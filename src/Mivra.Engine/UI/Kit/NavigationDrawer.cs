@@ -50,6 +50,7 @@ public sealed class NavigationDrawer : Component
         if (IsOpen || !panel.IsAlive()) return;
         IsOpen = true;
         Stop();
+        scrim.raycastTarget = true;
         scrim.gameObject.SetActive(true);
         panel.gameObject.SetActive(true);
         panel.DOAnchorPosX(0, duration).SetEase(Ease.OutQuint).SetUpdate(true);
@@ -62,6 +63,8 @@ public sealed class NavigationDrawer : Component
         if (!IsOpen || !panel.IsAlive()) return;
         IsOpen = false;
         Stop();
+        // While it fades out the scrim takes no taps: a tap on what lies beneath (the menu button again) is not lost.
+        scrim.raycastTarget = false;
         panel.DOAnchorPosX(-panel.rect.width, duration).SetEase(Ease.OutQuint).SetUpdate(true)
             .OnComplete(() =>
             {
