@@ -79,12 +79,12 @@ for build in "${builds[@]}"; do
   name=${build%%=*}; app=${build#*=}
   d="$work/$scene-$name"; mkdir -p "$d"
   printf '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$d/prefs.json"
-  # The watching scene fills the screen (a borderless full window): a 1280x720 screen gives the 1280x720 window.
+  # The watching scene keeps the window it is given: a 1280x720 window on a screen of that size.
   screen=1280x720x24
   path=$PATH
   case $scene in
-    watching)  args=(--room 5 --fps-log); path=$work/bin ;;
-    watching-video) args=(--room 5 --fps-log) ;;
+    watching)  args=(--room 5 --window-size 1280x720 --fps-log); path=$work/bin ;;
+    watching-video) args=(--room 5 --window-size 1280x720 --fps-log) ;;
     bench300)  args=(--bench-danmaku 300) ;;
     bench1000) args=(--bench-danmaku 1000) ;;
     browsing)  args=(--fps-log); screen=1280x1024x24; [ "$have_xdotool" = 1 ] || args+=(--force-unlimited) ;;

@@ -1,12 +1,16 @@
 namespace Mivra.App.Shell;
 
 /// <summary>
-/// The window's frame as the app asks for it; the desktop host implements it. Watching goes to a borderless
-/// window over the whole screen, browsing back to an ordinary decorated window; F11 toggles real full screen.
+/// The window's frame as the app asks for it; the desktop host implements it. The watching scene hides the mobile
+/// client's status bar and browsing shows it again; a desktop window has no such bar and stays the user's window.
+/// F11 toggles full screen in either scene.
 /// </summary>
 public interface IWindowChrome
 {
-    /// <summary>true: borderless, covering the whole screen; false: a decorated window.</summary>
+    /// <summary>
+    /// true: the watching scene has the whole window, the status bar hidden; false: the bar is shown. It never
+    /// covers the display or changes the window's size: full screen is <see cref="ToggleFullScreen"/> alone.
+    /// </summary>
     void SetFullWindow(bool fullWindow);
 
     /// <summary>Enters or leaves full screen (the F11 key).</summary>

@@ -3,14 +3,14 @@ using Mivra.Engine;
 namespace Mivra.App.Shell;
 
 /// <summary>
-/// The system bar of the watching scene. On the desktop "hiding the status bar" is a borderless window over the
-/// whole screen, and showing it is the ordinary decorated window.
+/// The system bar of the watching scene: hidden while the picture has the window, shown with the controls and in
+/// browsing. A desktop window has no system bar, so there the window keeps its frame and size either way.
 /// </summary>
 public sealed class StatusBarShow : Component, ILogicLifeCycle
 {
     public static StatusBarShow? Instance { get; private set; }
 
-    /// <summary>Whether the bar is shown (decorated window) as last asked.</summary>
+    /// <summary>Whether the bar is shown, as last asked.</summary>
     public bool BarShown { get; private set; } = true;
 
     protected override void Awake() => Instance = this;
@@ -22,7 +22,7 @@ public sealed class StatusBarShow : Component, ILogicLifeCycle
 
     protected override void Start() => ShowBar(true);
 
-    /// <summary>true leaves full-window mode and shows the bar; false enters full-window mode and hides it.</summary>
+    /// <summary>true shows the bar; false gives the watching scene the whole window and hides it.</summary>
     public void ShowBar(bool show)
     {
         BarShown = show;

@@ -12,10 +12,18 @@ public static class WindowShape
     public static (int Width, int Height) For(ScreenOrientation orientation, int displayWidth, int displayHeight)
     {
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
-        int w = landscape ? LandscapeWidth : PortraitWidth, h = landscape ? LandscapeHeight : PortraitHeight;
+        return landscape ? Fit(LandscapeWidth, LandscapeHeight, displayWidth, displayHeight) : Fit(PortraitWidth, PortraitHeight, displayWidth, displayHeight);
+    }
+
+    /// <summary>
+    /// A w x h window scaled down (keeping its proportions) to fit <paramref name="share"/> of the display (90 % for a
+    /// default size, all of it for one the user chose); a display of 0 x 0 is unknown.
+    /// </summary>
+    public static (int Width, int Height) Fit(int w, int h, int displayWidth, int displayHeight, double share = 0.9)
+    {
         if (displayWidth > 0 && displayHeight > 0)
         {
-            double fit = Math.Min(1.0, Math.Min(displayWidth * 0.9 / w, displayHeight * 0.9 / h));
+            double fit = Math.Min(1.0, Math.Min(displayWidth * share / w, displayHeight * share / h));
             w = Math.Max(1, (int)Math.Round(w * fit));
             h = Math.Max(1, (int)Math.Round(h * fit));
         }
