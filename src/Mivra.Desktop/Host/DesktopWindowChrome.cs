@@ -58,6 +58,6 @@ internal sealed class DesktopWindowChrome(Game game, GraphicsDeviceManager graph
         graphics.PreferredBackBufferHeight = target.Rect.Height;
         graphics.ApplyChanges();
         window.Position = new Point(target.Rect.X, target.Rect.Y);
-        Log.Info($"window {target.Rect.Width}x{target.Rect.Height}{(target.Covered ? " full screen" : "")}");
+        Log.Info($"window {target.Rect.Width}x{target.Rect.Height}{(target.Covered ? " full screen" : $" at {target.Rect.X},{target.Rect.Y}")}");
     }
 }

@@ -29,6 +29,32 @@ public sealed class AppWindowTests : IDisposable
         Assert.DoesNotContain("   at ", r.Stderr); // no stack trace on a normal run
     }
 
+    [Theory]
+    [InlineData("900x600")] // a landscape window the user gave: the room keeps it
+    [InlineData(null)]      // the portrait browsing window: a landscape stream turns it landscape
+    public void EnteringARoomKeepsADecoratedWindowAndTurnsOnlyAPortraitOne(string? size)
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"format":1,"ints":{"QAFirstTimeShow":0}}""");
+        var shot = Path.Combine(_dir, "room.png");
+        string[] args = ["--room", "5", "--screenshot", shot, "--screenshot-after", "4", "--data-dir", data];
+        var r = AppProcess.Run(size == null ? args : [.. args, "--window-size", size], needsDisplay: true, timeoutSeconds: 120);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "mivra.log"));
+        Assert.Contains("first video frame", log); // the room was entered and its landscape stream is playing
+        Assert.DoesNotContain("full screen", log);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        if (size != null) Assert.Equal((900, 600), (img.Width, img.Height));
+        else
+        {
+            // The default landscape shape fitted to the display (1280x720 on a 1920x1080 one).
+            Assert.True(img.Width > img.Height, $"{img.Width}x{img.Height} is not landscape");
+            Assert.InRange(img.Width * 9.0 / (img.Height * 16.0), 0.99, 1.01);
+            Assert.Contains($"window {img.Width}x{img.Height} at ", log);
+        }
+    }
+
     [Fact]
     public void DanmakuCompositedOnTheCpuLookTheSameAsDrawnAsQuads()
     {
