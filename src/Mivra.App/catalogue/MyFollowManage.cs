@@ -235,13 +235,15 @@ public sealed class MyFollowManage : IReloadable
         loadTrigger = null;
     }
 
-    /// <summary>A grid's height: ceil(count / 2) rows of its cell height plus spacing.</summary>
-    public static float GridHeight(int count, float cellHeight, float spacing) => (count + 1) / 2 * (cellHeight + spacing);
+    /// <summary>A grid's height: ceil(count / columns) rows of its cell height plus spacing.</summary>
+    public static float GridHeight(int count, float cellHeight, float spacing, int columns = 2) =>
+        (count + columns - 1) / columns * (cellHeight + spacing);
 
-    private static void SizeGrid(RectTransform? grid, int count)
+    /// <summary>Sizes a grid to <paramref name="count"/> cards in its current number of columns.</summary>
+    internal static void SizeGrid(RectTransform? grid, int count)
     {
         if (grid?.gameObject.GetComponent<GridLayoutGroup>() is not { } layout) return;
-        grid.sizeDelta = new System.Numerics.Vector2(grid.sizeDelta.X, GridHeight(count, layout.cellSize.Y, layout.spacing.Y));
+        grid.sizeDelta = new System.Numerics.Vector2(grid.sizeDelta.X, GridHeight(count, layout.cellSize.Y, layout.spacing.Y, layout.constraintCount));
     }
 
     private static void Clear(RectTransform? grid)

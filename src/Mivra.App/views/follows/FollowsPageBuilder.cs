@@ -87,7 +87,7 @@ public static class FollowsPageBuilder
         }
     }
 
-    /// <summary>A scrolling two-column grid; pulling it down past its top reloads the page.</summary>
+    /// <summary>A scrolling grid (two columns, more in a wider window); pulling it down past its top reloads the page.</summary>
     private static (GameObject Page, RectTransform Grid) GridPage(string name, GameObject parent, MyFollowManage manage)
     {
         var view = ScenesLayout.Between(name, parent, TabHeight + 8, 0);
@@ -112,6 +112,7 @@ public static class FollowsPageBuilder
         layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         layout.constraintCount = 2;
         layout.childAlignment = TextAnchor.UpperCenter;
+        grid.AddComponent<FollowGridColumns>();
         scroll.content = grid.transform;
         scroll.viewport = view.transform;
         var loading = view.AddComponent<Shell.LoadingUIManage>();
