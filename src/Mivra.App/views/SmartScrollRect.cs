@@ -190,6 +190,14 @@ public sealed class SmartScrollRect : Component
     public void ContentChange(RoomItemUI card, int index, int total)
     {
         card.InitialImage(true);
+        // A card made afresh when the pool ran out comes with the template's full opacity. Placed off screen it was
+        // drawn (and clipped away) every frame until scrolled past: on a list of 1,400 rooms, over 1,800 quads a frame.
+        // Once the rows on screen are known, a card placed later takes the opacity its row calls for.
+        if (contentLoaded && index >= RoomsLoader.FirstRoomsShown)
+        {
+            int row = index / Cols;
+            CardVisibility.Set(card.gameObject, row >= screenStartRowIndex && row <= screenEndRowIndex ? 1 : 0);
+        }
         if (!(IsShown?.Invoke() ?? gameObject.activeInHierarchy) || TextureCombine == null) return;
         bool batched = false;
         if ((index + 1) % windowSize == 0)

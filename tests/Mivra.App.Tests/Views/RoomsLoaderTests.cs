@@ -112,6 +112,23 @@ public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
         Assert.Equal(Enumerable.Range(0, 5).Select(i => (i, 5)), list.Placed);
     }
 
+    [Fact]
+    public async Task Cards_placed_below_the_screen_stay_hidden_when_the_pool_has_run_out()
+    {
+        ServeOpenList("/api/RoomApi/live/12", 84);
+        var list = new ListFixture(Engine, CateIdTypeEnum.Normal, 12, poolSize: 4); // most cards are made afresh
+        list.List.LoadFirstWindow();
+        await FramesUntil(() => list.AllLoaded == 1, "window 0");
+        list.Loader.LoadCateRooms(28, 28);
+        await FramesUntil(() => list.AllLoaded == 2, "window 1");
+        Engine.Run(2);
+
+        int cols = list.Loader.Columns, first = cols * list.List.screenStartRowIndex;
+        int end = Math.Min(list.Count, cols * (list.List.screenEndRowIndex + 1));
+        var shown = Enumerable.Range(0, list.Count).Where(i => CardVisibility.Get(list.Card(i).gameObject) > 0);
+        Assert.Equal(Enumerable.Range(first, end - first), shown);
+    }
+
     [Theory]
     [InlineData("{\"error\":0}")]                // no data
     [InlineData("{\"error\":0,\"data\":{\"rl\"")] // cut short
