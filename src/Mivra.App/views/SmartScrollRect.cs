@@ -79,15 +79,30 @@ public sealed class SmartScrollRect : Component
         screenNormalizedy = ctny > 0 ? h / ctny : 1;
         celly = Content.CrtCellSize.Y + Content.space.Y;
         if (celly <= 0) return;
-        float p = rect.verticalNormalizedPosition;
-        int start = Content.transform.anchoredPosition == Vector2.Zero ? 0 : Math.Max(0, (int)((1 - p) * ctny / celly));
-        int end = (int)((1 - p + screenNormalizedy) * ctny / celly);
+        var (start, end) = RowsOnScreen();
         screenStartRowIndex = start;
         screenEndRowIndex = end;
         // Every card is set afresh: the old rows held other cards.
         var t = Content.transform;
         for (int i = 0; i < t.childCount; i++) CardVisibility.Set(t.GetChild(i).gameObject, 0);
+        _shownFirst = _shownEnd = 0;
         UpdateVisible(start, end);
+    }
+
+    /// <summary>
+    /// The rows on screen, from how far the content is scrolled. Reading them from the normalized position times the
+    /// content height (as first built) counts the viewport into the scrollable range and uses the height of the last
+    /// completed window: at the end of a long list it named rows below the last one and the bottom screen stayed
+    /// blank, and while a window was being placed it named rows a window off.
+    /// </summary>
+    private (int Start, int End) RowsOnScreen()
+    {
+        var content = Content!;
+        float scrolled = content.transform.anchoredPosition.Y;
+        if (scrolled <= 0 || content.transform.anchoredPosition == Vector2.Zero) scrolled = 0;
+        int start = Math.Max(0, (int)((scrolled - content.top) / celly));
+        int end = Math.Max(start, (int)((scrolled + ScreenHeight - content.top) / celly));
+        return (start, end);
     }
 
     /// <summary>The visible height of the list (layout units).</summary>
@@ -119,13 +134,19 @@ public sealed class SmartScrollRect : Component
         ctny = MathF.Abs(Content.transform.rect.height);
         screenNormalizedy = ctny > 0 ? h / ctny : 1;
         celly = Content.CrtCellSize.Y + Content.space.Y;
-        screenEndRowIndex = celly > 0 ? (int)(h / celly) : 0;
-        if (screenStartRowIndex == 0)
+        if (celly > 0)
         {
-            crtWindowIndex = Cols * screenEndRowIndex / windowSize;
+            // The rows on screen now (the list may be anywhere when a later window comes in).
+            (screenStartRowIndex, screenEndRowIndex) = RowsOnScreen();
+            crtWindowIndex = Cols * (screenEndRowIndex + 1) / windowSize;
             UpdateVisible(screenStartRowIndex, screenEndRowIndex);
         }
+        else screenEndRowIndex = 0;
+        bool wasLoaded = contentLoaded;
         contentLoaded = true;
+        // A list resting with its end on screen goes on with the next window (never the first load's own follow-up:
+        // the first screen is shown before anything more is asked).
+        if (wasLoaded && celly > 0 && !initialedWIndow.Contains(crtWindowIndex)) InitialNextWindow();
         if (loadTrigger != null)
         {
             var trigger = loadTrigger;
@@ -150,11 +171,11 @@ public sealed class SmartScrollRect : Component
     {
         if (!contentLoaded || rect == null || Content == null || celly <= 0) return;
         lastScrollTime = Time.realtimeSinceStartup;
-        float p = rect.verticalNormalizedPosition;
-        int start = Content.transform.anchoredPosition == Vector2.Zero ? 0 : (int)((1 - p) * ctny / celly);
-        int end = (int)((1 - p + screenNormalizedy) * ctny / celly);
-        start = Math.Max(0, start);
-        int w = Cols * screenEndRowIndex / windowSize;
+        var (start, end) = RowsOnScreen();
+        // The window of the first card past the screen as it is now: the next window is asked for once the last row
+        // of the current one is in view. (With exact rows, the end row of the last update would lag one event behind,
+        // and a list resting at its end would never ask for more.)
+        int w = Cols * (end + 1) / windowSize;
         if (start != screenStartRowIndex || end != screenEndRowIndex)
         {
             screenStartRowIndex = start;
@@ -165,19 +186,27 @@ public sealed class SmartScrollRect : Component
         if (!initialedWIndow.Contains(crtWindowIndex)) InitialNextWindow();
     }
 
+    private int _shownFirst, _shownEnd;
+
     /// <summary>Shows the cards of rows <paramref name="s"/> to <paramref name="e"/>, hiding outward until a card already hidden.</summary>
     public void UpdateVisible(int s, int e)
     {
         if (Content == null) return;
         var t = Content.transform;
         int n = t.childCount, cols = Cols;
+        int last = cols * (e + 1) - 1;
+        // The cards shown by the last update that are off screen now. Hiding outward only until a hidden card left
+        // islands behind whenever the shown cards were not one block (the first rows shown at once, a jump).
+        for (int i = _shownFirst; i < _shownEnd && i < n; i++)
+            if (i < cols * s || i > last) CardVisibility.Set(t.GetChild(i).gameObject, 0);
+        _shownFirst = Math.Max(0, cols * s);
+        _shownEnd = last + 1; // cards still to come in these rows count as shown by this update
         for (int i = cols * s - 1; i >= 0 && i < n; i--)
         {
             var go = t.GetChild(i).gameObject;
             if (CardVisibility.Get(go) <= 0) break;
             CardVisibility.Set(go, 0);
         }
-        int last = cols * (e + 1) - 1;
         for (int i = Math.Max(0, cols * s); i <= last && i < n; i++) CardVisibility.Set(t.GetChild(i).gameObject, 1);
         for (int i = Math.Max(0, last + 1); i < n; i++)
         {
@@ -211,7 +240,9 @@ public sealed class SmartScrollRect : Component
             TextureCombine.CombineSub(first, total - first);
             batched = true;
         }
-        if (batched && !initialedWIndow.Contains(crtWindowIndex)) initialedWIndow.Add(crtWindowIndex);
+        // The window just batched is the one recorded (the screen may already be on the next, not yet asked for).
+        int window = index / Math.Max(1, windowSize);
+        if (batched && !initialedWIndow.Contains(window)) initialedWIndow.Add(window);
     }
 
     protected override void Update()
@@ -254,6 +285,7 @@ public sealed class SmartScrollRect : Component
         Log.Info("clear ");
         initialedWIndow.Clear();
         screenStartRowIndex = screenEndRowIndex = crtWindowIndex = 0;
+        _shownFirst = _shownEnd = 0;
         rect?.StopMovement();
         if (Content != null) Content.transform.anchoredPosition = Vector2.Zero;
     }

@@ -129,6 +129,47 @@ public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
         Assert.Equal(Enumerable.Range(first, end - first), shown);
     }
 
+    [Fact]
+    public async Task Scrolled_to_the_end_of_a_long_list_and_back_it_loads_every_window_and_shows_only_the_rows_on_screen()
+    {
+        ServeOpenList("/api/RoomApi/live/13", 300);
+        var list = new ListFixture(Engine, CateIdTypeEnum.Normal, 13, poolSize: 4);
+        list.List.LoadFirstWindow();
+        await FramesUntil(() => list.AllLoaded == 1, "window 0");
+        var rect = list.List.rect!;
+        var deadline = DateTime.UtcNow + Patience;
+        while (list.Count < 300 || list.Loader.Busy || rect.verticalNormalizedPosition > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"stuck at {list.Count} cards, rows {list.List.screenStartRowIndex}-{list.List.screenEndRowIndex}, y {list.Loader.transform.anchoredPosition.Y}, p {rect.verticalNormalizedPosition}, h {list.Loader.transform.rect.height}");
+            rect.verticalNormalizedPosition = MathF.Max(0, rect.verticalNormalizedPosition - 0.02f);
+            Engine.Frame(1 / 60f);
+            await Task.Delay(1);
+        }
+        Engine.Run(3);
+
+        void OnlyTheRowsOnScreen(string where)
+        {
+            var viewport = (rect.viewport ?? rect.transform).worldRect;
+            // A row whose cell has just left the screen may stay shown while its gap is in view.
+            var near = new Rect(viewport.x, viewport.y - 12, viewport.width, viewport.height + 24);
+            var shown = Enumerable.Range(0, list.Count).Where(i => CardVisibility.Get(list.Card(i).gameObject) > 0).ToList();
+            Assert.NotEmpty(shown);
+            Assert.All(shown, i => Assert.True(list.Card(i).transform.worldRect.Overlaps(near), $"{where}: card {i} is shown off screen"));
+            var onScreen = Enumerable.Range(0, list.Count).Where(i => list.Card(i).transform.worldRect.Overlaps(viewport)).ToList();
+            Assert.All(onScreen, i => Assert.True(shown.Contains(i), $"{where}: card {i} is on screen but hidden"));
+        }
+        OnlyTheRowsOnScreen("at the end");
+        Assert.Contains(299, Enumerable.Range(0, list.Count).Where(i => CardVisibility.Get(list.Card(i).gameObject) > 0));
+
+        for (int f = 0; f < 200 && rect.verticalNormalizedPosition < 1; f++)
+        {
+            rect.verticalNormalizedPosition = MathF.Min(1, rect.verticalNormalizedPosition + 0.05f);
+            Engine.Frame(1 / 60f);
+        }
+        Engine.Run(3);
+        OnlyTheRowsOnScreen("back at the top");
+    }
+
     [Theory]
     [InlineData("{\"error\":0}")]                // no data
     [InlineData("{\"error\":0,\"data\":{\"rl\"")] // cut short

@@ -48,9 +48,9 @@ public sealed class StoppedPlatformTests : AppTest
             stopped = true;
 
             // Scrolling on to the end asks for the next window, which cannot come.
-            for (float p = 0.9f; p >= 0 && failed == 0; p -= 0.1f)
+            for (int k = 9; k >= 0 && failed == 0; k--)
             {
-                list.List.rect!.verticalNormalizedPosition = MathF.Max(0, p);
+                list.List.rect!.verticalNormalizedPosition = k / 10f;
                 Engine.Frame(1 / 60f);
             }
             await FramesUntil(() => failed == 1, "the failed window");
