@@ -51,6 +51,30 @@ public sealed class BrowserProcessTests : AppTest, IClassFixture<StandInPlatform
         Assert.EndsWith("/member/login", Assert.Single(loaded));
     }
 
+    [Fact]
+    public async Task A_start_closed_midway_ends_its_own_browser_and_leaves_the_next_ones_profile_alone()
+    {
+        // A web view of a test (or screen) that is gone may still be starting the browser when it is closed and
+        // started again: the late start must neither outlive the close nor remove the profile the new one runs from.
+        ChromiumBrowser.Shared.Close();
+        var early = ChromiumBrowser.Shared.GetAsync();
+        ChromiumBrowser.Shared.Close();
+        var browser = await ChromiumBrowser.Shared.GetAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var late = await Assert.ThrowsAsync<BrowserUnavailableException>(() => early.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Contains("closed while it was starting", late.Message);
+        try
+        {
+            Assert.True(browser.IsConnected);
+            Assert.True(Directory.Exists(Path.Combine(DataDir, "browser", "Default")), "the running browser's profile was removed");
+            Assert.NotEmpty(await browser.GetVersionAsync()); // it answers
+        }
+        finally
+        {
+            ChromiumBrowser.Shared.Close();
+        }
+        Assert.False(Directory.Exists(Path.Combine(DataDir, "browser")));
+    }
+
     [Theory]
     [InlineData("missing")]   // no such file
     [InlineData("plain")]     // a file that is no program

@@ -15,7 +15,8 @@ internal static class BrowserSignIn
     {
         var chromium = (ChromiumWebView)view;
         var deadline = DateTime.UtcNow + patience;
-        while (chromium.Page is null || chromium.Page.Url.Contains("about:blank", StringComparison.Ordinal))
+        // A page just made may not have its main frame yet (its Url would throw): that is a page not yet loaded.
+        while (chromium.Page?.MainFrame is not { } frame || frame.Url.Contains("about:blank", StringComparison.Ordinal))
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the login page did not open");
             await Task.Delay(50);

@@ -86,15 +86,53 @@ public class DanmuCommandTests
     {
         var server = new DanmakuServer(new DanmakuServerOptions { MessagesPerSecond = 50 });
         await server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
-        var output = new StringWriter();
+        // The command prints on its own thread while the test waits: the writer tells of the first chat line
+        // (a plain StringWriter read meanwhile can throw in the middle of a write).
+        var output = new LineSignalWriter("[Lv");
         var error = new StringWriter();
         var run = Mivra.Danmu.Program.RunAsync(["--host", "127.0.0.1", "--port", server.EndPoint.Port.ToString()], output, error);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!output.ToString().Contains("[Lv", StringComparison.Ordinal) && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await output.Seen.WaitAsync(TimeSpan.FromSeconds(30));
         await server.StopAsync();
-        int code = await run.WaitAsync(TimeSpan.FromSeconds(15));
-        Assert.Equal(1, code);
+        int code = await run.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(code == 1, $"exit {code}; error output: {error}");
         Assert.Contains("lost", error.ToString());
+    }
+
+    /// <summary>Collects what is written under a lock and completes <see cref="Seen"/> once a line holds the marker.</summary>
+    private sealed class LineSignalWriter(string marker) : StringWriter
+    {
+        private readonly TaskCompletionSource _seen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task Seen => _seen.Task;
+
+        public override void Write(char value)
+        {
+            lock (this) base.Write(value);
+        }
+
+        public override void Write(string? value)
+        {
+            lock (this)
+            {
+                base.Write(value);
+                if (value != null && value.Contains(marker, StringComparison.Ordinal)) _seen.TrySetResult();
+            }
+        }
+
+        public override void Write(char[] buffer, int index, int count) => Write(new string(buffer, index, count));
+
+        public override void WriteLine(string? value) => Write(value + NewLine);
+
+        public override Task WriteLineAsync(string? value)
+        {
+            WriteLine(value);
+            return Task.CompletedTask;
+        }
+
+        public override string ToString()
+        {
+            lock (this) return base.ToString();
+        }
     }
 
     /// <summary>A server that accepts one reader and, once its login arrives, sends it these bytes and holds the connection.</summary>

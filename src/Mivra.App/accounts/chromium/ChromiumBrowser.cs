@@ -29,6 +29,11 @@ public sealed partial class ChromiumBrowser
         "kill -KILL \"-$pid\" 2>/dev/null\n";
 
     private readonly object _gate = new();
+    // Starts run one at a time, and one that was closed or replaced meanwhile (its number is no longer _generation)
+    // ends its own process and leaves the profile alone: the profile folder is the same path for every start, so a
+    // late start must not remove or re-create it under the browser that is running from it.
+    private readonly SemaphoreSlim _startTurn = new(1, 1);
+    private int _generation;
     private Task<IBrowser>? _starting;
     private Process? _guard;
     private string? _profile;
@@ -71,7 +76,8 @@ public sealed partial class ChromiumBrowser
             if (_starting is { IsFaulted: false, IsCanceled: false } running && !(running.IsCompletedSuccessfully && !running.Result.IsConnected))
                 return running;
             StopGuard();
-            _starting = Task.Run(StartAsync);
+            int generation = ++_generation;
+            _starting = Task.Run(() => StartAsync(generation));
             return _starting;
         }
     }
@@ -84,6 +90,7 @@ public sealed partial class ChromiumBrowser
         {
             starting = _starting;
             _starting = null;
+            _generation++;
         }
         if (starting is { IsCompletedSuccessfully: true })
         {
@@ -99,7 +106,28 @@ public sealed partial class ChromiumBrowser
         lock (_gate) StopGuard();
     }
 
-    private async Task<IBrowser> StartAsync()
+    private bool IsCurrent(int generation)
+    {
+        lock (_gate) return generation == _generation;
+    }
+
+    private static BrowserUnavailableException Superseded() => new("the browser was closed while it was starting");
+
+    private async Task<IBrowser> StartAsync(int generation)
+    {
+        await _startTurn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (!IsCurrent(generation)) throw Superseded();
+            return await StartInTurnAsync(generation).ConfigureAwait(false);
+        }
+        finally
+        {
+            _startTurn.Release();
+        }
+    }
+
+    private async Task<IBrowser> StartInTurnAsync(int generation)
     {
         var program = ChromiumLocator.Find(out var problem) ?? throw new BrowserUnavailableException(problem!);
         var profile = PrepareProfile();
@@ -138,21 +166,46 @@ public sealed partial class ChromiumBrowser
         {
             throw new BrowserUnavailableException($"the browser could not be started: {e.Message}", e);
         }
-        lock (_gate) _guard = guard;
+        lock (_gate)
+        {
+            if (generation != _generation)
+            {
+                _guard = guard;
+                StopGuard();
+                throw Superseded();
+            }
+            _guard = guard;
+        }
         _ = guard.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
 
         var endpoint = await ReadEndpointAsync(guard).ConfigureAwait(false);
         lock (_gate) _program = program;
+        IBrowser browser;
         try
         {
-            var browser = await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null }).ConfigureAwait(false);
-            Log.Info($"browser started ({(Headless ? "headless" : "windows")}, {Path.GetFileName(program)})");
-            return browser;
+            browser = await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is PuppeteerException or IOException or System.Net.WebSockets.WebSocketException)
         {
-            lock (_gate) StopGuard();
+            StopGuardIfOwn(guard);
             throw new BrowserUnavailableException($"the browser did not accept the connection: {e.Message}", e);
+        }
+        // Closed while connecting: Close found no browser to close, so this start ends its own.
+        if (!IsCurrent(generation))
+        {
+            StopGuardIfOwn(guard);
+            throw Superseded();
+        }
+        Log.Info($"browser started ({(Headless ? "headless" : "windows")}, {Path.GetFileName(program)})");
+        return browser;
+    }
+
+    /// <summary>Stops the browser this guard runs, and its profile, unless a Close already did.</summary>
+    private void StopGuardIfOwn(Process guard)
+    {
+        lock (_gate)
+        {
+            if (ReferenceEquals(_guard, guard)) StopGuard();
         }
     }
 
@@ -212,10 +265,10 @@ public sealed partial class ChromiumBrowser
         }
         catch (OperationCanceledException)
         {
-            lock (_gate) StopGuard();
+            StopGuardIfOwn(guard);
             throw new BrowserUnavailableException($"the browser did not start within {seconds} s");
         }
-        lock (_gate) StopGuard();
+        StopGuardIfOwn(guard);
         throw new BrowserUnavailableException("the browser stopped at start" + (last.Count > 0 ? ": " + string.Join(" / ", last) : ""));
     }
 
