@@ -27,6 +27,9 @@ public static class StatisticsPanelBuilder
             new Vector2(Margin, -(ScenesLayout.ControlBarHeight + 8)));
         AddImage(card, new Color(0, 0, 0, 0.45f), raycastTarget: false);
 
+        // The notices under the control bar wrap between this card and the record control instead of over both.
+        refs.Tips.gameObject.AddComponent<NoticeBandInsets>().Clearance = Margin + CardSize.X + 8;
+
         var statistics = holder.AddComponent<DanMuStatistics>();
         statistics.Panel = card;
         // The bands may take two lines (each band kept whole); the other two figures take one.

@@ -107,6 +107,24 @@ public sealed class WindowSizeTests : ShellTest
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 600)]
+    [InlineData(3000, 400)]
+    public void The_watching_notices_wrap_between_the_statistics_card_and_the_record_control(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.RunFor(1f);
+        var notice = PixelRect(refs.Tips.txt!.transform);
+        var card = PixelRect(refs.PlayScene.transform.Find("DanMuStatistics/Card")!);
+        var record = PixelRect(refs.ControlOverlay.transform.Find("RecordBtn")!);
+        Assert.True(notice.xMin >= card.xMax - 0.5f, $"the notices {notice} run over the statistics card {card}");
+        Assert.True(notice.xMax <= record.xMin + 0.5f, $"the notices {notice} run under the record control {record}");
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void A_window_that_grows_and_shrinks_again_gets_the_layout_it_started_with()
     {
