@@ -16,6 +16,8 @@ public sealed record CommandLineOptions
     public double ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
     /// <summary>The engine frame at which the screenshot is taken instead (a picture that does not depend on the machine's speed).</summary>
     public int? ScreenshotFrame { get; init; }
+    /// <summary>Seconds after the room's first video frame at which the screenshot is taken instead (as late as the stream comes).</summary>
+    public double? ScreenshotAfterVideo { get; init; }
     /// <summary>How baked texts reach the window: on the CPU under a software rasteriser (auto), always as quads, or always on the CPU.</summary>
     public Mivra.Desktop.Rendering.Software.TextCompositing TextCompositing { get; init; }
     public int? RoomId { get; init; }

@@ -31,6 +31,9 @@ public static class CommandLineParser
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
           --screenshot-frame N      take the screenshot at the Nth frame instead (the same picture on any machine)
+          --screenshot-after-video SEC
+                                    take it SEC seconds after the room's first video frame instead (however
+                                    long the stream takes to come)
           --error-dialog            also show a failure at start in a message box (the menu entry starts the
                                     app so: nobody reads its console there)
           --fps-log                 write a frame-time line (fps, median and p95 frame ms) to the log every second
@@ -51,6 +54,7 @@ public static class CommandLineParser
     {
         var o = new CommandLineOptions();
         bool screenshotAfterGiven = false;
+        string screenshotWhen = "--screenshot-after";
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -160,6 +164,7 @@ public static class CommandLineParser
                 case "--screenshot-after":
                     o = o with { ScreenshotAfter = Seconds(name, Value(), allowZero: true) };
                     screenshotAfterGiven = true;
+                    screenshotWhen = name;
                     break;
                 case "--screenshot-frame":
                 {
@@ -168,8 +173,14 @@ public static class CommandLineParser
                         throw new CommandLineException($"--screenshot-frame needs a positive frame number, not \"{v}\"");
                     o = o with { ScreenshotFrame = frame };
                     screenshotAfterGiven = true;
+                    screenshotWhen = name;
                     break;
                 }
+                case "--screenshot-after-video":
+                    o = o with { ScreenshotAfterVideo = Seconds(name, Value(), allowZero: true) };
+                    screenshotAfterGiven = true;
+                    screenshotWhen = name;
+                    break;
                 case "--text-compositing":
                 {
                     var v = Value();
@@ -221,7 +232,7 @@ public static class CommandLineParser
             }
         }
         if (screenshotAfterGiven && o.ScreenshotPath == null)
-            throw new CommandLineException($"{(o.ScreenshotFrame != null ? "--screenshot-frame" : "--screenshot-after")} needs --screenshot FILE");
+            throw new CommandLineException($"{screenshotWhen} needs --screenshot FILE");
         return o;
     }
 

@@ -120,6 +120,7 @@ public class DesktopGame : Game
         if (_quitAsked) { Exit(); return; }
 
         _sinceStart = now - _firstFrame;
+        if (double.IsNaN(_videoShownAt) && Mivra.App.Player.MivraPlayer.Instance is { playing: true }) _videoShownAt = _sinceStart;
         _input?.Poll(IsActive);
         BeforeStep(_sinceStart);
         long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -179,7 +180,12 @@ public class DesktopGame : Game
     private double _sinceStart;
 
     private bool ScreenshotDue(double sinceStart) => Options.ScreenshotPath != null && !_screenshotTaken
-        && (Options.ScreenshotFrame is int frame ? Time.frameCount >= frame : sinceStart >= Options.ScreenshotAfter);
+        && (Options.ScreenshotFrame is int frame ? Time.frameCount >= frame
+            : Options.ScreenshotAfterVideo is double afterVideo ? !double.IsNaN(_videoShownAt) && sinceStart - _videoShownAt >= afterVideo
+            : sinceStart >= Options.ScreenshotAfter);
+
+    // When the room's first video frame was shown, in seconds since the start (NaN before).
+    private double _videoShownAt = double.NaN;
 
     /// <summary>Writes the screenshot once it is due, then ends the app with 0 (1 when the file cannot be written).</summary>
     private void TakeScreenshotIfDue()

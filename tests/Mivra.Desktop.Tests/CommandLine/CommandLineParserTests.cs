@@ -28,6 +28,8 @@ public class CommandLineParserTests
             CommandLineParser.Parse(["--force-unlimited", "--bench-danmaku", "1000"]));
         Assert.Equal(new CommandLineOptions { ScreenshotPath = "a.png", ScreenshotFrame = 400, TextCompositing = Mivra.Desktop.Rendering.Software.TextCompositing.Cpu },
             CommandLineParser.Parse(["--screenshot", "a.png", "--screenshot-frame=400", "--text-compositing", "cpu"]));
+        Assert.Equal(new CommandLineOptions { RoomId = 5, ScreenshotPath = "a.png", ScreenshotAfterVideo = 3 },
+            CommandLineParser.Parse(["--room", "5", "--screenshot", "a.png", "--screenshot-after-video", "3"]));
         Assert.Equal(new CommandLineOptions { ShowVersion = true, IconSize = 64, IconPath = "i.png", ErrorDialog = true },
             CommandLineParser.Parse(["--version", "--write-icon", "64", "i.png", "--error-dialog"]));
     }
@@ -43,6 +45,7 @@ public class CommandLineParserTests
     [InlineData("positive room number, not \"99999999999\"", "--room", "99999999999")]
     [InlineData("--screenshot-after needs --screenshot FILE", "--screenshot-after", "1")]
     [InlineData("--screenshot-frame needs --screenshot FILE", "--screenshot-frame", "10")]
+    [InlineData("--screenshot-after-video needs --screenshot FILE", "--screenshot-after-video", "3")]
     [InlineData("size from 16 to 1024 pixels, not \"8\"", "--write-icon", "8", "i.png")]
     [InlineData("--write-icon needs a value", "--write-icon", "64")]
     [InlineData("--error-dialog takes no value", "--error-dialog=yes")]

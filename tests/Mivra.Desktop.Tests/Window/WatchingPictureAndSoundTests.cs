@@ -34,7 +34,7 @@ public sealed class WatchingPictureAndSoundTests : IDisposable
         File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
         var shot = Path.Combine(_dir, "shot.png");
 
-        var r = AppProcess.Run(["--room", "5", "--window-size", "1280x720", "--screenshot", shot, "--screenshot-after", "5", "--data-dir", data, "--fps-log"],
+        var r = AppProcess.Run(["--room", "5", "--window-size", "1280x720", "--screenshot", shot, "--screenshot-after-video", "4", "--data-dir", data, "--fps-log"],
             needsDisplay: true, environment: new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, timeoutSeconds: 120);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("first video frame 1280x720", File.ReadAllText(Path.Combine(data, "mivra.log")));
@@ -59,29 +59,45 @@ public sealed class WatchingPictureAndSoundTests : IDisposable
         var shares = string.Join(", ", bars.Select(b => $"{b.Key} {100.0 * b.Value / pixels:F1}%"));
         Assert.True(bars.Values.All(c => c > pixels / 200) && bars.Values.Sum() > pixels / 5, $"the video picture is not on screen: {shares}");
 
-        // Room 5's tone is 495 Hz; the device got it at an audible level for most of the seconds it played
-        // (a frame held up by a loaded machine may leave a gap). Measured in 10 ms windows over the middle half.
+        // Room 5's tone is 495 Hz; the device got it at an audible level for most of the time it played (a frame
+        // held up by a loaded machine may leave a gap). The screenshot comes 4 s after the first video frame however
+        // late the stream came, and the sound is measured in 10 ms windows from its first audible one on.
         var (left, rate) = ReadLeftChannel(wav);
-        Assert.True(left.Length > rate, $"only {left.Length} samples of sound at {rate} Hz");
-        var middle = left.AsSpan(left.Length / 4, left.Length / 2);
-        int window = rate / 100, windows = 0, audible = 0, crossings = 0;
-        for (int at = 0; at + window <= middle.Length; at += window)
+        int window = rate / 100, start = 0;
+        while (start + window <= left.Length && Rms(left.AsSpan(start, window)) < 0.01) start += window;
+        var played = left.AsSpan(Math.Min(start, left.Length));
+        Assert.True(played.Length > rate, $"only {played.Length} samples of sound at {rate} Hz after {start} silent ones");
+        int windows = 0, audible = 0;
+        var halfPeriods = new List<int>();
+        for (int at = 0; at + window <= played.Length; at += window)
         {
-            var w = middle.Slice(at, window);
-            double sum = 0;
-            foreach (var v in w) sum += v * v;
+            var w = played.Slice(at, window);
             windows++;
-            if (Math.Sqrt(sum / window) < 0.01) continue;
+            if (Rms(w) < 0.01) continue;
             audible++;
-            for (int i = 1; i < w.Length; i++) if ((w[i] < 0) != (w[i - 1] < 0)) crossings++;
+            // Samples between sign changes inside the window: a gap cuts a window's count but not these spans.
+            int last = -1;
+            for (int i = 1; i < w.Length; i++)
+            {
+                if ((w[i] < 0) == (w[i - 1] < 0)) continue;
+                if (last >= 0) halfPeriods.Add(i - last);
+                last = i;
+            }
         }
-        double hz = audible == 0 ? 0 : crossings / 2.0 / (audible * 0.01);
-        _output.WriteLine($"{left.Length / (double)rate:F2} s of sound; {audible} of {windows} windows audible; {hz:F0} Hz");
+        halfPeriods.Sort();
+        double hz = halfPeriods.Count == 0 ? 0 : rate / (2.0 * halfPeriods[halfPeriods.Count / 2]);
+        _output.WriteLine($"{left.Length / (double)rate:F2} s of sound, {start / (double)rate:F2} s silent first; {audible} of {windows} windows audible; {hz:F0} Hz");
         foreach (var line in File.ReadAllLines(Path.Combine(data, "mivra.log"))) if (line.Contains("frame times") || line.Contains("video")) _output.WriteLine(line);
         Assert.True(audible * 2 > windows, $"the sound is silent in {windows - audible} of {windows} windows of 10 ms");
-        // A window cut by a gap holds fewer crossings: the figure reads a little low under load. Other rooms' tones
-        // are 55 Hz apart.
-        Assert.InRange(hz, 460, 530);
+        // Other rooms' tones are 55 Hz apart; the median half period is a whole number of samples.
+        Assert.InRange(hz, 470, 520);
+    }
+
+    private static double Rms(ReadOnlySpan<float> w)
+    {
+        double sum = 0;
+        foreach (var v in w) sum += v * v;
+        return Math.Sqrt(sum / w.Length);
     }
 
     /// <summary>The first channel of a WAV file as floats in -1..1 (16-bit integer or 32-bit float samples), and its rate.</summary>
