@@ -81,7 +81,8 @@ public sealed class AdsAndAnalyticsTests : AppTest
         var texts = LogLines.Select(l => l.Text).ToList();
         int click = texts.IndexOf("Click Interstitial");
         Assert.True(click >= 0);
-        Assert.Equal("onADClicked", texts[click + 1]);
+        // After it, not next to it: lines from work on other threads (the home page's slide pictures) may fall between.
+        Assert.True(texts.IndexOf("onADClicked", click + 1) > click, $"no \"onADClicked\" after the click; log: {string.Join(" | ", texts.Skip(click))}");
         Assert.Equal("clickAd_I", Lines().Single().GetProperty("event").GetString());
         ad.Msg("GDT_Banner_onADExposure"); // other banner messages are ignored
         Assert.DoesNotContain("onADExposure", LogLines.Select(l => l.Text));

@@ -74,10 +74,21 @@ public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
     {
         _server.MapText("/gapi/rkc/directory/1_3/1", ListFixture.DirectoryRooms(50));
         var list = new ListFixture(Engine, CateIdTypeEnum.Mix, 3);
-        list.Loader.LoadCateRooms(0, 28);
-        list.Loader.LoadCateRooms(28, 28); // asked while window 0 is still being placed: it waits its turn
-        list.Loader.LoadCateRooms(56, 28);
-        await FramesUntil(() => list.AllLoaded == 3, "three windows");
+        // The cache's stored times are floats of 128-second steps: a test that crossed a step would find its
+        // one-minute answer stale and ask again. The clock stands still here.
+        long now = HttpHelper.UnixNow();
+        HttpHelper.UnixNow = () => now;
+        try
+        {
+            list.Loader.LoadCateRooms(0, 28);
+            list.Loader.LoadCateRooms(28, 28); // asked while window 0 is still being placed: it waits its turn
+            list.Loader.LoadCateRooms(56, 28);
+            await FramesUntil(() => list.AllLoaded == 3, "three windows");
+        }
+        finally
+        {
+            HttpHelper.UnixNow = HttpHelper.DefaultUnixNow;
+        }
 
         Assert.Equal(Enumerable.Range(0, 50).Select(i => (i, 50)), list.Placed);
         Assert.Equal(Enumerable.Range(1, 50).Select(i => i.ToString(CultureInfo.InvariantCulture)), Enumerable.Range(0, 50).Select(i => list.Card(i).roomId));

@@ -38,7 +38,8 @@ public sealed class AppWindowTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"format":1,"ints":{"QAFirstTimeShow":0}}""");
         var shot = Path.Combine(_dir, "room.png");
-        string[] args = ["--room", "5", "--screenshot", shot, "--screenshot-after", "4", "--data-dir", data];
+        // Taken once the stream plays, however late it comes on a loaded machine.
+        string[] args = ["--room", "5", "--screenshot", shot, "--screenshot-after-video", "2", "--data-dir", data];
         var r = AppProcess.Run(size == null ? args : [.. args, "--window-size", size], needsDisplay: true, timeoutSeconds: 120);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var log = File.ReadAllText(Path.Combine(data, "mivra.log"));
