@@ -10,8 +10,19 @@ namespace Mivra.Desktop.Host;
 /// </summary>
 internal sealed class FramePacer
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<double> _now;
     private double _nextFrame;
+
+    /// <param name="clock">Seconds from any start (tests give their own); by default a stopwatch started now.</param>
+    public FramePacer(Func<double>? clock = null)
+    {
+        if (clock == null)
+        {
+            var watch = Stopwatch.StartNew();
+            clock = () => watch.Elapsed.TotalSeconds;
+        }
+        _now = clock;
+    }
 
     /// <summary>
     /// Waits for the next frame's turn and returns the time now in seconds. <paramref name="waitForInput"/> sleeps up
@@ -42,5 +53,5 @@ internal sealed class FramePacer
         return Now;
     }
 
-    public double Now => _clock.Elapsed.TotalSeconds;
+    public double Now => _now();
 }

@@ -27,30 +27,33 @@ public class HostPartsTests
     [Fact]
     public void The_pacer_sleeps_on_input_until_the_frame_is_due_and_input_starts_a_frame_at_once()
     {
-        var pacer = new FramePacer();
+        // Its own clock, moved on by the waits: the schedule is checked, not how a busy machine keeps it.
+        double now = 0;
+        var pacer = new FramePacer(() => now);
         var asked = new List<(int Ms, bool First)>();
         bool input = false;
         bool WaitForInput(int ms, bool first)
         {
             asked.Add((ms, first));
-            if (!input) Thread.Sleep(ms);
+            if (!input) now += ms / 1000.0;
             return input;
         }
-        // 5 frames a second: 200 ms each, wide enough for a busy machine's scheduling.
         pacer.Wait(5, WaitForInput); // the first frame starts at once
         Assert.Empty(asked);
         pacer.Wait(5, WaitForInput); // no input: the wait lasts until the frame is due, 200 ms after the first
         Assert.True(asked[0].First && asked.Skip(1).All(a => !a.First));
-        Assert.InRange(asked[0].Ms, 1, 200);
+        Assert.InRange(asked[0].Ms, 199, 201);
+        Assert.InRange(now, 0.199, 0.201);
         asked.Clear();
-        Thread.Sleep(80);
+        now += 0.08;
         input = true;
         pacer.Wait(5, WaitForInput); // 80 ms into the period input ends the wait at once ...
-        Assert.Single(asked);
+        Assert.InRange(Assert.Single(asked).Ms, 119, 121);
         input = false;
         asked.Clear();
-        pacer.Wait(5, WaitForInput); // ... and the next frame is a whole period after it, not 280 ms on the old schedule
-        Assert.InRange(asked[0].Ms, 150, 200);
+        pacer.Wait(5, WaitForInput); // ... and the next frame is a whole period after it, not 320 ms on the old schedule
+        Assert.InRange(asked[0].Ms, 199, 201);
+        Assert.InRange(now, 0.479, 0.481);
     }
 
     [Theory]
