@@ -37,7 +37,6 @@ public sealed class SettingsBackAndScrollTests : SettingsTest, IClassFixture<Sta
         // The first-run card is seen: the back key would close it before anything these tests open.
         refs.QAPanel.GetComponent<QAManage>()!.Hide();
         Engine.Run(2);
-        refs.QAPanel.GetComponent<QAManage>()!.Hide(); // the first-run card would take the first back press
         return refs;
     }
 
