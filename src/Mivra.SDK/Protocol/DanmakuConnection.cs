@@ -10,6 +10,7 @@ namespace Mivra.SDK;
 internal sealed class DanmakuConnection
 {
     private int _closed;
+    private int _ending;
 
     public DanmakuConnection(TcpClient tcp) => Tcp = tcp;
 
@@ -25,6 +26,14 @@ internal sealed class DanmakuConnection
 
     /// <summary>True once this side (or a fatal failure) closed the socket.</summary>
     public bool Closed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>
+    /// True once this side decided to end the connection (a "logout" about to go out) or closed it: the server may
+    /// close its end on that "logout" before this side's close has run, and that is no failure to report.
+    /// </summary>
+    public bool Ending => Volatile.Read(ref _ending) != 0 || Closed;
+
+    public void MarkEnding() => Volatile.Write(ref _ending, 1);
 
     public bool IsConnected
     {

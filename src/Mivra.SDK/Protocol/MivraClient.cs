@@ -107,6 +107,7 @@ public class MivraClient
     {
         var conn = Volatile.Read(ref _conn);
         if (conn is null || !conn.IsConnected) return;
+        conn.MarkEnding();
         SendOn(conn, new LogoutMessage());
         conn.Close();
     }
@@ -156,7 +157,7 @@ public class MivraClient
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             // A failed write leaves the stream in an unknown place: the connection is over.
-            bool wasOpen = !conn.Closed;
+            bool wasOpen = !conn.Ending;
             conn.Close();
             if (wasOpen) RaiseError(new ExceptionEventArgs(e));
         }
@@ -249,7 +250,7 @@ public class MivraClient
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
         {
-            bool wasOpen = !conn.Closed;
+            bool wasOpen = !conn.Ending;
             conn.Close();
             if (wasOpen) RaiseError(new ExceptionEventArgs(e, State(conn.Receive.PartialLen, null)));
         }
@@ -301,7 +302,11 @@ public class MivraClient
 
     private void ReportPeerClosed(DanmakuConnection conn)
     {
-        if (conn.Closed) return;
+        if (conn.Ending)
+        {
+            conn.Close();
+            return;
+        }
         var rx = conn.Receive;
         conn.Close();
         if (rx.Buffered > 0)

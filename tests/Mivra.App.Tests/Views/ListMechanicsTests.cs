@@ -49,7 +49,7 @@ public sealed class ListMechanicsTests : AppTest
     [InlineData(56, new[] { 28, 28 })]
     public void Each_window_of_covers_is_packed_into_one_texture_and_the_single_textures_are_freed(int n, int[] groups)
     {
-        int texturesBefore = Texture.LiveCount, atlasesBefore = SharedAtlas.LiveCount;
+        int atlasesBefore = SharedAtlas.LiveCount;
         var list = new ListFixture(Engine, poolSize: 0);
         var cards = PlaceCards(list, n);
         var singles = cards.Select(c => c.imgManage!.OwnTexture!).ToList();
@@ -68,10 +68,12 @@ public sealed class ListMechanicsTests : AppTest
         Assert.All(singles, t => Assert.True(t.IsDisposed));
         Assert.Equal(cards.Count, cards.Select(c => (c.imgManage!.Atlas, c.imgManage.Img!.uvRect)).Distinct().Count());
 
-        // Every card back in the pool: the atlases go too, nothing stays behind.
+        // Every card back in the pool: the atlases go too, nothing stays behind. The process's live texture count
+        // also moves with other tests' late downloads, so this test's own textures are named and checked.
+        var atlasTextures = cards.Select(c => c.imgManage!.Atlas!.Texture).Distinct().ToList();
         list.Loader.BackAllToPool();
+        Assert.All(atlasTextures, t => Assert.True(t.IsDisposed));
         Assert.Equal(atlasesBefore, SharedAtlas.LiveCount);
-        Assert.Equal(texturesBefore, Texture.LiveCount);
     }
 
     [Fact]
