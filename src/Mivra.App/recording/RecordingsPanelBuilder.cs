@@ -27,16 +27,8 @@ public static class RecordingsPanelBuilder
         lt.anchorMax = Vector2.One;
         lt.offsetMin = Vector2.Zero;
         lt.offsetMax = new Vector2(0, -TitleHeight);
-        listObj.AddComponent<RectMask>();
-        var scroll = listObj.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.scrollSensitivity = 80;
-        var content = new GameObject("Content", lt).transform;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, 0);
-        scroll.content = content;
+        var scroll = ListParts.Scroll(listObj);
+        var content = ListParts.PlainContent(lt, scroll);
 
         var empty = CategoryCatalogueView.Label(lt, RecordingsList.EmptyText, 24, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
         empty.wrap = true;

@@ -65,16 +65,8 @@ public static class CategoryBarPanelBuilder
         lt.anchorMax = Vector2.One;
         lt.offsetMin = Vector2.Zero;
         lt.offsetMax = new Vector2(0, -(TitleHeight + 20 + barHeight + TabsHeight));
-        listObj.AddComponent<RectMask>();
-        var scroll = listObj.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.scrollSensitivity = 80;
-        var content = new GameObject("Content", lt).transform;
-        content.anchorMin = new Vector2(0.5f, 1);
-        content.anchorMax = new Vector2(0.5f, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(540, 0);
-        scroll.content = content;
+        var scroll = ListParts.Scroll(listObj);
+        var content = ListParts.PlainContent(lt, scroll, 540);
         var catalogue = listObj.AddComponent<CategoryCatalogueView>();
         catalogue.Bar = bar;
         catalogue.Content = content;

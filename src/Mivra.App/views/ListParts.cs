@@ -43,6 +43,22 @@ public static class ListParts
         return scroll;
     }
 
+    /// <summary>
+    /// The scrolling content of a panel's list, anchored to the top without a backdrop: as wide as
+    /// <paramref name="scroll"/>'s area, or <paramref name="width"/> wide and centred in it.
+    /// </summary>
+    public static RectTransform PlainContent(RectTransform parent, ScrollRect scroll, float? width = null)
+    {
+        var content = TopBand("Content", parent, 0);
+        if (width is { } w)
+        {
+            content.anchorMin = content.anchorMax = new Vector2(0.5f, 1);
+            content.sizeDelta = new Vector2(w, 0);
+        }
+        scroll.content = content;
+        return content;
+    }
+
     /// <summary>The "下拉刷新" hint at the top, faded by the pull trigger; lies behind the content.</summary>
     public static CanvasGroup PullHint(RectTransform parent)
     {
