@@ -158,7 +158,9 @@ public sealed class RecordingFileTests : IDisposable
         File.WriteAllBytes(path, disk.Kept.ToArray());
         using var r = RecordingReader.Open(path);
         var chats = r.ReadAll().Select(c => c.Fields["txt"]).ToList();
-        Assert.True(chats.Count >= 5 && chats.Count < written, $"{chats.Count} of {written} readable");
+        // The chat whose flush hit the full disk may still be whole on it (the failure can fall in the flush's own
+        // trailing bytes), so it may or may not read back; nothing after it can.
+        Assert.True(chats.Count >= 5 && chats.Count <= written, $"{chats.Count} of {written} readable");
         Assert.Equal(Enumerable.Range(0, chats.Count).Select(i => "第" + i + "条"), chats.Select(t => t.Split(' ')[0]));
     }
 
