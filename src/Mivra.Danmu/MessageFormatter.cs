@@ -61,15 +61,43 @@ internal static class MessageFormatter
         return sb.ToString();
     }
 
-    /// <summary>Network text must not drive the terminal: control characters are shown as '?'.</summary>
+    /// <summary>
+    /// Network text must not drive the terminal: control characters, the bidirectional controls (which make a
+    /// terminal show what follows right to left or isolated, so a nickname could make the text after it read as
+    /// something else), the line and paragraph separators and lone surrogates are shown as escapes ("\u202E").
+    /// </summary>
     internal static string Clean(string text)
     {
-        if (!text.AsSpan().ContainsAnyInRange('\0', '\u001f') && !text.AsSpan().ContainsAnyInRange('\u007f', '\u009f')) return text;
-        var chars = text.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
+        int first = 0;
+        while (first < text.Length && !Unsafe(text, first)) first++;
+        if (first == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
         {
-            if (char.IsControl(chars[i])) chars[i] = '?';
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+                continue;
+            }
+            if (Unsafe(text, i)) sb.Append("\\u").Append(((int)c).ToString("X4"));
+            else sb.Append(c);
         }
-        return new string(chars);
+        return sb.ToString();
+    }
+
+    private static bool Unsafe(string text, int i)
+    {
+        char c = text[i];
+        if (char.IsControl(c)) return true;
+        if (char.IsSurrogate(c))
+        {
+            // A pair is a character of its own; half of one is not.
+            if (char.IsHighSurrogate(c)) return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
+            return i == 0 || !char.IsHighSurrogate(text[i - 1]);
+        }
+        return c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069')
+            or '\u2028' or '\u2029';
     }
 }

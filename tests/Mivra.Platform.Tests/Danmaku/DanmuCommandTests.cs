@@ -177,6 +177,31 @@ public class DanmuCommandTests
     }
 
     [Fact]
+    public async Task Bidi_and_control_characters_in_a_nickname_are_shown_as_escapes()
+    {
+        // "\u202E" would show the rest of the line right to left: "evil\u202Etxt.exe" reads as "evilexe.txt".
+        byte[] script = Frame(System.Text.Encoding.UTF8.GetBytes("type@=chatmsg/nn@=evil\u202Eexe.txt\u2066/txt@=hi\u001b[2Jthere/level@=3/"));
+        var (code, lines, _) = await RunAgainst(script, "--count", "1");
+        Assert.Equal(0, code);
+        Assert.Equal(@"[Lv3] evil\u202Eexe.txt\u2066: hi\u001B[2Jthere", Assert.Single(lines).TrimEnd('\r'));
+    }
+
+    [Theory]
+    [InlineData("plain 文字 😀", "plain 文字 😀")]
+    [InlineData("a\u200Fb\u061Cc\u2069", @"a\u200Fb\u061Cc\u2069")]
+    [InlineData("line\u2028next\tcol\u0085", @"line\u2028next\u0009col\u0085")]
+    public void Clean_escapes_what_could_drive_the_terminal(string text, string shown) =>
+        Assert.Equal(shown, Mivra.Danmu.MessageFormatter.Clean(text));
+
+    [Fact]
+    public void Clean_escapes_half_a_surrogate_pair_and_keeps_whole_pairs()
+    {
+        // Test data would not carry a lone surrogate through intact, so these are spelled here.
+        Assert.Equal(@"half \uD83D pair 😀", Mivra.Danmu.MessageFormatter.Clean("half \uD83D pair 😀"));
+        Assert.Equal(@"\uDE00 end \uD83D", Mivra.Danmu.MessageFormatter.Clean("\uDE00 end \uD83D"));
+    }
+
+    [Fact]
     public async Task A_too_long_frame_ends_the_run_naming_the_declared_length()
     {
         var (code, _, error) = await RunAgainst(Frame([], len: 2_000_009)[..12], "--count", "1");
