@@ -52,7 +52,7 @@ public sealed class MakeGif : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.P) && Input.keyboardFocus == null) StartRecord();
+        if (Input.GetKeyDown(KeyCode.P) && !Input.fieldHasKeyboard) StartRecord();
     }
 
     protected override void LateUpdate()

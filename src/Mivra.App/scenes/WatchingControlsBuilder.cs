@@ -49,6 +49,7 @@ public static class WatchingControlsBuilder
         float sendRight = Margin + SingleAccountPanelBuilder.OpenButtonWidth + 8;
         var input = TextInput("DanMuInputField", bar, "发个弹幕吧", Surface, right: sendRight + 92 + 8 + 72 + 8 + 60 + 8, vertical: 10);
         input.characterLimit = 50;
+        input.keepsFocusOnSubmit = true; // line after line: the next message's letters stay out of the shortcuts
         var send = TextButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(92, 52), new Vector2(-sendRight, 0));
         var repeat = TextButton("RepeatSendBtn", bar, "连发", new Vector2(1, 0.5f), new Vector2(72, 52), new Vector2(-(sendRight + 92 + 8), 0));
         var countObj = ScenesLayout.Box("RepeatCount", bar, new Vector2(1, 0.5f), new Vector2(60, 52), new Vector2(-(sendRight + 92 + 8 + 72 + 8), 0));

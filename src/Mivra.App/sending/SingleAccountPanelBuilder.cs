@@ -41,6 +41,7 @@ public static class SingleAccountPanelBuilder
         Label("FullCaption", ScenesLayout.TopBand("FullHead", card, 36, 60), "首个启用的账号", 20, Muted, TextAnchor.MiddleLeft, inset: Margin);
         var fullRow = ScenesLayout.TopBand("FullRow", card, 64, 96);
         var input = TextInput("DanMuInputField", fullRow, "单账号弹幕", Field);
+        input.keepsFocusOnSubmit = true;
         var send = TextButton("SendBtn", fullRow, "发送", new Vector2(1, 0.5f), new Vector2(92, 48), new Vector2(-Margin, 0));
         var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
         AddImage(cdMask, new Color(0, 0, 0, 0.6f));
@@ -69,6 +70,7 @@ public static class SingleAccountPanelBuilder
         logoutRoot.SetActive(false);
         var plainRow = ScenesLayout.TopBand("PlainRow", card, 64, 272);
         var plain = TextInput("InputField", plainRow, "单账号面板的弹幕", Field);
+        plain.keepsFocusOnSubmit = true;
         var plainSend = TextButton("SendBtn", plainRow, "发送", new Vector2(1, 0.5f), new Vector2(92, 48), new Vector2(-Margin, 0));
         root.SetActive(false);
 

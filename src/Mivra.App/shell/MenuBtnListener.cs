@@ -56,7 +56,7 @@ public sealed class MenuBtnListener : Component
             if (isEscape && backUp) isEscape = false;
         }
 
-        if (Input.GetMenuKeyDown() && MenuButton.IsAlive())
+        if (Input.GetMenuKeyDown() && !Input.fieldHasKeyboard && MenuButton.IsAlive())
             MenuButton!.GetComponent<IAnimationTrigger>()?.SetTrigger(MenuTrigger);
 
         if (pressedEscape && Now - pressTime > waitDoubleKeyTimeOut) pressedEscape = false;

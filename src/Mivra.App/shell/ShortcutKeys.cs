@@ -40,7 +40,7 @@ public sealed class ShortcutKeys : Component
 
     protected override void Update()
     {
-        if (Input.keyboardFocus != null) return;
+        if (Input.fieldHasKeyboard) return;
         if ((Input.modifiers & (EventModifiers.Control | EventModifiers.Alt)) != 0) return;
 
         // "?" is a typed character (its key differs between keyboard layouts).

@@ -7,7 +7,7 @@ public sealed class WindowKeys : Component
 {
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.F11) || Input.keyboardFocus != null) return;
+        if (!Input.GetKeyDown(KeyCode.F11) || Input.fieldHasKeyboard) return;
         try { WindowChrome.Current.ToggleFullScreen(); }
         catch (Exception e) { Log.Exception("full-screen toggle failed", e); }
         RenderChangingDetecter.RenderingChangeStatic(1f);

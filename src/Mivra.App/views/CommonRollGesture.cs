@@ -185,7 +185,7 @@ public sealed class CommonRollGesture : Component, IBeginDragHandler, IDragHandl
     protected override void Update()
     {
         // A text field being edited keeps its arrow keys (a field left focused on a hidden screen does not count).
-        if (Input.keyboardFocus is { } field && field.isActiveAndEnabled) return;
+        if (Input.fieldHasKeyboard) return;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
     }

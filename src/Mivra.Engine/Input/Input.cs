@@ -83,6 +83,14 @@ public static class Input
     /// <summary>The text field that has the keyboard (focused, taking the typing), or null.</summary>
     public static InputField? keyboardFocus => State.KeyboardFocus;
 
+    /// <summary>
+    /// Whether a text field has the keyboard. Every keyboard shortcut of the app and anything that hides itself
+    /// while the user types asks this: the letters, arrows and Space then belong to the field. A field gets the
+    /// keyboard by a click (or <see cref="InputField.ActivateInputField"/>) and loses it on Escape, on a press
+    /// elsewhere or when it is hidden.
+    /// </summary>
+    public static bool fieldHasKeyboard => State.KeyboardFocus != null;
+
     internal static void SetKeyboardFocus(InputField field, bool focused) => State.SetKeyboardFocus(field, focused);
 
     /// <summary>The back key went down (Escape).</summary>

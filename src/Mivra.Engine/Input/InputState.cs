@@ -80,7 +80,7 @@ internal sealed class InputState
     }
 
     /// <summary>The text field that has the keyboard, while it is focused.</summary>
-    public InputField? KeyboardFocus => _keyboardFocus is { } f && f.IsAlive() && f.isFocused ? f : null;
+    public InputField? KeyboardFocus => _keyboardFocus is { } f && f.IsAlive() && f.isFocused && f.isActiveAndEnabled ? f : null;
     private InputField? _keyboardFocus;
 
     public void SetKeyboardFocus(InputField field, bool focused)

@@ -66,6 +66,12 @@ public class InputField : Selectable, IPointerClickHandler
 
     public bool isFocused => _focused;
 
+    /// <summary>
+    /// Whether Enter leaves the field focused after <see cref="onSubmit"/>: a field that sends line after line (a
+    /// chat box) keeps the keyboard, so the next line's letters reach it and not the keyboard shortcuts.
+    /// </summary>
+    public bool keepsFocusOnSubmit { get; set; }
+
     /// <summary>The caret as an index into <see cref="text"/> (0 = before the first character).</summary>
     public int caretPosition
     {
@@ -215,7 +221,7 @@ public class InputField : Selectable, IPointerClickHandler
                 break;
             case KeyCode.Return: case KeyCode.KeypadEnter:
                 onSubmit.Invoke(_text);
-                DeactivateInputField();
+                if (!keepsFocusOnSubmit) DeactivateInputField();
                 break;
             case KeyCode.Escape:
                 // The press ends the edit and nothing else: the back key handler must not act on it too.

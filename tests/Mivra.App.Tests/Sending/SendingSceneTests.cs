@@ -194,6 +194,64 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         Assert.Empty(Failures);
     }
 
+    /// <summary>Types <paramref name="text"/> as the desktop host reports it: each key down and up with its character.</summary>
+    private void Type(string text)
+    {
+        foreach (var ch in text)
+        {
+            var key = char.IsAsciiLetterLower(ch) ? KeyCode.A + (ch - 'a') : KeyCode.None;
+            Input.SetKeyState(key, true);
+            Input.AddCharacter(ch);
+            Engine.Frame(1f / 60f);
+            Input.SetKeyState(key, false);
+            Engine.Frame(1f / 60f);
+        }
+    }
+
+    private void Key(KeyCode key)
+    {
+        Input.SetKeyState(key, true);
+        Engine.Frame(1f / 60f);
+        Input.SetKeyState(key, false);
+        Engine.Frame(1f / 60f);
+    }
+
+    [Fact]
+    public void After_Enter_sends_the_field_keeps_the_keyboard_so_letters_are_text_until_a_click_on_the_picture()
+    {
+        var refs = Enter(7, Account(0));
+        ConnectAll(1);
+        var input = Senders.DanMuInputField!;
+        var layer = refs.DanmakuArea.GetComponent<CanvasGroup>()!;
+        MyHelper.SetCurrentVolume(9);
+        input.ActivateInputField();
+        Type("dm");
+        Key(KeyCode.Return);
+        Assert.True(RunUntil(() => Flying(refs).Any(i => i.msg!.txt == "dm")), "the first line was never said");
+
+        // The next line's letters are text: D would hide the danmaku, M would mute.
+        Assert.Same(input, Input.keyboardFocus);
+        Type("md");
+        Assert.Equal("md", input.text);
+        Assert.Equal(1f, layer.alpha);
+        Assert.Equal(9, MyHelper.GetCurrentVolume());
+
+        // A click on the picture takes the keyboard back for the shortcuts.
+        var es = EventSystem.current!;
+        var centre = new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 3f);
+        es.PointerDown(0, centre);
+        es.PointerUp(0, centre);
+        Engine.Frame(1f / 60f);
+        Assert.Null(Input.keyboardFocus);
+        Key(KeyCode.D);
+        Assert.Equal(0f, layer.alpha);
+        Key(KeyCode.M);
+        Assert.Equal(0, MyHelper.GetCurrentVolume());
+        Assert.Equal("md", input.text);
+        Assert.Empty(Failures);
+        AppVolume.Master = 1f;
+    }
+
     [Fact]
     public void A_quiz_room_shows_its_two_questions_with_their_odds()
     {

@@ -73,17 +73,24 @@ public class WidgetInputFieldTests : UiTest
         Assert.True(_hint.enabled);
     }
 
-    [Fact]
-    public void Enter_submits_and_ends_the_edit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a chat box: the next line is typed straight after Enter
+    public void Enter_submits_and_ends_the_edit_unless_the_field_keeps_the_keyboard(bool keeps)
     {
+        _field.keepsFocusOnSubmit = keeps;
         Focus();
         In.AddText("666");
         Press(KeyCode.Return);
-        In.AddText("7");                                                   // after the edit ended: not typed into the field
+        In.AddText("7");                                                   // typed into the field only if it kept the keyboard
         Engine.Frame(0.016f);
-        Assert.Equal(new[] { "change:6", "change:66", "change:666", "submit:666", "end:666" }, _log);
-        Assert.False(_field.isFocused);
-        Assert.Null(Events.currentSelectedGameObject);
+        string[] expected = keeps
+            ? ["change:6", "change:66", "change:666", "submit:666", "change:6667"]
+            : ["change:6", "change:66", "change:666", "submit:666", "end:666"];
+        Assert.Equal(expected, _log);
+        Assert.Equal(keeps, _field.isFocused);
+        Assert.Equal(keeps, In.fieldHasKeyboard);
+        Assert.Equal(keeps ? _field.gameObject : null, Events.currentSelectedGameObject);
     }
 
     [Fact]
