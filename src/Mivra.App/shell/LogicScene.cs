@@ -17,9 +17,9 @@ public sealed class LogicScene : Component
 
     /// <summary>
     /// Shows or hides the scene and tells its lifecycle components. The root is shown before the components hear
-    /// of it (so they find their subtree running) and hidden only after they were told. A component that throws
-    /// ends the notification: the rest are not told, a hidden scene keeps its root shown, and the exception
-    /// leaves this call after it was logged with the component's name.
+    /// of it (so they find their subtree running) and hidden only after they were told. A component that throws is
+    /// logged with its name and skipped: the others are still told and the scene is still shown or hidden, so one
+    /// faulty component cannot leave a watching scene running with its reader and senders open behind the browsing one.
     /// </summary>
     public void Active(bool active)
     {
@@ -43,7 +43,6 @@ public sealed class LogicScene : Component
                 {
                     Log.Exception(
                         $"{SceneName}: {lifeCycle.GetType().Name} on '{obj.name}' failed in {(active ? "OnActive" : "OnDeactive")}", e);
-                    throw;
                 }
             }
         }

@@ -52,8 +52,8 @@ public sealed class SceneObjectManage : Component
     /// other one, in array order: entering "PlayScene" tells the browsing scene's components first, returning to
     /// "StartScene" tells them before the watching scene's. Every other scene is deactivated also when it was
     /// inactive already, and the target is activated also when it was active. An unknown name deactivates every
-    /// scene and leaves <see cref="ActiveScene"/> as it was. An exception from a lifecycle component stops the
-    /// switch and leaves this call.
+    /// scene and leaves <see cref="ActiveScene"/> as it was. A lifecycle component that throws is logged and skipped
+    /// by its scene; the switch always completes.
     /// </summary>
     public void SwitchScene(string sceneName)
     {

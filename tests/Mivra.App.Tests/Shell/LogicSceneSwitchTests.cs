@@ -124,31 +124,42 @@ public sealed class LogicSceneSwitchTests : ShellTest
         Assert.False(_play.gameObject.activeSelf);
     }
 
-    [Fact]
-    public void A_throwing_component_stops_its_scene_and_the_switch_and_is_logged_by_name()
+    public static TheoryData<string, string, int, bool, string> ThrowingComponents => new()
     {
-        var second = _play.NeedManageObjects[0].GetComponents<LifeCycleProbe>()[1];
-        second.ThrowOnActive = true;
+        // switch to, the scene whose component throws, managed object, on activation, log line
+        { "PlayScene", "PlayScene", 0, true, "PlayScene: LifeCycleProbe on 'P1' failed in OnActive" },
+        { "PlayScene", "StartScene", 1, false, "StartScene: LifeCycleProbe on 'S2' failed in OnDeactive" },
+        // Leaving the watching scene: a failing first component must not keep the reader and senders after it open.
+        { "StartScene", "PlayScene", 0, false, "PlayScene: LifeCycleProbe on 'P1' failed in OnDeactive" },
+    };
 
-        var e = Assert.Throws<InvalidOperationException>(() => _manager.SwitchScene("PlayScene"));
-        Assert.Equal("probe failed on purpose", e.Message);
+    [Theory]
+    [MemberData(nameof(ThrowingComponents))]
+    public void A_throwing_component_is_logged_by_name_and_skipped_and_the_switch_completes(
+        string target, string failingScene, int managed, bool onActive, string logged)
+    {
+        if (target == "StartScene") _manager.SwitchScene("PlayScene");
+        _journal.Clear();
+        var scene = failingScene == "PlayScene" ? _play : _start;
+        var probe = scene.NeedManageObjects[managed].GetComponents<LifeCycleProbe>()[0];
+        if (onActive) probe.ThrowOnActive = true;
+        else probe.ThrowOnDeactive = true;
+        string? switched = null;
+        _manager.Switched += name => switched = name;
+
+        _manager.SwitchScene(target);
+
+        string S(bool active) => active ? "OnActive" : "OnDeactive";
+        bool toPlay = target == "PlayScene";
         Assert.Equal(
-            ["S1a.OnDeactive", "S1b.OnDeactive", "S2a.OnDeactive", "S2b.OnDeactive", "P1a.OnActive", "P1b.OnActive"],
-            _journal);
-        Assert.Same(_start, _manager.ActiveScene); // the target's Active did not complete
-        var logged = Assert.Single(LogLinesWith("probe failed on purpose"));
-        Assert.Contains("LifeCycleProbe on 'P1' failed in OnActive", logged);
-        Assert.Contains("PlayScene", logged);
-    }
-
-    [Fact]
-    public void A_component_throwing_on_deactivation_leaves_its_root_shown()
-    {
-        _start.NeedManageObjects[1].GetComponents<LifeCycleProbe>()[0].ThrowOnDeactive = true;
-        Assert.Throws<InvalidOperationException>(() => _manager.SwitchScene("PlayScene"));
-        Assert.Equal(["S1a.OnDeactive", "S1b.OnDeactive", "S2a.OnDeactive"], _journal);
-        Assert.True(_start.gameObject.activeSelf);
-        Assert.False(_play.gameObject.activeSelf); // the switch stopped before the watching scene
+            new[] { "S1a", "S1b", "S2a", "S2b" }.Select(l => $"{l}.{S(!toPlay)}")
+                .Concat(new[] { "P1a", "P1b", "P2a", "P2b" }.Select(l => $"{l}.{S(toPlay)}")), _journal);
+        Assert.Equal(target, _manager.ActiveScene!.SceneName);
+        Assert.Equal(target, switched);
+        Assert.Equal(toPlay, _play.gameObject.activeSelf);
+        Assert.Equal(!toPlay, _start.gameObject.activeSelf);
+        var line = Assert.Single(LogLinesWith("probe failed on purpose"));
+        Assert.Contains(logged, line);
     }
 
     [Fact]
