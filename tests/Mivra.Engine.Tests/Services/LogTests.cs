@@ -56,4 +56,89 @@ public class LogTests : ServicesTest
         Log.Error("still delivered");
         Assert.Contains(LogLines, l => l.Text == "still delivered");
     }
+
+    [Fact]
+    public void After_a_full_disk_the_log_goes_on_with_the_kept_lines_and_a_count_of_the_dropped()
+    {
+        var disk = new FillingDisk();
+        Log.OpenStream = disk.Open;
+        Log.RetryAfter = TimeSpan.Zero;
+        Log.Initialize(Folder);
+        Log.Info("before");
+        disk.Full = true;
+        for (int i = 1; i <= Log.BacklogLines + 5; i++) Log.Info($"during {i}");
+        disk.Full = false;
+        Log.Info("after");
+        Log.Info("later");
+        Log.Shutdown();
+
+        var lines = File.ReadAllLines(Path.Combine(Folder, Log.FileName)).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        string[] expected =
+        [
+            "[INFO] before",
+            "[WARN] log file writing resumed after a failed write; 5 earlier lines were dropped",
+            .. Enumerable.Range(6, Log.BacklogLines).Select(i => $"[INFO] during {i}"),
+            "[INFO] after",
+            "[INFO] later",
+        ];
+        Assert.Equal(expected, lines);
+    }
+
+    [Fact]
+    public void Lines_kept_while_the_disk_is_full_are_written_at_shutdown_once_there_is_room()
+    {
+        var disk = new FillingDisk();
+        Log.OpenStream = disk.Open;
+        Log.RetryAfter = TimeSpan.FromHours(1);
+        Log.Initialize(Folder);
+        disk.Full = true;
+        Log.Info("kept");
+        disk.Full = false;
+        Log.Info("waits for the retry");
+        Log.Shutdown();
+
+        var lines = File.ReadAllLines(Path.Combine(Folder, Log.FileName));
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[INFO] kept", lines[1]);
+        Assert.EndsWith("[INFO] waits for the retry", lines[2]);
+    }
+
+    /// <summary>The real file, whose writes fail as on a full disk while <see cref="Full"/> is set.</summary>
+    private sealed class FillingDisk
+    {
+        public volatile bool Full;
+
+        public Stream Open(string path) => new Filling(this, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1));
+
+        private sealed class Filling(FillingDisk disk, FileStream file) : Stream
+        {
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => file.Length;
+            public override long Position { get => file.Position; set => throw new NotSupportedException(); }
+            public override void Flush() => file.Flush();
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                if (disk.Full) throw new IOException("No space left on device");
+                file.Write(buffer, offset, count);
+            }
+
+            public override void Write(ReadOnlySpan<byte> buffer)
+            {
+                if (disk.Full) throw new IOException("No space left on device");
+                file.Write(buffer);
+            }
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing) file.Dispose();
+                base.Dispose(disposing);
+            }
+        }
+    }
 }
