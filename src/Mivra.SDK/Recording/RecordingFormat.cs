@@ -14,6 +14,12 @@ public static class RecordingFormat
     public const int Version = 1;
     public const string Extension = ".jsonl.gz";
 
+    /// <summary>
+    /// The latest time a chat may have, in milliseconds after the start: 31 days, longer than anyone records a room.
+    /// A later time is a damaged line (it would also run past what a clock can show).
+    /// </summary>
+    public const long MaxTimeMs = 31L * 24 * 60 * 60 * 1000;
+
     /// <summary>"room5-20261223-183000.jsonl.gz".</summary>
     public static string FileNameFor(int roomId, DateTime localStart) =>
         "room" + roomId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" +

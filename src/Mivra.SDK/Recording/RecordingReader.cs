@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text;
 using System.Text.Json;
 
 namespace Mivra.SDK.Recording;
@@ -10,11 +9,31 @@ namespace Mivra.SDK.Recording;
 /// refused with a <see cref="RecordingFormatException"/> that says what it is. A file cut off mid-line — the
 /// recording program was killed — ends at its last whole line (<see cref="Truncated"/> says so); a damaged line in
 /// between is skipped and counted.
+/// <para>
+/// Memory stays bounded whatever the file holds: a line longer than <see cref="MaxLineBytes"/> is never kept
+/// (it is passed over as damaged), a header longer than <see cref="MaxHeaderBytes"/> is refused, and a line that
+/// runs on past <see cref="MaxSkipBytes"/> ends the reading (<see cref="Damaged"/>), so a small compressed file that
+/// inflates to gigabytes without a newline costs a bounded amount of inflating too. A chat whose time lies outside
+/// 0 to <see cref="RecordingFormat.MaxTimeMs"/> is damaged as well.
+/// </para>
 /// </summary>
 public sealed class RecordingReader : IDisposable
 {
+    /// <summary>
+    /// The longest chat line kept. A chat arrives in one frame of at most 1 MiB, and its JSON line escapes each
+    /// character in at most six bytes; no line this program writes comes near it.
+    /// </summary>
+    public const int MaxLineBytes = 8 << 20;
+
+    /// <summary>The longest header line: a header is a few dozen bytes.</summary>
+    public const int MaxHeaderBytes = 64 << 10;
+
+    /// <summary>How far an over-long line is followed to its newline before the file is given up as damaged.</summary>
+    public const long MaxSkipBytes = 256L << 20;
+
     private readonly Stream _file;
-    private readonly StreamReader _text;
+    private readonly GZipStream _gzip;
+    private readonly BoundedLineSplitter _lines;
     private bool _ended;
 
     public RecordingHeader Header { get; }
@@ -23,17 +42,21 @@ public sealed class RecordingReader : IDisposable
     /// <summary>The file ended inside a line or inside the compressed data.</summary>
     public bool Truncated { get; private set; }
 
+    /// <summary>Reading stopped early at a line without end: what follows it was not read.</summary>
+    public bool Damaged { get; private set; }
+
     /// <summary>Compressed bytes taken from the file so far (a stream reads ahead only a buffer's worth).</summary>
     public long BytesRead => _file.CanSeek ? _file.Position : 0;
 
     /// <summary>Lines that were not a chat record and were passed over.</summary>
     public int SkippedLines { get; private set; }
 
-    private RecordingReader(string path, Stream file, StreamReader text, RecordingHeader header)
+    private RecordingReader(string path, Stream file, GZipStream gzip, BoundedLineSplitter lines, RecordingHeader header)
     {
         Path = path;
         _file = file;
-        _text = text;
+        _gzip = gzip;
+        _lines = lines;
         Header = header;
     }
 
@@ -43,14 +66,22 @@ public sealed class RecordingReader : IDisposable
     public static RecordingReader Open(string path)
     {
         var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
+        GZipStream? gzip = null;
         try
         {
-            var text = new StreamReader(new GZipStream(file, CompressionMode.Decompress), new UTF8Encoding(false), false, 1 << 16);
-            string? first;
-            try { first = text.ReadLine(); }
+            gzip = new GZipStream(file, CompressionMode.Decompress);
+            // Chat lines may be long; the header is cut at its own, much smaller bound by a splitter of its own
+            // size, then reading goes on from the same place with the chats' bound.
+            var lines = new BoundedLineSplitter(gzip, MaxLineBytes, MaxSkipBytes);
+            LineKind kind;
+            ReadOnlySpan<byte> first;
+            try { kind = lines.Next(out first, MaxHeaderBytes); }
             catch (InvalidDataException) { throw new RecordingFormatException($"{path} is not a danmaku recording (not gzip data)"); }
-            catch (EndOfStreamException) { first = null; }
-            if (first == null) throw new RecordingFormatException($"{path} is not a danmaku recording (it is empty)");
+            catch (EndOfStreamException) { kind = LineKind.End; first = default; }
+            if (kind == LineKind.End) throw new RecordingFormatException($"{path} is not a danmaku recording (it is empty)");
+            if (kind is LineKind.TooLong or LineKind.Endless)
+                throw new RecordingFormatException($"{path} is not a danmaku recording (its first line runs past {MaxHeaderBytes / 1024} KB; a header is a few dozen bytes)");
+            if (first.StartsWith("\uFEFF"u8)) first = first[3..];
             RecordingHeader? header;
             try { header = JsonSerializer.Deserialize<RecordingHeader>(first); }
             catch (JsonException) { header = null; }
@@ -58,10 +89,11 @@ public sealed class RecordingReader : IDisposable
                 throw new RecordingFormatException($"{path} is not a danmaku recording (its first line is not a \"{RecordingFormat.FormatName}\" header)");
             if (header.Version > RecordingFormat.Version)
                 throw new RecordingFormatException($"{path} is a danmaku recording of version {header.Version}; this program reads version {RecordingFormat.Version}");
-            return new RecordingReader(path, file, text, header);
+            return new RecordingReader(path, file, gzip, lines, header);
         }
         catch
         {
+            gzip?.Dispose();
             file.Dispose();
             throw;
         }
@@ -72,27 +104,51 @@ public sealed class RecordingReader : IDisposable
     {
         while (!_ended)
         {
-            string? line;
-            try { line = _text.ReadLine(); }
+            LineKind kind;
+            ReadOnlySpan<byte> line;
+            try { kind = _lines.Next(out line); }
             catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
             {
-                Truncated = true;
-                _ended = true;
-                return null;
+                return Stop(truncated: true);
             }
-            if (line == null) { _ended = true; return null; }
+            switch (kind)
+            {
+                case LineKind.End: return Stop(truncated: false);
+                case LineKind.Endless:
+                    SkippedLines++;
+                    Damaged = true;
+                    return Stop(truncated: false);
+                case LineKind.TooLong:
+                    SkippedLines++;
+                    continue;
+            }
             if (line.Length == 0) continue;
-            RecordedChat? chat = null;
-            try { chat = JsonSerializer.Deserialize<RecordedChat>(line); }
-            catch (JsonException) { }
-            if (chat?.Fields is { Count: > 0 } && chat.TimeMs >= 0) return chat;
+            if (Parse(line) is { } chat) return chat;
             // A cut-off last line fails here too: it is the truncation, not a damaged line, when nothing follows it.
-            bool atEnd;
-            try { atEnd = _text.Peek() < 0; }
-            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException) { atEnd = true; }
-            if (atEnd) { Truncated = true; _ended = true; return null; }
+            bool atEnd = kind == LineKind.Unterminated;
+            if (!atEnd)
+            {
+                try { atEnd = _lines.AtEnd; }
+                catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException) { atEnd = true; }
+            }
+            if (atEnd) return Stop(truncated: true);
             SkippedLines++;
         }
+        return null;
+    }
+
+    private static RecordedChat? Parse(ReadOnlySpan<byte> line)
+    {
+        RecordedChat? chat;
+        try { chat = JsonSerializer.Deserialize<RecordedChat>(line); }
+        catch (JsonException) { return null; }
+        return chat?.Fields is { Count: > 0 } && chat.TimeMs is >= 0 and <= RecordingFormat.MaxTimeMs ? chat : null;
+    }
+
+    private RecordedChat? Stop(bool truncated)
+    {
+        Truncated |= truncated;
+        _ended = true;
         return null;
     }
 
@@ -104,7 +160,7 @@ public sealed class RecordingReader : IDisposable
 
     public void Dispose()
     {
-        _text.Dispose();
+        _gzip.Dispose();
         _file.Dispose();
     }
 }
