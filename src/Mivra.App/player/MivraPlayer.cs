@@ -245,10 +245,17 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         }
     }
 
+    /// <summary>
+    /// Layout units per pixel of the surface's canvas for the window as it is now. The size event comes before the
+    /// host refreshes the canvases, so a canvas still holding the old window's factor is brought up to date first
+    /// (dividing by the old one left the picture 2.25 times too large after going full screen).
+    /// </summary>
     private static float ScaleOf(RectTransform rt)
     {
         var canvas = rt.gameObject.GetComponentInParent<Canvas>();
-        return canvas != null && canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
+        if (canvas == null) return 1f;
+        canvas.RefreshIfResized();
+        return canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
     }
 
     /// <summary>The mini picture's size and place in screen pixels (anchored at the screen's right middle).</summary>

@@ -101,6 +101,52 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
         Assert.Empty(Failures);
     }
 
+    /// <summary>
+    /// The host reports a new size before the canvases take it (full screen, leaving it, a dragged window edge):
+    /// the picture is sized against the new window in every mode, full screen and mini alike.
+    /// </summary>
+    [Fact]
+    public void A_resized_window_leaves_the_picture_filling_it_in_every_sizing_mode()
+    {
+        Build();
+        Watch(Room(r => !r.IsVertical).Id);
+        AwaitAnswers(1);
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        var canvas = _refs.PlayCanvas;
+        // 1280 x 720 to full screen and back, a 4:3 window, a portrait one.
+        (int W, int H)[] sizes = [(1920, 1080), (1280, 720), (800, 600), (600, 900), (1920, 1080)];
+        foreach (var mode in new[] { ResolutionType.Default, ResolutionType.Stretch, ResolutionType.Adapt })
+        {
+            _player.settingResolution((int)mode);
+            foreach (var (w, h) in sizes)
+            {
+                Screen.SetSize(w, h);
+                Canvas.RefreshAll(); // as the host does, after the size event
+                Engine.Run(1);
+                var want = PlayerGeometry.FullScreenSize((int)mode, w, h, 1280, 720)!.Value;
+                var got = _player.img!.transform.sizeDelta * canvas.scaleFactor;
+                Assert.True(Vector2.Distance(want, got) < 1f, $"{mode} at {w}x{h}: {got} instead of {want}");
+            }
+        }
+
+        _refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        _player.LittlePlay();
+        AwaitAnswers(2);
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        foreach (var (w, h) in sizes)
+        {
+            Screen.SetSize(w, h);
+            Canvas.RefreshAll();
+            Engine.Run(1);
+            var want = PlayerGeometry.MiniSize(w, h, 1280, 720);
+            var got = _player.littlePlayImg!.transform.sizeDelta * _refs.StartCanvas.scaleFactor;
+            Assert.True(Vector2.Distance(want, got) < 1f, $"mini at {w}x{h}: {got} instead of {want}");
+        }
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void An_unfocused_window_keeps_a_playing_video_s_frame_rate_and_with_background_play_off_the_stream_pauses_until_focus_returns()
     {
