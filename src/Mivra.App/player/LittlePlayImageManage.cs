@@ -5,7 +5,9 @@ namespace Mivra.App.Player;
 
 /// <summary>
 /// The floating mini picture: dragged with one pointer, scaled with two touches (or the mouse wheel over it),
-/// popping in at the stream's first frame and shrinking away when closed.
+/// popping in at the stream's first frame and shrinking away when closed. However it is dragged or scaled, and
+/// however small the window becomes, it stays inside the window, so its full-screen and close handles can always be
+/// reached.
 /// </summary>
 public sealed class LittlePlayImageManage : Component, IPointerDownHandler, IPointerUpHandler, IScrollHandler
 {
@@ -69,6 +71,23 @@ public sealed class LittlePlayImageManage : Component, IPointerDownHandler, IPoi
             Rt.anchoredPosition += new Vector2(move.X, move.Y) * UnitsPerPixel;
             mousePos = now;
         }
+    }
+
+    /// <summary>After the gestures of the frame and any change of the window: pulled back inside the window.</summary>
+    protected override void LateUpdate() => KeepInside();
+
+    /// <summary>Scale at most what fits the window, and no part past its edges. The pop-in and shrink-away
+    /// animations run undisturbed (they end at a size that fits).</summary>
+    public void KeepInside()
+    {
+        var rt = Rt;
+        if (DOTween.IsTweening(rt)) return;
+        var canvas = gameObject.GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        canvas.RefreshIfResized();
+        var (position, scale) = PlayerGeometry.MiniKeptInside(rt.anchoredPosition, rt.sizeDelta, rt.localScale.X, canvas.size);
+        if (scale != rt.localScale.X) rt.localScale = new Vector2(scale, scale);
+        if (position != rt.anchoredPosition) rt.anchoredPosition = position;
     }
 
     public void AniShow()

@@ -49,4 +49,20 @@ public static class PlayerGeometry
             position = MiniDefaultPlace(size);
         return position;
     }
+
+    /// <summary>
+    /// The mini picture kept inside the window: its uniform <paramref name="scale"/> no larger than lets
+    /// <paramref name="size"/> fit <paramref name="area"/>, and its centre (relative to the area's right middle) moved
+    /// just far enough that the scaled picture, and with it the handles in its top corners, lies wholly inside.
+    /// Any unit works, as long as all three use the same.
+    /// </summary>
+    public static (Vector2 Position, float Scale) MiniKeptInside(Vector2 position, Vector2 size, float scale, Vector2 area)
+    {
+        if (size.X <= 0 || size.Y <= 0 || area.X <= 0 || area.Y <= 0) return (position, scale);
+        scale = MathF.Min(scale, MathF.Min(area.X / size.X, area.Y / size.Y));
+        float halfW = size.X * scale / 2, halfH = size.Y * scale / 2;
+        float x = Math.Clamp(position.X, halfW - area.X, -halfW);
+        float y = Math.Clamp(position.Y, halfH - area.Y / 2, area.Y / 2 - halfH);
+        return (new Vector2(x, y), scale);
+    }
 }

@@ -57,20 +57,85 @@ public sealed class MiniPictureGesturesTests : AppTest
         es.PointerDown(0, at);
         es.PointerDown(1, at + new Vector2(0, 100));
         Engine.Frame(1 / 60f); // the pinch starts at its own distance
-        for (int i = 1; i <= 10; i++)
+        for (int i = 1; i <= 3; i++)
         {
             es.PointerMove(1, at + new Vector2(0, 100 + 10 * i));
             Engine.Frame(1 / 60f);
         }
         float grown = _mini.localScale.X;
-        Assert.Equal(1 + 100 / 60f, grown, 2); // 100 pixels more, a 60th of a second per step
+        Assert.Equal(1 + 30 / 60f, grown, 2); // 30 pixels more, a 60th of a second per step
         var manage = _mini.gameObject.GetComponent<LittlePlayImageManage>()!;
 
-        es.PointerUp(1, at + new Vector2(0, 200));
+        es.PointerUp(1, at + new Vector2(0, 130));
         Engine.Run(2); // an ended touch still counts in its own frame
         Assert.Equal(0f, manage.magnitude);
         es.PointerDown(1, at + new Vector2(0, 400)); // far away: no jump when the next pinch starts
         Engine.Frame(1 / 60f);
         Assert.Equal(grown, _mini.localScale.X, 4);
+    }
+
+    /// <summary>The picture's bounds against the window's, in layout units, with a hair of rounding.</summary>
+    private void AssertInsideWindow(string when)
+    {
+        var r = _mini.worldRect;
+        var window = new Vector2(Screen.width, Screen.height) / _scale;
+        Assert.True(r.xMin >= -0.01f && r.yMin >= -0.01f && r.xMax <= window.X + 0.01f && r.yMax <= window.Y + 0.01f,
+            $"{when}: the picture spans ({r.xMin}, {r.yMin})-({r.xMax}, {r.yMax}) in a window of {window}");
+    }
+
+    [Fact]
+    public void Scaled_dragged_or_with_the_window_shrunk_it_stays_inside_the_window_with_both_handles()
+    {
+        Build();
+        var es = EventSystem.current!;
+        for (int i = 0; i < 30; i++) es.Scroll(Centre, new Vector2(0, 1)); // far past the window's width
+        Engine.Frame(1 / 60f);
+        AssertInsideWindow("wheel");
+        Assert.Equal(540f / 320f, _mini.localScale.X, 3); // as wide as the window, no wider
+
+        // A pinch that keeps opening.
+        var at = Centre;
+        es.PointerDown(0, at);
+        es.PointerDown(1, at + new Vector2(0, 50));
+        Engine.Frame(1 / 60f);
+        for (int i = 1; i <= 20; i++)
+        {
+            es.PointerMove(1, at + new Vector2(0, 50 + 40 * i));
+            Engine.Frame(1 / 60f);
+            AssertInsideWindow("pinch step " + i);
+        }
+        es.PointerUp(1, at);
+        es.PointerUp(0, at);
+        Engine.Frame(1 / 60f);
+
+        // Dragged towards each corner and beyond.
+        foreach (var push in new[] { new Vector2(-900, -900), new Vector2(900, 900), new Vector2(-900, 900), new Vector2(900, -900) })
+        {
+            var from = Centre;
+            es.PointerDown(0, from);
+            Engine.Frame(1 / 60f);
+            es.PointerMove(0, from + push);
+            Engine.Frame(1 / 60f);
+            es.PointerUp(0, from + push);
+            Engine.Frame(1 / 60f);
+            AssertInsideWindow("drag " + push);
+        }
+
+        foreach (var (w, h) in new[] { (400, 700), (300, 300), (1280, 720) })
+        {
+            Screen.SetSize(w, h);
+            Canvas.RefreshAll();
+            _scale = _mini.gameObject.GetComponentInParent<Canvas>()!.scaleFactor;
+            Engine.Frame(1 / 60f);
+            AssertInsideWindow($"window {w}x{h}");
+        }
+
+        var handles = new[] { "FullScreenBtn", "CloseBtn" }.Select(n => _mini.gameObject.Find(n)!.transform).ToList();
+        var window = new Rect(0, 0, Screen.width / _scale, Screen.height / _scale);
+        foreach (var handle in handles)
+        {
+            var r = handle.worldRect;
+            Assert.True(window.Contains(new Vector2(r.xMin + 0.01f, r.yMin + 0.01f)) && window.Contains(new Vector2(r.xMax - 0.01f, r.yMax - 0.01f)), handle.gameObject.name);
+        }
     }
 }
