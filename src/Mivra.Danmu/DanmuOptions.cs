@@ -20,6 +20,10 @@ internal sealed record DanmuOptions
           --raw           print each message's STT text instead of a readable line
           --record FILE   also record every chat with its arrival time into FILE (gzip JSON lines,
                           flushed every second; the app replays it with --replay FILE)
+          --export FORMAT RECORDING OUT
+                          write a recording's danmaku as FORMAT into OUT and exit: "ass" (a subtitle
+                          file that mpv, VLC or ffmpeg's subtitles filter draw over the recorded video,
+                          laid out as the app lays danmaku out) or "xml" (the XML danmaku file)
           --help          show this text
           --version       show the version
 
@@ -33,6 +37,10 @@ internal sealed record DanmuOptions
     public double? Seconds { get; init; }
     public bool Raw { get; init; }
     public string? Record { get; init; }
+    /// <summary>"ass" or "xml" with <see cref="ExportFrom"/> and <see cref="ExportTo"/>: convert a recording and exit.</summary>
+    public string? ExportFormat { get; init; }
+    public string? ExportFrom { get; init; }
+    public string? ExportTo { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -65,6 +73,15 @@ internal sealed record DanmuOptions
                     var record = Value();
                     if (string.IsNullOrWhiteSpace(record)) return Fail("--record needs a file name", out error);
                     o = o with { Record = record };
+                    break;
+                case "--export":
+                    var format = Value();
+                    if (format is not ("ass" or "xml")) return Fail("--export needs a format, \"ass\" or \"xml\", then the recording and the file to write", out error);
+                    var from = Value();
+                    var to = Value();
+                    if (string.IsNullOrWhiteSpace(from) || string.IsNullOrWhiteSpace(to))
+                        return Fail("--export needs the recording and the file to write after its format", out error);
+                    o = o with { ExportFormat = format, ExportFrom = from, ExportTo = to };
                     break;
                 case "--host":
                     var host = Value();

@@ -48,6 +48,8 @@ public static class Program
             return 0;
         }
 
+        if (options.ExportFormat is { } format) return await ExportAsync(format, options.ExportFrom!, options.ExportTo!, output, error, cancellationToken).ConfigureAwait(false);
+
         DanmakuServer? embedded = null;
         Action<string> noteDeepNesting = text => error.WriteLine("danmu: " + text);
         STTSerializer.DeepNestingNoticed += noteDeepNesting;
@@ -73,6 +75,24 @@ public static class Program
         {
             STTSerializer.DeepNestingNoticed -= noteDeepNesting;
             if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary><c>--export</c>: converts a recording; 0 when written, 1 when it cannot be read or written.</summary>
+    private static async Task<int> ExportAsync(string format, string from, string to, TextWriter output, TextWriter error, CancellationToken cancel)
+    {
+        try
+        {
+            long n = await Task.Run(() => format == "ass"
+                ? AssDanmakuExport.Export(from, to, cancel: cancel)
+                : XmlDanmakuExport.Export(from, to, cancel), cancel).ConfigureAwait(false);
+            await output.WriteLineAsync($"danmu: wrote {n} danmaku to {to}").ConfigureAwait(false);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException)
+        {
+            await error.WriteLineAsync($"danmu: cannot export {from}: {e.Message}").ConfigureAwait(false);
+            return 1;
         }
     }
 

@@ -16,7 +16,8 @@ namespace Mivra.App.Recording;
 public sealed class ReplayPlayer : Component, ILogicLifeCycle
 {
     public const string CannotOpen = "无法回放：";
-    public const string ExportedNotice = "已导出 XML 弹幕：";
+    /// <summary>"已导出 XML 弹幕：", "已导出 ASS 弹幕：".</summary>
+    public static string ExportedNotice(string kind) => "已导出 " + kind + " 弹幕：";
     public const string ExportFailed = "导出失败：";
     public const string SeekFailed = "无法跳转：";
     public const string SeekingText = "定位中…";
@@ -147,19 +148,24 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     }
 
     /// <summary>Writes the recording as XML danmaku beside it, on a pool thread.</summary>
-    public void ExportXml()
+    public void ExportXml() => Export("XML", ".xml", (from, to) => XmlDanmakuExport.Export(from, to));
+
+    /// <summary>Writes the recording as an ASS subtitle file beside it (for other players), on a pool thread.</summary>
+    public void ExportAss() => Export("ASS", ".ass", (from, to) => AssDanmakuExport.Export(from, to));
+
+    private void Export(string kind, string extension, Func<string, string, long> write)
     {
         if (Source == null) return;
         var recording = Source.Path;
-        var xml = recording.EndsWith(RecordingFormat.Extension, StringComparison.Ordinal)
-            ? recording[..^RecordingFormat.Extension.Length] + ".xml"
-            : recording + ".xml";
+        var target = recording.EndsWith(RecordingFormat.Extension, StringComparison.Ordinal)
+            ? recording[..^RecordingFormat.Extension.Length] + extension
+            : recording + extension;
         var dispatcher = MainThreadDispatcher.Main;
-        Toasts.Show("正在导出 XML 弹幕…", 2);
+        Toasts.Show("正在导出 " + kind + " 弹幕…", 2);
         _ = Task.Run(() =>
         {
             string notice;
-            try { notice = ExportedNotice + xml + "（" + XmlDanmakuExport.Export(recording, xml) + " 条）"; }
+            try { notice = ExportedNotice(kind) + target + "（" + write(recording, target) + " 条）"; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException)
             {
                 notice = ExportFailed + e.Message;

@@ -287,7 +287,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         var refs = AppRoot.Build(new AppStartOptions { ReplayFile = path });
         ReplayPlayer.Instance!.ExportXml();
         var xml = path[..^RecordingFormat.Extension.Length] + ".xml";
-        Assert.True(RunUntil(() => Toasts.Last?.Text.StartsWith(ReplayPlayer.ExportedNotice, StringComparison.Ordinal) == true));
+        Assert.True(RunUntil(() => Toasts.Last?.Text.StartsWith(ReplayPlayer.ExportedNotice("XML"), StringComparison.Ordinal) == true));
         Assert.Contains("（3 条）", Toasts.Last!.Value.Text, StringComparison.Ordinal);
         var doc = new System.Xml.XmlDocument();
         doc.Load(xml);
