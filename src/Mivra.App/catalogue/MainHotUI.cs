@@ -10,8 +10,9 @@ namespace Mivra.App.Catalogue;
 /// <summary>
 /// The home page's hot-rooms grid: fills the room cards that are this object's children from the app API v1's hot
 /// feed (cached 60 s; the whole-second time in the address makes each second's address new). The access token and
-/// auth value are the settings "HotFeedToken" and "HotFeedAuth". A failed fetch leaves the cards as they are and
-/// shows the page's notice with a tap to retry.
+/// auth value are the settings "HotFeedToken" and "HotFeedAuth". A failed fetch leaves the cards as they are,
+/// shows the page's notice with a tap to retry and still completes the reload: the home page's indicator and its pull
+/// trigger never wait on a feed that has already said it failed.
 /// </summary>
 public sealed class MainHotUI : IReloadable
 {
@@ -66,7 +67,7 @@ public sealed class MainHotUI : IReloadable
                 UnixNow(), Uri.EscapeDataString(AppSettings.Get(TokenKey)), Uri.EscapeDataString(AppSettings.Get(AuthKey))),
             Lifetime, null,
             record => dispatcher?.EnqueueFixed(() => Fill(record)),
-            _ => dispatcher?.Enqueue(() => { if (this.IsAlive()) SetNotice(FailedNotice); }),
+            _ => dispatcher?.Enqueue(ShowFailure),
             r => r.error == 0 && r.data != null);
     }
 
@@ -89,10 +90,17 @@ public sealed class MainHotUI : IReloadable
         Initaled?.Invoke();
     }
 
+    private void ShowFailure()
+    {
+        if (!this.IsAlive()) return;
+        SetNotice(FailedNotice);
+        ReloadCompleted = true;
+    }
+
     /// <summary>A tap on the notice: fetch again.</summary>
     public void Retry()
     {
-        if (Notice != null && Notice.gameObject.activeSelf) initial();
+        if (Notice != null && Notice.gameObject.activeSelf) Reload();
     }
 
     private void SetNotice(string? text)

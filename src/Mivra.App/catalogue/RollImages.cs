@@ -9,7 +9,9 @@ namespace Mivra.App.Catalogue;
 /// <summary>
 /// The home page's slide strip: slide i's picture goes on child i (a <see cref="RollImage"/>) at
 /// (i × <see cref="RollImgWidth"/>, 0). A picture that fails leaves its child as it was; slides beyond the
-/// children are ignored. <see cref="IReloadable.ReloadCompleted"/> is set once the downloads are asked for.
+/// children are ignored. <see cref="IReloadable.ReloadCompleted"/> is set once the downloads are asked for, and also
+/// when the strip has nothing to ask for (a failed fetch, whose notice then shows, or an answer with an error), so the
+/// home page's indicator and pull trigger never wait on it.
 /// </summary>
 public sealed class RollImages : IReloadable, IFeedFailureReporter
 {
@@ -36,7 +38,7 @@ public sealed class RollImages : IReloadable, IFeedFailureReporter
         catch (ArgumentException e)
         {
             Log.Warning($"the slides were not asked for: {e.Message}");
-            FeedFailure.Tell(dispatcher, Failed, FailedText);
+            Fail(dispatcher);
             return;
         }
         HttpHelper.CacheGet(url, HomeFeedUrls.Lifetime, body =>
@@ -44,13 +46,30 @@ public sealed class RollImages : IReloadable, IFeedFailureReporter
             if (!RoomListRequests.TryParse<SlideRet>(body, r => r.data != null, out var ret, out var problem))
             {
                 Log.Warning($"the slides' answer was not used: {problem}");
-                FeedFailure.Tell(dispatcher, Failed, FailedText);
+                Fail(dispatcher);
                 return;
             }
-            if (ret.error != 0) return;
-            if (dispatcher != null) dispatcher.Enqueue(() => Download(ret));
-            else Download(ret);
-        }, failed: _ => FeedFailure.Tell(dispatcher, Failed, FailedText));
+            // An answer with an error changes nothing, but the strip is done.
+            OnMain(dispatcher, ret.error != 0 ? Complete : () => Download(ret));
+        }, failed: _ => Fail(dispatcher));
+    }
+
+    private static void OnMain(MainThreadDispatcher? dispatcher, Action action)
+    {
+        if (dispatcher != null) dispatcher.Enqueue(action);
+        else action();
+    }
+
+    private void Complete()
+    {
+        if (this.IsAlive()) ReloadCompleted = true;
+    }
+
+    /// <summary>The strip could not be loaded: its notice shows and the reload is complete.</summary>
+    private void Fail(MainThreadDispatcher? dispatcher)
+    {
+        FeedFailure.Tell(dispatcher, Failed, FailedText);
+        OnMain(dispatcher, Complete);
     }
 
     private void Download(SlideRet ret)

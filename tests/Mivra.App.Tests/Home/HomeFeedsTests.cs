@@ -145,18 +145,51 @@ public sealed class HomeFeedsTests : AppTest, IClassFixture<StandInPlatformFixtu
             var home = HomeOn(server);
             await FramesUntil(() => home.Hot.Notice!.gameObject.activeSelf && home.Notices.All(n => n.gameObject.activeSelf), "three notices");
             Assert.Equal(MainHotUI.FailedNotice, home.Hot.Notice!.text);
-            Assert.False(home.Hot.ReloadCompleted || home.Slides.ReloadCompleted);
+            Assert.True(home.Hot.ReloadCompleted && home.Slides.ReloadCompleted); // a failed feed has done its part
             Assert.NotEmpty(LogLinesWith("no whole answer within 0.5 s"));
 
             answering.SetResult();
             home.Hot.Notice.gameObject.GetComponent<Button>()!.Press();
             foreach (var notice in home.Notices) notice.Retry();
+            Assert.False(home.Hot.ReloadCompleted || home.Slides.ReloadCompleted); // asked again
             await FramesUntil(() => home.Hot.ReloadCompleted && home.Slides.ReloadCompleted && home.Channel.ReloadCompleted, "the feeds asked again");
             Engine.Run(2);
             Assert.False(home.Hot.Notice.gameObject.activeSelf);
             Assert.All(home.Notices, n => Assert.False(n.gameObject.activeSelf));
         }
         finally { HttpHelper.RequestTimeout = saved; }
+    }
+
+    [Fact]
+    public async Task Failed_hot_and_slide_feeds_complete_the_reload_with_their_notices_so_the_pull_listens_again()
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        server.MapText("/v1/api/v1/getbigDataRoom", "down", status: 500);
+        server.MapText("/v1/api/v1/slide/6", "down", status: 500);
+        server.MapBytes("/v2/live/home/custom", Gzip("{\"error\":0,\"data\":[]}"));
+        AppSettings.Override("AppApiV1Host", server.Origin + "/v1");
+        AppSettings.Override("AppApiV2Host", server.Origin + "/v2");
+        var refs = AppRoot.Build(new AppStartOptions());
+        var home = refs.HomeView!;
+        var slidesNotice = home.Notices.Single(n => n.Feed == home.Slides);
+        bool Failed() => home.Hot.Notice!.gameObject.activeSelf && slidesNotice.gameObject.activeSelf;
+
+        // The home button's reload: the indicator goes once both feeds have said they failed.
+        refs.HomePages.Reload();
+        Assert.True(ProgressIndicatorManage.Instance!.IsShown);
+        await FramesUntil(() => Failed() && refs.HomePages.ReloadCompleted, "both notices and the group's end");
+        await FramesUntil(() => !ProgressIndicatorManage.Instance.IsShown, "the indicator to hide");
+
+        // A pull while both still fail: the trigger listens again, the notices are back, nothing was tapped.
+        var trigger = home.Hot.gameObject.GetComponentInParent<ScrolRectLoadTrigger>()!;
+        int hits = server.Hits("/v1/api/v1/getbigDataRoom");
+        trigger.rect!.content!.anchoredPosition = new System.Numerics.Vector2(0, -150);
+        trigger.rect.onValueChanged.Invoke(System.Numerics.Vector2.Zero);
+        trigger.EndDrag();
+        Assert.False(trigger.Listening);
+        await FramesUntil(() => trigger.Listening, "the pull trigger to listen again");
+        Assert.True(Failed());
+        Assert.True(server.Hits("/v1/api/v1/getbigDataRoom") > hits);
     }
 
     [Fact]

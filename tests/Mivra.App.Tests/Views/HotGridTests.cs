@@ -88,7 +88,7 @@ public sealed class HotGridTests : AppTest, IClassFixture<StandInPlatformFixture
         var (hot, _) = Build(4);
         await FramesUntil(() => hot.Notice!.gameObject.activeSelf, "the notice");
         Assert.Equal(MainHotUI.FailedNotice, hot.Notice!.text);
-        Assert.False(hot.ReloadCompleted);
+        Assert.True(hot.ReloadCompleted); // the failure is this reload's end
 
         AppSettings.Override(setting, _standIn.Platform.Settings[setting]);
         hot.Notice.gameObject.GetComponent<Button>()!.Press();
