@@ -106,7 +106,8 @@ public sealed class DanMuSender : Component
         {
             _receiveErrorTrigger = false;
             ShowMask(SenderTexts.OtherDeviceReconnecting);
-            if (cc is { } client && !_link.QuickReconnect(client, TimeSpan.FromSeconds(Sender.LoginDelaySeconds)))
+            // The full reconnect's pause here too, so a server refusing every login is not asked each second.
+            if (cc is { } client && !_link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.FromSeconds(Sender.LoginDelaySeconds)))
                 ShowMask(SenderTexts.CannotConnect);
         }
         if (_loginSuccessTrigger)

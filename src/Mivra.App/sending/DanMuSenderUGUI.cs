@@ -16,6 +16,7 @@ public sealed class DanMuSenderUGUI : Component
     private readonly CancellationTokenSource _cts = new();
     private readonly SenderLink _link;
     private readonly Random _random = new();
+    private readonly ReconnectBackoff _backoff = new();
     private bool _subscribed;
 
     public DanMuSenderUGUI()
@@ -108,14 +109,17 @@ public sealed class DanMuSenderUGUI : Component
 
     private void OnMsg(MivraClient client, BaseMessage record)
     {
+        if (record.type == "loginres") _backoff.Reset();
         if (record.type != "error") return;
         if (record.GetValue("code", "") == "4202")
         {
             Log.Warning(SenderTexts.ExpiredLog);
             return;
         }
-        // Any other code: again at once, with the same login and no pause.
-        if (!_link.QuickReconnect(client, TimeSpan.Zero)) Log.Warning(SenderTexts.CannotConnect);
+        // Any other code: again with the same login, no login delay, but after the back-off's pause (1 s doubling
+        // to 30 s, reset by a "loginres"), so a server refusing every login is not asked again at once for ever.
+        // Only the receive loop of the one current socket gets here, so the back-off is never touched concurrently.
+        if (!_link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.Zero)) Log.Warning(SenderTexts.CannotConnect);
     }
 
     /// <summary>Sends the field's text; the field keeps it.</summary>

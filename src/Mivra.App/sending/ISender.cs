@@ -21,8 +21,14 @@ public interface ISender
     /// <summary>The current room id in decimal.</summary>
     string roomid { get; set; }
 
-    /// <summary>The account's user id once logged in; 0 before.</summary>
+    /// <summary>The account's user id, read from its cookies when the login request is built; 0 before.</summary>
     int useridInt { get; }
+
+    /// <summary>
+    /// The user id the server's login answer named; 0 until one arrived. Only this makes a danmaku the user's own,
+    /// so a sender that never got in (or has not yet) claims nobody.
+    /// </summary>
+    int SelfUid => useridInt;
 
     /// <summary>The connect step (server lookup, connection, login), run as a routine on the main thread.</summary>
     IEnumerator Connect(string roomid);

@@ -17,6 +17,8 @@ public sealed partial class Sender
                     OnServerError(client, record);
                     break;
                 case "loginres":
+                    int named = record.GetValue("userid", 0);
+                    Volatile.Write(ref _selfUid, named != 0 ? named : _link.UseridInt);
                     OnMain(() =>
                     {
                         _backoff.Reset();
@@ -77,14 +79,19 @@ public sealed partial class Sender
     }
 
     /// <summary>
-    /// The same connection again with the same login request (main thread). Only one receive loop ever reads the
-    /// connection: the client ends the old socket's loops before the new socket's start.
+    /// The same connection again with the same login request (main thread), after the full reconnect's pause: a
+    /// server that answers every login with an error sees the attempts spread out (1 s doubling to 30 s) instead of
+    /// one each second. Only one receive loop ever reads the connection: the client ends the old socket's loops
+    /// before the new socket's start.
     /// </summary>
     private void QuickReconnect(MivraClient client)
     {
         if (!ReferenceEquals(client, cc) || _reconnectPending) return;
         ShowMask(SenderTexts.OtherDeviceReconnecting);
-        if (!_link.QuickReconnect(client, TimeSpan.FromSeconds(LoginDelaySeconds))) ShowMask(SenderTexts.CannotConnect);
+        double pause = _backoff.NextDelay();
+        Log.Info($"a sender reconnects quickly in {pause:0.#} s (attempt {_backoff.Attempts})");
+        if (!_link.QuickReconnect(client, TimeSpan.FromSeconds(pause), TimeSpan.FromSeconds(LoginDelaySeconds)))
+            ShowMask(SenderTexts.CannotConnect);
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public sealed partial class Sender : Component, ISender
     private readonly SenderLink _link;
     private MainThreadDispatcher? _dispatcher;
     private int _gid;
+    private int _selfUid;
     private bool _reconnectPending;
     private bool _destroyed;
 
@@ -45,6 +46,9 @@ public sealed partial class Sender : Component, ISender
     public string userid => _link.Userid;
 
     public int useridInt => _link.UseridInt;
+
+    /// <summary>The user id the last "loginres" named (the login's own when the answer names none); 0 before.</summary>
+    public int SelfUid => Volatile.Read(ref _selfUid);
 
     public string devid => _link.Devid;
 

@@ -60,13 +60,28 @@ internal sealed class SenderLink(CancellationToken token)
         });
     }
 
-    /// <summary>The same client again with the same request; false when the attempt could not even start.</summary>
-    public bool QuickReconnect(MivraClient client, TimeSpan loginDelay)
+    /// <summary>
+    /// The same client again with the same request: it logs out now and connects again after <paramref name="pause"/>
+    /// (the caller's back-off, so a server that refuses every login is not asked again each second); false when the
+    /// attempt could not even start.
+    /// </summary>
+    public bool QuickReconnect(MivraClient client, TimeSpan pause, TimeSpan loginDelay)
     {
         if (!IsCurrent(client)) return true;
         client.OnReceiveMessageRaw = null;
         client.Logout();
         var request = _request;
+        if (pause <= TimeSpan.Zero) return ConnectAgain(client, request, loginDelay);
+        Task.Delay(pause, token).ContinueWith(waited =>
+        {
+            if (waited.IsCanceled || !IsCurrent(client)) return;
+            ConnectAgain(client, request, loginDelay);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return true;
+    }
+
+    private bool ConnectAgain(MivraClient client, Sender.LoginRequest? request, TimeSpan loginDelay)
+    {
         Task attempt;
         try
         {

@@ -203,11 +203,15 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         return true;
     }
 
-    /// <summary>Whether <paramref name="uid"/> is the user id of one of the current senders (0 before they log in).</summary>
+    /// <summary>
+    /// Whether <paramref name="uid"/> is the user id a login answer named for one of the current senders. Nobody is
+    /// self before that, and 0 (a user id no account has) never is, so unnamed senders let no stranger past the filters.
+    /// </summary>
     public bool IsSelf(int uid)
     {
+        if (uid == 0) return false;
         foreach (var sender in Senders)
-            if (sender.useridInt == uid) return true;
+            if (sender.SelfUid == uid) return true;
         return false;
     }
 

@@ -41,6 +41,12 @@ public sealed class SenderLoginHandler : IDanmakuMessageHandler
             await session.SendAsync(DanmakuReplies.Error(code)).ConfigureAwait(false);
             return;
         }
+        if (session.Server.Senders.RefusesLogin(account.Uid, out int refusal))
+        {
+            session.Server.LogLine($"session {session.Id}: sender login refused on request ({refusal})");
+            await session.SendAsync(DanmakuReplies.Error(refusal)).ConfigureAwait(false);
+            return;
+        }
 
         int roomId = request.GetValue("roomid", 0);
         session.RoomId = roomId;

@@ -6,7 +6,8 @@ namespace Mivra.Platform.Danmaku;
 
 /// <summary>
 /// The signed-in senders connected now, what they said lately (so reports and mutes can name the author), and
-/// the faults tests ask for: an error instead of the next chat's answer, or a close right after the next login.
+/// the faults tests ask for: an error instead of the next chat's answer, a close right after the next login, or an
+/// error answering every login.
 /// </summary>
 public sealed class SignedInSenders
 {
@@ -15,6 +16,8 @@ public sealed class SignedInSenders
     private readonly ConcurrentDictionary<DanmakuSession, SenderState> _sessions = new();
     private readonly ConcurrentDictionary<int, ChatFault> _chatFaults = new();
     private readonly ConcurrentDictionary<int, byte> _closeAfterLogin = new();
+    private readonly ConcurrentDictionary<int, int> _refuseLogins = new();
+    private readonly ConcurrentDictionary<int, int> _refusedLogins = new();
     private readonly ConcurrentDictionary<string, KnownChat> _chats = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _chatOrder = new();
     private readonly ConcurrentDictionary<int, string> _nickNames = new();
@@ -49,6 +52,14 @@ public sealed class SignedInSenders
     /// <summary>The next successful login of <paramref name="uid"/> is answered and then the connection closes.</summary>
     public void CloseAfterNextLogin(int uid) => _closeAfterLogin[uid] = 0;
 
+    /// <summary>Every good login of <paramref name="uid"/> is answered "error" with <paramref name="code"/> until <see cref="AcceptLogins"/>.</summary>
+    public void RefuseLogins(int uid, int code) => _refuseLogins[uid] = code;
+
+    public void AcceptLogins(int uid) => _refuseLogins.TryRemove(uid, out _);
+
+    /// <summary>How many logins of <paramref name="uid"/> were refused on request.</summary>
+    public int RefusedLoginsOf(int uid) => _refusedLogins.GetValueOrDefault(uid);
+
     /// <summary>Sends one record to every open session of <paramref name="uid"/>.</summary>
     public async Task SendToAsync(int uid, BaseMessage message)
     {
@@ -73,6 +84,13 @@ public sealed class SignedInSenders
     }
 
     internal SenderState? StateOf(DanmakuSession session) => _sessions.GetValueOrDefault(session);
+
+    internal bool RefusesLogin(int uid, out int code)
+    {
+        if (!_refuseLogins.TryGetValue(uid, out code)) return false;
+        _refusedLogins.AddOrUpdate(uid, 1, static (_, n) => n + 1);
+        return true;
+    }
 
     internal bool TakeCloseAfterLogin(int uid) => _closeAfterLogin.TryRemove(uid, out _);
 

@@ -153,6 +153,41 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
     }
 
     [Fact]
+    public void A_server_refusing_every_login_is_asked_again_after_1_then_2_seconds_and_meanwhile_nobody_is_self()
+    {
+        int uid = Account(0).Uid;
+        Server.Senders.RefuseLogins(uid, 52); // not an expiry code: each refusal starts the quick reconnect
+        try
+        {
+            SignIn(Account(0));
+            Enter();
+            Manager.Login();
+            var sender = Senders[0];
+            List<string> Pauses() => LogLinesWith("reconnects quickly in").Select(l => l.Split("quickly in ")[1].Split(' ')[0]).ToList();
+            Assert.True(RunUntil(() => Pauses().Count >= 2, 20), "no paused quick reconnect: " + Server.Senders.RefusedLoginsOf(uid) + " refusals");
+            Assert.Equal(["1", "2"], Pauses());
+            Assert.Equal(2, Server.Senders.RefusedLoginsOf(uid)); // not one login a second
+            Assert.Equal(SenderTexts.OtherDeviceReconnecting, MaskText);
+            Assert.Equal(0, sender.FullReconnects);
+            // The login request named the account, but no answer did: its id and 0 are nobody's own.
+            Assert.Equal(uid, sender.useridInt);
+            Assert.False(Manager.IsSelf(uid));
+            Assert.False(Manager.IsSelf(0));
+
+            Server.Senders.AcceptLogins(uid);
+            Assert.True(RunUntil(() => !ConnectingMask.activeSelf, 20), "the paused reconnect never logged in");
+            Assert.True(Manager.IsSelf(uid));
+            Assert.False(Manager.IsSelf(0));
+            Assert.Equal(0, sender.Backoff.Attempts); // the "loginres" reset the pause
+            Assert.Equal(2, Server.Senders.RefusedLoginsOf(uid));
+        }
+        finally
+        {
+            Server.Senders.AcceptLogins(uid);
+        }
+    }
+
+    [Fact]
     public void Unusable_cookies_show_the_expired_text_and_send_no_login()
     {
         var a = Account(0);

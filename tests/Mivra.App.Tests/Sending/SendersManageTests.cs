@@ -166,19 +166,20 @@ public sealed class SendersManageTests : OverlayTest
     }
 
     [Fact]
-    public void IsSelf_matches_the_senders_user_ids_and_0_until_they_log_in()
+    public void IsSelf_matches_the_user_ids_the_login_answers_named_and_never_0()
     {
         Accounts(true, true);
         var m = Make();
         m.OnActive();
-        Assert.True(m.IsSelf(0)); // not logged in yet
+        Assert.False(m.IsSelf(0)); // nobody has answered yet: a stranger's uid-0 chat is no one's own
         Assert.False(m.IsSelf(123));
 
         _made[0].useridInt = 123;
-        _made[1].useridInt = 456;
         Assert.True(m.IsSelf(123));
+        Assert.False(m.IsSelf(456));
+        Assert.False(m.IsSelf(0)); // the second sender, still unnamed, claims nobody
+        _made[1].useridInt = 456;
         Assert.True(m.IsSelf(456));
-        Assert.False(m.IsSelf(0));
     }
 
     [Fact]
