@@ -64,7 +64,8 @@ public sealed class FollowRoomItem : Component
     {
         RoomId = roomId;
         OffAir = offAir;
-        if (Online != null) Online.text = texts.Count > 0 && !offAir ? texts[0] : "";
+        // The audience as every other room card shows it (tens of thousands as 万).
+        if (Online != null) Online.text = texts.Count > 0 && !offAir ? RoomItemUI.Audience(texts[0]) : "";
         if (Title != null) Title.text = texts.Count > 1 ? texts[1] : "";
         if (Nick != null) Nick.text = texts.Count > 2 ? texts[2] : "";
         MiniPlay?.SetActive(!offAir);
