@@ -73,10 +73,8 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         label.cacheAsTexture = BakeText;
         label.effect = Settings.DanmuExtras.Style;
         label.fontSize = (int)(FontSize * sizeFactor);
-        label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
         label.color = color.WithAlpha(txtAlpha);
-
-        Width = label.preferredWidth;
+        Width = LayOutBounded(label, message, isFriend);
         var rt = transform;
         rt.sizeDelta = new Vector2(Width, rt.sizeDelta.Y);
 
@@ -88,6 +86,31 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         X = startX;
         IsHide = false;
         addXEachFrame = MathF.Max(-V / 60f, -MaxStepPerFrame);
+    }
+
+    /// <summary>
+    /// Composes the text and measures it; a text wider than <see cref="DanmuTextBounds.MaxItemEms"/> times the font
+    /// size (wide glyphs) is cut shorter until it fits, so no item costs more than that to draw. Returns the width.
+    /// </summary>
+    private static float LayOutBounded(Text label, ChatMessage message, bool isFriend)
+    {
+        int budget = DanmuTextBounds.MaxTextChars;
+        label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl, budget);
+        float width = label.preferredWidth;
+        float max = DanmuTextBounds.MaxItemEms * Math.Max(1, label.fontSize);
+        for (int tries = 0; width > max && budget > 0 && tries < 4; tries++)
+        {
+            budget = tries == 3 ? 0 : (int)(budget * (max / width) * 0.9f);
+            label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl, budget);
+            width = label.preferredWidth;
+        }
+        if (width > max)
+        {
+            // Even the pieces around the text are too wide: the item shows only that something was cut.
+            label.text = DanmuTextBounds.Ellipsis;
+            width = label.preferredWidth;
+        }
+        return width;
     }
 
     /// <summary>Puts the item at (<paramref name="startX"/>, <paramref name="y"/>) and starts it moving.</summary>

@@ -9,10 +9,11 @@ namespace Mivra.App.Filters;
 /// </summary>
 public static partial class EmoteCodes
 {
-    [GeneratedRegex(@"\[emot:([^\]]+)\]", RegexOptions.CultureInvariant, 200)]
+    // Only codes up to 32 characters are emotes (the danmaku draw no longer ones); the bound keeps a failed match short.
+    [GeneratedRegex(@"\[emot:([^\]]{1,32})\]", RegexOptions.CultureInvariant, 200)]
     private static partial Regex CodePattern();
 
-    [GeneratedRegex(@"<sprite name=([^>]+)>", RegexOptions.CultureInvariant, 200)]
+    [GeneratedRegex(@"<sprite name=([^>]{1,32})>", RegexOptions.CultureInvariant, 200)]
     private static partial Regex SpritePattern();
 
     /// <summary>Every "[emot:X]" becomes "&lt;sprite name=X&gt;".</summary>
