@@ -7,13 +7,27 @@ namespace Mivra.App.Images;
 /// <summary>
 /// Records a short animated GIF of the playing video on the key P: samples the video picture
 /// <see cref="FPS"/> times a second for <see cref="RecordTime"/> seconds, then encodes them on a pool thread into
-/// "HotTime.gif" in the desktop folder. A new recording holds only its own samples, and none starts while one is
+/// "HotTime-20270103-173300.gif" (its start time) in the desktop folder, never over an earlier capture. A new
+/// recording holds only its own samples, and none starts while one is
 /// being encoded. Samples are scaled down to at most <see cref="MaxWidth"/> wide on the way in, so a recording
 /// costs the main thread little and the file stays small.
 /// </summary>
 public sealed class MakeGif : Component
 {
-    public const string FileName = "HotTime.gif";
+    public const string FileStem = "HotTime";
+
+    /// <summary>Local time of the capture's start; tests set it.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
+    /// <summary>"HotTime-20270103-173300.gif", or with "-2", "-3" ... when a capture of that second is already there.</summary>
+    public static string FreePath(string folder, DateTime localStart)
+    {
+        var stem = FileStem + "-" + localStart.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = System.IO.Path.Combine(folder, stem + ".gif");
+        for (int n = 2; File.Exists(path) || File.Exists(path + ".part"); n++)
+            path = System.IO.Path.Combine(folder, stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".gif");
+        return path;
+    }
     public const int MaxWidth = 480;
 
     /// <summary>Where the picture comes from: the player's video texture by default.</summary>
@@ -72,7 +86,7 @@ public sealed class MakeGif : Component
             return;
         }
         Log.Info("Start\u3000Record");
-        try { _path = System.IO.Path.Combine(DesktopFolder.Path(), FileName); }
+        try { _path = FreePath(DesktopFolder.Path(), Clock()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TipsManage.ShowTipsMsgStatic("无法创建桌面文件夹：" + e.Message, 3);

@@ -82,6 +82,7 @@ public sealed class GifCaptureTests : AppTest
         var gif = go.AddComponent<MakeGif>();
         gif.Img = () => texture;
         gif.RecordTime = 1f;
+        gif.Clock = () => new DateTime(2027, 1, 3, 17, 33, 0);
         var done = new List<bool>();
         gif.Encoded += done.Add;
         Engine.Frame(1 / 60f);
@@ -103,17 +104,22 @@ public sealed class GifCaptureTests : AppTest
 
         Record();
         Assert.Equal([true], done);
-        var path = Path.Combine(_desktop, "HotTime.gif");
+        var path = Path.Combine(_desktop, "HotTime-20270103-173300.gif");
         Assert.Equal(path, gif.LastFile);
         int first = gif.Images.Count;
         Assert.InRange(first, 14, 16); // 15 a second for 1 s
         Assert.Single(LogLinesWith("Start\u3000Record"));
         Assert.Single(LogLinesWith("gif encoded"));
 
-        Record();
+        Record(); // in the same second: beside the first, never over it
         Assert.Equal(first, gif.Images.Count); // not the first recording's frames again
-        var (probe, _) = Run("ffprobe", "-v", "error", "-count_frames", "-show_entries", "stream=width,height,nb_read_frames", "-of", "csv=p=0", path);
-        Assert.Equal($"64,48,{first}", probe.Trim());
-        Assert.False(File.Exists(path + ".part"));
+        var second = Path.Combine(_desktop, "HotTime-20270103-173300-2.gif");
+        Assert.Equal(second, gif.LastFile);
+        foreach (var file in new[] { path, second })
+        {
+            var (probe, _) = Run("ffprobe", "-v", "error", "-count_frames", "-show_entries", "stream=width,height,nb_read_frames", "-of", "csv=p=0", file);
+            Assert.Equal($"64,48,{first}", probe.Trim());
+            Assert.False(File.Exists(file + ".part"));
+        }
     }
 }
