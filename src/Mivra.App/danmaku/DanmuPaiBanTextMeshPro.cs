@@ -113,13 +113,23 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         }
     }
 
-    private float DefaultFontSize() => NormalFontSize(Area.gameObject.GetComponentInParent<Canvas>());
+    /// <summary>
+    /// The size factor a fresh install draws with (and its size slider shows): a tenth above the normal size, so the
+    /// danmaku read well over a busy picture before the user chose anything.
+    /// </summary>
+    public const float DefaultSizeFactor = 1.1f;
+
+    /// <summary>The size drawn when none is stored: <see cref="DefaultSizeFactor"/> times the normal size.</summary>
+    public static float DefaultFontSize(Canvas? canvas) => NormalFontSize(canvas) * DefaultSizeFactor;
+
+    private float DefaultFontSize() => DefaultFontSize(Area.gameObject.GetComponentInParent<Canvas>());
 
     /// <summary>
     /// The normal danmaku size: a thirtieth of the screen's height in pixels (integer division), in the units of
-    /// <paramref name="canvas"/>, so the text is that many pixels high whatever the canvas's scale. The layout uses it
-    /// when no size is stored, and the display settings measure their size factor against it, so both agree in
-    /// portrait and in landscape (where the watching canvas turns its reference on its side).
+    /// <paramref name="canvas"/>, so the text is that many pixels high whatever the canvas's scale. The display
+    /// settings measure their size factor against it, and the layout's default is a factor of it, so both agree in
+    /// portrait and in landscape (where the watching canvas turns its reference on its side). With nothing stored the
+    /// layout draws <see cref="DefaultSizeFactor"/> times this size.
     /// </summary>
     public static float NormalFontSize(Canvas? canvas)
     {

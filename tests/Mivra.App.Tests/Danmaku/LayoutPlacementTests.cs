@@ -26,7 +26,7 @@ public sealed class LayoutPlacementTests : LayoutTest
     }
 
     [Fact]
-    public void Without_a_stored_size_the_font_is_a_thirtieth_of_the_screen_height_in_pixels_and_follows_the_window()
+    public void Without_a_stored_size_the_font_is_1_1_times_a_thirtieth_of_the_screen_height_in_pixels_and_follows_the_window()
     {
         Screen.SetSize(1280, 720);
         var root = new GameObject("Canvas");
@@ -37,15 +37,15 @@ public sealed class LayoutPlacementTests : LayoutTest
         Layout.Source = Source;
         Layout.OnActive();
 
-        Assert.Equal(24f / canvas.scaleFactor, DanmuManageTextMeshPro.FontSize, 3);
+        Assert.Equal(24f * 1.1f / canvas.scaleFactor, DanmuManageTextMeshPro.FontSize, 2);
         Assert.Equal(DanmuManageTextMeshPro.FontSize * 1.2f, Layout.danmuObjectHeight, 3);
 
-        // The window turns portrait: 32 pixels at a scale of 1.
+        // The window turns portrait: 1.1 times 32 pixels at a scale of 1.
         Screen.SetSize(540, 960);
         Canvas.RefreshAll();
         Engine.Frame(1f / 60f);
-        Assert.Equal(32f, DanmuManageTextMeshPro.FontSize, 3);
-        Assert.Equal(DanmuLines.LineCount(960, 38.4f), Layout.danmuObjectLineCount);
+        Assert.Equal(35.2f, DanmuManageTextMeshPro.FontSize, 3);
+        Assert.Equal(DanmuLines.LineCount(960, 35.2f * 1.2f), Layout.danmuObjectLineCount);
 
         // A stored size is the user's: it stays when the window changes.
         PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, 18f);

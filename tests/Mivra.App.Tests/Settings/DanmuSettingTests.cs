@@ -14,12 +14,12 @@ public sealed class DanmuSettingTests : SettingsTest
     {
         var p = MakePanel();
 
-        Assert.Equal(1f, p.Size.value, 4); // at the drawn size: the normal size, nothing stored
+        Assert.Equal(1.1f, p.Size.value, 4); // nothing stored: the default factor, which is also what is drawn
         Assert.Equal(0.7f, p.Alpha.value, 4);
         Assert.Equal(10f, p.Time.value, 4);
         Assert.False(p.Badge.isOn || p.Nick.isOn || p.Level.isOn);
         Assert.Equal(960f / 30f, p.Setting.normalSize, 3); // a thirtieth of 960 pixels, one unit a pixel
-        Assert.Equal(p.Setting.normalSize, p.Setting.fontSize);
+        Assert.Equal(p.Setting.normalSize * 1.1f, p.Setting.fontSize, 3);
         Assert.Equal(DanmuSetting.SampleText, p.Sample.text);
         // Opening the panel stores nothing.
         Assert.False(PlayerPrefs.HasKey(DanmuManageTextMeshPro.FontSizeKey));

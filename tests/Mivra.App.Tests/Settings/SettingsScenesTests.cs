@@ -98,8 +98,8 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
     }
 
     [Theory]
-    [InlineData(540, 960, null, 32f)]   // portrait: nothing stored, a thirtieth of the height
-    [InlineData(1280, 720, null, 24f)]  // landscape: the watching canvas turns its reference, the size does not shrink
+    [InlineData(540, 960, null, 35.2f)]   // portrait: nothing stored, 1.1 times a thirtieth of the height
+    [InlineData(1280, 720, null, 26.4f)]  // landscape: the watching canvas turns its reference, the size does not shrink
     [InlineData(1280, 720, 11.14f, 14.85f)] // a size an older run stored is kept as it is drawn
     public void Releasing_the_size_slider_where_it_stands_changes_neither_the_stored_nor_the_drawn_size(
         int width, int height, float? stored, float pixels)
@@ -146,7 +146,7 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
 
         string Value(string row) => s.DanmuPanel.GetComponentsInChildren<SliderValueText>()
             .Single(v => v.Slider!.transform.parent!.parent!.name == row).Label!.text;
-        Assert.Equal(("24px", "70%", "10s"), (Value("FontSize"), Value("Alpha"), Value("Time")));
+        Assert.Equal(("26px", "70%", "10s"), (Value("FontSize"), Value("Alpha"), Value("Time"))); // 1.1 x 24 px
         s.DanmuSetting.SizeSlider!.value = 1.5f;
         s.DanmuSetting.TimeSlider!.value = 12.5f;
         Engine.Frame(1f / 60);
@@ -178,7 +178,7 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         Engine.Frame(1f / 60);
 
         Assert.True(s.DanmuPanel.activeSelf);
-        Assert.Equal(1f, s.DanmuSetting.SizeSlider!.value, 3);
+        Assert.Equal(1.1f, s.DanmuSetting.SizeSlider!.value, 3);
         Assert.Equal(0.7f, s.DanmuSetting.AlphaSlider!.value, 3);
         Assert.Equal(10f, s.DanmuSetting.TimeSlider!.value, 3);
         Assert.Equal(DanmuSetting.SampleText, s.DanmuSetting.DanmuText!.text);

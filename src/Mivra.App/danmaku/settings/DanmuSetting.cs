@@ -27,8 +27,8 @@ public sealed class DanmuSetting : Component
     public static bool IsShowUserLvl { get; private set; }
 
     /// <summary>
-    /// The size the layout draws when none is stored (a thirtieth of the screen's height, in the danmaku canvas's
-    /// units); the size slider is a factor of it.
+    /// The normal size (a thirtieth of the screen's height, in the danmaku canvas's units); the size slider is a factor
+    /// of it, and a fresh install draws <see cref="DanmuPaiBanTextMeshPro.DefaultSizeFactor"/> of it.
     /// </summary>
     public float normalSize { get; private set; }
 
@@ -66,8 +66,8 @@ public sealed class DanmuSetting : Component
     {
         normalSize = DanmuPaiBanTextMeshPro.NormalFontSize(DanmakuCanvas());
         float stored = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, float.NaN);
-        // The layout's rule: a size that is not a positive number was never stored.
-        fontSize = float.IsFinite(stored) && stored > 0f ? stored : normalSize;
+        // The layout's rule: a size that is not a positive number was never stored, and then the default factor is drawn.
+        fontSize = float.IsFinite(stored) && stored > 0f ? stored : normalSize * DanmuPaiBanTextMeshPro.DefaultSizeFactor;
         if (DanmuText != null) DanmuText.fontSize = fontSize;
         SizeSlider?.SetValueWithoutNotify(fontSize / normalSize);
         AlphaSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(DanmuManageTextMeshPro.AlphaKey, DanmuManageTextMeshPro.DefaultAlpha));
