@@ -134,7 +134,9 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
         var card = FirstList(view).Loader.transform.GetChild(1).gameObject;
         await FramesUntil(() => CardVisibility.Get(card) == 1, "the first row shown");
 
-        Tap(card.transform.Find("Cover/" + RoomCardBuilder.MiniPlayName)!.position);
+        // The control's middle: its position is its pivot, the top right corner, which a screen still sliding in
+        // by a thousandth of a unit moves off the control and onto the card behind it.
+        Tap(card.transform.Find("Cover/" + RoomCardBuilder.MiniPlayName)!.worldRect.center);
 
         Assert.Equal(expected[1].Id, RoomInfoManage.RoomId);
         Assert.True(MivraPlayer.Instance!.littlePlay);
