@@ -211,7 +211,7 @@ public sealed class DanMuSender : Component
     /// <summary>Sends the input's text and clears the input.</summary>
     public void Send()
     {
-        string text = TakeInput();
+        if (SendInput.Take(DanMuInputField) is not { } text) return;
         SendChat(text);
         SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", text));
     }
@@ -220,18 +220,9 @@ public sealed class DanMuSender : Component
     public void Send(int times)
     {
         // Taken before the step starts, so the event names the text the step sends.
-        string text = TakeInput();
+        if (SendInput.Take(DanMuInputField) is not { } text) return;
         StartCoroutine(_coolDown.Repeat(SendChat, text, times));
         SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", text), ("times", times));
-    }
-
-    private string TakeInput()
-    {
-        var input = DanMuInputField;
-        if (input == null) return "";
-        string text = input.text;
-        input.text = "";
-        return text;
     }
 
     private void SendChat(string content) => cc?.SendMsg(new Sender.ChatMessage(content, _link.Devid, userid));

@@ -122,6 +122,15 @@ public sealed class DanMuSenderUGUI : Component
         if (!_link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.Zero)) Log.Warning(SenderTexts.CannotConnect);
     }
 
-    /// <summary>Sends the field's text; the field keeps it.</summary>
-    public void Send() => cc?.SendMsg(new Sender.ChatMessage(InputField?.text ?? "", _link.Devid, _link.Userid));
+    /// <summary>Sends the field's text; the field keeps it. A blank field sends nothing and keeps the caret.</summary>
+    public void Send()
+    {
+        string text = InputField?.text ?? "";
+        if (!SendInput.SaysSomething(text))
+        {
+            InputField?.ActivateInputField();
+            return;
+        }
+        cc?.SendMsg(new Sender.ChatMessage(text, _link.Devid, _link.Userid));
+    }
 }

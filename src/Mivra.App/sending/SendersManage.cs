@@ -122,11 +122,11 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         if (!OfferSignIn()) Login();
     }
 
-    /// <summary>Sends the input's text once from every sender and clears the input.</summary>
+    /// <summary>Sends the input's text once from every sender and clears the input; a blank input sends nothing.</summary>
     public void Send()
     {
-        if (OfferSignIn()) return;
-        FanOut(TakeInput(), static (s, text) => s.Send(text), "sending");
+        if (OfferSignIn() || SendInput.Take(DanMuInputField) is not { } text) return;
+        FanOut(text, static (s, t) => s.Send(t), "sending");
     }
 
     /// <summary>Enter in the send input: the send button, unless its cool-down covers it (the text then stays).</summary>
@@ -138,8 +138,8 @@ public sealed class SendersManage : Component, ILogicLifeCycle
     /// <summary>Sends the input's text <paramref name="times"/> times from every sender, each at its own pace.</summary>
     public void Send(int times)
     {
-        if (OfferSignIn()) return;
-        FanOut(TakeInput(), (s, text) => s.Send(text, times), "sending repeatedly");
+        if (OfferSignIn() || SendInput.Take(DanMuInputField) is not { } text) return;
+        FanOut(text, (s, t) => s.Send(t, times), "sending repeatedly");
     }
 
     /// <summary>What the send bar's repeat count starts at.</summary>
@@ -213,15 +213,6 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         foreach (var sender in Senders)
             if (sender.SelfUid == uid) return true;
         return false;
-    }
-
-    private string TakeInput()
-    {
-        var input = DanMuInputField;
-        if (input == null) return "";
-        var text = input.text;
-        input.text = "";
-        return text;
     }
 
     private void StartConnect(ISender sender)

@@ -152,17 +152,44 @@ public sealed class SendersManageTests : OverlayTest
         var broken = new GameObject("Broken", m.transform).AddComponent<ThrowingSender>();
         m.Senders.Insert(0, broken);
 
-        m.DanMuInputField!.text = "";
-        m.Send(); // an empty text is still sent
-        m.DanMuInputField.text = "666";
+        m.DanMuInputField!.text = "666";
         m.Send(2);
         var target = Chat("bad");
         m.DanmuJuBao(target);
         m.BlackUser(target, 600);
 
         foreach (var s in _made)
-            Assert.Equal([("send:", null, 0), ("send:666x2", null, 0), ("report", target, 0), ("mute", target, 600)], s.Calls);
-        Assert.Equal(4, LogTexts(LogLevel.Error).Count(t => t.Contains("a sender failed", StringComparison.Ordinal)));
+            Assert.Equal([("send:666x2", null, 0), ("report", target, 0), ("mute", target, 600)], s.Calls);
+        Assert.Equal(3, LogTexts(LogLevel.Error).Count(t => t.Contains("a sender failed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_blank_input_sends_nothing_from_any_sender_and_the_field_keeps_its_text_and_the_caret()
+    {
+        Accounts(true, true);
+        var m = Make();
+        m.OnActive();
+        m.Login(); // the cover is gone: the field can take the caret
+        var input = m.DanMuInputField!;
+        (string Text, Action Press)[] cases =
+        [
+            ("", m.Send), ("   ", m.Send), ("\t\n　", m.Send), // the last ends in an ideographic space
+            ("", () => m.Send(2)), (" ", () => m.SendRepeated("3")), (" ", m.SubmitInput),
+        ];
+        foreach (var (text, press) in cases)
+        {
+            input.DeactivateInputField(); // a click on the send button took the keyboard
+            input.text = text;
+            press();
+            Assert.Equal(text, input.text);
+            Assert.True(input.isFocused, $"the field lost the caret for \"{text}\"");
+        }
+        Assert.All(_made, s => Assert.DoesNotContain(s.Calls, c => c.What.StartsWith("send", StringComparison.Ordinal)));
+
+        input.text = " a ";
+        m.Send(); // spaces around a word are said as typed
+        Assert.All(_made, s => Assert.Equal(["send: a "], s.Calls.Where(c => c.What.StartsWith("send", StringComparison.Ordinal)).Select(c => c.What)));
+        Assert.Equal("", input.text);
     }
 
     [Fact]

@@ -38,6 +38,10 @@ public sealed class SingleAccountSenderTests(SendingPlatformFixture fixture) : S
         sender.NeedSendDanmu();
         Assert.True(RunUntil(() => sender.useridInt == Account(2).Uid && Server.Senders.SessionsOf(Account(2).Uid).Count == 1));
         Assert.True(sender.isCallConnect);
+        sender.DanMuInputField!.text = "  ";
+        sender.Send(); // nothing to say: nothing goes out and the spaces stay
+        sender.Send(2);
+        Assert.Equal("  ", sender.DanMuInputField.text);
         sender.DanMuInputField!.text = "单账号";
         sender.Send();
         Assert.Equal("", sender.DanMuInputField.text);
@@ -65,12 +69,14 @@ public sealed class SingleAccountSenderTests(SendingPlatformFixture fixture) : S
         Engine.Run(2); // the frame step takes the "loginres" flag
         long firstSession = Server.Senders.SessionsOf(Account(3).Uid)[0].Id;
         Server.Senders.FailNextChat(Account(3).Uid, 4205);
+        second.DanMuInputField!.text = "a";
         second.Send();
         Assert.True(RunUntil(() => TextOf(second) == SenderTexts.OtherDeviceReconnecting));
         Server.Senders.FailNextChat(Account(3).Uid, 4202);
         Assert.True(RunUntil(() => !second.ConnectingMask!.activeSelf && Server.Senders.SessionsOf(Account(3).Uid) is [var s] && s.Id != firstSession),
             "the quick reconnect never logged in again");
         Engine.Run(2);
+        second.DanMuInputField.text = "b";
         second.Send();
         Assert.True(RunUntil(() => LogLinesWith(SenderTexts.ExpiredLog).Count == 1));
     }
@@ -91,6 +97,8 @@ public sealed class SingleAccountSenderTests(SendingPlatformFixture fixture) : S
 
             session.WhenRoomIdGeted?.Invoke(Room);
             Assert.True(RunUntil(() => ugui.useridInt == Account(1).Uid && Server.Senders.SessionsOf(Account(1).Uid).Count == 1));
+            ugui.InputField.text = " ";
+            ugui.Send(); // nothing to say: the reader's first chat is the next one
             ugui.InputField.text = "简单发送";
             ugui.Send();
             Assert.Equal("简单发送", new ChatMessage(Take(reader)).txt);
