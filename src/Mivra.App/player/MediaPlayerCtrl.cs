@@ -62,10 +62,16 @@ public sealed class MediaPlayerCtrl : Component
         DrainEvents(raise: false);
     }
 
-    /// <summary>Stops decoding and forgets the address.</summary>
+    /// <summary>Stops decoding and forgets the address. The decoder is closed even after it reported an end or an
+    /// error itself, so nothing of a stream that failed is left running behind a retry.</summary>
     public void Stop()
     {
-        Pause();
+        if (IsPlaying) Pause();
+        else if (_backend != null)
+        {
+            _backend.Close();
+            DrainEvents(raise: false);
+        }
         _url = null;
         VideoWidth = VideoHeight = 0;
     }

@@ -11,7 +11,8 @@ namespace Mivra.App.Player;
 /// request, picks the quality from the stored bitrate setting, hands the address to the video player component and
 /// sizes the picture, full screen in the watching scene or as the small floating picture in the browsing scene.
 /// Keeps the watching time the interstitial ad reads. When no picture can come (no stream in the answer, the
-/// address request failed, the decoder reported an error or the stream ended) a notice says so over the picture.
+/// address request failed, the decoder reported an error or the stream ended) a notice says so over the picture;
+/// a stream lost while it played is asked for again until it comes back (see the retry part).
 /// </summary>
 public sealed partial class MivraPlayer : Component, ILogicLifeCycle
 {
@@ -22,7 +23,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     public const string TipPlaying = "开始播放...";
     public const string NoticeNoStream = "这个房间现在没有可播放的直播流";
     public const string NoticeAddressFailed = "视频地址获取失败，请检查网络后重新进入房间";
-    public const string NoticeEnded = "直播流已结束";
+    public const string NoticeVideoError = "视频播放出错：";
     public const string NoticeLoading = "视频加载中...";
 
     public static MivraPlayer? Instance { get; private set; }
@@ -39,6 +40,9 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     /// <summary>The notice label over the full-screen picture; the mini picture has its own.</summary>
     public Text? notice { get; set; }
     public Text? littleNotice { get; set; }
+    /// <summary>Shown under each notice label with it, so a notice reads over any picture (a frozen one too).</summary>
+    public GameObject? noticeShade { get; set; }
+    public GameObject? littleNoticeShade { get; set; }
 
     public float videoWidth { get; private set; }
     public float videoHeight { get; private set; }
@@ -93,26 +97,38 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         if (surface != null) mediaPlayerCtrl.m_TargetMaterial.Add(surface.gameObject);
     }
 
-    private Text? CurrentNotice => Target == littlePlayImg?.gameObject && littlePlayImg != null ? littleNotice : notice;
+    private bool TargetIsMini => Target == littlePlayImg?.gameObject && littlePlayImg != null;
 
     private void ShowNotice(string text)
     {
-        var label = CurrentNotice;
+        var label = TargetIsMini ? littleNotice : notice;
         if (label == null) return;
         label.text = text;
         label.gameObject.SetActive(text.Length > 0);
+        if ((TargetIsMini ? littleNoticeShade : noticeShade) is { } shade) shade.SetActive(text.Length > 0);
     }
 
     /// <summary>Resolves the room's stream and starts it into the current render target.</summary>
     public void Play(string roomId)
     {
+        EndLost(); // asked for anew: a lost stream's retries end here
+        Request(roomId);
+    }
+
+    private void Request(string roomId)
+    {
         if (!BaiduShowVideo) return;
+        _roomId = roomId;
         int request = ++_request;
         _resolving = request;
         AddressRequests++;
         _playStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        TipsManage.ShowTipsMsgStatic(TipResolving, 1);
-        ShowNotice(NoticeLoading);
+        if (_lostText != null) ShowNotice(_lostText + "\n" + NoticeRetrying);
+        else
+        {
+            TipsManage.ShowTipsMsgStatic(TipResolving, 1);
+            ShowNotice(NoticeLoading);
+        }
         string url;
         try
         {
@@ -123,6 +139,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         {
             Log.Warning($"no stream address can be asked for: {e.Message}");
             _resolving = 0;
+            EndLost(); // a setting, not the network: asking again cannot help
             ShowNotice(NoticeAddressFailed);
             return;
         }
@@ -147,7 +164,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     {
         if (!IsCurrent(request)) return;
         _resolving = 0;
-        ShowNotice(NoticeAddressFailed);
+        if (!RetriesInstead()) ShowNotice(NoticeAddressFailed);
         AddressHandled?.Invoke(false);
     }
 
@@ -160,7 +177,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         {
             // An answer that is no JSON (cut off, an error page) is the host failing, not a room without a stream.
             Log.Warning("the stream address answer is not the expected JSON");
-            ShowNotice(NoticeAddressFailed);
+            if (!RetriesInstead()) ShowNotice(NoticeAddressFailed);
             AddressHandled?.Invoke(false);
             return;
         }
@@ -168,12 +185,13 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         if (data == null || !data.HasStream)
         {
             var reason = ret.msg ?? ret.Msg;
-            ShowNotice(string.IsNullOrEmpty(reason) ? NoticeNoStream : NoticeNoStream + "（" + reason + "）");
+            // While lost, a room that is off the air for now is one more failed attempt: it may come back.
+            if (!RetriesInstead()) ShowNotice(string.IsNullOrEmpty(reason) ? NoticeNoStream : NoticeNoStream + "（" + reason + "）");
             AddressHandled?.Invoke(false);
             return;
         }
         if (!littlePlay && data.isVertical == 0) Screen.orientation = ScreenOrientation.LandscapeLeft;
-        TipsManage.ShowTipsMsgStatic(TipResolved, 1);
+        if (_lostText == null) TipsManage.ShowTipsMsgStatic(TipResolved, 1);
         int bitrate = littlePlay
             ? PlayerSetting.GetBitrate(PlayerSetting.MiniBitrateKey, 0)
             : PlayerSetting.GetBitrate(PlayerSetting.FullScreenBitrateKey, 2);
@@ -183,6 +201,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
             $"stream address answered {System.Diagnostics.Stopwatch.GetElapsedTime(_playStarted).TotalMilliseconds:F0} ms after asking for it"));
         if (mediaPlayerCtrl != null)
         {
+            _waitedForPicture = 0;
             mediaPlayerCtrl.Load(CurrentUrl);
             if (HoldsForFocus) _pausedForFocus = true; // opens when the window has the focus again
             else mediaPlayerCtrl.Play();
@@ -196,7 +215,9 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         startPlayTime = Now;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"first video frame {mediaPlayerCtrl.VideoWidth}x{mediaPlayerCtrl.VideoHeight} {System.Diagnostics.Stopwatch.GetElapsedTime(_playStarted).TotalMilliseconds:F0} ms after asking for the stream address"));
-        TipsManage.ShowTipsMsgStatic(TipPlaying, 1);
+        if (_lostText != null) Log.Info($"video stream back after {_retry.Attempts} attempts");
+        else TipsManage.ShowTipsMsgStatic(TipPlaying, 1);
+        EndLost();
         videoWidth = mediaPlayerCtrl.VideoWidth;
         videoHeight = mediaPlayerCtrl.VideoHeight;
         ShowNotice("");
@@ -215,13 +236,19 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     {
         Log.Warning($"video player error {code} {extra}: {reason}");
         playing = false;
-        ShowNotice("视频播放出错：" + reason);
+        if (Retriable(code)) Lose(NoticeVideoError + reason);
+        else
+        {
+            EndLost();
+            ShowNotice(NoticeVideoError + reason);
+        }
     }
 
+    /// <summary>A live stream has no end of its own: one that ends was lost (the platform dropped it).</summary>
     private void OnVideoEnd()
     {
         playing = false;
-        ShowNotice(NoticeEnded);
+        Lose(NoticeLost);
     }
 
     private void OnScreenSize(int w, int h)
@@ -306,6 +333,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     public void OnDeactive()
     {
         _request++; // an answer still on its way starts nothing
+        EndLost();
         Target?.SetActive(false);
         mediaPlayerCtrl?.Stop();
         if (playing) TotalWatchTime += Now - startPlayTime;
@@ -327,6 +355,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     public void CloseLittlePlay()
     {
         _request++;
+        EndLost();
         EndLongChange();
         mediaPlayerCtrl?.Stop();
         if (playing) TotalWatchTime += Now - startPlayTime;

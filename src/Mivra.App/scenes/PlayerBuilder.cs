@@ -42,6 +42,7 @@ public static class PlayerBuilder
         var img = imgObj.AddComponent<RawImage>();
         img.raycastTarget = false;
         imgObj.SetActive(false);
+        var shade = NoticeShade("VideoNoticeShade", surface);
         // Clear of the right rail on both sides, so a long message (a missing ffmpeg and its install line) wraps
         // before the rail's buttons instead of running under them, and stays centred on the picture.
         var notice = Label("VideoNotice", surface, "", 26, Color.white, TextAnchor.MiddleCenter, inset: RecordingBuilder.RailClearance);
@@ -58,6 +59,7 @@ public static class PlayerBuilder
         // Its first two children are the handles the first frame sizes.
         var full = Handle("FullScreenBtn", miniObj, new Vector2(0, 1), "□");
         var close = Handle("CloseBtn", miniObj, new Vector2(1, 1), "×");
+        var miniShade = NoticeShade("MiniNoticeShade", miniObj);
         var miniNotice = Label("MiniNotice", miniObj, "", 18, Color.white, TextAnchor.MiddleCenter, inset: 8);
         miniNotice.wrap = true;
         miniNotice.gameObject.SetActive(false);
@@ -70,6 +72,8 @@ public static class PlayerBuilder
         player.littlePlayImg = mini;
         player.notice = notice;
         player.littleNotice = miniNotice;
+        player.noticeShade = shade;
+        player.littleNoticeShade = miniShade;
 
         var manage = miniObj.GetComponent<LittlePlayImageManage>()!;
         close.onClick.AddListener(() => { manage.AniClose(); player.CloseLittlePlay(); });
@@ -129,6 +133,15 @@ public static class PlayerBuilder
         AddImage(go, RailColor);
         Label("Label", go, glyph, 30, Color.white, TextAnchor.MiddleCenter);
         return go.AddComponent<Button>();
+    }
+
+    /// <summary>Dims the picture behind a notice: a frozen picture of a lost stream would swallow white text.</summary>
+    private static GameObject NoticeShade(string name, GameObject parent)
+    {
+        var go = ScenesLayout.Area(name, parent);
+        AddImage(go, new Color(0, 0, 0, 0.6f), raycastTarget: false);
+        go.SetActive(false);
+        return go;
     }
 
     private static Button Handle(string name, GameObject parent, Vector2 corner, string glyph)

@@ -30,6 +30,9 @@ internal sealed class FakeVideoBackend : IVideoBackend
 
     public void Fail(string reason) => _events.Enqueue(new VideoEvent(VideoEventKind.Error, Code: 3, Reason: reason));
 
+    /// <summary>The stream ended (the platform dropped it): the decoder has stopped by itself.</summary>
+    public void End() { Running = false; _events.Enqueue(new VideoEvent(VideoEventKind.End)); }
+
     public bool Update()
     {
         if (_next == null) return false;

@@ -257,9 +257,101 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
         AwaitAnswers(2);
         _decoder.Fail("Server returned 404 Not Found");
         Engine.Run(2);
-        Assert.Equal("视频播放出错：Server returned 404 Not Found", _player.notice.text);
+        Assert.StartsWith("视频播放出错：Server returned 404 Not Found\n1 秒后重新连接", _player.notice.text);
         Assert.False(_player.playing);
         Assert.Single(LogLinesWith("video player error 3"));
+    }
+
+    /// <summary>Runs frames of <paramref name="step"/> seconds for <paramref name="seconds"/> of the test clock.</summary>
+    private void Advance(float seconds, float step = 0.1f)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += step) Engine.Frame(step);
+    }
+
+    [Fact]
+    public void A_lost_stream_says_so_over_the_frozen_picture_and_is_asked_for_again_with_the_danmaku_back_off_until_it_is_back()
+    {
+        Build();
+        var room = Room(r => !r.IsVertical);
+        Watch(room.Id);
+        AwaitAnswers(1);
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        Assert.True(_player.playing);
+
+        // The platform drops: its stream ends and its address host is gone.
+        var host = AppSettings.Get("LegacyWebHost");
+        AppSettings.Override("LegacyWebHost", "http://127.0.0.1:1/legacy");
+        _decoder.End();
+        Engine.Run(1);
+        Assert.True(_player.StreamLost);
+        Assert.Equal(MivraPlayer.NoticeLost + "\n1 秒后重新连接", _player.notice!.text);
+        Assert.True(_player.notice.gameObject.activeSelf);
+        Assert.True(_player.noticeShade!.activeSelf); // the notice reads over the frozen picture
+        Assert.True(_player.img!.gameObject.activeSelf);
+
+        // Each failed attempt waits twice as long as the one before: 1, 2, 4 s.
+        foreach (var (answers, wait) in new[] { (2, 2.0), (3, 4.0), (4, 8.0) })
+        {
+            AwaitAnswers(answers);
+            Assert.False(_handled[^1]);
+            Assert.InRange(_player.SecondsToRetry!.Value, wait - 0.3, wait);
+            Assert.StartsWith(MivraPlayer.NoticeLost + "\n", _player.notice.text);
+        }
+        Assert.Single(_decoder.Opened); // no decoder started while there was no address
+
+        // Back: the next attempt plays, the notice goes and the back-off starts over.
+        AppSettings.Override("LegacyWebHost", host);
+        AwaitAnswers(5);
+        Assert.True(_handled[^1]);
+        Assert.Equal(2, _decoder.Opened.Count);
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        Assert.True(_player.playing);
+        Assert.False(_player.StreamLost);
+        Assert.Equal(0, _player.RetryAttempts);
+        Assert.False(_player.notice.gameObject.activeSelf);
+        Assert.False(_player.noticeShade.activeSelf);
+
+        // Lost again and the room left while it waits: nothing is asked for and no decoder runs.
+        _decoder.Fail("Connection reset by peer");
+        Engine.Run(1);
+        Assert.Equal(1, _player.RetryAttempts);
+        _refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        int asked = _player.AddressRequests;
+        Advance(5);
+        Assert.Equal(asked, _player.AddressRequests);
+        Assert.False(_decoder.Running);
+        Assert.False(_player.StreamLost);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_stream_without_a_first_picture_in_ten_seconds_is_ended_said_unplayable_and_asked_for_again()
+    {
+        Build();
+        Watch(Room(r => !r.IsVertical).Id);
+        AwaitAnswers(1);
+        Assert.True(_decoder.Running);
+        Advance(MivraPlayer.FirstPictureSeconds - 0.5f);
+        Assert.True(_decoder.Running);
+        Assert.Equal(MivraPlayer.NoticeLoading, _player.notice!.text);
+
+        int closes = _decoder.Closes;
+        Advance(0.6f);
+        Assert.False(_decoder.Running); // the decoder is ended, not left reading
+        Assert.Equal(closes + 1, _decoder.Closes);
+        Assert.Equal(MivraPlayer.NoticeUnplayable + "\n1 秒后重新连接", _player.notice.text);
+        Assert.Single(LogLinesWith("no first video picture within 10 s"));
+
+        AwaitAnswers(2);
+        Assert.Equal(2, _decoder.Opened.Count);
+        Assert.True(_decoder.Running);
+        _decoder.Picture(640, 360);
+        Engine.Run(2);
+        Assert.True(_player.playing);
+        Assert.False(_player.notice.gameObject.activeSelf);
+        Assert.Empty(Failures);
     }
 
     [Fact]

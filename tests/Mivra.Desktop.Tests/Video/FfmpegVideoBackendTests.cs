@@ -10,7 +10,9 @@ namespace Mivra.Desktop.Tests.Video;
 /// <summary>
 /// The real decoder: the system ffmpeg playing the stand-in's live streams over loopback, and what it reports for
 /// streams that fail. Only the main-thread calls of the backend are driven here, on the test's thread.
+/// In the engine tests' collection: those run ffmpeg too, and the count of live children is the whole process's.
 /// </summary>
+[Collection(Mivra.Desktop.Tests.Host.EngineCollection.Name)]
 public sealed class FfmpegVideoBackendTests : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
