@@ -177,7 +177,8 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         string type = record.type;
         if (type == "chatmsg")
         {
-            var chat = new ChatMessage(record);
+            // Stamped on arrival: the layout drops a chat that has waited too long to be a live one.
+            var chat = new ChatMessage(record) { ReceivedAt = Now };
             Recorder?.Write(record);
             conn.Chat.Enqueue(chat);
             if (DanMuStatistics.NeedCollectHotWord) DanMuStatistics.Instance?.HotWordCollect(chat.txt);

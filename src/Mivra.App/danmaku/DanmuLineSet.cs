@@ -39,6 +39,13 @@ public sealed class DanmuLineSet<TItem> where TItem : Component, IDanmuLineItem
     /// <summary>Whether <paramref name="line"/> can take an item now (nothing on it, or its last item hidden or fully shown).</summary>
     public bool IsFree(int line) => !Last.TryGetValue(line, out var last) || DanmuLines.IsFree(last);
 
+    /// <summary>Whether any line can take an item now.</summary>
+    public bool AnyFree()
+    {
+        for (int i = 0; i < LineCount; i++) if (IsFree(i)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Whether <paramref name="incoming"/> would catch up with the line's last item (a hidden one is never caught),
     /// and by how much (see <see cref="DanmuLines.CanCatchUp"/>).

@@ -30,6 +30,7 @@ public sealed partial class DanmuPaiBanTextMeshPro
         if (_held.Count >= DanmuCanvasManage.QueueCapacity)
         {
             HeldDropped++;
+            Drop(message, count: false);
             return;
         }
         _held.Enqueue(message);
@@ -38,6 +39,9 @@ public sealed partial class DanmuPaiBanTextMeshPro
     /// <summary>Puts the oldest waiting message on screen when there is room (once a frame).</summary>
     private void ReleaseHeld()
     {
+        // Waiting ones that have grown too late go first, whether or not there is room.
+        double now = Mivra.Engine.Time.realtimeSinceStartupAsDouble;
+        while (_held.Count > 0 && IsStale(_held.Peek(), now)) Drop(_held.Dequeue(), count: false);
         if (_held.Count == 0 || IsCloseDanmu || AtLimit(DanmuLiveCount)) return;
         var message = _held.Dequeue();
         if (!TryMerge(message, false, out var key)) ShowMergeable(message, false, key);

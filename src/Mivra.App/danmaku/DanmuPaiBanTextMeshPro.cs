@@ -7,8 +7,8 @@ using Mivra.SDK.Messages;
 namespace Mivra.App.Danmaku;
 
 /// <summary>
-/// Lays the danmaku out over the video: once per frame it takes at most one chat message from the session, counts
-/// it, filters it, gives it a pooled item, chooses a line for it (one random try, then a scan that keeps the line
+/// Lays the danmaku out over the video: each frame it takes the session's chat messages (late ones are dropped, and
+/// fresh ones are taken while lines are free, see the backlog part), counts each, filters it, gives it a pooled item, chooses a line for it (one random try, then a scan that keeps the line
 /// where a catch-up would happen latest) and starts it moving from the right border to the left. Messages of the
 /// user's own accounts and of friends are always shown, in the self colour; a stranger's message for which no line
 /// is free is dropped. The lines follow the area's size; idle items are trimmed to the number shown every 3 seconds.
@@ -153,10 +153,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         if (source == null || !source.IsReady) return;
 
         ReleaseHeld();
-        if (source.TryTake(out var message) && message != null)
-        {
-            if (!Take(message)) return; // a filtered message also skips this frame's trim
-        }
+        if (!TakeFrame(source)) return; // a filtered message also skips this frame's trim
         DanmuLineSet<DanmuManageTextMeshPro>.TrimPool(DanmuPool, DanmuLiveCount, ref _lastTrim, PoolTrimSeconds);
     }
 
@@ -208,6 +205,12 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
             color = DanMuColor[col];
         }
         bool mustShow = self || friend;
+        if (!mustShow && !_lines.AnyFree())
+        {
+            // Every line is busy: a stranger's chat could only be dropped, so no item is made for it.
+            Drop(message, count: false);
+            return false;
+        }
 
         DanmuLiveCount++;
         var item = TakeItem();
@@ -243,6 +246,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         if (!mustShow)
         {
             item.Hide();
+            Drop(message, count: false);
             return false;
         }
         _lines.Place(item, lastBusy ? r.Next() % n : best);

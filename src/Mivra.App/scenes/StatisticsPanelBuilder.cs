@@ -7,13 +7,14 @@ namespace Mivra.App.Scenes;
 
 /// <summary>
 /// The danmaku statistics panel of the watching scene: a small card at the top left under the control bar, over
-/// the danmaku and under the controls, with the senders' level bands, the messages per sender and the hot word.
+/// the danmaku and under the controls, with the senders' level bands, the messages per sender, the hot word and how
+/// many danmaku were dropped for coming too late.
 /// The component sits on an always-shown holder and hides only the card, so the "弹幕统计" switch can show it
 /// again. The layout counts every message it takes; the session feeds every chat text to the hot word.
 /// </summary>
 public static class StatisticsPanelBuilder
 {
-    public static readonly Vector2 CardSize = new(300, 2 * Padding + 4 * LineHeight);
+    public static readonly Vector2 CardSize = new(300, 2 * Padding + 5 * LineHeight);
     private const float CaptionWidth = 96, LineHeight = 30, Padding = 10;
 
     public static DanMuStatistics Attach(SceneRefs refs)
@@ -36,6 +37,7 @@ public static class StatisticsPanelBuilder
         statistics.BandLabel = Line(card, "DanmuAVGLevel", "等级分布", 0, 2, richText: true);
         statistics.AverageLabel = Line(card, "UserSendFrequence", "人均弹幕", 2, 1, richText: false);
         statistics.HotWordLabel = Line(card, "HotWord", "热词", 3, 1, richText: false);
+        statistics.DroppedLabel = Line(card, "Dropped", "过时弹幕", 4, 1, richText: false);
         return statistics;
     }
 

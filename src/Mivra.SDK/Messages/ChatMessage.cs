@@ -18,6 +18,13 @@ public class ChatMessage : BaseMessage
     }
 
     /// <summary>
+    /// When a live reader received it, in the receiving app's clock (seconds), so a display that falls behind can
+    /// tell a late chat from a fresh one; NaN for a chat that was not received live (a replay, a generated one).
+    /// Written before the chat is handed on, read after.
+    /// </summary>
+    public double ReceivedAt { get; set; } = double.NaN;
+
+    /// <summary>
     /// The danmaku text. A text that held "@" arrives as a nested map (the codec's rule), which would read
     /// empty: the text is then the value as it was sent, unescaped once. Setting it replaces both the cache
     /// and the entry (the map is shared).

@@ -76,21 +76,22 @@ public sealed class LayoutPlacementTests : LayoutTest
     }
 
     [Fact]
-    public void At_most_one_message_is_taken_per_frame_and_none_while_the_session_is_not_ready()
+    public void None_is_taken_while_the_session_is_not_ready_and_then_several_start_in_one_frame_while_lines_are_free()
     {
         MakeLayout();
         Source.IsReady = false;
-        for (int i = 0; i < 3; i++) Source.Enqueue(Chat("m" + i));
+        for (int i = 0; i < DanmuPaiBanTextMeshPro.MaxStartsPerFrame + 3; i++) Source.Enqueue(Chat("m" + i));
 
         Engine.Run(5);
         Assert.Empty(Shown());
-        Assert.Equal(3, Source.Queue.Count);
+        Assert.Equal(DanmuPaiBanTextMeshPro.MaxStartsPerFrame + 3, Source.Queue.Count);
 
         Source.IsReady = true;
         Engine.Frame(1f / 60f);
-        Assert.Single(Shown());
-        Engine.Run(2);
-        Assert.Equal(3, Shown().Count);
+        Assert.Equal(DanmuPaiBanTextMeshPro.MaxStartsPerFrame, Shown().Count);
+        Assert.Equal(DanmuPaiBanTextMeshPro.MaxStartsPerFrame, Shown().Select(i => i.ArrangeLineSlotIndex).Distinct().Count());
+        Engine.Frame(1f / 60f);
+        Assert.Equal(DanmuPaiBanTextMeshPro.MaxStartsPerFrame + 3, Shown().Count);
     }
 
     [Fact]
@@ -136,10 +137,10 @@ public sealed class LayoutPlacementTests : LayoutTest
 
         Assert.Equal(11, Shown().Count);
         Assert.Equal(11, Layout.DanmuLiveCount);
-        var dropped = Assert.Single(DanmuPaiBanTextMeshPro.DanmuPool);
-        Assert.True(dropped.IsHide);
-        Assert.Equal("one too many", dropped.msg!.txt);
-        Assert.DoesNotContain(dropped, Layout.LineDanmuDict.Values);
+        // No item is made for it, and it counts as dropped.
+        Assert.Empty(DanmuPaiBanTextMeshPro.DanmuPool);
+        Assert.DoesNotContain(Layout.LineDanmuDict.Values, i => i.msg!.txt == "one too many");
+        Assert.Equal(1, Layout.DroppedCount);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Mivra.App.Danmaku.Settings;
 /// <summary>
 /// The desktop's own danmaku settings, each under a key of its own: the outline or shadow around the text (an
 /// outline 2 px wide unless chosen otherwise), merging of identical texts (off; a 5 s window) and the most danmaku
-/// on screen at once (0: no limit). Read from the preference store once per change like the items' other shared
+/// on screen at once (0: no limit), and how late a live danmaku may be and still be shown (2 s; 0: however late). Read from the preference store once per change like the items' other shared
 /// values (<see cref="DanmuManageTextMeshPro.SettingIsCached"/>); the settings panel writes them through
 /// <see cref="Store"/>.
 /// </summary>
@@ -16,11 +16,13 @@ public static class DanmuExtras
     public const string MergeKey = "DanmuMergeSame";
     public const string MergeWindowKey = "DanmuMergeWindow";
     public const string MaxOnScreenKey = "DanmuMaxOnScreen";
+    public const string MaxDelayKey = "DanmuMaxDelay";
 
     public const TextEffect DefaultEffect = TextEffect.Outline;
     public const float DefaultEffectWidth = 2f;
     public const float MinEffectWidth = 1f, MaxEffectWidth = 6f;
     public const float DefaultMergeWindow = 5f;
+    public const float DefaultMaxDelay = 2f;
 
     /// <summary>The density choices offered: 0 is no limit.</summary>
     public static readonly IReadOnlyList<int> MaxOnScreenChoices = [0, 50, 100, 200];
@@ -33,6 +35,8 @@ public static class DanmuExtras
     public static float MergeWindow { get; set; } = DefaultMergeWindow;
     /// <summary>0: no limit.</summary>
     public static int MaxOnScreen { get; set; }
+    /// <summary>Seconds a live danmaku may wait for its turn before it is dropped as stale; 0: never dropped.</summary>
+    public static float MaxDelay { get; set; } = DefaultMaxDelay;
 
     /// <summary>The style an item's label draws with.</summary>
     public static TextEffectStyle Style => new TextEffectStyle(Effect, EffectWidth, Color.black).Normalized();
@@ -48,6 +52,8 @@ public static class DanmuExtras
         float window = PlayerPrefs.GetFloat(MergeWindowKey, DefaultMergeWindow);
         MergeWindow = float.IsFinite(window) && window >= 0f ? window : DefaultMergeWindow;
         MaxOnScreen = Math.Max(0, PlayerPrefs.GetInt(MaxOnScreenKey, 0));
+        float delay = PlayerPrefs.GetFloat(MaxDelayKey, DefaultMaxDelay);
+        MaxDelay = float.IsFinite(delay) && delay >= 0f ? delay : DefaultMaxDelay;
     }
 
     /// <summary>Stores the current values and marks the items' cached settings stale.</summary>
@@ -58,6 +64,7 @@ public static class DanmuExtras
         PlayerPrefs.SetInt(MergeKey, Merge ? 1 : 0);
         PlayerPrefs.SetFloat(MergeWindowKey, MergeWindow);
         PlayerPrefs.SetInt(MaxOnScreenKey, MaxOnScreen);
+        PlayerPrefs.SetFloat(MaxDelayKey, MaxDelay);
         PlayerPrefs.Save();
         DanmuManageTextMeshPro.SettingIsCached = false;
     }
@@ -69,5 +76,6 @@ public static class DanmuExtras
         Merge = false;
         MergeWindow = DefaultMergeWindow;
         MaxOnScreen = 0;
+        MaxDelay = DefaultMaxDelay;
     }
 }

@@ -9,7 +9,8 @@ namespace Mivra.App.Danmaku.Statistics;
 /// messages each sender sent on average, and a hot word made of the most frequent character at each of the
 /// first five positions of recent messages. The layout counts every chat message it takes
 /// (<see cref="UpdateStatistics"/>); the danmaku session's receive thread feeds every chat text to
-/// <see cref="HotWordCollect"/>. The "AnalysisOnOff" switch turns counting and the panel on or off.
+/// <see cref="HotWordCollect"/>. The "AnalysisOnOff" switch turns counting and the panel on or off. A fourth figure
+/// says how many danmaku the layout dropped unshown because they came too late ("已丢弃 N 条").
 /// </summary>
 public sealed class DanMuStatistics : Component
 {
@@ -27,6 +28,7 @@ public sealed class DanMuStatistics : Component
     private readonly HashSet<int> _userIDs = new();
     private StatisticsWorker _levelStatistics = new();
     private long _danmuTotalCount;
+    private long _droppedCount;
     private bool _needUpdateUI;
     private double _showHotWordTime, _resetHotWordTime;
 
@@ -52,6 +54,12 @@ public sealed class DanMuStatistics : Component
 
     public long danmuTotalCount => _danmuTotalCount;
 
+    /// <summary>Danmaku the layout dropped unshown (too late, or the wait full).</summary>
+    public long DroppedCount => _droppedCount;
+
+    /// <summary>The dropped figure as shown: "已丢弃 N 条".</summary>
+    public string DroppedText { get; private set; } = DroppedLine(0);
+
     /// <summary>The band label's text (rich text: each band kept on one line).</summary>
     public string DanmuAVGLevel { get; private set; } = "";
 
@@ -69,6 +77,9 @@ public sealed class DanMuStatistics : Component
 
     /// <summary>The label showing <see cref="HotWord"/>, set by the scene.</summary>
     public Text? HotWordLabel { get; set; }
+
+    /// <summary>The label showing <see cref="DroppedText"/>, set by the scene.</summary>
+    public Text? DroppedLabel { get; set; }
 
     /// <summary>Raised on the main thread whenever one of the three texts changed.</summary>
     public event Action? LabelsChanged;
@@ -115,6 +126,17 @@ public sealed class DanMuStatistics : Component
         _needUpdateUI = true;
     }
 
+    /// <summary>One danmaku was dropped unshown (main thread). Ignored while the statistics are off.</summary>
+    public void CountDropped()
+    {
+        if (!isOn) return;
+        _droppedCount++;
+        _needUpdateUI = true;
+    }
+
+    /// <summary>"已丢弃 N 条".</summary>
+    public static string DroppedLine(long count) => "已丢弃 " + count.ToString(CultureInfo.InvariantCulture) + " 条";
+
     /// <summary>Counts the characters at positions 0 to 4 of a chat text. Any thread; does not depend on the switch.</summary>
     public void HotWordCollect(string? text)
     {
@@ -145,6 +167,7 @@ public sealed class DanMuStatistics : Component
             _needUpdateUI = false;
             double avg = _userIDs.Count == 0 ? 0 : (double)_danmuTotalCount / _userIDs.Count;
             UserSendFrequence = avg.ToString("F3", CultureInfo.InvariantCulture);
+            DroppedText = DroppedLine(_droppedCount);
             changed = true;
         }
         if (now - _showHotWordTime > RefreshSeconds)
@@ -166,6 +189,7 @@ public sealed class DanMuStatistics : Component
     {
         if (BandLabel != null) BandLabel.text = DanmuAVGLevel;
         if (AverageLabel != null) AverageLabel.text = UserSendFrequence;
+        if (DroppedLabel != null) DroppedLabel.text = DroppedText;
         // The hot word is made of characters senders typed: shown as text, never as markup.
         if (HotWordLabel != null) HotWordLabel.text = HotWordLabel.richText ? RichText.Escape(HotWord) : HotWord;
         LabelsChanged?.Invoke();

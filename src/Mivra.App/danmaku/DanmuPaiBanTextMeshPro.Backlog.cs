@@ -1,0 +1,79 @@
+using Mivra.App.Danmaku.Settings;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Danmaku;
+
+/// <summary>
+/// A live stream's backlog. Under a flood more chats arrive than can fly, and a chat that waited seconds for its
+/// turn is a wrong one: it answers what the streamer said long ago. So a live chat older than
+/// <see cref="DanmuExtras.MaxDelay"/> (2 s by default) when its turn comes is dropped and counted
+/// (<see cref="DroppedCount"/>, "已丢弃 N 条" in the statistics, which also counts a stranger's chat that found no
+/// line free), and while lines are free several chats may start in one frame instead of one. Chats that were not received live (a replay, timed by its own clock) carry no
+/// arrival time and are never dropped for age; nor are the user's own and friends' chats.
+/// </summary>
+public sealed partial class DanmuPaiBanTextMeshPro
+{
+    /// <summary>Most chats started in one frame (a flood on an empty screen starts in a few frames, not in one).</summary>
+    public const int MaxStartsPerFrame = 8;
+
+    /// <summary>Most chats taken in one frame: the whole of the reader's queue.</summary>
+    private const int MaxTakesPerFrame = DanmuCanvasManage.QueueCapacity;
+
+    /// <summary>
+    /// Danmaku that passed the filters but never flew, since the layout was made: too late, no line free for a
+    /// stranger's, or the density wait full.
+    /// </summary>
+    public long DroppedCount { get; private set; }
+
+    /// <summary>Tells the statistics that one danmaku was dropped unshown.</summary>
+    public Action DropLink { get; set; } = static () =>
+    {
+        if (Statistics.DanMuStatistics.Instance is { } s && s.IsAlive()) s.CountDropped();
+    };
+
+    /// <summary>
+    /// Takes this frame's chats. Late ones are dropped; fresh ones are counted, filtered and shown as always, up
+    /// to <see cref="MaxStartsPerFrame"/> started while lines are free; once every line is busy the rest of the
+    /// queue is worked through at once (a stranger's chat finds no line and is dropped, as it would a frame
+    /// later), so the queue never holds a backlog that would come out late. Returns false when the filters
+    /// dropped one (the pool trim then waits a frame, as it always has).
+    /// </summary>
+    private bool TakeFrame(IChatMessageSource source)
+    {
+        bool allPassed = true;
+        int started = 0;
+        double now = Time.realtimeSinceStartupAsDouble;
+        for (int taken = 0; taken < MaxTakesPerFrame; taken++)
+        {
+            if (started >= MaxStartsPerFrame && _lines.AnyFree()) break; // the rest start in the next frames
+            if (!source.TryTake(out var message) || message == null) break;
+            if (IsStale(message, now))
+            {
+                Drop(message, count: true);
+                continue;
+            }
+            int live = DanmuLiveCount;
+            if (!Take(message)) allPassed = false;
+            else if (DanmuLiveCount > live) started++;
+        }
+        return allPassed;
+    }
+
+    /// <summary>A live chat that waited longer than the bound; own and friends' chats are never stale.</summary>
+    private bool IsStale(ChatMessage message, double now)
+    {
+        float bound = DanmuExtras.MaxDelay;
+        if (!(bound > 0f) || double.IsNaN(message.ReceivedAt) || now - message.ReceivedAt <= bound) return false;
+        return !IsSelf(message.uid) && !IsFriend(message.nn);
+    }
+
+    /// <summary>One danmaku will not be shown: counted in the statistics (as received, when it was not yet) and as dropped.</summary>
+    private void Drop(ChatMessage message, bool count)
+    {
+        if (count) CountMessage(message.uid, message.level);
+        DroppedCount++;
+        try { DropLink(); }
+        catch (Exception e) { Log.Exception("counting a dropped danmaku", e); }
+    }
+}
