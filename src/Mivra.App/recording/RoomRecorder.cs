@@ -16,6 +16,7 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
     public const string StartedNotice = "开始录制弹幕：";
     public const string StoppedNotice = "弹幕录制已保存：";
     public const string FailedNotice = "弹幕录制失败：";
+    public const string RunningOnQuit = "弹幕正在录制，退出将结束录制";
 
     public static RoomRecorder? Instance { get; private set; }
 

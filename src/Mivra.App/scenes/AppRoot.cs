@@ -189,7 +189,7 @@ public static class AppRoot
         Accounts.AccountsPanelBuilder.Attach(refs);
         Catalogue.FollowButtonsBuilder.Attach(refs);
         Views.FollowsPageBuilder.Attach(refs);
-        WatchingControlsBuilder.Attach(refs);
+        var controls = WatchingControlsBuilder.Attach(refs);
         Sending.SendingViews.Attach(refs);
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
         HomeFeedsBuilder.Attach(refs);
@@ -203,7 +203,11 @@ public static class AppRoot
         GesturesBuilder.Attach(refs, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
         ShortcutsBuilder.Attach(refs);
-        RecordingBuilder.Attach(refs);
+        var recording = RecordingBuilder.Attach(refs);
+        // Quitting asks first while it would cut off a recording or a repeated send.
+        var quit = QuitConfirmBuilder.Attach(refs);
+        quit.Guard.AddBusyCheck(() => recording.Recorder.Recording ? Recording.RoomRecorder.RunningOnQuit : null);
+        quit.Guard.AddBusyCheck(() => controls.Senders.RepeatRunning || controls.SingleAccount.Senders.RepeatRunning ? Sending.SenderTexts.RepeatRunningOnQuit : null);
 
         app.SetActive(true);
         startRoot.SetActive(true);

@@ -225,6 +225,9 @@ public sealed class DanMuSender : Component
         SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", text), ("times", times));
     }
 
+    /// <summary>Whether a repeated send of this sender is still going; a stopped sender's routine is over.</summary>
+    public bool Repeating => isActiveAndEnabled && _coolDown.Repeating;
+
     private void SendChat(string content) => cc?.SendMsg(new Sender.ChatMessage(content, _link.Devid, userid));
 
     public void DanmuJuBao(DanmuChat msg)

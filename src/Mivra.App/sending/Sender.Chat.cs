@@ -30,6 +30,9 @@ public sealed partial class Sender
         SendingAnalytics.Record("SendDM", ("userid", userid), ("ctn", text), ("times", times));
     }
 
+    /// <summary>Whether a repeated send of this sender is still going; a stopped sender's routine is over.</summary>
+    public bool Repeating => isActiveAndEnabled && _coolDown.Repeating;
+
     private void SendChat(string content) => cc?.SendMsg(new ChatMessage(content, devid, userid));
 
     private void CoolDownStep() => _coolDown.Step(DmSendBtnCDMask);

@@ -83,16 +83,27 @@ internal sealed class SenderCoolDown
         }
     }
 
+    private int _repeats;
+
+    /// <summary>Whether a repeated send is still going (quitting asks first then).</summary>
+    public bool Repeating => _repeats > 0;
+
     /// <summary>Says <paramref name="text"/> followed by 1, 2, … <paramref name="times"/>, each after the cool-down.</summary>
     public IEnumerator Repeat(Action<string> say, string text, int times)
     {
-        for (int i = 1; i <= times; i++)
+        _repeats++;
+        try
         {
-            say(text + i.ToString(CultureInfo.InvariantCulture));
-            int cd = CdTime;
-            yield return new WaitForSeconds(cd > 0 ? cd : 1);
-            for (int n = 0; n < RepeatTriggerChecks && Trigger; n++) yield return new WaitForSeconds(0.1f);
+            for (int i = 1; i <= times; i++)
+            {
+                say(text + i.ToString(CultureInfo.InvariantCulture));
+                if (i == times) break; // the last one said: nothing is left to wait for
+                int cd = CdTime;
+                yield return new WaitForSeconds(cd > 0 ? cd : 1);
+                for (int n = 0; n < RepeatTriggerChecks && Trigger; n++) yield return new WaitForSeconds(0.1f);
+            }
         }
+        finally { _repeats--; }
     }
 
     private static void SetText(GameObject? mask, int seconds)

@@ -3,6 +3,7 @@ namespace Mivra.App.Sending;
 /// <summary>What the senders show the user, and the log lines the Parts fix.</summary>
 public static class SenderTexts
 {
+    public const string RepeatRunningOnQuit = "连发还没有发完，退出将停止连发";
     public const string CookiesUnusable = "登录信息已过期，请注销后再登录...";
     public const string LoginExpired = "账号登录信息已过期，需注销后重新登录。";
     public const string OtherDeviceReconnecting = "似乎账号在其他设备登录，重新连接中...";

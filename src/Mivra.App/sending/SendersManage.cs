@@ -142,6 +142,9 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         FanOut(text, (s, t) => s.Send(t, times), "sending repeatedly");
     }
 
+    /// <summary>Whether a repeated send of any sender is still going.</summary>
+    public bool RepeatRunning => Senders.Any(static s => s is Sender { Repeating: true });
+
     /// <summary>What the send bar's repeat count starts at.</summary>
     public const int DefaultRepeatCount = 3;
 

@@ -77,6 +77,9 @@ public sealed class SingleAccountSenders : Component, ILogicLifeCycle
 
     public void Send() => Full?.Send();
 
+    /// <summary>Whether the full sender's repeated send is still going.</summary>
+    public bool RepeatRunning => Full is { } full && full.IsAlive() && full.Repeating;
+
     /// <summary>Enter in the full sender's input: its send button, unless its cool-down covers it (the text then stays).</summary>
     public void SubmitInput()
     {

@@ -4,14 +4,14 @@ namespace Mivra.App.Shell;
 
 /// <summary>
 /// The back and menu keys, on every fixed tick. Escape is the back key: an open panel (<see cref="OpenPanels"/>)
-/// closes first, the newest one; otherwise in the watching scene it returns to the browsing scene; in the browsing scene it closes the drawer, else the web view, else steps the screen stack back,
-/// else asks for a second press within 3 s to quit. The context-menu key (or F10) fires the menu button's "switch".
-/// A held key acts once until released.
+/// closes first, the newest one; otherwise in the watching scene it returns to the browsing scene; in the browsing
+/// scene it closes the drawer, else the web view, else steps the screen stack back, else does nothing. On the
+/// desktop the back key never quits (a second Escape that closed the last panel would end the app at once):
+/// quitting is the window's close button or Ctrl+Q (<see cref="QuitGuard"/>). The context-menu key (or F10) fires
+/// the menu button's "switch" unless a text field has the keyboard. A held key acts once until released.
 /// </summary>
 public sealed class MenuBtnListener : Component
 {
-    public const string QuitHint = "再按一次返回键退出程序";
-    public const float QuitHintSeconds = 2f;
     public const string MenuTrigger = "switch";
 
     /// <summary>Whether the navigation drawer's panel is shown.</summary>
@@ -30,12 +30,7 @@ public sealed class MenuBtnListener : Component
     /// <summary>The menu button, whose animation takes the trigger "switch".</summary>
     public GameObject? MenuButton { get; set; }
 
-    public bool pressedEscape { get; private set; }
-    public float waitDoubleKeyTimeOut { get; set; } = 3f;
-    public float pressTime { get; private set; }
     public bool isEscape { get; private set; }
-
-    private static float Now => Time.realtimeSinceStartup;
 
     protected override void FixedUpdate()
     {
@@ -58,8 +53,6 @@ public sealed class MenuBtnListener : Component
 
         if (Input.GetMenuKeyDown() && !Input.fieldHasKeyboard && MenuButton.IsAlive())
             MenuButton!.GetComponent<IAnimationTrigger>()?.SetTrigger(MenuTrigger);
-
-        if (pressedEscape && Now - pressTime > waitDoubleKeyTimeOut) pressedEscape = false;
     }
 
     /// <summary>The first matching back action; false when the tick ends with it.</summary>
@@ -95,15 +88,6 @@ public sealed class MenuBtnListener : Component
             ScreensBack?.Invoke();
             return false;
         }
-        if (pressedEscape)
-        {
-            Application.Quit();
-            return true;
-        }
-        RenderChangingDetecter.RenderingChangeStatic(4f);
-        pressedEscape = true;
-        pressTime = Now;
-        Toasts.Show(QuitHint, QuitHintSeconds);
-        return true;
+        return true; // the home page with nothing open: nothing to go back to
     }
 }

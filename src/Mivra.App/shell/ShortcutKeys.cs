@@ -24,6 +24,7 @@ public sealed class ShortcutKeys : Component
         ("?", "显示 / 关闭本列表"),
         ("P", "录制 GIF 到桌面"),
         ("Esc", "返回 / 关闭面板"),
+        ("Ctrl+Q", "退出程序"),
     ];
 
     /// <summary>The card's object (shown by <see cref="ToggleCard"/>).</summary>

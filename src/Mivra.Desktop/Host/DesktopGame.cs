@@ -117,7 +117,7 @@ public class DesktopGame : Game
         UpdateScreenSize(force: false);
         var client = Window.ClientBounds; // where a login page's browser window goes
         Mivra.App.Accounts.Web.WebViews.ReportAppWindow(client.X, client.Y, client.Width, client.Height);
-        if (_quitAsked) { Exit(); return; }
+        if (_quitAsked) { _exitDecided = true; Exit(); return; }
 
         _sinceStart = now - _firstFrame;
         if (double.IsNaN(_videoShownAt) && Mivra.App.Player.MivraPlayer.Instance is { playing: true }) _videoShownAt = _sinceStart;
@@ -226,7 +226,27 @@ public class DesktopGame : Game
     public void Quit(int exitCode)
     {
         ExitCode = exitCode;
+        _exitDecided = true;
         Exit();
+    }
+
+    // Set once the app itself ends the loop (its quit, a screenshot taken, a benchmark done): that exit goes ahead.
+    private bool _exitDecided;
+
+    /// <summary>
+    /// The window's close button: the app decides, as for Ctrl+Q — at once when nothing runs, after asking while a
+    /// recording or a repeated send would be cut off. Its own quit then ends the loop.
+    /// </summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_exitDecided && !_quitAsked && _engine != null && !Application.isQuitting)
+        {
+            args.Cancel = true;
+            try { Mivra.App.Shell.QuitGuard.RequestFromWindow(); }
+            catch (Exception e) { Log.Exception("the window's close button", e); Application.Quit(); }
+            return;
+        }
+        base.OnExiting(sender, args);
     }
 
     private long _allocatedBefore;

@@ -299,7 +299,9 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         count.text = "2";
         ButtonNamed(bar, "RepeatSendBtn").onClick.Invoke();
         Assert.Equal("", Senders.DanMuInputField!.text);
+        Assert.Equal([SenderTexts.RepeatRunningOnQuit], QuitGuard.Instance!.Running()); // quitting now asks first
         Assert.True(RunUntil(() => Flying(refs).Count(i => i.msg!.txt is "连发1" or "连发2") == 4, 20, 1f / 60f, 17), "the repeats never all flew");
+        Assert.True(RunUntil(() => QuitGuard.Instance.Running().Count == 0), "the repeat never ended");
         var copies = Flying(refs).Where(i => i.msg!.txt.StartsWith("连发", StringComparison.Ordinal)).Select(i => (i.msg!.uid, i.msg.txt)).Order().ToList();
         Assert.Equal([(Account(0).Uid, "连发1"), (Account(0).Uid, "连发2"), (Account(1).Uid, "连发1"), (Account(1).Uid, "连发2")],
             copies.OrderBy(c => c.uid).ThenBy(c => c.txt, StringComparer.Ordinal).ToList());

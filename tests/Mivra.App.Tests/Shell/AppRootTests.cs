@@ -190,9 +190,11 @@ public sealed class AppRootTests : ShellTest
         Engine.RunFor(0.5f);
         Assert.True(refs.HomePage.activeSelf);
         Assert.Null(Toasts.Last);
+        Key(KeyCode.Escape); // twice on the home page with nothing open: nothing happens, the app stays
         Key(KeyCode.Escape);
-        Assert.Equal(MenuBtnListener.QuitHint, Toasts.Last?.Text);
-        Assert.Equal(1, Toast.Instance?.Count);
+        Assert.Null(Toasts.Last);
+        Assert.False(Application.isQuitting);
+        Assert.True(refs.HomePage.activeSelf);
         Assert.Empty(Failures);
     }
 

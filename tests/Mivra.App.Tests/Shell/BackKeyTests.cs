@@ -107,35 +107,28 @@ public sealed class BackKeyTests : ShellTest
         Press();
         Assert.Equal([expected], _actions);
         Assert.Null(Toasts.Last);
-        Assert.False(_keys.pressedEscape);
         Assert.Equal(0, _quits);
         Assert.Equal(CameraRenderReflashMode.UnLimited, _camera.ReflashMode);
         Assert.Equal(pressedAt + Tick + announced, _detector.lastTime, 2);
     }
 
-    [Fact]
-    public void On_the_first_screen_a_second_press_within_three_seconds_quits()
+    // Quick presses and slow ones: on the desktop the back key never quits, on the home page with nothing open it
+    // does nothing at all (no hint, no quit).
+    [Theory]
+    [InlineData(2, 0.1f)]
+    [InlineData(5, 0.5f)]
+    [InlineData(3, 3.5f)]
+    public void On_the_home_page_with_nothing_open_back_does_nothing_however_often_it_is_pressed(int presses, float apart)
     {
-        Press();
-        Assert.Equal((MenuBtnListener.QuitHint, 2f), Toasts.Last);
-        Assert.True(_keys.pressedEscape);
+        for (int i = 0; i < presses; i++)
+        {
+            Press();
+            Engine.RunFor(apart, Tick);
+        }
         Assert.Equal(0, _quits);
-        Engine.RunFor(2.5f, Tick);
-        Press();
-        Assert.Equal(1, _quits);
-        Assert.Equal(1, Toasts.Count);
-    }
-
-    [Fact]
-    public void A_second_press_after_more_than_three_seconds_shows_the_hint_again()
-    {
-        Press();
-        Engine.RunFor(3.1f, Tick);
-        Assert.False(_keys.pressedEscape);
-        Press();
-        Assert.Equal(0, _quits);
-        Assert.Equal(2, Toasts.Count);
-        Assert.True(_keys.pressedEscape);
+        Assert.Null(Toasts.Last);
+        Assert.Empty(_actions);
+        Assert.True(_scenes.IsActive("StartScene"));
     }
 
     /// <summary>A panel under <paramref name="scene"/>, shown, that the back key closes by hiding it.</summary>
@@ -162,8 +155,8 @@ public sealed class BackKeyTests : ShellTest
 
     // Panels are listed in the order they were shown; each press tells what it did, presses separated by "|".
     [Theory]
-    [InlineData("StartScene", "words", true, 2, "close:words|drawer|screen-back|screen-back|toast")]
-    [InlineData("StartScene", "words,common", false, 0, "close:common|close:words|toast")]
+    [InlineData("StartScene", "words", true, 2, "close:words|drawer|screen-back|screen-back|")]
+    [InlineData("StartScene", "words,common", false, 0, "close:common|close:words|")]
     [InlineData("PlayScene", "settings", true, 2, "close:settings|scene:StartScene")]
     [InlineData("PlayScene", "settings,detail", false, 1, "close:detail|close:settings|scene:StartScene")]
     public void An_open_panel_closes_first_the_newest_first_then_back_acts_as_before(
@@ -215,8 +208,8 @@ public sealed class BackKeyTests : ShellTest
     [Theory]
     [InlineData("PlayScene", Tick, "scene:StartScene")]
     [InlineData("PlayScene", Tick / 4, "scene:StartScene")]
-    [InlineData("StartScene", Tick, "toast")]
-    [InlineData("StartScene", Tick / 4, "toast")]
+    [InlineData("StartScene", Tick, "")]
+    [InlineData("StartScene", Tick / 4, "")]
     public void Escape_in_a_focused_field_only_leaves_the_field_and_the_next_press_acts(string scene, float frame, string next)
     {
         if (scene != "StartScene") _scenes.SwitchScene(scene);
@@ -232,7 +225,6 @@ public sealed class BackKeyTests : ShellTest
         Assert.Equal("typed", field.text);
         Assert.Equal(scene, _scenes.ActiveScene!.gameObject.name);
         Assert.Equal(toasts, Toasts.Count);
-        Assert.False(_keys.pressedEscape);
         Assert.False(_keys.isEscape);
 
         Assert.Equal(next, PressAndTell());
