@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -32,8 +33,20 @@ public static partial class FriendsLookup
     [GeneratedRegex("Info_Account\":\"([^\"]+)", RegexOptions.CultureInvariant, 1000)]
     private static partial Regex AccountPattern();
 
-    /// <summary>The batch-info body for ids: uids=["a","b"].</summary>
-    public static string BatchInfoBody(IEnumerable<string> ids) => "uids=[" + string.Join(",", ids.Select(id => "\"" + id + "\"")) + "]";
+    /// <summary>
+    /// The friend-list body for a message user id. The id is escaped as a JSON text, so an id holding quotes or
+    /// backslashes stays one value and cannot add or change members of the body.
+    /// </summary>
+    public static string FriendListRequestBody(string msgUid) =>
+        string.Format(CultureInfo.InvariantCulture, FriendListBody, JsonEncodedText.Encode(msgUid).Value);
+
+    /// <summary>
+    /// The batch-info body for ids: the form field uids holding the JSON list ["a","b"]. Each id is a JSON text
+    /// and the whole list is form-encoded, so no id (whatever quotes, commas, brackets, "&amp;" or "=" it holds) can
+    /// end the list, add an id or add a field.
+    /// </summary>
+    public static string BatchInfoBody(IEnumerable<string> ids) =>
+        "uids=" + WebUtility.UrlEncode(JsonSerializer.Serialize(ids.ToArray()));
 
     /// <summary>Every friend id of a friend-list answer, in order.</summary>
     public static List<string> FriendIds(string answer) =>
@@ -56,7 +69,7 @@ public static partial class FriendsLookup
         {
             using var listRequest = new HttpRequestMessage(HttpMethod.Post, friendListUrl)
             {
-                Content = new StringContent(string.Format(CultureInfo.InvariantCulture, FriendListBody, msgUid), Encoding.UTF8, "application/json"),
+                Content = new StringContent(FriendListRequestBody(msgUid), Encoding.UTF8, "application/json"),
             };
             listAnswer = await SendAsync(listRequest).ConfigureAwait(false);
         }
@@ -77,7 +90,6 @@ public static partial class FriendsLookup
         try
         {
             using var batchRequest = new HttpRequestMessage(HttpMethod.Post, batchInfoUrl);
-            // Sent as written: the body is not form-encoded, whatever its content type says.
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(BatchInfoBody(ids)));
             content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
             batchRequest.Content = content;

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.WebUtilities;
 using Mivra.Platform.Data;
 
 namespace Mivra.Platform.Web;
@@ -83,13 +84,15 @@ internal static class MessageEndpoints
             if (!cookies.TryGetValue("msg_uid", out var uid) || !cookies.TryGetValue("msg_auth", out var auth)
                 || !WebAccounts.FixedTimeEquals(auth, accounts.MessageAuth(WebUtility.UrlDecode(uid))))
                 return Results.Json(new { status_code = 401, message = "未登录" }, Exact);
-            var text = await ReadBody(context);
-            if (!text.StartsWith("uids=[", StringComparison.Ordinal) || !text.EndsWith(']'))
+            // A form body: its one field uids holds the JSON list of ids (form-decoded, as a platform reads a form).
+            var form = QueryHelpers.ParseQuery(await ReadBody(context));
+            string text = form.TryGetValue("uids", out var field) && field.Count == 1 ? field.ToString() : "";
+            if (form.Count != 1 || !text.StartsWith('[') || !text.EndsWith(']'))
                 return Answers.BadRequest("the body must be uids=[...]");
             string[]? ids;
             try
             {
-                ids = JsonSerializer.Deserialize<string[]>(text["uids=".Length..]);
+                ids = JsonSerializer.Deserialize<string[]>(text);
             }
             catch (JsonException)
             {

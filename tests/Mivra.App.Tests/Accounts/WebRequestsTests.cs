@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
 using Mivra.App.Accounts;
 using Mivra.App.Catalogue;
 using Mivra.App.Player;
@@ -167,7 +169,7 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
         Assert.Equal(["小鱼儿"], friends.Select(f => f.nickname));
         var requests = _requests.ToArray();
         Assert.Equal("{\"From_Account\":\"mv_1\",\"TimeStamp\":0,\"StartIndex\":0,\"GetCount\":1000,\"LastStandardSequence\":0}", requests[0].Body);
-        Assert.Equal("uids=[\"a1\",\"b2\",\"c3\"]", requests[1].Body);
+        Assert.Equal("uids=" + WebUtility.UrlEncode("[\"a1\",\"b2\",\"c3\"]"), requests[1].Body);
         Assert.Equal(("-", "web", "msg_uid=mv_1; msg_auth=z", "application/x-www-form-urlencoded"),
             (requests[1].Headers["mv-device-id"], requests[1].Headers["mv-client"], requests[1].Headers["Cookie"], requests[1].Headers["Content-Type"]));
 
@@ -183,6 +185,26 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
         Assert.Null(await FriendsLookup.FetchAsync(_server.Url("/msg/friend_get_all"), "mv_1", "", AccountUrls.BatchInfoUrl, problems.Add));
         Assert.Equal(before + 1, _requests.Count); // no batch-info request without ids
         Assert.Equal([FriendsLookup.UnreadableProblem, FriendsLookup.NetworkProblem], problems);
+    }
+
+    [Theory]
+    [InlineData("mv_1\",\"GetCount\":1,\"x\":\"")] // would close the text and add a member
+    [InlineData("mv_1\\")] // a trailing backslash would swallow the closing quote
+    [InlineData("a\"]&uids=[\"evil")] // would end the id list and add a second field
+    [InlineData("a\",\"b")] // would turn one id into two
+    [InlineData("x%22+y=1;z")] // escapes and separators of the form and the cookie, taken literally
+    public void A_hostile_id_stays_one_value_in_both_request_bodies(string id)
+    {
+        using (var list = JsonDocument.Parse(FriendsLookup.FriendListRequestBody(id)))
+        {
+            Assert.Equal(["From_Account", "TimeStamp", "StartIndex", "GetCount", "LastStandardSequence"],
+                list.RootElement.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(id, list.RootElement.GetProperty("From_Account").GetString());
+            Assert.Equal(1000, list.RootElement.GetProperty("GetCount").GetInt32());
+        }
+        var form = System.Web.HttpUtility.ParseQueryString(FriendsLookup.BatchInfoBody([id, "mv_2"]));
+        Assert.Equal(["uids"], form.AllKeys.Select(k => k ?? "(none)"));
+        Assert.Equal([id, "mv_2"], JsonSerializer.Deserialize<string[]>(form["uids"]!)!);
     }
 
     private static string Room(string id, int status) =>
