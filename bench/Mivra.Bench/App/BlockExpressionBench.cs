@@ -12,7 +12,7 @@ namespace Mivra.Bench.App;
 public class BlockExpressionBench
 {
     private const string Text = "主播这波操作太秀了吧666，下次再来一把GGWP!!好好好好";
-    private const string BlockedText = "主播这波操作太秀了吧666，下次再来一把qq12345678";
+    private const string BlockedText = "主播这波操作太秀了吧666，下次再来一把加群12345678";
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +34,7 @@ public class BlockExpressionBench
             char a = (char)(0x4E00 + 3000 + i), b = latin[i % latin.Length];
             list.Add("/" + string.Format(shapes[i % shapes.Length], a, b) + "/");
         }
-        list.Add("/qq[0-9]{5,}/");
+        list.Add("/加群[0-9]{5,}/");
         FilterLists.FilterWordsDict[KeywordTypeEnum.BanDMCtn] = list;
         if (!FilterLists.IsVaild(KeywordTypeEnum.BanDMCtn, Text) || FilterLists.IsVaild(KeywordTypeEnum.BanDMCtn, BlockedText))
             throw new InvalidOperationException("the fixture does not pass and block as intended");

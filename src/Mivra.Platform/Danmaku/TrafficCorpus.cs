@@ -48,7 +48,7 @@ internal static class TrafficCorpus
     private static readonly string[] Praise = ["好厉害", "太强了", "加油", "晚上好", "牛啊", "yyds", "稳", "冲", "辛苦了", "好帅"];
     private static readonly string[] Plays = ["操作", "走位", "团战", "运营", "意识", "手速", "配合", "开局"];
     private static readonly string[] Verdicts = ["可以", "离谱", "太秀了", "稳", "有点东西", "绝了", "看不懂", "学到了"];
-    private static readonly string[] Games = ["峡谷", "吃鸡", "原神", "我的世界", "卡牌", "赛车", "足球", "象棋"];
+    private static readonly string[] Games = ["峡谷", "吃鸡", "元素", "方块世界", "卡牌", "赛车", "足球", "象棋"];
 
     // Texts that exercise the escaping: "@" and "/" are escaped on the wire.
     private static readonly string[] Escaped = ["@主播 看我看我", "谁在 @ 我", "1/2 血了", "and/or both", "mail me: a@b.c", "50% / 50%", "3@4", "a@b/c"];

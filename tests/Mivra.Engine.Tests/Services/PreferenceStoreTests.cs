@@ -333,7 +333,7 @@ public class PreferenceStoreTests : ServicesTest
     {
         PreferenceStore.Current = PreferenceStore.Open(Folder);
         PlayerPrefs.SetFloat("DanmuFontSizeSlider", 1.1f);
-        PlayerPrefs.SetString("HistorySearchItem", "斗鱼");
+        PlayerPrefs.SetString("HistorySearchItem", "深夜带粉上分");
         Assert.Equal(1.1f, PlayerPrefs.GetFloat("DanmuFontSizeSlider"));
         Assert.False(File.Exists(PrefsPath)); // setters only mark the store dirty
 
@@ -345,6 +345,6 @@ public class PreferenceStoreTests : ServicesTest
 
         Assert.Equal(1, quitEvents);
         Assert.True(savedBeforeEvent);
-        Assert.Equal("斗鱼", PreferenceStore.Open(Folder).GetString("HistorySearchItem"));
+        Assert.Equal("深夜带粉上分", PreferenceStore.Open(Folder).GetString("HistorySearchItem"));
     }
 }
