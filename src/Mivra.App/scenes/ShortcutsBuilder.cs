@@ -9,17 +9,19 @@ using static Mivra.App.Scenes.SettingsWidgets;
 namespace Mivra.App.Scenes;
 
 /// <summary>The keyboard shortcuts' parts (tests reach them here).</summary>
-public sealed record ShortcutParts(ShortcutKeys Keys, GameObject Card, CanvasGroup DanmakuLayer);
+public sealed record ShortcutParts(ShortcutKeys Keys, GameObject Card, CanvasGroup DanmakuLayer, VolumeIndicator Volume);
 
 /// <summary>
 /// Puts the keyboard shortcuts on the always-active services and wires each to what it changes: the player (or a
 /// replay, when one runs) for Space, the danmaku layer's opacity for D, the app's master volume for the arrows and
-/// M, the window for F and S. The shortcut card lies over both scenes on a canvas of its own; "?", Esc or a click
+/// M (one level indicator that each press updates), the window for F and S. The shortcut card lies over both scenes on a canvas of its own; "?", Esc or a click
 /// closes it.
 /// </summary>
 public static class ShortcutsBuilder
 {
     public const int CardSortingOrder = 60;
+    /// <summary>The volume indicator's canvas: above the dimming layer, so it reads on a darkened window too.</summary>
+    public const int VolumeSortingOrder = 45;
     public const string ScreenshotSaved = "截图已保存：";
     public const string ScreenshotFailed = "截图失败：";
 
@@ -37,6 +39,8 @@ public static class ShortcutsBuilder
         var card = BuildCard();
         Card = card;
         var mute = new MuteMemory();
+        var volume = BuildVolumeIndicator();
+        void ShowVolume() => volume.Show(MyHelper.GetCurrentVolume(), MyHelper.MaxVolume);
 
         keys.TogglePause = () => TogglePause(refs);
         keys.ToggleDanmaku = () =>
@@ -50,22 +54,44 @@ public static class ShortcutsBuilder
         {
             mute.Forget();
             MyHelper.SetCurrentVolume(MyHelper.GetCurrentVolume() + step);
-            Toasts.Show(VolumeText(), 1.5f);
+            ShowVolume();
         };
         keys.ToggleMute = () =>
         {
             mute.Toggle();
-            Toasts.Show(MyHelper.GetCurrentVolume() == 0 ? "已静音" : VolumeText(), 1.5f);
+            ShowVolume();
         };
         keys.ToggleFullScreen = () => WindowChrome.Current.ToggleFullScreen();
         keys.SaveScreenshot = SaveScreenshot;
         keys.CardObject = card;
         keys.ToggleCard = () => card.SetActive(!card.activeSelf);
-        return new ShortcutParts(keys, card, layer);
+        return new ShortcutParts(keys, card, layer, volume);
     }
 
-    private static string VolumeText() =>
-        "音量 " + MyHelper.GetCurrentVolume().ToString(CultureInfo.InvariantCulture) + "/" + MyHelper.MaxVolume.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A box near the top middle with the level as text and a bar, on a canvas of its own over both scenes.</summary>
+    private static VolumeIndicator BuildVolumeIndicator()
+    {
+        var root = new GameObject("VolumeIndicator");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = VolumeSortingOrder;
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        canvas.swapReferenceInLandscape = true;
+        var box = ScenesLayout.Box("Box", root, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(0, -150));
+        AddImage(box, new Color(0.1f, 0.1f, 0.1f, 0.85f), raycastTarget: false);
+        var label = Label("Text", box, "", 26, Color.white, TextAnchor.MiddleCenter);
+        label.transform.offsetMin = new Vector2(0, 22);
+        var track = ScenesLayout.Box("Track", box, new Vector2(0.5f, 0), new Vector2(220, 8), new Vector2(0, 16));
+        AddImage(track, new Color(1, 1, 1, 0.25f), raycastTarget: false);
+        var fill = AddImage(ScenesLayout.Area("Fill", track), Accent, raycastTarget: false);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        box.SetActive(false);
+        var indicator = root.AddComponent<VolumeIndicator>();
+        indicator.Box = box;
+        indicator.Label = label;
+        indicator.Fill = fill;
+        return indicator;
+    }
 
     private static void TogglePause(SceneRefs refs)
     {

@@ -17,7 +17,7 @@ public sealed class ShortcutKeysTests : ShellTest
     {
         AppVolume.Master = 1f;
         _refs = AppRoot.Build(new AppStartOptions());
-        _parts = new ShortcutParts(_refs.Services.GetComponent<ShortcutKeys>()!, null!, null!);
+        _parts = new ShortcutParts(_refs.Services.GetComponent<ShortcutKeys>()!, null!, null!, VolumeIndicator.Instance!);
         Engine.Run(2);
     }
 
@@ -104,7 +104,7 @@ public sealed class ShortcutKeysTests : ShellTest
         MyHelper.SetCurrentVolume(9);
         Press(KeyCode.M);
         Assert.Equal(0, MyHelper.GetCurrentVolume());
-        Assert.Equal("已静音", Toasts.Last?.Text);
+        Assert.Equal("已静音", _parts.Volume.Label!.text);
         Press(KeyCode.M);
         Assert.Equal(9, MyHelper.GetCurrentVolume());
         for (int i = 0; i < 20; i++) Press(KeyCode.UpArrow);
@@ -114,6 +114,22 @@ public sealed class ShortcutKeysTests : ShellTest
         Assert.Equal(0, MyHelper.GetCurrentVolume());
         Press(KeyCode.M);
         Assert.Equal(MyHelper.MaxVolume / 2, MyHelper.GetCurrentVolume());
+
+        // One indicator, updated in place: no notice per press.
+        var volume = _parts.Volume;
+        int toasts = Toasts.Count;
+        for (int i = 0; i < 4; i++) Press(KeyCode.DownArrow);
+        Assert.Equal(toasts, Toasts.Count);
+        Assert.Equal(0, Toast.Instance?.Count ?? 0);
+        Assert.True(volume.Shown);
+        Assert.Equal(VolumeIndicator.TextFor(MyHelper.MaxVolume / 2 - 4, MyHelper.MaxVolume), volume.Label!.text);
+        Assert.Equal((MyHelper.MaxVolume / 2 - 4) / (float)MyHelper.MaxVolume, volume.Fill!.fillAmount, 4);
+        Press(KeyCode.M);
+        Assert.Equal(VolumeIndicator.MutedText, volume.Label.text);
+        for (int i = 0; i < (int)(VolumeIndicator.ShowSeconds / Tick) - 2; i++) Engine.Frame(Tick);
+        Assert.True(volume.Shown); // counted from the last press
+        for (int i = 0; i < 4; i++) Engine.Frame(Tick);
+        Assert.False(volume.Shown);
     }
 
     [Fact]
