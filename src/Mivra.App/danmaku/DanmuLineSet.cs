@@ -57,11 +57,42 @@ public sealed class DanmuLineSet<TItem> where TItem : Component, IDanmuLineItem
             && DanmuLines.CanCatchUp(last, incoming, StartX, FinalX, out ratio);
     }
 
-    /// <summary>A reused item still registered as the last of its old line is taken off it before it is placed anew.</summary>
+    /// <summary>
+    /// A reused item still registered as the last of a line is taken off it before it is placed anew (after a
+    /// change of line height it may stand for several lines).
+    /// </summary>
     public void Forget(TItem item)
     {
         int line = item.ArrangeLineSlotIndex;
         if (line >= 0 && Last.TryGetValue(line, out var registered) && ReferenceEquals(registered, item)) Last.Remove(line);
+        if (!_reassigned) return;
+        List<int>? stale = null;
+        foreach (var (l, last) in Last) if (ReferenceEquals(last, item)) (stale ??= new()).Add(l);
+        if (stale != null) foreach (var l in stale) Last.Remove(l);
+    }
+
+    private bool _reassigned;
+
+    /// <summary>
+    /// The line height changed while <paramref name="flying"/> items are on screen at their old heights: each line
+    /// of the new pitch takes as its last item the flying one that covers it whose right edge is furthest right
+    /// (the one a new item on that line must not run into). The items themselves do not move.
+    /// </summary>
+    public void Reassign(IEnumerable<TItem> flying)
+    {
+        Last.Clear();
+        _reassigned = true;
+        if (LineCount <= 0 || !(LineHeight > 0f)) return;
+        foreach (var item in flying)
+        {
+            var rt = item.transform;
+            float y = rt.anchoredPosition.Y, half = rt.sizeDelta.Y * 0.5f;
+            // Lines whose band [i h - H/2, (i + 1) h - H/2] meets the item's band [y - half, y + half].
+            int first = Math.Max(0, (int)MathF.Floor((y - half + _areaHeight * 0.5f) / LineHeight));
+            int last = Math.Min(LineCount - 1, (int)MathF.Ceiling((y + half + _areaHeight * 0.5f) / LineHeight) - 1);
+            for (int i = first; i <= last; i++)
+                if (!Last.TryGetValue(i, out var current) || current.X + current.Width < item.X + item.Width) Last[i] = item;
+        }
     }
 
     /// <summary>Starts <paramref name="item"/> at the right border on <paramref name="line"/> and makes it the line's last.</summary>

@@ -83,20 +83,36 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         _fontFromScreen = !float.IsFinite(fontSize) || fontSize <= 0f;
         if (_fontFromScreen) fontSize = DefaultFontSize();
         DanmuManageTextMeshPro.FontSize = fontSize;
+        _appliedFontSize = fontSize;
         _lines.LineHeight = fontSize * LineHeightFactor;
         _lines.Measure(Area.rect.size);
     }
 
     /// <summary>
-    /// Uses <paramref name="fontSize"/> for the items and the line height from now on (diagnostics; the display
-    /// settings change only the items' size, the lines follow at the next activation).
+    /// Uses <paramref name="fontSize"/> for the items and the line height from now on. The display settings change
+    /// the items' shared size while the room is open; the layout follows it in the next frame (see
+    /// <see cref="Update"/>). Items already flying keep their place; each new line takes as its last item the
+    /// flying one that covers it, so a new item never runs over an old one.
     /// </summary>
     public void ApplyFontSize(float fontSize)
     {
         if (!float.IsFinite(fontSize) || fontSize <= 0f) return;
         DanmuManageTextMeshPro.FontSize = fontSize;
-        _lines.LineHeight = fontSize * LineHeightFactor;
+        _appliedFontSize = fontSize;
+        float height = fontSize * LineHeightFactor;
+        bool pitchChanged = height != _lines.LineHeight;
+        _lines.LineHeight = height;
         _lines.Measure(Area.rect.size);
+        if (pitchChanged && DanmuLiveCount > 0) _lines.Reassign(ShownItems());
+    }
+
+    private float _appliedFontSize = float.NaN;
+
+    private IEnumerable<DanmuManageTextMeshPro> ShownItems()
+    {
+        var area = Area;
+        for (int i = 0; i < area.childCount; i++)
+            if (area.GetChild(i).gameObject.GetComponent<DanmuManageTextMeshPro>() is { IsHide: false } item) yield return item;
     }
 
     /// <summary>The watching scene closes: every shown item goes back to the pool and the lines forget them.</summary>
@@ -142,6 +158,8 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     {
         // Moving danmaku change the picture every frame: the render throttling must not hold it back to one a second.
         if (DanmuLiveCount > 0) RenderChangingDetecter.RenderingChangeStatic(0f);
+        // The display settings changed the size: the lines follow at once.
+        if (DanmuManageTextMeshPro.FontSize != _appliedFontSize && _lines.LineHeight > 0f) ApplyFontSize(DanmuManageTextMeshPro.FontSize);
         var size = Area.rect.size;
         if (_lines.SizeChanged(size))
         {
@@ -215,6 +233,8 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         DanmuLiveCount++;
         var item = TakeItem();
         _lastShown = item;
+        var rt = item.transform;
+        if (rt.sizeDelta.Y != danmuObjectHeight) rt.sizeDelta = new Vector2(rt.sizeDelta.X, danmuObjectHeight);
         item.Initial(message, color, friend, danmuStartPosiX, danmuFinalPosiX, 1f);
         _lines.Forget(item);
 
