@@ -28,4 +28,21 @@ public static class CacheKeys
 
     /// <summary>Key of the time the body was stored: "cacheTime" + hash.</summary>
     public static string CacheTime(string url) => CacheTimePrefix + HashText(url);
+
+    /// <summary>
+    /// <paramref name="url"/> without every query parameter named <paramref name="name"/> (and its value): the address
+    /// an answer is kept under when the URL carries a parameter that changes with every request, such as a time stamp.
+    /// </summary>
+    public static string WithoutParameter(string url, string name)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        int query = url.IndexOf('?');
+        if (query < 0) return url;
+        int fragment = url.IndexOf('#', query);
+        string head = url[..(query + 1)];
+        string tail = fragment < 0 ? "" : url[fragment..];
+        string[] parts = url[(query + 1)..(fragment < 0 ? url.Length : fragment)].Split('&');
+        var kept = parts.Where(p => !string.Equals(p.Split('=', 2)[0], name, StringComparison.Ordinal));
+        return head + string.Join('&', kept) + tail;
+    }
 }

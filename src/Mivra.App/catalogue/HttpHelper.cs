@@ -7,8 +7,11 @@ namespace Mivra.App.Catalogue;
 /// <summary>
 /// The one place the browsing screens fetch JSON and HTML text through: a plain GET and a GET whose last answer per
 /// URL is kept in the preference store ("htmlRet"+hash, with the time in "cacheTime"+hash) and handed back without
-/// any traffic while it is younger than the caller's lifetime. Completions and their callbacks run on worker
-/// threads; a failure is logged and the callback is simply not called. The component only holds the operations.
+/// any traffic while it is younger than the caller's lifetime. A caller whose URL carries a changing parameter (the
+/// hot feed's time stamp) names the address its answer is kept under, so one entry per feed is kept and not one per
+/// load. Completions and their callbacks run on worker threads; a failure is logged and the callback is simply not
+/// called. The component holds the operations, and when it wakes at start it removes the entries no request can use
+/// any more (<see cref="CachePrune"/>), so the store stays bounded across runs.
 /// </summary>
 public sealed class HttpHelper : Component
 {
@@ -35,6 +38,12 @@ public sealed class HttpHelper : Component
 
     internal static long DefaultUnixNow() => Utils.ToUnixTime(DateTime.UtcNow);
 
+    protected override void Awake()
+    {
+        int removed = CachePrune.Run(PreferenceStore.Current, UnixNow());
+        if (removed > 0) Log.Info($"removed {removed} stale answer-cache keys from the preferences");
+    }
+
     /// <summary>
     /// Starts a GET of <paramref name="url"/>; <paramref name="useragent"/>, when not empty, is its User-Agent and no
     /// other header is set. <paramref name="procHtml"/> gets the body (UTF-8, no gzip handling) on a worker thread.
@@ -50,10 +59,11 @@ public sealed class HttpHelper : Component
     /// step and then calls <paramref name="procHtml"/> on the worker thread. Call on the main thread.
     /// </summary>
     /// <paramref name="failed"/>, when given, is told of a failed request (on the worker thread) so the caller can
-    /// show a notice; <paramref name="procHtml"/> is still not called.
+    /// show a notice; <paramref name="procHtml"/> is still not called. <paramref name="cacheAddress"/>, when given, is
+    /// the address the answer is looked up and kept under instead of <paramref name="url"/>.
     public static void CacheGet(string url, float cacheMaxDurationTime, Action<string> procHtml,
-        IReadOnlyList<(string Name, string Value)>? reqHeaders = null, Action<Exception>? failed = null) =>
-        _ = CacheGetCore(url, cacheMaxDurationTime, procHtml, reqHeaders, failed);
+        IReadOnlyList<(string Name, string Value)>? reqHeaders = null, Action<Exception>? failed = null, string? cacheAddress = null) =>
+        _ = CacheGetCore(url, cacheMaxDurationTime, procHtml, reqHeaders, failed, cacheAddress);
 
     /// <summary><see cref="Get"/>; the task ends when the request has been handled (tests wait on it).</summary>
     internal static Task GetCore(string url, Action<string> procHtml, string? useragent)
@@ -77,14 +87,15 @@ public sealed class HttpHelper : Component
 
     /// <summary><see cref="CacheGet"/>; the task ends when the call has been handled (at once for a hit).</summary>
     internal static Task CacheGetCore(string url, float cacheMaxDurationTime, Action<string> procHtml,
-        IReadOnlyList<(string Name, string Value)>? reqHeaders, Action<Exception>? failed = null)
+        IReadOnlyList<(string Name, string Value)>? reqHeaders, Action<Exception>? failed = null, string? cacheAddress = null)
     {
         ArgumentNullException.ThrowIfNull(procHtml);
         HttpRequestMessage request;
         bool gzip = false;
+        string keyAddress = cacheAddress ?? url;
         try
         {
-            string htmlKey = CacheKeys.HtmlRet(url), timeKey = CacheKeys.CacheTime(url);
+            string htmlKey = CacheKeys.HtmlRet(keyAddress), timeKey = CacheKeys.CacheTime(keyAddress);
             string stored = PlayerPrefs.GetString(htmlKey, "");
             float storedTime = PlayerPrefs.GetFloat(timeKey, 0f);
             if (stored.Length > 0 && CacheFreshness.IsFresh(storedTime, UnixNow(), cacheMaxDurationTime))
@@ -115,7 +126,7 @@ public sealed class HttpHelper : Component
 
         // Captured here, on the main thread: the worker hands the store back to this engine's fixed-step queue.
         var dispatcher = MainThreadDispatcher.Main;
-        return Task.Run(() => CompleteAsync(request, url, gzip, procHtml, store: body => QueueStore(dispatcher, url, body), failed));
+        return Task.Run(() => CompleteAsync(request, url, gzip, procHtml, store: body => QueueStore(dispatcher, keyAddress, body), failed));
     }
 
     private static HttpRequestMessage NewRequest(string url)
@@ -164,9 +175,9 @@ public sealed class HttpHelper : Component
         RunCallback(procHtml, body, url);
     }
 
-    private static void QueueStore(MainThreadDispatcher? dispatcher, string url, string body)
+    private static void QueueStore(MainThreadDispatcher? dispatcher, string keyAddress, string body)
     {
-        string htmlKey = CacheKeys.HtmlRet(url), timeKey = CacheKeys.CacheTime(url);
+        string htmlKey = CacheKeys.HtmlRet(keyAddress), timeKey = CacheKeys.CacheTime(keyAddress);
         float time = CacheFreshness.ToStoredTime(UnixNow());
         void Store()
         {

@@ -9,7 +9,8 @@ namespace Mivra.App.Catalogue;
 
 /// <summary>
 /// The home page's hot-rooms grid: fills the room cards that are this object's children from the app API v1's hot
-/// feed (cached 60 s; the whole-second time in the address makes each second's address new). The access token and
+/// feed (cached 60 s under the address without its whole-second time, so the preferences keep one answer for the
+/// feed and not one per load; the request itself still carries the time). The access token and
 /// auth value are the settings "HotFeedToken" and "HotFeedAuth". A failed fetch leaves the cards as they are,
 /// shows the page's notice with a tap to retry and still completes the reload: the home page's indicator and its pull
 /// trigger never wait on a feed that has already said it failed.
@@ -20,6 +21,9 @@ public sealed class MainHotUI : IReloadable
     public const string AuthKey = "HotFeedAuth";
     public const string HotUrl = "/api/v1/getbigDataRoom?aid=android1&client_sys=android&time={0}&token={1}&auth={2}";
     public const float Lifetime = 60;
+
+    /// <summary>The query parameter of <see cref="HotUrl"/> that holds the request's time.</summary>
+    public const string TimeParameter = "time";
     public const string FailedNotice = "热门直播加载失败，点击重试";
 
     /// <summary>The hot feed's answer.</summary>
@@ -68,7 +72,8 @@ public sealed class MainHotUI : IReloadable
             Lifetime, null,
             record => dispatcher?.EnqueueFixed(() => Fill(record)),
             _ => dispatcher?.Enqueue(ShowFailure),
-            r => r.error == 0 && r.data != null);
+            r => r.error == 0 && r.data != null,
+            url => CacheKeys.WithoutParameter(url, TimeParameter));
     }
 
     private void Fill(MainHotUIRet record)

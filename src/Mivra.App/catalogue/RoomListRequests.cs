@@ -59,9 +59,10 @@ public static class RoomListRequests
     /// <summary>
     /// Fetches through the answer cache and parses the text; <paramref name="complete"/> says whether the record has
     /// its data. The address is built here, so a missing host setting is reported like any failed request.
+    /// <paramref name="cacheAddress"/>, when given, turns the address into the one its answer is kept under.
     /// </summary>
     public static void Fetch<T>(Func<string> address, float lifetime, IReadOnlyList<(string Name, string Value)>? headers,
-        Action<T> callback, Action<Exception>? failed, Func<T, bool> complete) where T : class
+        Action<T> callback, Action<Exception>? failed, Func<T, bool> complete, Func<string, string>? cacheAddress = null) where T : class
     {
         string url = "";
         void Parse(string text)
@@ -77,7 +78,7 @@ public static class RoomListRequests
         try
         {
             url = address();
-            HttpHelper.CacheGet(url, lifetime, Parse, headers, failed);
+            HttpHelper.CacheGet(url, lifetime, Parse, headers, failed, cacheAddress?.Invoke(url));
         }
         catch (Exception e)
         {

@@ -28,6 +28,7 @@ public static class AppRoot
         // ---- services (always active) ----
         var services = new GameObject("Services", app.transform);
         var manager = services.AddComponent<SceneObjectManage>();
+        services.AddComponent<Catalogue.HttpHelper>(); // first awake: drops the stale answer-cache entries before any feed asks
         var keys = services.AddComponent<MenuBtnListener>();
         services.AddComponent<WindowKeys>();
         var statusBarObj = new GameObject("StatusBar", app.transform);

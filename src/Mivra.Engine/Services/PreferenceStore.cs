@@ -221,6 +221,12 @@ public sealed class PreferenceStore
         lock (_gate) return _values.TryGetValue(key, out var v) ? v.Kind : null;
     }
 
+    /// <summary>A copy of the keys held now, in no particular order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (_gate) return _values.Keys.ToArray(); }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

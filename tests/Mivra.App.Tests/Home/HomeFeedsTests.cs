@@ -92,6 +92,42 @@ public sealed class HomeFeedsTests : AppTest, IClassFixture<StandInPlatformFixtu
     }
 
     [Fact]
+    public async Task A_start_drops_the_time_stamped_answers_an_older_run_left_and_the_feeds_keep_one_each()
+    {
+        long now = Mivra.Common.Utils.ToUnixTime(DateTime.UtcNow);
+        string hotUrl = Mivra.Api.HostBase.Resolve(AppSettings.Get("AppApiV1Host"), "https") + MainHotUI.HotUrl;
+        for (int i = 0; i < 40; i++) // an older run's loads, two days ago, one pair each
+        {
+            string url = string.Format(System.Globalization.CultureInfo.InvariantCulture, hotUrl, now - 172_800 - i * 60, "k", "a");
+            PlayerPrefs.SetString(CacheKeys.HtmlRet(url), "{\"error\":0,\"data\":[]}");
+            PlayerPrefs.SetFloat(CacheKeys.CacheTime(url), CacheFreshness.ToStoredTime(now - 172_800 - i * 60));
+        }
+        List<string> CacheKeysHeld() => PreferenceStore.Current.Keys.Where(k => k.StartsWith(CacheKeys.HtmlRetPrefix, StringComparison.Ordinal)).ToList();
+        Assert.Equal(40, CacheKeysHeld().Count);
+
+        var refs = AppRoot.Build(new AppStartOptions());
+        Assert.Empty(CacheKeysHeld());
+        var home = refs.HomeView!;
+        await FramesUntil(() => home.Hot.ReloadCompleted && home.Slides.ReloadCompleted, "the feeds");
+        Engine.Run(2);
+        var (hotClock, cacheClock) = (MainHotUI.UnixNow, HttpHelper.UnixNow);
+        try
+        {
+            MainHotUI.UnixNow = HttpHelper.UnixNow = () => now + 300; // a reload five minutes on: both fetched again
+            refs.HomePages.Reload();
+            await FramesUntil(() => refs.HomePages.ReloadCompleted, "the reload");
+            Engine.Run(2);
+        }
+        finally
+        {
+            (MainHotUI.UnixNow, HttpHelper.UnixNow) = (hotClock, cacheClock);
+        }
+
+        Assert.Equal(2, CacheKeysHeld().Count); // the hot feed and the slides
+        Assert.All(home.Notices, n => Assert.False(n.gameObject.activeSelf));
+    }
+
+    [Fact]
     public async Task The_hot_covers_source_hands_over_one_picture_per_hot_room()
     {
         var refs = AppRoot.Build(new AppStartOptions());

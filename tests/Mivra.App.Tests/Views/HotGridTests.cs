@@ -54,13 +54,20 @@ public sealed class HotGridTests : AppTest, IClassFixture<StandInPlatformFixture
         Assert.Equal(_standIn.Platform.Data.LiveRooms[0].Title, cards[0].roomName);
     }
 
-    [Fact]
-    public async Task Two_reloads_in_one_second_use_the_first_answer()
+    /// <summary>A scripted v1 host whose hot feed answers one room; the feed is pointed at it.</summary>
+    private static async Task<Catalogue.ScriptedWebServer> OneRoomFeed()
     {
-        await using var server = await Catalogue.ScriptedWebServer.StartAsync();
+        var server = await Catalogue.ScriptedWebServer.StartAsync();
         server.MapText("/api/v1/getbigDataRoom",
             "{\"error\":0,\"data\":[{\"nickname\":\"n\",\"online\":\"12345\",\"room_src\":\"\",\"room_id\":\"7\",\"room_name\":\"r\"}]}");
         AppSettings.Override("AppApiV1Host", server.Origin);
+        return server;
+    }
+
+    [Fact]
+    public async Task Two_reloads_in_one_second_use_the_first_answer()
+    {
+        await using var server = await OneRoomFeed();
         var clock = MainHotUI.UnixNow;
         try
         {
@@ -76,6 +83,45 @@ public sealed class HotGridTests : AppTest, IClassFixture<StandInPlatformFixture
         finally
         {
             MainHotUI.UnixNow = clock;
+        }
+    }
+
+    [Fact]
+    public async Task A_thousand_reloads_over_hours_keep_one_cached_answer_for_the_feed()
+    {
+        await using var server = await OneRoomFeed();
+        var (hotClock, cacheClock) = (MainHotUI.UnixNow, HttpHelper.UnixNow);
+        long now = 1_800_000_000;
+        try
+        {
+            MainHotUI.UnixNow = HttpHelper.UnixNow = () => now;
+            var (hot, _) = Build(4);
+            await FramesUntil(() => hot.ReloadCompleted, "the first answer");
+            Engine.Run(2); // the answer is stored on a fixed step
+            var store = PreferenceStore.Current;
+            int keys = store.Keys.Count;
+            int bodyLength = store.Keys.Where(k => k.StartsWith(CacheKeys.HtmlRetPrefix, StringComparison.Ordinal)).Sum(k => store.GetString(k).Length);
+            Assert.True(bodyLength > 0);
+            long FileLength() { Assert.True(store.Save()); return new FileInfo(store.FilePath!).Length; }
+            long fileLength = FileLength();
+
+            for (int i = 0; i < 1000; i++)
+            {
+                now += 29; // eight hours in all: the answer goes stale every few reloads and is fetched again
+                hot.Reload();
+                await FramesUntil(() => hot.ReloadCompleted, "reload " + i);
+            }
+            Engine.Run(2);
+
+            Assert.True(server.Hits("/api/v1/getbigDataRoom") > 100, "the feed was fetched again");
+            Assert.Equal(keys, store.Keys.Count);
+            Assert.Equal(bodyLength, store.Keys.Where(k => k.StartsWith(CacheKeys.HtmlRetPrefix, StringComparison.Ordinal)).Sum(k => store.GetString(k).Length));
+            Assert.InRange(FileLength(), fileLength - 64, fileLength + 64); // only the stored time's digits may differ
+            Assert.False(hot.Notice!.gameObject.activeSelf);
+        }
+        finally
+        {
+            (MainHotUI.UnixNow, HttpHelper.UnixNow) = (hotClock, cacheClock);
         }
     }
 
