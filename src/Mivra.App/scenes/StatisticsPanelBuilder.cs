@@ -38,6 +38,7 @@ public static class StatisticsPanelBuilder
         statistics.AverageLabel = Line(card, "UserSendFrequence", "人均弹幕", 2, 1, richText: false);
         statistics.HotWordLabel = Line(card, "HotWord", "热词", 3, 1, richText: false);
         statistics.DroppedLabel = Line(card, "Dropped", "过时弹幕", 4, 1, richText: false);
+        refs.AddPlayLifeCycle(holder); // each room's figures start from zero
         return statistics;
     }
 

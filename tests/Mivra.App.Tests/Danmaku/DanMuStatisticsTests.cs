@@ -1,4 +1,6 @@
 using Mivra.App.Danmaku.Statistics;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Danmaku;
@@ -158,5 +160,41 @@ public sealed class DanMuStatisticsTests : OverlayTest
         Assert.Equal("<b>x", stats.HotWord);
         Assert.Equal(RichText.Escape("<b>x"), stats.HotWordLabel.text);
         Assert.NotEqual("<b>x", stats.HotWordLabel.text);
+    }
+
+    [Fact]
+    public void Every_room_entered_starts_its_figures_from_zero()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        try
+        {
+            refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+            Engine.Run(2); // the panel starts
+            var stats = DanMuStatistics.Instance!;
+            stats.OnOffSwitch(true);
+            stats.UpdateStatistics(1, 12);
+            stats.UpdateStatistics(1, 12);
+            stats.UpdateStatistics(2, 31);
+            stats.HotWordCollect("上一个房间");
+            stats.CountDropped();
+            Engine.RunFor(1.2f);
+            Assert.Equal("1.500", stats.AverageLabel!.text);
+            Assert.Equal("上一个房间", stats.HotWordLabel!.text);
+
+            refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+            refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName); // the next room
+            Engine.Run(2);
+            Assert.Equal((0, 0L, 0L), (stats.DistinctSenders, stats.danmuTotalCount, stats.DroppedCount));
+            Assert.Equal(["0", "", "", DanMuStatistics.DroppedLine(0)],
+                [stats.BandLabel!.text, stats.AverageLabel.text, stats.HotWordLabel.text, stats.DroppedLabel!.text]);
+            Engine.RunFor(1.2f);
+            Assert.Equal("", stats.CurrentHotWord());
+            stats.UpdateStatistics(3, 5);
+            Engine.RunFor(1.2f);
+            Assert.Equal("1.000", stats.AverageLabel.text);
+            Assert.Equal("<nobr>5级100%</nobr> ", stats.BandLabel.text);
+        }
+        finally { SceneRefs.Current = null; }
     }
 }

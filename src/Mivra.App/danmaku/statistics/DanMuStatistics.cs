@@ -10,9 +10,10 @@ namespace Mivra.App.Danmaku.Statistics;
 /// first five positions of recent messages. The layout counts every chat message it takes
 /// (<see cref="UpdateStatistics"/>); the danmaku session's receive thread feeds every chat text to
 /// <see cref="HotWordCollect"/>. The "AnalysisOnOff" switch turns counting and the panel on or off. A fourth figure
-/// says how many danmaku the layout dropped unshown because they came too late ("已丢弃 N 条").
+/// says how many danmaku the layout dropped unshown because they came too late ("已丢弃 N 条"). The figures are the
+/// room's: every entry into the watching scene starts them from zero, so one room's senders never count in the next.
 /// </summary>
-public sealed class DanMuStatistics : Component
+public sealed class DanMuStatistics : Component, Shell.ILogicLifeCycle
 {
     public const string SwitchKey = "AnalysisOnOff";
     public const int HotWordLength = 5;
@@ -106,6 +107,24 @@ public sealed class DanMuStatistics : Component
         _levelStatistics = new StatisticsWorker();
         isInit = true;
         ShowTexts();
+    }
+
+    /// <summary>A room is entered: every figure starts from zero (senders, total, bands, hot word, dropped).</summary>
+    public void OnActive() => ResetCounts();
+
+    public void OnDeactive() { }
+
+    /// <summary>Empties every table and shows the empty figures at once.</summary>
+    public void ResetCounts()
+    {
+        _userIDs.Clear();
+        _danmuTotalCount = 0;
+        _droppedCount = 0;
+        _needUpdateUI = false;
+        UserSendFrequence = "";
+        HotWord = "";
+        DroppedText = DroppedLine(0);
+        init();
     }
 
     /// <summary>The switch's handler: shows or hides the panel and turns counting on or off. Tables are kept.</summary>
