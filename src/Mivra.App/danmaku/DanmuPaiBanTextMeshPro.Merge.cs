@@ -15,8 +15,19 @@ public sealed partial class DanmuPaiBanTextMeshPro
 {
     private readonly Dictionary<string, DanmuManageTextMeshPro> _merging = new(StringComparer.Ordinal);
 
-    /// <summary>The text identical messages share: trimmed, case-folded without culture rules.</summary>
-    public static string MergeKeyOf(string? text) => (text ?? "").Trim().ToUpperInvariant();
+    /// <summary>Characters of a text that take part in its merge key: far more than a danmaku shows.</summary>
+    public const int MergeKeyChars = 512;
+
+    /// <summary>
+    /// The text identical messages share: trimmed, case-folded without culture rules, of the first
+    /// <see cref="MergeKeyChars"/> characters only (texts that agree that far look the same on screen).
+    /// </summary>
+    public static string MergeKeyOf(string? text)
+    {
+        var span = (text ?? "").AsSpan();
+        if (span.Length > MergeKeyChars) span = span[..MergeKeyChars];
+        return span.Trim().ToString().ToUpperInvariant();
+    }
 
     /// <summary>Counts <paramref name="message"/> into an identical danmaku on screen; false when it must fly itself.</summary>
     private bool TryMerge(ChatMessage message, bool mustShow, out string? key)
@@ -42,7 +53,9 @@ public sealed partial class DanmuPaiBanTextMeshPro
     private void ShowMergeable(ChatMessage message, bool self, string? key)
     {
         _lastShown = null;
-        if (Show(message, self) && key != null && _lastShown is { IsHide: false } item) RegisterMerge(key, item);
+        if (!Show(message, self)) return;
+        if (!self && !IsFriend(message.nn)) PacedStart(_lastShown);
+        if (key != null && _lastShown is { IsHide: false } item) RegisterMerge(key, item);
     }
 
     /// <summary>A stranger's danmaku went on screen: identical messages may merge into it.</summary>

@@ -18,29 +18,58 @@ public sealed class DensityLimitTests : LayoutTest
     }
 
     [Fact]
-    public void Strangers_wait_at_the_limit_while_own_and_friends_messages_go_on_and_waiting_ones_follow_in_order()
+    public void Strangers_wait_their_turn_while_own_and_friends_messages_go_on_and_waiting_ones_follow_in_order()
     {
         LimitedLayout(3);
         for (int i = 0; i < 6; i++) Feed(Chat("stranger " + i, uid: 100 + i));
-        Assert.Equal(3, Shown().Count);
-        Assert.Equal(3, Layout.HeldCount);
+        Assert.Single(Shown());         // the next one's turn is a third of a crossing later
+        Assert.Equal(5, Layout.HeldCount);
 
         Feed(Chat("mine", uid: 42));
         Feed(Chat("from a friend", nn: "pal"));
-        Assert.Equal(5, Shown().Count); // past the limit: never held back
-        Assert.Equal(3, Layout.HeldCount);
+        Assert.Equal(3, Shown().Count); // never held back
+        Assert.Equal(5, Layout.HeldCount);
         Assert.Equal(8, _counted);      // statistics saw every message on arrival
 
-        // As the first ones leave, the waiting ones come on, oldest first, never above the limit.
+        // The waiting ones come on, oldest first, never above the limit.
         var order = new List<string>();
-        for (int frame = 0; frame < 60 * 25 && Layout.HeldCount > 0; frame++)
+        for (int frame = 0; frame < 60 * 30 && Layout.HeldCount > 0; frame++)
         {
             Engine.Frame(1f / 60f);
             foreach (var item in Shown()) if (!order.Contains(item.msg!.txt)) order.Add(item.msg.txt);
-            Assert.True(Layout.HeldCount == 0 || Shown().Count(i => i.msg!.uid != 42 && i.msg.nn != "pal") <= 3);
+            Assert.True(Shown().Count(i => i.msg!.uid != 42 && i.msg.nn != "pal") <= 3);
         }
         Assert.Equal(0, Layout.HeldCount);
-        Assert.Equal(["stranger 3", "stranger 4", "stranger 5"], order.Where(t => t is "stranger 3" or "stranger 4" or "stranger 5"));
+        Assert.Equal(["stranger 0", "stranger 1", "stranger 2", "stranger 3", "stranger 4", "stranger 5"], order.Where(t => t.StartsWith("stranger", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(10, 10f)]
+    [InlineData(50, 10f)]
+    [InlineData(20, 5f)]
+    public void Under_the_limit_a_burst_is_let_out_evenly_spread_not_in_clumps(int limit, float crossing)
+    {
+        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.SpeedKey, crossing);
+        LimitedLayout(limit);
+        for (int i = 0; i < 3 * limit; i++) Source.Enqueue(Chat("burst " + i, uid: 100 + i));
+
+        var started = new Dictionary<string, double>();
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            Engine.Frame(1f / 60f);
+            foreach (var item in Shown()) started.TryAdd(item.msg!.txt, Time.realtimeSinceStartupAsDouble);
+            Assert.True(Shown().Count <= limit);
+        }
+
+        // One start every crossing (at least the set time; longer where the step cap slows items) / limit seconds:
+        // the screen holds the limit's worth spread from border to border.
+        Assert.Equal(3 * limit, started.Count);
+        var times = started.Values.Order().ToArray();
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToArray();
+        double pace = gaps.Order().ElementAt(gaps.Length / 2);
+        Assert.True(pace >= crossing / limit - 1.0 / 60, $"a start every {pace:F3} s");
+        for (int i = 0; i < gaps.Length; i++)
+            Assert.True(Math.Abs(gaps[i] - pace) <= 3.5 / 60, $"start {i + 1} came {gaps[i]:F3} s after the one before (pace {pace:F3} s)");
     }
 
     [Fact]
