@@ -109,14 +109,40 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
         if (icon != null) icon.color = LevelColor(level);
     }
 
+    /// <summary>Raised when a tap toggled the controls (the auto-hide counts its time from there).</summary>
+    public event Action<bool>? ControlsToggled;
+
+    /// <summary>The controls are shown or on their way in (a fade out counts as hidden).</summary>
+    public bool ControlsShown => UIRoot != null && UIRoot.activeSelf && !_hiding;
+
+    private bool _hiding;
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (_dragging || UIRoot == null) return;
-        uirootAnimate?.Kill(); // stopped where it is; the new fade starts from there
-        var group = UIRoot.GetComponent<CanvasGroup>() ?? UIRoot.AddComponent<CanvasGroup>();
         bool show = !UIRoot.activeSelf;
-        if (show) { group.alpha = 0; UIRoot.SetActive(true); }
-        var root = UIRoot;
-        uirootAnimate = group.DOFade(show ? 1f : 0f, FadeSeconds).OnComplete(() => root.SetActive(show));
+        FadeControls(show);
+        ControlsToggled?.Invoke(show);
+    }
+
+    /// <summary>Shows or hides the controls with the tap's fade; nothing when they already are or are going so.</summary>
+    public void SetControls(bool show)
+    {
+        if (UIRoot == null || show == ControlsShown) return;
+        FadeControls(show);
+    }
+
+    private void FadeControls(bool show)
+    {
+        var root = UIRoot!;
+        uirootAnimate?.Kill(); // stopped where it is; the new fade starts from there
+        var group = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
+        if (show && !root.activeSelf) { group.alpha = 0; root.SetActive(true); }
+        _hiding = !show;
+        uirootAnimate = group.DOFade(show ? 1f : 0f, FadeSeconds).OnComplete(() =>
+        {
+            root.SetActive(show);
+            _hiding = false;
+        });
     }
 }

@@ -10,7 +10,7 @@ public sealed record GestureParts(ScreenGesture Gesture, Image BrightnessBar, Im
 
 /// <summary>
 /// The watching scene's video area takes the gestures (left half brightness, right half volume, a tap shows or
-/// hides the controls); the brightness is a dimming layer over the whole window, on a canvas of its own above the
+/// hides the controls, and with a mouse moving shows them and three idle seconds hide them); the brightness is a dimming layer over the whole window, on a canvas of its own above the
 /// scenes; the sleep timer's hand sits on the controls' right rail and its choice in the watching settings panel.
 /// </summary>
 public static class GesturesBuilder
@@ -26,6 +26,7 @@ public static class GesturesBuilder
         var gesture = surface.AddComponent<ScreenGesture>();
         gesture.UIRoot = refs.ControlOverlay;
         if (refs.ControlOverlay.GetComponent<CanvasGroup>() == null) refs.ControlOverlay.AddComponent<CanvasGroup>();
+        surface.AddComponent<ControlsAutoHide>().Gesture = gesture; // with a mouse: shown on movement, hidden when idle
         (gesture.BrightnessBar, gesture.BrightnessIcon) = LevelBar("BrightnessLevel", surface, new Vector2(0, 0.5f), "☀");
         (gesture.SoundBar, gesture.SoundIcon) = LevelBar("SoundLevel", surface, new Vector2(1, 0.5f), "♪");
 

@@ -125,6 +125,7 @@ public class DesktopGame : Game
         BeforeStep(_sinceStart);
         long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine!.Step(dt);
+        if (IsMouseVisible != Mivra.Engine.Cursor.visible) IsMouseVisible = Mivra.Engine.Cursor.visible;
         if (Options.FpsLog) _stepWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
         PreferenceStore.Current.SaveIfDue(now);
 

@@ -46,5 +46,6 @@ public static class EngineServices
         PreferenceStore.ResetCurrent();
         Application.Reset();
         Screen.Reset();
+        Cursor.Reset();
     }
 }

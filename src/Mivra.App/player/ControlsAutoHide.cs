@@ -1,0 +1,89 @@
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Player;
+
+/// <summary>
+/// The watching scene's controls and the mouse cursor with a mouse. In a busy room nearly every click lands on a
+/// danmaku, so a tap alone could not bring the controls back: moving the mouse over the picture shows them and the
+/// cursor, and both hide again after <see cref="IdleSeconds"/> without movement. They stay while a panel is open, a
+/// text field has the keyboard, a button is held or the pointer rests on one of the controls. A tap on empty picture
+/// still toggles them (<see cref="ScreenGesture"/>); held on a danmaku, a press still opens its panel. Only where
+/// the pointer hovers (a mouse) does this act; on a touch screen the tap is the way.
+/// </summary>
+public sealed class ControlsAutoHide : Component
+{
+    public const float IdleSeconds = 3f;
+
+    /// <summary>The tap surface whose controls these are; a tap on it counts as movement.</summary>
+    public ScreenGesture? Gesture
+    {
+        get => _gesture;
+        set
+        {
+            if (_gesture != null) _gesture.ControlsToggled -= OnToggled;
+            _gesture = value;
+            if (_gesture != null) _gesture.ControlsToggled += OnToggled;
+        }
+    }
+
+    private ScreenGesture? _gesture;
+
+    private readonly List<RaycastResult> _hits = new();
+    private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private float _idle;
+
+    /// <summary>Seconds without movement so far.</summary>
+    public float Idle => _idle;
+
+    protected override void OnEnable()
+    {
+        _idle = 0;
+        _lastMouse = new(float.NaN, float.NaN);
+    }
+
+    protected override void OnDisable() => Cursor.visible = true; // the browsing scene always has its cursor
+
+    protected override void OnDestroy() => Gesture = null;
+
+    /// <summary>A tap counts as movement: the idle time starts over, and controls it brought back come with the cursor.</summary>
+    private void OnToggled(bool shown)
+    {
+        _idle = 0;
+        if (shown) Cursor.visible = true;
+    }
+
+    protected override void Update()
+    {
+        if (Gesture?.UIRoot == null || EventSystem.current is not { mouseHovers: true } events) return;
+        var mouse = Input.mousePosition;
+        bool moved = !float.IsNaN(_lastMouse.X) && mouse != _lastMouse;
+        _lastMouse = mouse;
+        if (moved)
+        {
+            _idle = 0;
+            Cursor.visible = true;
+            Gesture.SetControls(true);
+            return;
+        }
+        if (Holds(events, mouse))
+        {
+            _idle = 0;
+            Cursor.visible = true;
+            return;
+        }
+        _idle += Time.unscaledDeltaTime;
+        if (_idle < IdleSeconds) return;
+        Cursor.visible = false;
+        Gesture.SetControls(false);
+    }
+
+    private bool Holds(EventSystem events, System.Numerics.Vector2 mouse)
+    {
+        if (OpenPanels.Newest != null || Input.fieldHasKeyboard) return true;
+        if (Input.GetMouseButton(0)) return true;
+        if (!Gesture!.ControlsShown) return false;
+        events.RaycastAll(mouse, _hits);
+        return _hits.Count > 0 && _hits[0].gameObject is { } top && top.transform.IsChildOf(Gesture.UIRoot!.transform);
+    }
+}

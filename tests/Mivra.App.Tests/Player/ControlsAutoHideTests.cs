@@ -1,0 +1,158 @@
+using System.Numerics;
+using Mivra.App.Player;
+using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Tests.Player;
+
+/// <summary>
+/// The watching scene's controls with a mouse over a busy room: a layer that takes every press lies over the whole
+/// picture, as the danmaku of a busy room do, so a click never reaches the picture.
+/// </summary>
+public sealed class ControlsAutoHideTests : AppTest
+{
+    private const float Tick = 1 / 30f;
+    private SceneRefs _refs = null!;
+    private EventSystem _events = null!;
+    private PressRecorder _danmaku = null!;
+
+    public ControlsAutoHideTests() => Screen.SetSize(1280, 720);
+
+    public override void Dispose()
+    {
+        Cursor.visible = true;
+        base.Dispose();
+    }
+
+    /// <summary>Takes presses like a flying danmaku (it opens its panel when held; here it only counts).</summary>
+    private sealed class PressRecorder : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public int Downs { get; private set; }
+        public void OnPointerDown(PointerEventData eventData) => Downs++;
+        public void OnPointerUp(PointerEventData eventData) { }
+    }
+
+    private void Watch()
+    {
+        _refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(2);
+        _refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.Run(3);
+        _refs.Tips.gameObject.SetActive(false);
+        _events = EventSystem.current!;
+        _events.mouseHovers = true; // a mouse, as on the desktop
+        var busy = ScenesLayout.Area("BusyRoom", _refs.DanmakuArea);
+        SettingsWidgets.AddImage(busy, Color.clear);
+        _danmaku = busy.AddComponent<PressRecorder>();
+        // The controls as a viewer meets them once they hid.
+        _events.PointerMove(0, new Vector2(640, 360));
+        Engine.Frame(Tick);
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 0.5f);
+    }
+
+    private GameObject Controls => _refs.ControlOverlay;
+
+    private void Move(float x, float y)
+    {
+        _events.PointerMove(0, new Vector2(x, y));
+        Engine.Frame(Tick);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_shows_the_controls_and_the_cursor_and_three_idle_seconds_hide_both()
+    {
+        Watch();
+        Assert.False(Controls.activeSelf);
+        Assert.False(Cursor.visible);
+
+        // A click in the busy room lands on a danmaku, as before; moving the mouse is what brings the controls.
+        _events.PointerDown(0, new Vector2(640, 360));
+        Engine.Frame(Tick);
+        _events.PointerUp(0, new Vector2(640, 360));
+        Engine.Frame(Tick);
+        Assert.Equal(1, _danmaku.Downs);
+        Assert.False(Controls.activeSelf);
+
+        Move(650, 370);
+        Assert.True(Controls.activeSelf);
+        Assert.True(Cursor.visible);
+        Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
+        Assert.Equal(1f, Controls.GetComponent<CanvasGroup>()!.alpha, 3);
+
+        Engine.RunFor(ControlsAutoHide.IdleSeconds - 0.6f);
+        Move(660, 370); // movement starts the three seconds over
+        Engine.RunFor(ControlsAutoHide.IdleSeconds - 0.2f);
+        Assert.True(Controls.activeSelf);
+        Assert.True(Cursor.visible);
+        Engine.RunFor(0.3f + ScreenGesture.FadeSeconds + 0.1f);
+        Assert.False(Controls.activeSelf);
+        Assert.False(Cursor.visible);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void An_open_panel_a_field_with_the_keyboard_or_a_held_press_keep_them()
+    {
+        Watch();
+        Move(650, 370);
+
+        var panel = ScenesLayout.Area("Panel", _refs.ControlOverlay);
+        panel.AddComponent<BackClosablePanel>();
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
+        Assert.True(Controls.activeSelf);
+        Assert.True(Cursor.visible);
+        panel.SetActive(false);
+
+        var field = new GameObject("Field", _refs.ControlOverlay.transform).AddComponent<InputField>();
+        Engine.Frame(Tick);
+        field.ActivateInputField();
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
+        Assert.True(Controls.activeSelf);
+        field.DeactivateInputField();
+
+        // Held on a danmaku (its panel opens after half a second): the press reaches it and the controls stay.
+        _events.PointerDown(0, new Vector2(660, 370));
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
+        Assert.Equal(1, _danmaku.Downs);
+        Assert.True(Controls.activeSelf);
+        _events.PointerUp(0, new Vector2(660, 370));
+
+        // Resting on a control (the back button) keeps them too; back on the picture, they go.
+        var back = Vector2.Transform(_refs.BackButton.transform.worldRect.center, _refs.PlayCanvas.WorldToPixels);
+        Move(back.X, back.Y);
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
+        Assert.True(Controls.activeSelf);
+        Move(660, 370);
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 0.5f);
+        Assert.False(Controls.activeSelf);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_click_on_empty_picture_toggles_them_and_the_browsing_scene_gets_its_cursor_back()
+    {
+        Watch();
+        _danmaku.gameObject.SetActive(false); // a quiet moment: nothing flies under the pointer
+        Engine.Frame(Tick);
+        _events.PointerDown(0, new Vector2(640, 360));
+        Engine.Frame(Tick);
+        _events.PointerUp(0, new Vector2(640, 360));
+        Engine.Frame(Tick);
+        Assert.True(Controls.activeSelf);
+        Assert.True(Cursor.visible);
+        Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
+        _events.PointerDown(0, new Vector2(640, 360));
+        Engine.Frame(Tick);
+        _events.PointerUp(0, new Vector2(640, 360));
+        Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
+        Assert.False(Controls.activeSelf);
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 0.1f);
+        Assert.False(Controls.activeSelf); // the idle time does not bring them back
+        Assert.False(Cursor.visible);
+        _refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Engine.Frame(Tick);
+        Assert.True(Cursor.visible);
+        Assert.Empty(Failures);
+    }
+}
