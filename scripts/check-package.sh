@@ -11,7 +11,9 @@
 # Usage: bash scripts/check-package.sh [SCREENSHOT.png]    (default: a file in the temporary root)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+source scripts/project-props.sh
+version=$(prop Version)
+maintainer=$(prop Maintainer)
 deb=$(pwd)/dist/mivra_${version}_amd64.deb
 fail() { echo "check-package.sh: $*" >&2; exit 1; }
 [ -f "$deb" ] || fail "$deb is missing: run bash scripts/package.sh first"
@@ -28,6 +30,13 @@ for field in "Package: mivra" "Version: $version" "Architecture: amd64" "Depends
   grep -Eq "^ $field" <<<"$info" || fail "dpkg-deb --info shows no \"$field\""
 done
 
+# The maintainer is the project's own, never a placeholder, a build machine's account or a no-reply address.
+grep -qxF " Maintainer: $maintainer" <<<"$info" || fail "the package's Maintainer is not \"$maintainer\" (Directory.Build.props)"
+case "$maintainer" in
+  *@MAINTAINER@*|*noreply*|*no-reply*|*@example.org*|*@example.com*|*@example.net*|*@localhost*|*root@*|*" <>"*)
+    fail "the package's Maintainer is a placeholder: \"$maintainer\"" ;;
+esac
+
 contents=$(dpkg-deb --contents "$deb" | awk '{print $6}' | sed 's:^\./:/:')
 for path in /usr/lib/mivra/mivra /usr/lib/mivra/danmu /usr/lib/mivra/mivra.dll /usr/lib/mivra/libcoreclr.so \
             /usr/bin/mivra /usr/bin/danmu /usr/share/applications/mivra.desktop \
@@ -40,6 +49,8 @@ echo "check-package.sh: dpkg-deb --info and --contents ($(wc -l <<<"$contents") 
 
 unpacked=$root/unpacked
 dpkg-deb -x "$deb" "$unpacked"
+zcat "$unpacked/usr/share/doc/mivra/changelog.gz" | grep -qF -- " -- $maintainer  " ||
+  fail "the changelog is not signed by \"$maintainer\""
 grep -qx 'Categories=AudioVideo;Video;Player;' "$unpacked/usr/share/applications/mivra.desktop" || fail "the menu entry has other categories"
 grep -qx 'Exec=mivra --error-dialog' "$unpacked/usr/share/applications/mivra.desktop" || fail "the menu entry does not start mivra"
 for size in 64 128 256; do

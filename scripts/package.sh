@@ -22,7 +22,8 @@ for t in "$@"; do
 done
 [ ${#targets[@]} -gt 0 ] || targets=(deb win-x64 osx-arm64)
 
-version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+source scripts/project-props.sh
+version=$(prop Version)
 if ! [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]]; then
   echo "package.sh: Directory.Build.props holds no <Version> like 1.2.3 (found \"$version\")" >&2
   exit 1
@@ -54,8 +55,12 @@ zip_target() { # RID
   echo "package.sh: dist/$name.zip ($(du -h "$dist/$name.zip" | cut -f1))"
 }
 
-# The package's maintainer: DEBFULLNAME and DEBEMAIL as Debian's tools read them, else the last commit's author.
-maintainer="${DEBFULLNAME:-$(git log -1 --format=%an 2>/dev/null || echo "Mivra Danmu Desktop developers")} <${DEBEMAIL:-$(git log -1 --format=%ae 2>/dev/null || echo "mivra@example.org")}>"
+# The package's maintainer, the same for every build whoever runs it: "Name <address>".
+maintainer=$(prop Maintainer)
+if ! [[ "$maintainer" =~ ^[^\<\>]+\ \<[^@\ \<\>]+@[^@\ \<\>]+\>$ ]]; then
+  echo "package.sh: Directory.Build.props holds no <Maintainer> like \"Name <address>\" (found \"$maintainer\")" >&2
+  exit 1
+fi
 # Dates from the last commit, so the same checkout builds the same package.
 build_time=${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}
 
