@@ -15,7 +15,7 @@ public static class BlockExpressions
     /// <summary>How long one expression may take on one text.</summary>
     public static TimeSpan MatchTimeout { get; set; } = TimeSpan.FromMilliseconds(20);
 
-    public const string InvalidNotice = "无效的正则表达式：";
+    public const string InvalidNotice = "正则表达式有误，";
     public const string TimeoutNotice = "屏蔽表达式匹配超时，本次运行中已停用：";
 
     /// <summary>Whether <paramref name="entry"/> is written as an expression: a slash, at least one character, a slash.</summary>
@@ -28,14 +28,19 @@ public static class BlockExpressions
     public static Regex? TryCompile(string entry, out string? error)
     {
         error = null;
-        if (!IsExpression(entry)) { error = "not between slashes"; return null; }
+        if (!IsExpression(entry)) { error = "不在两个“/”之间"; return null; }
         try
         {
             return new Regex(entry[1..^1], RegexOptions.CultureInvariant | RegexOptions.Compiled, MatchTimeout);
         }
-        catch (ArgumentException e)
+        catch (RegexParseException e)
         {
-            error = e.Message;
+            error = RegexErrorText.Describe(entry, e);
+            return null;
+        }
+        catch (ArgumentException)
+        {
+            error = "写法有误";
             return null;
         }
     }

@@ -35,6 +35,10 @@ public sealed record SettingsScreens(
 /// </summary>
 public static class SettingsScreensBuilder
 {
+    /// <summary>The add fields' hints: an entry written between slashes is a regular expression.</summary>
+    public const string WordsPlaceholder = "关键词，/…/ 内为正则表达式";
+    public const string UsersPlaceholder = "昵称，/…/ 内为正则表达式";
+
     /// <summary>The three switches: key, label, default state. Reading aloud is off until chosen; statistics and autoplay are on.</summary>
     public static readonly IReadOnlyList<(string Key, string Label, bool DefaultIsOn)> Switches =
     [
@@ -59,8 +63,8 @@ public static class SettingsScreensBuilder
         // The pages sit over the whole browsing scene, outside the screens: a hidden screen is inactive, and the
         // pages must start with the app to load their lists (the danmaku filters read them) and the common switches.
         var pages = ScenesLayout.Area("FilterPages", refs.StartScene.gameObject);
-        var words = FilterPage<FilterDMWordManage>(pages, "屏蔽关键词", "输入要屏蔽的关键词");
-        var users = FilterPage<FilterUserManage>(pages, "屏蔽用户", "输入要屏蔽的昵称");
+        var words = FilterPage<FilterDMWordManage>(pages, "屏蔽关键词", WordsPlaceholder);
+        var users = FilterPage<FilterUserManage>(pages, "屏蔽用户", UsersPlaceholder);
         var levels = FilterPage<FilterLevelManage>(pages, "屏蔽等级", "输入要屏蔽的等级");
         var common = CommonPage(pages);
         var buttons = new List<Button>

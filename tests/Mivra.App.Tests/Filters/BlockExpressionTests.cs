@@ -49,6 +49,25 @@ public sealed class BlockExpressionTests : PagesTest
         Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanDMCtn, "666"));
     }
 
+    // Places count the entry as typed: the opening slash is character 1.
+    [Theory]
+    [InlineData("/a)b/", "第 3 个字符“)”处：多了“)”，前面没有对应的“(”")]
+    [InlineData("/a(b/", "末尾处：缺少右括号“)”")]
+    [InlineData("/[0-9+/", "末尾处：字符集“[”没有用“]”结束")]
+    [InlineData("/*广告/", "第 2 个字符“*”处：重复符号“*”“+”“?”“{}”前面没有要重复的内容")]
+    [InlineData("/加**/", "第 4 个字符“*”处：重复符号不能连用（如“**”“+*”），需要时请加括号")]
+    [InlineData("/a{3,1}/", "第 7 个字符“}”处：重复次数 {m,n} 的 m 大于 n")]
+    [InlineData("/[z-a]/", "第 5 个字符“a”处：字符范围的起点大于终点（如“z-a”）")]
+    [InlineData("/a\\q/", "第 4 个字符“q”处：无法识别的转义（要匹配这个字符本身请去掉“\\”）")]
+    [InlineData("/x\\/", "第 3 个字符“\\”处：末尾的“\\”后面缺少字符（要匹配“\\”本身请写“\\\\”）")]
+    [InlineData("/😀)/", "第 3 个字符“)”处：多了“)”，前面没有对应的“(”")]
+    public void An_invalid_expression_is_told_in_chinese_with_its_place(string entry, string expected)
+    {
+        Assert.False(BlockExpressions.CanAdd(KeywordTypeEnum.BanDMCtn, entry, out var refusal));
+        Assert.Equal(BlockExpressions.InvalidNotice + expected, refusal);
+        Assert.DoesNotMatch("[A-Za-z]{4,}", refusal.Replace(entry, "", StringComparison.Ordinal)); // no English message
+    }
+
     [Fact]
     public void A_stored_entry_between_slashes_that_does_not_compile_keeps_the_substring_rule()
     {

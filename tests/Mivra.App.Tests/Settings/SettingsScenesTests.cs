@@ -61,6 +61,18 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
     }
 
     [Fact]
+    public void The_word_and_nickname_fields_say_that_entries_between_slashes_are_expressions()
+    {
+        var (_, s) = Build();
+        string Hint(FilterWordManageBase page) =>
+            ((Text)page.AddFilterInputField!.placeholder!).text;
+        Assert.Contains("/…/", Hint(s.WordsPage), StringComparison.Ordinal);
+        Assert.Contains("正则表达式", Hint(s.WordsPage), StringComparison.Ordinal);
+        Assert.Contains("/…/", Hint(s.UsersPage), StringComparison.Ordinal);
+        Assert.DoesNotContain("/…/", Hint(s.LevelsPage), StringComparison.Ordinal); // levels are whole numbers
+    }
+
+    [Fact]
     public void The_browsing_settings_screen_holds_the_three_switches_and_opens_the_block_list_pages()
     {
         var (refs, s) = Build();
