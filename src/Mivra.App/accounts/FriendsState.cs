@@ -5,7 +5,8 @@ namespace Mivra.App.Accounts;
 
 /// <summary>
 /// What the message page told a login panel: the message user id, the page's API cookie and the friend-list
-/// address, and the once-only trigger of the fetch (armed when it starts, never disarmed in a run).
+/// address, and the once-only trigger of the fetch (armed when it starts; an account slot resets it all when it
+/// signs an account in, so every account captured gets its own fetch).
 /// </summary>
 public sealed partial class FriendsState
 {
@@ -25,7 +26,7 @@ public sealed partial class FriendsState
 
     public void Arm() => Triggered = true;
 
-    /// <summary>Forgets the values and disarms the trigger (the single-account panel's message log-out).</summary>
+    /// <summary>Forgets the values and disarms the trigger (a slot signing an account in, the single-account panel's message log-out).</summary>
     public void Reset()
     {
         msg_uid = getusersig_cookie = friend_get_all_url = "";

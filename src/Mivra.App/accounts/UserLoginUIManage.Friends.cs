@@ -18,7 +18,7 @@ public sealed partial class UserLoginUIManage
     /// <summary>The friend-list API's address, as the message page called it.</summary>
     public string friend_get_all_url => _friends.friend_get_all_url;
 
-    /// <summary>Armed when the fetch starts and never disarmed: one fetch per slot per run.</summary>
+    /// <summary>Armed when the fetch starts; disarmed when the slot signs an account in, so each account captured is fetched once.</summary>
     public bool FriendsTriggered => _friends.Triggered;
 
     /// <summary>Opens the message page in the hidden web view and collects the friends state from its messages.</summary>

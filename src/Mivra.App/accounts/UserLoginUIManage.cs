@@ -141,6 +141,9 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
             if (_webView != null)
             {
                 _webView.SetVisibility(false);
+                // A new capture is a new account in this slot (after a log-out, or another one): its own message
+                // page, its own friends, whatever was fetched for the slot's earlier account this run.
+                _friends.Reset();
                 StartCoroutine(GetFriendsHideWebVew());
             }
             TipsManage.ShowTipsMsgStatic("已登录：" + LoginInfo.NickName, 2);

@@ -117,17 +117,39 @@ public sealed partial class UsersManage : Component
         }
     }
 
-    /// <summary>A captured login ("loginedCookie" + cookies): appends a new enabled account and saves. Null when the cookies carry no nickname.</summary>
+    /// <summary>
+    /// A captured login ("loginedCookie" + cookies), saved at once. An account already stored with the same user id
+    /// (the "uid" cookie) is the same account signed in again: its cookies and nickname are replaced in place and it
+    /// keeps its place, switch and friends, so one account never becomes two that each send every danmaku.
+    /// Otherwise a new enabled account is appended. Null when the cookies carry no nickname.
+    /// </summary>
     public UserLoginInfo? SaveUser(string message)
     {
         ArgumentNullException.ThrowIfNull(message);
         initial();
         var dict = cookieStrToDict(message);
         if (!dict.TryGetValue("nickname", out var nick) || nick.Length == 0) return null;
-        var info = new UserLoginInfo { Enable = true, NickName = nick, AllCookie = CookiesOf(message), CookieDict = dict };
-        Infos.Infos.Add(info);
+        var info = SameAccount(dict);
+        if (info != null)
+        {
+            info.NickName = nick;
+            info.AllCookie = CookiesOf(message);
+            info.CookieDict = dict;
+        }
+        else
+        {
+            info = new UserLoginInfo { Enable = true, NickName = nick, AllCookie = CookiesOf(message), CookieDict = dict };
+            Infos.Infos.Add(info);
+        }
         Save();
         return info;
+    }
+
+    /// <summary>The stored account with the user id of <paramref name="cookies"/>, or null (also when they name none).</summary>
+    private UserLoginInfo? SameAccount(Dictionary<string, string> cookies)
+    {
+        if (!cookies.TryGetValue("uid", out var uid) || uid.Length == 0) return null;
+        return Infos.Infos.FirstOrDefault(i => i.CookieDict.TryGetValue("uid", out var other) && string.Equals(other, uid, StringComparison.Ordinal));
     }
 
     /// <summary>A renewed login: replaces the cookies of the first account with the same nickname; saves whenever a nickname was present.</summary>

@@ -74,6 +74,8 @@ public sealed class SendersManage : Component, ILogicLifeCycle
         foreach (var account in Accounts())
         {
             if (account is not { Enable: true }) continue;
+            // One account stored twice (an older store kept each capture) still sends each danmaku once.
+            if (HasSenderFor(account)) continue;
             if (template == null)
             {
                 Log.Warning("no sender template is set: the enabled accounts cannot send");
@@ -102,6 +104,14 @@ public sealed class SendersManage : Component, ILogicLifeCycle
             NeedSendDanmuDialog?.SetActive(false);
             StartConnect(Senders[0]);
         }
+    }
+
+    /// <summary>Whether a sender speaks for this account already (the same entry, or another with its user id).</summary>
+    private bool HasSenderFor(UserLoginInfo account)
+    {
+        if (Senders.Any(s => ReferenceEquals(s.LoginInfo, account))) return true;
+        if (!account.CookieDict.TryGetValue("uid", out var uid) || uid.Length == 0) return false;
+        return Senders.Any(s => s.LoginInfo?.CookieDict.TryGetValue("uid", out var other) == true && string.Equals(other, uid, StringComparison.Ordinal));
     }
 
     /// <summary>Connects every sender at once, in list order.</summary>

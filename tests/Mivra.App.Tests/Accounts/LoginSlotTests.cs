@@ -44,6 +44,7 @@ public sealed class LoginSlotTests : AppTest
     public override void Dispose()
     {
         WebViews.Factory = WebViews.DefaultFactory;
+        Toasts.Presenter = null;
         base.Dispose();
     }
 
@@ -76,14 +77,15 @@ public sealed class LoginSlotTests : AppTest
     }
 
     [Fact]
-    public void Two_captures_before_the_next_frame_store_two_accounts_and_the_slot_shows_the_later()
+    public void Two_captures_of_one_account_before_the_next_frame_store_it_once_with_the_later_cookies()
     {
         OpenLogin();
         View.Report(Signed);
         View.Report(Signed.Replace("a1b2c3d4e5f6", "ffffeeeedddd"));
         Engine.Frame(1 / 60f);
-        Assert.Equal(["小明", "小明"], _users.Infos.Infos.Select(i => i.NickName));
-        Assert.Same(_users.Infos.Infos[1], _slot.LoginInfo);
+        var only = Assert.Single(_users.Infos.Infos); // one account, so one sender: no danmaku said twice
+        Assert.Equal(("小明", "ffffeeeedddd"), (only.NickName, only.CookieDict["auth"]));
+        Assert.Same(only, _slot.LoginInfo);
         Assert.True(_slot.hasCookie);
         Assert.False(_titleBar.activeSelf);
         Assert.False(View.Visible);
@@ -146,8 +148,10 @@ public sealed class LoginSlotTests : AppTest
     }
 
     [Fact]
-    public void The_friends_fetch_waits_for_both_values_and_runs_once_per_slot()
+    public void The_friends_fetch_waits_for_both_values_and_runs_once_for_each_account_the_slot_signs_in()
     {
+        var said = new List<string>();
+        Toasts.Presenter = (text, _) => said.Add(text);
         OpenLogin();
         View.Report(Signed);
         Engine.Frame(1 / 60f);
@@ -173,14 +177,32 @@ public sealed class LoginSlotTests : AppTest
         Assert.Equal(FriendsLookup.NetworkProblem, Toasts.Last?.Text);
         Assert.Empty(_users.Infos.Infos[0].Friends);
 
-        // Out and in again with another account in the same run: no second fetch is armed.
+        Engine.Run(3);
+        Assert.Equal(1, said.Count(t => t == FriendsLookup.NetworkProblem)); // once for this account
+
+        // Out and in again with another account in the same run: the earlier account's values are gone, and the
+        // new account's message page starts its own fetch.
         _slot.LogOut();
         OpenLogin();
-        View.Report(Signed.Replace("u7", "u8").Replace("%E5%B0%8F%E6%98%8E", "other"));
+        View.Report(Signed.Replace("uid=7", "uid=8").Replace("u7", "u8").Replace("%E5%B0%8F%E6%98%8E", "other"));
         Engine.Run(3);
         Assert.True(_slot.hasCookie);
+        Assert.Equal("other", _slot.LoginInfo!.NickName);
+        Assert.False(_slot.FriendsTriggered);
+        Assert.Equal(("", ""), (_slot.msg_uid, _slot.friend_get_all_url));
+        Assert.Equal("http://127.0.0.1:9/message", View.Loads[^1]);
+        View.Report(WebViewMessages.GetUserSigCookie + ":msg_uid=mv_8; msg_auth=y");
+        View.Report(WebViewMessages.FriendGetAllUrl + ":http://127.0.0.1:9/friend_get_all?usersig=t");
+        Engine.Frame(1 / 60f);
+        Assert.Equal("mv_8", _slot.msg_uid);
         Assert.True(_slot.FriendsTriggered);
-        Assert.Empty(_users.Infos.Infos[0].Friends);
+        deadline = DateTime.UtcNow.AddSeconds(15);
+        while (said.Count(t => t == FriendsLookup.NetworkProblem) < 2 && DateTime.UtcNow < deadline)
+        {
+            Engine.Frame(1 / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(2, said.Count(t => t == FriendsLookup.NetworkProblem));
     }
 
     [Fact]
@@ -223,6 +245,7 @@ public sealed class SingleAccountPanelTests : AppTest
     {
         LoginWebView.ResetStatic();
         WebViews.Factory = WebViews.DefaultFactory;
+        Toasts.Presenter = null;
         base.Dispose();
     }
 

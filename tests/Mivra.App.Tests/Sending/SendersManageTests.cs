@@ -124,6 +124,23 @@ public sealed class SendersManageTests : OverlayTest
     }
 
     [Fact]
+    public void An_account_stored_twice_gets_one_sender()
+    {
+        UserLoginInfo Stored(string nick, string uid) => new()
+        {
+            NickName = nick, CookieDict = UsersManage.cookieStrToDict("acf_uid=" + uid + "; acf_nickname=" + nick),
+        };
+        _accounts.AddRange([Stored("a", "1"), Stored("b", "2"), Stored("a", "1"), Stored("a2", "1")]);
+        var m = Make();
+        m.OnActive();
+        Assert.Equal(["a", "b"], m.Senders.Select(s => s.LoginInfo!.NickName));
+        _accounts.Add(new UserLoginInfo { NickName = "no uid" });
+        m.Initial(); // the sign-in hook makes senders again in the same activation: only the new account is added
+        m.Initial();
+        Assert.Equal(["a", "b", "no uid"], m.Senders.Select(s => s.LoginInfo!.NickName));
+    }
+
+    [Fact]
     public void Auto_connect_starts_the_first_sender_only_and_Login_connects_all()
     {
         RoomInfoManage.RoomId = 7;
