@@ -7,9 +7,10 @@ using Mivra.SDK.Recording;
 namespace Mivra.Bench.App;
 
 /// <summary>
-/// How long a replay of a recording of 1,000,000 chats takes to start: opening it and handing out its first chat.
-/// It streams, so this must not grow with the file (the goal is well under a second); the length scan it starts
-/// runs on a pool thread and is cancelled when the replay is disposed.
+/// How long a replay of a recording of 1,000,000 chats takes to start: opening it and handing out its first chat
+/// (the reading thread opens the file and queues the chats; the frame takes the first once it is there). It
+/// streams, so this must not grow with the file (the goal is well under a second); the length scan it starts runs
+/// on a thread of its own and is cancelled when the replay is disposed.
 /// </summary>
 [MemoryDiagnoser]
 public class ReplayStartBench
@@ -44,7 +45,8 @@ public class ReplayStartBench
     public ChatMessage? OpenAndTakeTheFirstChat()
     {
         using var source = new ReplaySource(_path);
-        source.TryTake(out var first);
+        ChatMessage? first;
+        while (!source.TryTake(out first)) Thread.Yield();
         return first;
     }
 }

@@ -35,10 +35,7 @@ public static class RecordingsPanelBuilder
         var list = listObj.AddComponent<RecordingsList>();
         list.Content = content;
         list.EmptyLabel = empty;
-        list.Picked = path =>
-        {
-            if (ReplayPlayer.Instance?.Play(path) == true) panel.SetActive(false);
-        };
+        list.Picked = path => ReplayPlayer.Instance?.Play(path, opened: () => panel.SetActive(false));
         return new Parts(panel, list, close);
     }
 }

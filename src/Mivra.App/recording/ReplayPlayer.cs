@@ -21,6 +21,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public const string ExportFailed = "导出失败：";
     public const string SeekFailed = "无法跳转：";
     public const string SeekingText = "定位中…";
+    public const string ReadingText = "读取中";
+    public const string DamagedNotice = "录制文件有损坏：已跳过无法读取的内容";
 
     public static ReplayPlayer? Instance { get; private set; }
 
@@ -50,11 +52,11 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         : null;
 
     /// <summary>What the picture area says while a replay runs, else null.</summary>
-    public static string? ReplayingNotice => Instance?.Source is { } s
-        ? "弹幕回放：房间 " + s.Header.Room.ToString(CultureInfo.InvariantCulture) + "（录制只保存弹幕，没有画面）"
+    public static string? ReplayingNotice => Instance?.Source is { Header: { } header }
+        ? "弹幕回放：房间 " + header.Room.ToString(CultureInfo.InvariantCulture) + "（录制只保存弹幕，没有画面）"
         : null;
     private DanmuPaiBanTextMeshPro? _layout;
-    private bool _sliderReady;
+    private bool _sliderReady, _damageSaid;
 
     protected override void Awake()
     {
@@ -68,23 +70,43 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Starts replaying <paramref name="path"/>; false (with a notice) when it cannot be read.</summary>
-    public bool Play(string path)
+    /// <summary>The recording being opened (its header is read on the reading thread), else null.</summary>
+    public ReplaySource? Opening { get; private set; }
+
+    /// <summary>
+    /// Starts opening <paramref name="path"/>; the frames go on meanwhile. Once its header has been read the replay
+    /// takes the place of any other and the watching scene opens (then <paramref name="opened"/> runs); a file that
+    /// cannot be read is said in a notice and changes nothing. A second call before the first has opened replaces it.
+    /// </summary>
+    public void Play(string path, Action? opened = null)
     {
-        ReplaySource source;
-        try { source = new ReplaySource(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException)
+        Opening?.Dispose();
+        var dispatcher = MainThreadDispatcher.Main;
+        ReplaySource? source = null;
+        source = new ReplaySource(path, () => dispatcher?.Enqueue(() => Opened(source!, opened)));
+        Opening = source;
+    }
+
+    /// <summary>On the main thread, once the reading thread has read the header or failed to.</summary>
+    private void Opened(ReplaySource source, Action? opened)
+    {
+        if (!ReferenceEquals(Opening, source)) return; // replaced by a newer one, or ended
+        Opening = null;
+        if (source.Header is not { } header)
         {
-            Log.Error($"replay: {e.Message}");
-            Toasts.Show(CannotOpen + e.Message, 4);
-            return false;
+            var reason = source.OpenError ?? "unknown";
+            source.Dispose();
+            Log.Error($"replay: {reason}");
+            Toasts.Show(CannotOpen + reason, 4);
+            return;
         }
         End();
         Source = source;
+        _damageSaid = false;
         OpenScene?.Invoke();
         Attach();
-        Log.Info($"replaying {path} (room {source.Header.Room})");
-        return true;
+        Log.Info($"replaying {source.Path} (room {header.Room})");
+        opened?.Invoke();
     }
 
     /// <summary>Hands the layout the replay's chats (the scene may have opened after <see cref="Play"/>).</summary>
@@ -108,6 +130,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     /// <summary>Stops the replay and gives the layout back to the live reader.</summary>
     public void End()
     {
+        Opening?.Dispose();
+        Opening = null;
         var source = Source;
         if (source == null) return;
         Source = null;
@@ -181,6 +205,12 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (_layout == null || !ReferenceEquals(_layout.Source, source)) Attach();
         source.Advance(Time.unscaledDeltaTime);
         if (source.TakeSeekError() is { } error) Toasts.Show(SeekFailed + error, 3);
+        if (!_damageSaid && source.Damaged)
+        {
+            _damageSaid = true;
+            Log.Warning($"replay: {source.Path} is damaged: {source.SkippedLines} line(s) passed over" + (source.Truncated ? ", cut off at the end" : ""));
+            Toasts.Show(DamagedNotice, 4);
+        }
         ShowState();
     }
 
@@ -194,7 +224,9 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (SpeedLabel != null) SpeedLabel.text = source.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
         var length = source.DurationMs;
         if (TimeLabel != null)
-            TimeLabel.text = source.Seeking ? SeekingText : Clock(source.PositionMs) + " / " + (length is { } l ? Clock(l) : "--:--");
+            TimeLabel.text = source.Seeking ? SeekingText
+                : source.ReadingProgress is { } read ? ReadingText + " " + (read * 100).ToString("0", CultureInfo.InvariantCulture) + "%"
+                : Clock(source.PositionMs) + " / " + (length is { } l ? Clock(l) : "--:--");
         if (SeekSlider != null && length is { } total && total > 0)
         {
             if (!_sliderReady) { SeekSlider.interactable = true; _sliderReady = true; }
@@ -203,10 +235,14 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         else if (SeekSlider != null) SeekSlider.interactable = false;
     }
 
-    private static string Clock(double ms)
+    /// <summary>"04:05", or "26:04:05" past an hour (hours in full, not modulo a day).</summary>
+    public static string Clock(double ms)
     {
-        var t = TimeSpan.FromMilliseconds(Math.Max(0, ms));
-        return t.TotalHours >= 1 ? t.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture) : t.ToString(@"mm\:ss", CultureInfo.InvariantCulture);
+        long seconds = (long)(Math.Clamp(double.IsFinite(ms) ? ms : 0, 0, RecordingFormat.MaxTimeMs) / 1000);
+        var inv = CultureInfo.InvariantCulture;
+        return seconds >= 3600
+            ? (seconds / 3600).ToString(inv) + ":" + (seconds / 60 % 60).ToString("00", inv) + ":" + (seconds % 60).ToString("00", inv)
+            : (seconds / 60).ToString("00", inv) + ":" + (seconds % 60).ToString("00", inv);
     }
 
     public void OnActive() => Attach();

@@ -24,8 +24,10 @@ internal enum LineKind
 /// passed over (read and dropped in buffer-sized pieces) up to its newline, and one that runs on past
 /// <c>maxSkip</c> bytes ends the reading, so neither memory nor the work spent on a line without end grows with
 /// what the stream holds. Errors of the underlying stream (damaged compressed data) pass through.
+/// <paramref name="filled"/> runs after each read of the stream (every 64 KiB at most), where a reader notes its
+/// progress and a cancelled one stops: a run of millions of empty lines is read inside one call.
 /// </summary>
-internal sealed class BoundedLineSplitter(Stream input, int maxLine, long maxSkip)
+internal sealed class BoundedLineSplitter(Stream input, int maxLine, long maxSkip, Action? filled = null)
 {
     private readonly byte[] _buffer = new byte[1 << 16];
     private int _start, _end;
@@ -116,6 +118,7 @@ internal sealed class BoundedLineSplitter(Stream input, int maxLine, long maxSki
         if (_eof) return false;
         _start = 0;
         _end = input.Read(_buffer, 0, _buffer.Length);
+        filled?.Invoke();
         if (_end > 0) return true;
         _end = 0;
         _eof = true;

@@ -34,6 +34,8 @@ public sealed class RecordingReader : IDisposable
     private readonly Stream _file;
     private readonly GZipStream _gzip;
     private readonly BoundedLineSplitter _lines;
+    private readonly CancellationToken _cancel;
+    private long _bytesRead;
     private bool _ended;
 
     public RecordingHeader Header { get; }
@@ -45,36 +47,63 @@ public sealed class RecordingReader : IDisposable
     /// <summary>Reading stopped early at a line without end: what follows it was not read.</summary>
     public bool Damaged { get; private set; }
 
-    /// <summary>Compressed bytes taken from the file so far (a stream reads ahead only a buffer's worth).</summary>
-    public long BytesRead => _file.CanSeek ? _file.Position : 0;
+    /// <summary>
+    /// Compressed bytes taken from the file so far (a stream reads ahead only a buffer's worth); another thread may
+    /// read it while this one reads the file.
+    /// </summary>
+    public long BytesRead => Volatile.Read(ref _bytesRead);
+
+    /// <summary>The file can be read again from its start (false for a pipe, whose bytes a second reader would share).</summary>
+    public bool Seekable => _file.CanSeek;
 
     /// <summary>Lines that were not a chat record and were passed over.</summary>
     public int SkippedLines { get; private set; }
 
-    private RecordingReader(string path, Stream file, GZipStream gzip, BoundedLineSplitter lines, RecordingHeader header)
+    private RecordingReader(string path, FileStream file, CancellationToken cancel)
     {
         Path = path;
         _file = file;
-        _gzip = gzip;
-        _lines = lines;
-        Header = header;
+        _cancel = cancel;
+        _gzip = new GZipStream(file, CompressionMode.Decompress);
+        _lines = new BoundedLineSplitter(_gzip, MaxLineBytes, MaxSkipBytes, Filled);
+        Header = ReadHeader();
     }
 
-    /// <summary>Opens <paramref name="path"/> and reads its header.</summary>
+    private void Filled()
+    {
+        if (_file.CanSeek) Volatile.Write(ref _bytesRead, _file.Position); // a pipe has no position
+        _cancel.ThrowIfCancellationRequested();
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> and reads its header. <paramref name="cancel"/> stops a reading under way
+    /// (an OperationCanceledException from this or <see cref="Next"/>) within 64 KiB of inflated data.
+    /// </summary>
     /// <exception cref="RecordingFormatException">The file is not a danmaku recording.</exception>
     /// <exception cref="IOException">It cannot be read.</exception>
-    public static RecordingReader Open(string path)
+    public static RecordingReader Open(string path, CancellationToken cancel = default)
     {
         var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-        GZipStream? gzip = null;
         try
         {
-            gzip = new GZipStream(file, CompressionMode.Decompress);
-            // Chat lines may be long; the header is cut at its own, much smaller bound by a splitter of its own
-            // size, then reading goes on from the same place with the chats' bound.
-            var lines = new BoundedLineSplitter(gzip, MaxLineBytes, MaxSkipBytes);
+            return new RecordingReader(path, file, cancel);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    private RecordingHeader ReadHeader()
+    {
+        var path = Path;
+        var lines = _lines;
+        try
+        {
             LineKind kind;
             ReadOnlySpan<byte> first;
+            // The header has a bound of its own, much smaller than a chat's, and is refused rather than passed over.
             try { kind = lines.Next(out first, MaxHeaderBytes); }
             catch (InvalidDataException) { throw new RecordingFormatException($"{path} is not a danmaku recording (not gzip data)"); }
             catch (EndOfStreamException) { kind = LineKind.End; first = default; }
@@ -89,12 +118,11 @@ public sealed class RecordingReader : IDisposable
                 throw new RecordingFormatException($"{path} is not a danmaku recording (its first line is not a \"{RecordingFormat.FormatName}\" header)");
             if (header.Version > RecordingFormat.Version)
                 throw new RecordingFormatException($"{path} is a danmaku recording of version {header.Version}; this program reads version {RecordingFormat.Version}");
-            return new RecordingReader(path, file, gzip, lines, header);
+            return header;
         }
         catch
         {
-            gzip?.Dispose();
-            file.Dispose();
+            _gzip.Dispose();
             throw;
         }
     }

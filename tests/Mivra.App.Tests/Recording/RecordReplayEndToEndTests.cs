@@ -93,7 +93,8 @@ public sealed class RecordReplayEndToEndTests : Danmaku.LayoutTest
 
         // Replay at 2x on the test clock: 30 s of recording in 15 s of frames, every chat taken in order.
         var taken = new List<string>();
-        Assert.True(ReplayPlayer.Instance!.Play(path));
+        ReplayPlayer.Instance!.Play(path);
+        Assert.True(RunUntil(() => ReplayPlayer.Instance.Source != null), "the replay did not open");
         var source = ReplayPlayer.Instance.Source!;
         layout.CountLink = (uid, level) => taken.Add(uid.ToString(CultureInfo.InvariantCulture) + "/" + level.ToString(CultureInfo.InvariantCulture));
         var seen = new List<string>();

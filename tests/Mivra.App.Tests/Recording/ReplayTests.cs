@@ -38,6 +38,13 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         return path;
     }
 
+    /// <summary>Waits until the reading thread has the next chat ready (or has finished).</summary>
+    private static ReplaySource Ready(ReplaySource source)
+    {
+        Assert.True(SpinUntil(() => source.ReadingProgress == null), "the recording was not read");
+        return source;
+    }
+
     private static List<string> Drain(ReplaySource source)
     {
         var got = new List<string>();
@@ -48,13 +55,15 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     [Fact]
     public void At_two_times_speed_chats_come_at_half_their_recorded_time_and_pause_and_seek_hold()
     {
-        using var source = new ReplaySource(Recording(0, 1000, 2000, 3000, 4000));
+        using var source = Ready(new ReplaySource(Recording(0, 1000, 2000, 3000, 4000)));
         source.Speed = 2f;
         Assert.Equal(["c0"], Drain(source));
+        Ready(source);
         source.Advance(0.49f);           // 980 ms of recording
         Assert.Empty(Drain(source));
         source.Advance(0.02f);           // 1,020 ms
         Assert.Equal(["c1"], Drain(source));
+        Ready(source);
 
         source.Paused = true;
         source.Advance(10f);
@@ -63,6 +72,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
 
         source.Seek(2500);               // forward: c2 is passed over
         Assert.True(SpinUntil(() => !source.Seeking));
+        Ready(source);
         source.Advance(0.25f);           // 3,000 ms
         Assert.Equal(["c3"], Drain(source));
         source.Seek(0);                  // back: from the start again
@@ -79,7 +89,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     {
         // 200,000 chats 10 ms apart: skipping to the middle reads 100,000 lines.
         var path = Recording(Enumerable.Range(0, 200_000).Select(i => i * 10L).ToArray());
-        using var source = new ReplaySource(path);
+        using var source = Ready(new ReplaySource(path));
         source.Seek(500_000);
         source.Seek(1_000_000);          // replaces the first before (or after) it finished
         while (source.Seeking)
@@ -90,17 +100,18 @@ public sealed class ReplayTests : Danmaku.LayoutTest
             Thread.Sleep(1);
         }
         Assert.Equal(["c100000"], Drain(source));
-        source.Advance(0.025f);
+        Ready(source).Advance(0.025f);
         Assert.Equal(["c100001", "c100002"], Drain(source));
         Assert.Null(source.TakeSeekError());
 
-        File.Delete(path);               // gone: the seek fails, says why once, and the replay goes on
+        File.Delete(path);               // gone: the seek fails, says why once, and the replay goes on from where it was
         source.Seek(0);
         Assert.True(SpinUntil(() => !source.Seeking));
         Assert.Contains(Path.GetFileName(path), source.TakeSeekError(), StringComparison.Ordinal);
         Assert.Null(source.TakeSeekError());
-        source.Advance(1000.1f);
-        Assert.Equal(["c100003", "c100004"], Drain(source).Take(2));
+        Assert.Equal(1_000_025, source.PositionMs, 3);
+        Ready(source).Advance(0.01f);
+        Assert.Equal(["c100003"], Drain(source));
     }
 
     private static bool SpinUntil(Func<bool> condition)
@@ -113,13 +124,13 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     [Fact]
     public void The_app_replays_into_the_watching_scene_with_the_block_lists_and_space_pauses_it()
     {
-        FilterLists.Store = null;
-        FilterLists.Load(KeywordTypeEnum.BanDMCtn);
-        FilterLists.AddFromInput(KeywordTypeEnum.BanDMCtn, "c1");
         var refs = AppRoot.Build(new AppStartOptions { ReplayFile = Recording(0, 100, 200, 5000) });
         var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>()!;
         var taken = new List<int>();
         layout.CountLink = (uid, _) => taken.Add(uid);
+        // Frames without time while the reading thread opens the file: the replay's position stays at 0.
+        Assert.True(RunUntil(() => ReplayPlayer.Instance?.Source != null, dt: 0), "the replay did not open");
+        FilterLists.AddFromInput(KeywordTypeEnum.BanDMCtn, "c1");
         Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
         var replay = ReplayPlayer.Instance!;
         Assert.NotNull(replay.Source);
@@ -201,12 +212,12 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         Assert.Contains("room7-20261202-100000", rows[1].GetComponentInChildren<Text>()!.text, StringComparison.Ordinal);
 
         rows[0].onClick.Invoke();                            // not a recording: said, the list stays
-        Assert.StartsWith(ReplayPlayer.CannotOpen, Toasts.Last?.Text, StringComparison.Ordinal);
+        Assert.True(RunUntil(() => Toasts.Last?.Text.StartsWith(ReplayPlayer.CannotOpen, StringComparison.Ordinal) == true));
         Assert.True(panel.activeInHierarchy);
         Assert.Null(ReplayPlayer.Instance!.Source);
 
         rows[1].onClick.Invoke();
-        Assert.False(panel.activeInHierarchy);
+        Assert.True(RunUntil(() => !panel.activeInHierarchy), "the panel stayed");
         Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
         Assert.Equal(newer, ReplayPlayer.Instance.Source!.Path);
         Assert.Equal("回放 · room7-20261202-100000", refs.RoomTitle.GetComponent<Text>()?.text ?? refs.RoomTitle.GetComponentInChildren<Text>(includeInactive: true)!.text);
@@ -285,6 +296,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     {
         var path = Recording(0, 1500, 3000);
         var refs = AppRoot.Build(new AppStartOptions { ReplayFile = path });
+        Assert.True(RunUntil(() => ReplayPlayer.Instance?.Source != null), "the replay did not open");
         ReplayPlayer.Instance!.ExportXml();
         var xml = path[..^RecordingFormat.Extension.Length] + ".xml";
         Assert.True(RunUntil(() => Toasts.Last?.Text.StartsWith(ReplayPlayer.ExportedNotice("XML"), StringComparison.Ordinal) == true));
@@ -301,7 +313,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         var bad = Path.Combine(DataDir, "notes.txt");
         File.WriteAllText(bad, "not a recording");
         var refs = AppRoot.Build(new AppStartOptions { ReplayFile = bad });
-        Assert.StartsWith(ReplayPlayer.CannotOpen, Toasts.Last?.Text, StringComparison.Ordinal);
+        Assert.True(RunUntil(() => Toasts.Last?.Text.StartsWith(ReplayPlayer.CannotOpen, StringComparison.Ordinal) == true));
         Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName));
         Assert.Null(ReplayPlayer.Instance!.Source);
     }
