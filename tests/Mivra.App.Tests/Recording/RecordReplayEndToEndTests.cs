@@ -93,10 +93,10 @@ public sealed class RecordReplayEndToEndTests : Danmaku.LayoutTest
 
         // Replay at 2x on the test clock: 30 s of recording in 15 s of frames, every chat taken in order.
         var taken = new List<string>();
-        ReplayPlayer.Instance!.Play(path);
-        Assert.True(RunUntil(() => ReplayPlayer.Instance.Source != null), "the replay did not open");
-        var source = ReplayPlayer.Instance.Source!;
         layout.CountLink = (uid, level) => taken.Add(uid.ToString(CultureInfo.InvariantCulture) + "/" + level.ToString(CultureInfo.InvariantCulture));
+        ReplayPlayer.Instance!.Play(path);
+        Assert.True(RunUntil(() => ReplayPlayer.Instance.Source != null, dt: 0), "the replay did not open");
+        var source = ReplayPlayer.Instance.Source!;
         var seen = new List<string>();
         ReplayPlayer.Instance.NextSpeed(); // 1x → 2x
         Assert.Equal(2f, source.Speed);
