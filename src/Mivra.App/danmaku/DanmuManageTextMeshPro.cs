@@ -68,6 +68,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         msg = message;
         IsFriend = isFriend;
         ResetMerge();
+        if (IsOwn) MarkOwn(false, color); // the layout marks its own after this
         var label = Label;
         label.enabled = true;
         label.cacheAsTexture = BakeText;
@@ -132,6 +133,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         isStart = false;
         isPress = false;
         Label.enabled = false;
+        if (IsOwn) MarkOwn(false, default);
         IsAllShow = false;
         V = 0;
         X = 0;

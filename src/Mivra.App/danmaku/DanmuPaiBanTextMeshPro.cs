@@ -204,7 +204,13 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     /// Places one message. Returns whether it went on screen (false: no line was free for a stranger, the area
     /// holds no line, or its colour index is outside the table).
     /// </summary>
-    public bool Show(ChatMessage message, bool self)
+    public bool Show(ChatMessage message, bool self) => Show(message, self, markOwn: self);
+
+    /// <summary>
+    /// Places one message; <paramref name="markOwn"/> says whether a forced (<paramref name="self"/>) one is boxed as
+    /// the user's own (the drawing diagnostic forces its danmaku on screen without marking them all).
+    /// </summary>
+    public bool Show(ChatMessage message, bool self, bool markOwn)
     {
         var rewritten = EmoteCodes.ToSprites(message.txt);
         if (!ReferenceEquals(rewritten, message.txt) && rewritten != message.txt) message.txt = rewritten;
@@ -236,6 +242,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         var rt = item.transform;
         if (rt.sizeDelta.Y != danmuObjectHeight) rt.sizeDelta = new Vector2(rt.sizeDelta.X, danmuObjectHeight);
         item.Initial(message, color, friend, danmuStartPosiX, danmuFinalPosiX, 1f);
+        item.MarkOwn(self && markOwn, color);
         _lines.Forget(item);
 
         int line = r.Next() % n;

@@ -20,4 +20,7 @@ public sealed record AppStartOptions
 
     /// <summary>Diagnostic: open the watching scene with this many danmaku flying and report the frame rate.</summary>
     public int? BenchDanmaku { get; init; }
+
+    /// <summary>With <see cref="BenchDanmaku"/>: every this many danmaku one is shown as the user's own.</summary>
+    public int BenchOwnEvery { get; init; }
 }

@@ -38,6 +38,7 @@ public static class DanmakuOverlayBuilder
         {
             var bench = refs.Services.AddComponent<DanmuDrawBench>();
             bench.Count = count;
+            bench.OwnEvery = options.BenchOwnEvery;
             bench.Layout = layout;
             // After every component has started, as a tap on a room card would.
             bench.EnterWatchingScene = () => Mivra.Engine.Engine.Current!.Dispatcher.Enqueue(

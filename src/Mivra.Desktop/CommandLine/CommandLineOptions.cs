@@ -44,6 +44,8 @@ public sealed record CommandLineOptions
     public bool BenchBaked { get; init; }
     /// <summary>The app's danmaku drawing diagnostic: this many danmaku flying, baked then as glyph runs.</summary>
     public int? BenchDanmaku { get; init; }
+    /// <summary>With --bench-danmaku: every this many danmaku one is shown as the user's own (boxed); 0 none.</summary>
+    public int BenchOwnEvery { get; init; }
 
     public const double DefaultScreenshotAfter = 2;
 }

@@ -43,6 +43,7 @@ public static class CommandLineParser
           --bench-seconds SEC       how long the drawing benchmark runs (default 5)
           --bench-baked             the drawing benchmark draws its texts from baked pictures
           --bench-danmaku N         the watching scene with N danmaku flying: frame rate baked, then as glyph runs
+          --bench-own-every K       with --bench-danmaku: every Kth danmaku is shown as the user's own (boxed)
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font,
         5 already running with the same data folder.
@@ -225,6 +226,14 @@ public static class CommandLineParser
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count <= 0 || count > 100_000)
                         throw new CommandLineException($"--bench-danmaku needs a number of danmaku from 1 to 100000, not \"{v}\"");
                     o = o with { BenchDanmaku = count };
+                    break;
+                }
+                case "--bench-own-every":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every <= 0 || every > 100_000)
+                        throw new CommandLineException($"--bench-own-every needs a number from 1 to 100000, not \"{v}\"");
+                    o = o with { BenchOwnEvery = every };
                     break;
                 }
                 default:

@@ -162,12 +162,32 @@ public sealed class LayoutPlacementTests : LayoutTest
         var own = Shown().Single(i => i.msg!.uid == 42);
         Assert.Equal(9, own.ArrangeLineSlotIndex);
         Assert.Same(own, Layout.LineDanmuDict[9]);
-        Assert.Equal(Layout.SelftDanmuColor.WithAlpha(DanmuManageTextMeshPro.txtAlpha), own.Label.color);
+        // One's own stands out: opaque whatever the opacity setting, boxed in the self colour; nobody else's is boxed.
+        var opaque = Layout.SelftDanmuColor.WithAlpha(1f);
+        Assert.Equal(opaque, own.Label.color);
+        var box = own.OwnBox;
+        Assert.NotNull(box);
+        Assert.True(box.activeInHierarchy);
+        var edges = box.GetComponentsInChildren<Image>();
+        Assert.Equal(4, edges.Count);
+        Assert.All(edges, e => Assert.Equal(opaque, e.color));
+        Assert.All(edges, e => Assert.False(e.raycastTarget)); // the long press still reaches the danmaku
+        Assert.All(Shown().Where(i => i.msg!.uid != 42), i => Assert.Null(i.OwnBox));
 
         // The same text from a stranger is blocked.
         Feed(Chat("your spoiler", uid: 7));
         Assert.DoesNotContain(Shown(), i => i.msg!.uid == 7);
         Assert.Empty(DanmuPaiBanTextMeshPro.DanmuPool);
+
+        // Once it has left, its item carries no box, nor when it is reused for a stranger's danmaku.
+        Layout.OnDeactive();
+        Assert.False(box.activeInHierarchy);
+        Feed(Chat("a stranger's"));
+        var reused = Assert.Single(Shown());
+        Assert.Same(own, reused);
+        Assert.Null(reused.OwnBox);
+        Assert.False(box.activeInHierarchy);
+        Assert.Equal(DanmuManageTextMeshPro.txtAlpha, reused.Label.color.a, 3);
     }
 
     [Fact]
