@@ -13,38 +13,9 @@
 # Other environment variables are passed to the app as they are; KEEP_LOG=FILE keeps the app's log there.
 set -u
 PASSES=${1:-4}; PAGES=${2:-8}; NOTCHES=${3:-1800}; MODE=${4:-top}
-ROOT=${MIVRA_ROOT:-$(cd "$(dirname "$0")/../.." && pwd)}
-APP=$ROOT/src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
-PLATFORM=$ROOT/src/Mivra.Platform/bin/Release/net10.0/Mivra.Platform.dll
-for f in "$APP" "$PLATFORM"; do [ -f "$f" ] || { echo "build first: $f is missing" >&2; exit 2; }; done
-command -v xdotool >/dev/null || { echo "needs xdotool (apt-get install xdotool)" >&2; exit 2; }
-
-WORK=$(mktemp -d /tmp/scroll-memory.XXXXXX)
-PPID_=; XPID=; APID=
-cleanup() {
-  for p in $APID $PPID_ $XPID; do kill "$p" 2>/dev/null; done
-  for p in $APID $PPID_ $XPID; do wait "$p" 2>/dev/null; done
-  [ -n "${KEEP_LOG:-}" ] && cp "$WORK/data/mivra.log" "$KEEP_LOG" 2>/dev/null
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
-trap 'exit 130' INT TERM
-
-dotnet "$PLATFORM" --extra-rooms 45000 --settings-file "$WORK/settings.json" > "$WORK/platform.log" 2>&1 &
-PPID_=$!
-for _ in $(seq 100); do [ -s "$WORK/settings.json" ] && break; sleep 0.2; done
-[ -s "$WORK/settings.json" ] || { echo "the stand-in did not start" >&2; cat "$WORK/platform.log" >&2; exit 1; }
-mkdir -p "$WORK/data" && cp "$WORK/settings.json" "$WORK/data/settings.json"
-
-for n in $(seq 200 299); do [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ] || { DISP=:$n; break; }; done
-Xvfb "$DISP" -screen 0 1280x1024x24 -nolisten tcp > /dev/null 2>&1 &
-XPID=$!
-sleep 1
-export DISPLAY=$DISP
-dotnet "$APP" --data-dir "$WORK/data" --fps-log --window-size 540x960 > "$WORK/app.out" 2>&1 &
-APID=$!
-WID=$(timeout 90 xdotool search --sync --onlyvisible --pid "$APID" 2>/dev/null | head -1)
-[ -n "$WID" ] || { echo "the app showed no window" >&2; tail "$WORK/app.out" >&2; exit 1; }
+. "$(dirname "$0")/app-window.sh"
+start_platform --extra-rooms 45000
+start_app
 sleep 4
 xdotool mousemove --window "$WID" 270 580 click 1   # the first-run notice's 知道了
 sleep 1
@@ -58,8 +29,6 @@ if [ "$MODE" = sub ]; then
   sleep 1
 fi
 
-rss() { awk '/^VmRSS|^VmHWM/ {printf "%s %d MB  ", $1, $2/1024}' /proc/"$APID"/status; }
-last_memory() { grep -o 'memory: .*' "$WORK/data/mivra.log" | tail -1; }
 echo "load: $(uptime)"
 echo "start: $(rss) $(last_memory)"
 MARK=$(wc -l < "$WORK/data/mivra.log")

@@ -11,7 +11,7 @@ public static class Program
         """
         Mivra stand-in platform: every HTTP host of the platform and its danmaku server, on loopback.
 
-        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--extra-rooms N] [--settings-file FILE] [--verbose]
+        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--extra-rooms N] [--settings-file FILE] [--cover-file FILE] [--verbose]
 
           --http ADDRESS:PORT     where the HTTP hosts listen (default 127.0.0.1:0, a free port)
           --danmaku ADDRESS:PORT  where the danmaku server listens (default 127.0.0.1:0)
@@ -19,6 +19,7 @@ public static class Program
           --extra-rooms N         rooms beyond the first 400 (default 200; 45000 gives categories of over a thousand live rooms)
           --settings-file FILE    write the client settings that reach this platform, keys included, to
                                   FILE (owner-only), ready to be the app's settings.json
+          --cover-file FILE       answer every room cover and slide with FILE's bytes (trying a huge or damaged picture)
           --verbose               log every request of the web server
           --help                  show this text
         Addresses must be loopback addresses.
@@ -56,6 +57,12 @@ public static class Program
                 case "--settings-file":
                     settingsFile = Value();
                     if (string.IsNullOrWhiteSpace(settingsFile)) return Fail("--settings-file needs a file name");
+                    break;
+                case "--cover-file":
+                    var coverFile = Value();
+                    if (string.IsNullOrWhiteSpace(coverFile)) return Fail("--cover-file needs a file name");
+                    try { options.CoverPicture = File.ReadAllBytes(coverFile); }
+                    catch (Exception error) when (error is IOException or UnauthorizedAccessException) { return Fail($"cannot read {coverFile}: {error.Message}"); }
                     break;
                 default:
                     return Fail($"unknown argument \"{arg}\"");

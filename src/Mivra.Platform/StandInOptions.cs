@@ -37,6 +37,9 @@ public sealed class StandInOptions
     /// <summary>Rooms beyond the first 400; the default content has 200. Tens of thousands make lists of a thousand rooms and more.</summary>
     public int ExtraRooms { get; set; } = 200;
 
+    /// <summary>Bytes answered for every room cover and slide instead of the drawn pictures (null: the drawn ones).</summary>
+    public byte[]? CoverPicture { get; set; }
+
     /// <summary>Lowest level the embedded web server logs; warnings by default, so it stays quiet.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Warning;
 }

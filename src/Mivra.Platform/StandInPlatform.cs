@@ -76,7 +76,7 @@ public sealed class StandInPlatform : IAsyncDisposable
         var data = PlatformData.Create(options.Seed, options.ExtraRooms);
         var accounts = new WebAccounts(data);
         var danmakuAddress = new DanmakuAddress();
-        var images = new ImageRenderer();
+        var images = new ImageRenderer { CoverOverride = options.CoverPicture };
         var streams = new StreamHub(options.StreamLinger);
         var web = PlatformWebApp.Build(data, options.HttpEndPoint, options.LogLevel, images, accounts, danmakuAddress,
             options.StreamSignKey, streams);

@@ -19,16 +19,16 @@ internal static class ImageCdnEndpoints
     public static void Map(IEndpointRouteBuilder host, PlatformData data, ImageRenderer renderer)
     {
         host.MapGet("/cover/{id:int}.jpg", (int id) => data.Room(id) is { } room
-            ? Picture(renderer.Render($"cover/{id}", 320, 180, id, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
+            ? renderer.CoverOverride is { } chosen ? Chosen(chosen) : Picture(renderer.Render($"cover/{id}", 320, 180, id, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
             : Answers.NotFound("no such room"));
 
         host.MapGet("/vertical/{id:int}.jpg", (int id) => data.Room(id) is { } room
-            ? Picture(renderer.Render($"vertical/{id}", 270, 480, id, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
+            ? renderer.CoverOverride is { } chosen ? Chosen(chosen) : Picture(renderer.Render($"vertical/{id}", 270, 480, id, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
             : Answers.NotFound("no such room"));
 
         // The home page's slides: 540 x 210, the strip's own size.
         host.MapGet("/slide/{id:int}.jpg", (int id) => data.Room(id) is { } room
-            ? Picture(renderer.Render($"slide/{id}", 540, 210, id * 7, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
+            ? renderer.CoverOverride is { } chosen ? Chosen(chosen) : Picture(renderer.Render($"slide/{id}", 540, 210, id * 7, "#" + Text(id), "#" + Text(id), room.Title, ImageRenderer.Format.Jpeg), "image/jpeg")
             : Answers.NotFound("no such room"));
 
         host.MapGet("/avatar/{uid:int}/{size}.png", (int uid, string size) =>
@@ -62,6 +62,9 @@ internal static class ImageCdnEndpoints
     }
 
     private static IResult Picture(byte[] bytes, string contentType) => Results.Bytes(bytes, contentType);
+
+    private static IResult Chosen(byte[] bytes) =>
+        Picture(bytes, bytes.AsSpan().StartsWith("\x89PNG"u8) ? "image/png" : "image/jpeg");
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -20,6 +20,12 @@ internal sealed class ImageRenderer(int maxCached = ImageRenderer.DefaultMaxCach
 
     public int MaxCached { get; } = maxCached;
 
+    /// <summary>
+    /// When set, every room cover and slide is answered with these bytes instead of its drawn picture: a way to try
+    /// the client with a picture of one's choosing (a huge or damaged one) on every card.
+    /// </summary>
+    public byte[]? CoverOverride { get; set; }
+
     /// <summary>Number of distinct pictures drawn so far.</summary>
     public int CachedCount => _cache.Count;
 

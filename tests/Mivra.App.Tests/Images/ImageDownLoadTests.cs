@@ -114,6 +114,22 @@ public sealed class ImageDownLoadTests : AppTest, IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_huge_cover_of_few_bytes_reaches_a_card_and_the_watching_cover_at_the_width_they_show()
+    {
+        // 4096 x 4096 of one colour: tens of kilobytes on the wire, 64 MB as pixels.
+        _server.MapBytes("/huge.png", TestPng.Plain(4096, 4096, (200, 90, 40)), "image/png");
+        new GameObject("Services").AddComponent<ImageDownLoad>();
+        var card = RoomCardBuilder.Build(null).GetComponent<RoomItemUI>()!;
+        card.Initial(_server.Url("/huge.png"), "5", ["5", "s", "t"]);
+        card.InitialImage(true);
+        for (int i = 0; i < 1000 && card.imgManage!.OwnTexture == null; i++) { Engine.Frame(1 / 60f); await Task.Delay(5); }
+        Assert.Equal((255, 255), (card.imgManage!.OwnTexture!.width, card.imgManage.OwnTexture.height));
+
+        using var cover = await Mivra.App.Player.CoverDownload.FetchAsync(_server.Url("/huge.png")).WaitAsync(Patience);
+        Assert.Equal((PictureDecoder.WindowUnits, PictureDecoder.WindowUnits), (cover.width, cover.height));
+    }
+
+    [Fact]
     public void A_card_filled_without_loading_keeps_its_downloaded_cover_until_it_is_shown()
     {
         var card = RoomCardBuilder.Build(null).GetComponent<RoomItemUI>()!;
