@@ -6,6 +6,9 @@ namespace Mivra.App.Catalogue;
 /// <summary>
 /// The last eight texts the user looked rooms up by, newest first, kept as JSON under "HistorySearchItem" and
 /// shown as one item per text under <see cref="ItemsRoot"/> (newest on top). Every change is written at once.
+/// The list is a drop-down of the search field (<see cref="Field"/>): hidden at start, it opens when the field gets
+/// the keyboard (and holds a text) and closes when the field loses it — Escape, a click anywhere else — or when a
+/// text is chosen. A press held on the list keeps it open until the press ends, so the choice's click lands.
 /// </summary>
 public sealed class HistorySearchManage : Component
 {
@@ -28,6 +31,11 @@ public sealed class HistorySearchManage : Component
 
     /// <summary>The panel that is shown and hidden; its own object when unset.</summary>
     public GameObject? HistoryPanel { get; set; }
+
+    /// <summary>The search field the list belongs to; set by the scene.</summary>
+    public InputField? Field { get; set; }
+
+    private bool _fieldHadKeyboard;
 
     /// <summary>Told the number of texts after each change (the panel fits itself to them).</summary>
     public Action<int>? CountChanged { get; set; }
@@ -59,15 +67,35 @@ public sealed class HistorySearchManage : Component
             catch (JsonException e) { Log.Warning($"the stored search history is unreadable and was ignored: {e.Message}"); }
         }
         SaveData = new HistorySearchSaveData { SearchStr = Clean(data?.SearchStr) };
-        if (SaveData.SearchStr.Count == 0)
-        {
-            Hide();
-            return;
-        }
+        Hide(); // until the search field gets the keyboard
         foreach (var text in SaveData.SearchStr) _items[text] = CreateItem(text, atTop: false);
     }
 
     protected override void Start() => CountChanged?.Invoke(Count);
+
+    /// <summary>Shows the list while the search field has the keyboard and there is a text to offer; hides it otherwise.</summary>
+    public void ShowWhileTyping()
+    {
+        if (Count > 0 && FieldHasKeyboard) Show();
+        else Hide();
+    }
+
+    private bool FieldHasKeyboard => Field.IsAlive() && Field!.isFocused && Field.isActiveAndEnabled;
+
+    protected override void Update()
+    {
+        bool typing = FieldHasKeyboard;
+        if (typing && !_fieldHadKeyboard) ShowWhileTyping();
+        else if (!typing && Panel.activeSelf && !PressHeldOnList()) Hide();
+        _fieldHadKeyboard = typing;
+    }
+
+    // The press that takes the keyboard from the field may be the one choosing a text: the list waits for its end.
+    private bool PressHeldOnList()
+    {
+        if (!Input.GetMouseButton(0) || EventSystem.current is not { } es || !es.TryGetPointer(0, out var pointer)) return false;
+        return pointer.rawPointerPress is { } pressed && pressed.IsAlive() && pressed.transform.IsChildOf(Panel.transform);
+    }
 
     /// <summary>An edited or damaged store may hold nulls, blanks, repeats or too many texts.</summary>
     private static List<string> Clean(List<string>? texts)

@@ -107,23 +107,18 @@ public partial class RoomInfoManage : Component
             return;
         }
         if (ClearBtn != null) ClearBtn.SetActive(true);
+        // The list goes away while the lookup runs; the text joins it only once a room was found for it.
         var history = HistorySearchManage.Instance;
-        if (history.IsAlive())
-        {
-            history!.Hide();
-            history.AddHistoryItem(roomIdOrName);
-        }
+        if (history.IsAlive()) history!.Hide();
         Lookup.Start(roomIdOrName);
     }
 
-    /// <summary>Back to ready; the history list shows again when it holds anything.</summary>
+    /// <summary>Back to ready; the history list shows again while the search field has the keyboard and the list holds anything.</summary>
     public void ClearInput()
     {
         Lookup.Clear();
         var history = HistorySearchManage.Instance;
-        if (!history.IsAlive()) return;
-        if (history!.Count >= 1) history.Show();
-        else history.Hide();
+        if (history.IsAlive()) history!.ShowWhileTyping();
     }
 
     /// <summary>The clear button: empties the input as well, so the box and the panel agree.</summary>
@@ -158,9 +153,11 @@ public partial class RoomInfoManage : Component
 
     protected override void Update()
     {
-        if (_lookup == null || !_lookup.TryTakeChange(out var state, out var notice)) return;
+        if (_lookup == null || !_lookup.TryTakeChange(out var state, out var notice, out var found)) return;
         // "Not found" and a failed request are told in the window, not only in the log.
         if (notice != null) Toasts.Show(notice, NoticeSeconds);
+        // Only a text that found its room is worth offering again: a failed one is not kept.
+        if (found != null && HistorySearchManage.Instance is { } history && history.IsAlive()) history.AddHistoryItem(found);
         switch (state)
         {
             case LoadingStateEnum.ready: ShowReady(); break;

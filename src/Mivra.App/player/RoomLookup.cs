@@ -24,6 +24,8 @@ public sealed class RoomLookup
     private bool _changed;
     private int _generation;
     private string? _notice;
+    private string _text = "";
+    private string? _found;
 
     /// <param name="client">The open-API client; null when the host settings are unusable (every lookup then fails).</param>
     public RoomLookup(MivraApiClient? client) => _client = client;
@@ -56,6 +58,8 @@ public sealed class RoomLookup
             if (_state == LoadingStateEnum.start) Supersede();
             generation = ++_generation;
             _notice = null;
+            _found = null;
+            _text = text;
             ct = _cts.Token;
             SetStateLocked(LoadingStateEnum.start);
         }
@@ -94,6 +98,7 @@ public sealed class RoomLookup
             if (_state == LoadingStateEnum.start) Supersede();
             _generation++;
             _notice = null;
+            _found = null;
             SetStateLocked(LoadingStateEnum.ready);
         }
     }
@@ -105,10 +110,17 @@ public sealed class RoomLookup
     /// As <see cref="TryTakeChange(out LoadingStateEnum)"/>, with the notice the user should see about the lookup
     /// that ended (<see cref="NotFoundMessage"/>, <see cref="FailedMessage"/>), or none; each notice is given once.
     /// </summary>
-    public bool TryTakeChange(out LoadingStateEnum state, out string? notice)
+    public bool TryTakeChange(out LoadingStateEnum state, out string? notice) => TryTakeChange(out state, out notice, out _);
+
+    /// <summary>
+    /// As above, with the text of the lookup that found its room (<paramref name="found"/>), given once, or null
+    /// when the lookup ended without one (not found, failed) or has not ended.
+    /// </summary>
+    public bool TryTakeChange(out LoadingStateEnum state, out string? notice, out string? found)
     {
         state = LoadingStateEnum.ready;
         notice = null;
+        found = null;
         if (!Volatile.Read(ref _changed)) return false;
         lock (_gate)
         {
@@ -116,6 +128,8 @@ public sealed class RoomLookup
             state = _state;
             notice = _notice;
             _notice = null;
+            found = _found;
+            _found = null;
         }
         return true;
     }
@@ -159,6 +173,7 @@ public sealed class RoomLookup
             {
                 RoomInfoManage.RoomId = room.room_id;
                 RoomInfoManage.RoomEntity = room;
+                _found = _text;
                 SetStateLocked(LoadingStateEnum.finish);
             }
             else

@@ -138,6 +138,7 @@ public static class RoomLookupPanelBuilder
         var history = root.AddComponent<HistorySearchManage>();
         history.ItemsRoot = items.transform;
         history.HistoryPanel = historyPanel;
+        history.Field = input;
         history.ItemTemplate = new Template("HistoryItem", parent => HistoryItem(parent));
         // As tall as its texts, not as the eight it can hold.
         history.CountChanged = n => historyPanel.transform.sizeDelta = new Vector2(historyPanel.transform.sizeDelta.X, 48 + Math.Max(1, n) * ItemHeight);

@@ -71,7 +71,7 @@ public sealed class HistorySearchTests : AppTest
         var second = Create();
         Assert.Equal(["0012", "abc", "5"], second.SaveData.SearchStr);
         Assert.Equal(["0012", "abc", "5"], ShownOrder(second));
-        Assert.True(_panel.activeSelf);
+        Assert.False(_panel.activeSelf); // a drop-down: closed until its search field gets the keyboard
 
         second.Clear();
         Assert.False(PlayerPrefs.HasKey(HistorySearchManage.SaveName));
@@ -92,7 +92,7 @@ public sealed class HistorySearchTests : AppTest
         var manage = Create();
         Assert.Equal(expected, manage.SaveData.SearchStr);
         Assert.Equal(expected, ShownOrder(manage));
-        Assert.Equal(expected.Length > 0, _panel.activeSelf);
+        Assert.False(_panel.activeSelf);
         Assert.Empty(Failures);
     }
 }

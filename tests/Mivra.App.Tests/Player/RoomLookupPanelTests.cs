@@ -158,7 +158,7 @@ public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatfor
         Assert.False(_panel.ResultCard.activeSelf);
         Assert.Equal("", manage.RoomName.text);
         Assert.NotEmpty(LogLinesWith(RoomLookup.NotFoundMessage));
-        Assert.Equal(["99999", "abc"], _panel.History.SaveData.SearchStr);
+        Assert.Equal(["abc"], _panel.History.SaveData.SearchStr); // a look-up that found nothing is not kept
     }
 
     [Fact]
@@ -190,31 +190,94 @@ public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatfor
         Assert.Null(_panel.Manage.t);
         Assert.False(_panel.Manage.LoadingIcon.activeSelf);
         Assert.Equal(RoomInfoManage.IdleFrameRate, Application.targetFrameRate);
+        Assert.Equal(0, _panel.History.Count); // a failed look-up is not kept
+    }
+
+    private void Click(GameObject target)
+    {
+        var world = target.transform.worldRect.center;
+        float scale = target.transform.GetComponentInParent<Canvas>()!.scaleFactor;
+        var window = new Vector2(world.X * scale, Screen.height - world.Y * scale);
+        var es = EventSystem.Ensure();
+        es.PointerDown(0, window);
+        Engine.Frame(1 / 60f);
+        es.PointerUp(0, window);
+        Engine.Frame(1 / 60f);
     }
 
     [Fact]
-    public async Task Clearing_empties_the_input_and_brings_back_the_history()
+    public async Task Clearing_empties_the_input_and_leaves_the_history_closed_until_the_field_has_the_keyboard()
     {
         Build();
         Type("5");
         await FramesUntilAnswered();
 
-        _panel.ClearButton.Press();
-        Engine.Frame(1 / 60f);
-
+        Click(_panel.ClearButton.gameObject);
         Assert.Equal("", _panel.Input.text);
         Assert.False(_panel.Manage.ClearBtn!.activeSelf);
         Assert.Equal(LoadingStateEnum.ready, _panel.Manage.loadingState);
         Assert.False(_panel.ResultCard.activeSelf);
-        Assert.True(_panel.HistoryPanel.activeSelf);
+        Assert.False(_panel.HistoryPanel.activeSelf);
 
         // A history item looks its text up again.
-        var item = _panel.History.ItemOf("5")!;
-        item.OnClick();
+        Click(_panel.Input.gameObject);
+        Assert.True(_panel.HistoryPanel.activeSelf);
+        Click(_panel.History.ItemOf("5")!.gameObject);
         Assert.Equal("5", _panel.Input.text);
         Assert.False(_panel.HistoryPanel.activeSelf);
         await FramesUntilAnswered();
         Assert.Equal(LoadingStateEnum.finish, _panel.Manage.loadingState);
+        Assert.False(_panel.HistoryPanel.activeSelf);
+    }
+
+    // The list is the search field's drop-down: closed at start however long the history, open while the field
+    // has the keyboard, closed by Escape, by a click elsewhere and by a choice.
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("click-elsewhere")]
+    [InlineData("choice")]
+    public void The_history_opens_with_the_keyboard_and_closes_with_escape_a_click_elsewhere_or_a_choice(string close)
+    {
+        PlayerPrefs.SetString(HistorySearchManage.SaveName, "{\"SearchStr\":[\"abc\",\"5\"]}");
+        Screen.SetSize(540, 960);
+        Build();
+        var elsewhere = new GameObject("Elsewhere", _panel.Root.transform.parent);
+        elsewhere.transform.Stretch();
+        elsewhere.transform.SetAsFirstSibling();
+        elsewhere.AddComponent<Image>(); // the home page under the panel takes the click
+        Engine.Run(3);
+        Assert.False(_panel.HistoryPanel.activeSelf);
+
+        Click(_panel.Input.gameObject);
+        Assert.True(_panel.Input.isFocused);
+        Assert.True(_panel.HistoryPanel.activeSelf);
+        switch (close)
+        {
+            case "escape":
+                Input.SetKeyState(KeyCode.Escape, true);
+                Engine.Frame(1 / 60f);
+                Input.SetKeyState(KeyCode.Escape, false);
+                Engine.Frame(1 / 60f);
+                break;
+            case "click-elsewhere":
+                var corner = new Vector2(10, Screen.height - 10);
+                EventSystem.current!.PointerDown(0, new Vector2(corner.X, 10));
+                Engine.Frame(1 / 60f);
+                EventSystem.current.PointerUp(0, new Vector2(corner.X, 10));
+                Engine.Frame(1 / 60f);
+                break;
+            default:
+                Click(_panel.History.ItemOf("abc")!.gameObject);
+                Assert.Equal("abc", _panel.Input.text);
+                break;
+        }
+        Assert.False(_panel.HistoryPanel.activeSelf);
+        Assert.False(_panel.Input.isFocused);
+        Engine.Run(5);
+        Assert.False(_panel.HistoryPanel.activeSelf); // and it stays closed
+        Click(_panel.Input.gameObject);
+        Assert.True(_panel.HistoryPanel.activeSelf); // the keyboard again: open again
+        Assert.Empty(Failures);
     }
 
     [Fact]
