@@ -139,7 +139,7 @@ public static class PlayerBuilder
     private static GameObject NoticeShade(string name, GameObject parent)
     {
         var go = ScenesLayout.Area(name, parent);
-        AddImage(go, new Color(0, 0, 0, 0.6f), raycastTarget: false);
+        AddImage(go, new Color(0, 0, 0, 0.75f), raycastTarget: false);
         go.SetActive(false);
         return go;
     }

@@ -1,0 +1,84 @@
+#!/usr/bin/env bash
+# Retakes the screenshots of the video picture as a user meets it: on a display of its own (1920x1080) it starts the
+# built app (Release) with the embedded stand-in and
+#   - watches room 5 in a 1280x720 window, presses F11, presses it again, drags the window to 800x600 (the picture
+#     fills its area each time), moves the mouse (controls and cursor shown) and rests it (both hidden), then ends
+#     the stand-in's stream producer for room 5 (its ffmpeg, a child of the app): the picture says the stream is lost
+#     and plays again by itself;
+#   - plays room 5 in the mini picture over the browsing scene at 540x960, turns the wheel over it far past the
+#     window's width and shrinks the window to 400x700 (it stays inside, both handles on screen).
+# Writes picture-*.png and mini-*.png into docs/screenshots/ (or DIR).
+#   bash scripts/screenshots-picture.sh [DIR]
+# Needs Xvfb, xdotool and ffmpeg (x11grab). Everything it starts is ended when it exits, also on Ctrl+C.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=$(realpath "${1:-docs/screenshots}")
+app=src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
+[ -f "$app" ] || { echo "build first: dotnet build Mivra.slnx -c Release" >&2; exit 2; }
+for tool in Xvfb xdotool ffmpeg; do command -v "$tool" >/dev/null || { echo "$tool is missing" >&2; exit 2; }; done
+
+data=$(mktemp -d)
+xvfb_pid= app_pid=
+stop_app() {
+  if [ -n "$app_pid" ]; then kill "$app_pid" 2>/dev/null || true; wait "$app_pid" 2>/dev/null || true; app_pid=; fi
+}
+cleanup() {
+  stop_app
+  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
+  rm -rf "$data"
+}
+trap cleanup EXIT INT TERM
+
+# Xvfb picks a free display itself and writes its number to fd 3, so no other display is ever touched.
+Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$data/display" >/dev/null 2>&1 & xvfb_pid=$!
+for _ in $(seq 50); do [ -s "$data/display" ] && break; sleep 0.1; done
+[ -s "$data/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
+export DISPLAY=:$(head -1 "$data/display")
+
+start() { # data folder name, then the app's arguments
+  mkdir -p "$data/$1"
+  echo '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$data/$1/prefs.json" # the first-run help card already seen
+  dotnet "$app" --data-dir "$data/$1" "${@:2}" > "$data/$1/console.log" 2>&1 & app_pid=$!
+  for _ in $(seq 100); do window=$(xdotool search --name . 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.2; done
+  [ -n "$window" ] || { echo "the app opened no window" >&2; exit 1; }
+}
+# The window's area on the display (no window manager: what the window says is where it is).
+grab() {
+  eval "$(xdotool getwindowgeometry --shell "$window")"
+  ffmpeg -loglevel error -y -f x11grab -draw_mouse 1 -video_size "${WIDTH}x${HEIGHT}" -i "$DISPLAY+$X,$Y" -frames:v 1 "$out/$1"
+  echo "$out/$1 (${WIDTH}x${HEIGHT})"
+}
+
+start watch --room 5 --window-size 1280x720
+sleep 14 # the stand-in, the address, the stream's first pictures; the controls hide after three idle seconds
+grab picture-1280x720.png
+xdotool windowfocus "$window"; sleep 0.3
+xdotool key F11; sleep 3
+grab picture-fullscreen-f11.png
+xdotool key F11; sleep 3
+grab picture-after-leaving-fullscreen-1280x720.png
+xdotool windowsize "$window" 800 600; sleep 3
+grab picture-800x600.png
+eval "$(xdotool getwindowgeometry --shell "$window")"
+xdotool mousemove $((X + 380)) $((Y + 330)); sleep 0.2; xdotool mousemove $((X + 400)) $((Y + 340)); sleep 1
+grab picture-mouse-moved-controls-shown-800x600.png
+sleep 4
+grab picture-mouse-idle-controls-hidden-800x600.png
+xdotool windowsize "$window" 1280 720; sleep 2
+producer=$(pgrep -P "$app_pid" -f 'lavfi -i testsrc2' | head -1)
+[ -n "$producer" ] || { echo "no stream producer under the app" >&2; exit 1; }
+kill "$producer"; sleep 0.4
+grab picture-stream-lost-1280x720.png
+sleep 5
+grab picture-stream-back-1280x720.png
+stop_app
+
+start mini --mini 5 --window-size 540x960
+sleep 14
+eval "$(xdotool getwindowgeometry --shell "$window")"
+xdotool mousemove $((X + 300)) $((Y + 480)); sleep 0.5
+xdotool click --repeat 25 --delay 40 4; sleep 1 # the wheel, away from the user: larger
+grab mini-wheel-scaled-up-540x960.png
+xdotool windowsize "$window" 400 700; sleep 3
+grab mini-window-shrunk-400x700.png
+stop_app
