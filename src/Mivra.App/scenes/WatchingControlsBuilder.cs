@@ -31,6 +31,9 @@ public static class WatchingControlsBuilder
 {
     public const float SendBarHeight = 72;
 
+    /// <summary>How many sent lines Up and Down walk in a send field.</summary>
+    public const int SendHistoryLength = 20;
+
     /// <summary>
     /// The mute picker's entries: a prompt, then the durations in the order of the durations table. The prompt
     /// stands for "nothing chosen yet", so picking the first duration is a real change the picker reports.
@@ -50,6 +53,7 @@ public static class WatchingControlsBuilder
         var input = TextInput("DanMuInputField", bar, "发个弹幕吧", Surface, right: sendRight + 92 + 8 + 72 + 8 + 60 + 8, vertical: 10);
         input.characterLimit = 50;
         input.keepsFocusOnSubmit = true; // line after line: the next message's letters stay out of the shortcuts
+        input.history = new InputHistory(SendHistoryLength);
         var send = TextButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(92, 52), new Vector2(-sendRight, 0));
         var repeat = TextButton("RepeatSendBtn", bar, "连发", new Vector2(1, 0.5f), new Vector2(72, 52), new Vector2(-(sendRight + 92 + 8), 0));
         var countObj = ScenesLayout.Box("RepeatCount", bar, new Vector2(1, 0.5f), new Vector2(60, 52), new Vector2(-(sendRight + 92 + 8 + 72 + 8), 0));

@@ -20,6 +20,7 @@ internal static class SendInput
             return null;
         }
         input.text = "";
+        input.history?.Add(text); // Up in the field brings it back
         return text;
     }
 

@@ -42,6 +42,7 @@ public static class SingleAccountPanelBuilder
         var fullRow = ScenesLayout.TopBand("FullRow", card, 64, 96);
         var input = TextInput("DanMuInputField", fullRow, "单账号弹幕", Field);
         input.keepsFocusOnSubmit = true;
+        input.history = new InputHistory(WatchingControlsBuilder.SendHistoryLength);
         var send = TextButton("SendBtn", fullRow, "发送", new Vector2(1, 0.5f), new Vector2(92, 48), new Vector2(-Margin, 0));
         var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
         AddImage(cdMask, new Color(0, 0, 0, 0.6f));

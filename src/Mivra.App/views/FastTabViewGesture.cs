@@ -84,7 +84,10 @@ public sealed class FastTabViewGesture : Component, IPointerDownHandler, IPointe
         var below = Below(eventData.position);
         if (below == null) return;
         _pressedBelow = ExecuteEvents.ExecuteHierarchy(below, eventData, ExecuteEvents.pointerDownHandler);
-        PressKeptBelow = _pressedBelow != null && _pressedBelow.GetComponents<IKeepsPress>().Any(c => c is Component { isActiveAndEnabled: true });
+        // A press in a text field is the start of a selection: its drag goes to the field, not to the tabs.
+        _fieldBelow = _pressedBelow?.GetComponent<InputField>() is { isFocused: true } field ? field : null;
+        PressKeptBelow = _fieldBelow != null ||
+                         _pressedBelow != null && _pressedBelow.GetComponents<IKeepsPress>().Any(c => c is Component { isActiveAndEnabled: true });
     }
 
     public void OnPointerUp(PointerEventData eventData)
@@ -94,8 +97,19 @@ public sealed class FastTabViewGesture : Component, IPointerDownHandler, IPointe
         PressKeptBelow = false;
     }
 
+    private InputField? _fieldBelow;
+
+    /// <summary>Hands a drag to the text field the press went to; true when there was one.</summary>
+    private bool ForwardToField<T>(PointerEventData eventData, Action<T, BaseEventData> handler) where T : class, IEventSystemHandler
+    {
+        if (!_fieldBelow.IsAlive()) return false;
+        ExecuteEvents.Execute(_fieldBelow!.gameObject, eventData, handler);
+        return true;
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
+        if (ForwardToField(eventData, ExecuteEvents.beginDragHandler)) return;
         ViewsPosAtBeginDrag = Views?.anchoredPosition ?? Vector2.Zero;
         if (eventData.used || PressKeptBelow || InTweening || Input.touchCount > 1) return;
         mousePosi = RollGeometry.ScreenToWorld(this, eventData.position);
@@ -105,6 +119,7 @@ public sealed class FastTabViewGesture : Component, IPointerDownHandler, IPointe
 
     public void OnDrag(PointerEventData eventData)
     {
+        if (ForwardToField(eventData, ExecuteEvents.dragHandler)) return;
         // A drag the hook took as vertical scrolls the list only; the strip stays where it is.
         if (eventData.used || PressKeptBelow || Views == null || InTweening) return;
         var scale = RollGeometry.ScreenToWorld(this, Vector2.One);
@@ -120,6 +135,11 @@ public sealed class FastTabViewGesture : Component, IPointerDownHandler, IPointe
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        if (ForwardToField(eventData, ExecuteEvents.endDragHandler))
+        {
+            _fieldBelow = null;
+            return;
+        }
         if (eventData.used || PressKeptBelow || InTweening || Input.touchCount > 1 || Views == null) return;
         int i = IndexAtBegin;
         int offset = RollGeometry.SnapOffset(X, i, L, AllPages, Time.realtimeSinceStartup - downTime);

@@ -94,6 +94,7 @@ public class DesktopGame : Game
         _capture = new DesktopWindowCapture(this);
         WindowCapture.Current = _capture;
         _input = new DesktopInput(Window);
+        if (Sdl.IsAvailable) Clipboard.Current = new SdlClipboard();
         Mivra.App.Accounts.Web.WebViews.ReturnFocus = ReturnFocus;
         Screen.orientationRequested += o => _chrome.SetOrientation(o);
         Application.quitRequested += () => _quitAsked = true;
@@ -126,6 +127,7 @@ public class DesktopGame : Game
         long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine!.Step(dt);
         if (IsMouseVisible != Mivra.Engine.Cursor.visible) IsMouseVisible = Mivra.Engine.Cursor.visible;
+        _input?.PlaceInputMethod();
         if (Options.FpsLog) _stepWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
         PreferenceStore.Current.SaveIfDue(now);
 

@@ -97,6 +97,9 @@ internal sealed class DesktopInput : IDisposable
             case WindowEventKind.Text:
                 Mivra.Engine.Input.AddText(e.Text);
                 break;
+            case WindowEventKind.Composition:
+                Mivra.Engine.Input.SetComposition(e.Text, (int)e.DeltaX);
+                break;
             case WindowEventKind.FocusGained:
                 Application.isFocused = true;
                 break;
@@ -175,6 +178,27 @@ internal sealed class DesktopInput : IDisposable
     {
         if (before == now || (now == ButtonState.Pressed && !focused)) return;
         Apply(events, new WindowEvent(now == ButtonState.Pressed ? WindowEventKind.ButtonDown : WindowEventKind.ButtonUp, pos.X, pos.Y, button));
+    }
+
+    private Mivra.Engine.Rect? _toldCaret;
+
+    /// <summary>
+    /// Tells the window library where the focused field's caret is, so an input method opens its candidates there
+    /// (window pixels, y down); only when it moved.
+    /// </summary>
+    public void PlaceInputMethod()
+    {
+        if (Mivra.Engine.Input.textInputCaret is not { } caret || caret == _toldCaret || !Sdl.IsAvailable) return;
+        _toldCaret = caret;
+        var rect = new Sdl.Rectangle
+        {
+            X = (int)MathF.Round(caret.x),
+            Y = (int)MathF.Round(Mivra.Engine.Screen.height - (caret.y + caret.height)),
+            W = Math.Max(1, (int)MathF.Round(caret.width)),
+            H = Math.Max(1, (int)MathF.Round(caret.height)),
+        };
+        try { Sdl.SetTextInputRect(ref rect); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* no input method placement here */ }
     }
 
     public void Dispose() => _queue?.Dispose();

@@ -66,6 +66,27 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_SetWindowInputFocus", CallingConvention = CallingConvention.Cdecl)]
     public static extern int SetWindowInputFocus(IntPtr window);
 
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Rectangle
+    {
+        public int X, Y, W, H;
+    }
+
+    /// <summary>Where the text being typed is (window pixels): an input method opens its candidate window beside it.</summary>
+    [DllImport(Library, EntryPoint = "SDL_SetTextInputRect", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SetTextInputRect(ref Rectangle rect);
+
+    /// <summary>The clipboard's text as UTF-8 the caller frees with <see cref="Free"/>; an empty string when it holds none.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GetClipboardText", CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr GetClipboardText();
+
+    /// <summary>0 on success.</summary>
+    [DllImport(Library, EntryPoint = "SDL_SetClipboardText", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SetClipboardText([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
+
+    [DllImport(Library, EntryPoint = "SDL_free", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void Free(IntPtr memory);
+
     /// <summary>Whether the library can be loaded here (a test without MonoGame's files cannot).</summary>
     public static bool IsAvailable => Resolve(Library, typeof(Sdl).Assembly, null) != IntPtr.Zero;
 

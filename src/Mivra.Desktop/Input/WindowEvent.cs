@@ -7,6 +7,8 @@ namespace Mivra.Desktop.Input;
 internal enum WindowEventKind
 {
     PointerMove, ButtonDown, ButtonUp, Wheel, KeyDown, KeyUp, Text, FocusGained, FocusLost,
+    /// <summary>An input method's pre-edit text changed (<see cref="WindowEvent.Text"/>, cursor in <see cref="WindowEvent.DeltaX"/>); empty ends it.</summary>
+    Composition,
     /// <summary>The window's picture was lost (shown, uncovered, restored): it must be drawn again.</summary>
     Exposed,
 }
@@ -27,7 +29,7 @@ internal static class SdlEventReader
 {
     public const int EventSize = 56;
 
-    public const uint WindowEventType = 0x200, KeyDownType = 0x300, KeyUpType = 0x301, TextInputType = 0x303;
+    public const uint WindowEventType = 0x200, KeyDownType = 0x300, KeyUpType = 0x301, TextEditingType = 0x302, TextInputType = 0x303;
     public const uint MouseMotionType = 0x400, MouseButtonDownType = 0x401, MouseButtonUpType = 0x402, MouseWheelType = 0x403;
     public const byte FocusGainedEvent = 12, FocusLostEvent = 13;
     public const byte ShownEvent = 1, ExposedEvent = 3, MaximizedEvent = 8, RestoredEvent = 9;
@@ -75,6 +77,17 @@ internal static class SdlEventReader
                 if (end < 0) end = text.Length;
                 if (end == 0) return false;
                 ev = new WindowEvent(WindowEventKind.Text, Text: Encoding.UTF8.GetString(text[..end]));
+                return true;
+            }
+            case TextEditingType:
+            {
+                // The pre-edit text (UTF-8, at most 31 bytes here), then the cursor's place in it, in characters.
+                var text = e.Slice(12, 32);
+                int end = text.IndexOf((byte)0);
+                if (end < 0) end = text.Length;
+                string composing = Encoding.UTF8.GetString(text[..end]);
+                int cursor = Math.Clamp(I32(e, 44), 0, composing.Length);
+                ev = new WindowEvent(WindowEventKind.Composition, DeltaX: cursor, Text: composing);
                 return true;
             }
             case WindowEventType when e[12] is FocusGainedEvent or FocusLostEvent:

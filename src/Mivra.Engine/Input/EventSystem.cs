@@ -180,12 +180,15 @@ public sealed class EventSystem : IEngineSystem
         // Pressing outside the focused object takes the focus away (an input field ends its edit).
         if (ExecuteEvents.GetEventHandler<ISelectHandler>(hit) != currentSelectedGameObject) SetSelectedGameObject(null);
 
+        // The press's count is known before its handler runs, so a handler can tell a double press (a text field
+        // selects the word) from a single one.
+        var target = ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        float now = Time.unscaledTime;
+        d.clickCount = target != null && target == d.lastPress && now - d.clickTime < multiClickInterval ? d.clickCount + 1 : 1;
+        d.clickTime = now;
         d.Reset();
         var pressed = ExecuteEvents.ExecuteHierarchy(hit, d, ExecuteEvents.pointerDownHandler)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        float now = Time.unscaledTime;
-        d.clickCount = pressed != null && pressed == d.lastPress && now - d.clickTime < multiClickInterval ? d.clickCount + 1 : 1;
-        d.clickTime = now;
         d.pointerPress = pressed;
         d.rawPointerPress = hit;
         d.lastPress = pressed;

@@ -61,6 +61,27 @@ public static class Input
         s.AddTextEvent(new TextInputEvent(KeyCode.None, ch, s.Modifiers));
     }
 
+    /// <summary>
+    /// Reports an input method's pre-edit text (what is being composed, not yet typed) and where its cursor is in
+    /// it; an empty text ends it. The committed text arrives through <see cref="AddText"/>.
+    /// </summary>
+    public static void SetComposition(string? text, int cursor = 0)
+    {
+        var s = State;
+        s.Composition = text ?? "";
+        s.CompositionCursor = Math.Clamp(cursor, 0, s.Composition.Length);
+    }
+
+    /// <summary>The input method's pre-edit text now (empty when none); the focused field shows it at its caret.</summary>
+    public static string compositionString => State.Composition;
+    public static int compositionCursor => State.CompositionCursor;
+
+    /// <summary>
+    /// The focused field's caret on the screen (pixels, y up: its foot and height), where the host places an input
+    /// method's candidate window; null before a field had the keyboard.
+    /// </summary>
+    public static Rect? textInputCaret => State.TextInputCaret;
+
     /// <summary>Releases every held key and button (the window lost focus: no key stays stuck down).</summary>
     public static void ReleaseAll() => State.ReleaseAll();
 

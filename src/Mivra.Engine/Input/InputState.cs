@@ -38,6 +38,9 @@ internal sealed class InputState
         Array.Fill(_downFixed, long.MinValue); Array.Fill(_upFixed, long.MinValue);
     }
 
+    public string Composition { get; set; } = "";
+    public int CompositionCursor { get; set; }
+    public Rect? TextInputCaret { get; set; }
     public Engine? Engine { get; }
     public Vector2 MousePosition { get; set; }
 

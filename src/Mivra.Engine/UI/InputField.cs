@@ -1,18 +1,25 @@
 namespace Mivra.Engine;
 
 /// <summary>
-/// A one-line text entry. A click focuses it (as does <see cref="ActivateInputField"/>); while focused it takes
-/// the frame's typing: characters are inserted at the caret, backspace and delete remove one character, the
-/// arrows, home and end move the caret, Ctrl+V (or Shift+Insert) pastes from <see cref="Clipboard"/>, Enter submits
-/// (<see cref="onSubmit"/>, then the edit ends) and Escape ends the edit keeping the text — and only that: the
-/// press is used (<see cref="Input.UseKey"/>), so the back key does not act on it. Ending the edit —
-/// also by pressing elsewhere — raises <see cref="onEndEdit"/>. The text is shown literally (markup is not
-/// interpreted unless <see cref="richText"/> is set) and the placeholder only while the text is empty.
+/// A one-line text entry that edits as desktop fields do. A press focuses it and puts the caret where it was
+/// pressed (a drag selects, a double press selects a word, a triple press everything); while focused it takes the
+/// frame's typing: characters replace the selection or go in at the caret; Backspace and Delete remove the
+/// selection or one character (a word with Ctrl); the arrows, Home and End move the caret (by word with Ctrl,
+/// extending the selection with Shift); Ctrl+A selects all; Ctrl+C / Ctrl+Insert copy, Ctrl+X / Shift+Delete cut
+/// and Ctrl+V / Shift+Insert paste through <see cref="Clipboard"/>; Ctrl+Z undoes and Ctrl+Y or Ctrl+Shift+Z redoes
+/// the last edits; Up and Down walk <see cref="history"/> when the field has one. An input method's pre-edit text
+/// (<see cref="Input.compositionString"/>) shows at the caret, underlined, until it is committed as typing. Enter
+/// submits (<see cref="onSubmit"/>, then the edit ends) and Escape ends the edit keeping the text — and only that:
+/// the press is used (<see cref="Input.UseKey"/>), so the back key does not act on it. Ending the edit — also by
+/// pressing elsewhere — raises <see cref="onEndEdit"/>. The text is shown literally (markup is not interpreted
+/// unless <see cref="richText"/> is set) and the placeholder only while the text is empty.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler
+public partial class InputField : Selectable, IPointerClickHandler
 {
     private string _text = "";
     private int _caret;
+    /// <summary>The other end of the selection; equal to the caret when nothing is selected.</summary>
+    private int _anchor;
     private int _characterLimit;
     private Text? _textComponent;
     private Graphic? _placeholder;
@@ -24,11 +31,14 @@ public class InputField : Selectable, IPointerClickHandler
     public UIEvent<string> onValueChanged { get; } = new();
     public UIEvent<string> onEndEdit { get; } = new();
     public UIEvent<string> onSubmit { get; } = new();
+    /// <summary>Typing or a paste was cut at <see cref="characterLimit"/>; carries the limit.</summary>
+    public UIEvent<int> onCharacterLimitReached { get; } = new();
 
     /// <summary>Seconds the caret stays on and off while blinking.</summary>
     public float caretBlinkRate { get; set; } = 0.5f;
     public float caretWidth { get; set; } = 2f;
     public Color caretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
+    public Color selectionColor { get; set; } = new(0.35f, 0.6f, 1f, 0.4f);
 
     public Text? textComponent
     {
@@ -49,7 +59,7 @@ public class InputField : Selectable, IPointerClickHandler
         set { _richText = value; ApplyRichText(); }
     }
 
-    /// <summary>Most characters the text may hold; 0 = no limit.</summary>
+    /// <summary>Most characters the text may hold; 0 = no limit. Typing past it says so (<see cref="LimitNotice"/>).</summary>
     public int characterLimit
     {
         get => _characterLimit;
@@ -72,11 +82,11 @@ public class InputField : Selectable, IPointerClickHandler
     /// </summary>
     public bool keepsFocusOnSubmit { get; set; }
 
-    /// <summary>The caret as an index into <see cref="text"/> (0 = before the first character).</summary>
+    /// <summary>The caret as an index into <see cref="text"/> (0 = before the first character). Setting it clears the selection.</summary>
     public int caretPosition
     {
         get => _caret;
-        set { _caret = ClampCaret(value); _caretGraphic?.Show(); }
+        set { _caret = ClampCaret(value); _anchor = _caret; ShowCaret(); }
     }
 
     private void SetText(string? value, bool notify)
@@ -85,6 +95,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (value == _text) return;
         _text = value;
         _caret = ClampCaret(_caret);
+        _anchor = ClampCaret(_anchor);
         UpdateDisplay();
         if (notify) onValueChanged.Invoke(_text);
     }
@@ -111,9 +122,15 @@ public class InputField : Selectable, IPointerClickHandler
 
     private void UpdateDisplay()
     {
-        if (_textComponent.IsAlive()) _textComponent!.text = _text;
-        if (_placeholder.IsAlive()) _placeholder!.enabled = _text.Length == 0;
+        if (_textComponent.IsAlive()) _textComponent!.text = DisplayText;
+        if (_placeholder.IsAlive()) _placeholder!.enabled = DisplayText.Length == 0;
+        ShowCaret();
+    }
+
+    private void ShowCaret()
+    {
         _caretGraphic?.Show();
+        if (_focused) ReportCaretToInputMethod();
     }
 
     protected internal override void Awake()
@@ -139,10 +156,12 @@ public class InputField : Selectable, IPointerClickHandler
         {
             _focused = true;
             Input.SetKeyboardFocus(this, true);
-            _caret = _text.Length;
+            _caret = _anchor = _text.Length;
+            _undo.Clear();
+            _redo.Clear();
             EnsureCaretGraphic();
             _caretGraphic!.enabled = true;
-            _caretGraphic.Show();
+            ShowCaret();
         }
         var es = EventSystem.current;
         if (es != null && es.currentSelectedGameObject != gameObject) Select();
@@ -153,7 +172,9 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         _focused = false;
+        _anchor = _caret;
         Input.SetKeyboardFocus(this, false);
+        EndComposition();
         if (_caretGraphic.IsAlive()) _caretGraphic!.enabled = false;
         var es = EventSystem.current;
         if (es != null && es.currentSelectedGameObject == gameObject && !es.alreadySelecting) es.SetSelectedGameObject(null);
@@ -163,7 +184,7 @@ public class InputField : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button != PointerButton.Left) return;
-        ActivateInputField();
+        if (!_focused) ActivateInputField();
     }
 
     public override void OnDeselect(BaseEventData eventData)
@@ -181,6 +202,7 @@ public class InputField : Selectable, IPointerClickHandler
         Input.GetFrameTextEvents(_typing);
         for (int i = 0; i < _typing.Count && _focused; i++) Apply(_typing[i]);
         _typing.Clear();
+        if (_focused) FollowComposition();
         _caretGraphic?.Tick(caretBlinkRate);
     }
 
@@ -194,31 +216,48 @@ public class InputField : Selectable, IPointerClickHandler
     {
         var mods = e.Modifiers;
         bool command = (mods & (EventModifiers.Control | EventModifiers.Command)) != 0;
+        bool shift = (mods & EventModifiers.Shift) != 0;
         if (e.IsCharacter)
         {
             // Characters typed with Ctrl held are shortcuts, not text (AltGr gives Ctrl+Alt and is text).
             if (command && (mods & EventModifiers.Alt) == 0) return;
-            Insert(e.Character.ToString());
+            Type(e.Character.ToString());
             return;
         }
         switch (e.Key)
         {
             case KeyCode.Backspace:
-                if (_caret > 0) RemoveRange(StepBack(_caret), _caret);
+                if (HasSelection) DeleteSelection();
+                else if (_caret > 0) RemoveRange(command ? WordStart(_caret) : StepBack(_caret), _caret, EditKind.Delete);
+                break;
+            case KeyCode.Delete when shift && !command:
+                Cut();
                 break;
             case KeyCode.Delete:
-                if (_caret < _text.Length) RemoveRange(_caret, StepForward(_caret));
+                if (HasSelection) DeleteSelection();
+                else if (_caret < _text.Length) RemoveRange(_caret, command ? WordEnd(_caret) : StepForward(_caret), EditKind.Delete);
                 break;
-            case KeyCode.LeftArrow: caretPosition = StepBack(_caret); break;
-            case KeyCode.RightArrow: caretPosition = StepForward(_caret); break;
-            case KeyCode.Home: case KeyCode.UpArrow: caretPosition = 0; break;
-            case KeyCode.End: case KeyCode.DownArrow: caretPosition = _text.Length; break;
-            case KeyCode.V when command:
-                Insert(Clipboard.GetText());
+            case KeyCode.LeftArrow:
+                MoveCaret(command ? WordStart(_caret) : !shift && HasSelection ? SelectionStart : StepBack(_caret), shift);
                 break;
-            case KeyCode.Insert when (mods & EventModifiers.Shift) != 0:
-                Insert(Clipboard.GetText());
+            case KeyCode.RightArrow:
+                MoveCaret(command ? WordEnd(_caret) : !shift && HasSelection ? SelectionEnd : StepForward(_caret), shift);
                 break;
+            case KeyCode.Home: MoveCaret(0, shift); break;
+            case KeyCode.End: MoveCaret(_text.Length, shift); break;
+            case KeyCode.UpArrow when history != null && !shift: WalkHistory(older: true); break;
+            case KeyCode.DownArrow when history != null && !shift: WalkHistory(older: false); break;
+            case KeyCode.UpArrow: MoveCaret(0, shift); break;
+            case KeyCode.DownArrow: MoveCaret(_text.Length, shift); break;
+            case KeyCode.A when command: SelectAll(); break;
+            case KeyCode.C when command: Copy(); break;
+            case KeyCode.Insert when command: Copy(); break;
+            case KeyCode.X when command: Cut(); break;
+            case KeyCode.V when command: Paste(); break;
+            case KeyCode.Insert when shift: Paste(); break;
+            case KeyCode.Z when command && shift: Redo(); break;
+            case KeyCode.Z when command: Undo(); break;
+            case KeyCode.Y when command: Redo(); break;
             case KeyCode.Return: case KeyCode.KeypadEnter:
                 onSubmit.Invoke(_text);
                 if (!keepsFocusOnSubmit) DeactivateInputField();
@@ -234,31 +273,6 @@ public class InputField : Selectable, IPointerClickHandler
     private int StepBack(int at) => at >= 2 && char.IsLowSurrogate(_text[at - 1]) && char.IsHighSurrogate(_text[at - 2]) ? at - 2 : Math.Max(0, at - 1);
     private int StepForward(int at) => at + 2 <= _text.Length && char.IsHighSurrogate(_text[at]) && char.IsLowSurrogate(_text[at + 1]) ? at + 2 : Math.Min(_text.Length, at + 1);
 
-    private void Insert(string piece)
-    {
-        // One line: line breaks and other control characters of pasted text are dropped.
-        if (piece.Length == 0) return;
-        var clean = new System.Text.StringBuilder(piece.Length);
-        foreach (var ch in piece) if (!char.IsControl(ch)) clean.Append(ch);
-        var add = clean.ToString();
-        if (_characterLimit > 0)
-        {
-            int room = _characterLimit - _text.Length;
-            if (room <= 0) return;
-            if (add.Length > room) add = add[..(char.IsHighSurrogate(add[room - 1]) ? room - 1 : room)];
-        }
-        if (add.Length == 0) return;
-        int at = _caret;
-        SetText(_text.Insert(at, add), true);
-        caretPosition = at + add.Length;
-    }
-
-    private void RemoveRange(int from, int to)
-    {
-        SetText(_text.Remove(from, to - from), true);
-        caretPosition = from;
-    }
-
     // ---- caret ----
 
     private void EnsureCaretGraphic()
@@ -273,17 +287,26 @@ public class InputField : Selectable, IPointerClickHandler
     }
 
     /// <summary>The caret's x in the text's rect, measured with the text's own font.</summary>
-    internal float CaretX(Rect r)
+    internal float CaretX(Rect r) => XAt(r, DisplayCaret);
+
+    /// <summary>The x in the text's rect before the shown character at <paramref name="displayIndex"/>.</summary>
+    internal float XAt(Rect r, int displayIndex)
     {
         var t = _textComponent;
         if (!t.IsAlive()) return r.xMin;
-        string Markup(string s) => t!.richText ? s : RichText.Escape(s);
-        float size = t!.renderedFontSize;
-        float full = RichTextLayoutCache.Shared.Get(Markup(_text), size, t.metrics, 0f).PreferredWidth;
-        float before = _caret == 0 ? 0 : RichTextLayoutCache.Shared.Get(Markup(_text[.._caret]), size, t.metrics, 0f).PreferredWidth;
+        var shown = DisplayText;
+        displayIndex = Math.Clamp(displayIndex, 0, shown.Length);
+        float full = Width(shown);
+        float before = displayIndex == 0 ? 0 : displayIndex == shown.Length ? full : Width(shown[..displayIndex]);
         // Parenthesised: a switch binds tighter than %, and would take 3 as its subject.
-        float blockX = ((int)t.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X - full * 0.5f, _ => r.xMax - full };
+        float blockX = ((int)t!.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X - full * 0.5f, _ => r.xMax - full };
         return blockX + before;
+    }
+
+    private float Width(string s)
+    {
+        var t = _textComponent!;
+        return RichTextLayoutCache.Shared.Get(t.richText ? s : RichText.Escape(s), t.renderedFontSize, t.metrics, 0f).PreferredWidth;
     }
 
     internal (float bottom, float top) CaretSpan(Rect r)
@@ -296,7 +319,10 @@ public class InputField : Selectable, IPointerClickHandler
     }
 }
 
-/// <summary>The blinking caret of a focused input field, drawn over its text.</summary>
+/// <summary>
+/// What a focused input field draws over its text: the selection's highlight, the pre-edit text's underline and
+/// the blinking caret.
+/// </summary>
 internal sealed class InputCaret : Graphic
 {
     internal InputField? field;
@@ -323,11 +349,22 @@ internal sealed class InputCaret : Graphic
 
     protected internal override void Draw(DrawContext ctx)
     {
-        if (!_visible || field == null || !field.isFocused) return;
+        if (field == null || !field.isFocused) return;
         var r = transform.rect;
-        float x = field.CaretX(r);
         var (bottom, top) = field.CaretSpan(r);
-        var caret = new Rect(x, bottom, field.caretWidth, top - bottom);
-        ctx.DrawRect(transform, caret, null, new Rect(0, 0, 1, 1), field.caretColor);
+        var whole = new Rect(0, 0, 1, 1);
+        if (field.HasSelection)
+        {
+            float x0 = field.XAt(r, field.DisplayIndexOf(field.SelectionStart)), x1 = field.XAt(r, field.DisplayIndexOf(field.SelectionEnd));
+            ctx.DrawRect(transform, new Rect(x0, bottom, x1 - x0, top - bottom), null, whole, field.selectionColor);
+        }
+        if (field.compositionLength > 0)
+        {
+            float x0 = field.XAt(r, field.caretPosition), x1 = field.XAt(r, field.caretPosition + field.compositionLength);
+            ctx.DrawRect(transform, new Rect(x0, bottom, x1 - x0, MathF.Max(1f, field.caretWidth * 0.75f)), null, whole, field.caretColor);
+        }
+        if (!_visible) return;
+        float x = field.CaretX(r);
+        ctx.DrawRect(transform, new Rect(x, bottom, field.caretWidth, top - bottom), null, whole, field.caretColor);
     }
 }

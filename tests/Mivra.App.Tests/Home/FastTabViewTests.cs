@@ -213,6 +213,15 @@ public sealed class FastTabViewTests : AppTest, IClassFixture<StandInPlatformFix
         EventSystem.current.PointerUp(0, Window(at));
         Engine.Frame(1 / 60f);
         Assert.Same(field, Input.keyboardFocus);
+
+        // In the focused field a sideways drag selects text; the tabs stay where they are.
+        field.text = "五号房 room 5";
+        Engine.RunFor(0.5f); // a new press, not the second of a double press
+        var r = field.transform.worldRect;
+        Drag(new Vector2(r.xMin + 12 + 26, r.center.Y), new Vector2(r.xMax - 4, r.center.Y + 2)); // from after 五 to past the end
+        Engine.RunFor(0.3f);
+        Assert.Equal("号房 room 5", field.selectedText);
+        Assert.Equal(0, tabs.Manage.transform.anchoredPosition.X);
         Assert.Empty(Failures);
     }
 

@@ -233,6 +233,11 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         Assert.Same(input, Input.keyboardFocus);
         Type("md");
         Assert.Equal("md", input.text);
+        // Up brings back the line just sent, Down the draft being typed.
+        Key(KeyCode.UpArrow);
+        Assert.Equal("dm", input.text);
+        Key(KeyCode.DownArrow);
+        Assert.Equal("md", input.text);
         Assert.Equal(1f, layer.alpha);
         Assert.Equal(9, MyHelper.GetCurrentVolume());
 

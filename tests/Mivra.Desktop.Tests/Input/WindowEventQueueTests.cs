@@ -120,6 +120,21 @@ public sealed class WindowEventQueueTests : IDisposable
         Assert.True(Application.isFocused);
     }
 
+    [Fact]
+    public void An_input_methods_pre_edit_text_reaches_the_engine_and_its_commit_arrives_as_text_once()
+    {
+        var seen = new List<string>();
+        void Look() => seen.Add($"{EngineInput.compositionString}/{EngineInput.compositionCursor}/{EngineInput.inputString}");
+        Push(Editing("zhong", 5));
+        Frame(Look);
+        Push(Editing("zhongwen", 3));
+        Frame(Look);
+        Push(Text("中文"));
+        Push(Editing("", 0));
+        Frame(Look);
+        Assert.Equal(["zhong/5/", "zhongwen/3/", "/0/中文"], seen);
+    }
+
     [Theory]
     [InlineData(0u, 1f, 2f, 1f, 2f)]
     [InlineData(1u, 1f, 2f, -1f, -2f)] // a flipped wheel is turned back
@@ -181,6 +196,14 @@ public sealed class WindowEventQueueTests : IDisposable
     {
         var e = Event(SdlEventReader.TextInputType);
         Encoding.UTF8.GetBytes(text).CopyTo(e.AsSpan(12));
+        return e;
+    }
+
+    private static byte[] Editing(string text, int cursor)
+    {
+        var e = Event(SdlEventReader.TextEditingType);
+        Encoding.UTF8.GetBytes(text).CopyTo(e.AsSpan(12));
+        BinaryPrimitives.WriteInt32LittleEndian(e.AsSpan(44), cursor);
         return e;
     }
 
