@@ -394,6 +394,13 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         }
         else
         {
+            if (StreamLost)
+            {
+                // Paused while lost: no more attempts, and playing again asks for the stream anew.
+                EndLost();
+                mediaPlayerCtrl?.Stop();
+                ShowNotice(NoticeLost);
+            }
             mediaPlayerCtrl?.Pause();
             isPause = true;
         }

@@ -313,6 +313,21 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
         Assert.False(_player.notice.gameObject.activeSelf);
         Assert.False(_player.noticeShade.activeSelf);
 
+        // Lost and paused: the attempts stop; playing again asks for the stream at once.
+        _decoder.End();
+        Engine.Run(1);
+        _player.SwitchState(false);
+        int before = _player.AddressRequests;
+        Advance(5);
+        Assert.Equal(before, _player.AddressRequests);
+        Assert.Equal(MivraPlayer.NoticeLost, _player.notice.text);
+        _player.SwitchState(true);
+        AwaitAnswers(6);
+        Assert.Equal(3, _decoder.Opened.Count);
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        Assert.True(_player.playing);
+
         // Lost again and the room left while it waits: nothing is asked for and no decoder runs.
         _decoder.Fail("Connection reset by peer");
         Engine.Run(1);
