@@ -99,6 +99,9 @@ public static class Program
     private static int Run(CommandLineOptions options, string dataFolder)
     {
         Log.Info($"mivra {Version} starting; data folder {dataFolder}");
+        // Short-lived files go to the runtime folder, else the data folder; a killed run's are swept here.
+        Mivra.Common.RuntimeFiles.DataFolder = () => DataFolder.Path;
+        if (Mivra.Common.RuntimeFiles.Sweep() is > 0 and var swept) Log.Info($"removed the temporary files of {swept} run(s) that ended without cleaning up");
         if (!DisplayCheck.HasDisplay(out var why))
         {
             Log.Error(why);

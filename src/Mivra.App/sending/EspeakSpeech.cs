@@ -53,10 +53,10 @@ public sealed class EspeakSpeech
     {
         var program = Find(out var problem);
         if (program is null) return problem;
-        string file = Path.Combine(Path.GetTempPath(), "mivra-speech-" + Guid.NewGuid().ToString("N") + ".txt");
+        string? file = null;
         try
         {
-            File.WriteAllText(file, text);
+            file = RuntimeFiles.WriteNewFile("mivra-speech-", ".txt", text); // owner-only: it holds what is read
             var info = new ProcessStartInfo("/bin/sh")
             {
                 UseShellExecute = false,
@@ -111,7 +111,7 @@ public sealed class EspeakSpeech
         }
         finally
         {
-            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { if (file != null) File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

@@ -47,7 +47,7 @@ internal sealed partial class FfmpegSession
         {
             if (_withAudio)
             {
-                _folder = Directory.CreateTempSubdirectory("mivra-audio-").FullName; // owner-only
+                _folder = RuntimeFiles.NewFolder("mivra-audio-", "pcm.sock"); // owner-only
                 socketPath = Path.Combine(_folder, "pcm.sock");
                 _listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 _listener.Bind(new UnixDomainSocketEndPoint(socketPath));

@@ -32,8 +32,7 @@ internal sealed class LiveStream : IDisposable
     public LiveStream(string key, int roomId, string roomName, StreamQuality quality, bool portrait, string ffmpeg)
     {
         Key = key;
-        _textFile = Path.Combine(Path.GetTempPath(), $"mivra-stream-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(_textFile, $"房间 {roomId}\n{EscapeDrawText(roomName)}\n%{{localtime}}");
+        _textFile = RuntimeFiles.WriteNewFile("mivra-stream-", ".txt", $"房间 {roomId}\n{EscapeDrawText(roomName)}\n%{{localtime}}");
         var (w, h) = StreamQualities.Size(quality, portrait);
         _process = ChildProcesses.Start(ffmpeg, Arguments(w, h, StreamQualities.KiloBits(quality), 220 + roomId % 10 * 55, _textFile));
         _ = Task.Run(() => PumpAsync(_process));
@@ -41,6 +40,9 @@ internal sealed class LiveStream : IDisposable
     }
 
     public string Key { get; }
+
+    /// <summary>The text ffmpeg draws on the picture, in this process's runtime folder.</summary>
+    internal string TextFile => _textFile;
 
     /// <summary>Set once ffmpeg's output ended or the stream was stopped.</summary>
     public bool Ended { get { lock (_gate) return _ended; } }
