@@ -28,8 +28,15 @@ public sealed class ChildProcessesDieWithAppTests
 
     private static bool Alive(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
 
-    [Fact]
-    public void Killing_the_app_with_SIGKILL_ends_its_ffmpeg_children()
+    private static string CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+        catch (IOException) { return ""; }
+    }
+
+    /// <summary>Starts the app watching room 96, waits for both ffmpeg children, runs <paramref name="meanwhile"/>
+    /// (it returns the children to watch) and kills the app with SIGKILL: every one of them must die with it.</summary>
+    private static void KillWhileWatching(Func<Process, List<int>, List<int>> meanwhile)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("run under xvfb-run: this test needs a display for the window");
@@ -49,6 +56,7 @@ public sealed class ChildProcessesDieWithAppTests
             List<int> children = [];
             while (DateTime.UtcNow < deadline && (children = Children(app.Id)).Count < 2) Thread.Sleep(200);
             Assert.True(children.Count >= 2, $"expected the stand-in's and the player's ffmpeg, saw {children.Count}");
+            children = meanwhile(app, children);
 
             Process.Start("kill", ["-KILL", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
             app.WaitForExit();
@@ -61,5 +69,31 @@ public sealed class ChildProcessesDieWithAppTests
             if (!app.HasExited) app.Kill(entireProcessTree: true);
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Killing_the_app_with_SIGKILL_ends_its_ffmpeg_children() => KillWhileWatching((_, children) => children);
+
+    [Fact]
+    public void The_decoder_started_again_for_a_lost_stream_dies_with_the_app_too()
+    {
+        KillWhileWatching((app, children) =>
+        {
+            // The stand-in's producer ends: the player's stream is lost, and the player asks again with a new ffmpeg.
+            int producer = Assert.Single(children, c => CommandLine(c).Contains("testsrc2", StringComparison.Ordinal));
+            int decoder = Assert.Single(children, c => c != producer);
+            Process.Start("kill", [producer.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            List<int> now = [];
+            while (DateTime.UtcNow < deadline)
+            {
+                now = Children(app.Id);
+                if (now.Count >= 2 && !now.Contains(producer) && !now.Contains(decoder)) break;
+                Thread.Sleep(100);
+            }
+            Assert.True(now.Count >= 2 && !now.Contains(decoder), $"no new decoder after the stream was lost: {string.Join(", ", now)}");
+            Assert.False(Alive(decoder)); // the lost stream's own decoder did not linger either
+            return now;
+        });
     }
 }
