@@ -35,7 +35,8 @@ public static class RecordingsPanelBuilder
         var list = listObj.AddComponent<RecordingsList>();
         list.Content = content;
         list.EmptyLabel = empty;
-        list.Picked = path => ReplayPlayer.Instance?.Play(path, opened: () => panel.SetActive(false));
+        // Hidden while the replay runs; leaving the replay shows the list again, where it was opened.
+        list.Picked = path => ReplayPlayer.Instance?.Play(path, opened: () => panel.SetActive(false), returned: () => panel.SetActive(true));
         return new Parts(panel, list, close);
     }
 }

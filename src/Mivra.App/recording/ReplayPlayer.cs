@@ -39,6 +39,16 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     /// <summary>Opens the watching scene; the scene set-up supplies it.</summary>
     public Action? OpenScene { get; set; }
 
+    /// <summary>The logic scene active now (where a replay is opened from); the scene set-up supplies it.</summary>
+    public Func<string?>? ActiveScene { get; set; }
+
+    /// <summary>Switches to the named logic scene; the scene set-up supplies it.</summary>
+    public Action<string>? SwitchScene { get; set; }
+
+    // Where the running replay was opened: the scene then active and what the opener shows again (its list).
+    private string? _returnScene;
+    private Action? _returned;
+
     public ReplaySource? Source { get; private set; }
 
     /// <summary>Whether a replay runs (the watching scene then opens no stream and no live reader).</summary>
@@ -77,18 +87,20 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     /// Starts opening <paramref name="path"/>; the frames go on meanwhile. Once its header has been read the replay
     /// takes the place of any other and the watching scene opens (then <paramref name="opened"/> runs); a file that
     /// cannot be read is said in a notice and changes nothing. A second call before the first has opened replaces it.
+    /// Leaving the replay ("✕ 结束" or the back key) returns to the scene it was opened from and runs
+    /// <paramref name="returned"/> (the recordings list shows itself again).
     /// </summary>
-    public void Play(string path, Action? opened = null)
+    public void Play(string path, Action? opened = null, Action? returned = null)
     {
         Opening?.Dispose();
         var dispatcher = MainThreadDispatcher.Main;
         ReplaySource? source = null;
-        source = new ReplaySource(path, () => dispatcher?.Enqueue(() => Opened(source!, opened)));
+        source = new ReplaySource(path, () => dispatcher?.Enqueue(() => Opened(source!, opened, returned)));
         Opening = source;
     }
 
     /// <summary>On the main thread, once the reading thread has read the header or failed to.</summary>
-    private void Opened(ReplaySource source, Action? opened)
+    private void Opened(ReplaySource source, Action? opened, Action? returned)
     {
         if (!ReferenceEquals(Opening, source)) return; // replaced by a newer one, or ended
         Opening = null;
@@ -100,8 +112,13 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
             Toasts.Show(CannotOpen + reason, 4);
             return;
         }
+        // A replay opened over another one returns where that one would have.
+        string? from = Source != null ? _returnScene : ActiveScene?.Invoke();
+        var back = Source != null ? _returned + returned : returned;
         End();
         Source = source;
+        _returnScene = from;
+        _returned = back;
         _damageSaid = false;
         OpenScene?.Invoke();
         Attach();
@@ -127,9 +144,25 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         ShowState();
     }
 
+    /// <summary>
+    /// "✕ 结束": stops the replay and goes back to where it was opened, as leaving a room does — the watching scene
+    /// is left whole (no half-room of the replay's title with the live room's controls), the opener shown again.
+    /// </summary>
+    public void Leave()
+    {
+        if (Source == null) { End(); return; }
+        var scene = _returnScene ?? SceneObjectManage.StartSceneName;
+        var back = _returned;
+        End();
+        SwitchScene?.Invoke(scene);
+        back?.Invoke();
+    }
+
     /// <summary>Stops the replay and gives the layout back to the live reader.</summary>
     public void End()
     {
+        _returnScene = null;
+        _returned = null;
         Opening?.Dispose();
         Opening = null;
         var source = Source;
@@ -247,5 +280,11 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
 
     public void OnActive() => Attach();
 
-    public void OnDeactive() => End();
+    /// <summary>The watching scene was left (the back key, ‹): the replay ends and its opener shows again.</summary>
+    public void OnDeactive()
+    {
+        var back = Source != null ? _returned : null;
+        End();
+        back?.Invoke();
+    }
 }

@@ -80,7 +80,9 @@ public static class RecordingBuilder
         seek.onValueChanged.AddListener(replay.SeekTo);
         export.onClick.AddListener(replay.ExportXml);
         exportAss.onClick.AddListener(replay.ExportAss);
-        stop.onClick.AddListener(replay.End);
+        replay.ActiveScene = () => refs.SceneManager.ActiveScene?.gameObject.name;
+        replay.SwitchScene = refs.SceneManager.SwitchScene;
+        stop.onClick.AddListener(replay.Leave);
         bar.SetActive(false);
 
         refs.AddPlayLifeCycle(recordObj);

@@ -224,6 +224,49 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         Assert.Empty(Failures);
     }
 
+    // "✕ 结束" and the back key both leave the replay whole: back to the browsing scene it was opened from, the
+    // recordings list shown again, and no half-room (replay title with the live room's follow, record and send) left.
+    [Theory]
+    [InlineData("end-button")]
+    [InlineData("back-key")]
+    public void Ending_a_replay_returns_to_the_recordings_list_it_was_opened_from(string how)
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(2);
+        refs.QAPanel.GetComponent<QAManage>()!.Hide();
+        Directory.CreateDirectory(RoomRecorder.Folder);
+        var path = Path.Combine(RoomRecorder.Folder, "room7-20261202-100000" + RecordingFormat.Extension);
+        File.Move(Recording(0, 50, 5000), path);
+        var panel = refs.Recordings!.Panel;
+        refs.Drawer.Open();
+        refs.Drawer.panel.transform.Find("RecordingsEntry")!.GetComponent<Button>()!.onClick.Invoke();
+        refs.Recordings.List.Content!.GetComponentsInChildren<Button>()[0].onClick.Invoke();
+        Assert.True(RunUntil(() => ReplayPlayer.Instance?.Source != null), "the replay did not open");
+        Engine.Run(2); // the watching scene's components start
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
+        Assert.False(panel.activeInHierarchy);
+        var replay = ReplayPlayer.Instance!;
+
+        if (how == "end-button")
+        {
+            replay.Bar!.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "StopBtn").Press();
+        }
+        else
+        {
+            Input.SetKeyState(KeyCode.Escape, true);
+            Engine.Run(2);
+            Input.SetKeyState(KeyCode.Escape, false);
+        }
+        Engine.Run(2);
+
+        Assert.Null(replay.Source);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName));
+        Assert.False(refs.PlayScene.gameObject.activeSelf); // nothing of the watching scene stays on screen
+        Assert.True(panel.activeInHierarchy);              // the list it was opened from
+        Assert.Equal([path], refs.Recordings.List.Files.Select(f => f.Path));
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void The_record_control_says_when_it_cannot_record_and_shows_its_state()
     {
