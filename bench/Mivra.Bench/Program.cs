@@ -8,7 +8,8 @@ public static class Program
     // `--receive-load [--seconds S]` runs the danmaku receive harness instead (it prints as it goes);
     // `--send-fanout [--rounds N]` the ten-account sending harness;
     // `--cover-binds` the texture binds of a window of covers with and without batching;
-    // `--home-fill [--runs N]` the time from start to every home feed filled, median of N runs.
+    // `--home-fill [--runs N]` the time from start to every home feed filled, median of N runs;
+    // `--connect-storm [--idle N] [--readers M]` the stand-in danmaku server under idle connections and a crowd of logins.
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--receive-load")
@@ -29,6 +30,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--home-fill")
         {
             Environment.ExitCode = App.HomeFillLoad.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--connect-storm")
+        {
+            Environment.ExitCode = Platform.ConnectStorm.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -8,7 +8,9 @@ namespace Mivra.Platform.Danmaku;
 /// <summary>
 /// The stand-in danmaku server: TCP on loopback, the same frames and STT records as the platform's.
 /// Each request is handled by the handler registered for its "type"; unknown types are ignored. A client
-/// that sends a frame the server cannot read is closed; no client can bring the server down.
+/// that sends a frame the server cannot read is closed; no client can bring the server down, and connections that
+/// never log in cannot keep readers out: they are closed after the login time-out, and the oldest of them gives
+/// way when the server is full.
 /// </summary>
 public sealed class DanmakuServer : IAsyncDisposable
 {
@@ -61,7 +63,7 @@ public sealed class DanmakuServer : IAsyncDisposable
         ct.ThrowIfCancellationRequested();
         _cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         _listener = new TcpListener(endPoint);
-        _listener.Start(backlog: 128);
+        _listener.Start(backlog: Math.Max(1, Options.ListenBacklog));
         _endPoint = (IPEndPoint)_listener.LocalEndpoint;
         _acceptLoop = AcceptLoopAsync(_listener, _cts.Token);
         LogLine($"listening on {_endPoint}");
@@ -122,7 +124,7 @@ public sealed class DanmakuServer : IAsyncDisposable
                 continue;
             }
 
-            if (_sessions.Count >= Options.MaxConnections)
+            if (_sessions.Count >= Options.MaxConnections && !EvictOneNotLoggedIn())
             {
                 LogLine("too many connections; refusing one");
                 socket.Dispose();
@@ -140,6 +142,18 @@ public sealed class DanmakuServer : IAsyncDisposable
             _sessions[id] = (session, run);
             registered.SetResult();
         }
+    }
+
+    /// <summary>Closes the oldest connection that has not logged in, making room for a new one; false when every one has.</summary>
+    private bool EvictOneNotLoggedIn()
+    {
+        DanmakuSession? oldest = null;
+        foreach (var (session, _) in _sessions.Values)
+            if (!session.IsLoggedIn && !session.IsClosed && (oldest == null || session.Id < oldest.Id)) oldest = session;
+        if (oldest == null) return false;
+        // Its run takes it out of the table when it ends; till then the table holds one more than the limit.
+        oldest.Close("the server is full and this connection has not logged in");
+        return true;
     }
 
     private async Task RunSessionAsync(DanmakuSession session)

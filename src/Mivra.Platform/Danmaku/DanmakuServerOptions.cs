@@ -25,8 +25,21 @@ public sealed class DanmakuServerOptions
     /// <summary>Send the room's traffic as fast as each reader's socket takes it (receive load runs).</summary>
     public bool Flood { get; set; }
 
-    /// <summary>Connections served at once; further ones are closed on accept.</summary>
+    /// <summary>
+    /// Connections served at once. When that many are open, a new one takes the place of the oldest that has not
+    /// logged in; with every one logged in, the new one is closed on accept.
+    /// </summary>
     public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>A connection that has sent no accepted "loginreq" this long after it opened is closed (null: never).</summary>
+    public TimeSpan? LoginTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Connections the system may hold waiting to be accepted: a crowd of readers arriving at once (hundreds, when
+    /// a room opens) must not overflow it, or their connections are reset or retried a second later. The system
+    /// caps it (net.core.somaxconn).
+    /// </summary>
+    public int ListenBacklog { get; set; } = 2048;
 
     /// <summary>Signed-in senders (login key, accounts, cool-down) and quiz rounds.</summary>
     public SenderServerOptions Senders { get; set; } = new();

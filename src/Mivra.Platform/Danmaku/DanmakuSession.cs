@@ -115,6 +115,7 @@ public sealed class DanmakuSession : IAsyncDisposable
 
     internal async Task RunAsync()
     {
+        if (_server.Options.LoginTimeout is { } limit && limit > TimeSpan.Zero) _ = CloseUnlessLoggedInAsync(limit);
         var rx = new FrameReceiveBuffer();
         var received = new List<BaseMessage>();
         try
@@ -163,6 +164,14 @@ public sealed class DanmakuSession : IAsyncDisposable
                 // The pump ends by cancellation or a failed write; both already closed the session.
             }
         }
+    }
+
+    /// <summary>A connection that holds a place without logging in is closed once <paramref name="limit"/> has passed.</summary>
+    private async Task CloseUnlessLoggedInAsync(TimeSpan limit)
+    {
+        try { await Task.Delay(limit, _token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return; }
+        if (!IsLoggedIn) Close($"no login within {limit.TotalSeconds:0.###} s");
     }
 
     /// <summary>Decodes every whole frame; returns why the stream must be refused, or null.</summary>
