@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mivra.App.Scenes;
+using Mivra.App.Sending;
 using Mivra.App.Shell;
 using Mivra.Engine;
 using static Mivra.App.Scenes.SettingsWidgets;
@@ -9,7 +10,7 @@ namespace Mivra.App.Accounts;
 
 /// <summary>What the accounts assembly made (tests reach them here).</summary>
 public sealed record AccountsParts(AccountsPanel Panel, IReadOnlyList<UserLoginUIManage> Slots, GameObject TitleBar, Button Cancel, Text UrlTxt,
-    LoginRenew Renew, Button SettingsEntry, Button DrawerEntry);
+    LoginRenew Renew, Button SettingsEntry, Button DrawerEntry, Toggle AutoConnect);
 
 /// <summary>
 /// Builds the accounts list (four account slots on a page over both scenes), the login page's title bar (over
@@ -58,6 +59,7 @@ public static class AccountsPanelBuilder
         Label("Text", hint, "在平台的登录页面登录账号；已启用的账号一起发送弹幕并合并关注列表。", 20, Muted, TextAnchor.MiddleLeft, inset: Margin);
         var slotsRoot = new GameObject("AccountSlots", column.transform);
         slotsRoot.transform.sizeDelta = new Vector2(0, SlotCount * (SlotHeight + 4));
+        var autoConnect = AutoConnectRow(column);
 
         // ---- the login page's title bar ----
         var barRoot = new GameObject("LoginTitleBarLayer", refs.App.transform);
@@ -100,8 +102,26 @@ public static class AccountsPanelBuilder
             panel.Show();
         });
 
-        Last = new AccountsParts(panel, slots, titleBar, cancel, urlTxt, renew, settingsEntry, drawerEntry);
+        Last = new AccountsParts(panel, slots, titleBar, cancel, urlTxt, renew, settingsEntry, drawerEntry, autoConnect);
         return Last;
+    }
+
+    /// <summary>
+    /// The sending preference beside the accounts that send: "进房自动连接发送", stored at once under its key and read
+    /// by the senders when the next room opens.
+    /// </summary>
+    private static Toggle AutoConnectRow(GameObject column)
+    {
+        var row = Row("AutoConnect", column, SendersManage.AutoConnectLabel, captionWidth: 360);
+        AddImage(row, Surface);
+        var toggle = CheckBox(row);
+        toggle.SetIsOnWithoutNotify(SendersManage.AutoConnect);
+        toggle.onValueChanged.AddListener(static on =>
+        {
+            PlayerPrefs.SetInt(SendersManage.AutoConnectSetting, on ? 1 : 0);
+            PlayerPrefs.Save();
+        });
+        return toggle;
     }
 
     private static UserLoginUIManage Slot(GameObject parent, int index, GameObject titleBar, Text urlTxt)

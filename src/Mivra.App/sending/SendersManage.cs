@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mivra.App.Accounts;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.Engine;
@@ -21,6 +22,16 @@ public sealed class SendersManage : Component, ILogicLifeCycle
 
     /// <summary>Connect the first sender as soon as the senders are made.</summary>
     public bool LoginAfterInital { get; set; }
+
+    /// <summary>
+    /// The preference "进房自动连接发送" (on unless turned off): every enabled account connects when a room opens,
+    /// so the viewer need not press "连接弹幕发送" in each room (the senders of the last room closed as it was left).
+    /// </summary>
+    public const string AutoConnectSetting = "SenderAutoConnect";
+
+    public const string AutoConnectLabel = "进房自动连接发送";
+
+    public static bool AutoConnect => OnOffSwitchSetting.IsStoredOn(AutoConnectSetting, true);
 
     public GameObject? ConnectingMask { get; set; }
     public GameObject? DmSendBtnCDMask { get; set; }
@@ -56,6 +67,7 @@ public sealed class SendersManage : Component, ILogicLifeCycle
     {
         roomid = RoomInfoManage.RoomId.ToString(CultureInfo.InvariantCulture);
         Initial();
+        if (AutoConnect && Senders.Count > 0) Login();
     }
 
     public void OnDeactive()

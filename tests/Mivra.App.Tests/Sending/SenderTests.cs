@@ -34,6 +34,18 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
     }
 
     [Fact]
+    public void With_the_auto_connect_preference_on_entering_a_room_signs_every_enabled_account_in()
+    {
+        PlayerPrefs.SetInt(SendersManage.AutoConnectSetting, 1);
+        SignIn(Account(0), Account(1));
+        Enter(); // no connect button pressed
+        Assert.True(RunUntil(() => Senders.Count == 2 && Senders.All(s => s.SelfUid != 0) && !ConnectingMask.activeSelf),
+            "the senders did not connect on entering the room");
+        Assert.All([Account(0).Uid, Account(1).Uid], uid => Assert.Single(Server.Senders.SessionsOf(uid)));
+        Assert.False(Manager.NeedSendDanmuDialog!.activeSelf);
+    }
+
+    [Fact]
     public void A_text_of_10000_characters_is_sent_whole_refused_by_the_server_and_the_sender_goes_on()
     {
         Options.ChatCoolDownSeconds = 1;

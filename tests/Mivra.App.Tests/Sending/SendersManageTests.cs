@@ -26,8 +26,9 @@ public sealed class SendersManageTests : OverlayTest
     }
 
     /// <summary>A send bar (input under the connect dialog's modal layer) and the manager, as the watching scene has them.</summary>
-    private SendersManage Make(bool withTemplate = true, bool loginAfterInitial = false)
+    private SendersManage Make(bool withTemplate = true, bool loginAfterInitial = false, bool autoConnect = false)
     {
+        PlayerPrefs.SetInt(SendersManage.AutoConnectSetting, autoConnect ? 1 : 0);
         var holder = new GameObject("Holder");
         holder.SetActive(false);
         var bar = new GameObject("SendBar", holder.transform);
@@ -157,6 +158,36 @@ public sealed class SendersManageTests : OverlayTest
         Engine.Frame(1f / 60);
         Assert.Equal(["connect:7", "connect:7"], _made[0].Calls.Select(c => c.What));
         Assert.Equal(["connect:7"], _made[1].Calls.Select(c => c.What));
+    }
+
+    [Fact]
+    public void With_the_preference_on_every_enabled_account_connects_when_a_room_opens_again_in_each_room()
+    {
+        RoomInfoManage.RoomId = 7;
+        Accounts(true, false, true);
+        var m = Make(autoConnect: true);
+        Assert.True(SendersManage.AutoConnect);
+
+        m.OnActive();
+        Engine.Frame(1f / 60);
+        Assert.False(_dialog.activeSelf);
+        Assert.True(_input.activeSelf); // the send bar is uncovered
+        Assert.All(_made, s => Assert.Equal(["connect:7"], s.Calls.Select(c => c.What)));
+
+        m.OnDeactive();
+        RoomInfoManage.RoomId = 8;
+        m.OnActive();
+        Engine.Frame(1f / 60);
+        Assert.Equal(4, _made.Count);
+        Assert.All(_made.Skip(2), s => Assert.Equal(["connect:8"], s.Calls.Select(c => c.What)));
+
+        // Turned off, the next room waits for the connect button.
+        PlayerPrefs.SetInt(SendersManage.AutoConnectSetting, 0);
+        m.OnDeactive();
+        m.OnActive();
+        Engine.Frame(1f / 60);
+        Assert.True(_dialog.activeSelf);
+        Assert.All(_made.Skip(4), s => Assert.Empty(s.Calls));
     }
 
     [Fact]

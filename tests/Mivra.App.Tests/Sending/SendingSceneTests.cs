@@ -43,12 +43,12 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
 
     private static SendersManage Senders => SendersManage.Instance!;
 
+    /// <summary>Entering the room connected the senders ("进房自动连接发送" is on by default): waits until each logged in.</summary>
     private void ConnectAll(int count)
     {
-        var connect = Senders.NeedSendDanmuDialog!.GetComponentInChildren<Button>()!;
-        connect.onClick.Invoke();
-        Assert.True(RunUntil(() => Senders.Senders.Count == count && Senders.Senders.All(s => s.useridInt != 0)
+        Assert.True(RunUntil(() => Senders.Senders.Count == count && Senders.Senders.All(s => s.SelfUid != 0)
             && !Senders.ConnectingMask!.activeSelf), "the senders never logged in");
+        Assert.False(Senders.NeedSendDanmuDialog!.activeSelf); // no connect button was needed
     }
 
     private static List<DanmuManageTextMeshPro> Flying(SceneRefs refs) =>
@@ -68,6 +68,26 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         Assert.Equal([Account(0).Uid, Account(1).Uid], copies.Select(i => i.msg!.uid).Order());
         Assert.All(copies, i => Assert.Equal(layout.SelftDanmuColor.WithAlpha(i.Label.color.a), i.Label.color));
         Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void The_accounts_page_switch_for_connecting_on_entering_a_room_is_on_and_turned_off_the_next_room_waits_for_the_button()
+    {
+        var refs = Enter(7, Account(0));
+        ConnectAll(1);
+        var row = Mivra.App.Accounts.AccountsPanelBuilder.Last!.AutoConnect;
+        Assert.True(row.isOn);
+        Assert.Contains(row.transform.parent!.gameObject.GetComponentsInChildren<Text>(), t => t.text == SendersManage.AutoConnectLabel);
+
+        row.isOn = false;
+        Assert.Equal(0, PlayerPrefs.GetInt(SendersManage.AutoConnectSetting, 1));
+        refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+        Engine.Run(3);
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.Run(3);
+        Assert.Single(Senders.Senders);
+        Assert.True(Senders.NeedSendDanmuDialog!.activeSelf); // covered until the connect button
+        Assert.Equal(0, Senders.Senders[0].SelfUid);
     }
 
     [Fact]
@@ -341,6 +361,7 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
     {
         LoginWebView.ResetStatic();
         PlayerPrefs.SetString(LoginWebView.LoginSuccessCookieKey, Mivra.App.Accounts.Web.WebViewMessages.LoginedCookie + StandInSenderTest.CookiesFor(Account(3)));
+        PlayerPrefs.SetInt(SendersManage.AutoConnectSetting, 0); // the account senders wait for the connect button here
         try
         {
             var refs = Enter(7, Account(2));

@@ -40,6 +40,8 @@ public abstract class StandInSenderTest : OverlayTest
         Platform = fixture.Platform;
         foreach (var (key, value) in Platform.Settings) AppSettings.Override(key, value);
         Options.ChatCoolDownSeconds = 3;
+        // The tests connect when they mean to; entering a room with the preference on is tested on its own.
+        PlayerPrefs.SetInt(SendersManage.AutoConnectSetting, 0);
         Users = new GameObject("Users").AddComponent<UsersManage>();
         var tipsObj = new GameObject("Tips");
         new GameObject("Panel", tipsObj.transform).AddComponent<Text>();
