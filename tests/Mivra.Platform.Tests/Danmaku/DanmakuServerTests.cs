@@ -238,6 +238,18 @@ public sealed class DanmakuServerTests : IAsyncLifetime
         Wait(() => !client.IsConnected, "the client to see the close");
     }
 
+    /// <summary>A server of its own, with no traffic and <paramref name="options"/>' limits, and a reader that logged in to it.</summary>
+    private async Task<(DanmakuServer Server, MivraClient Reader, BlockingCollection<BaseMessage> Received)> ServerWithReaderAsync(DanmakuServerOptions options, Func<DanmakuServer, Task>? before = null)
+    {
+        var server = new DanmakuServer(options);
+        await server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
+        if (before != null) await before(server);
+        var (reader, received, _) = await ConnectAsync(server);
+        reader.Login(5);
+        Take(received, "loginres");
+        return (server, reader, received);
+    }
+
     /// <summary>A raw connection that never logs in: it only waits for the server to end it (true) or not (false, within <paramref name="wait"/>).</summary>
     private static async Task<bool> ClosedByServerAsync(Socket socket, TimeSpan wait)
     {
@@ -255,11 +267,8 @@ public sealed class DanmakuServerTests : IAsyncLifetime
     [Fact]
     public async Task A_connection_that_does_not_log_in_in_time_is_closed_and_one_that_did_stays()
     {
-        await using var server = new DanmakuServer(new DanmakuServerOptions { MessagesPerSecond = 0, LoginTimeout = TimeSpan.FromMilliseconds(300) });
-        await server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
-        var (reader, received, _) = await ConnectAsync(server);
-        reader.Login(5);
-        Take(received, "loginres");
+        var (server, reader, received) = await ServerWithReaderAsync(new DanmakuServerOptions { MessagesPerSecond = 0, LoginTimeout = TimeSpan.FromMilliseconds(300) });
+        await using var _ = server;
         using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await silent.ConnectAsync(server.EndPoint);
 
@@ -272,34 +281,29 @@ public sealed class DanmakuServerTests : IAsyncLifetime
     [Fact]
     public async Task A_server_full_of_connections_that_never_logged_in_still_lets_a_reader_in()
     {
-        await using var server = new DanmakuServer(new DanmakuServerOptions { MessagesPerSecond = 0, MaxConnections = 20, LoginTimeout = null });
-        await server.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
         var silent = new List<Socket>();
         try
         {
-            for (int i = 0; i < 20; i++)
+            // The reader comes after 20 connections that never log in have filled the server.
+            var (server, _, _) = await ServerWithReaderAsync(new DanmakuServerOptions { MessagesPerSecond = 0, MaxConnections = 20, LoginTimeout = null }, async server =>
             {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                silent.Add(socket);
-                await socket.ConnectAsync(server.EndPoint);
-            }
-            Wait(() => server.SessionCount == 20, "the silent connections to be accepted");
-
-            var (reader, received, _) = await ConnectAsync(server);
-            reader.Login(5);
-            Take(received, "loginres");
+                for (int i = 0; i < 20; i++)
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    silent.Add(socket);
+                    await socket.ConnectAsync(server.EndPoint);
+                }
+                Wait(() => server.SessionCount == 20, "the silent connections to be accepted");
+            });
+            await using var _ = server;
             // The oldest silent connection gave way; the others are kept.
             Assert.True(await ClosedByServerAsync(silent[0], TimeSpan.FromSeconds(10)), "the oldest silent connection was kept");
             Assert.False(await ClosedByServerAsync(silent[1], TimeSpan.FromMilliseconds(200)));
 
             // Once every place is held by a reader that logged in, a newcomer is closed on accept.
-            var full = new DanmakuServer(new DanmakuServerOptions { MessagesPerSecond = 0, MaxConnections = 1 });
+            var (full, _, _) = await ServerWithReaderAsync(new DanmakuServerOptions { MessagesPerSecond = 0, MaxConnections = 1 });
             await using (full)
             {
-                await full.StartAsync(new IPEndPoint(IPAddress.Loopback, 0));
-                var (first, firstReceived, _) = await ConnectAsync(full);
-                first.Login(5);
-                Take(firstReceived, "loginres");
                 using var late = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 await late.ConnectAsync(full.EndPoint);
                 Assert.True(await ClosedByServerAsync(late, TimeSpan.FromSeconds(10)), "a connection past the limit was kept");
