@@ -1,3 +1,4 @@
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -5,8 +6,9 @@ using Mivra.Engine;
 namespace Mivra.App.Tests;
 
 /// <summary>
-/// A fresh engine per test with the process-wide services reset and a temporary data folder for the preferences
-/// and the database. The engine and its services are process-wide, so App tests run one at a time.
+/// A fresh engine per test with the engine's services and the app's process-wide state reset before it and after it
+/// (one reset point: <see cref="ProcessState"/>), and a temporary data folder for the preferences and the
+/// database. The engine and its services are process-wide, so App tests run one at a time.
 /// </summary>
 public abstract class AppTest : IDisposable
 {
@@ -18,7 +20,7 @@ public abstract class AppTest : IDisposable
 
     protected AppTest()
     {
-        EngineServices.ResetForTests();
+        ProcessState.ResetForTests();
         Log.ConsoleEnabled = false;
         DataDir = Path.Combine(Path.GetTempPath(), "mivra-app-tests", Guid.NewGuid().ToString("N"));
         EngineServices.Start(DataDir);
@@ -38,7 +40,7 @@ public abstract class AppTest : IDisposable
         Engine.Shutdown();
         _logSink.Dispose();
         EngineServices.Stop();
-        EngineServices.ResetForTests();
+        ProcessState.ResetForTests();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

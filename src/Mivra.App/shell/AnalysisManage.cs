@@ -35,4 +35,7 @@ public sealed class AnalysisManage : Component
     }
 
     public static void ClickButton(string name) => AnalyticsLog.Event(ClickPrefix + name);
+
+    /// <summary>The next one woken subscribes again (the events' subscribers were cleared with them).</summary>
+    internal static void ResetForTests() => Volatile.Write(ref s_subscribed, 0);
 }

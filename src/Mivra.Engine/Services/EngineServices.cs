@@ -35,7 +35,8 @@ public static class EngineServices
 
     /// <summary>
     /// Puts every service back as in a fresh process: in-memory preferences, default data folder, no log
-    /// file or sinks, settings without file values or overrides, default screen and application state.
+    /// file or sinks, settings without file values or overrides, default screen and application state, no canvases
+    /// left registered.
     /// </summary>
     public static void ResetForTests()
     {
@@ -47,5 +48,6 @@ public static class EngineServices
         Application.Reset();
         Screen.Reset();
         Cursor.Reset();
+        Canvas.ResetForTests();
     }
 }

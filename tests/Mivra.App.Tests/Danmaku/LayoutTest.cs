@@ -16,8 +16,6 @@ public abstract class LayoutTest : OverlayTest
     protected GameObject Area = null!;
     protected DanmuPaiBanTextMeshPro Layout = null!;
 
-    protected LayoutTest() => ResetLayoutState();
-
     /// <summary>An area <paramref name="width"/> x <paramref name="height"/> whose layout has been activated at <paramref name="fontSize"/>.</summary>
     protected DanmuPaiBanTextMeshPro MakeLayout(float width = 1000, float height = 400, float fontSize = 30, Random? random = null,
         RectTransform? parent = null)
@@ -61,20 +59,6 @@ public abstract class LayoutTest : OverlayTest
     protected int LineOf(DanmuManageTextMeshPro item) =>
         Layout.LineDanmuDict.Single(kv => ReferenceEquals(kv.Value, item)).Key;
 
-    private static void ResetLayoutState()
-    {
-        DanmuPaiBanTextMeshPro.ResetForTests();
-        DanmuPaiBan.ResetForTests();
-        DanmuManageTextMeshPro.ResetSharedForTests();
-        DanmuEmotes.ResetForTests();
-        DanmuTextComposer.ClearCache();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ResetLayoutState();
-    }
 }
 
 /// <summary>A random source that answers a scripted sequence of values, then repeats the last one.</summary>

@@ -14,7 +14,6 @@ public abstract class PagesTest : LayoutTest
 
     protected PagesTest()
     {
-        Reset();
         Db = new DataService(DataService.DefaultDatabaseName, DataDir, () => Now);
         FilterLists.Store = Db;
     }
@@ -23,13 +22,6 @@ public abstract class PagesTest : LayoutTest
     {
         base.Dispose();
         Db.Dispose();
-        Reset();
-    }
-
-    private static void Reset()
-    {
-        FilterWordManageBase.ResetForTests();
-        FilterTargetDanmuSetting.ResetForTests();
     }
 
     protected static readonly Template Row = new("KeywordItem", parent =>

@@ -18,18 +18,9 @@ public sealed class SettingsBackAndScrollTests : SettingsTest, IClassFixture<Sta
     public SettingsBackAndScrollTests(StandInPlatformFixture standIn)
     {
         foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
-        FilterWordManageBase.ResetForTests();
-        FilterTargetDanmuSetting.ResetForTests();
         Screen.SetSize(540, 960);
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        SceneRefs.Current = null;
-        FilterWordManageBase.ResetForTests();
-        FilterTargetDanmuSetting.ResetForTests();
-    }
 
     private SceneRefs Build()
     {

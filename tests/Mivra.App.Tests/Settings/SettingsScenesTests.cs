@@ -21,18 +21,9 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
     {
         _standIn = standIn;
         foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
-        FilterWordManageBase.ResetForTests();
-        FilterTargetDanmuSetting.ResetForTests();
         Screen.SetSize(540, 960);
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        SceneRefs.Current = null;
-        FilterWordManageBase.ResetForTests();
-        FilterTargetDanmuSetting.ResetForTests();
-    }
 
     private (SceneRefs Refs, SettingsScreens Settings) Build(AppStartOptions? options = null)
     {

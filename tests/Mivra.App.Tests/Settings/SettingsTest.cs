@@ -7,25 +7,9 @@ using Mivra.Engine;
 
 namespace Mivra.App.Tests.Settings;
 
-/// <summary>The layout fixture plus the settings components' shared state reset, and a settings panel built headless.</summary>
+/// <summary>The layout fixture and a settings panel built headless.</summary>
 public abstract class SettingsTest : LayoutTest
 {
-    protected SettingsTest() => Reset();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Reset();
-    }
-
-    private static void Reset()
-    {
-        OnOffSwitchSetting.ResetForTests();
-        DanmuSetting.ResetForTests();
-        CameraRenderManage.ResetMetricsForTests();
-        Toasts.ResetForTests();
-    }
-
     protected sealed record Panel(DanmuSetting Setting, Slider Size, Slider Alpha, Slider Time, Toggle Badge, Toggle Nick, Toggle Level, Text Sample, RectTransform Content);
 
     /// <summary>A settings panel with its sliders (ranges as the scene sets them) and toggles, woken and shown.</summary>

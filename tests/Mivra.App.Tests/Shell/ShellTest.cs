@@ -3,34 +3,9 @@ using Mivra.Engine;
 
 namespace Mivra.App.Tests.Shell;
 
-/// <summary>App test base with the shell's process-wide state put back, plus helpers for building scenes.</summary>
+/// <summary>App test base with helpers for building scenes.</summary>
 public abstract class ShellTest : AppTest
 {
-    protected ShellTest()
-    {
-        ResetShellState();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ResetShellState();
-    }
-
-    private static void ResetShellState()
-    {
-        RenderGate.ResetForTests();
-        Toasts.ResetForTests();
-        WindowChrome.ResetForTests();
-        FPSManage.ResetForTests();
-        LowMemoryNotice.ResetForTests();
-        CameraRenderManage.ResetMetricsForTests();
-        EngineSceneEvents.ResetForTests();
-        MySeceneManage.Managers.Clear();
-        RenderChangingDetecter.PlayingAnimationCount = RenderChangingDetecter.DefaultPlayingAnimationCount;
-        RenderChangingDetecter.ForceUnLimited = false;
-    }
-
     /// <summary>A child object of <paramref name="parent"/>.</summary>
     protected static GameObject Child(GameObject parent, string name) => new(name, parent.transform);
 }

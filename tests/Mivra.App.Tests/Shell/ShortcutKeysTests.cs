@@ -21,14 +21,6 @@ public sealed class ShortcutKeysTests : ShellTest
         Engine.Run(2);
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        AppVolume.Master = 1f;
-        SceneRefs.Current = null;
-        PicturesFolder.Locate = () => UserFolder.Named("PICTURES", "Pictures");
-        WindowCapture.ResetForTests();
-    }
 
     private void Press(KeyCode key)
     {

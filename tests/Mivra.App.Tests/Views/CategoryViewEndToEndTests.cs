@@ -26,14 +26,6 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
         foreach (var (key, value) in standIn.Platform.Settings) AppSettings.Override(key, value);
     }
 
-    public override void Dispose()
-    {
-        RoomInfoManage.RoomId = 0;
-        RoomInfoManage.RoomEntity = null;
-        base.Dispose();
-        SceneRefs.Current = null;
-    }
-
     private async Task FramesUntil(Func<bool> condition, string what)
     {
         var deadline = DateTime.UtcNow + Patience;

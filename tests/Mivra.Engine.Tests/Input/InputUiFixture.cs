@@ -53,8 +53,6 @@ public abstract class UiTest : EngineTest
         Events = new EventSystem(Engine);
     }
 
-    public override void Dispose() { base.Dispose(); Canvas.ResetForTests(); }
-
     protected static Vector2 Px(float x, float y) => new(x, Screen.height - y);
 
     /// <summary>An object whose world rect is (x, y, w, h) when its parent sits at the canvas origin.</summary>

@@ -11,7 +11,6 @@ public class LayoutAndDrawTests : EngineTest
     }
 
     public LayoutAndDrawTests() => Screen.SetSize(1080, 1920);
-    public override void Dispose() { Canvas.ResetForTests(); base.Dispose(); }
 
     private static (Canvas canvas, RectTransform root) MakeCanvas()
     {
