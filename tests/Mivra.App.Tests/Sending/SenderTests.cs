@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Mivra.App.Filters;
@@ -27,7 +28,7 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Assert.Equal("", Input.text);
         Assert.True(RunUntil(() => CdMask.activeSelf), "no cool-down shown");
         Assert.Equal("3", CdText);
-        var chats = Collect(reader, 1.5).Where(m => m.type == "chatmsg").Select(m => new ChatMessage(m)).ToList();
+        var chats = Chats(CollectUntil(reader, l => Chats(l).Count >= 2));
         Assert.Equal([Account(0).Uid, Account(1).Uid], chats.Select(c => c.uid).Order());
         Assert.All(chats, c => Assert.Equal("大家好 1/2 <b>粗</b>", c.txt)); // markup travels as text
         Assert.Equal(2, Server.Senders.AcceptedChats - before);
@@ -58,7 +59,7 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Engine.RunFor(1.2f);
         Assert.True(RunUntil(() => !Senders[0].SendDanmuCDTrigger, seconds: 5));
         Senders[0].Send("短的");
-        var said = Collect(reader, 1.5).Select(m => new ChatMessage(m).txt).ToList();
+        var said = SaidUntil(reader, "短的");
         Assert.Equal(["短的"], said);
         Assert.Equal(1, Server.Senders.AcceptedChats - before);
         Assert.Equal(0, Senders[0].FullReconnects);
@@ -160,7 +161,7 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
 
         Engine.RunFor(3.1f); // past the cool-down of nothing: none of a, b, c was said
         sender.Send("once");
-        var said = Collect(reader, 1.5).Select(m => new ChatMessage(m).txt).ToList();
+        var said = SaidUntil(reader, "once");
         Assert.Equal(["once"], said);
     }
 
@@ -234,7 +235,7 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Assert.Equal(0, Senders[0].Backoff.Attempts); // the second "loginres" reset the pause
 
         Senders[0].Send("after");
-        var said = Collect(reader, 1.5).Select(m => new ChatMessage(m).txt).ToList();
+        var said = SaidUntil(reader, "after");
         Assert.Equal(["after"], said);
     }
 
@@ -253,11 +254,23 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Enter();
         Manager.Login();
 
-        // Frames of 0.1 s run far faster than real time; the refused connects are reported at once.
-        for (int i = 0; i < 160; i++)
+        // 16 s of the app's time in frames of 0.1 s, far faster than real time. While a connect is under way the
+        // frames are a millisecond long: a refused connect comes back at once in the app's time, however long a
+        // loaded machine takes to report it, so the count of attempts depends on the pauses alone.
+        static float PauseOf(string line) => float.Parse(line.Split("reconnects in ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+        int reported = 0;
+        float pause = 0, paused = 0;
+        var giveUp = DateTime.UtcNow.AddSeconds(90);
+        for (float time = 0; time < 16f; )
         {
-            Engine.Frame(0.1f);
-            Thread.Sleep(3);
+            Assert.True(DateTime.UtcNow < giveUp, $"stuck at {time:0.0} s of frames after {reported} refused connects");
+            var lines = LogLinesWith("a sender reconnects in");
+            if (lines.Count > reported) (reported, pause, paused) = (lines.Count, PauseOf(lines[^1]), 0);
+            float step = reported > 0 && paused < pause ? 0.1f : 0.001f; // the pause runs, or a connect is under way
+            Engine.Frame(step);
+            time += step;
+            paused += step;
+            Thread.Sleep(step > 0.01f ? 3 : 1);
         }
         var pauses = LogLinesWith("a sender reconnects in").Select(l => l.Split("reconnects in ")[1].Split(' ')[0]).ToList();
         Assert.Equal(["1", "2", "4", "8"], pauses.Take(4));
@@ -336,7 +349,7 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
 
         LoginAll();
         Senders[0].BlackUser(target, 600);
-        var mute = Collect(reader, 1).Single(m => m.type == "newblackres");
+        var mute = CollectUntil(reader, l => l.Any(m => m.type == "newblackres")).Single(m => m.type == "newblackres");
         Assert.Equal((Account(1).NickName, Account(0).NickName, Account(1).Uid), (mute.GetValue("dnic", ""), mute.GetValue("snic", ""), mute.GetValue("did", 0)));
     }
 }

@@ -160,6 +160,34 @@ public abstract class StandInSenderTest : OverlayTest
     protected static BaseMessage Take(BlockingCollection<BaseMessage> received, double seconds = 10) =>
         received.TryTake(out var m, TimeSpan.FromSeconds(seconds)) ? m : throw new Xunit.Sdk.XunitException("nothing arrived");
 
+    /// <summary>
+    /// What arrives while frames run, until <paramref name="done"/> holds for it (at most <paramref name="seconds"/>),
+    /// then for <paramref name="then"/> seconds more to catch a message said twice. Messages of one connection arrive
+    /// in order, so waiting for the last one expected sees everything said before it however slow the machine is.
+    /// </summary>
+    protected List<BaseMessage> CollectUntil(BlockingCollection<BaseMessage> received, Func<List<BaseMessage>, bool> done,
+        double seconds = 15, double then = 0.3)
+    {
+        var list = new List<BaseMessage>();
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done(list))
+        {
+            if (DateTime.UtcNow >= end) throw new Xunit.Sdk.XunitException($"only {list.Count} messages arrived in {seconds} s");
+            Engine.Frame(1f / 60);
+            while (received.TryTake(out var m)) list.Add(m);
+            Thread.Sleep(5);
+        }
+        list.AddRange(Collect(received, then));
+        return list;
+    }
+
+    /// <summary>The chat texts that arrive until one equals <paramref name="last"/>, and any said just after it.</summary>
+    protected List<string> SaidUntil(BlockingCollection<BaseMessage> received, string last) =>
+        Chats(CollectUntil(received, l => Chats(l).Any(c => c.txt == last))).Select(c => c.txt).ToList();
+
+    protected static List<ChatMessage> Chats(IEnumerable<BaseMessage> messages) =>
+        messages.Where(m => m.type == "chatmsg").Select(m => new ChatMessage(m)).ToList();
+
     /// <summary>What arrives within <paramref name="seconds"/> while frames run.</summary>
     protected List<BaseMessage> Collect(BlockingCollection<BaseMessage> received, double seconds)
     {
