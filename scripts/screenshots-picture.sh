@@ -50,7 +50,10 @@ grab() {
 }
 
 start watch --room 5 --window-size 1280x720
-sleep 14 # the stand-in, the address, the stream's first pictures; the controls hide after three idle seconds
+sleep 10 # the stand-in, the address, the stream's first pictures
+eval "$(xdotool getwindowgeometry --shell "$window")"
+xdotool mousemove $((X + 600)) $((Y + 400)); sleep 0.2; xdotool mousemove $((X + 640)) $((Y + 420))
+sleep 4 # the mouse moved, then three idle seconds: controls and cursor hidden
 grab picture-1280x720.png
 xdotool windowfocus "$window"; sleep 0.3
 xdotool key F11; sleep 3

@@ -9,7 +9,9 @@ namespace Mivra.App.Player;
 /// cursor, and both hide again after <see cref="IdleSeconds"/> without movement. They stay while a panel is open, a
 /// text field has the keyboard, a button is held or the pointer rests on one of the controls. A tap on empty picture
 /// still toggles them (<see cref="ScreenGesture"/>); held on a danmaku, a press still opens its panel. Only where
-/// the pointer hovers (a mouse) does this act; on a touch screen the tap is the way.
+/// the pointer hovers (a mouse) does this act; on a touch screen the tap is the way. Until the mouse first moves
+/// (or taps) in the scene the controls stay as the scene opened them, so a window nobody touches (a capture, a
+/// benchmark) shows the same picture however fast its frames come.
 /// </summary>
 public sealed class ControlsAutoHide : Component
 {
@@ -32,6 +34,7 @@ public sealed class ControlsAutoHide : Component
     private readonly List<RaycastResult> _hits = new();
     private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
     private float _idle;
+    private bool _armed;
 
     /// <summary>Seconds without movement so far.</summary>
     public float Idle => _idle;
@@ -39,6 +42,7 @@ public sealed class ControlsAutoHide : Component
     protected override void OnEnable()
     {
         _idle = 0;
+        _armed = false;
         _lastMouse = new(float.NaN, float.NaN);
     }
 
@@ -50,6 +54,7 @@ public sealed class ControlsAutoHide : Component
     private void OnToggled(bool shown)
     {
         _idle = 0;
+        _armed = true;
         if (shown) Cursor.visible = true;
     }
 
@@ -62,6 +67,7 @@ public sealed class ControlsAutoHide : Component
         if (moved)
         {
             _idle = 0;
+            _armed = true;
             Cursor.visible = true;
             Gesture.SetControls(true);
             return;
@@ -72,6 +78,7 @@ public sealed class ControlsAutoHide : Component
             Cursor.visible = true;
             return;
         }
+        if (!_armed) return;
         _idle += Time.unscaledDeltaTime;
         if (_idle < IdleSeconds) return;
         Cursor.visible = false;

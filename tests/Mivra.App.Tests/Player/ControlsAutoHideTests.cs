@@ -39,6 +39,10 @@ public sealed class ControlsAutoHideTests : AppTest
         Engine.Run(2);
         _refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
         Engine.Run(3);
+        // Nobody has moved the mouse yet: the controls stay as the scene opened them, however long.
+        EventSystem.current!.mouseHovers = true;
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
+        Assert.True(_refs.ControlOverlay.activeSelf);
         _refs.Tips.gameObject.SetActive(false);
         _events = EventSystem.current!;
         _events.mouseHovers = true; // a mouse, as on the desktop
