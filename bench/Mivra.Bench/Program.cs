@@ -9,7 +9,8 @@ public static class Program
     // `--send-fanout [--rounds N]` the ten-account sending harness;
     // `--cover-binds` the texture binds of a window of covers with and without batching;
     // `--home-fill [--runs N]` the time from start to every home feed filled, median of N runs;
-    // `--connect-storm [--idle N] [--readers M]` the stand-in danmaku server under idle connections and a crowd of logins.
+    // `--connect-storm [--idle N] [--readers M]` the stand-in danmaku server under idle connections and a crowd of logins;
+    // `--hostile-danmaku --settings-file FILE` a danmaku server of hostile fields beside the stand-in (bench/scripts/hostile-danmaku.sh).
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--receive-load")
@@ -25,6 +26,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--cover-binds")
         {
             Environment.ExitCode = App.CoverBindsLoad.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--hostile-danmaku")
+        {
+            Environment.ExitCode = App.HostileDanmakuLoad.Run(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "--home-fill")

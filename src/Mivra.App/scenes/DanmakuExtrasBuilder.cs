@@ -25,6 +25,7 @@ public static class DanmakuExtrasBuilder
         setting.MergeWindowSlider = SettingsScreensBuilder.ValueSlider(column, "MergeWindow", "合并时间窗", 0f, 30f,
             v => MathF.Round(v).ToString(CultureInfo.InvariantCulture) + " s");
         setting.MaxOnScreenChoice = Choice(column, "MaxOnScreen", "同屏弹幕上限", DanmuExtras.MaxOnScreenLabels);
+        setting.MaxDelayChoice = Choice(column, "MaxDelay", "过时弹幕丢弃", DanmuExtras.MaxDelayLabels);
         return new DanmakuExtrasParts(setting);
     }
 

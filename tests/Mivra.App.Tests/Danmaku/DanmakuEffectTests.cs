@@ -48,6 +48,12 @@ public sealed class DanmakuEffectTests : LayoutTest
         Assert.Equal(3.5f, PlayerPrefs.GetFloat(DanmuExtras.EffectWidthKey, -1f)); // half-pixel steps
         Assert.Equal(new TextEffectStyle(TextEffect.Shadow, 3.5f, Color.black), setting.Sample!.effect);
 
+        // Late live danmaku: dropped past 2 s unless chosen otherwise.
+        Assert.Equal("超过 2 秒", DanmuExtras.MaxDelayLabels[setting.MaxDelayChoice!.value]);
+        setting.MaxDelayChoice.value = 0;
+        Assert.Equal(0f, PlayerPrefs.GetFloat(DanmuExtras.MaxDelayKey, -1f));
+        Assert.Equal(0f, DanmuExtras.MaxDelay);
+
         ReopenPreferences();
         DanmuManageTextMeshPro.SettingIsCached = false;
         MakeLayout();

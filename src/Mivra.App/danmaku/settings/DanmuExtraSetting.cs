@@ -5,7 +5,7 @@ namespace Mivra.App.Danmaku.Settings;
 /// <summary>
 /// The danmaku settings panel's rows for the desktop's own settings (<see cref="DanmuExtras"/>): the outline or
 /// shadow and its width (shown on the panel's sample at once), merging of identical texts with its window, and the
-/// most danmaku on screen. Each change is stored at once; new items use it.
+/// most danmaku on screen, and how late a live danmaku may come before it is dropped. Each change is stored at once; new items use it.
 /// </summary>
 public sealed class DanmuExtraSetting : Component
 {
@@ -14,6 +14,7 @@ public sealed class DanmuExtraSetting : Component
     public Toggle? MergeToggle { get; set; }
     public Slider? MergeWindowSlider { get; set; }
     public Dropdown? MaxOnScreenChoice { get; set; }
+    public Dropdown? MaxDelayChoice { get; set; }
     /// <summary>The panel's sample danmaku, drawn with the chosen effect.</summary>
     public Text? Sample { get; set; }
 
@@ -28,6 +29,9 @@ public sealed class DanmuExtraSetting : Component
         MergeWindowSlider?.SetValueWithoutNotify(DanmuExtras.MergeWindow);
         int density = IndexOf(DanmuExtras.MaxOnScreenChoices, DanmuExtras.MaxOnScreen);
         MaxOnScreenChoice?.SetValueWithoutNotify(density < 0 ? 0 : density);
+        int delay = -1;
+        for (int i = 0; i < DanmuExtras.MaxDelayChoices.Count; i++) if (DanmuExtras.MaxDelayChoices[i] == DanmuExtras.MaxDelay) delay = i;
+        MaxDelayChoice?.SetValueWithoutNotify(delay < 0 ? 2 : delay);
         ShowOnSample();
         if (_hooked) return;
         _hooked = true;
@@ -37,6 +41,8 @@ public sealed class DanmuExtraSetting : Component
         MergeWindowSlider?.onValueChanged.AddListener(s => Change(() => DanmuExtras.MergeWindow = MathF.Max(0f, MathF.Round(s))));
         MaxOnScreenChoice?.onValueChanged.AddListener(i => Change(() =>
             DanmuExtras.MaxOnScreen = i >= 0 && i < DanmuExtras.MaxOnScreenChoices.Count ? DanmuExtras.MaxOnScreenChoices[i] : 0));
+        MaxDelayChoice?.onValueChanged.AddListener(i => Change(() =>
+            DanmuExtras.MaxDelay = i >= 0 && i < DanmuExtras.MaxDelayChoices.Count ? DanmuExtras.MaxDelayChoices[i] : DanmuExtras.DefaultMaxDelay));
     }
 
     private void Change(Action apply)

@@ -28,6 +28,9 @@ public static class DanmuExtras
     public static readonly IReadOnlyList<int> MaxOnScreenChoices = [0, 50, 100, 200];
     public static readonly IReadOnlyList<string> MaxOnScreenLabels = ["不限", "50 条", "100 条", "200 条"];
     public static readonly IReadOnlyList<string> EffectLabels = ["关闭", "阴影", "描边"];
+    /// <summary>The late-danmaku choices offered, in seconds: 0 shows them however late.</summary>
+    public static readonly IReadOnlyList<float> MaxDelayChoices = [0f, 1f, 2f, 5f];
+    public static readonly IReadOnlyList<string> MaxDelayLabels = ["不丢弃", "超过 1 秒", "超过 2 秒", "超过 5 秒"];
 
     public static TextEffect Effect { get; set; } = DefaultEffect;
     public static float EffectWidth { get; set; } = DefaultEffectWidth;
