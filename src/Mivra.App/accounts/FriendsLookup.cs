@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Mivra.Api;
 using Mivra.Engine;
+using Mivra.App.Net;
 
 namespace Mivra.App.Accounts;
 
@@ -73,7 +74,7 @@ public static partial class FriendsLookup
             };
             listAnswer = await SendAsync(listRequest).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (IsRequestFailure(e))
         {
             Log.Warning($"friend list request failed: {e.Message}");
             problem?.Invoke(NetworkProblem);
@@ -98,7 +99,7 @@ public static partial class FriendsLookup
             batchRequest.Headers.TryAddWithoutValidation("Cookie", sigCookie);
             batchAnswer = await SendAsync(batchRequest).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (IsRequestFailure(e))
         {
             Log.Warning($"batch info request failed: {e.Message}");
             problem?.Invoke(NetworkProblem);
@@ -119,11 +120,10 @@ public static partial class FriendsLookup
         }
     }
 
-    private static async Task<string> SendAsync(HttpRequestMessage request)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        using var response = await SharedHttp.Client.SendAsync(request, timeout.Token).ConfigureAwait(false);
-        // The text is read whatever the status: the message service answers its errors in the body.
-        return await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-    }
+    // The text is read whatever the status: the message service answers its errors in the body.
+    private static bool IsRequestFailure(Exception e) =>
+        e is HttpRequestException or OperationCanceledException or TimeoutException or IOException or BodyTooLargeException
+            or InvalidOperationException or UriFormatException;
+
+    private static Task<string> SendAsync(HttpRequestMessage request) => HttpFetch.TextAsync(request, anyStatus: true);
 }

@@ -1,6 +1,6 @@
-using Mivra.Api;
 using Mivra.App.Images;
 using Mivra.Engine;
+using Mivra.App.Net;
 
 namespace Mivra.App.Catalogue;
 
@@ -42,17 +42,9 @@ public abstract class CardSliderDataProvider
     /// <summary>GETs <paramref name="url"/> without the cache; null (logged) on a transport failure.</summary>
     protected static async Task<string?> GetTextAsync(string url, string what)
     {
-        using var timeout = HttpHelper.TimeoutSource();
         try
         {
-            try
-            {
-                using var response = await SharedHttp.Client.GetAsync(new Uri(url), HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
-                await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                return await HttpBodyReader.ReadPlainAsync(stream, HttpHelper.MaxBodyBytes, timeout.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested) { throw HttpHelper.TimedOut(); }
+            return await HttpFetch.TextAsync(HttpFetch.Get(url)).ConfigureAwait(false);
         }
         catch (Exception e)
         {

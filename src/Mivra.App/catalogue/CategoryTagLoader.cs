@@ -1,7 +1,7 @@
-using Mivra.Api;
 using Mivra.App.Filters;
 using Mivra.App.Views;
 using Mivra.Engine;
+using Mivra.App.Net;
 
 namespace Mivra.App.Catalogue;
 
@@ -76,10 +76,7 @@ public sealed class CategoryTagUI : Component
             string page;
             try
             {
-                using var response = await SharedHttp.Client.GetAsync(new Uri(url), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
-                await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                page = await HttpBodyReader.ReadPlainAsync(stream, HttpHelper.MaxBodyBytes).ConfigureAwait(false);
+                page = await HttpFetch.TextAsync(HttpFetch.Get(url)).ConfigureAwait(false);
             }
             catch (Exception e)
             {

@@ -1,4 +1,4 @@
-using Mivra.Api;
+using Mivra.App.Net;
 using Mivra.Common;
 using Mivra.Engine;
 
@@ -15,23 +15,15 @@ namespace Mivra.App.Catalogue;
 /// </summary>
 public sealed class HttpHelper : Component
 {
-    /// <summary>
-    /// Largest decoded answer accepted (4 MiB). The biggest list the app asks for is a few hundred KiB; a larger
-    /// answer is a fault or an attack, and would end up in the preference file.
-    /// </summary>
-    public const int MaxBodyBytes = 4 * 1024 * 1024;
+    /// <summary>Largest decoded answer accepted (4 MiB): <see cref="HttpFetch.MaxBodyBytes"/>.</summary>
+    public const int MaxBodyBytes = HttpFetch.MaxBodyBytes;
 
-    /// <summary>
-    /// How long a request may take, the whole answer read, before it counts as failed: a host that accepts the
-    /// connection and never answers would otherwise hold a page's notice back for the client's 100 s.
-    /// </summary>
-    internal static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
-
-    /// <summary>A token that ends after <see cref="RequestTimeout"/>.</summary>
-    internal static CancellationTokenSource TimeoutSource() => new(RequestTimeout);
-
-    /// <summary>What a cancelled request is reported as when its time ran out.</summary>
-    internal static TimeoutException TimedOut() => new($"no whole answer within {RequestTimeout.TotalSeconds:0.#} s");
+    /// <summary>How long a request may take, the whole answer read: <see cref="HttpFetch.RequestTimeout"/>.</summary>
+    internal static TimeSpan RequestTimeout
+    {
+        get => HttpFetch.RequestTimeout;
+        set => HttpFetch.RequestTimeout = value;
+    }
 
     /// <summary>The current Unix time in whole seconds (UTC, truncated); tests move it.</summary>
     internal static Func<long> UnixNow { get; set; } = DefaultUnixNow;
@@ -132,33 +124,16 @@ public sealed class HttpHelper : Component
     private static HttpRequestMessage NewRequest(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException("not an absolute http or https address");
-        return new HttpRequestMessage(HttpMethod.Get, uri);
+        return HttpFetch.Get(url);
     }
 
     private static async Task CompleteAsync(HttpRequestMessage request, string url, bool gzip, Action<string> procHtml,
         Action<string>? store, Action<Exception>? failed = null)
     {
         string body;
-        using var timeout = TimeoutSource();
         try
         {
-            try
-            {
-                using (request)
-                using (var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false))
-                {
-                    if (!response.IsSuccessStatusCode)
-                        throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-                    if (response.Content.Headers.ContentLength > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
-                    await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                    body = gzip
-                        ? await HttpBodyReader.ReadGzipAsync(stream, MaxBodyBytes, timeout.Token).ConfigureAwait(false)
-                        : await HttpBodyReader.ReadPlainAsync(stream, MaxBodyBytes, timeout.Token).ConfigureAwait(false);
-                }
-            }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested) { throw TimedOut(); }
+            body = await HttpFetch.TextAsync(request, gzip).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -1,8 +1,8 @@
 using System.Collections;
-using Mivra.Api;
 using Mivra.App.Shell;
 using Mivra.App.Views;
 using Mivra.Engine;
+using Mivra.App.Net;
 
 namespace Mivra.App.Catalogue;
 
@@ -80,20 +80,8 @@ public sealed class MainYanZhiUI : IReloadable, IFeedFailureReporter
     /// <summary>GETs <paramref name="url"/> with the channel's headers and gunzips the body; throws on any failure.</summary>
     internal static async Task<string> FetchAsync(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException("not an absolute http or https address");
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        var request = HttpFetch.Get(url);
         foreach (var (name, value) in HomeFeedUrls.ChannelHeaders) request.Headers.TryAddWithoutValidation(name, value);
-        using var timeout = HttpHelper.TimeoutSource();
-        try
-        {
-            using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-            await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            try { return await HttpBodyReader.ReadGzipAsync(stream, HttpHelper.MaxBodyBytes, timeout.Token).ConfigureAwait(false); }
-            catch (InvalidDataException e) { throw new InvalidDataException("the answer is not gzip: " + e.Message, e); }
-        }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested) { throw HttpHelper.TimedOut(); }
+        return await HttpFetch.TextAsync(request, gzip: true).ConfigureAwait(false);
     }
 }

@@ -6,6 +6,7 @@ using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.Api;
 using Mivra.Engine;
+using Mivra.App.Net;
 
 namespace Mivra.App.Catalogue;
 
@@ -139,12 +140,10 @@ public sealed class MivraAPI : Component
             string text;
             try
             {
-                using (request)
-                using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
-                using (var response = await SharedHttp.Client.SendAsync(request, timeout.Token).ConfigureAwait(false))
-                    text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+                // The follow service answers its refusals in the body, whatever the status.
+                text = await HttpFetch.TextAsync(request, anyStatus: true).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException or IOException or BodyTooLargeException)
             {
                 Log.Warning($"{method} {WebAddress(url)} failed: {e.Message}");
                 text = "";

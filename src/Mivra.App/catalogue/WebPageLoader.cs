@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Mivra.Api;
 using Mivra.App.Images;
 using Mivra.App.Views;
 using Mivra.Engine;
+using Mivra.App.Net;
 
 namespace Mivra.App.Catalogue;
 
@@ -152,15 +152,7 @@ public sealed class WebPageLoader : Component
         UperLoaded?.Invoke(card, i, total);
     }
 
-    private static async Task<string> GetAsync(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException("not an absolute http or https address");
-        using var response = await SharedHttp.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        return await HttpBodyReader.ReadPlainAsync(stream, HttpHelper.MaxBodyBytes).ConfigureAwait(false);
-    }
+    private static Task<string> GetAsync(string url) => Task.Run(() => HttpFetch.TextAsync(HttpFetch.Get(url)));
 }
 
 /// <summary>The web directory's answer for a tag: the rooms under <c>data.rl</c>. <c>code</c> is not consulted.</summary>

@@ -1,6 +1,6 @@
-using Mivra.Api;
 using Mivra.App.Catalogue;
 using Mivra.Engine;
+using Mivra.App.Net;
 
 namespace Mivra.App.Images;
 
@@ -118,22 +118,8 @@ public sealed class ImageDownLoad : Component
     /// </summary>
     internal static async Task<Texture> DownloadAsync(string url, int maxPixelWidth, bool requireSuccess = false)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException("not an absolute http or https address");
-        using var response = await SharedHttp.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-        if (requireSuccess && !response.IsSuccessStatusCode)
-            throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
         // An error status is not a transport failure: its body goes to the decoder, which refuses anything but a picture.
-        if (response.Content.Headers.ContentLength > MaxBytes) throw new BodyTooLargeException(MaxBytes);
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        var bytes = new MemoryStream();
-        var block = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(block).ConfigureAwait(false)) > 0)
-        {
-            if (bytes.Length + n > MaxBytes) throw new BodyTooLargeException(MaxBytes);
-            bytes.Write(block, 0, n);
-        }
-        return await PictureDecoder.DecodeAsync(bytes.GetBuffer(), (int)bytes.Length, maxPixelWidth, DecodeBudget.Shared, (int)response.StatusCode).ConfigureAwait(false);
+        var (body, status) = await HttpFetch.BytesAsync(HttpFetch.Get(url), MaxBytes, anyStatus: !requireSuccess).ConfigureAwait(false);
+        return await PictureDecoder.DecodeAsync(body.Array!, body.Count, maxPixelWidth, DecodeBudget.Shared, (int)status).ConfigureAwait(false);
     }
 }

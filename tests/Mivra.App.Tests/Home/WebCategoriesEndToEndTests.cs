@@ -116,6 +116,33 @@ public sealed class WebCategoriesEndToEndTests : AppTest, IClassFixture<StandInP
     }
 
     [Fact]
+    public async Task A_category_page_host_that_never_answers_ends_in_its_notice_within_the_time_out()
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        server.Map("/directory/game/hung", context => Task.Delay(Timeout.Infinite, context.RequestAborted));
+        var saved = HttpHelper.RequestTimeout;
+        HttpHelper.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        try
+        {
+            var refs = AppRoot.Build(new AppStartOptions());
+            var web = refs.WebCategories!;
+            web.Panel.SetActive(true);
+            Engine.Run(2);
+            var said = new List<string>();
+            int ends = 0;
+            web.Loader.Failed += said.Add;
+            web.Loader.UperAllLoaded += () => ends++;
+            web.Loader.Open(server.Url("/directory/game/hung"));
+            // Within the patience of 20 s, where the client's own limit would have held the page for 100 s.
+            await FramesUntil(() => ends == 1, "the hung page's end");
+            Assert.Equal([WebPageLoader.FailedText], said);
+            Assert.Equal(WebPageLoader.FailedText, Toasts.Last?.Text);
+            Assert.NotEmpty(LogLinesWith("no whole answer within 0.5 s"));
+        }
+        finally { HttpHelper.RequestTimeout = saved; }
+    }
+
+    [Fact]
     public async Task The_portrait_page_uses_tall_cells_and_a_click_without_receiver_is_an_error()
     {
         var refs = AppRoot.Build(new AppStartOptions());

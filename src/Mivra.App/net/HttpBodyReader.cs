@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using Mivra.Api;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Net;
 
 /// <summary>
 /// Reads an answer body as UTF-8 text, plain or through a gzip decoder, never holding more than
-/// <see cref="HttpHelper.MaxBodyBytes"/> decoded bytes: a runaway or hostile answer (or a small gzip that inflates
+/// <see cref="HttpFetch.MaxBodyBytes"/> decoded bytes: a runaway or hostile answer (or a small gzip that inflates
 /// to gigabytes) fails with <see cref="BodyTooLargeException"/> instead of filling memory and then the preference file.
 /// </summary>
 internal static class HttpBodyReader
