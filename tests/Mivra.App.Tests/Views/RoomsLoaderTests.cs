@@ -149,8 +149,11 @@ public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
         await FramesUntil(() => list.AllLoaded == 1, "window 0");
         var rect = list.List.rect!;
         var deadline = DateTime.UtcNow + Patience;
+        int loaded = list.Count;
         while (list.Count < 300 || list.Loader.Busy || rect.verticalNormalizedPosition > 0)
         {
+            // The patience is for each window, not for all eleven: a loaded machine takes longer over the whole list.
+            if (list.Count > loaded) (loaded, deadline) = (list.Count, DateTime.UtcNow + Patience);
             Assert.True(DateTime.UtcNow < deadline, $"stuck at {list.Count} cards, rows {list.List.screenStartRowIndex}-{list.List.screenEndRowIndex}, y {list.Loader.transform.anchoredPosition.Y}, p {rect.verticalNormalizedPosition}, h {list.Loader.transform.rect.height}");
             rect.verticalNormalizedPosition = MathF.Max(0, rect.verticalNormalizedPosition - 0.02f);
             Engine.Frame(1 / 60f);
@@ -207,10 +210,13 @@ public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
     public async Task A_reload_drops_the_answer_of_the_load_it_replaced()
     {
         var release = new TaskCompletionSource();
+        var served = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _server.Map("/api/RoomApi/live/10", async context =>
         {
             await release.Task;
             await context.Response.WriteAsync(ListFixture.OpenRooms(1, 28));
+            await context.Response.CompleteAsync();
+            served.SetResult();
         });
         ServeOpenList("/api/RoomApi/live/11", 3);
         var list = new ListFixture(Engine, CateIdTypeEnum.Normal, 10);
@@ -221,8 +227,13 @@ public sealed class RoomsLoaderTests : AppTest, IAsyncLifetime
         list.List.LoadFirstWindow();
         await FramesUntil(() => list.AllLoaded == 1, "the new list");
         release.SetResult();
-        await Task.Delay(200);
-        Engine.Run(40);
+        await served.Task.WaitAsync(Patience);
+        // The old answer is on its way to the list: frames while it is read and handed to the main thread.
+        for (int i = 0; i < 40; i++)
+        {
+            Engine.Frame(1 / 60f);
+            await Task.Delay(5);
+        }
         Assert.Equal(3, list.Count);
         Assert.Equal(["room 1", "room 2", "room 3"], Enumerable.Range(0, 3).Select(i => list.Card(i).roomName));
     }
