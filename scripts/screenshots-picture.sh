@@ -4,10 +4,10 @@
 #   - watches room 5 in a 1280x720 window, presses F11, presses it again, drags the window to 800x600 (the picture
 #     fills its area each time), moves the mouse (controls and cursor shown) and rests it (both hidden), then ends
 #     the stand-in's stream producer for room 5 (its ffmpeg, a child of the app): the picture says the stream is lost
-#     and plays again by itself;
+#     and plays again by itself; three presses of Down show one volume indicator;
 #   - plays room 5 in the mini picture over the browsing scene at 540x960, turns the wheel over it far past the
 #     window's width and shrinks the window to 400x700 (it stays inside, both handles on screen).
-# Writes picture-*.png and mini-*.png into docs/screenshots/ (or DIR).
+# Writes picture-*.png, volume-indicator-*.png and mini-*.png into docs/screenshots/ (or DIR).
 #   bash scripts/screenshots-picture.sh [DIR]
 # Needs Xvfb, xdotool and ffmpeg (x11grab). Everything it starts is ended when it exits, also on Ctrl+C.
 set -euo pipefail
@@ -68,12 +68,15 @@ grab picture-mouse-moved-controls-shown-800x600.png
 sleep 4
 grab picture-mouse-idle-controls-hidden-800x600.png
 xdotool windowsize "$window" 1280 720; sleep 2
-producer=$(pgrep -P "$app_pid" -f 'lavfi -i testsrc2' | head -1)
+producer=
+for _ in $(seq 25); do producer=$(pgrep -P "$app_pid" -f 'lavfi -i testsrc2' | head -1 || true); [ -n "$producer" ] && break; sleep 0.2; done
 [ -n "$producer" ] || { echo "no stream producer under the app" >&2; exit 1; }
 kill "$producer"; sleep 0.4
 grab picture-stream-lost-1280x720.png
 sleep 5
 grab picture-stream-back-1280x720.png
+xdotool key Down Down Down; sleep 0.3
+grab volume-indicator-1280x720.png # one indicator for the three presses
 stop_app
 
 start mini --mini 5 --window-size 540x960
