@@ -96,7 +96,11 @@ public static class AppRoot
         var overlay = ScenesLayout.Area("ControlOverlay", playRoot);
         var topBar = ScenesLayout.TopBand("TopBar", overlay, ScenesLayout.ControlBarHeight);
         var back = ScenesLayout.Box("BackBtn", topBar, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
-        var title = ScenesLayout.Box("RoomTitle", topBar, new Vector2(0.5f, 0.5f), new Vector2(360, 60), Vector2.Zero);
+        // The title fills the bar between the two buttons (8 + 72 units each, and 8 more of space), whatever its width.
+        var title = ScenesLayout.Box("RoomTitle", topBar, new Vector2(0.5f, 0.5f), new Vector2(0, 60), Vector2.Zero);
+        title.transform.anchorMin = new Vector2(0, 0.5f);
+        title.transform.anchorMax = new Vector2(1, 0.5f);
+        title.transform.sizeDelta = new Vector2(-2 * (8 + 72 + 8), 60);
         var settingsEntry = ScenesLayout.Box("SettingsEntry", topBar, new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-8, 0));
         var tipsObj = ScenesLayout.TopBand("Tips", playRoot, 300, ScenesLayout.TipsTop);
         var tipsPanel = ScenesLayout.Area("Panel", tipsObj);

@@ -247,6 +247,26 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
     }
 
     [Fact]
+    public void A_long_room_title_is_cut_with_an_ellipsis_between_the_back_button_and_the_gear()
+    {
+        var refs = AppRoot.Build(new AppStartOptions { RoomId = 5 });
+        Assert.True(RunUntil(() => refs.SceneManager.ActiveScene == refs.PlayScene, seconds: 15));
+        var name = string.Concat(Enumerable.Repeat("一个非常长的房间标题 long room title ", 8));
+        RoomInfoManage.RoomEntity!.room_name = name;
+        var title = refs.RoomTitle.GetComponent<RoomTitleManage>()!;
+        title.OnActive();
+        Engine.Run(2);
+
+        var label = refs.RoomTitle.GetComponent<Text>()!;
+        var shown = RichText.PlainText(label.text);
+        Assert.EndsWith(TextEllipsis.Mark, shown);
+        Assert.StartsWith(shown[..^1].TrimEnd(), name);
+        Assert.True(label.preferredWidth <= label.transform.rect.width, $"{label.preferredWidth} drawn in {label.transform.rect.width}");
+        Assert.True(refs.RoomTitle.transform.worldRect.xMin >= refs.BackButton.transform.worldRect.xMax, "the title starts under the back button");
+        Assert.True(refs.RoomTitle.transform.worldRect.xMax <= refs.SettingsEntry.transform.worldRect.xMin, "the title ends under the gear");
+    }
+
+    [Fact]
     public void A_room_the_open_API_does_not_know_is_not_opened_and_the_notice_says_so()
     {
         var refs = AppRoot.Build(new AppStartOptions { RoomId = 987654321 });

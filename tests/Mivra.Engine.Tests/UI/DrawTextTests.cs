@@ -50,6 +50,42 @@ public class DrawTextTests : UiTest
         Assert.Equal(oneLine.PreferredWidth, LayoutUtility.GetPreferredWidth(label.transform), 3);
     }
 
+    [Theory]
+    [InlineData("short", false)]
+    [InlineData("a room title far too long for its one line, with 弹幕 and more words after it", true)]
+    [InlineData("<b>markup</b> stays literal in a title that is much too long to fit", true)]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", true)]
+    public void A_one_line_label_cuts_plain_text_with_an_ellipsis_to_its_width(string plain, bool cut)
+    {
+        var label = LabelAt("", 0, 0, 120, 30);
+        label.wrap = false;
+        Assert.Equal(cut, TextEllipsis.Fit(label, plain, 120));
+        Assert.True(label.preferredWidth <= 120, $"{label.preferredWidth} units wide");
+        var shown = RichText.PlainText(label.text);
+        if (!cut)
+        {
+            Assert.Equal(plain, shown);
+            return;
+        }
+        Assert.EndsWith(TextEllipsis.Mark, shown);
+        var kept = shown[..^1];
+        Assert.StartsWith(kept, plain);
+        if (plain.Contains('\u0301')) Assert.EndsWith("e\u0301", kept); // a letter keeps its combining mark
+        // The longest start that fits: one more character would not.
+        int next = System.Globalization.StringInfo.GetNextTextElementLength(plain, kept.Length);
+        label.text = RichText.Escape(plain[..(kept.Length + next)].TrimEnd() + TextEllipsis.Mark);
+        Assert.True(label.preferredWidth > 120 || plain[kept.Length..(kept.Length + next)].Trim().Length == 0);
+    }
+
+    [Fact]
+    public void A_huge_text_is_cut_before_it_is_measured()
+    {
+        var label = LabelAt("", 0, 0, 120, 30);
+        label.wrap = false;
+        Assert.True(TextEllipsis.Fit(label, new string('x', 1_000_000), 120));
+        Assert.True(label.text.Length < 100, label.text);
+    }
+
     [Fact]
     public void Plain_text_shows_markup_literally()
     {
