@@ -7,28 +7,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath "${1:-docs/screenshots}")
-app=src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
-[ -f "$app" ] || { echo "build first: dotnet build Mivra.slnx -c Release" >&2; exit 2; }
 for tool in Xvfb xdotool ffmpeg; do command -v "$tool" >/dev/null || { echo "$tool is missing" >&2; exit 2; }; done
-
-data=$(mktemp -d)
-echo '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$data/prefs.json" # the first-run help card already seen
-xvfb_pid= app_pid=
-cleanup() {
-  if [ -n "$app_pid" ]; then kill "$app_pid" 2>/dev/null || true; sleep 2; kill -9 "$app_pid" 2>/dev/null || true; fi
-  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
-  wait 2>/dev/null || true
-  rm -rf "$data"
-}
-trap cleanup EXIT INT TERM
-
-# Xvfb picks a free display itself and writes its number to fd 3, so no other display is ever touched.
-Xvfb -displayfd 3 -screen 0 1000x1100x24 -nolisten tcp 3>"$data/display" >/dev/null 2>&1 & xvfb_pid=$!
-for _ in $(seq 50); do [ -s "$data/display" ] && break; sleep 0.1; done
-[ -s "$data/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
-display=:$(head -1 "$data/display")
-export DISPLAY=$display
-dotnet "$app" --data-dir "$data" --open sign-in > "$data/console.log" 2>&1 & app_pid=$!
+source scripts/app-on-xvfb.sh
+start_app_on_xvfb 1000x1100 --open sign-in
 sleep 12 # the app, the stand-in and the browser start; the login page opens over the app
 
 # Without a window manager the app's 540x960 window stands centred: (230, 70); its login page 96 px lower.

@@ -112,8 +112,14 @@ public static class AccountsPanelBuilder
     /// </summary>
     private static Toggle AutoConnectRow(GameObject column)
     {
-        var row = Row("AutoConnect", column, SendersManage.AutoConnectLabel, captionWidth: 360);
+        // Inset like the slots above it: the column sizes its children to its full width.
+        var holder = Row("AutoConnect", column, "");
+        var row = ScenesLayout.Area("Row", holder);
+        row.transform.offsetMin = new Vector2(Margin, 0);
+        row.transform.offsetMax = new Vector2(-Margin, 0);
         AddImage(row, Surface);
+        var caption = Label("Caption", row, SendersManage.AutoConnectLabel, 24, Ink, TextAnchor.MiddleLeft, inset: Margin);
+        caption.transform.offsetMax = new Vector2(-80, 0);
         var toggle = CheckBox(row);
         toggle.SetIsOnWithoutNotify(SendersManage.AutoConnect);
         toggle.onValueChanged.AddListener(static on =>

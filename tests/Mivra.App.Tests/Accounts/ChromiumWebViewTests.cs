@@ -84,6 +84,39 @@ public sealed class ChromiumWebViewTests : AppTest, IClassFixture<StandInPlatfor
     }
 
     [Fact]
+    public async Task On_a_display_a_page_hidden_after_the_sign_in_leaves_no_window_and_still_reads_the_message_page_signed_in()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("run under xvfb-run: this test needs a display for the login window");
+        AppSettings.Override(ChromiumBrowser.HeadlessSetting, "false");
+        ChromiumBrowser.CloseAll(); // a browser an earlier test started draws no windows
+        try
+        {
+            using var view = WebViews.DefaultFactory();
+            view.Init(null, e => _errors.Add(e), m => _loaded.Add(m), "Mozilla/5.0 test");
+            view.SetVisibility(true);
+            view.Load(Web("/member/login"));
+            await BrowserSignIn.SubmitAsync(view, "viewer_one", "Passw0rd!", Patience);
+            await FramesUntil(() => _loaded.Any(m => m.StartsWith(WebViewMessages.LoginedCookie, StringComparison.Ordinal)));
+            var windows = await ChromiumBrowser.Shared.GetAsync();
+            Assert.Single(await windows.PagesAsync()); // the login page's own window
+
+            // Signed in: the slot hides the page and loads the message page in it, as the friends lookup does.
+            view.SetVisibility(false);
+            view.Load(AccountUrls.MsgUrl);
+            await FramesUntil(() => _loaded.Any(m => m.StartsWith(WebViewMessages.GetUserSigCookie, StringComparison.Ordinal)));
+            await ((ChromiumWebView)view).Idle;
+            Assert.Empty(await windows.PagesAsync()); // no window left: nothing on the screen or in the taskbar
+            Assert.False(((ChromiumWebView)view).HasWindow);
+            Assert.Empty(_errors); // the login window closing on purpose is no "closed" notice
+        }
+        finally
+        {
+            ChromiumBrowser.CloseAll();
+        }
+    }
+
+    [Fact]
     public async Task A_wrong_password_shows_the_pages_error_and_reports_no_cookies()
     {
         using var view = NewView();

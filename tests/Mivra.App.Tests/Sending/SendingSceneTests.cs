@@ -77,7 +77,7 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         ConnectAll(1);
         var row = Mivra.App.Accounts.AccountsPanelBuilder.Last!.AutoConnect;
         Assert.True(row.isOn);
-        Assert.Contains(row.transform.parent!.gameObject.GetComponentsInChildren<Text>(), t => t.text == SendersManage.AutoConnectLabel);
+        Assert.Equal(SendersManage.AutoConnectLabel, row.transform.parent!.Find("Caption")!.gameObject.GetComponent<Text>()!.text);
 
         row.isOn = false;
         Assert.Equal(0, PlayerPrefs.GetInt(SendersManage.AutoConnectSetting, 1));

@@ -45,9 +45,36 @@ public sealed partial class ChromiumBrowser
         AppSettings.AddDefault(StartTimeoutSetting, "30");
     }
 
-    private ChromiumBrowser() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+    private readonly string _profileName;
+    private readonly bool _alwaysHeadless;
 
-    public static ChromiumBrowser Shared { get; } = new();
+    private ChromiumBrowser(string profileName, bool alwaysHeadless)
+    {
+        _profileName = profileName;
+        _alwaysHeadless = alwaysHeadless;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+    }
+
+    /// <summary>The browser of the pages the user sees (windows on a display; headless without one).</summary>
+    public static ChromiumBrowser Shared { get; } = new("browser", alwaysHeadless: false);
+
+    /// <summary>
+    /// The browser of the pages nobody sees (the message page, the member page of a renewal): always headless, so a
+    /// hidden page maps no window at all, neither on the screen nor in the taskbar. A window moved off the screen
+    /// is still a window: window managers pull it partly back and list it. Only used while <see cref="Headless"/>
+    /// is false; without a display <see cref="Shared"/> draws no windows anyway.
+    /// </summary>
+    public static ChromiumBrowser Hidden { get; } = new("browser-hidden", alwaysHeadless: true);
+
+    /// <summary>Whether this browser draws its pages without windows.</summary>
+    public bool IsHeadless => _alwaysHeadless || Headless;
+
+    /// <summary>Closes both browsers (at quit, and when tests start over).</summary>
+    public static void CloseAll()
+    {
+        Shared.Close();
+        Hidden.Close();
+    }
 
     /// <summary>Whether pages are drawn without windows: the setting, or "auto" = when there is no display.</summary>
     public static bool Headless
@@ -141,7 +168,7 @@ public sealed partial class ChromiumBrowser
         };
         // The sandbox needs an unprivileged user; as root Chromium refuses to start with it.
         if (Environment.IsPrivilegedProcess) args.AddRange(["--no-sandbox", "--test-type"]); // --test-type: no warning bar about it
-        if (Headless) args.Add("--headless");
+        if (IsHeadless) args.Add("--headless");
         else args.Add("--no-startup-window");
 
         var info = new ProcessStartInfo("/bin/sh")
@@ -196,7 +223,7 @@ public sealed partial class ChromiumBrowser
             StopGuardIfOwn(guard);
             throw Superseded();
         }
-        Log.Info($"browser started ({(Headless ? "headless" : "windows")}, {Path.GetFileName(program)})");
+        Log.Info($"browser started ({(IsHeadless ? "headless" : "windows")}{(_alwaysHeadless ? ", hidden pages" : "")}, {Path.GetFileName(program)})");
         return browser;
     }
 
@@ -275,7 +302,7 @@ public sealed partial class ChromiumBrowser
     /// <summary>A fresh, owner-only profile folder in the data folder.</summary>
     private string PrepareProfile()
     {
-        var path = Path.Combine(DataFolder.EnsureCreated(), "browser");
+        var path = Path.Combine(DataFolder.EnsureCreated(), _profileName);
         RemoveProfile(path);
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
         else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

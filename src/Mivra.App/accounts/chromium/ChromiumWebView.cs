@@ -10,8 +10,10 @@ namespace Mivra.App.Accounts.Chromium;
 /// reads the page's cookies through the protocol and reports "loginedCookie" when they belong to a signed-in user
 /// (an "acf_uid" cookie) and "getusersig_cookie" when they hold the message page's "msg_uid"; it watches the page's
 /// requests for the friend-list API ("FriendListApiPath") and reports its address as "friend_get_all_url".
-/// Without a display (or with "WebViewHeadless") pages have no window; otherwise a visible page's window is placed
-/// over the app's window less the margins, and a hidden one is moved off the screen.
+/// Without a display (or with "WebViewHeadless") pages have no window. Otherwise a shown page is an app-mode window
+/// placed over the app's window less the margins, and a hidden page lives in the headless browser of hidden pages,
+/// so it maps no window: neither a corner on the screen nor an entry in the taskbar. A page that is hidden after it
+/// was shown (the login page once signed in) hands its cookies on to its headless successor, and the other way round.
 /// </summary>
 public sealed class ChromiumWebView : IWebView
 {
@@ -21,6 +23,7 @@ public sealed class ChromiumWebView : IWebView
     private const string MessageCookie = "msg_uid";
 
     private readonly ChromiumBrowser _browser;
+    private readonly ChromiumBrowser _hidden;
     private readonly MainThreadDispatcher? _main;
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -31,6 +34,10 @@ public sealed class ChromiumWebView : IWebView
     private (int Left, int Top, int Right, int Bottom) _margins;
     private IBrowserContext? _context;
     private IPage? _page;
+    private bool _pageIsWindow;
+    // What a retired page left for the next one: its cookies and address (main chain only).
+    private CookieParam[]? _carriedCookies;
+    private string? _carriedAddress;
     private volatile bool _disposed;
     private volatile bool _navigating;
 
@@ -40,11 +47,17 @@ public sealed class ChromiumWebView : IWebView
         AppSettings.AddDefault(LoadTimeoutSetting, "30");
     }
 
-    public ChromiumWebView(ChromiumBrowser browser)
+    /// <param name="browser">The browser of shown pages.</param>
+    /// <param name="hidden">The headless browser of hidden pages; <paramref name="browser"/> when not given.</param>
+    public ChromiumWebView(ChromiumBrowser browser, ChromiumBrowser? hidden = null)
     {
         _browser = browser;
+        _hidden = hidden ?? browser;
         _main = MainThreadDispatcher.Main;
     }
+
+    /// <summary>Whether the current page has a window of its own (tests read it; false before a page is made).</summary>
+    internal bool HasWindow => _page is { IsClosed: false } && _pageIsWindow;
 
     public bool IsDisposed => _disposed;
 
@@ -82,7 +95,7 @@ public sealed class ChromiumWebView : IWebView
             was = _visible;
             _visible = visible;
         }
-        Then(PlaceAsync);
+        Then(visible ? ShowAsync : HideAsync);
         if (was && !visible) GiveFocusBack();
     }
 
@@ -150,11 +163,14 @@ public sealed class ChromiumWebView : IWebView
         }
     }
 
+    /// <summary>A shown page wants a window of its own (there is a display and the view is visible).</summary>
+    private bool WantsWindow => !_browser.IsHeadless && GetVisibility();
+
     private async Task<IPage> PageAsync()
     {
         if (_page is { IsClosed: false } page) return page;
-        var browser = await _browser.GetAsync().ConfigureAwait(false);
-        if (!ChromiumBrowser.Headless && GetVisibility())
+        bool window = WantsWindow;
+        if (window)
         {
             // A page shown to the user gets an app-mode window. Such windows share the browser's default cookies,
             // so they are cleared first: a fresh view starts signed out.
@@ -164,8 +180,12 @@ public sealed class ChromiumWebView : IWebView
         }
         else
         {
+            // Hidden: a context of its own in a browser that draws no windows (the one of shown pages when that one
+            // is headless too, so no display means one browser process).
+            var hidden = _browser.IsHeadless ? _browser : _hidden;
+            var browser = await hidden.GetAsync().ConfigureAwait(false);
             _context = await browser.CreateBrowserContextAsync().ConfigureAwait(false);
-            var options = ChromiumBrowser.Headless ? null : new CreatePageOptions
+            var options = hidden.IsHeadless ? null : new CreatePageOptions
             {
                 Type = CreatePageType.Window,
                 Background = true,
@@ -173,16 +193,23 @@ public sealed class ChromiumWebView : IWebView
             };
             page = await _context.NewPageAsync(options).ConfigureAwait(false);
         }
+        _pageIsWindow = window;
+        if (_carriedCookies is { Length: > 0 } carried) await page.SetCookieAsync(carried).ConfigureAwait(false);
+        _carriedCookies = null;
         // The app's Escape closes the login page, but while the user types into the page its window has the keys:
         // the page hands an Escape to the app the same way.
         await page.ExposeFunctionAsync(EscapeBinding, (Action)OnEscape).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(EscapeScript).ConfigureAwait(false);
         page.Load += (_, _) => _ = OnLoadedAsync(page);
-        page.Request += (_, e) => OnRequest(e.Request);
+        page.Request += (_, e) =>
+        {
+            if (IsCurrent(page)) OnRequest(e.Request);
+        };
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         page.Close += (_, _) =>
         {
+            if (!IsCurrent(page)) return; // retired on purpose: its successor carries on
             bool was;
             lock (_gate)
             {
@@ -253,8 +280,64 @@ public sealed class ChromiumWebView : IWebView
         }
     }
 
+    private bool IsCurrent(IPage page) => ReferenceEquals(_page, page);
+
+    /// <summary>Hidden: a page with a window gives way to a headless one (made at the next load) that keeps its cookies.</summary>
+    private async Task HideAsync()
+    {
+        if (_page is { IsClosed: false } && _pageIsWindow) await RetireAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Shown: a headless page gives way to a window with its cookies and its address; then the window is placed.</summary>
+    private async Task ShowAsync()
+    {
+        if (_page is { IsClosed: false } && !_pageIsWindow && WantsWindow)
+        {
+            await RetireAsync().ConfigureAwait(false);
+            var page = await PageAsync().ConfigureAwait(false);
+            var address = _carriedAddress;
+            _carriedAddress = null;
+            if (address != null && address.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+            {
+                var seconds = Math.Max(1, AppSettings.GetInt(LoadTimeoutSetting));
+                await page.GoToAsync(address, new NavigationOptions { Timeout = seconds * 1000, WaitUntil = [WaitUntilNavigation.Load] }).ConfigureAwait(false);
+            }
+        }
+        await PlaceAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Closes the current page, keeping its cookies and address for the page that follows it.</summary>
+    private async Task RetireAsync()
+    {
+        var page = _page!;
+        var context = _context;
+        _carriedAddress = page.Url;
+        try
+        {
+            // A window page lives in the default context with every app window: all of its cookies are this view's
+            // (a fresh window clears them). A hidden page's context is its own.
+            var cookies = await page.BrowserContext.GetCookiesAsync().ConfigureAwait(false);
+            _carriedCookies = cookies.Select(Carried).ToArray();
+        }
+        finally
+        {
+            _page = null;
+            _context = null;
+            await ClosePageAsync(page, context).ConfigureAwait(false);
+        }
+    }
+
+    // What setting a cookie again takes: a session cookie stays one (no expiry; a stored -1 would expire it at once).
+    private static CookieParam Carried(CookieParam c) => new()
+    {
+        Name = c.Name, Value = c.Value, Domain = c.Domain, Path = c.Path, Secure = c.Secure, HttpOnly = c.HttpOnly, SameSite = c.SameSite,
+        Expires = c.Session != true && c.Expires > 0 ? c.Expires : null,
+    };
+
     private async Task ClearAsync()
     {
+        _carriedCookies = null;
+        _carriedAddress = null;
         if (_page is not { IsClosed: false } page) return; // a page not yet made has nothing stored
         await page.Client.SendAsync("Network.clearBrowserCookies").ConfigureAwait(false);
         await page.Client.SendAsync("Network.clearBrowserCache").ConfigureAwait(false);
@@ -266,6 +349,12 @@ public sealed class ChromiumWebView : IWebView
         var page = _page;
         _context = null;
         _page = null;
+        _carriedCookies = null;
+        await ClosePageAsync(page, context).ConfigureAwait(false);
+    }
+
+    private static async Task ClosePageAsync(IPage? page, IBrowserContext? context)
+    {
         try
         {
             if (context != null) await context.CloseAsync().ConfigureAwait(false);
@@ -279,7 +368,7 @@ public sealed class ChromiumWebView : IWebView
 
     private async Task PlaceAsync()
     {
-        if (ChromiumBrowser.Headless || _page is not { IsClosed: false } page) return;
+        if (_browser.IsHeadless || _page is not { IsClosed: false } page || !_pageIsWindow) return;
         var browser = await _browser.GetAsync().ConfigureAwait(false);
         var window = await page.WindowIdAsync().ConfigureAwait(false);
         bool visible;
@@ -302,7 +391,7 @@ public sealed class ChromiumWebView : IWebView
 
     private async Task OnLoadedAsync(IPage page)
     {
-        if (_disposed || page.IsClosed) return;
+        if (_disposed || page.IsClosed || !IsCurrent(page)) return;
         try
         {
             var url = page.Url;

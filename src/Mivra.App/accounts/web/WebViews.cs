@@ -42,5 +42,5 @@ public static class WebViews
         return Factory();
     }
 
-    public static IWebView DefaultFactory() => new ChromiumWebView(ChromiumBrowser.Shared);
+    public static IWebView DefaultFactory() => new ChromiumWebView(ChromiumBrowser.Shared, ChromiumBrowser.Hidden);
 }
