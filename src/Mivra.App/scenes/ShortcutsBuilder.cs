@@ -131,7 +131,7 @@ public static class ShortcutsBuilder
         AddImage(shade, new Color(0, 0, 0, 0.35f));
         shade.AddComponent<Button>().onClick.AddListener(() => root.SetActive(false));
 
-        float rowHeight = 40f, height = 90f + ShortcutKeys.Card.Count * rowHeight;
+        float rowHeight = 36f, height = 90f + ShortcutKeys.Card.Count * rowHeight;
         var panel = ScenesLayout.Box("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(440, height), Vector2.Zero);
         AddImage(panel, PanelDark);
         panel.AddComponent<Button>().onClick.AddListener(() => root.SetActive(false));
