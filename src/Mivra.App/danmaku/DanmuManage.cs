@@ -43,7 +43,7 @@ public sealed class DanmuManage : Component, IDanmuLineItem
         label.enabled = true;
         label.fontSize = (int)(fontSize * sizeFactor);
         // Network text is shown literally: this variant has no markup of its own (rich text is off on its label).
-        label.text = message.txt;
+        label.text = DanmuTextBounds.Cut(message.txt, DanmuTextBounds.MaxTextChars); // the plain text shows as much as the rich one
         label.color = color;
         Width = label.preferredWidth;
         var rt = transform;

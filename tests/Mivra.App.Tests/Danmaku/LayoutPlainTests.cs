@@ -93,4 +93,18 @@ public sealed class LayoutPlainTests : LayoutTest
         Assert.Empty(Area.GetComponentsInChildren<DanmuManage>());
         Assert.True(_plain.CheckCanFreeDanmuPoolLastTime > 1f);
     }
+
+    [Fact]
+    public void A_huge_text_is_cut_to_the_same_bound_as_in_the_rich_layout()
+    {
+        MakePlain();
+        var huge = new string('弹', 100_000);
+        Source.Enqueue(Chat(huge));
+        Engine.Frame(1f / 60f);
+
+        var item = Assert.Single(PlainShown());
+        Assert.Equal(DanmuTextBounds.Cut(huge, DanmuTextBounds.MaxTextChars), item.GetComponent<Text>()!.text);
+        Assert.EndsWith(DanmuTextBounds.Ellipsis, item.GetComponent<Text>()!.text);
+        Assert.Equal(huge, item.msg!.txt);
+    }
 }
