@@ -21,6 +21,12 @@ public sealed partial class DanmuPaiBanTextMeshPro
     private const int MaxTakesPerFrame = DanmuCanvasManage.QueueCapacity;
 
     /// <summary>
+    /// Milliseconds of a frame the fresh chats' filtering and placing may take (block expressions on long texts are
+    /// not free); what is left waits for the next frame, where it is shown or found late.
+    /// </summary>
+    public const double TakeBudgetMs = 4;
+
+    /// <summary>
     /// Danmaku that passed the filters but never flew, since the layout was made: too late, no line free for a
     /// stranger's, or the density wait full.
     /// </summary>
@@ -44,9 +50,11 @@ public sealed partial class DanmuPaiBanTextMeshPro
         bool allPassed = true;
         int started = 0;
         double now = Time.realtimeSinceStartupAsDouble;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int taken = 0; taken < MaxTakesPerFrame; taken++)
         {
             if (started >= MaxStartsPerFrame && _lines.AnyFree()) break; // the rest start in the next frames
+            if (taken > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds > TakeBudgetMs) break;
             if (!source.TryTake(out var message) || message == null) break;
             if (IsStale(message, now))
             {
