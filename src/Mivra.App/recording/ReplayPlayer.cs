@@ -258,7 +258,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         var length = source.DurationMs;
         if (TimeLabel != null)
             TimeLabel.text = source.Seeking ? SeekingText
-                : source.ReadingProgress is { } read ? ReadingText + " " + (read * 100).ToString("0", CultureInfo.InvariantCulture) + "%"
+                : source.ReadingProgress is { } read ? ReadingText + (double.IsNaN(read) ? "…" : " " + (read * 100).ToString("0", CultureInfo.InvariantCulture) + "%")
                 : Clock(source.PositionMs) + " / " + (length is { } l ? Clock(l) : "--:--");
         if (SeekSlider != null && length is { } total && total > 0)
         {

@@ -111,8 +111,11 @@ internal sealed class ReplayReading : IDisposable
         catch (OperationCanceledException)
         {
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever the file does to the reading, it must not end the app from this thread: it is a failure to read.
+            if (e is not (IOException or UnauthorizedAccessException or RecordingFormatException or NotSupportedException))
+                Mivra.Engine.Log.Exception($"replay: reading {Path} failed", e);
             Volatile.Write(ref _failure, e.Message);
             if (Header == null) _opened?.Invoke();
         }

@@ -72,7 +72,7 @@ public sealed class ReplaySource : IChatMessageSource, IDisposable
 
     /// <summary>
     /// The next chat is not in yet and the reading thread is still at it (opening, or working through a long
-    /// stretch of the file): how far it has come, 0 to 1, else null.
+    /// stretch of the file): how far it has come, 0 to 1 (NaN for a pipe, whose size is unknown), else null.
     /// </summary>
     public double? ReadingProgress
     {
@@ -81,7 +81,7 @@ public sealed class ReplaySource : IChatMessageSource, IDisposable
             FinishSeek();
             var reading = _seek ?? _reading;
             if (reading.Done || (reading == _reading && (_next != null || !reading.Empty))) return null;
-            return reading.FileBytes > 0 ? Math.Clamp((double)reading.BytesRead / reading.FileBytes, 0, 1) : 0;
+            return reading.FileBytes > 0 ? Math.Clamp((double)reading.BytesRead / reading.FileBytes, 0, 1) : double.NaN;
         }
     }
 

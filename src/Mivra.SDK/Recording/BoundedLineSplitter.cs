@@ -3,7 +3,7 @@ namespace Mivra.SDK.Recording;
 /// <summary>What <see cref="BoundedLineSplitter.Next"/> found.</summary>
 internal enum LineKind
 {
-    /// <summary>A whole line (its newline taken off).</summary>
+    /// <summary>A whole line, never empty (its newline taken off).</summary>
     Line,
 
     /// <summary>The bytes after the last newline: the data ended inside a line.</summary>
@@ -20,9 +20,9 @@ internal enum LineKind
 }
 
 /// <summary>
-/// Cuts a byte stream into lines without ever holding more than <c>maxLine</c> bytes of one: a longer line is
-/// passed over (read and dropped in buffer-sized pieces) up to its newline, and one that runs on past
-/// <c>maxSkip</c> bytes ends the reading, so neither memory nor the work spent on a line without end grows with
+/// Cuts a byte stream into lines, empty ones left out, without ever holding more than <c>maxLine</c> bytes of one:
+/// a longer line is passed over (read and dropped in buffer-sized pieces) up to its newline, and one that runs on
+/// past <c>maxSkip</c> bytes ends the reading, so neither memory nor the work spent on a line without end grows with
 /// what the stream holds. Errors of the underlying stream (damaged compressed data) pass through.
 /// <paramref name="filled"/> runs after each read of the stream (every 64 KiB at most), where a reader notes its
 /// progress and a cancelled one stops: a run of millions of empty lines is read inside one call.
@@ -60,6 +60,15 @@ internal sealed class BoundedLineSplitter(Stream input, int maxLine, long maxSki
                 return LineKind.Unterminated;
             }
             var window = _buffer.AsSpan(_start, _end - _start);
+            if (_lineLength == 0)
+            {
+                // Empty lines carry nothing: a run of them is passed over at once, not line by line (a file of
+                // gigabytes of newlines would otherwise cost a call per byte).
+                int text = window.IndexOfAnyExcept((byte)'\n');
+                if (text < 0) { _start = _end; continue; }
+                _start += text;
+                window = window[text..];
+            }
             int newline = window.IndexOf((byte)'\n');
             int take = newline < 0 ? window.Length : newline;
             if (_lineLength + take > limit) return skip ? Skip() : LineKind.TooLong;

@@ -13,7 +13,8 @@ namespace Mivra.SDK.Recording;
 /// Memory stays bounded whatever the file holds: a line longer than <see cref="MaxLineBytes"/> is never kept
 /// (it is passed over as damaged), a header longer than <see cref="MaxHeaderBytes"/> is refused, and a line that
 /// runs on past <see cref="MaxSkipBytes"/> ends the reading (<see cref="Damaged"/>), so a small compressed file that
-/// inflates to gigabytes without a newline costs a bounded amount of inflating too. A chat whose time lies outside
+/// inflates to gigabytes without a newline costs a bounded amount of inflating too; so do more than
+/// <see cref="MaxSkippedLines"/> damaged lines. A chat whose time lies outside
 /// 0 to <see cref="RecordingFormat.MaxTimeMs"/> is damaged as well.
 /// </para>
 /// </summary>
@@ -30,6 +31,12 @@ public sealed class RecordingReader : IDisposable
 
     /// <summary>How far an over-long line is followed to its newline before the file is given up as damaged.</summary>
     public const long MaxSkipBytes = 256L << 20;
+
+    /// <summary>
+    /// Damaged lines passed over before the file is given up (<see cref="Damaged"/>): a recording this program
+    /// wrote has none but a cut-off last line, so a file of thousands is no recording worth reading on.
+    /// </summary>
+    public const int MaxSkippedLines = 1000;
 
     private readonly Stream _file;
     private readonly GZipStream _gzip;
@@ -147,8 +154,9 @@ public sealed class RecordingReader : IDisposable
                     Damaged = true;
                     return Stop(truncated: false);
                 case LineKind.TooLong:
-                    SkippedLines++;
-                    continue;
+                    if (++SkippedLines < MaxSkippedLines) continue;
+                    Damaged = true;
+                    return Stop(truncated: false);
             }
             if (line.Length == 0) continue;
             if (Parse(line) is { } chat) return chat;
@@ -160,13 +168,19 @@ public sealed class RecordingReader : IDisposable
                 catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException) { atEnd = true; }
             }
             if (atEnd) return Stop(truncated: true);
-            SkippedLines++;
+            if (++SkippedLines >= MaxSkippedLines)
+            {
+                Damaged = true;
+                return Stop(truncated: false);
+            }
         }
         return null;
     }
 
     private static RecordedChat? Parse(ReadOnlySpan<byte> line)
     {
+        // A chat is a JSON object: anything else is damaged without the cost of a parser's exception.
+        if (line[0] != (byte)'{') return null;
         RecordedChat? chat;
         try { chat = JsonSerializer.Deserialize<RecordedChat>(line); }
         catch (JsonException) { return null; }

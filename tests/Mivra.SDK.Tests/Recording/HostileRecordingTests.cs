@@ -31,10 +31,14 @@ public sealed class HostileRecordingTests : IDisposable
         return ms.ToArray();
     }
 
-    /// <summary>One mebibyte of 'x', compressed (about a kilobyte).</summary>
+    /// <summary>One mebibyte of 'x', and one of newlines, compressed (about a kilobyte each).</summary>
     private static readonly byte[] MebibyteOfX = Member(Enumerable.Repeat((byte)'x', 1 << 20).ToArray());
+    private static readonly byte[] MebibyteOfNewlines = Member(Enumerable.Repeat((byte)'\n', 1 << 20).ToArray());
 
-    /// <summary>A file of the given pieces: text (compressed as it stands) or a count of mebibytes of 'x'.</summary>
+    /// <summary>
+    /// A file of the given pieces: text (compressed as it stands), a count of mebibytes of 'x', or that count
+    /// negated for mebibytes of newlines.
+    /// </summary>
     private string File(params object[] pieces)
     {
         var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + RecordingFormat.Extension);
@@ -42,7 +46,7 @@ public sealed class HostileRecordingTests : IDisposable
         foreach (var piece in pieces)
         {
             if (piece is string text) f.Write(Member(text));
-            else for (int i = 0; i < (int)piece; i++) f.Write(MebibyteOfX);
+            else for (int i = 0; i < Math.Abs((int)piece); i++) f.Write((int)piece > 0 ? MebibyteOfX : MebibyteOfNewlines);
         }
         return path;
     }
@@ -56,25 +60,27 @@ public sealed class HostileRecordingTests : IDisposable
         return (texts, reader, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    public static TheoryData<string, object[], string[], bool> LongLines => new()
+    public static TheoryData<string, object[], string[], bool, int> LongLines => new()
     {
-        // What the file holds, the texts that read back, and whether reading gave up before the file's end.
-        { "a line without end after the header", [Header, 300], [], true },
-        { "a line without end after a chat", [Header + ChatLine(0, "a"), 300], ["a"], true },
-        { "a 20 MB chat between two good ones", [Header + ChatLine(0, "a") + "{\"t\":1,\"fields\":{\"txt\":\"", 20, "\"}}\n" + ChatLine(2, "c")], ["a", "c"], false },
-        { "an over-long line that the file's end cuts off", [Header + ChatLine(0, "a"), 12], ["a"], false },
+        // What the file holds, the texts that read back, whether reading gave up before the file's end, lines passed over.
+        { "a line without end after the header", [Header, 300], [], true, 1 },
+        { "a line without end after a chat", [Header + ChatLine(0, "a"), 300], ["a"], true, 1 },
+        { "a 20 MB chat between two good ones", [Header + ChatLine(0, "a") + "{\"t\":1,\"fields\":{\"txt\":\"", 20, "\"}}\n" + ChatLine(2, "c")], ["a", "c"], false, 1 },
+        { "an over-long line that the file's end cuts off", [Header + ChatLine(0, "a"), 12], ["a"], false, 1 },
+        { "300 MB of newlines between two chats", [Header + ChatLine(0, "a"), -300, ChatLine(1, "b")], ["a", "b"], false, 0 },
+        { "a million damaged lines", [Header + ChatLine(0, "a") + string.Concat(Enumerable.Repeat("{x\nx\n", 500_000)) + ChatLine(1, "b")], ["a"], true, RecordingReader.MaxSkippedLines },
     };
 
     [Theory]
     [MemberData(nameof(LongLines))]
-    public void Over_long_lines_are_passed_over_without_being_held(string what, object[] pieces, string[] texts, bool gaveUp)
+    public void Over_long_and_damaged_lines_are_passed_over_without_being_held(string what, object[] pieces, string[] texts, bool gaveUp, int skipped)
     {
         var (read, reader, allocated) = ReadAll(File(pieces));
         using (reader)
         {
             Assert.Equal(texts, read);
             Assert.Equal(gaveUp, reader.Damaged);
-            Assert.Equal(1, reader.SkippedLines);
+            Assert.Equal(skipped, reader.SkippedLines);
         }
         // Bounded by the longest line kept (8 MiB) and the buffers, not by the hundreds of megabytes inflated.
         Assert.True(allocated < 48L << 20, $"{what}: reading allocated {allocated >> 20} MB");
