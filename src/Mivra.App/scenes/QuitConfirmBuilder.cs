@@ -22,11 +22,7 @@ public static class QuitConfirmBuilder
         ArgumentNullException.ThrowIfNull(refs);
         var guard = refs.Services.AddComponent<QuitGuard>();
 
-        var root = new GameObject("QuitConfirm");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = SortingOrder;
-        canvas.scaleMode = CanvasScaleMode.Expand;
-        canvas.swapReferenceInLandscape = true;
+        var root = ScenesLayout.OverlayRoot("QuitConfirm", SortingOrder);
         var shade = ScenesLayout.Area("Shade", root);
         AddImage(shade, new Color(0, 0, 0, 0.45f));
         shade.AddComponent<Button>().onClick.AddListener(guard.Cancelled);

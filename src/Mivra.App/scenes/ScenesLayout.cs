@@ -15,6 +15,20 @@ public static class ScenesLayout
     public static readonly Color BrowsingBackground = new(0.96f, 0.96f, 0.97f);
     public static readonly Color WatchingBackground = Color.black;
 
+    /// <summary>
+    /// A root with a canvas of its own, drawn over both scenes at <paramref name="sortingOrder"/>: the card, notice or
+    /// question that lies over whatever scene is shown, laid out on the reference turned with the window.
+    /// </summary>
+    public static GameObject OverlayRoot(string name, int sortingOrder)
+    {
+        var root = new GameObject(name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        canvas.swapReferenceInLandscape = true;
+        return root;
+    }
+
     public static GameObject Area(string name, GameObject parent)
     {
         var go = new GameObject(name, parent.transform);

@@ -71,11 +71,7 @@ public static class ShortcutsBuilder
     /// <summary>A box near the top middle with the level as text and a bar, on a canvas of its own over both scenes.</summary>
     private static VolumeIndicator BuildVolumeIndicator()
     {
-        var root = new GameObject("VolumeIndicator");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = VolumeSortingOrder;
-        canvas.scaleMode = CanvasScaleMode.Expand;
-        canvas.swapReferenceInLandscape = true;
+        var root = ScenesLayout.OverlayRoot("VolumeIndicator", VolumeSortingOrder);
         var box = ScenesLayout.Box("Box", root, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(0, -150));
         AddImage(box, new Color(0.1f, 0.1f, 0.1f, 0.85f), raycastTarget: false);
         var label = Label("Text", box, "", 26, Color.white, TextAnchor.MiddleCenter);
@@ -122,11 +118,7 @@ public static class ShortcutsBuilder
 
     private static GameObject BuildCard()
     {
-        var root = new GameObject("ShortcutCard");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = CardSortingOrder;
-        canvas.scaleMode = CanvasScaleMode.Expand;
-        canvas.swapReferenceInLandscape = true;
+        var root = ScenesLayout.OverlayRoot("ShortcutCard", CardSortingOrder);
         var shade = ScenesLayout.Area("Shade", root);
         AddImage(shade, new Color(0, 0, 0, 0.35f));
         shade.AddComponent<Button>().onClick.AddListener(() => root.SetActive(false));
