@@ -36,7 +36,9 @@ public sealed class ChildProcessesDieWithAppTests
 
     /// <summary>Starts the app watching room 96, waits for both ffmpeg children, runs <paramref name="meanwhile"/>
     /// (it returns the children to watch) and kills the app with SIGKILL: every one of them must die with it.</summary>
-    private static void KillWhileWatching(Func<Process, List<int>, List<int>> meanwhile)
+    private static void KillWhileWatching(Func<Process, List<int>, List<int>> meanwhile) => KillWhileWatching((app, children, _) => meanwhile(app, children));
+
+    private static void KillWhileWatching(Func<Process, List<int>, string, List<int>> meanwhile)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("run under xvfb-run: this test needs a display for the window");
@@ -56,7 +58,7 @@ public sealed class ChildProcessesDieWithAppTests
             List<int> children = [];
             while (DateTime.UtcNow < deadline && (children = Children(app.Id)).Count < 2) Thread.Sleep(200);
             Assert.True(children.Count >= 2, $"expected the stand-in's and the player's ffmpeg, saw {children.Count}");
-            children = meanwhile(app, children);
+            children = meanwhile(app, children, data);
 
             Process.Start("kill", ["-KILL", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
             app.WaitForExit();
@@ -77,7 +79,7 @@ public sealed class ChildProcessesDieWithAppTests
     [Fact]
     public void The_decoder_started_again_for_a_lost_stream_dies_with_the_app_too()
     {
-        KillWhileWatching((app, children) =>
+        KillWhileWatching((app, children, data) =>
         {
             // The stand-in's producer ends: the player's stream is lost, and the player asks again with a new ffmpeg.
             int producer = Assert.Single(children, c => CommandLine(c).Contains("testsrc2", StringComparison.Ordinal));
@@ -91,7 +93,8 @@ public sealed class ChildProcessesDieWithAppTests
                 if (now.Count >= 2 && !now.Contains(producer) && !now.Contains(decoder)) break;
                 Thread.Sleep(100);
             }
-            Assert.True(now.Count >= 2 && !now.Contains(decoder), $"no new decoder after the stream was lost: {string.Join(", ", now)}");
+            Assert.True(now.Count >= 2 && !now.Contains(decoder),
+                $"no new decoder after the stream was lost: {string.Join(", ", now)}; the app's log:\n" + File.ReadAllText(Path.Combine(data, "mivra.log")));
             Assert.False(Alive(decoder)); // the lost stream's own decoder did not linger either
             return now;
         });
