@@ -129,8 +129,9 @@ public abstract class StandInSenderTest : OverlayTest
     protected void LoginAll()
     {
         Manager.Login();
-        Assert.True(RunUntil(() => Senders.All(s => s.useridInt != 0) && Server.Senders.All.Count >= Senders.Count && !ConnectingMask.activeSelf),
-            "the senders never logged in");
+        // Each sender's login is answered: its account is one's own from then on.
+        Assert.True(RunUntil(() => Senders.All(s => s.useridInt != 0 && Manager.IsSelf(s.useridInt)) && Server.Senders.All.Count >= Senders.Count
+            && !ConnectingMask.activeSelf), "the senders never logged in");
     }
 
     protected string MaskText => ConnectingMask.GetComponentInChildren<Text>(includeInactive: true)!.text;
