@@ -70,7 +70,7 @@ public sealed class CategoryTagUI : Component
     public void Initial(string titleText, string url)
     {
         if (title != null) title.text = titleText;
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         Work = Task.Run(async () =>
         {
             string page;
@@ -84,9 +84,8 @@ public sealed class CategoryTagUI : Component
                 return;
             }
             var links = WebPageScan.CategoryLinks(page);
-            dispatcher?.Enqueue(() =>
+            main.Post(() =>
             {
-                if (!this.IsAlive()) return;
                 foreach (var link in links) ItemTemplate.Instantiate<CategoryItemUI>(itemRoot ?? transform).Initial(link.Name, link.Url);
             });
         });

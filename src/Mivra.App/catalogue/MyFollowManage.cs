@@ -21,7 +21,6 @@ public sealed class MyFollowManage : IReloadable
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
 
-    private int _load;
     private int _renewalPasses;
     private bool _renewing;
 
@@ -112,7 +111,7 @@ public sealed class MyFollowManage : IReloadable
         Clear(OnlineRoot);
         Clear(OfflineRoot);
         Shown = [];
-        int load = ++_load;
+        var turn = mainThread.Next(); // a newer load drops this one's answers
         if (n == 0)
         {
             Finish();
@@ -147,9 +146,8 @@ public sealed class MyFollowManage : IReloadable
                     Merge(answer, account, merged, order, renew);
                     if (--pending > 0) return;
                 }
-                MainThreadDispatcher.Main?.Enqueue(() =>
+                turn.Post(() =>
                 {
-                    if (load != _load || !this.IsAlive()) return; // a newer load started meanwhile
                     if (renew.Count == 0) StartCoroutine(Initial(order));
                     else StartCoroutine(Renew(renew, order));
                 });

@@ -63,11 +63,11 @@ public sealed class RoomApi_game_DataProvider : Component
     {
         if (Loaded) return;
         SetNotice(LoadingNotice);
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         RoomListRequests.Fetch<GetCate1List_ReturnData>(() => RoomListRequests.V2(RoomListRequests.GetLiveCate1List_url),
             RoomListRequests.DayLifetime, RoomListRequests.V2Headers,
-            record => dispatcher?.Enqueue(() => Fill(record)),
-            _ => dispatcher?.Enqueue(() => { if (this.IsAlive() && !Loaded) SetNotice(LoadFailedNotice); }),
+            record => main.Post(() => Fill(record)),
+            _ => main.Post(() => { if (!Loaded) SetNotice(LoadFailedNotice); }),
             r => r.data?.cate1_list != null);
     }
 
@@ -86,7 +86,7 @@ public sealed class RoomApi_game_DataProvider : Component
 
     private void Fill(GetCate1List_ReturnData record)
     {
-        if (!this.IsAlive() || Loaded) return;
+        if (Loaded) return;
         Loaded = true;
         SetNotice(null);
         if (Indexer != null)

@@ -21,7 +21,6 @@ public sealed class RoomsLoader : Component
 
     private readonly Queue<(int Offset, int Limit)> _pending = new();
     private bool _busy;
-    private int _generation;
     private float _laidOutWidth = -1;
 
     public ObjectsPoolContentTypeEnum PoolType { get; set; }
@@ -111,19 +110,19 @@ public sealed class RoomsLoader : Component
                 // Fewer cards than the offset: the last window came back short, the list has ended.
                 if (Count < offset) { UperAllLoaded?.Invoke(); continue; }
                 Begin();
-                int generation = _generation;
+                var turn = mainThread.Current;
                 RoomListRequests.RoomListAPI_Open(CateId,
-                    record => OnMain(generation, () => PlaceRoutine(generation, offset, (record.data ?? []).Select(RoomCardData.From).ToList(), limit, directory: false)),
-                    offset, limit, e => OnMain(generation, () => Failed(offset)));
+                    record => OnMain(turn, () => PlaceRoutine(turn, offset, (record.data ?? []).Select(RoomCardData.From).ToList(), limit, directory: false)),
+                    offset, limit, e => OnMain(turn, () => Failed(offset)));
             }
             else
             {
                 Begin();
-                int generation = _generation;
+                var turn = mainThread.Current;
                 // Every window asks for the same page; while its cached answer is fresh nothing goes out.
                 RoomListRequests.RoomListCateHubAPI_Web(CateId,
-                    record => OnMain(generation, () => PlaceRoutine(generation, offset, (record.data?.rl ?? []).Select(RoomCardData.From).ToList(), limit, directory: true)),
-                    1, e => OnMain(generation, () => Failed(offset)));
+                    record => OnMain(turn, () => PlaceRoutine(turn, offset, (record.data?.rl ?? []).Select(RoomCardData.From).ToList(), limit, directory: true)),
+                    1, e => OnMain(turn, () => Failed(offset)));
             }
         }
     }
@@ -135,19 +134,12 @@ public sealed class RoomsLoader : Component
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread unless the list was reloaded or destroyed meanwhile.</summary>
-    private void OnMain(int generation, Func<IEnumerator?> action)
+    private void OnMain(MainThreadRelay.Turn turn, Func<IEnumerator?> action) => turn.Post(() =>
     {
-        var dispatcher = MainThreadDispatcher.Main;
-        void Run()
-        {
-            if (!this.IsAlive() || generation != _generation) return;
-            var routine = action();
-            if (routine != null && isActiveAndEnabled) StartCoroutine(routine);
-            else if (routine != null) Drain(routine); // a hidden list still takes its cards at once
-        }
-        if (dispatcher == null) return;
-        dispatcher.Enqueue(Run);
-    }
+        var routine = action();
+        if (routine != null && isActiveAndEnabled) StartCoroutine(routine);
+        else if (routine != null) Drain(routine); // a hidden list still takes its cards at once
+    });
 
     private static void Drain(IEnumerator routine)
     {
@@ -169,7 +161,7 @@ public sealed class RoomsLoader : Component
     /// <paramref name="directory"/> answer is the whole list, of which [offset, offset + limit) is placed, the
     /// container sized for all of it while the list is still empty.
     /// </summary>
-    private IEnumerator PlaceRoutine(int generation, int offset, List<RoomCardData> rooms, int limit, bool directory)
+    private IEnumerator PlaceRoutine(MainThreadRelay.Turn turn, int offset, List<RoomCardData> rooms, int limit, bool directory)
     {
         if (!directory)
         {
@@ -177,7 +169,7 @@ public sealed class RoomsLoader : Component
             SetContainerSize(total);
             for (int k = 0; k < rooms.Count; k++)
             {
-                if (generation != _generation) yield break;
+                if (!turn.IsCurrent) yield break;
                 Place(offset + k, total, rooms[k]);
                 if (k + 1 < rooms.Count) yield return null;
             }
@@ -188,12 +180,12 @@ public sealed class RoomsLoader : Component
             if (Count == 0) SetContainerSize(total);
             for (int i = offset; i < offset + limit && i < total; i++)
             {
-                if (generation != _generation) yield break;
+                if (!turn.IsCurrent) yield break;
                 Place(i, total, rooms[i]);
                 if (i + 1 < offset + limit && i + 1 < total) yield return null;
             }
         }
-        if (generation != _generation) yield break;
+        if (!turn.IsCurrent) yield break;
         _busy = false;
         UperAllLoaded?.Invoke();
         ProgressIndicatorManage.HideStatic(0.3f);
@@ -209,13 +201,13 @@ public sealed class RoomsLoader : Component
     private void LoadFirstRooms(CateIdTypeEnum type, int id)
     {
         CrtCellSize = new Vector2(255, 255);
-        _generation++;
+        mainThread.Cancel();
         _pending.Clear();
         _busy = false;
         CateIdType = type;
         CateId = id;
         Reload?.Invoke();
-        int generation = _generation;
+        var turn = mainThread.Current;
         IEnumerator? Show(List<RoomCardData> rooms)
         {
             SetContainerSize(rooms.Count);
@@ -224,17 +216,17 @@ public sealed class RoomsLoader : Component
             return null;
         }
         if (type == CateIdTypeEnum.Normal)
-            RoomListRequests.RoomListAPI_Open(id, r => OnMain(generation, () => Show((r.data ?? []).Select(RoomCardData.From).ToList())), 0, 28,
-                _ => OnMain(generation, () => Failed(0)));
+            RoomListRequests.RoomListAPI_Open(id, r => OnMain(turn, () => Show((r.data ?? []).Select(RoomCardData.From).ToList())), 0, 28,
+                _ => OnMain(turn, () => Failed(0)));
         else
-            RoomListRequests.RoomListCateHubAPI_Web(id, r => OnMain(generation, () => Show((r.data?.rl ?? []).Select(RoomCardData.From).ToList())), 1,
-                _ => OnMain(generation, () => Failed(0)));
+            RoomListRequests.RoomListCateHubAPI_Web(id, r => OnMain(turn, () => Show((r.data?.rl ?? []).Select(RoomCardData.From).ToList())), 1,
+                _ => OnMain(turn, () => Failed(0)));
     }
 
     /// <summary>Every card back to the pool, last first; answers still on their way are dropped.</summary>
     public void BackAllToPool()
     {
-        _generation++;
+        mainThread.Cancel();
         _pending.Clear();
         if (_busy) ProgressIndicatorManage.HideStatic(0.3f);
         _busy = false;

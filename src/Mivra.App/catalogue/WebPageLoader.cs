@@ -35,7 +35,6 @@ public sealed class WebPageLoader : Component
     public int Count { get; private set; }
 
     private ObjectsPool? pool;
-    private int _load;
 
     protected override void Start()
     {
@@ -52,13 +51,13 @@ public sealed class WebPageLoader : Component
 
     public IEnumerator LoadUpersAndTags(string url)
     {
-        int load = ++_load;
+        var turn = mainThread.Next();
         CrtCellSize = url.Contains(YzPath, StringComparison.Ordinal) ? YzCellSize : new Vector2(255, 255);
         Clear();
         TagUIManage?.Clear();
         var fetch = GetAsync(url);
         yield return new WaitUntil(() => fetch.IsCompleted);
-        if (load != _load || !this.IsAlive()) yield break;
+        if (!turn.IsCurrent) yield break;
         if (!fetch.IsCompletedSuccessfully)
         {
             var e = fetch.Exception?.GetBaseException();
@@ -83,13 +82,11 @@ public sealed class WebPageLoader : Component
 
     public void TagClick(string url)
     {
-        int load = ++_load;
+        var turn = mainThread.Next();
         Clear();
-        var dispatcher = MainThreadDispatcher.Main;
         RoomListRequests.Fetch<GetTagRoomsRet>(() => url, RoomListRequests.MinuteLifetime, null,
-            ret => dispatcher?.Enqueue(() =>
+            ret => turn.Post(() =>
             {
-                if (load != _load || !this.IsAlive()) return;
                 var list = ret.data!.rl!;
                 SetContainer(list.Count);
                 for (int i = 0; i < list.Count; i++)
@@ -100,7 +97,7 @@ public sealed class WebPageLoader : Component
                 }
                 UperAllLoaded?.Invoke();
             }),
-            _ => dispatcher?.Enqueue(() => { if (load == _load && this.IsAlive()) Failed?.Invoke(FailedText); }),
+            _ => turn.Post(() => Failed?.Invoke(FailedText)),
             r => r.data?.rl != null);
     }
 

@@ -61,6 +61,15 @@ public abstract class Component
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
 
     /// <summary>Starts a step routine owned by this component; it runs to its first yield at once.</summary>
+    private MainThreadRelay? _mainThread;
+
+    /// <summary>
+    /// This component's way back to the main thread from other threads: actions posted through it run on the next
+    /// frame only while the component exists (and its turn is current). Take it on the main thread, before the work
+    /// starts.
+    /// </summary>
+    public MainThreadRelay mainThread => _mainThread ??= new MainThreadRelay(this, gameObject.engine.Dispatcher);
+
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.engine.Coroutines.Start(this, routine);
     public void StopCoroutine(Coroutine? routine) { if (routine != null) gameObject.engine.Coroutines.Stop(routine); }
     public void StopAllCoroutines() => gameObject.engine.Coroutines.StopAll(this);

@@ -16,7 +16,6 @@ public sealed class FollowRoomItem : Component
     public const float CellWidth = 255, CellHeight = 204, CoverHeight = 143;
 
     private Texture? _cover;
-    private int _generation;
 
     public RawImage? Cover { get; set; }
     public Text? Online { get; set; }
@@ -84,23 +83,18 @@ public sealed class FollowRoomItem : Component
 
     private void LoadCover(string url)
     {
-        int generation = ++_generation;
+        var turn = mainThread.Next(); // a cover asked for earlier is not shown over this one
         if (string.IsNullOrEmpty(url) || !url.StartsWith("http", StringComparison.OrdinalIgnoreCase)) return;
         var download = Player.CoverDownload.FetchAsync(url);
         download.ContinueWith(t =>
         {
-            MainThreadDispatcher.Main?.Enqueue(() =>
+            if (t.IsFaulted || t.IsCanceled)
             {
-                if (t.IsFaulted || t.IsCanceled)
-                {
-                    Log.Warning($"a follow cover did not load: {t.Exception?.GetBaseException().Message}");
-                    return;
-                }
-                if (!this.IsAlive() || generation != _generation)
-                {
-                    t.Result.Dispose();
-                    return;
-                }
+                Log.Warning($"a follow cover did not load: {t.Exception?.GetBaseException().Message}");
+                return;
+            }
+            turn.Post(() =>
+            {
                 _cover?.Dispose();
                 _cover = t.Result;
                 if (Cover != null)
@@ -108,7 +102,7 @@ public sealed class FollowRoomItem : Component
                     Cover.texture = _cover;
                     Cover.color = Color.white;
                 }
-            });
+            }, dropped: t.Result.Dispose);
         }, TaskScheduler.Default);
     }
 
@@ -120,7 +114,7 @@ public sealed class FollowRoomItem : Component
 
     protected override void OnDestroy()
     {
-        _generation++;
+        mainThread.Cancel();
         if (Cover != null) Cover.texture = null;
         _cover?.Dispose();
         _cover = null;
