@@ -35,7 +35,7 @@ public sealed class DanmuDrawBench : Component
     private static readonly string[] Names = ["小鱼儿", "夜猫子", "Nova", "pixel_cat", "路过的风", "mochi", "山海", "星河滚烫"];
     private static readonly string[] Badges = ["鱼丸", "喵团", "星光", "老铁"];
 
-    /// <summary>Every this many danmaku one is shown as the user's own, boxed (0: none, the default).</summary>
+    /// <summary>Every this many danmaku one is shown as the user's own, boxed, the rest as strangers' (0: none, the default).</summary>
     public int OwnEvery { get; set; }
 
     private int _shownCount;
@@ -89,7 +89,11 @@ public sealed class DanmuDrawBench : Component
         // New danmaku at the rate that keeps the count on screen (own messages: never dropped).
         _owed = MathF.Min(_owed + Count / CrossingFrames, 10f);
         for (; _owed >= 1f && layout.DanmuLiveCount < Count; _owed--)
-            layout.Show(NextMessage(), self: true, markOwn: OwnEvery > 0 && ++_shownCount % OwnEvery == 0);
+        {
+            // With own danmaku among them the rest are strangers' in their own colours (as in a room), else all forced.
+            bool own = OwnEvery > 0 && ++_shownCount % OwnEvery == 0;
+            layout.Show(NextMessage(), self: own || OwnEvery == 0, markOwn: own);
+        }
 
         float elapsed = now - _phaseStart;
         switch (_phase)
