@@ -107,8 +107,9 @@ public sealed class DanMuSender : Component
             _receiveErrorTrigger = false;
             ShowMask(SenderTexts.OtherDeviceReconnecting);
             // The full reconnect's pause here too, so a server refusing every login is not asked each second.
-            if (cc is { } client && !_link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.FromSeconds(Sender.LoginDelaySeconds)))
-                ShowMask(SenderTexts.CannotConnect);
+            if (cc is { } client)
+                _link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.FromSeconds(Sender.LoginDelaySeconds),
+                    () => _dispatcher?.Enqueue(() => { if (this.IsAlive()) ShowMask(SenderTexts.CannotConnect); }));
         }
         if (_loginSuccessTrigger)
         {

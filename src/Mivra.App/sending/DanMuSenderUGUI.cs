@@ -119,7 +119,7 @@ public sealed class DanMuSenderUGUI : Component
         // Any other code: again with the same login, no login delay, but after the back-off's pause (1 s doubling
         // to 30 s, reset by a "loginres"), so a server refusing every login is not asked again at once for ever.
         // Only the receive loop of the one current socket gets here, so the back-off is never touched concurrently.
-        if (!_link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.Zero)) Log.Warning(SenderTexts.CannotConnect);
+        _link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.Zero, static () => Log.Warning(SenderTexts.CannotConnect));
     }
 
     /// <summary>Sends the field's text; the field keeps it. A blank field sends nothing and keeps the caret.</summary>

@@ -90,8 +90,8 @@ public sealed partial class Sender
         ShowMask(SenderTexts.OtherDeviceReconnecting);
         double pause = _backoff.NextDelay();
         Log.Info($"a sender reconnects quickly in {pause:0.#} s (attempt {_backoff.Attempts})");
-        if (!_link.QuickReconnect(client, TimeSpan.FromSeconds(pause), TimeSpan.FromSeconds(LoginDelaySeconds)))
-            ShowMask(SenderTexts.CannotConnect);
+        _link.QuickReconnect(client, TimeSpan.FromSeconds(pause), TimeSpan.FromSeconds(LoginDelaySeconds),
+            () => OnMain(() => ShowMask(SenderTexts.CannotConnect)));
     }
 
     /// <summary>

@@ -62,22 +62,26 @@ internal sealed class SenderLink(CancellationToken token)
 
     /// <summary>
     /// The same client again with the same request: it logs out now and connects again after <paramref name="pause"/>
-    /// (the caller's back-off, so a server that refuses every login is not asked again each second); false when the
-    /// attempt could not even start.
+    /// (the caller's back-off, so a server that refuses every login is not asked again each second).
+    /// <paramref name="cannotStart"/> runs when the attempt could not even start: at once without a pause, else on
+    /// the worker that waited.
     /// </summary>
-    public bool QuickReconnect(MivraClient client, TimeSpan pause, TimeSpan loginDelay)
+    public void QuickReconnect(MivraClient client, TimeSpan pause, TimeSpan loginDelay, Action cannotStart)
     {
-        if (!IsCurrent(client)) return true;
+        if (!IsCurrent(client)) return;
         client.OnReceiveMessageRaw = null;
         client.Logout();
         var request = _request;
-        if (pause <= TimeSpan.Zero) return ConnectAgain(client, request, loginDelay);
+        if (pause <= TimeSpan.Zero)
+        {
+            if (!ConnectAgain(client, request, loginDelay)) cannotStart();
+            return;
+        }
         Task.Delay(pause, token).ContinueWith(waited =>
         {
             if (waited.IsCanceled || !IsCurrent(client)) return;
-            ConnectAgain(client, request, loginDelay);
+            if (!ConnectAgain(client, request, loginDelay)) cannotStart();
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        return true;
     }
 
     private bool ConnectAgain(MivraClient client, Sender.LoginRequest? request, TimeSpan loginDelay)
