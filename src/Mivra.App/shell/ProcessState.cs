@@ -77,8 +77,9 @@ internal static class ProcessState
         FilterWordManageBase.ResetForTests();
         FilterTargetDanmuSetting.ResetForTests();
 
-        // The single account's cookies.
+        // The single account's cookies; no app window reported.
         LoginWebView.ResetStatic();
+        WebViews.ResetForTests();
     }
 
     private static Action TakeSeams()
