@@ -27,7 +27,8 @@ public static class CommandLineParser
                                     over --room or --replay)
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
-          --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
+          --window-size WxH         open the window at W x H pixels for this run (default: the window as the
+                                    last run left it; at the first start 1280x800, fitted to the display)
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
           --screenshot-frame N      take the screenshot at the Nth frame instead (the same picture on any machine)

@@ -36,16 +36,35 @@ public class DesktopGame : Game
     private PictureState _presented, _drawing;
     private bool _drewLastFrame = true;
     private const int UndrawnFrameRate = 60;
+    // The app's own window: where it opens, and what of it is remembered for the next run (null: nothing is).
+    private readonly WindowRect _startPlace;
+    private readonly WindowGeometry? _restored;
+    private readonly WindowMemory? _memory;
 
-    public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, int width = WindowShape.PortraitWidth, int height = WindowShape.PortraitHeight)
+    /// <summary>
+    /// The app's window, or one of a fixed <paramref name="size"/> (a benchmark's). The app's window opens as the user
+    /// left it (the size and place of the last run, put back onto a display), else as the first start's landscape
+    /// window; a size on the command line wins for that run, which then remembers nothing.
+    /// </summary>
+    public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, (int Width, int Height)? size = null)
     {
         Options = options;
         Fonts = fonts;
         _buildScene = buildScene;
+        var displays = WindowMemory.Displays();
+        WindowRect start;
+        if ((options.WindowSize ?? size) is { } given) start = WindowPlacement.Sized(given.Width, given.Height, displays);
+        else
+        {
+            _restored = WindowGeometry.Parse(PreferenceStore.Current.GetString(WindowGeometry.PreferenceKey, ""));
+            start = _restored is { } r ? WindowPlacement.OntoDisplays(r.Window, displays) : WindowPlacement.FirstStart(displays);
+            _memory = new WindowMemory(_restored, start);
+        }
+        _startPlace = start;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowSize?.Width ?? width,
-            PreferredBackBufferHeight = options.WindowSize?.Height ?? height,
+            PreferredBackBufferWidth = start.Width,
+            PreferredBackBufferHeight = start.Height,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -81,6 +100,8 @@ public class DesktopGame : Game
             _input?.FocusLost();
         };
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Window.Position = new Point(_startPlace.X, _startPlace.Y);
+        if (_restored is { } restored) Log.Info($"window {_startPlace.Width}x{_startPlace.Height} at {_startPlace.X},{_startPlace.Y} as the last run left it{(restored.Window != _startPlace ? $" (it was {restored.Window.Width}x{restored.Window.Height} at {restored.Window.X},{restored.Window.Y}, off the displays there are)" : "")}");
     }
 
     protected override void LoadContent()
@@ -99,6 +120,8 @@ public class DesktopGame : Game
         Screen.orientationRequested += o => _chrome.SetOrientation(o);
         Application.quitRequested += () => _quitAsked = true;
         UpdateScreenSize(force: true);
+        if (_restored is { FullScreen: true }) _chrome.ToggleFullScreen();
+        else if (_restored is { Maximised: true } && Sdl.IsAvailable) Sdl.MaximizeWindow(Window.Handle);
         _buildScene?.Invoke(this);
     }
 
@@ -116,6 +139,7 @@ public class DesktopGame : Game
 
         _chrome?.ApplyPending();
         UpdateScreenSize(force: false);
+        RememberWindow();
         var client = Window.ClientBounds; // where a login page's browser window goes
         Mivra.App.Accounts.Web.WebViews.ReportAppWindow(client.X, client.Y, client.Width, client.Height);
         if (_quitAsked) { _exitDecided = true; Exit(); return; }
@@ -294,6 +318,15 @@ public class DesktopGame : Game
             _stepWindow.Clear();
             _drawWindow.Clear();
         }
+    }
+
+    private void RememberWindow()
+    {
+        if (_memory == null || _chrome == null) return;
+        uint flags = Sdl.IsAvailable ? Sdl.GetWindowFlags(Window.Handle) : 0;
+        var current = new WindowRect(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        _memory.Observe(current, (flags & Sdl.WindowMaximised) != 0, (flags & Sdl.WindowMinimised) != 0,
+            _chrome.FullScreen || Window.IsBorderless, _chrome.TurnedFrom);
     }
 
     private bool _resizing;
