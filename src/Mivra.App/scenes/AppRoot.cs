@@ -8,7 +8,8 @@ namespace Mivra.App.Scenes;
 
 /// <summary>
 /// Assembles the application's one engine scene: the always-active services and the two logic scenes, "StartScene"
-/// (browsing: header, the home page and the other screens behind a bottom navigation, the navigation drawer) and
+/// (browsing: header, the home page and the other screens behind a bottom navigation, or a left rail in a wide
+/// window, the navigation drawer) and
 /// "PlayScene" (watching: video surface, danmaku area over it, control overlay, notice label). Both are built under
 /// an inactive root, so every component's fields are set before it wakes; then the watching scene is hidden and
 /// "StartScene" is recorded as active without notifying anyone.
@@ -200,6 +201,7 @@ public static class AppRoot
         HomeFeedsBuilder.Attach(refs);
         refs.HomeView = HomeViewBuilder.Attach(refs);
         refs.CategoryBar = DrawerEntriesBuilder.Attach(refs);
+        refs.Navigation = NavigationRailBuilder.Attach(refs); // after the drawer's entries: the rail repeats them
         refs.HomeTabs = HomeTabsBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs, options.MiniRoomId);
