@@ -202,6 +202,7 @@ public static class Log
 
     private static bool EndsMidLine(string path)
     {
+        if (!File.Exists(path)) return false; // a vanished log is made again
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         if (file.Length == 0) return false;
         file.Seek(-1, SeekOrigin.End);

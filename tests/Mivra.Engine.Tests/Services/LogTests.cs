@@ -107,6 +107,26 @@ public class LogTests : ServicesTest
         Assert.EndsWith("[INFO] waits for the retry", lines[3]);
     }
 
+    [Fact]
+    public void A_log_file_removed_after_a_failed_write_is_made_again()
+    {
+        var disk = new FillingDisk();
+        Log.OpenStream = disk.Open;
+        Log.RetryAfter = TimeSpan.Zero;
+        Log.Initialize(Folder);
+        disk.Full = true;
+        Log.Info("kept");
+        File.Delete(Path.Combine(Folder, Log.FileName));
+        disk.Full = false;
+        Log.Info("after");
+        Log.Shutdown();
+
+        var lines = File.ReadAllLines(Path.Combine(Folder, Log.FileName));
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[INFO] kept", lines[1]);
+        Assert.EndsWith("[INFO] after", lines[2]);
+    }
+
     /// <summary>The real file, whose writes fail as on a full disk while <see cref="Full"/> is set.</summary>
     private sealed class FillingDisk
     {
