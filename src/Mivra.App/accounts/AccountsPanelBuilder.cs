@@ -41,7 +41,7 @@ public static class AccountsPanelBuilder
         // The single-account senders' panel: it shares the title bar; their own controls set its buttons.
         var single = layer.AddComponent<LoginWebView>();
         layer.AddComponent<MivraWebLogin>();
-        var (page, _, close, body) = Page("AccountsPanel", layer, "账号管理", ScenesLayout.BrowsingBackground);
+        var (page, _, close, body) = Page("AccountsPanel", layer, "账号管理", Backdrop);
         var group = page.AddComponent<CanvasGroup>();
         var panel = page.AddComponent<AccountsPanel>();
         panel.Group = group;
@@ -71,8 +71,8 @@ public static class AccountsPanelBuilder
         titleBar.transform.anchorMin = new Vector2(0, 1 - UserLoginUIManage.WebViewTopMargin);
         titleBar.transform.offsetMin = Vector2.Zero;
         titleBar.transform.offsetMax = Vector2.Zero;
-        AddImage(titleBar, ScenesWidgets.Brand);
-        var cancel = TextButton("Cancel", titleBar, "取消", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), Color.white, ScenesWidgets.Brand);
+        AddImage(titleBar, Brand);
+        var cancel = TextButton("Cancel", titleBar, "取消", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), Color.white, Brand);
         var urlTxt = Label("UrlTxt", titleBar, "", 18, Color.white, TextAnchor.MiddleLeft, inset: Margin);
         urlTxt.transform.offsetMax = new Vector2(-130, 0);
         titleBar.SetActive(false);
@@ -156,7 +156,7 @@ public static class AccountsPanelBuilder
         toggle.transform.SetParent(logined.transform);
         toggle.transform.anchorMin = toggle.transform.anchorMax = toggle.transform.pivot = new Vector2(1, 0.5f);
         toggle.transform.anchoredPosition = new Vector2(-130, 0);
-        TextButton("logout", logined, "退出", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), ScenesLayout.BrowsingBackground, Ink);
+        TextButton("logout", logined, "退出", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), Backdrop, Ink);
         logined.SetActive(false);
 
         slot.LoginBtn = login.gameObject;

@@ -17,7 +17,7 @@ public static class RecordingsPanelBuilder
     public static Parts Build(GameObject panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.97f);
+        panel.AddComponent<Image>().color = Backdrop;
         var close = PanelTitleBar.Build(panel, "弹幕录制  ·  点一条回放", TitleHeight);
         panel.AddComponent<Shell.BackClosablePanel>();
 
@@ -30,7 +30,7 @@ public static class RecordingsPanelBuilder
         var scroll = ListParts.Scroll(listObj);
         var content = ListParts.PlainContent(lt, scroll);
 
-        var empty = CategoryCatalogueView.Label(lt, RecordingsList.EmptyText, 24, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
+        var empty = CategoryCatalogueView.Label(lt, RecordingsList.EmptyText, 24, Muted, TextAnchor.MiddleCenter);
         empty.wrap = true;
         var list = listObj.AddComponent<RecordingsList>();
         list.Content = content;

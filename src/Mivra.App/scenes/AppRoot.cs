@@ -47,7 +47,7 @@ public static class AppRoot
         detector.canvas = startCanvas;
         var cameraRender = startRoot.AddComponent<CameraRenderManage>();
         var cameraManage = startRoot.AddComponent<CameraManage>();
-        cameraManage.BgColors.AddRange([ScenesLayout.BrowsingBackground, ScenesLayout.WatchingBackground]);
+        cameraManage.BgColors.AddRange([Backdrop, WatchingBackground]);
         var startFps = startRoot.AddComponent<FPSManage>();
         startFps.DefaultOrientation = ScreenOrientation.Portrait;
 

@@ -33,7 +33,7 @@ internal static class DrawerEntriesBuilder
 
         var version = Mivra.Common.BuildVersion.Of(typeof(DrawerEntriesBuilder).Assembly); // the one in Directory.Build.props
         var about = ScenesLayout.Box("About", drawer, new Vector2(0.5f, 0), new Vector2(360, 56), new Vector2(0, 16));
-        CategoryCatalogueView.Label(about.transform, $"Mivra 弹幕 桌面版 {version}", 20, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
+        CategoryCatalogueView.Label(about.transform, $"Mivra 弹幕 桌面版 {version}", 20, Muted, TextAnchor.MiddleCenter);
         return panel;
     }
 
@@ -41,7 +41,7 @@ internal static class DrawerEntriesBuilder
     {
         var box = ScenesLayout.Box(name, drawer, new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, y));
         box.AddComponent<Image>().color = Color.white;
-        CategoryCatalogueView.Label(box.transform, text, 26, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+        CategoryCatalogueView.Label(box.transform, text, 26, Ink, TextAnchor.MiddleCenter);
         box.AddComponent<Button>().onClick.AddListener(click);
     }
 }

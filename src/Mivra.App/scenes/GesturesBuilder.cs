@@ -42,7 +42,7 @@ public static class GesturesBuilder
         var sleep = player.Player.gameObject.AddComponent<SleepClockManage>();
         // Under the mini-picture entry on the controls' right rail.
         var clock = ScenesLayout.Box("SleepClock", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 36));
-        AddImage(clock, PlayerBuilder.RailColor, raycastTarget: false);
+        AddImage(clock, OverlayBar, raycastTarget: false);
         var handObj = ScenesLayout.Box("FenZhen", clock, new Vector2(0.5f, 0.5f), new Vector2(5, 24), Vector2.Zero);
         handObj.transform.pivot = new Vector2(0.5f, 0);
         var hand = AddImage(handObj, Color.white, raycastTarget: false);

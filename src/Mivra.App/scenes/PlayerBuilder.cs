@@ -26,8 +26,6 @@ public sealed record PlayerParts(
 /// </summary>
 public static class PlayerBuilder
 {
-    /// <summary>The right rail's buttons: nearly opaque, like the top bar, so the danmaku pass beneath them.</summary>
-    public static readonly Color RailColor = new(0, 0, 0, 0.85f);
 
     public static PlayerParts Attach(SceneRefs refs, int? miniRoomId = null)
     {
@@ -84,7 +82,7 @@ public static class PlayerBuilder
         // ---- the watching scene's mini entry ----
         // On a small rail at the right edge of the controls: the top bar's right end holds follow and quiz.
         var entryObj = ScenesLayout.Box("MiniEntry", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 110));
-        AddImage(entryObj, RailColor);
+        AddImage(entryObj, OverlayBar);
         Label("Label", entryObj, "▣", 40, Color.white, TextAnchor.MiddleCenter);
         var entry = entryObj.AddComponent<Button>();
         entry.onClick.AddListener(() =>
@@ -130,7 +128,7 @@ public static class PlayerBuilder
     private static Button RailButton(string name, GameObject overlay, float y, string glyph)
     {
         var go = ScenesLayout.Box(name, overlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, y));
-        AddImage(go, RailColor);
+        AddImage(go, OverlayBar);
         Label("Label", go, glyph, 30, Color.white, TextAnchor.MiddleCenter);
         return go.AddComponent<Button>();
     }

@@ -39,7 +39,7 @@ public static class PlayerSettingsBuilder
             box.transform.offsetMax = new Vector2(-4, 0);
             AddImage(box, Field);
             var mark = ScenesLayout.Area("Checkmark", box);
-            var markImage = AddImage(mark, Accent, raycastTarget: false);
+            var markImage = AddImage(mark, Brand, raycastTarget: false);
             Label("Label", box, SizingLabels[i], 22, Ink, TextAnchor.MiddleCenter);
             var toggle = box.AddComponent<Toggle>();
             toggle.graphic = markImage;

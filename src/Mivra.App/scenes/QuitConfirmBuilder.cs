@@ -24,7 +24,7 @@ public static class QuitConfirmBuilder
 
         var root = ScenesLayout.OverlayRoot("QuitConfirm", SortingOrder);
         var shade = ScenesLayout.Area("Shade", root);
-        AddImage(shade, new Color(0, 0, 0, 0.45f));
+        AddImage(shade, Shade);
         shade.AddComponent<Button>().onClick.AddListener(guard.Cancelled);
 
         var panel = ScenesLayout.Box("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(460, 250), Vector2.Zero);

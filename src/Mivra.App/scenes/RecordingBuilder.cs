@@ -29,7 +29,7 @@ public static class RecordingBuilder
 
         var recordObj = ScenesLayout.Box("RecordBtn", overlay, new Vector2(1, 1), new Vector2(120, 48), new Vector2(-120, -(ScenesLayout.ControlBarHeight + 12)));
         recordObj.transform.pivot = new Vector2(1, 1);
-        AddImage(recordObj, PlayerBuilder.RailColor);
+        AddImage(recordObj, OverlayBar);
         var recordLabel = Label("Text", recordObj, "● 录制", 22, new Color(1f, 0.35f, 0.35f), TextAnchor.MiddleCenter);
         var recordButton = recordObj.AddComponent<Button>();
         var recorder = recordObj.AddComponent<RoomRecorder>();
@@ -46,7 +46,7 @@ public static class RecordingBuilder
         // orientation.
         bt.offsetMin = new Vector2(BarMargin, BarMargin);
         bt.offsetMax = new Vector2(-RailClearance, BarMargin + BarHeight);
-        AddImage(bar, new Color(0, 0, 0, 0.85f));
+        AddImage(bar, OverlayBar);
         // Upper row: the seek slider and the time; lower row: pause and speed at the left, export and end at the right.
         var seekRow = ScenesLayout.TopBand("SeekRow", bar, 48, 4);
         var time = ScenesLayout.Box("Time", seekRow, new Vector2(1, 0.5f), new Vector2(150, 48), new Vector2(-8, 0));

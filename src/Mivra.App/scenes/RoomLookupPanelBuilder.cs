@@ -42,12 +42,6 @@ public static class RoomLookupPanelBuilder
     public const float CoverWidth = 176, CoverHeight = 99; // 16:9
     public const float SearchButtonWidth = 80;
 
-    public static readonly Color Surface = SettingsWidgets.Surface;
-    public static readonly Color Accent = SettingsWidgets.Accent;
-    public static readonly Color Ink = SettingsWidgets.Ink;
-    public static readonly Color Muted = SettingsWidgets.Muted;
-    public static readonly Color Field = SettingsWidgets.Field;
-    public static readonly Color Shade = new(0, 0, 0, 0.45f);
 
     /// <summary>Adds the panel to the home page and the title to the watching scene.</summary>
     public static RoomLookupPanel Attach(SceneRefs refs, string? prefill = null)
@@ -82,7 +76,7 @@ public static class RoomLookupPanelBuilder
 
         var spinner = Box("Loading", bar, new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-(Margin + SearchButtonWidth + 8 + 48 + 8 + 16), 0));
         spinner.transform.pivot = new Vector2(0.5f, 0.5f);
-        AddImage(spinner, Accent);
+        AddImage(spinner, Brand);
         spinner.SetActive(false);
 
         var clearObj = Box("ClearBtn", bar, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-(Margin + SearchButtonWidth + 8), 0));
@@ -107,7 +101,7 @@ public static class RoomLookupPanelBuilder
         name.transform.offsetMin = new Vector2(Margin + CoverWidth + 14, 12);
         name.transform.offsetMax = new Vector2(-128, -12);
         var joinObj = Box("JoinRoomBtn", card, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-Margin, 0));
-        AddImage(joinObj, Accent);
+        AddImage(joinObj, Brand);
         Label("Text", joinObj, JoinLabel, 24, Color.white, TextAnchor.MiddleCenter);
         var joinButton = joinObj.AddComponent<Button>();
         joinObj.AddComponent<ChangeScene>();
@@ -124,7 +118,7 @@ public static class RoomLookupPanelBuilder
         var heading = Band("Heading", historyPanel, 0, 48);
         Label("Text", heading, HistoryHeading, 20, Muted, TextAnchor.MiddleLeft, inset: Margin);
         var clearHistoryObj = Box("ClearHistory", heading, new Vector2(1, 0.5f), new Vector2(80, 40), new Vector2(-Margin, 0));
-        Label("Text", clearHistoryObj, ClearHistoryLabel, 20, Accent, TextAnchor.MiddleRight);
+        Label("Text", clearHistoryObj, ClearHistoryLabel, 20, Brand, TextAnchor.MiddleRight);
         AddImage(clearHistoryObj, Color.clear);
         var clearHistory = clearHistoryObj.AddComponent<Button>();
         var items = new GameObject("Items", historyPanel.transform);

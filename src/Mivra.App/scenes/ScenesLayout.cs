@@ -12,8 +12,6 @@ public static class ScenesLayout
     public const float ControlBarHeight = 96;
     public const float TipsTop = 120;
 
-    public static readonly Color BrowsingBackground = new(0.96f, 0.96f, 0.97f);
-    public static readonly Color WatchingBackground = Color.black;
 
     /// <summary>
     /// A root with a canvas of its own, drawn over both scenes at <paramref name="sortingOrder"/>: the card, notice or

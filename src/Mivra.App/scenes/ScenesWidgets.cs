@@ -10,13 +10,6 @@ namespace Mivra.App.Scenes;
 /// </summary>
 internal static class ScenesWidgets
 {
-    public static readonly Color Brand = new(1f, 0.478f, 0.102f);
-    public static readonly Color Ink = new(0.13f, 0.13f, 0.16f);
-    public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
-    public static readonly Color Bar = Color.white;
-    public static readonly Color Shade = new(0, 0, 0, 0.45f);
-    // Nearly opaque: the danmaku fly beneath the controls, and the back arrow and title stay readable over them.
-    public static readonly Color OverlayBar = new(0, 0, 0, 0.85f);
 
     public static readonly string[] NavLabels = ["首页", "分类", "关注", "设置"];
 
@@ -28,7 +21,7 @@ internal static class ScenesWidgets
 
     private static void Browsing(SceneRefs refs)
     {
-        AddImage(refs.StartScene.gameObject, ScenesLayout.BrowsingBackground).raycastTarget = false;
+        AddImage(refs.StartScene.gameObject, Backdrop).raycastTarget = false;
 
         AddImage(refs.Header, Brand);
         var title = refs.Header.Find("Title")!;
@@ -44,7 +37,7 @@ internal static class ScenesWidgets
             Label(caption, name, 28, Muted, TextAnchor.MiddleCenter);
         }
 
-        AddImage(refs.BottomNav, Bar);
+        AddImage(refs.BottomNav, Surface);
         var labels = new List<Text>();
         for (int i = 0; i < refs.BottomNavButtons.Count; i++)
         {
@@ -70,7 +63,7 @@ internal static class ScenesWidgets
         // First-run help: a card over a shade, closed by its button.
         AddImage(refs.QAPanel, Shade);
         var card = ScenesLayout.Box("Card", refs.QAPanel, new Vector2(0.5f, 0.5f), new Vector2(440, 300), Vector2.Zero);
-        AddImage(card, Bar);
+        AddImage(card, Surface);
         var text = ScenesLayout.Area("Text", card);
         text.transform.offsetMin = new Vector2(24, 96);
         text.transform.offsetMax = new Vector2(-24, -24);
@@ -86,7 +79,7 @@ internal static class ScenesWidgets
 
     private static void Watching(SceneRefs refs)
     {
-        AddImage(refs.PlayScene.gameObject, ScenesLayout.WatchingBackground).raycastTarget = false;
+        AddImage(refs.PlayScene.gameObject, WatchingBackground).raycastTarget = false;
 
         var topBar = refs.BackButton.transform.parent!.gameObject;
         AddImage(topBar, OverlayBar);

@@ -132,7 +132,7 @@ public static class SettingsScreensBuilder
 
     private static T FilterPage<T>(GameObject parent, string title, string placeholder) where T : FilterWordManageBase, new()
     {
-        var (page, background, close, body) = Page(typeof(T).Name, parent, title, ScenesLayout.BrowsingBackground);
+        var (page, background, close, body) = Page(typeof(T).Name, parent, title, Backdrop);
         var bar = ScenesLayout.TopBand("AddBar", body, RowHeight);
         var input = TextInput("AddInput", bar, placeholder, Surface);
         var add = TextButton("AddFilterBtn", bar, "添加", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
@@ -180,7 +180,7 @@ public static class SettingsScreensBuilder
 
     private static FilterCommonManage CommonPage(GameObject parent)
     {
-        var (page, _, close, body) = Page("FilterCommon", parent, "通用屏蔽选项", ScenesLayout.BrowsingBackground);
+        var (page, _, close, body) = Page("FilterCommon", parent, "通用屏蔽选项", Backdrop);
         var column = Column("Options", body, top: 8);
         var revRow = Row("BanRevDanmu", column, "屏蔽反向弹幕", captionWidth: 360);
         AddImage(revRow, Surface);

@@ -13,12 +13,6 @@ internal static class SettingsWidgets
     public const float RowHeight = 64;
     public const float Margin = 16;
 
-    public static readonly Color Surface = Color.white;
-    public static readonly Color PanelDark = new(0.08f, 0.08f, 0.1f, 0.92f);
-    public static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
-    public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
-    public static readonly Color Field = new(0.93f, 0.93f, 0.95f);
-    public static readonly Color Accent = new(1f, 0.42f, 0.1f);
 
     private static Sprite? s_on, s_off;
 
@@ -113,7 +107,7 @@ internal static class SettingsWidgets
         Color? background = null, Color? ink = null)
     {
         var go = ScenesLayout.Box(name, parent, anchor, size, offset);
-        AddImage(go, background ?? Accent);
+        AddImage(go, background ?? Brand);
         Label("Text", go, text, 22, ink ?? Color.white, TextAnchor.MiddleCenter);
         return go.AddComponent<Button>();
     }
@@ -129,11 +123,11 @@ internal static class SettingsWidgets
         AddImage(track, Field);
         var fillArea = ScenesLayout.Area("FillArea", track);
         var fill = ScenesLayout.Area("Fill", fillArea);
-        AddImage(fill, Accent, raycastTarget: false);
+        AddImage(fill, Brand, raycastTarget: false);
         var handleArea = ScenesLayout.Area("HandleArea", track);
         var handle = new GameObject("Handle", handleArea.transform);
         handle.transform.sizeDelta = new Vector2(28, 28);
-        AddImage(handle, Accent);
+        AddImage(handle, Brand);
         AddImage(go, Color.clear); // the whole row takes the drag
         var slider = go.AddComponent<Slider>();
         slider.minValue = min;
@@ -151,7 +145,7 @@ internal static class SettingsWidgets
         var check = ScenesLayout.Area("Checkmark", box);
         check.transform.offsetMin = new Vector2(8, 8);
         check.transform.offsetMax = new Vector2(-8, -8);
-        var mark = AddImage(check, Accent, raycastTarget: false);
+        var mark = AddImage(check, Brand, raycastTarget: false);
         var toggle = box.AddComponent<Toggle>();
         toggle.graphic = mark;
         return toggle;

@@ -78,7 +78,7 @@ public static class ShortcutsBuilder
         label.transform.offsetMin = new Vector2(0, 22);
         var track = ScenesLayout.Box("Track", box, new Vector2(0.5f, 0), new Vector2(220, 8), new Vector2(0, 16));
         AddImage(track, new Color(1, 1, 1, 0.25f), raycastTarget: false);
-        var fill = AddImage(ScenesLayout.Area("Fill", track), Accent, raycastTarget: false);
+        var fill = AddImage(ScenesLayout.Area("Fill", track), Brand, raycastTarget: false);
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         box.SetActive(false);
@@ -133,7 +133,7 @@ public static class ShortcutsBuilder
         {
             var (key, action) = ShortcutKeys.Card[i];
             var row = ScenesLayout.TopBand("Row" + i.ToString(CultureInfo.InvariantCulture), panel, rowHeight, 70 + i * rowHeight);
-            Label("Key", row, key, 24, Accent, TextAnchor.MiddleLeft, inset: 30);
+            Label("Key", row, key, 24, Brand, TextAnchor.MiddleLeft, inset: 30);
             var what = Label("Action", row, action, 24, Color.white, TextAnchor.MiddleLeft, inset: 30);
             what.transform.offsetMin = new Vector2(150, 0);
         }

@@ -26,7 +26,7 @@ public static class StatisticsPanelBuilder
 
         var card = ScenesLayout.Box("Card", holder, new Vector2(0, 1), CardSize,
             new Vector2(Margin, -(ScenesLayout.ControlBarHeight + 8)));
-        AddImage(card, new Color(0, 0, 0, 0.45f), raycastTarget: false);
+        AddImage(card, Shade, raycastTarget: false);
 
         // The notices under the control bar wrap between this card and the record control instead of over both.
         refs.Tips.gameObject.AddComponent<NoticeBandInsets>().Clearance = Margin + CardSize.X + 8;

@@ -63,7 +63,7 @@ public static class WatchingControlsBuilder
         count.characterLimit = 2;
         count.text = SendersManage.DefaultRepeatCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
-        AddImage(cdMask, new Color(0, 0, 0, 0.85f));
+        AddImage(cdMask, OverlayBar);
         Label("Text", cdMask, "", 24, Color.white, TextAnchor.MiddleCenter);
         cdMask.SetActive(false);
         var connecting = ScenesLayout.Area("ConnectingMask", bar);
@@ -111,7 +111,7 @@ public static class WatchingControlsBuilder
 
         var head = ScenesLayout.TopBand("Head", card, 64, 8);
         var logo = ScenesLayout.Box("MobileDeviceLogo", head, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(Margin, 0));
-        AddImage(logo, Accent, raycastTarget: false);
+        AddImage(logo, Brand, raycastTarget: false);
         Label("Text", logo, "手机", 14, Color.white, TextAnchor.MiddleCenter);
         var nick = Label("NickName", head, "", 26, Ink, TextAnchor.MiddleLeft, inset: Margin);
         nick.transform.offsetMin = new Vector2(64, 0);

@@ -50,15 +50,15 @@ public sealed class CategoryCatalogueView : Component, ICategoryPicker
             else
             {
                 var title = Box(root, "Title", new Vector2(0, -top), new Vector2(3 * (EntryWidth + Gap), BlockTitle));
-                Label(title, page.TabName, 24, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+                Label(title, page.TabName, 24, Ink, TextAnchor.MiddleLeft);
                 top += BlockTitle;
             }
             for (int i = 0; i < page.Items.Count; i++)
             {
                 var item = page.Items[i];
                 var box = Box(root, "Entry", new Vector2(i % 3 * (EntryWidth + Gap), -(top + i / 3 * (EntryHeight + Gap))), new Vector2(EntryWidth, EntryHeight));
-                box.gameObject.AddComponent<Image>().color = new Color(0.94f, 0.94f, 0.96f);
-                Label(box, item.Label, 18, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+                box.gameObject.AddComponent<Image>().color = Field;
+                Label(box, item.Label, 18, Ink, TextAnchor.MiddleCenter);
                 var entry = box.gameObject.AddComponent<cateBarPageItemManage>();
                 entry.category = Bar;
                 entry.Data = item;

@@ -94,7 +94,7 @@ public static class HomePageBuilder
             b.sizeDelta = new Vector2(120, 48);
             b.anchoredPosition = new Vector2(10 + i * 130, 0);
             var img = b.gameObject.AddComponent<Image>();
-            var label = TextIn(b, SliderCategories[i], 22, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+            var label = TextIn(b, SliderCategories[i], 22, Ink, TextAnchor.MiddleCenter);
             var button = b.gameObject.AddComponent<Button>();
             button.onClick.AddListener(() => slider.ChangeToNewCategory(index));
             buttons.Add(button, img, label);
@@ -121,7 +121,7 @@ public static class HomePageBuilder
     private static void Title(RectTransform parent, string text, ref float y)
     {
         var t = Section(parent, "Title", ref y, SectionTitle - Gap);
-        var label = TextIn(t, text, 26, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+        var label = TextIn(t, text, 26, Ink, TextAnchor.MiddleLeft);
         label.transform.offsetMin = new Vector2(14, 0);
     }
 
@@ -189,7 +189,7 @@ public static class HomePageBuilder
         t.sizeDelta = new Vector2(12, 12);
         t.anchoredPosition = new Vector2(-20 - (4 - i) * 20, 16);
         var img = t.gameObject.AddComponent<Image>();
-        img.color = i == 0 ? RollImageIndexManage.Current : RollImageIndexManage.Other;
+        img.color = i == 0 ? SlideDotCurrent : SlideDotOther;
         img.raycastTarget = false;
         return img;
     }

@@ -26,7 +26,7 @@ public static class HotGridBuilder
         var label = heading.AddComponent<Text>();
         label.text = "  " + Heading;
         label.fontSize = 26;
-        label.color = RoomCardBuilder.Ink;
+        label.color = Ink;
         label.alignment = TextAnchor.MiddleLeft;
 
         var gt = ListParts.TopBand("HotGrid", ct, 0);

@@ -7,8 +7,6 @@ namespace Mivra.App.Views;
 public static class ListParts
 {
     public const float PullHintHeight = 64;
-    public static readonly Color Backdrop = new(0.96f, 0.96f, 0.97f);
-    public static readonly Color Muted = new(0.5f, 0.5f, 0.55f);
 
     /// <summary>A child filling <paramref name="parent"/>, pivoted at its left edge (pages and strips are placed by their left edge).</summary>
     public static RectTransform Fill(string name, RectTransform parent)

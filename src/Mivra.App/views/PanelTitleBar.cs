@@ -15,7 +15,7 @@ public static class PanelTitleBar
         title.anchorMax = Vector2.One;
         title.pivot = new Vector2(0.5f, 1);
         title.sizeDelta = new Vector2(0, height);
-        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
+        title.gameObject.AddComponent<Image>().color = Brand;
         CategoryCatalogueView.Label(title, caption, 26, Color.white, TextAnchor.MiddleCenter);
         var closeObj = new GameObject("Close", title).transform;
         closeObj.anchorMin = closeObj.anchorMax = closeObj.pivot = new Vector2(1, 0.5f);

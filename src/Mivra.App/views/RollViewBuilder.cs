@@ -16,10 +16,6 @@ public static class RollViewBuilder
     public const float SubHeaderHeight = 56;
     public const float PullHintHeight = ListParts.PullHintHeight;
 
-    public static readonly Color Brand = new(1f, 0.478f, 0.102f);
-    public static readonly Color HeaderBack = Color.white;
-    public static readonly Color Backdrop = ListParts.Backdrop;
-
     /// <summary>What the view is made of, for the scene and tests.</summary>
     public sealed record Parts(
         GameObject Area,
@@ -39,7 +35,7 @@ public static class RollViewBuilder
         ht.anchorMin = new Vector2(0, CommonRollGestureHook_ScrollView.OpenTopAnchor);
         ht.anchorMax = Vector2.One;
         ht.sizeDelta = Vector2.Zero;
-        header.AddComponent<Image>().color = HeaderBack;
+        header.AddComponent<Image>().color = Surface;
         var indexer = header.AddComponent<CommonRollIndexer>();
         indexer.HeaderTxtRoot = Row(ht);
         indexer.LabelTemplate = LabelTemplate(24);

@@ -41,10 +41,10 @@ public sealed class FollowRoomItem : Component
         item.Cover.color = Field;
         // The audience sits in the cover's top corner: the bottom holds the cover's own caption.
         var shade = ScenesLayout.Box("Shade", coverObj, new Vector2(1, 1), new Vector2(110, 26), Vector2.Zero);
-        AddImage(shade, new Color(0, 0, 0, 0.45f), raycastTarget: false);
+        AddImage(shade, Shade, raycastTarget: false);
         item.Online = Label("Online", shade, "", 18, Color.white, TextAnchor.MiddleRight, inset: 6);
         item.MiniPlay = ScenesLayout.Box("miniPlay", coverObj, new Vector2(0, 1), new Vector2(32, 32), new Vector2(6, -6));
-        AddImage(item.MiniPlay, ScenesWidgets.Brand, raycastTarget: false);
+        AddImage(item.MiniPlay, Brand, raycastTarget: false);
         Label("Mark", item.MiniPlay, "▶", 18, Color.white, TextAnchor.MiddleCenter);
         item.OffAirShade = ScenesLayout.Area("OffAir", coverObj);
         AddImage(item.OffAirShade, new Color(0.2f, 0.2f, 0.22f, 0.6f), raycastTarget: false);

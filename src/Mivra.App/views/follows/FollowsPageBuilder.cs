@@ -79,7 +79,7 @@ public static class FollowsPageBuilder
 
     private static void SetTab(Button tab, string name, int count, bool current)
     {
-        if (tab.gameObject.GetComponent<Image>() is { } bg) bg.color = current ? Accent : Field;
+        if (tab.gameObject.GetComponent<Image>() is { } bg) bg.color = current ? Brand : Field;
         if (tab.gameObject.GetComponentInChildren<Text>() is { } label)
         {
             label.text = $"{name} {count.ToString(CultureInfo.InvariantCulture)}";
@@ -105,7 +105,7 @@ public static class FollowsPageBuilder
         var grid = ScenesLayout.TopBand("Grid", view, 0);
         // The grid's backdrop keeps the pull hint behind it out of sight (it showed between the cards) until the
         // list is pulled past its top.
-        AddImage(grid, ListParts.Backdrop);
+        AddImage(grid, Backdrop);
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(FollowRoomItem.CellWidth, FollowRoomItem.CellHeight);
         layout.spacing = new Vector2(Spacing, Spacing);
