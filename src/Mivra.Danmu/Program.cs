@@ -51,7 +51,7 @@ public static class Program
         if (options.ExportFormat is { } format) return await ExportAsync(format, options.ExportFrom!, options.ExportTo!, output, error, cancellationToken).ConfigureAwait(false);
 
         DanmakuServer? embedded = null;
-        Action<string> noteDeepNesting = text => error.WriteLine("danmu: " + text);
+        Action<string> noteDeepNesting = text => error.WriteLine("danmu: " + MessageFormatter.Clean(text));
         STTSerializer.DeepNestingNoticed += noteDeepNesting;
         try
         {
@@ -91,14 +91,15 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException)
         {
-            await error.WriteLineAsync($"danmu: cannot export {from}: {e.Message}").ConfigureAwait(false);
+            await error.WriteLineAsync($"danmu: cannot export {from}: {Describe(e)}").ConfigureAwait(false);
             return 1;
         }
     }
 
-    private static string Describe(Exception e) => e is FrameTooLongException tooLong
+    /// <summary>An error's text for the terminal; it may quote what was read, so it is cleaned as the messages are.</summary>
+    private static string Describe(Exception e) => MessageFormatter.Clean(e is FrameTooLongException tooLong
         ? $"{e.Message} (the frame announced a body of {tooLong.DeclaredBodyLength} bytes; at most {DanmakuFrame.MaxBodyLength} are accepted)"
-        : e.Message;
+        : e.Message);
 
     private static async Task<int> ReadRoomAsync(DanmuOptions options, string host, int port, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
@@ -125,7 +126,7 @@ public static class Program
                 await error.WriteLineAsync($"danmu: cannot record to {recordPath}: {e.Message}").ConfigureAwait(false);
                 return 1;
             }
-            recorder.Failed += e => error.WriteLine($"danmu: recording to {recordPath} stopped: {e.Message}");
+            recorder.Failed += e => error.WriteLine($"danmu: recording to {recordPath} stopped: {Describe(e)}");
             await error.WriteLineAsync($"danmu: recording every chat to {Path.GetFullPath(recordPath)}").ConfigureAwait(false);
         }
         using var recording = recorder;
