@@ -28,6 +28,13 @@ public static class ShortcutsBuilder
     /// <summary>The shortcut card of the app built last.</summary>
     public static GameObject? Card { get; private set; }
 
+    /// <summary>No card and no pause override, as before the scenes are built.</summary>
+    internal static void ResetForTests()
+    {
+        Card = null;
+        PauseOverride = null;
+    }
+
     /// <summary>What Space pauses when no stream plays in the watching scene (a replay sets it while it runs).</summary>
     public static Func<bool>? PauseOverride { get; set; }
 

@@ -44,7 +44,7 @@ internal static class ProcessState
         ObjectsPool.Instance.Clear();
         MySeceneManage.Managers.Clear();
         EngineSceneEvents.ResetForTests();
-        ShortcutsBuilder.PauseOverride = null;
+        ShortcutsBuilder.ResetForTests();
         FastTabViewGesture.InTweening = false;
         CommonRollGesture.InTweening = false;
 
