@@ -348,6 +348,9 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         littlePlay = true;
         SetTarget(littlePlayImg);
         if (RenderChangingDetecter.Instance is { } d) { d.StarLongTimeChanging(); _longChange = true; }
+        // Placed before it shows: a picture left partly off the screen goes back to its default place now, rather
+        // than being pulled to the nearest edge by its keep-inside rule in the frames before the first picture.
+        PlaceMini();
         littlePlayImg?.gameObject.SetActive(true);
         Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
