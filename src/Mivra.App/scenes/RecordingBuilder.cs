@@ -60,7 +60,8 @@ public static class RecordingBuilder
         var speed = TextButton("SpeedBtn", buttons, "1×", new Vector2(0, 0.5f), new Vector2(72, 48), new Vector2(80, 0), Field, Ink);
         var stop = TextButton("StopBtn", buttons, "✕ 结束", new Vector2(1, 0.5f), new Vector2(96, 48), new Vector2(-8, 0), Field, Ink);
         var export = TextButton("ExportBtn", buttons, "导出 XML", new Vector2(1, 0.5f), new Vector2(120, 48), new Vector2(-112, 0));
-        var exportAss = TextButton("ExportAssBtn", buttons, "导出 ASS", new Vector2(1, 0.5f), new Vector2(120, 48), new Vector2(-240, 0));
+        // Short: in a portrait window the row holds pause, speed, both exports and the end button side by side.
+        var exportAss = TextButton("ExportAssBtn", buttons, "ASS", new Vector2(1, 0.5f), new Vector2(52, 48), new Vector2(-236, 0));
 
         var replay = holder.AddComponent<ReplayPlayer>();
         replay.Bar = bar;
