@@ -190,7 +190,7 @@ public static class AppRoot
         ScenesWidgets.Attach(refs);
         DanmakuOverlayBuilder.Attach(refs, options);
         StatisticsPanelBuilder.Attach(refs);
-        RoomLookupPanelBuilder.Attach(refs, options.Lookup);
+        refs.Lookup = RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         var settingsScreens = SettingsScreensBuilder.Attach(refs);
         Accounts.AccountsPanelBuilder.Attach(refs);
         Catalogue.FollowButtonsBuilder.Attach(refs);

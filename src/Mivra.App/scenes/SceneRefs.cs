@@ -54,6 +54,8 @@ public sealed record SceneRefs
     public Views.HomePageBuilder.Parts? HomeView { get; internal set; }
     /// <summary>The "我的分类" panel with the user's category bar, opened from the drawer.</summary>
     public Views.CategoryBarPanelBuilder.Parts? CategoryBar { get; internal set; }
+    /// <summary>The home page's room lookup panel.</summary>
+    public RoomLookupPanel? Lookup { get; internal set; }
     /// <summary>The browsing navigation: bottom tab bar or left rail, by the window's shape.</summary>
     public Shell.BrowsingNavigation? Navigation { get; internal set; }
     /// <summary>The home page's tabs: the home feed, then one per configured category.</summary>

@@ -46,8 +46,11 @@ public static class CommandLineParser
           --bench-danmaku N         the watching scene with N danmaku flying: frame rate baked, then as glyph runs
           --bench-own-every K       with --bench-danmaku: every Kth danmaku is shown as the user's own (boxed)
 
-        Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font,
-        5 already running with the same data folder.
+        Started again while it runs with the same data folder, mivra hands --room, --mini, --lookup, --open and
+        --replay to the running app, which comes to the front and acts on them, and exits 0.
+
+        Exit codes: 0 done, 1 failed while running, 2 bad command line (or refused by the running app), 3 no display,
+        4 no usable font, 5 the data folder is held by a run that does not answer.
         """;
 
     public const int MinWindowSide = 100, MaxWindowSide = 16384;

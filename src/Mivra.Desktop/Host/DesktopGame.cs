@@ -40,14 +40,18 @@ public class DesktopGame : Game
     private readonly WindowRect _startPlace;
     private readonly WindowGeometry? _restored;
     private readonly WindowMemory? _memory;
+    // Where the command lines of later starts with the same data folder arrive.
+    private readonly Instance.InstanceServer? _instance;
 
     /// <summary>
     /// The app's window, or one of a fixed <paramref name="size"/> (a benchmark's). The app's window opens as the user
     /// left it (the size and place of the last run, put back onto a display), else as the first start's landscape
     /// window; a size on the command line wins for that run, which then remembers nothing.
     /// </summary>
-    public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, (int Width, int Height)? size = null)
+    public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, (int Width, int Height)? size = null,
+        Instance.InstanceServer? instance = null)
     {
+        _instance = instance;
         Options = options;
         Fonts = fonts;
         _buildScene = buildScene;
@@ -147,6 +151,7 @@ public class DesktopGame : Game
         _sinceStart = now - _firstFrame;
         if (double.IsNaN(_videoShownAt) && Mivra.App.Player.MivraPlayer.Instance is { playing: true }) _videoShownAt = _sinceStart;
         _input?.Poll(IsActive);
+        while (_instance != null && _instance.TryTake(out var handed)) ActOnHandOver(handed);
         BeforeStep(_sinceStart);
         long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine!.Step(dt);
@@ -277,6 +282,22 @@ public class DesktopGame : Game
     }
 
     private long _allocatedBefore;
+
+    /// <summary>A later start's command line: the window comes to the front and the app does what it asks.</summary>
+    private void ActOnHandOver(CommandLineOptions handed)
+    {
+        Log.Info("a second start handed over its command line");
+        ReturnFocus();
+        if (Mivra.App.Scenes.SceneRefs.Current is not { } refs) return;
+        try
+        {
+            Mivra.App.Scenes.HandedStartOptions.Apply(refs, new Mivra.App.Scenes.AppStartOptions
+            {
+                RoomId = handed.RoomId, MiniRoomId = handed.MiniRoomId, Lookup = handed.Lookup, OpenPage = handed.OpenPage, ReplayFile = handed.ReplayFile,
+            });
+        }
+        catch (Exception e) { Log.Exception("acting on a second start's command line", e); }
+    }
 
     /// <summary>Takes the keyboard focus back from a login window that went away (main thread).</summary>
     private void ReturnFocus()

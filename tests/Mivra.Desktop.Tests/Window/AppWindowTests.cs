@@ -127,24 +127,45 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task ASecondRunOnTheSameDataFolderSaysSoAndExitsWithItsCode()
+    public async Task ASecondStartHandsItsCommandLineToTheRunningAppWhichOpensTheRoom()
     {
         var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"format":1,"ints":{"QAFirstTimeShow":0}}""");
         var shot = Path.Combine(_dir, "first.png");
-        var first = Task.Run(() => AppProcess.Run(["--screenshot", shot, "--screenshot-after", "3", "--data-dir", data], needsDisplay: true));
-        var log = Path.Combine(data, "mivra.log");
+        // The first run ends a second after a room's first video frame: only the hand-over opens one.
+        var first = Task.Run(() => AppProcess.Run(["--screenshot", shot, "--screenshot-after-video", "1", "--data-dir", data], needsDisplay: true, timeoutSeconds: 150));
+        var socket = Path.Combine(data, Mivra.Desktop.Instance.HandOverMessage.SocketName);
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(log) && !first.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(50);
-        Assert.True(File.Exists(log), "the first run never started");
+        while (!File.Exists(socket) && !first.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(File.Exists(socket), "the first run never listened for a second start");
 
-        var second = AppProcess.Run(["--data-dir", data], needsDisplay: false);
-        Assert.Equal(5, second.ExitCode);
-        Assert.Contains("already running with the data folder " + data, second.Stderr);
-        Assert.DoesNotContain("   at ", second.Stderr);
+        var second = AppProcess.Run(["--data-dir", data, "--room", "5", "--fps-log"], needsDisplay: false);
+        Assert.True(second.ExitCode == 0, $"the second start: exit {second.ExitCode}: {second.Stderr}");
+        Assert.Contains("handed --room 5 to the running app (it does not take --fps-log)", second.Stdout);
 
         var r = await first;
         Assert.True(r.ExitCode == 0, $"the first run: exit {r.ExitCode}: {r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "mivra.log"));
+        Assert.Contains("a second start handed over its command line", log);
+        Assert.Contains("connected for room 5", log);
+        Assert.Contains("first video frame", log);
         Assert.True(File.Exists(shot));
+        Assert.False(File.Exists(socket)); // gone with the run
+    }
+
+    [Fact]
+    public void WithTheFolderLockedByARunThatDoesNotAnswerASecondStartSaysItIsInUse()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        using var held = Mivra.Engine.DataFolderLock.TryAcquire(data);
+        Assert.NotNull(held);
+        var second = AppProcess.Run(["--data-dir", data, "--room", "5"], needsDisplay: false);
+        Assert.Equal(5, second.ExitCode);
+        Assert.Contains("already running with the data folder " + data, second.Stderr);
+        Assert.DoesNotContain("   at ", second.Stderr);
+        Assert.False(File.Exists(Path.Combine(data, "mivra.log"))); // nothing of the holder's was touched
     }
 
     [Fact]
