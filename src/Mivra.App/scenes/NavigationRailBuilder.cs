@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -44,8 +45,8 @@ internal static class NavigationRailBuilder
         navigation.Tabs = refs.BottomNavButtons.Select(b => b.transform).ToList();
         navigation.RailEntries = entries;
         navigation.Screens = refs.Screens.transform;
-        navigation.HeaderHeight = ScenesLayout.HeaderHeight;
-        navigation.BarHeight = ScenesLayout.BottomNavHeight;
+        navigation.HeaderHeight = Layout.HeaderHeight;
+        navigation.BarHeight = Layout.BottomNavHeight;
         return navigation;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Player;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Scenes;
@@ -180,13 +181,13 @@ public static class RoomLookupPanelBuilder
     /// <summary>A band across the parent (less the side margins), <paramref name="fromTop"/> below its top.</summary>
     private static GameObject Band(string name, GameObject parent, float fromTop, float height)
     {
-        var go = ScenesLayout.TopBand(name, parent, height, fromTop);
+        var go = Layout.TopBand(name, parent, height, fromTop);
         go.transform.sizeDelta = new Vector2(-2 * Margin, height);
         return go;
     }
 
     private static GameObject Box(string name, GameObject parent, Vector2 anchor, Vector2 size, Vector2 offset) =>
-        ScenesLayout.Box(name, parent, anchor, size, offset);
+        Layout.Box(name, parent, anchor, size, offset);
 
     private static Image AddImage(GameObject go, Color color) => SettingsWidgets.AddImage(go, color);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Scenes;
@@ -33,7 +34,7 @@ internal static class ScenesWidgets
         // Screens other than home carry their title until their content arrives.
         foreach (var (page, name) in new[] { (refs.CategoriesPage, "分类"), (refs.FollowsPage, "关注"), (refs.SettingsPage, "设置") })
         {
-            var caption = ScenesLayout.TopBand("Caption", page, 64, 16);
+            var caption = Layout.TopBand("Caption", page, 64, 16);
             Label(caption, name, 28, Muted, TextAnchor.MiddleCenter);
         }
 
@@ -53,7 +54,7 @@ internal static class ScenesWidgets
         Highlight(0);
 
         // The drawer's panel: a title band over the kit's white panel.
-        var drawerTitle = ScenesLayout.TopBand("Title", refs.Drawer.panel.gameObject, 120);
+        var drawerTitle = Layout.TopBand("Title", refs.Drawer.panel.gameObject, 120);
         AddImage(drawerTitle, Brand);
         Label(drawerTitle, "Mivra 弹幕", 32, Color.white, TextAnchor.MiddleCenter);
 
@@ -62,13 +63,13 @@ internal static class ScenesWidgets
 
         // First-run help: a card over a shade, closed by its button.
         AddImage(refs.QAPanel, Shade);
-        var card = ScenesLayout.Box("Card", refs.QAPanel, new Vector2(0.5f, 0.5f), new Vector2(440, 300), Vector2.Zero);
+        var card = Layout.Box("Card", refs.QAPanel, new Vector2(0.5f, 0.5f), new Vector2(440, 300), Vector2.Zero);
         AddImage(card, Surface);
-        var text = ScenesLayout.Area("Text", card);
+        var text = Layout.Area("Text", card);
         text.transform.offsetMin = new Vector2(24, 96);
         text.transform.offsetMax = new Vector2(-24, -24);
         Label(text, "欢迎使用 Mivra 弹幕\n点开房间即可观看直播和弹幕；Esc 返回，F11 全屏。", 24, Ink, TextAnchor.UpperLeft);
-        var ok = ScenesLayout.Box("OkBtn", card, new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(0, 20));
+        var ok = Layout.Box("OkBtn", card, new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(0, 20));
         AddImage(ok, Brand);
         Label(ok, "知道了", 26, Color.white, TextAnchor.MiddleCenter);
         var qa = refs.QAPanel.GetComponent<QAManage>()!;
@@ -110,7 +111,7 @@ internal static class ScenesWidgets
     /// <summary>A label filling <paramref name="go"/> (on the object itself when it has no picture, else on a child).</summary>
     private static Text Label(GameObject go, string text, float size, Color color, TextAnchor alignment)
     {
-        var host = go.GetComponent<Graphic>() == null ? go : ScenesLayout.Area("Label", go);
+        var host = go.GetComponent<Graphic>() == null ? go : Layout.Area("Label", go);
         var label = host.GetComponent<Text>() ?? host.AddComponent<Text>();
         label.text = text;
         label.fontSize = size;

@@ -6,6 +6,7 @@ using Mivra.App.Danmaku.Statistics;
 using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Scenes.SettingsWidgets;
 
@@ -62,7 +63,7 @@ public static class SettingsScreensBuilder
         var browsingSwitches = Switches.Select(s => SwitchRow(list, s.Key, s.Label, s.DefaultIsOn)).ToList();
         // The pages sit over the whole browsing scene, outside the screens: a hidden screen is inactive, and the
         // pages must start with the app to load their lists (the danmaku filters read them) and the common switches.
-        var pages = ScenesLayout.Area("FilterPages", refs.StartScene.gameObject);
+        var pages = Layout.Area("FilterPages", refs.StartScene.gameObject);
         var words = FilterPage<FilterDMWordManage>(pages, "屏蔽关键词", WordsPlaceholder);
         var users = FilterPage<FilterUserManage>(pages, "屏蔽用户", UsersPlaceholder);
         var levels = FilterPage<FilterLevelManage>(pages, "屏蔽等级", "输入要屏蔽的等级");
@@ -76,7 +77,7 @@ public static class SettingsScreensBuilder
         };
 
         // ---- watching: the danmaku settings panel behind the settings entry ----
-        var holder = ScenesLayout.Area("DanmuSettings", refs.PlayScene.gameObject);
+        var holder = Layout.Area("DanmuSettings", refs.PlayScene.gameObject);
         var (panel, setting, dropdown, watchingSwitches) = DanmuPanel(holder);
         var range = holder.AddComponent<DanmuSettingDropDownUIManage>();
         range.DropDown = dropdown;
@@ -107,7 +108,7 @@ public static class SettingsScreensBuilder
     {
         var row = Row(key, column, label, captionWidth: 360);
         AddImage(row, Surface);
-        var picture = ScenesLayout.Box("Switch", row, new Vector2(1, 0.5f), new Vector2(72, 36), new Vector2(-Margin, 0));
+        var picture = Layout.Box("Switch", row, new Vector2(1, 0.5f), new Vector2(72, 36), new Vector2(-Margin, 0));
         var image = AddImage(picture, Color.white);
         var sw = picture.AddComponent<OnOffSwitchSetting>();
         sw.PreferenceKey = key;
@@ -133,16 +134,16 @@ public static class SettingsScreensBuilder
     private static T FilterPage<T>(GameObject parent, string title, string placeholder) where T : FilterWordManageBase, new()
     {
         var (page, background, close, body) = Page(typeof(T).Name, parent, title, Backdrop);
-        var bar = ScenesLayout.TopBand("AddBar", body, RowHeight);
+        var bar = Layout.TopBand("AddBar", body, RowHeight);
         var input = TextInput("AddInput", bar, placeholder, Surface);
         var add = TextButton("AddFilterBtn", bar, "添加", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
 
-        var scrollObj = ScenesLayout.Between("Words", body, RowHeight + 8, 0);
+        var scrollObj = Layout.Between("Words", body, RowHeight + 8, 0);
         AddImage(scrollObj, Color.clear);
         scrollObj.AddComponent<RectMask>();
         var scroll = scrollObj.AddComponent<ScrollRect>();
         scroll.horizontal = false;
-        var content = ScenesLayout.TopBand("Content", scrollObj, 0);
+        var content = Layout.TopBand("Content", scrollObj, 0);
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.childForceExpandHeight = false;
         layout.childControlHeight = false;
@@ -208,7 +209,7 @@ public static class SettingsScreensBuilder
         panel.AddComponent<BackClosablePanel>();
 
         // The sample, scrolling sideways when it is wider than the panel.
-        var sampleObj = ScenesLayout.TopBand("Sample", body, 96);
+        var sampleObj = Layout.TopBand("Sample", body, 96);
         AddImage(sampleObj, new Color(0.25f, 0.25f, 0.3f));
         sampleObj.AddComponent<RectMask>();
         var scroll = sampleObj.AddComponent<ScrollRect>();
@@ -255,14 +256,14 @@ public static class SettingsScreensBuilder
     /// </summary>
     private static GameObject ScrollingColumn(GameObject body, float top)
     {
-        var view = ScenesLayout.Between("OptionsView", body, top, 0);
+        var view = Layout.Between("OptionsView", body, top, 0);
         AddImage(view, Color.clear); // drags and the wheel between the rows reach the scroll view too
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
         scroll.scrollSensitivity = WheelStep;
-        var column = ScenesLayout.TopBand("Options", view, 0);
+        var column = Layout.TopBand("Options", view, 0);
         var layout = column.AddComponent<VerticalLayoutGroup>();
         layout.childForceExpandHeight = false;
         layout.childControlHeight = false;
@@ -282,7 +283,7 @@ public static class SettingsScreensBuilder
     {
         var row = WhiteRow(column, name, caption);
         var slider = Slider(ControlArea(row, right: Margin + SliderValueWidth + 8), min, max);
-        var valueArea = ScenesLayout.Box("Value", row, new Vector2(1, 0.5f), new Vector2(SliderValueWidth, RowHeight), new Vector2(-Margin, 0));
+        var valueArea = Layout.Box("Value", row, new Vector2(1, 0.5f), new Vector2(SliderValueWidth, RowHeight), new Vector2(-Margin, 0));
         var label = Label("Text", valueArea, "", 22, Ink, TextAnchor.MiddleRight);
         var value = valueArea.AddComponent<SliderValueText>();
         value.Slider = slider;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Scenes;
@@ -52,7 +53,7 @@ internal static class SettingsWidgets
     /// <summary>A vertical list stretched over <paramref name="parent"/> below <paramref name="top"/>: rows keep their height, top first.</summary>
     public static GameObject Column(string name, GameObject parent, float top = 0, float bottom = 0)
     {
-        var go = ScenesLayout.Between(name, parent, top, bottom);
+        var go = Layout.Between(name, parent, top, bottom);
         var layout = go.AddComponent<VerticalLayoutGroup>();
         layout.childForceExpandHeight = false;
         layout.childControlHeight = false;
@@ -80,7 +81,7 @@ internal static class SettingsWidgets
     /// <summary>The control area of a row: right of its caption.</summary>
     public static GameObject ControlArea(GameObject row, float captionWidth = 170, float right = Margin)
     {
-        var go = ScenesLayout.Area("Control", row);
+        var go = Layout.Area("Control", row);
         go.transform.offsetMin = new Vector2(captionWidth, 8);
         go.transform.offsetMax = new Vector2(-right, -8);
         return go;
@@ -93,7 +94,7 @@ internal static class SettingsWidgets
     /// </summary>
     public static InputField TextInput(string name, GameObject parent, string placeholder, Color background, float right = 120, float vertical = 8)
     {
-        var go = ScenesLayout.Area(name, parent);
+        var go = Layout.Area(name, parent);
         go.transform.offsetMin = new Vector2(Margin, vertical);
         go.transform.offsetMax = new Vector2(-right, -vertical);
         AddImage(go, background);
@@ -106,7 +107,7 @@ internal static class SettingsWidgets
     public static Button TextButton(string name, GameObject parent, string text, Vector2 anchor, Vector2 size, Vector2 offset,
         Color? background = null, Color? ink = null)
     {
-        var go = ScenesLayout.Box(name, parent, anchor, size, offset);
+        var go = Layout.Box(name, parent, anchor, size, offset);
         AddImage(go, background ?? Brand);
         Label("Text", go, text, 22, ink ?? Color.white, TextAnchor.MiddleCenter);
         return go.AddComponent<Button>();
@@ -115,16 +116,16 @@ internal static class SettingsWidgets
     /// <summary>A horizontal slider filling <paramref name="parent"/>, with its range.</summary>
     public static Slider Slider(GameObject parent, float min, float max)
     {
-        var go = ScenesLayout.Area("Slider", parent);
-        var track = ScenesLayout.Area("Track", go);
+        var go = Layout.Area("Slider", parent);
+        var track = Layout.Area("Track", go);
         track.transform.anchorMin = new Vector2(0, 0.5f);
         track.transform.anchorMax = new Vector2(1, 0.5f);
         track.transform.sizeDelta = new Vector2(-24, 8);
         AddImage(track, Field);
-        var fillArea = ScenesLayout.Area("FillArea", track);
-        var fill = ScenesLayout.Area("Fill", fillArea);
+        var fillArea = Layout.Area("FillArea", track);
+        var fill = Layout.Area("Fill", fillArea);
         AddImage(fill, Brand, raycastTarget: false);
-        var handleArea = ScenesLayout.Area("HandleArea", track);
+        var handleArea = Layout.Area("HandleArea", track);
         var handle = new GameObject("Handle", handleArea.transform);
         handle.transform.sizeDelta = new Vector2(28, 28);
         AddImage(handle, Brand);
@@ -140,9 +141,9 @@ internal static class SettingsWidgets
     /// <summary>A check box at the right of a row.</summary>
     public static Toggle CheckBox(GameObject row)
     {
-        var box = ScenesLayout.Box("Toggle", row, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-Margin, 0));
+        var box = Layout.Box("Toggle", row, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-Margin, 0));
         AddImage(box, Field);
-        var check = ScenesLayout.Area("Checkmark", box);
+        var check = Layout.Area("Checkmark", box);
         check.transform.offsetMin = new Vector2(8, 8);
         check.transform.offsetMax = new Vector2(-8, -8);
         var mark = AddImage(check, Brand, raycastTarget: false);
@@ -154,12 +155,12 @@ internal static class SettingsWidgets
     /// <summary>A full-size page over <paramref name="parent"/> with a background, a title bar and a close button.</summary>
     public static (GameObject Page, Image Background, Button Close, GameObject Body) Page(string name, GameObject parent, string title, Color background)
     {
-        var page = ScenesLayout.Area(name, parent);
+        var page = Layout.Area(name, parent);
         var bg = AddImage(page, background);
-        var bar = ScenesLayout.TopBand("TitleBar", page, RowHeight);
+        var bar = Layout.TopBand("TitleBar", page, RowHeight);
         Label("Title", bar, title, 28, background.r + background.g + background.b > 1.5f ? Ink : Color.white, TextAnchor.MiddleCenter);
         var close = TextButton("CloseBtn", bar, "关闭", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
-        var body = ScenesLayout.Between("Body", page, RowHeight, 0);
+        var body = Layout.Between("Body", page, RowHeight, 0);
         return (page, bg, close, body);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -26,7 +27,7 @@ public static class FastTabViewBuilder
     /// <summary>Wraps <paramref name="homeFeed"/> (a child of <paramref name="page"/>) into page 0 of the tabs.</summary>
     public static Parts Build(GameObject page, RectTransform homeFeed, Func<IReadOnlyList<ConfigableCategoryItem>> categories)
     {
-        var header = ListParts.TopBand("TabHeader", page.transform, HeaderHeight);
+        var header = Layout.TopBand("TabHeader", page.transform, HeaderHeight);
         header.gameObject.AddComponent<Image>().color = Surface;
         header.gameObject.AddComponent<RectMask>();
         var row = new GameObject("Row", header).transform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -22,14 +23,14 @@ public static class HotGridBuilder
         var ct = ListParts.Content(area.transform, scroll);
         ct.sizeDelta = new Vector2(0, HeadingHeight);
 
-        var heading = ListParts.TopBand("Heading", ct, HeadingHeight).gameObject;
+        var heading = Layout.TopBand("Heading", ct, HeadingHeight).gameObject;
         var label = heading.AddComponent<Text>();
         label.text = "  " + Heading;
         label.fontSize = 26;
         label.color = Ink;
         label.alignment = TextAnchor.MiddleLeft;
 
-        var gt = ListParts.TopBand("HotGrid", ct, 0);
+        var gt = Layout.TopBand("HotGrid", ct, 0);
         var grid = gt.gameObject;
         gt.anchoredPosition = new Vector2(0, -HeadingHeight);
         var layout = grid.AddComponent<CardGridLayout>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -19,17 +20,6 @@ public static class ListParts
         return t;
     }
 
-    /// <summary>A band <paramref name="height"/> high along the top of <paramref name="parent"/>.</summary>
-    public static RectTransform TopBand(string name, RectTransform parent, float height)
-    {
-        var t = new GameObject(name, parent).transform;
-        t.anchorMin = new Vector2(0, 1);
-        t.anchorMax = Vector2.One;
-        t.pivot = new Vector2(0.5f, 1);
-        t.sizeDelta = new Vector2(0, height);
-        return t;
-    }
-
     /// <summary>A vertical scroll view on <paramref name="area"/>, masked, a third of a card per wheel notch.</summary>
     public static ScrollRect Scroll(GameObject area)
     {
@@ -47,7 +37,7 @@ public static class ListParts
     /// </summary>
     public static RectTransform PlainContent(RectTransform parent, ScrollRect scroll, float? width = null)
     {
-        var content = TopBand("Content", parent, 0);
+        var content = Layout.TopBand("Content", parent, 0);
         if (width is { } w)
         {
             content.anchorMin = content.anchorMax = new Vector2(0.5f, 1);
@@ -60,7 +50,7 @@ public static class ListParts
     /// <summary>The "下拉刷新" hint at the top, faded by the pull trigger; lies behind the content.</summary>
     public static CanvasGroup PullHint(RectTransform parent)
     {
-        var hint = TopBand("PullHint", parent, PullHintHeight).gameObject;
+        var hint = Layout.TopBand("PullHint", parent, PullHintHeight).gameObject;
         var group = hint.AddComponent<CanvasGroup>();
         var text = hint.AddComponent<Text>();
         text.text = "下拉刷新";
@@ -74,7 +64,7 @@ public static class ListParts
     /// <summary>The scrolling content, anchored to the top; its backdrop hides the pull hint until the list is pulled past its top.</summary>
     public static RectTransform Content(RectTransform parent, ScrollRect scroll)
     {
-        var content = TopBand("Content", parent, 0);
+        var content = Layout.TopBand("Content", parent, 0);
         content.gameObject.AddComponent<Image>().color = Backdrop;
         scroll.content = content;
         return content;

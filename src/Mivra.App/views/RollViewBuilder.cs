@@ -2,6 +2,7 @@ using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Images;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -121,7 +122,7 @@ public static class RollViewBuilder
         subs.SubPageTemplate = SubPageTemplate();
         subs.SubPageTemplate.Instantiate(sv);
 
-        var sh = ListParts.TopBand(RollViewManage.SubHeaderName, pt, SubHeaderHeight);
+        var sh = Layout.TopBand(RollViewManage.SubHeaderName, pt, SubHeaderHeight);
         var subHeader = sh.gameObject;
         subHeader.AddComponent<Image>().color = new Color(0.98f, 0.98f, 0.99f);
         var subIndexer = subHeader.AddComponent<CommonRollSubIndexer>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mivra.App.Player;
 using Mivra.App.Scenes;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Player;
@@ -46,7 +47,7 @@ public sealed class ControlsAutoHideTests : AppTest
         _refs.Tips.gameObject.SetActive(false);
         _events = EventSystem.current!;
         _events.mouseHovers = true; // a mouse, as on the desktop
-        var busy = ScenesLayout.Area("BusyRoom", _refs.DanmakuArea);
+        var busy = Layout.Area("BusyRoom", _refs.DanmakuArea);
         SettingsWidgets.AddImage(busy, Color.clear);
         _danmaku = busy.AddComponent<PressRecorder>();
         // The controls as a viewer meets them once they hid.
@@ -122,7 +123,7 @@ public sealed class ControlsAutoHideTests : AppTest
         Watch();
         Move(650, 370);
 
-        var panel = ScenesLayout.Area("Panel", _refs.ControlOverlay);
+        var panel = Layout.Area("Panel", _refs.ControlOverlay);
         panel.AddComponent<BackClosablePanel>();
         Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
         Assert.True(Controls.activeSelf);
