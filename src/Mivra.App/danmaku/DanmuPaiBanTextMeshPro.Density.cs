@@ -28,7 +28,7 @@ public sealed partial class DanmuPaiBanTextMeshPro
 
     private static bool AtLimit(int live) => DanmuExtras.MaxOnScreen > 0 && live >= DanmuExtras.MaxOnScreen;
 
-    // How long the recent danmaku stay on screen (seconds): the crossing time, or longer where the step cap slows
+    // How long the recent danmaku stay on screen (seconds): the crossing time, or longer where the speed cap slows
     // them (a wide area, a short crossing time). Followed as a running average of the items started.
     private float _crossingSeconds = float.NaN;
 
@@ -49,9 +49,9 @@ public sealed partial class DanmuPaiBanTextMeshPro
     {
         if (DanmuExtras.MaxOnScreen <= 0) return;
         _lastPacedStart = Time.realtimeSinceStartupAsDouble;
-        if (item == null || !(item.addXEachFrame < 0f)) return;
-        // Items move a step a frame: its stay is its frames at the target rate of 60.
-        float seconds = (item.danmuStartX - item.HideX) / -item.addXEachFrame / 60f;
+        if (item == null || !(item.Speed > 0f)) return;
+        // Its stay: the way from the start x until it has left, at the speed it moves.
+        float seconds = (item.danmuStartX - item.HideX) / item.Speed;
         _crossingSeconds = float.IsFinite(_crossingSeconds) ? _crossingSeconds * 0.8f + seconds * 0.2f : seconds;
     }
 

@@ -8,11 +8,11 @@ public sealed class LayoutItemTests : LayoutTest
 {
     [Theory]
     // Area 1000 wide, text 200 wide (ten CJK characters at size 20): V = (500 + 700) / Time.
-    [InlineData(10f, 120f, -2f)]
-    [InlineData(1f, 1200f, -5f)]     // -20 per frame would be faster than the cap
-    [InlineData(0f, 120f, -2f)]      // a stored time of 0 would never let the item leave: the default applies
-    [InlineData(float.NaN, 120f, -2f)]
-    public void Speed_and_step_follow_the_crossing_time_and_the_step_is_capped_at_5(float time, float v, float step)
+    [InlineData(10f, 120f, 120f)]
+    [InlineData(1f, 1200f, 300f)]     // faster than the cap of 300 a second (5 a frame at 60)
+    [InlineData(0f, 120f, 120f)]      // a stored time of 0 would never let the item leave: the default applies
+    [InlineData(float.NaN, 120f, 120f)]
+    public void Speed_follows_the_crossing_time_and_is_capped_at_300_units_a_second(float time, float v, float speed)
     {
         MakeLayout(width: 1000, height: 400, fontSize: 20);
         DanmuManageTextMeshPro.CacheSettings();
@@ -24,9 +24,9 @@ public sealed class LayoutItemTests : LayoutTest
         Assert.Equal(200f, item.Width, 3);
         Assert.Equal(-700f, item.HideX, 3);
         Assert.Equal(v, item.V, 2);
-        Assert.Equal(step, item.addXEachFrame, 3);
+        Assert.Equal(speed, item.Speed, 3);
         Engine.Frame(1f / 60f);
-        Assert.Equal(500f + step, item.X, 3);
+        Assert.Equal(500f - speed / 60f, item.X, 3);
     }
 
     [Fact]
@@ -34,12 +34,14 @@ public sealed class LayoutItemTests : LayoutTest
     {
         MakeLayout(width: 100, height: 400, fontSize: 20);
         DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 0.2f; // 700 units a second: capped at 5 units a frame
+        DanmuManageTextMeshPro.Time = 0.2f; // 700 units a second: capped at 300 (5 units a frame)
 
         Feed(Chat("一二")); // 40 wide
         var item = Assert.Single(Shown());
-        Engine.Run(8); // a new item moves from the frame after the one that made it
-        Assert.False(item.IsAllShow); // moved 40 units: its right edge is on the border
+        Engine.Run(7); // a new item moves from the frame after the one that made it
+        Assert.False(item.IsAllShow); // moved 35 units: its right edge is 5 short of the border
+        Engine.Run(1);
+        Assert.Equal(10f, item.X, 3); // moved 40: its right edge is on the border
         Engine.Run(1);
         Assert.True(item.IsAllShow);
 

@@ -70,7 +70,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         Assert.Equal(-74f, item.transform.anchoredPosition.Y, 3);
         Assert.Equal(500f, item.X, 3);
         Engine.Frame(1f / 60f);
-        Assert.Equal(500f + item.addXEachFrame, item.X, 3);
+        Assert.Equal(500f - item.Speed / 60f, item.X, 3);
         Assert.Equal(item.X, item.transform.anchoredPosition.X, 3);
         Assert.Equal(1, Layout.DanmuLiveCount);
     }
