@@ -150,7 +150,10 @@ public class DesktopGame : Game
 
         _sinceStart = now - _firstFrame;
         if (double.IsNaN(_videoShownAt) && Mivra.App.Player.MivraPlayer.Instance is { playing: true }) _videoShownAt = _sinceStart;
-        _input?.Poll(IsActive);
+        // A fixed-frame screenshot is the same picture on any machine: the pointer, keys and focus of whoever runs it
+        // are not read (a virtual display's pointer rests inside a new window and enters it when the window is placed).
+        if (Options.ScreenshotFrame == null) _input?.Poll(IsActive);
+        else _input?.Drop();
         while (_instance != null && _instance.TryTake(out var handed)) ActOnHandOver(handed);
         BeforeStep(_sinceStart);
         long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
