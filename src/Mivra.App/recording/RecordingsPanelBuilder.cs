@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -30,7 +31,7 @@ public static class RecordingsPanelBuilder
         var scroll = ListParts.Scroll(listObj);
         var content = ListParts.PlainContent(lt, scroll);
 
-        var empty = CategoryCatalogueView.Label(lt, RecordingsList.EmptyText, 24, Muted, TextAnchor.MiddleCenter);
+        var empty = Widgets.Line(lt, RecordingsList.EmptyText, 24, Muted, TextAnchor.MiddleCenter);
         empty.wrap = true;
         var list = listObj.AddComponent<RecordingsList>();
         list.Content = content;

@@ -34,7 +34,7 @@ internal static class DrawerEntriesBuilder
 
         var version = Mivra.Common.BuildVersion.Of(typeof(DrawerEntriesBuilder).Assembly); // the one in Directory.Build.props
         var about = Layout.Box("About", drawer, new Vector2(0.5f, 0), new Vector2(360, 56), new Vector2(0, 16));
-        CategoryCatalogueView.Label(about.transform, $"Mivra 弹幕 桌面版 {version}", 20, Muted, TextAnchor.MiddleCenter);
+        Widgets.Line(about.transform, $"Mivra 弹幕 桌面版 {version}", 20, Muted, TextAnchor.MiddleCenter);
         return panel;
     }
 
@@ -42,7 +42,7 @@ internal static class DrawerEntriesBuilder
     {
         var box = Layout.Box(name, drawer, new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, y));
         box.AddComponent<Image>().color = Color.white;
-        CategoryCatalogueView.Label(box.transform, text, 26, Ink, TextAnchor.MiddleCenter);
+        Widgets.Line(box.transform, text, 26, Ink, TextAnchor.MiddleCenter);
         box.AddComponent<Button>().onClick.AddListener(click);
     }
 }

@@ -26,7 +26,7 @@ internal static class NavigationRailBuilder
             var text = source.GetComponentInChildren<Text>(includeInactive: true)?.text ?? name;
             var row = new GameObject("Rail" + name, refs.BottomNav.transform);
             row.AddComponent<Image>().color = Color.clear;
-            CategoryCatalogueView.Label(row.transform, text, 22, Ink, TextAnchor.MiddleCenter);
+            Widgets.Line(row.transform, text, 22, Ink, TextAnchor.MiddleCenter);
             // The drawer entry's own action (it also closes the drawer, which is closed already).
             row.AddComponent<Button>().onClick.AddListener(() => sourceButton.onClick.Invoke());
             entries.Add(row.transform);

@@ -3,7 +3,7 @@ using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 

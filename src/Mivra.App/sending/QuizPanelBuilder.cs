@@ -2,7 +2,7 @@ using System.Numerics;
 using Mivra.App.Scenes;
 using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Sending;
 
@@ -28,7 +28,7 @@ public static class QuizPanelBuilder
         var head = Layout.TopBand("Head", panel, 48);
         Label("Title", head, "竞猜", 24, Color.white, TextAnchor.MiddleLeft, inset: Margin);
         var close = TextButton("CloseBtn", head, "×", new Vector2(1, 0.5f), new Vector2(44, 40), new Vector2(-6, 0), Color.clear);
-        var list = SettingsWidgets.Column("BetItemRoot", panel, top: 52, bottom: 6);
+        var list = Widgets.Column("BetItemRoot", panel, top: 52, bottom: 6);
         panel.SetActive(false);
 
         var watcherObj = new GameObject("MivraBet", refs.PlayScene.gameObject.transform);

@@ -4,7 +4,7 @@ using Mivra.App.Scenes;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Sending;
 

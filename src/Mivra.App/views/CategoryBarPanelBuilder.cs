@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -84,12 +85,12 @@ public static class CategoryBarPanelBuilder
         tile.transform.sizeDelta = new Vector2(TileWidth, TileHeight);
         tile.AddComponent<Image>().color = new Color(1f, 0.93f, 0.86f);
         var drag = tile.AddComponent<cateBarItemDragManage>();
-        drag.Label = CategoryCatalogueView.Label(tile.transform, "", 20, Ink, TextAnchor.MiddleCenter);
+        drag.Label = Widgets.Line(tile.transform, "", 20, Ink, TextAnchor.MiddleCenter);
         var del = new GameObject("Delete", tile.transform).transform;
         del.anchorMin = del.anchorMax = del.pivot = new Vector2(1, 1);
         del.sizeDelta = new Vector2(28, 28);
         del.gameObject.AddComponent<Image>().color = Muted;
-        CategoryCatalogueView.Label(del, "×", 20, Color.white, TextAnchor.MiddleCenter);
+        Widgets.Line(del, "×", 20, Color.white, TextAnchor.MiddleCenter);
         del.gameObject.AddComponent<Button>().onClick.AddListener(drag.Delete);
         return tile;
     });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -23,7 +24,7 @@ public static class WebCategoryPanelBuilder
         backdrop.color = Backdrop;
         var title = Band(panel.transform, "TitleBar", 0, TitleHeight);
         title.gameObject.AddComponent<Image>().color = Brand;
-        var titleText = CategoryCatalogueView.Label(title, "网站分类", 28, Color.white, TextAnchor.MiddleCenter);
+        var titleText = Widgets.Line(title, "网站分类", 28, Color.white, TextAnchor.MiddleCenter);
         var close = IconButton(title, "Close", "×", new Vector2(1, 0.5f), new Vector2(-8, 0));
         close.onClick.AddListener(() => panel.SetActive(false));
         var back = IconButton(title, "Back", "‹", new Vector2(0, 0.5f), new Vector2(8, 0));
@@ -39,7 +40,7 @@ public static class WebCategoryPanelBuilder
         historyFlow.Top = 20;
         history.ItemTemplate = ItemTemplate(18);
         var hintBand = Band(directory, "HistoryHint", 0, HistoryHeight);
-        var hint = CategoryCatalogueView.Label(hintBand, HistoryHint, 20, Muted, TextAnchor.MiddleCenter);
+        var hint = Widgets.Line(hintBand, HistoryHint, 20, Muted, TextAnchor.MiddleCenter);
         hintBand.gameObject.AddComponent<EmptyHint>().Watched = historyRow;
         _ = hint;
         var groupsArea = Fill(directory, "GroupsArea", HistoryHeight + 8);
@@ -114,7 +115,7 @@ public static class WebCategoryPanelBuilder
             b.sizeDelta = new Vector2(ColumnWidth, ColumnButton);
             b.anchoredPosition = new Vector2(0, -(i + 0.5f) * ColumnButton);
             b.gameObject.AddComponent<Image>().color = Color.clear;
-            CategoryCatalogueView.Label(b, CategoryTagLoader.Groups[i].Title, 20, Ink, TextAnchor.MiddleCenter);
+            Widgets.Line(b, CategoryTagLoader.Groups[i].Title, 20, Ink, TextAnchor.MiddleCenter);
             b.gameObject.AddComponent<Button>().onClick.AddListener(() => ScrollToGroup(scroll, groups, index));
         }
         var focus = new GameObject("Focus", directory).transform;
@@ -166,7 +167,7 @@ public static class WebCategoryPanelBuilder
         t.sizeDelta = new Vector2(72, 72);
         t.anchoredPosition = offset;
         t.gameObject.AddComponent<Image>().color = Color.clear;
-        CategoryCatalogueView.Label(t, glyph, 40, Color.white, TextAnchor.MiddleCenter);
+        Widgets.Line(t, glyph, 40, Color.white, TextAnchor.MiddleCenter);
         return t.gameObject.AddComponent<Button>();
     }
 
@@ -175,7 +176,7 @@ public static class WebCategoryPanelBuilder
         var go = new GameObject("CategoryItemUI", parent);
         go.AddComponent<Image>().color = Field;
         var item = go.AddComponent<CategoryItemUI>();
-        item.Name = CategoryCatalogueView.Label(go.transform, "", size, InkSoft, TextAnchor.MiddleCenter);
+        item.Name = Widgets.Line(go.transform, "", size, InkSoft, TextAnchor.MiddleCenter);
         item.Name.richText = false;
         return go;
     });
@@ -184,7 +185,7 @@ public static class WebCategoryPanelBuilder
     {
         var go = new GameObject("Tag", parent);
         go.AddComponent<Image>().color = Field;
-        CategoryCatalogueView.Label(go.transform, "", 18, InkSoft, TextAnchor.MiddleCenter);
+        Widgets.Line(go.transform, "", 18, InkSoft, TextAnchor.MiddleCenter);
         go.AddComponent<TagItemUI>();
         return go;
     });
@@ -199,7 +200,7 @@ public static class WebCategoryPanelBuilder
         head.anchorMax = Vector2.One;
         head.pivot = new Vector2(0.5f, 1);
         head.sizeDelta = new Vector2(0, 44);
-        group.title = CategoryCatalogueView.Label(head, "", 24, Ink, TextAnchor.MiddleLeft);
+        group.title = Widgets.Line(head, "", 24, Ink, TextAnchor.MiddleLeft);
         group.title.transform.offsetMin = new Vector2(16, 0);
         var items = new GameObject("Items", go.transform).transform;
         items.anchorMin = new Vector2(0, 1);

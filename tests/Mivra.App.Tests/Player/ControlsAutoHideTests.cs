@@ -48,7 +48,7 @@ public sealed class ControlsAutoHideTests : AppTest
         _events = EventSystem.current!;
         _events.mouseHovers = true; // a mouse, as on the desktop
         var busy = Layout.Area("BusyRoom", _refs.DanmakuArea);
-        SettingsWidgets.AddImage(busy, Color.clear);
+        Widgets.AddImage(busy, Color.clear);
         _danmaku = busy.AddComponent<PressRecorder>();
         // The controls as a viewer meets them once they hid.
         _events.PointerMove(0, new Vector2(640, 360));

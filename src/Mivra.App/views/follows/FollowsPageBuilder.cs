@@ -5,7 +5,7 @@ using Mivra.App.Catalogue;
 using Mivra.App.Scenes;
 using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Views;
 

@@ -1,19 +1,17 @@
 using System.Numerics;
-using Mivra.App.Ui;
 using Mivra.Engine;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Ui;
 
 /// <summary>
-/// The widget builders the scenes share (the settings screens, the block-list pages, the detail panel, the send
-/// bar and the room lookup panel): pictures, labels, rows with a caption and a control, buttons with a label,
-/// sliders with a track, fill and handle, check boxes, the on/off pictures.
+/// The widget builders every view shares (the settings screens, the block-list pages, the detail panel, the send
+/// bar, the room lookup panel, the browsing pages): pictures, labels, rows with a caption and a control, buttons
+/// with a label, text fields, sliders with a track, fill and handle, check boxes, the on/off pictures.
 /// </summary>
-internal static class SettingsWidgets
+public static class Widgets
 {
     public const float RowHeight = 64;
     public const float Margin = 16;
-
 
     private static Sprite? s_on, s_off;
 
@@ -21,9 +19,10 @@ internal static class SettingsWidgets
     public static Sprite SwitchOn => s_on ??= SwitchPicture(on: true);
     public static Sprite SwitchOff => s_off ??= SwitchPicture(on: false);
 
+    /// <summary>The picture of <paramref name="go"/> (added when it has none) in <paramref name="color"/>.</summary>
     public static Image AddImage(GameObject go, Color color, bool raycastTarget = true)
     {
-        var image = go.AddComponent<Image>();
+        var image = go.GetComponent<Image>() ?? go.AddComponent<Image>();
         image.color = color;
         image.raycastTarget = raycastTarget;
         return image;
@@ -47,6 +46,34 @@ internal static class SettingsWidgets
         label.color = color;
         label.alignment = alignment;
         label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>
+    /// A label filling <paramref name="go"/>: on the object itself when it has no picture (it then takes the pointer
+    /// for the object), else on a child that takes no pointer.
+    /// </summary>
+    public static Text FillLabel(GameObject go, string text, float size, Color color, TextAnchor alignment)
+    {
+        var host = go.GetComponent<Graphic>() == null ? go : Layout.Area("Label", go);
+        var label = host.GetComponent<Text>() ?? host.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        if (host != go) label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>
+    /// A one-line label ("Label") stretched over <paramref name="parent"/>, cut at its edges: a tab name, a category
+    /// tile, a section title. Shown literally; it takes no pointer.
+    /// </summary>
+    public static Text Line(RectTransform parent, string text, float size, Color color, TextAnchor alignment)
+    {
+        var label = Label("Label", parent.gameObject, text, size, color, alignment);
+        label.wrap = false;
+        label.overflow = TextOverflow.Clip;
         return label;
     }
 
