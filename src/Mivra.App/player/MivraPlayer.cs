@@ -212,6 +212,9 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     private void OnFirstFrame()
     {
         if (mediaPlayerCtrl == null) return;
+        // The decoder's end is queued as it reads, its first picture as it is shown: a stream that gave a picture and
+        // ended between two frames tells of its end first. That picture is the lost stream's, not the stream back.
+        if (StaleFirstFrame) return;
         startPlayTime = Now;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"first video frame {mediaPlayerCtrl.VideoWidth}x{mediaPlayerCtrl.VideoHeight} {System.Diagnostics.Stopwatch.GetElapsedTime(_playStarted).TotalMilliseconds:F0} ms after asking for the stream address"));
