@@ -28,7 +28,7 @@ public static class RecordingsPanelBuilder
         lt.anchorMax = Vector2.One;
         lt.offsetMin = Vector2.Zero;
         lt.offsetMax = new Vector2(0, -TitleHeight);
-        var scroll = ListParts.Scroll(listObj);
+        var scroll = Lists.Scroll(listObj);
         var content = ListParts.PlainContent(lt, scroll);
 
         var empty = Widgets.Line(lt, RecordingsList.EmptyText, 24, Muted, TextAnchor.MiddleCenter);

@@ -140,18 +140,8 @@ public static class SettingsScreensBuilder
 
         var scrollObj = Layout.Between("Words", body, RowHeight + 8, 0);
         AddImage(scrollObj, Color.clear);
-        scrollObj.AddComponent<RectMask>();
-        var scroll = scrollObj.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        var content = Layout.TopBand("Content", scrollObj, 0);
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.childForceExpandHeight = false;
-        layout.childControlHeight = false;
-        layout.childControlWidth = true;
-        layout.spacing = 2;
-        content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = content.transform;
-        scroll.viewport = scrollObj.transform;
+        var scroll = Lists.Scroll(scrollObj, wheelStep: ListWheelStep);
+        Lists.Column("Content", scroll, spacing: 2);
 
         var manage = page.AddComponent<T>();
         manage.AddFilterInputField = input;
@@ -247,7 +237,10 @@ public static class SettingsScreensBuilder
         return (panel, setting, dropdown, switches);
     }
 
-    /// <summary>Wheel movement per notch in layout units: one row.</summary>
+    /// <summary>Wheel movement per notch of a block list in layout units: under a word's row.</summary>
+    private const float ListWheelStep = 40;
+
+    /// <summary>Wheel movement per notch of the danmaku settings in layout units: one row.</summary>
     public const float WheelStep = RowHeight;
 
     /// <summary>
@@ -258,21 +251,9 @@ public static class SettingsScreensBuilder
     {
         var view = Layout.Between("OptionsView", body, top, 0);
         AddImage(view, Color.clear); // drags and the wheel between the rows reach the scroll view too
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
+        var scroll = Lists.Scroll(view, WheelStep);
         scroll.movementType = ScrollRect.MovementType.Clamped;
-        scroll.scrollSensitivity = WheelStep;
-        var column = Layout.TopBand("Options", view, 0);
-        var layout = column.AddComponent<VerticalLayoutGroup>();
-        layout.childForceExpandHeight = false;
-        layout.childControlHeight = false;
-        layout.childControlWidth = true;
-        layout.spacing = 4;
-        column.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = column.transform;
-        scroll.viewport = view.transform;
-        return column;
+        return Lists.Column("Options", scroll, spacing: 4);
     }
 
     /// <summary>Width of the value shown right of a slider.</summary>

@@ -66,7 +66,7 @@ public static class CategoryBarPanelBuilder
         lt.anchorMax = Vector2.One;
         lt.offsetMin = Vector2.Zero;
         lt.offsetMax = new Vector2(0, -(TitleHeight + 20 + barHeight + TabsHeight));
-        var scroll = ListParts.Scroll(listObj);
+        var scroll = Lists.Scroll(listObj);
         var content = ListParts.PlainContent(lt, scroll, 540);
         var catalogue = listObj.AddComponent<CategoryCatalogueView>();
         catalogue.Bar = bar;

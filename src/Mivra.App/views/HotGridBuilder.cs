@@ -18,7 +18,7 @@ public static class HotGridBuilder
 
     public static MainHotUI Build(GameObject area, MainPageManage? reloadGroup, int cards = HomeFeedCards)
     {
-        var scroll = ListParts.Scroll(area);
+        var scroll = Lists.Scroll(area);
         var hintGroup = ListParts.PullHint(area.transform);
         var ct = ListParts.Content(area.transform, scroll);
         ct.sizeDelta = new Vector2(0, HeadingHeight);

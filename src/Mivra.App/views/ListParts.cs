@@ -20,17 +20,6 @@ public static class ListParts
         return t;
     }
 
-    /// <summary>A vertical scroll view on <paramref name="area"/>, masked, a third of a card per wheel notch.</summary>
-    public static ScrollRect Scroll(GameObject area)
-    {
-        area.AddComponent<RectMask>();
-        var scroll = area.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.scrollSensitivity = 80;
-        return scroll;
-    }
-
     /// <summary>
     /// The scrolling content of a panel's list, anchored to the top without a backdrop: as wide as
     /// <paramref name="scroll"/>'s area, or <paramref name="width"/> wide and centred in it.

@@ -139,7 +139,7 @@ public static class RollViewBuilder
         var pt = ListParts.Fill("RoomListPage", parent ?? throw new ArgumentNullException(nameof(parent)));
         var page = pt.gameObject;
         page.AddComponent<CanvasGroup>();
-        var scroll = ListParts.Scroll(page);
+        var scroll = Lists.Scroll(page);
         var hintGroup = ListParts.PullHint(pt);
 
         var spinner = new GameObject("PullIndicator", pt);

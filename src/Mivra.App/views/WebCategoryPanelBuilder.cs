@@ -45,7 +45,7 @@ public static class WebCategoryPanelBuilder
         _ = hint;
         var groupsArea = Fill(directory, "GroupsArea", HistoryHeight + 8);
         groupsArea.offsetMin = new Vector2(ColumnWidth, 0);
-        var scroll = ListParts.Scroll(groupsArea.gameObject);
+        var scroll = Lists.Scroll(groupsArea.gameObject);
         var groupsContent = ListParts.PlainContent(groupsArea, scroll);
         groupsContent.gameObject.AddComponent<VerticalStack>();
         var groups = groupsArea.gameObject.AddComponent<CategoryTagLoader>();
@@ -65,7 +65,7 @@ public static class WebCategoryPanelBuilder
         tagFlow.Top = 8;
         tags.ItemTemplate = TagTemplate();
         var listArea = Fill(rooms, "List", TagsHeight + 4);
-        var listScroll = ListParts.Scroll(listArea.gameObject);
+        var listScroll = Lists.Scroll(listArea.gameObject);
         var listContent = ListParts.PlainContent(listArea, listScroll, 540);
         var loader = listContent.gameObject.AddComponent<WebPageLoader>();
         loader.TagUIManage = tags;
