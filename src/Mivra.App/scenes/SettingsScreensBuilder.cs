@@ -24,13 +24,15 @@ public sealed record SettingsScreens(
     GameObject DanmuPanel,
     DanmuSetting DanmuSetting,
     DanmuSettingDropDownUIManage ScreenRange,
-    IReadOnlyList<OnOffSwitchSetting> WatchingSwitches);
+    IReadOnlyList<OnOffSwitchSetting> WatchingSwitches,
+    IReadOnlyList<Button>? WatchingPageButtons = null);
 
 /// <summary>
 /// The settings screens. Browsing: the settings screen lists the three stored switches and opens the block-list
 /// pages (content words, nicknames, levels) and the common filter options. Watching: the settings entry opens the
 /// danmaku settings panel (sample, size, opacity, crossing time, badges, nicknames, levels, screen range) with the
-/// same three switches. The block-list pages and the common options lie over the browsing scene and start with it.
+/// same three switches and the same rows that open the block-list pages. The block-list pages and the common options
+/// are a layer of their own over either scene, always active, so they start with the app and open from both.
 /// The local database and the account store are put on the always-active services when
 /// nothing else put them into the app, so the database is open before the block-list pages load.
 /// </summary>
@@ -61,9 +63,14 @@ public static class SettingsScreensBuilder
         // ---- browsing: the settings screen ----
         var list = Column("SettingsList", refs.SettingsPage, top: 8);
         var browsingSwitches = Switches.Select(s => SwitchRow(list, s.Key, s.Label, s.DefaultIsOn)).ToList();
-        // The pages sit over the whole browsing scene, outside the screens: a hidden screen is inactive, and the
-        // pages must start with the app to load their lists (the danmaku filters read them) and the common switches.
-        var pages = Layout.Area("FilterPages", refs.StartScene.gameObject);
+        // The pages are a root of their own over both scenes, outside the screens: a hidden screen or scene is
+        // inactive, and the pages must start with the app to load their lists (the danmaku filters read them) and the
+        // common switches, and open from the watching scene's settings as well as from the browsing settings screen.
+        var pages = new GameObject("FilterPages", refs.App.transform);
+        pages.transform.Stretch();
+        var pagesCanvas = pages.AddComponent<Canvas>();
+        pagesCanvas.sortingOrder = 4; // over both scenes, under the accounts layer
+        pagesCanvas.scaleMode = CanvasScaleMode.Expand;
         var words = FilterPage<FilterDMWordManage>(pages, "屏蔽关键词", WordsPlaceholder);
         var users = FilterPage<FilterUserManage>(pages, "屏蔽用户", UsersPlaceholder);
         var levels = FilterPage<FilterLevelManage>(pages, "屏蔽等级", "输入要屏蔽的等级");
@@ -78,7 +85,14 @@ public static class SettingsScreensBuilder
 
         // ---- watching: the danmaku settings panel behind the settings entry ----
         var holder = Layout.Area("DanmuSettings", refs.PlayScene.gameObject);
-        var (panel, setting, dropdown, watchingSwitches) = DanmuPanel(holder);
+        var (panel, setting, dropdown, watchingSwitches, column) = DanmuPanel(holder);
+        var watchingButtons = new List<Button>
+        {
+            OpenRow(column, "屏蔽关键词", words.Show),
+            OpenRow(column, "屏蔽用户", users.Show),
+            OpenRow(column, "屏蔽等级", levels.Show),
+            OpenRow(column, "通用屏蔽选项", common.Show),
+        };
         var range = holder.AddComponent<DanmuSettingDropDownUIManage>();
         range.DropDown = dropdown;
         range.Layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
@@ -89,7 +103,7 @@ public static class SettingsScreensBuilder
         foreach (var s in browsingSwitches.Concat(watchingSwitches))
             if (s.PreferenceKey == OnOffSwitchSetting.AnalysisOnOff) s.OnSwitch += StatisticsSwitch;
 
-        return new SettingsScreens(list, browsingSwitches, words, users, levels, common, buttons, panel, setting, range, watchingSwitches);
+        return new SettingsScreens(list, browsingSwitches, words, users, levels, common, buttons, panel, setting, range, watchingSwitches, watchingButtons);
     }
 
     private static void StatisticsSwitch(bool on)
@@ -192,7 +206,7 @@ public static class SettingsScreensBuilder
         return manage;
     }
 
-    private static (GameObject Panel, DanmuSetting Setting, Dropdown Range, List<OnOffSwitchSetting> Switches) DanmuPanel(GameObject holder)
+    private static (GameObject Panel, DanmuSetting Setting, Dropdown Range, List<OnOffSwitchSetting> Switches, GameObject Column) DanmuPanel(GameObject holder)
     {
         var (panel, _, close, body) = Page("DanmuSettingPanel", holder, "弹幕设置", PanelDark);
         close.onClick.AddListener(() => panel.SetActive(false));
@@ -234,7 +248,7 @@ public static class SettingsScreensBuilder
         dropdown.transform.anchoredPosition = Vector2.Zero;
 
         var switches = Switches.Select(s => SwitchRow(column, s.Key, s.Label, s.DefaultIsOn)).ToList();
-        return (panel, setting, dropdown, switches);
+        return (panel, setting, dropdown, switches, column);
     }
 
     /// <summary>Wheel movement per notch of a block list in layout units: under a word's row.</summary>
