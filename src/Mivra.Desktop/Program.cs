@@ -205,6 +205,7 @@ public static class Program
             try
             {
                 game.Run();
+                Mivra.App.Recording.RoomRecorder.FinishAtExit(TimeSpan.FromSeconds(5)); // a recorded video's file is closed whole
             }
             catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
             {

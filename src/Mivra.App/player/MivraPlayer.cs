@@ -235,10 +235,51 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         }
     }
 
+    /// <summary>
+    /// A recorded video played back (a replay's picture): <paramref name="address"/> is a
+    /// <see cref="ReplayVideoAddress"/>. Its end and errors go to <see cref="ReplayPictureEnded"/> instead of the live
+    /// stream's retries.
+    /// </summary>
+    public void PlayReplayPicture(string address)
+    {
+        if (mediaPlayerCtrl == null) return;
+        _request++; // an address answer still on its way starts nothing
+        EndLost();
+        _replayPicture = true;
+        SetTarget(img);
+        ShowNotice("");
+        _playStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        mediaPlayerCtrl.Load(address);
+        mediaPlayerCtrl.Play();
+    }
+
+    /// <summary>Stops the replay's picture; the last one stays on screen unless <paramref name="hide"/>.</summary>
+    public void StopReplayPicture(bool hide)
+    {
+        if (!_replayPicture || mediaPlayerCtrl == null) return;
+        mediaPlayerCtrl.Stop();
+        playing = false;
+        if (hide)
+        {
+            _replayPicture = false;
+            Target?.SetActive(false);
+        }
+    }
+
+    /// <summary>The replay's picture ended (null) or failed (why); raised on the main thread.</summary>
+    public event Action<string?>? ReplayPictureEnded;
+
+    private bool _replayPicture;
+
     private void OnVideoError(int code, int extra, string reason)
     {
         Log.Warning($"video player error {code} {extra}: {reason}");
         playing = false;
+        if (_replayPicture)
+        {
+            ReplayPictureEnded?.Invoke(reason);
+            return;
+        }
         if (Retriable(code)) Lose(NoticeVideoError + reason);
         else
         {
@@ -251,6 +292,11 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     private void OnVideoEnd()
     {
         playing = false;
+        if (_replayPicture)
+        {
+            ReplayPictureEnded?.Invoke(null);
+            return;
+        }
         Lose(NoticeLost);
     }
 
@@ -339,6 +385,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         EndLost();
         Target?.SetActive(false);
         mediaPlayerCtrl?.Stop();
+        _replayPicture = false;
         if (playing) TotalWatchTime += Now - startPlayTime;
         isPause = false;
         playing = false;

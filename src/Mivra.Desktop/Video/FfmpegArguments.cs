@@ -1,3 +1,5 @@
+using Mivra.App.Player;
+
 namespace Mivra.Desktop.Video;
 
 /// <summary>
@@ -18,12 +20,16 @@ internal static class FfmpegArguments
             // and only the newest picture is shown, so the picture is not held behind live.
             "-flags", "low_delay", "-probesize", "32768", "-analyzeduration", "100000",
             "-rw_timeout", "10000000",
-            "-i", url,
+        };
+        // A recorded video played back is read from its place at its rate; a live address is read as it comes.
+        args.AddRange(ReplayVideoAddress.InputArguments(url));
+        args.AddRange(
+        [
             "-map", "0:v:0",
             "-vf", $"scale=w=min(iw\\,{PamHeader.MaxWidth}):h=min(ih\\,{PamHeader.MaxHeight}):force_original_aspect_ratio=decrease",
             "-autoscale", "0", "-fps_mode", "vfr",
             "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", "pipe:1",
-        };
+        ]);
         if (audioSocket != null)
             args.AddRange(["-map", "0:a:0", "-f", "s16le", "-ac", "2", "-ar", AudioOutput.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "unix:" + audioSocket]);
         return args;

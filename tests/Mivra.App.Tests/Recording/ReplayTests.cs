@@ -316,7 +316,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     {
         var refs = AppRoot.Build(new AppStartOptions());
         refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
-        RoomRecorder.OpenWriter = (path, room, clock) => new RecordingWriter(new FullDisk(2000), path, room, clock);
+        RoomRecorder.OpenWriter = (path, room, clock, video, hold) => new RecordingWriter(new FullDisk(2000), path, room, clock, video, hold);
         try
         {
             var recorder = RoomRecorder.Instance!;
