@@ -65,9 +65,9 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
 
     protected override void Awake()
     {
-        CacheSettings();
-        Label.fontSize = FontSize;
-        Label.color = Label.color.WithAlpha(txtAlpha);
+        var display = Display;
+        Label.fontSize = display.FontSize;
+        Label.color = Label.color.WithAlpha(display.Alpha);
     }
 
     /// <summary>
@@ -80,20 +80,21 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         IsFriend = isFriend;
         ResetMerge();
         if (IsOwn) MarkOwn(false, color); // the layout marks its own after this
+        var display = Display;
         var label = Label;
         label.enabled = true;
         label.cacheAsTexture = BakeText;
-        label.effect = Settings.DanmuExtras.Style;
-        label.fontSize = (int)(FontSize * sizeFactor);
-        label.color = color.WithAlpha(txtAlpha);
-        Width = LayOutBounded(label, message, isFriend);
+        label.effect = display.Style;
+        label.fontSize = (int)(display.FontSize * sizeFactor);
+        label.color = color.WithAlpha(display.Alpha);
+        Width = LayOutBounded(label, message, isFriend, display);
         var rt = transform;
         rt.sizeDelta = new Vector2(Width, rt.sizeDelta.Y);
 
         HideX = finalX - Width;
         danmuStartX = startX;
         danmuFinalPosiX = finalX;
-        timeFactor = 1f / EffectiveTime;
+        timeFactor = 1f / display.EffectiveTime;
         V = (startX - HideX) * timeFactor;
         X = startX;
         IsHide = false;
@@ -104,16 +105,16 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     /// Composes the text and measures it; a text wider than <see cref="DanmuTextBounds.MaxItemEms"/> times the font
     /// size (wide glyphs) is cut shorter until it fits, so no item costs more than that to draw. Returns the width.
     /// </summary>
-    private static float LayOutBounded(Text label, ChatMessage message, bool isFriend)
+    private static float LayOutBounded(Text label, ChatMessage message, bool isFriend, Settings.DanmuDisplaySettings display)
     {
         int budget = DanmuTextBounds.MaxTextChars;
-        label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl, budget);
+        label.text = DanmuTextComposer.Compose(message, isFriend, display.ShowFansPai, display.ShowUserInfo, display.ShowUserLvl, budget);
         float width = label.preferredWidth;
         float max = DanmuTextBounds.MaxItemEms * Math.Max(1, label.fontSize);
         for (int tries = 0; width > max && budget > 0 && tries < 4; tries++)
         {
             budget = tries == 3 ? 0 : (int)(budget * (max / width) * 0.9f);
-            label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl, budget);
+            label.text = DanmuTextComposer.Compose(message, isFriend, display.ShowFansPai, display.ShowUserInfo, display.ShowUserLvl, budget);
             width = label.preferredWidth;
         }
         if (width > max)

@@ -1,4 +1,5 @@
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Danmaku;
@@ -26,8 +27,7 @@ public sealed class ClockMotionTests : LayoutTest
     private DanmuManageTextMeshPro FireOne(string text, float crossing, float fps)
     {
         MakeLayout(width: 1000, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = crossing;
+        DanmuDisplaySettings.Current.CrossingTime = crossing;
         Source.Enqueue(Chat(text));
         Engine.Frame(1f / fps);
         return Assert.Single(Shown());
@@ -100,8 +100,7 @@ public sealed class ClockMotionTests : LayoutTest
         // Three lines and a stream of texts of mixed lengths (mixed speeds, some held by the cap); every frame,
         // each item on a line must stay behind the one fired before it on that line.
         MakeLayout(width: 1000, height: 110, fontSize: 25, random: new Random(3));
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 3f;
+        DanmuDisplaySettings.Current.CrossingTime = 3f;
         Assert.Equal(3, Layout.danmuObjectLineCount);
         var texts = new[] { "短", "一二三四五六七八", "a bit longer than that one", "一二三四五六七八九十一二三四五六七八九十一二三四", "mid size" };
         var fired = new List<DanmuManageTextMeshPro>();

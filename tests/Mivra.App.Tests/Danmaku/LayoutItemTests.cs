@@ -1,4 +1,5 @@
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Filters;
 using Mivra.Engine;
 
@@ -15,8 +16,7 @@ public sealed class LayoutItemTests : LayoutTest
     public void Speed_follows_the_crossing_time_and_is_capped_at_300_units_a_second(float time, float v, float speed)
     {
         MakeLayout(width: 1000, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = time;
+        DanmuDisplaySettings.Current.CrossingTime = time;
 
         Feed(Chat("一二三四五六七八九十"));
 
@@ -33,8 +33,7 @@ public sealed class LayoutItemTests : LayoutTest
     public void An_item_becomes_fully_shown_once_its_right_edge_passes_the_border_and_returns_to_the_pool_after_leaving()
     {
         MakeLayout(width: 100, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 0.2f; // 700 units a second: capped at 300 (5 units a frame)
+        DanmuDisplaySettings.Current.CrossingTime = 0.2f; // 700 units a second: capped at 300 (5 units a frame)
 
         Feed(Chat("一二")); // 40 wide
         var item = Assert.Single(Shown());
@@ -67,15 +66,14 @@ public sealed class LayoutItemTests : LayoutTest
     public void The_pool_is_trimmed_to_the_number_shown_every_3_seconds()
     {
         MakeLayout(width: 100, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 0.2f;
+        DanmuDisplaySettings.Current.CrossingTime = 0.2f;
         for (int i = 0; i < 4; i++) Feed(Chat("一二 " + i));
         Engine.RunFor(1f); // all four have left
         Assert.Equal(4, DanmuPaiBanTextMeshPro.DanmuPool.Count);
         Assert.Equal(0, Layout.DanmuLiveCount);
 
         // Two long-lived ones on screen: the trim keeps two idle items.
-        DanmuManageTextMeshPro.Time = 100f;
+        DanmuDisplaySettings.Current.CrossingTime = 100f;
         Feed(Chat("slow one"));
         Feed(Chat("slow two"));
         Assert.Equal(2, DanmuPaiBanTextMeshPro.DanmuPool.Count);
@@ -138,9 +136,8 @@ public sealed class LayoutItemTests : LayoutTest
     [Fact]
     public void Markup_in_a_text_a_nickname_a_badge_or_an_emote_code_is_shown_literally()
     {
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.IsShowUserInfo = true;
-        DanmuManageTextMeshPro.IsShowFansPai = true;
+        DanmuDisplaySettings.Current.ShowUserInfo = true;
+        DanmuDisplaySettings.Current.ShowFansPai = true;
         MakeLayout();
 
         Feed(Chat("<#FF0000>red</color> <size=300%>huge</noparse>", nn: "<b>bold</b>", bnn: "<i>fan"));
@@ -212,7 +209,7 @@ public sealed class LayoutItemTests : LayoutTest
     {
         MakeLayout();
         Feed(Chat("before"));
-        DanmuManageTextMeshPro.txtAlpha = 0.3f;
+        DanmuDisplaySettings.Current.Alpha = 0.3f;
         Feed(Chat("after"));
 
         var items = Shown();
@@ -226,8 +223,7 @@ public sealed class LayoutItemTests : LayoutTest
         var detector = new GameObject("Detector").AddComponent<Mivra.App.Shell.RenderChangingDetecter>();
         detector.WatchCanvasChanges = false;
         MakeLayout(width: 100, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 0.2f;
+        DanmuDisplaySettings.Current.CrossingTime = 0.2f;
         Feed(Chat("一二"));
 
         Engine.Run(10);
