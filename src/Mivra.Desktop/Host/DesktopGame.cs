@@ -136,7 +136,9 @@ public class DesktopGame : Game
         int rate = Application.targetFrameRate;
         if (rate <= 0 && !_drewLastFrame) rate = UndrawnFrameRate;
         double now = _pacer.Wait(rate, _input is { WatchesEvents: true } input ? input.WaitForInput : null);
-        float dt = double.IsNaN(_lastFrame) ? 1f / 60f : (float)Math.Min(now - _lastFrame, 0.25);
+        // A fixed-frame screenshot steps the engine by a sixtieth of a second whatever the frames really took, so its
+        // Nth frame is the same picture on a loaded machine as on an idle one (danmaku move by the engine's clock).
+        float dt = double.IsNaN(_lastFrame) || Options.ScreenshotFrame != null ? 1f / 60f : (float)Math.Min(now - _lastFrame, 0.25);
         if (!double.IsNaN(_lastFrame)) RecordFrame(now - _lastFrame);
         _lastFrame = now;
         if (double.IsNaN(_firstFrame)) _firstFrame = now;
