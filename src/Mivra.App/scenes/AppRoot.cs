@@ -185,8 +185,8 @@ public static class AppRoot
             SettingsEntry = settingsEntry,
             Tips = tips,
             StatusBar = statusBar,
-            PlayTail = [statusBarObj, playRoot],
         };
+        playScene.Tail = [statusBarObj, playRoot];
         SceneRefs.Current = refs;
         ScenesWidgets.Attach(refs);
         DanmakuOverlayBuilder.Attach(refs, options);
@@ -196,8 +196,13 @@ public static class AppRoot
         Accounts.AccountsPanelBuilder.Attach(refs);
         Catalogue.FollowButtonsBuilder.Attach(refs);
         Views.FollowsPageBuilder.Attach(refs);
-        var controls = WatchingControlsBuilder.Attach(refs);
-        Sending.SendingViews.Attach(refs);
+        var layout = refs.DanmakuArea.GetComponent<Danmaku.DanmuPaiBanTextMeshPro>();
+        var controls = Sending.WatchingControlsBuilder.Attach(refs.PlayScene, refs.ControlOverlay, refs.DanmakuArea, layout,
+            app.GetComponentInChildren<Accounts.LoginWebView>(includeInactive: true));
+        Sending.SendingViews.Attach(refs.PlayScene, topBar, refs.ControlOverlay, layout);
+        // Notices answer what the user just did in a panel (a report's result, a failed sign-in): they are drawn
+        // over every panel of the watching scene, never hidden behind the one that asked.
+        refs.Tips.transform.SetAsLastSibling();
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
         HomeFeedsBuilder.Attach(refs);
         refs.HomeView = HomeViewBuilder.Attach(refs);

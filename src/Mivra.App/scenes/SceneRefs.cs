@@ -81,14 +81,8 @@ public sealed record SceneRefs
     public required StatusBarShow StatusBar { get; init; }
     public List<GameObject> PlayNeedManageObjects => PlayScene.NeedManageObjects;
     /// <summary>The objects told last in the watching scene (status bar, frame rate).</summary>
-    public required IReadOnlyList<GameObject> PlayTail { get; init; }
+    public IReadOnlyList<GameObject> PlayTail => PlayScene.Tail;
 
     /// <summary>Inserts <paramref name="obj"/> into the watching scene's list before its tail.</summary>
-    public void AddPlayLifeCycle(GameObject obj)
-    {
-        if (PlayNeedManageObjects.Contains(obj)) return;
-        int tail = PlayNeedManageObjects.FindIndex(o => PlayTail.Contains(o));
-        if (tail < 0) PlayNeedManageObjects.Add(obj);
-        else PlayNeedManageObjects.Insert(tail, obj);
-    }
+    public void AddPlayLifeCycle(GameObject obj) => PlayScene.AddLifeCycle(obj);
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mivra.App.Scenes;
+using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
@@ -14,16 +14,17 @@ public static class QuizPanelBuilder
 {
     public const float ItemHeight = 118;
 
-    public static MivraBet Attach(SceneRefs refs)
+    /// <summary>Builds the button into <paramref name="topBar"/> and the panel over <paramref name="controlOverlay"/>; the watcher hears <paramref name="play"/>.</summary>
+    public static MivraBet Attach(LogicScene play, GameObject topBar, GameObject controlOverlay)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var topBar = refs.BackButton.transform.parent!.gameObject;
+        ArgumentNullException.ThrowIfNull(play);
+        ArgumentNullException.ThrowIfNull(topBar);
         // Left of the title, next to the back button: the right of the bar holds the room's own buttons.
         var show = TextButton("BetShowBtn", topBar, "竞猜", new Vector2(0, 0.5f), new Vector2(84, 52), new Vector2(96, 0));
         show.gameObject.SetActive(false);
 
         // Clear of the right edge, where the player keeps its own buttons.
-        var panel = Layout.Box("BetPanelRoot", refs.ControlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-100, -Layout.ControlBarHeight - 8));
+        var panel = Layout.Box("BetPanelRoot", controlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-100, -Layout.ControlBarHeight - 8));
         AddImage(panel, PanelDark);
         var head = Layout.TopBand("Head", panel, 48);
         Label("Title", head, "竞猜", 24, Color.white, TextAnchor.MiddleLeft, inset: Margin);
@@ -31,7 +32,7 @@ public static class QuizPanelBuilder
         var list = Widgets.Column("BetItemRoot", panel, top: 52, bottom: 6);
         panel.SetActive(false);
 
-        var watcherObj = new GameObject("MivraBet", refs.PlayScene.gameObject.transform);
+        var watcherObj = new GameObject("MivraBet", play.gameObject.transform);
         var bet = watcherObj.AddComponent<MivraBet>();
         bet.BetPanelRoot = panel;
         bet.BetShowBtn = show.gameObject;
@@ -39,8 +40,8 @@ public static class QuizPanelBuilder
         bet.ItemTemplate = new Template("BetItem", Item);
         show.onClick.AddListener(bet.TogglePanel);
         close.onClick.AddListener(bet.TogglePanel);
-        panel.AddComponent<Shell.BackClosablePanel>().Close = () => panel.SetActive(false);
-        refs.AddPlayLifeCycle(watcherObj);
+        panel.AddComponent<BackClosablePanel>().Close = () => panel.SetActive(false);
+        play.AddLifeCycle(watcherObj);
         return bet;
     }
 

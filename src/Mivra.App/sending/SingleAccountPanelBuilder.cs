@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mivra.App.Accounts;
-using Mivra.App.Scenes;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
@@ -22,11 +21,15 @@ public static class SingleAccountPanelBuilder
 {
     public const float OpenButtonWidth = 96;
 
-    public static SingleAccountPanel Attach(SceneRefs refs, GameObject sendBar)
+    /// <summary>
+    /// Builds the button into <paramref name="sendBar"/> and the panel in <paramref name="scene"/>; its senders hear
+    /// the scene before <paramref name="reader"/>; <paramref name="login"/> (when given) shows its account here.
+    /// </summary>
+    public static SingleAccountPanel Attach(LogicScene scene, GameObject sendBar, GameObject reader, LoginWebView? login)
     {
-        ArgumentNullException.ThrowIfNull(refs);
+        ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(sendBar);
-        var play = refs.PlayScene.gameObject;
+        var play = scene.gameObject;
 
         var open = TextButton("SingleAccountBtn", sendBar, "单账号", new Vector2(1, 0.5f), new Vector2(OpenButtonWidth, 52), new Vector2(-Margin, 0), Field, Ink);
 
@@ -77,7 +80,7 @@ public static class SingleAccountPanelBuilder
         root.SetActive(false);
 
         // The accounts layer holds the single-account login panel; it shows its account in these rows.
-        if (refs.App.GetComponentInChildren<LoginWebView>(includeInactive: true) is { } login)
+        if (login != null)
         {
             login.LoginBtn = signIn.gameObject;
             login.LogoutRoot = logoutRoot;
@@ -101,9 +104,7 @@ public static class SingleAccountPanelBuilder
         root.AddComponent<BackClosablePanel>().Close = () => root.SetActive(false);
 
         // Made before the reader connects, so both senders hear the room-id notification of the room entered.
-        int reader = refs.PlayNeedManageObjects.IndexOf(refs.DanmakuArea);
-        if (reader >= 0) refs.PlayNeedManageObjects.Insert(reader, keeperObj);
-        else refs.AddPlayLifeCycle(keeperObj);
+        scene.AddLifeCycleBefore(keeperObj, reader);
         return new SingleAccountPanel(root, open, senders, connect, send, plainSend, signIn);
     }
 }

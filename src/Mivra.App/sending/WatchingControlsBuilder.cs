@@ -1,13 +1,13 @@
 using System.Numerics;
+using Mivra.App.Accounts;
 using Mivra.App.Danmaku;
 using Mivra.App.Filters.Pages;
-using Mivra.App.Sending;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Sending;
 
 /// <summary>The parts of the watching scene's send bar, senders manager and danmaku detail panel.</summary>
 public sealed record WatchingControls(
@@ -41,13 +41,20 @@ public static class WatchingControlsBuilder
     /// </summary>
     public static readonly string[] MuteDurationLabels = ["选择禁言时长", "1分钟", "10分钟", "30分钟", "1小时", "8小时", "1天", "3天", "7天", "30天"];
 
-    public static WatchingControls Attach(SceneRefs refs)
+    /// <summary>
+    /// Builds the send bar over <paramref name="controlOverlay"/> and the panels in <paramref name="scene"/>; the
+    /// senders hear the scene, the single-account senders before <paramref name="reader"/>. The danmaku layout (when
+    /// given) asks the senders which ids are the user's; <paramref name="login"/> (when given) shows its account.
+    /// </summary>
+    public static WatchingControls Attach(LogicScene scene, GameObject controlOverlay, GameObject reader,
+        DanmuPaiBanTextMeshPro? layout, LoginWebView? login)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var play = refs.PlayScene.gameObject;
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(controlOverlay);
+        var play = scene.gameObject;
 
         // ---- send bar ----
-        var bar = Layout.BottomBand("SendBar", refs.ControlOverlay, SendBarHeight);
+        var bar = Layout.BottomBand("SendBar", controlOverlay, SendBarHeight);
         AddImage(bar, new Color(0, 0, 0, 0.55f));
         // Right to left: the single-account panel's button (added last), send, repeat, the repeat count.
         float sendRight = Margin + SingleAccountPanelBuilder.OpenButtonWidth + 8;
@@ -90,16 +97,15 @@ public static class WatchingControlsBuilder
         input.onSubmit.AddListener(_ => senders.SubmitInput());
         connect.onClick.AddListener(senders.ConnectOrSignIn);
         repeat.onClick.AddListener(() => senders.SendRepeated(count.text));
-        refs.AddPlayLifeCycle(sendersObj);
+        scene.AddLifeCycle(sendersObj);
 
-        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
         if (layout != null)
             layout.IsSelfLink = static uid => SendersManage.Instance is { } s && s.IsAlive() && s.IsSelf(uid);
 
         // ---- detail panel ----
         var (panel, buttons, mute) = DetailPanel(play);
         // Last child of the bar: drawn above the connect dialog, so the panel opens before the senders connect.
-        var single = SingleAccountPanelBuilder.Attach(refs, bar);
+        var single = SingleAccountPanelBuilder.Attach(scene, bar, reader, login);
         return new WatchingControls(senders, input, send, dialog, connect, panel, buttons, mute, count, repeat, single);
     }
 
