@@ -11,7 +11,7 @@ public static class Program
         """
         Mivra stand-in platform: every HTTP host of the platform and its danmaku server, on loopback.
 
-        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--extra-rooms N] [--settings-file FILE] [--cover-file FILE] [--verbose]
+        Usage: Mivra.Platform [--http 127.0.0.1:PORT] [--danmaku 127.0.0.1:PORT] [--seed N] [--extra-rooms N] [--settings-file FILE] [--cover-file FILE] [--stream-picture KIND] [--verbose]
 
           --http ADDRESS:PORT     where the HTTP hosts listen (default 127.0.0.1:0, a free port)
           --danmaku ADDRESS:PORT  where the danmaku server listens (default 127.0.0.1:0)
@@ -20,6 +20,8 @@ public static class Program
           --settings-file FILE    write the client settings that reach this platform, keys included, to
                                   FILE (owner-only), ready to be the app's settings.json
           --cover-file FILE       answer every room cover and slide with FILE's bytes (trying a huge or damaged picture)
+          --stream-picture KIND   what the streams show: test-card (default) or flash-beep (a white flash with
+                                  a beep every second, for measuring sound against picture)
           --verbose               log every request of the web server
           --help                  show this text
         Addresses must be loopback addresses.
@@ -63,6 +65,14 @@ public static class Program
                     if (string.IsNullOrWhiteSpace(coverFile)) return Fail("--cover-file needs a file name");
                     try { options.CoverPicture = File.ReadAllBytes(coverFile); }
                     catch (Exception error) when (error is IOException or UnauthorizedAccessException) { return Fail($"cannot read {coverFile}: {error.Message}"); }
+                    break;
+                case "--stream-picture":
+                    switch (Value())
+                    {
+                        case "test-card": options.StreamPicture = Streams.StreamPicture.TestCard; break;
+                        case "flash-beep": options.StreamPicture = Streams.StreamPicture.FlashAndBeep; break;
+                        default: return Fail("--stream-picture needs test-card or flash-beep");
+                    }
                     break;
                 default:
                     return Fail($"unknown argument \"{arg}\"");

@@ -34,6 +34,9 @@ public sealed class StandInOptions
     /// <summary>How long a room's stream keeps running after its last viewer left.</summary>
     public TimeSpan StreamLinger { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>What every room's stream shows and plays (the flash-and-beep stream measures sound against picture).</summary>
+    public Streams.StreamPicture StreamPicture { get; set; } = Streams.StreamPicture.TestCard;
+
     /// <summary>Rooms beyond the first 400; the default content has 200. Tens of thousands make lists of a thousand rooms and more.</summary>
     public int ExtraRooms { get; set; } = 200;
 

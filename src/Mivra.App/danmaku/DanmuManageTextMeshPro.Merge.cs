@@ -31,10 +31,9 @@ public sealed partial class DanmuManageTextMeshPro
     {
         if (msg == null || IsHide) return;
         MergedCount++;
-        var display = Display;
         var label = Label;
-        label.fontSize = (int)(display.FontSize * MergeSizeFactor(MergedCount));
-        label.text = DanmuTextComposer.Compose(msg, IsFriend, display.ShowFansPai, display.ShowUserInfo, display.ShowUserLvl)
+        label.fontSize = (int)(FontSize * MergeSizeFactor(MergedCount));
+        label.text = DanmuTextComposer.Compose(msg, IsFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl)
                      + " ×" + MergedCount.ToString(CultureInfo.InvariantCulture);
         Width = label.preferredWidth;
         var rt = transform;

@@ -1,5 +1,4 @@
 using Mivra.App.Images;
-using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -22,7 +21,7 @@ internal static class CategoriesViewBuilder
         // The view replaces the screen's placeholder caption.
         var caption = refs.CategoriesPage.Find("Caption");
         if (caption != null) Component.Destroy(caption);
-        var area = Layout.Area("RollView", refs.CategoriesPage);
+        var area = ScenesLayout.Area("RollView", refs.CategoriesPage);
         return RollViewBuilder.Build(area);
     }
 }

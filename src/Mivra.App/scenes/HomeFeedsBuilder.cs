@@ -1,4 +1,3 @@
-using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -12,7 +11,7 @@ internal static class HomeFeedsBuilder
 
     public static void Attach(SceneRefs refs)
     {
-        var area = Layout.Area("HotFeed", refs.HomeContent);
+        var area = ScenesLayout.Area("HotFeed", refs.HomeContent);
         area.transform.offsetMax = new System.Numerics.Vector2(0, -LookupBand);
         area.transform.SetAsFirstSibling();
         HotGridBuilder.Build(area, refs.HomePages);

@@ -44,7 +44,7 @@ internal static class ProcessState
         ObjectsPool.Instance.Clear();
         MySeceneManage.Managers.Clear();
         EngineSceneEvents.ResetForTests();
-        ShortcutsBuilder.ResetForTests();
+        ShortcutsBuilder.PauseOverride = null;
         FastTabViewGesture.InTweening = false;
         CommonRollGesture.InTweening = false;
 
@@ -77,9 +77,8 @@ internal static class ProcessState
         FilterWordManageBase.ResetForTests();
         FilterTargetDanmuSetting.ResetForTests();
 
-        // The single account's cookies; no app window reported.
+        // The single account's cookies.
         LoginWebView.ResetStatic();
-        WebViews.ResetForTests();
     }
 
     private static Action TakeSeams()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -16,14 +15,14 @@ public static class PanelTitleBar
         title.anchorMax = Vector2.One;
         title.pivot = new Vector2(0.5f, 1);
         title.sizeDelta = new Vector2(0, height);
-        title.gameObject.AddComponent<Image>().color = Brand;
-        Widgets.Line(title, caption, 26, Color.white, TextAnchor.MiddleCenter);
+        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
+        CategoryCatalogueView.Label(title, caption, 26, Color.white, TextAnchor.MiddleCenter);
         var closeObj = new GameObject("Close", title).transform;
         closeObj.anchorMin = closeObj.anchorMax = closeObj.pivot = new Vector2(1, 0.5f);
         closeObj.sizeDelta = new Vector2(72, 72);
         closeObj.anchoredPosition = new Vector2(-8, 0);
         closeObj.gameObject.AddComponent<Image>().color = Color.clear;
-        Widgets.Line(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
+        CategoryCatalogueView.Label(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
         var close = closeObj.gameObject.AddComponent<Button>();
         close.onClick.AddListener(() => panel.SetActive(false));
         return close;

@@ -27,8 +27,7 @@ public static class CommandLineParser
                                     over --room or --replay)
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
-          --window-size WxH         open the window at W x H pixels for this run (default: the window as the
-                                    last run left it; at the first start 1280x800, fitted to the display)
+          --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
           --screenshot-frame N      take the screenshot at the Nth frame instead (the same picture on any machine)
@@ -45,12 +44,11 @@ public static class CommandLineParser
           --bench-baked             the drawing benchmark draws its texts from baked pictures
           --bench-danmaku N         the watching scene with N danmaku flying: frame rate baked, then as glyph runs
           --bench-own-every K       with --bench-danmaku: every Kth danmaku is shown as the user's own (boxed)
+          --stand-in-stream KIND    what the embedded stand-in's streams show: test-card (default) or flash-beep
+                                    (a white flash with a beep every second, for measuring sound against picture)
 
-        Started again while it runs with the same data folder, mivra hands --room, --mini, --lookup, --open and
-        --replay to the running app, which comes to the front and acts on them, and exits 0.
-
-        Exit codes: 0 done, 1 failed while running, 2 bad command line (or refused by the running app), 3 no display,
-        4 no usable font, 5 the data folder is held by a run that does not answer.
+        Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font,
+        5 already running with the same data folder.
         """;
 
     public const int MinWindowSide = 100, MaxWindowSide = 16384;
@@ -230,6 +228,20 @@ public static class CommandLineParser
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count <= 0 || count > 100_000)
                         throw new CommandLineException($"--bench-danmaku needs a number of danmaku from 1 to 100000, not \"{v}\"");
                     o = o with { BenchDanmaku = count };
+                    break;
+                }
+                case "--stand-in-stream":
+                {
+                    var v = Value();
+                    o = o with
+                    {
+                        StandInStream = v switch
+                        {
+                            "test-card" => Mivra.Platform.Streams.StreamPicture.TestCard,
+                            "flash-beep" => Mivra.Platform.Streams.StreamPicture.FlashAndBeep,
+                            _ => throw new CommandLineException($"--stand-in-stream needs test-card or flash-beep, not \"{v}\""),
+                        },
+                    };
                     break;
                 }
                 case "--bench-own-every":

@@ -13,14 +13,14 @@ internal sealed class EmbeddedPlatform : IAsyncDisposable
 
     private EmbeddedPlatform(StandInPlatform platform) => _platform = platform;
 
-    public static async Task<EmbeddedPlatform?> StartIfWantedAsync()
+    public static async Task<EmbeddedPlatform?> StartIfWantedAsync(Mivra.Platform.Streams.StreamPicture streams = Mivra.Platform.Streams.StreamPicture.TestCard)
     {
         if (AppSettings.NamesPlatform)
         {
             Log.Info("the settings file names a platform; the stand-in platform is not started");
             return null;
         }
-        var platform = await StandInPlatform.StartAsync(new StandInOptions()).ConfigureAwait(false);
+        var platform = await StandInPlatform.StartAsync(new StandInOptions { StreamPicture = streams }).ConfigureAwait(false);
         foreach (var (key, value) in platform.Settings) AppSettings.Override(key, value);
         Log.Info($"stand-in platform on {platform.HttpBase} (danmaku at {platform.DanmakuEndPoint?.ToString() ?? "none"})");
         return new EmbeddedPlatform(platform);

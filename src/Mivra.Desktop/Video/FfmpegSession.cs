@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
@@ -9,7 +10,9 @@ namespace Mivra.Desktop.Video;
 
 /// <summary>
 /// One playback: an ffmpeg child decoding one address, a thread reading its pictures, a task reading its sound from
-/// a socket in a private temporary folder, and a watcher that reports how it ended. <see cref="Stop"/> kills the
+/// a socket in a private temporary folder, and a watcher that reports how it ended. Each picture gets the time the
+/// decoder printed for it (in order, on its error output) and each chunk of sound the time of its first sample
+/// (the samples counted: the decoder makes the sound start at 0 and fills its gaps). <see cref="Stop"/> kills the
 /// child and ends every reader; nothing is reported after it.
 /// </summary>
 internal sealed partial class FfmpegSession
@@ -18,16 +21,18 @@ internal sealed partial class FfmpegSession
     private readonly string _url;
     private readonly bool _withAudio;
     private readonly Action<VideoEvent> _post;
-    private readonly FrameExchange _frames;
+    private readonly PictureQueue _frames;
     private readonly AudioOutput _audio;
     private readonly CancellationTokenSource _stop = new();
     private readonly Queue<string> _errorLines = new();
+    private readonly ConcurrentQueue<double> _pictureTimes = new();
+    private readonly SemaphoreSlim _pictureTimesReady = new(0);
     private Process? _process;
     private Socket? _listener;
     private string? _folder;
     private volatile bool _stopped;
 
-    public FfmpegSession(string ffmpeg, string url, bool withAudio, Action<VideoEvent> post, FrameExchange frames, AudioOutput audio)
+    public FfmpegSession(string ffmpeg, string url, bool withAudio, Action<VideoEvent> post, PictureQueue frames, AudioOutput audio)
     {
         _ffmpeg = ffmpeg;
         _url = url;
@@ -65,7 +70,8 @@ internal sealed partial class FfmpegSession
         _post(new VideoEvent(VideoEventKind.Ready));
         new Thread(() => ReadPictures(process)) { IsBackground = true, Name = "video pictures" }.Start();
         _ = Task.Run(() => ReadErrorsAsync(process));
-        if (_listener != null) _ = Task.Run(() => ReadSoundAsync(_listener));
+        int soundGeneration = _audio.Generation;
+        if (_listener != null) _ = Task.Run(() => ReadSoundAsync(_listener, soundGeneration));
     }
 
     public void Stop()
@@ -93,6 +99,7 @@ internal sealed partial class FfmpegSession
     {
         var output = process.StandardOutput.BaseStream;
         int width = 0, height = 0;
+        double lastTime = double.NaN, lastStep = 1.0 / 30;
         string? failure = null;
         try
         {
@@ -100,13 +107,14 @@ internal sealed partial class FfmpegSession
             {
                 var pixels = _frames.Rent(header.Bytes);
                 output.ReadExactly(pixels);
+                double time = NextPictureTime(ref lastTime, ref lastStep);
                 if (header.Width != width || header.Height != height)
                 {
                     width = header.Width;
                     height = header.Height;
                     if (!_stopped) _post(new VideoEvent(VideoEventKind.Resize, width, height));
                 }
-                if (!_stopped) _frames.Publish(pixels, width, height);
+                if (!_stopped) _frames.Publish(pixels, width, height, time);
             }
         }
         catch (InvalidDataException e) { failure = e.Message; }
@@ -130,11 +138,30 @@ internal sealed partial class FfmpegSession
                 Reason: reason.Length > 0 ? reason : $"ffmpeg 以代码 {code} 退出"));
     }
 
-    private async Task ReadSoundAsync(Socket listener)
+    /// <summary>
+    /// The time printed for the picture just read: it is printed before the picture is written, so it is there or
+    /// on its way. One that does not come within a second (or has no time) is taken a picture's step after the last.
+    /// </summary>
+    private double NextPictureTime(ref double last, ref double step)
+    {
+        double time = double.NaN;
+        try
+        {
+            if (_pictureTimesReady.Wait(1000, _stop.Token) && _pictureTimes.TryDequeue(out var printed)) time = printed;
+        }
+        catch (OperationCanceledException) { }
+        if (double.IsNaN(time)) time = double.IsNaN(last) ? 0 : last + step;
+        else if (!double.IsNaN(last) && time > last && time - last < 1) step = time - last;
+        last = time;
+        return time;
+    }
+
+    private async Task ReadSoundAsync(Socket listener, int generation)
     {
         try
         {
             using var peer = await listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
+            long samples = 0;
             while (!_stopped)
             {
                 var chunk = _audio.RentChunk();
@@ -145,7 +172,8 @@ internal sealed partial class FfmpegSession
                     if (n == 0) return;
                     filled += n;
                 }
-                _audio.Add(chunk);
+                _audio.Add(chunk, samples / (double)AudioOutput.SampleRate, generation);
+                samples += chunk.Length / 4;
             }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException) { }
@@ -158,12 +186,20 @@ internal sealed partial class FfmpegSession
             while (await process.StandardError.ReadLineAsync(_stop.Token).ConfigureAwait(false) is { } line)
             {
                 if (line.Length == 0) continue;
+                var parsed = DecoderLog.Parse(line);
+                if (parsed.Kind == DecoderLog.Kind.PictureTime)
+                {
+                    _pictureTimes.Enqueue(parsed.Time);
+                    _pictureTimesReady.Release();
+                    continue;
+                }
+                if (parsed.Kind != DecoderLog.Kind.Problem) continue;
                 lock (_errorLines)
                 {
-                    _errorLines.Enqueue(line);
+                    _errorLines.Enqueue(parsed.Text);
                     if (_errorLines.Count > 8) _errorLines.Dequeue();
                 }
-                Log.Warning("ffmpeg: " + WithoutQueries(line));
+                Log.Warning("ffmpeg: " + WithoutQueries(parsed.Text));
             }
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }

@@ -8,7 +8,9 @@ namespace Mivra.Desktop.Video;
 /// <summary>
 /// The desktop's video decoder: the system ffmpeg program per playback (<see cref="FfmpegSession"/>), its pictures
 /// swapped into one opaque texture on the main thread (uploaded only when a new one arrived), its sound through
-/// <see cref="AudioOutput"/>. Each <see cref="Open"/> is a generation: events of an older one are dropped.
+/// <see cref="AudioOutput"/>. A picture goes on screen when the sound heard reaches its time (<see cref="PicturePacer"/>;
+/// the wall clock without sound). Each <see cref="Open"/> is a generation: events of an older one are dropped, and
+/// the clock starts again with it (a new stream, resuming after a pause, a reconnect).
 /// </summary>
 public sealed class FfmpegVideoBackend : IVideoBackend
 {
@@ -19,7 +21,8 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     public static string MissingNotice => $"未找到 ffmpeg，无法播放视频：请安装{HostPrograms.Ffmpeg.InstallHint()}";
 
     private readonly ConcurrentQueue<(int Generation, VideoEvent Event)> _events = new();
-    private readonly FrameExchange _frames = new();
+    private readonly PictureQueue _frames = new();
+    private readonly PicturePacer _pacer = new();
     private readonly AudioOutput _audio = new();
     private FfmpegSession? _session;
     private int _generation;
@@ -49,7 +52,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
             _events.Enqueue((generation, new VideoEvent(VideoEventKind.Error, Code: VideoErrorCodes.DecoderMissing, Reason: MissingNotice)));
             return;
         }
-        StartSession(ffmpeg, url, withAudio: ReplayVideoAddress.WithSound(url), generation);
+        StartSession(ffmpeg, url, withAudio: true, generation);
     }
 
     private void StartSession(string ffmpeg, string url, bool withAudio, int generation)
@@ -72,6 +75,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         _noAudioRetry = null;
         _frames.Clear();
         _audio.Clear();
+        _pacer.Reset();
     }
 
     public bool Update()
@@ -79,10 +83,15 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         _audio.Volume = _volume * AppVolume.Master;
         _audio.Pump();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!_frames.TryTake(out var pixels, out int w, out int h)) return false;
-        if (Texture == null) Texture = new Texture(w, h, pixels) { IsOpaque = true, name = "video" };
-        else _frames.Return(Texture.SwapPixels(pixels, w, h));
-        VideoStats.RecordTake(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        // The picture chosen is the one due in the middle of the time this frame is on screen.
+        double lead = FramePresentation.Lead;
+        double? heard = _audio.HeardNow() + lead;
+        int take = _pacer.Take(_frames.Times(), heard, start / (double)System.Diagnostics.Stopwatch.Frequency + lead);
+        if (take == 0 || !_frames.TryTake(take, out var picture)) return false;
+        int w = picture.Width, h = picture.Height;
+        if (Texture == null) Texture = new Texture(w, h, picture.Pixels) { IsOpaque = true, name = "video" };
+        else _frames.Return(Texture.SwapPixels(picture.Pixels, w, h));
+        VideoStats.RecordTake(System.Diagnostics.Stopwatch.GetTimestamp() - start, take - 1, heard - picture.Time);
         if (!_firstFrameSent && _session != null)
         {
             _firstFrameSent = true;

@@ -29,12 +29,15 @@ internal sealed class LiveStream : IDisposable
     private byte[]? _fileHeader;
     private bool _ended;
 
-    public LiveStream(string key, int roomId, string roomName, StreamQuality quality, bool portrait, string ffmpeg)
+    public LiveStream(string key, int roomId, string roomName, StreamQuality quality, bool portrait, string ffmpeg, StreamPicture picture = StreamPicture.TestCard)
     {
         Key = key;
         _textFile = RuntimeFiles.WriteNewFile("mivra-stream-", ".txt", $"房间 {roomId}\n{EscapeDrawText(roomName)}\n%{{localtime}}");
         var (w, h) = StreamQualities.Size(quality, portrait);
-        _process = ChildProcesses.Start(ffmpeg, Arguments(w, h, StreamQualities.KiloBits(quality), 220 + roomId % 10 * 55, _textFile));
+        var args = picture == StreamPicture.FlashAndBeep
+            ? FlashAndBeepArguments(w, h, StreamQualities.KiloBits(quality))
+            : Arguments(w, h, StreamQualities.KiloBits(quality), 220 + roomId % 10 * 55, _textFile);
+        _process = ChildProcesses.Start(ffmpeg, args);
         _ = Task.Run(() => PumpAsync(_process));
         _ = Task.Run(() => DrainErrorsAsync(_process));
     }
@@ -102,6 +105,23 @@ internal sealed class LiveStream : IDisposable
             "-f", "flv", "pipe:1",
         ];
     }
+
+    /// <summary>
+    /// The flash-and-beep stream: the white box is drawn on whole pictures (30 a second, so one starts on every
+    /// second) and the beep is computed per sample, so both begin exactly on the second. (A gate switched by the
+    /// audio filters' timeline would start the beep at the first 1,024-sample block after the second, up to 23 ms late.)
+    /// </summary>
+    internal static List<string> FlashAndBeepArguments(int width, int height, int kiloBits) =>
+    [
+        "-hide_banner", "-nostats", "-loglevel", "error", "-re",
+        "-f", "lavfi", "-i", $"color=c=black:size={width}x{height}:rate=30",
+        "-f", "lavfi", "-i", "aevalsrc=exprs='if(lt(mod(t\\,1)\\,0.1)\\,0.5*sin(2*PI*1000*t)\\,0)':s=44100",
+        "-vf", "drawbox=color=white:t=fill:enable='lt(mod(t\\,1)\\,0.1)'",
+        "-c:v", "libx264", "-preset", "ultrafast", "-tune", "zerolatency", "-g", "30", "-pix_fmt", "yuv420p",
+        "-b:v", kiloBits.ToString(CultureInfo.InvariantCulture) + "k",
+        "-c:a", "aac", "-b:a", "96k", "-ac", "2",
+        "-f", "flv", "pipe:1",
+    ];
 
     /// <summary>drawtext expands "%{...}" and reads "\" as an escape; a room name shows as it is written.</summary>
     internal static string EscapeDrawText(string text) =>

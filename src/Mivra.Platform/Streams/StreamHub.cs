@@ -27,6 +27,9 @@ public sealed class StreamHub : IDisposable
 
     public TimeSpan Linger { get; }
 
+    /// <summary>What the streams show and play.</summary>
+    public StreamPicture Picture { get; init; } = StreamPicture.TestCard;
+
     /// <summary>Whether the program that makes the streams was found.</summary>
     public bool CanStream => _ffmpeg.Value != null;
 
@@ -77,7 +80,7 @@ public sealed class StreamHub : IDisposable
         }
         if (running == null)
         {
-            running = new LiveStream(key, roomId, roomName, quality, portrait, ffmpeg);
+            running = new LiveStream(key, roomId, roomName, quality, portrait, ffmpeg, Picture);
             _streams[key] = running;
             SetReaping(true);
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mivra.App.Danmaku;
-using Mivra.App.Danmaku.Settings;
 using Mivra.Engine;
 using Mivra.SDK;
 using Mivra.SDK.Messages;
@@ -21,7 +20,7 @@ public abstract class LayoutTest : OverlayTest
     protected DanmuPaiBanTextMeshPro MakeLayout(float width = 1000, float height = 400, float fontSize = 30, Random? random = null,
         RectTransform? parent = null)
     {
-        PlayerPrefs.SetFloat(DanmuDisplaySettings.FontSizeKey, fontSize);
+        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, fontSize);
         Area = new GameObject("DanmuArea", parent);
         Area.transform.sizeDelta = new Vector2(width, height);
         Layout = Area.AddComponent<DanmuPaiBanTextMeshPro>();

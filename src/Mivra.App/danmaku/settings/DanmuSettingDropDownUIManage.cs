@@ -9,10 +9,7 @@ namespace Mivra.App.Danmaku.Settings;
 /// </summary>
 public sealed class DanmuSettingDropDownUIManage : Component
 {
-    public const string ScreenRangeKey = DanmuDisplaySettings.ScreenRangeKey;
-
-    /// <summary>The settings the choice is kept in: the process's unless set.</summary>
-    public DanmuDisplaySettings Display { get; set; } = DanmuDisplaySettings.Current;
+    public const string ScreenRangeKey = "DanmuScreenRangeKey";
 
     /// <summary>The layout whose area moves and whose <c>IsCloseDanmu</c> the "Close" option sets; the shared one unless set.</summary>
     public DanmuPaiBanTextMeshPro? Layout { get; set; }
@@ -27,7 +24,7 @@ public sealed class DanmuSettingDropDownUIManage : Component
 
     protected override void Start()
     {
-        int stored = Display.ScreenRange;
+        int stored = PlayerPrefs.GetInt(ScreenRangeKey, (int)DanmuScreenRangeEnum.All);
         ShowInDropdown(stored);
         DropDown?.onValueChanged.AddListener(Change);
         Change(stored);
@@ -37,8 +34,8 @@ public sealed class DanmuSettingDropDownUIManage : Component
     public void Change(int option)
     {
         Option = option;
-        Display.ScreenRange = option;
-        DanmuDisplaySettings.Save();
+        PlayerPrefs.SetInt(ScreenRangeKey, option);
+        PlayerPrefs.Save();
         var layout = CurrentLayout;
         if (layout == null)
         {
