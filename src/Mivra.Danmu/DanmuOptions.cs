@@ -20,6 +20,13 @@ internal sealed record DanmuOptions
           --raw           print each message's STT text instead of a readable line
           --record FILE   also record every chat with its arrival time into FILE (gzip JSON lines,
                           flushed every second; the app replays it with --replay FILE)
+          --record-video VIDEO
+                          with --record, also keep the room's picture and sound exactly as they come
+                          (ffmpeg copies the stream into the Matroska file VIDEO, no re-encoding), on
+                          the danmaku recording's clock; a file cut by a crash or a full disk plays to
+                          its last second, and the replay shows it with the danmaku
+          --stream URL    the live stream address to record with --record-video (needed with --host;
+                          the embedded stand-in gives its own)
           --export FORMAT RECORDING OUT
                           write a recording's danmaku as FORMAT into OUT and exit: "ass" (a subtitle
                           file that mpv, VLC or ffmpeg's subtitles filter draw over the recorded video,
@@ -37,6 +44,8 @@ internal sealed record DanmuOptions
     public double? Seconds { get; init; }
     public bool Raw { get; init; }
     public string? Record { get; init; }
+    public string? RecordVideo { get; init; }
+    public string? Stream { get; init; }
     /// <summary>"ass" or "xml" with <see cref="ExportFrom"/> and <see cref="ExportTo"/>: convert a recording and exit.</summary>
     public string? ExportFormat { get; init; }
     public string? ExportFrom { get; init; }
@@ -74,6 +83,16 @@ internal sealed record DanmuOptions
                     if (string.IsNullOrWhiteSpace(record)) return Fail("--record needs a file name", out error);
                     o = o with { Record = record };
                     break;
+                case "--record-video":
+                    var video = Value();
+                    if (string.IsNullOrWhiteSpace(video)) return Fail("--record-video needs a file name", out error);
+                    o = o with { RecordVideo = video };
+                    break;
+                case "--stream":
+                    var stream = Value();
+                    if (string.IsNullOrWhiteSpace(stream)) return Fail("--stream needs a stream address", out error);
+                    o = o with { Stream = stream };
+                    break;
                 case "--export":
                     var format = Value();
                     if (format is not ("ass" or "xml")) return Fail("--export needs a format, \"ass\" or \"xml\", then the recording and the file to write", out error);
@@ -109,6 +128,8 @@ internal sealed record DanmuOptions
                     return Fail($"unknown argument \"{arg}\"", out error);
             }
         }
+        if (o.RecordVideo != null && o.Record == null) return Fail("--record-video needs --record FILE for the danmaku beside it", out error);
+        if (o.RecordVideo != null && o.Host != null && o.Stream == null) return Fail("--record-video with --host needs --stream URL, the room's live address", out error);
         return o;
     }
 

@@ -51,13 +51,26 @@ public static class Program
         if (options.ExportFormat is { } format) return await ExportAsync(format, options.ExportFrom!, options.ExportTo!, output, error, cancellationToken).ConfigureAwait(false);
 
         DanmakuServer? embedded = null;
-        Action<string> noteDeepNesting = text => error.WriteLine("danmu: " + text);
+        Mivra.Platform.StandInPlatform? embeddedPlatform = null;
+        Action<string> noteDeepNesting = text => error.WriteLine("danmu: " + MessageFormatter.Clean(text));
         STTSerializer.DeepNestingNoticed += noteDeepNesting;
         try
         {
             string host = options.Host ?? "";
             int port = options.Port;
-            if (options.Host is null)
+            Func<string?> streamAddress = () => options.Stream;
+            if (options.Host is null && options.RecordVideo != null)
+            {
+                // Recording the picture needs the stand-in's stream host too, not only its danmaku server.
+                embeddedPlatform = await Mivra.Platform.StandInPlatform.StartAsync(new Mivra.Platform.StandInOptions()).ConfigureAwait(false);
+                var danmaku = embeddedPlatform.DanmakuEndPoint!;
+                host = danmaku.Address.ToString();
+                port = danmaku.Port;
+                var platform = embeddedPlatform;
+                streamAddress = () => options.Stream ?? platform.LiveStreamAddress(options.Room);
+                await error.WriteLineAsync($"danmu: reading room {options.Room} from the embedded stand-in at {host}:{port}, its stream from {platform.HttpBase}").ConfigureAwait(false);
+            }
+            else if (options.Host is null)
             {
                 embedded = new DanmakuServer(new DanmakuServerOptions());
                 await embedded.StartAsync(new IPEndPoint(IPAddress.Loopback, 0), cancellationToken).ConfigureAwait(false);
@@ -65,7 +78,7 @@ public static class Program
                 port = embedded.EndPoint.Port;
                 await error.WriteLineAsync($"danmu: reading room {options.Room} from the embedded stand-in at {host}:{port}").ConfigureAwait(false);
             }
-            return await ReadRoomAsync(options, host, port, output, error, cancellationToken).ConfigureAwait(false);
+            return await ReadRoomAsync(options, host, port, streamAddress, output, error, cancellationToken).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
@@ -75,6 +88,7 @@ public static class Program
         {
             STTSerializer.DeepNestingNoticed -= noteDeepNesting;
             if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
+            if (embeddedPlatform != null) await embeddedPlatform.DisposeAsync().ConfigureAwait(false);
         }
     }
 
@@ -91,16 +105,18 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordingFormatException)
         {
-            await error.WriteLineAsync($"danmu: cannot export {from}: {e.Message}").ConfigureAwait(false);
+            await error.WriteLineAsync($"danmu: cannot export {from}: {Describe(e)}").ConfigureAwait(false);
             return 1;
         }
     }
 
-    private static string Describe(Exception e) => e is FrameTooLongException tooLong
+    /// <summary>An error's text for the terminal; it may quote what was read, so it is cleaned as the messages are.</summary>
+    private static string Describe(Exception e) => MessageFormatter.Clean(e is FrameTooLongException tooLong
         ? $"{e.Message} (the frame announced a body of {tooLong.DeclaredBodyLength} bytes; at most {DanmakuFrame.MaxBodyLength} are accepted)"
-        : e.Message;
+        : e.Message);
 
-    private static async Task<int> ReadRoomAsync(DanmuOptions options, string host, int port, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    private static async Task<int> ReadRoomAsync(DanmuOptions options, string host, int port, Func<string?> streamAddress,
+        TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
         // The receive thread only hands messages over; printing happens here. A reader that cannot keep
         // up loses the newest messages instead of growing without bound.
@@ -116,19 +132,58 @@ public static class Program
         if (options.Seconds is { } seconds) cts.CancelAfter(TimeSpan.FromSeconds(seconds));
 
         // --record: every chat is written with its arrival on the receive thread, so its time is the real one.
+        // --record-video: the stream is copied beside it, and the two share one clock.
         RecordingWriter? recorder = null;
+        VideoRecorder? video = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Func<long> now = () => clock.ElapsedMilliseconds;
         if (options.Record is { } recordPath)
         {
-            try { recorder = new RecordingWriter(recordPath, options.Room); }
+            string? videoPath = options.RecordVideo;
+            string? videoUrl = null;
+            if (videoPath != null)
+            {
+                videoUrl = streamAddress();
+                if (videoUrl == null)
+                {
+                    await error.WriteLineAsync($"danmu: room {options.Room} has no live stream to record").ConfigureAwait(false);
+                    return 1;
+                }
+            }
+            try
+            {
+                recorder = new RecordingWriter(recordPath, options.Room, now, VideoNameFor(recordPath, videoPath), awaitTimeBase: videoPath != null);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 await error.WriteLineAsync($"danmu: cannot record to {recordPath}: {e.Message}").ConfigureAwait(false);
                 return 1;
             }
-            recorder.Failed += e => error.WriteLine($"danmu: recording to {recordPath} stopped: {e.Message}");
+            recorder.Failed += e => error.WriteLine($"danmu: recording to {recordPath} stopped: {Describe(e)}");
             await error.WriteLineAsync($"danmu: recording every chat to {Path.GetFullPath(recordPath)}").ConfigureAwait(false);
+            if (videoPath != null)
+            {
+                try { video = VideoRecorder.Start(videoUrl!, videoPath, now); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
+                {
+                    recorder.Dispose();
+                    await error.WriteLineAsync($"danmu: cannot record the video to {videoPath}: {e.Message}").ConfigureAwait(false);
+                    return 1;
+                }
+                var writer = recorder;
+                video.TimeBaseKnown += lead =>
+                {
+                    writer.SetTimeBase(lead);
+                    error.WriteLine(lead >= 0
+                        ? $"danmu: the video begins {lead} ms before the danmaku recording did; the danmaku are timed on the video's clock"
+                        : $"danmu: the video begins {-lead} ms after the danmaku recording did; the danmaku are timed on the video's clock");
+                };
+                video.Ended += end => SayVideoEnded(video, end, error);
+                await error.WriteLineAsync($"danmu: recording the stream's picture and sound to {Path.GetFullPath(videoPath)}").ConfigureAwait(false);
+            }
         }
         using var recording = recorder;
+        using var videoRecording = new VideoStop(video);
 
         var client = new MivraClient(host, port);
         client.OnError += (_, e) =>
@@ -191,5 +246,32 @@ public static class Program
         {
             client.Close();
         }
+    }
+
+    /// <summary>The video's name for the recording's header: a bare name when it sits in the recording's folder, else null.</summary>
+    private static string? VideoNameFor(string recordPath, string? videoPath)
+    {
+        if (videoPath == null) return null;
+        var recordingDir = Path.GetDirectoryName(Path.GetFullPath(recordPath));
+        var videoDir = Path.GetDirectoryName(Path.GetFullPath(videoPath));
+        return string.Equals(recordingDir, videoDir, StringComparison.Ordinal) ? Path.GetFileName(videoPath) : null;
+    }
+
+    private static void SayVideoEnded(VideoRecorder video, VideoRecordingEnd end, TextWriter error)
+    {
+        string at = (video.WrittenMs / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        error.WriteLine(end switch
+        {
+            VideoRecordingEnd.Stopped => $"danmu: video recorded into {video.Path} ({at})",
+            VideoRecordingEnd.StreamStopped => $"danmu: the stream stopped; the video recording ended at {at} and {video.Path} plays to there; the danmaku recording goes on",
+            VideoRecordingEnd.DiskFull => $"danmu: the disk is full; the video recording stopped at {at}, the part written to {video.Path} plays",
+            _ => $"danmu: the video recording to {video.Path} failed: {MessageFormatter.Clean(video.EndReason)}",
+        });
+    }
+
+    /// <summary>Stops the video recording (ffmpeg closes its file properly) when the command ends, however it ends.</summary>
+    private sealed class VideoStop(VideoRecorder? video) : IDisposable
+    {
+        public void Dispose() => video?.Dispose();
     }
 }

@@ -68,6 +68,8 @@ public static class Program
         }
         catch (DataFolderInUseException e)
         {
+            // The running app takes this start's command line and comes to the front; nothing of this run is written.
+            if (HandOver(args, options, e.Folder) is int handed) return handed;
             // Nothing was written: the log and the preferences belong to the run that holds the folder.
             Console.Error.WriteLine($"mivra: {e.Message}; close it first, or give this one another folder with --data-dir");
             ShowDialog($"{e.Message}; close it first.");
@@ -79,9 +81,10 @@ public static class Program
             ShowDialog($"The data folder cannot be used: {e.Message}");
             return ExitFailed;
         }
+        using var instance = Instance.InstanceServer.Start(dataFolder);
         try
         {
-            return Run(options, dataFolder);
+            return Run(options, dataFolder, instance);
         }
         catch (Exception e)
         {
@@ -96,7 +99,33 @@ public static class Program
         }
     }
 
-    private static int Run(CommandLineOptions options, string dataFolder)
+    /// <summary>The exit code once the running app answered; null when nothing answers (the folder is then only in use).</summary>
+    private static int? HandOver(string[] args, CommandLineOptions options, string folder)
+    {
+        var (passed, ignored) = Instance.HandOverMessage.Select(args, options);
+        string message;
+        Instance.HandOverResult result;
+        try { result = Instance.InstanceClient.HandOver(folder, passed, out message); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"mivra: {e.Message}");
+            return ExitUsage;
+        }
+        switch (result)
+        {
+            case Instance.HandOverResult.Handed:
+                var what = passed.Count == 0 ? "brought the running app to the front" : $"handed {string.Join(' ', passed)} to the running app";
+                Console.WriteLine($"mivra: {what}{(ignored.Count > 0 ? $" (it does not take {string.Join(", ", ignored)})" : "")}");
+                return ExitOk;
+            case Instance.HandOverResult.Refused:
+                Console.Error.WriteLine($"mivra: the running app refused the command line: {message}");
+                return ExitUsage;
+            default:
+                return null;
+        }
+    }
+
+    private static int Run(CommandLineOptions options, string dataFolder, Instance.InstanceServer? instance)
     {
         Log.Info($"mivra {Version} starting; data folder {dataFolder}");
         // Short-lived files go to the runtime folder, else the data folder; a killed run's are swept here.
@@ -138,7 +167,7 @@ public static class Program
                         return ExitFailed;
                     }
                 }
-                return RunWindow(options, fonts);
+                return RunWindow(options, fonts, instance);
             }
             finally
             {
@@ -147,7 +176,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(CommandLineOptions options, DesktopFonts fonts)
+    private static int RunWindow(CommandLineOptions options, DesktopFonts fonts, Instance.InstanceServer? instance)
     {
         DesktopGame game;
         Rendering.MonoGameRenderer.Compositing = options.TextCompositing;
@@ -163,7 +192,7 @@ public static class Program
                     Mivra.App.Player.VideoBackends.Create = () => new Video.FfmpegVideoBackend();
                     Video.VideoStats.Enabled = options.FpsLog;
                     AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, MiniRoomId = options.MiniRoomId, Lookup = options.Lookup, OpenPage = options.OpenPage, ReplayFile = options.ReplayFile, BenchDanmaku = options.BenchDanmaku, BenchOwnEvery = options.BenchOwnEvery });
-                });
+                }, instance: instance);
         }
         catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
         {
@@ -176,6 +205,7 @@ public static class Program
             try
             {
                 game.Run();
+                Mivra.App.Recording.RoomRecorder.FinishAtExit(TimeSpan.FromSeconds(5)); // a recorded video's file is closed whole
             }
             catch (Exception e) when (DisplayCheck.IsWindowFailure(e))
             {

@@ -38,7 +38,10 @@ public sealed class StandInPlatform : IAsyncDisposable
         settings["HotFeedToken"] = HomeFeedEndpoints.DefaultToken;
         settings["HotFeedAuth"] = HomeFeedEndpoints.DefaultAuth;
         Settings = settings;
+        _streamSignKey = streamSignKey;
     }
+
+    private readonly string _streamSignKey;
 
     /// <summary>The rooms' live streams (one ffmpeg per watched room and quality).</summary>
     public StreamHub Streams { get; }
@@ -108,6 +111,18 @@ public sealed class StandInPlatform : IAsyncDisposable
         Streams.Dispose(); // ends every viewer's answer, so stopping the web server does not wait for them
         await _web.StopAsync().ConfigureAwait(false);
         await _web.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The live address of room <paramref name="roomId"/>'s stream (source quality, signed as the address API signs
+    /// it), its stream started ahead of the viewer as that API does; null for a room that is unknown or off the air.
+    /// For tools that run the stand-in inside themselves (danmu recording a room's video).
+    /// </summary>
+    public string? LiveStreamAddress(int roomId)
+    {
+        if (Data.Room(roomId) is not { IsLive: true } room) return null;
+        Streams.Warm(room.Id, room.Title, StreamQuality.Source, room.IsVertical);
+        return HttpBase.GetLeftPart(UriPartial.Authority) + HostKinds.LegacyWeb + "/live/" + LegacyWebEndpoints.StreamName(room.Id, StreamQuality.Source, _streamSignKey);
     }
 
     private static async Task<DanmakuServer> StartDanmakuAsync(IPEndPoint endPoint, DanmakuServerOptions options)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.Engine;
 using Mivra.SDK;
 using Mivra.SDK.Messages;
@@ -40,10 +41,10 @@ public class DanmuLayoutBench
         EngineServices.ResetForTests();
         Log.ConsoleEnabled = false;
         _engine = new Mivra.Engine.Engine();
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 5f;
-        DanmuManageTextMeshPro.IsShowFansPai = DanmuManageTextMeshPro.IsShowUserInfo = DanmuManageTextMeshPro.IsShowUserLvl = Switches;
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, 12f);
+        var display = DanmuDisplaySettings.Current; // the benchmark's own in-memory store
+        display.CrossingTime = 5f;
+        display.ShowFansPai = display.ShowUserInfo = display.ShowUserLvl = Switches;
+        display.FontSize = 12f;
 
         var area = new GameObject("DanmuArea");
         area.transform.sizeDelta = new Vector2(1280, 720);

@@ -3,8 +3,9 @@ using System.Numerics;
 using Mivra.App.Scenes;
 using Mivra.App.Sending;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Accounts;
 
@@ -41,7 +42,7 @@ public static class AccountsPanelBuilder
         // The single-account senders' panel: it shares the title bar; their own controls set its buttons.
         var single = layer.AddComponent<LoginWebView>();
         layer.AddComponent<MivraWebLogin>();
-        var (page, _, close, body) = Page("AccountsPanel", layer, "账号管理", ScenesLayout.BrowsingBackground);
+        var (page, _, close, body) = Page("AccountsPanel", layer, "账号管理", Backdrop);
         var group = page.AddComponent<CanvasGroup>();
         var panel = page.AddComponent<AccountsPanel>();
         panel.Group = group;
@@ -67,12 +68,12 @@ public static class AccountsPanelBuilder
         var barCanvas = barRoot.AddComponent<Canvas>();
         barCanvas.sortingOrder = 30;
         barCanvas.scaleMode = CanvasScaleMode.Expand; // its button fits the bar's tenth of a short window
-        var titleBar = ScenesLayout.Area("TitleBarRoot", barRoot);
+        var titleBar = Layout.Area("TitleBarRoot", barRoot);
         titleBar.transform.anchorMin = new Vector2(0, 1 - UserLoginUIManage.WebViewTopMargin);
         titleBar.transform.offsetMin = Vector2.Zero;
         titleBar.transform.offsetMax = Vector2.Zero;
-        AddImage(titleBar, ScenesWidgets.Brand);
-        var cancel = TextButton("Cancel", titleBar, "取消", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), Color.white, ScenesWidgets.Brand);
+        AddImage(titleBar, Brand);
+        var cancel = TextButton("Cancel", titleBar, "取消", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), Color.white, Brand);
         var urlTxt = Label("UrlTxt", titleBar, "", 18, Color.white, TextAnchor.MiddleLeft, inset: Margin);
         urlTxt.transform.offsetMax = new Vector2(-130, 0);
         titleBar.SetActive(false);
@@ -114,7 +115,7 @@ public static class AccountsPanelBuilder
     {
         // Inset like the slots above it: the column sizes its children to its full width.
         var holder = Row("AutoConnect", column, "");
-        var row = ScenesLayout.Area("Row", holder);
+        var row = Layout.Area("Row", holder);
         row.transform.offsetMin = new Vector2(Margin, 0);
         row.transform.offsetMax = new Vector2(-Margin, 0);
         AddImage(row, Surface);
@@ -146,17 +147,17 @@ public static class AccountsPanelBuilder
         var login = TextButton("LoginBtn", row, "登录账号 " + number, new Vector2(0.5f, 0.5f), new Vector2(300, 60), Vector2.Zero);
         login.onClick.AddListener(() => slot.StartCoroutine(slot.Login()));
 
-        var logined = ScenesLayout.Area("LoginedRoot", row);
+        var logined = Layout.Area("LoginedRoot", row);
         var nick = Label("LoginedNickName", logined, "", 26, Ink, TextAnchor.MiddleLeft, inset: Margin);
         nick.transform.offsetMax = new Vector2(-260, 0);
-        var enableBox = ScenesLayout.Box("EnableBox", logined, new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-120, 0));
+        var enableBox = Layout.Box("EnableBox", logined, new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-120, 0));
         Label("Caption", enableBox, "启用", 22, Ink, TextAnchor.MiddleLeft, inset: 4);
         var toggle = CheckBox(enableBox);
         toggle.gameObject.name = "Enable";
         toggle.transform.SetParent(logined.transform);
         toggle.transform.anchorMin = toggle.transform.anchorMax = toggle.transform.pivot = new Vector2(1, 0.5f);
         toggle.transform.anchoredPosition = new Vector2(-130, 0);
-        TextButton("logout", logined, "退出", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), ScenesLayout.BrowsingBackground, Ink);
+        TextButton("logout", logined, "退出", new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-Margin, 0), Backdrop, Ink);
         logined.SetActive(false);
 
         slot.LoginBtn = login.gameObject;

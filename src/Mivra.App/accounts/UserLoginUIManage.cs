@@ -192,7 +192,31 @@ public sealed partial class UserLoginUIManage : Component, IUserLoginSlot
         if (!LoginPanelParts.IsCapture(message)) return;
         if (UsersManage.Instance is not { } users || !users.IsAlive()) return;
         // A capture without a nickname stores nothing; one without a user name is stored but does not finish the login.
-        if (users.SaveUser(message) is { } info) LoginInfo = info;
+        if (users.SaveUser(message) is not { } info) return;
+        if (HeldByAnotherSlot(users, info))
+        {
+            // The same account is signed in in another slot: the store renewed its cookies there, and this slot stays
+            // empty rather than showing one account twice.
+            if (!info.CookieDict.ContainsKey("username")) return;
+            CloseClick();
+            TipsManage.ShowTipsMsgStatic(AlreadySignedIn + info.NickName, 2);
+            return;
+        }
+        LoginInfo = info;
+    }
+
+    /// <summary>Said when a login page signs in an account another slot already shows (its cookies are renewed there).</summary>
+    public const string AlreadySignedIn = "该账号已在其他位置登录，已更新其登录信息：";
+
+    private bool HeldByAnotherSlot(UsersManage users, UserLoginInfo info)
+    {
+        if (users.UI == null) return false;
+        for (int i = 0; i < users.UI.childCount; i++)
+        {
+            var slot = users.UI.GetChild(i).gameObject.GetComponent<UserLoginUIManage>();
+            if (slot != null && !ReferenceEquals(slot, this) && ReferenceEquals(slot.LoginInfo, info)) return true;
+        }
+        return false;
     }
 
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mivra.App.Scenes;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Catalogue;
 
@@ -11,7 +12,7 @@ public static class FollowButtonsBuilder
     /// <summary>A follow control of <paramref name="size"/> at a point of <paramref name="parent"/>, acting on the current room.</summary>
     public static MivraAPI Build(GameObject parent, Vector2 anchor, Vector2 size, Vector2 offset)
     {
-        var host = ScenesLayout.Box("Follow", parent, anchor, size, offset);
+        var host = Layout.Box("Follow", parent, anchor, size, offset);
         var api = host.AddComponent<MivraAPI>();
         var add = TextButton(MivraAPI.FollowAddName, host, "+ 关注", new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         add.onClick.AddListener(api.FollowAdd);

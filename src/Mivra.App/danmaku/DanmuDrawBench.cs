@@ -63,10 +63,13 @@ public sealed class DanmuDrawBench : Component
     {
         Screen.orientation = ScreenOrientation.LandscapeLeft;
         EnterWatchingScene?.Invoke();
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.IsShowFansPai = true;
-        DanmuManageTextMeshPro.IsShowUserInfo = DanmuManageTextMeshPro.IsShowUserLvl = ShowNickNamesAndLevels;
-        DanmuManageTextMeshPro.Time = CrossingSeconds;
+        // The diagnostic's own way of showing them, for this run only: the user's stored choices stay as they are.
+        (Layout?.Display ?? Settings.DanmuDisplaySettings.Current).ForThisRun(d =>
+        {
+            d.ShowFansPai = true;
+            d.ShowUserInfo = d.ShowUserLvl = ShowNickNamesAndLevels;
+            d.CrossingTime = CrossingSeconds;
+        });
         DanmuManageTextMeshPro.BakeText = true;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"bench-danmaku: {Count} danmaku with badges and emotes{(ShowNickNamesAndLevels ? ", nicknames and levels" : "")} crossing in {CrossingSeconds:F1} s; one crossing to fill, then {PhaseSeconds} s baked and {PhaseSeconds} s as glyph runs"));

@@ -9,6 +9,9 @@ public interface IDanmuLineItem
     /// <summary>Nominal speed in units per second.</summary>
     float V { get; }
 
+    /// <summary>The speed it moves at, units per second (the nominal one unless a cap holds it back).</summary>
+    float Speed { get; }
+
     /// <summary>Current x of the left edge.</summary>
     float X { get; }
 
@@ -34,15 +37,17 @@ public static class DanmuLines
     /// <summary>
     /// Whether <paramref name="incoming"/>, started now at <paramref name="startX"/>, would reach the right edge of
     /// <paramref name="last"/> (the line's last item) before that edge leaves the area, and by how much as a
-    /// share of the area's width (<paramref name="ratio"/>, 0 when it cannot catch up).
+    /// share of the area's width (<paramref name="ratio"/>, 0 when it cannot catch up). The speeds are those the
+    /// items move at, so a capped item is judged by where it will really be.
     /// </summary>
     public static bool CanCatchUp(IDanmuLineItem last, IDanmuLineItem incoming, float startX, float finalX, out float ratio)
     {
         ratio = 0f;
-        if (incoming.V < last.V || last.V <= 0f) return false;
+        float vLast = last.Speed, vIn = incoming.Speed;
+        if (vIn < vLast || vLast <= 0f) return false;
         float tail = last.X + last.Width;
-        float t = (tail - finalX) / last.V;
-        float gain = t * (incoming.V - last.V);
+        float t = (tail - finalX) / vLast;
+        float gain = t * (vIn - vLast);
         float gap = startX - tail;
         float span = startX - finalX;
         ratio = span > 0f ? (gain - gap) / span : 0f;

@@ -25,6 +25,8 @@ public sealed class DanmuManage : Component, IDanmuLineItem
     public ChatMessage? msg { get; private set; }
     public float Width { get; private set; }
     public float V { get; private set; }
+    /// <summary>It moves at its nominal speed: no cap holds it back.</summary>
+    public float Speed => V;
     public float X { get; private set; }
     public float HideX { get; private set; }
     public bool IsAllShow { get; private set; }

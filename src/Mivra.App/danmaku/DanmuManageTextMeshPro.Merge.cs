@@ -31,9 +31,10 @@ public sealed partial class DanmuManageTextMeshPro
     {
         if (msg == null || IsHide) return;
         MergedCount++;
+        var display = Display;
         var label = Label;
-        label.fontSize = (int)(FontSize * MergeSizeFactor(MergedCount));
-        label.text = DanmuTextComposer.Compose(msg, IsFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl)
+        label.fontSize = (int)(display.FontSize * MergeSizeFactor(MergedCount));
+        label.text = DanmuTextComposer.Compose(msg, IsFriend, display.ShowFansPai, display.ShowUserInfo, display.ShowUserLvl)
                      + " ×" + MergedCount.ToString(CultureInfo.InvariantCulture);
         Width = label.preferredWidth;
         var rt = transform;

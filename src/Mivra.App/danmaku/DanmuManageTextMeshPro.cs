@@ -6,15 +6,21 @@ namespace Mivra.App.Danmaku;
 
 /// <summary>
 /// One danmaku on screen: a rich-text label with the message and its optional badge, nickname, level and reverse
-/// marker, moved from the right border of the danmaku area to the left by a fixed step each frame (at most 5 units).
-/// It tells the layout when it is fully shown (its line can take the next one) and returns itself to the layout's
+/// marker, moved from the right border of the danmaku area to the left at its speed (at most <see cref="MaxSpeed"/>).
+/// Its place is a function of the time it has flown (real time since it was fired, times the shared
+/// <see cref="MotionScale"/> of a replay's speed and pause), never of how many frames were drawn, so it crosses in
+/// the same time at 30, 60 or 144 frames a second and a slow frame only makes it jump ahead. It tells the layout when it is fully shown (its line can take the next one) and returns itself to the layout's
 /// pool once it has left. Holding it for more than half a second opens the danmaku detail panel.
 /// The text is composed and laid out once per message and drawn from a texture baked once, so a moving item
 /// costs one quad a frame.
 /// </summary>
 public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, IPointerDownHandler, IPointerUpHandler
 {
-    public const float MaxStepPerFrame = 5f;
+    /// <summary>
+    /// The fastest a danmaku moves, in area units a second: 300, the 5 units a frame at 60 frames a second that
+    /// once bounded a step, so short crossing times on a wide area still read as before.
+    /// </summary>
+    public const float MaxSpeed = 300f;
     public const float pressTimeThreshold = 0.5f;
 
     /// <summary>Raised when an item was held long enough; the detail panel listens when it exists.</summary>
@@ -31,7 +37,10 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     public float X { get; private set; }
     public float HideX { get; private set; }
     public float endX_Precaculate { get; private set; }
-    public float addXEachFrame { get; private set; }
+    /// <summary>The speed it actually moves at, units a second: <see cref="V"/>, at most <see cref="MaxSpeed"/>.</summary>
+    public float Speed { get; private set; }
+    /// <summary>Seconds it has flown since it was fired (paused time excluded, a replay's speed applied).</summary>
+    public double FlownSeconds { get; private set; }
     public bool IsAllShow { get; private set; }
     public bool IsHide { get; private set; }
     public bool isStart { get; private set; }
@@ -45,6 +54,8 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     public bool IsFriend { get; private set; }
 
     private float _y;
+    private double _lastTick;
+    private float _fireX;
 
     /// <summary>The label this item draws with: the text element on the item's object (added when missing).</summary>
     public Text Label => _label ??= DanmuItemTemplate.LabelOn(gameObject);
@@ -54,9 +65,9 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
 
     protected override void Awake()
     {
-        CacheSettings();
-        Label.fontSize = FontSize;
-        Label.color = Label.color.WithAlpha(txtAlpha);
+        var display = Display;
+        Label.fontSize = display.FontSize;
+        Label.color = Label.color.WithAlpha(display.Alpha);
     }
 
     /// <summary>
@@ -69,40 +80,41 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         IsFriend = isFriend;
         ResetMerge();
         if (IsOwn) MarkOwn(false, color); // the layout marks its own after this
+        var display = Display;
         var label = Label;
         label.enabled = true;
         label.cacheAsTexture = BakeText;
-        label.effect = Settings.DanmuExtras.Style;
-        label.fontSize = (int)(FontSize * sizeFactor);
-        label.color = color.WithAlpha(txtAlpha);
-        Width = LayOutBounded(label, message, isFriend);
+        label.effect = display.Style;
+        label.fontSize = (int)(display.FontSize * sizeFactor);
+        label.color = color.WithAlpha(display.Alpha);
+        Width = LayOutBounded(label, message, isFriend, display);
         var rt = transform;
         rt.sizeDelta = new Vector2(Width, rt.sizeDelta.Y);
 
         HideX = finalX - Width;
         danmuStartX = startX;
         danmuFinalPosiX = finalX;
-        timeFactor = 1f / EffectiveTime;
+        timeFactor = 1f / display.EffectiveTime;
         V = (startX - HideX) * timeFactor;
         X = startX;
         IsHide = false;
-        addXEachFrame = MathF.Max(-V / 60f, -MaxStepPerFrame);
+        Speed = MathF.Min(V, MaxSpeed);
     }
 
     /// <summary>
     /// Composes the text and measures it; a text wider than <see cref="DanmuTextBounds.MaxItemEms"/> times the font
     /// size (wide glyphs) is cut shorter until it fits, so no item costs more than that to draw. Returns the width.
     /// </summary>
-    private static float LayOutBounded(Text label, ChatMessage message, bool isFriend)
+    private static float LayOutBounded(Text label, ChatMessage message, bool isFriend, Settings.DanmuDisplaySettings display)
     {
         int budget = DanmuTextBounds.MaxTextChars;
-        label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl, budget);
+        label.text = DanmuTextComposer.Compose(message, isFriend, display.ShowFansPai, display.ShowUserInfo, display.ShowUserLvl, budget);
         float width = label.preferredWidth;
         float max = DanmuTextBounds.MaxItemEms * Math.Max(1, label.fontSize);
         for (int tries = 0; width > max && budget > 0 && tries < 4; tries++)
         {
             budget = tries == 3 ? 0 : (int)(budget * (max / width) * 0.9f);
-            label.text = DanmuTextComposer.Compose(message, isFriend, IsShowFansPai, IsShowUserInfo, IsShowUserLvl, budget);
+            label.text = DanmuTextComposer.Compose(message, isFriend, display.ShowFansPai, display.ShowUserInfo, display.ShowUserLvl, budget);
             width = label.preferredWidth;
         }
         if (width > max)
@@ -118,9 +130,12 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     public void Fire(float startX, float y)
     {
         X = startX;
+        _fireX = startX;
         _y = y;
         transform.anchoredPosition = new Vector2(startX, y);
         createTime = Mivra.Engine.Time.realtimeSinceStartup;
+        _lastTick = Mivra.Engine.Time.realtimeSinceStartupAsDouble;
+        FlownSeconds = 0;
         endX_Precaculate = startX - Width;
         isStart = true;
     }
@@ -144,12 +159,7 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
     protected override void Update()
     {
         if (IsHide) return;
-        if (isStart && MotionScale != 0f)
-        {
-            float x = X + addXEachFrame * MotionScale;
-            transform.anchoredPosition = new Vector2(x, _y);
-            X = x;
-        }
+        if (isStart) Move();
         if (X - HideX < 1f)
         {
             Hide();
@@ -161,6 +171,23 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
             isPress = false;
             if (msg != null) OpenDetail(msg);
         }
+    }
+
+    /// <summary>
+    /// Adds the real time since the last frame (scaled by <see cref="MotionScale"/>) to its flight and puts it where
+    /// that flight takes it from the start x. The first frame after <see cref="Fire"/> measures from the fire.
+    /// </summary>
+    private void Move()
+    {
+        double now = Mivra.Engine.Time.realtimeSinceStartupAsDouble;
+        double dt = now - _lastTick;
+        _lastTick = now;
+        float scale = MotionScale;
+        if (!(dt > 0) || !(scale > 0f)) return;
+        FlownSeconds += dt * scale;
+        float x = (float)(_fireX - Speed * FlownSeconds);
+        transform.anchoredPosition = new Vector2(x, _y);
+        X = x;
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -7,7 +7,7 @@ namespace Mivra.App.Danmaku;
 /// <summary>
 /// A live stream's backlog. Under a flood more chats arrive than can fly, and a chat that waited seconds for its
 /// turn is a wrong one: it answers what the streamer said long ago. So a live chat older than
-/// <see cref="DanmuExtras.MaxDelay"/> (2 s by default) when its turn comes is dropped and counted
+/// <see cref="DanmuDisplaySettings.MaxDelay"/> (2 s by default) when its turn comes is dropped and counted
 /// (<see cref="DroppedCount"/>, "已丢弃 N 条" in the statistics, which also counts a stranger's chat that found no
 /// line free), and while lines are free several chats may start in one frame instead of one. Chats that were not received live (a replay, timed by its own clock) carry no
 /// arrival time and are never dropped for age; nor are the user's own and friends' chats.
@@ -71,7 +71,7 @@ public sealed partial class DanmuPaiBanTextMeshPro
     /// <summary>A live chat that waited longer than the bound; own and friends' chats are never stale.</summary>
     private bool IsStale(ChatMessage message, double now)
     {
-        float bound = DanmuExtras.MaxDelay;
+        float bound = Display.MaxDelay;
         if (!(bound > 0f) || double.IsNaN(message.ReceivedAt) || now - message.ReceivedAt <= bound) return false;
         return !IsSelf(message.uid) && !IsFriend(message.nn);
     }

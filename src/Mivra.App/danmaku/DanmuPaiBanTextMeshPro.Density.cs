@@ -5,7 +5,7 @@ using Mivra.SDK.Messages;
 namespace Mivra.App.Danmaku;
 
 /// <summary>
-/// The density limit (<see cref="DanmuExtras.MaxOnScreen"/>, none by default): at most that many strangers'
+/// The density limit (<see cref="DanmuDisplaySettings.MaxOnScreen"/>, none by default): at most that many strangers'
 /// danmaku are on screen, and they start evenly spread: one every crossing time ÷ limit seconds at most, so that
 /// the limit's worth fills the screen from one border to the other instead of flying in clumps with empty
 /// half-screens between (a burst let through at once would also leave at once). A stranger's message that passed
@@ -26,15 +26,15 @@ public sealed partial class DanmuPaiBanTextMeshPro
 
     private double _lastPacedStart = double.NegativeInfinity;
 
-    private static bool AtLimit(int live) => DanmuExtras.MaxOnScreen > 0 && live >= DanmuExtras.MaxOnScreen;
+    private bool AtLimit(int live) => Display.MaxOnScreen > 0 && live >= Display.MaxOnScreen;
 
-    // How long the recent danmaku stay on screen (seconds): the crossing time, or longer where the step cap slows
+    // How long the recent danmaku stay on screen (seconds): the crossing time, or longer where the speed cap slows
     // them (a wide area, a short crossing time). Followed as a running average of the items started.
     private float _crossingSeconds = float.NaN;
 
     /// <summary>Seconds between two strangers' starts under the limit: the limit's worth spread over one crossing.</summary>
-    public float PacingSeconds => DanmuExtras.MaxOnScreen > 0
-        ? (float.IsFinite(_crossingSeconds) ? _crossingSeconds : DanmuManageTextMeshPro.EffectiveTime) / DanmuExtras.MaxOnScreen
+    public float PacingSeconds => Display.MaxOnScreen > 0
+        ? (float.IsFinite(_crossingSeconds) ? _crossingSeconds : Display.EffectiveTime) / Display.MaxOnScreen
         : 0f;
 
     /// <summary>Under the limit, whether the next stranger's danmaku may start now (its turn in the even spread).</summary>
@@ -42,16 +42,16 @@ public sealed partial class DanmuPaiBanTextMeshPro
 
     /// <summary>Whether a stranger's message must wait: older ones wait already, the limit is reached, or it is not its turn yet.</summary>
     private bool MustWait(bool mustShow) =>
-        !mustShow && DanmuExtras.MaxOnScreen > 0 && (_held.Count > 0 || AtLimit(DanmuLiveCount) || !PacedTurn());
+        !mustShow && Display.MaxOnScreen > 0 && (_held.Count > 0 || AtLimit(DanmuLiveCount) || !PacedTurn());
 
     /// <summary>A stranger's danmaku started under the limit: the next one's turn counts from now.</summary>
     private void PacedStart(DanmuManageTextMeshPro? item)
     {
-        if (DanmuExtras.MaxOnScreen <= 0) return;
+        if (Display.MaxOnScreen <= 0) return;
         _lastPacedStart = Time.realtimeSinceStartupAsDouble;
-        if (item == null || !(item.addXEachFrame < 0f)) return;
-        // Items move a step a frame: its stay is its frames at the target rate of 60.
-        float seconds = (item.danmuStartX - item.HideX) / -item.addXEachFrame / 60f;
+        if (item == null || !(item.Speed > 0f)) return;
+        // Its stay: the way from the start x until it has left, at the speed it moves.
+        float seconds = (item.danmuStartX - item.HideX) / item.Speed;
         _crossingSeconds = float.IsFinite(_crossingSeconds) ? _crossingSeconds * 0.8f + seconds * 0.2f : seconds;
     }
 

@@ -4,9 +4,9 @@ using Mivra.SDK.Messages;
 namespace Mivra.App.Danmaku;
 
 /// <summary>
-/// Merging of identical danmaku (<see cref="DanmuExtras.Merge"/>, off by default): a stranger's message whose
+/// Merging of identical danmaku (<see cref="DanmuDisplaySettings.Merge"/>, off by default): a stranger's message whose
 /// text, trimmed and case-folded (emote codes kept as written), equals that of a stranger's danmaku still on screen
-/// whose first message arrived less than <see cref="DanmuExtras.MergeWindow"/> seconds ago does not fly again: that
+/// whose first message arrived less than <see cref="DanmuDisplaySettings.MergeWindow"/> seconds ago does not fly again: that
 /// danmaku counts it ("×N"). A window of 0 merges nothing. Merging comes after counting and filtering, so the
 /// statistics and the block lists see every message; a merged message takes no room, so the density limit does not
 /// hold it.
@@ -33,12 +33,12 @@ public sealed partial class DanmuPaiBanTextMeshPro
     private bool TryMerge(ChatMessage message, bool mustShow, out string? key)
     {
         key = null;
-        if (!DanmuExtras.Merge || mustShow || DanmuExtras.MergeWindow <= 0f) return false;
+        if (!Display.Merge || mustShow || Display.MergeWindow <= 0f) return false;
         key = MergeKeyOf(message.txt);
         if (key.Length == 0) { key = null; return false; }
         if (!_merging.TryGetValue(key, out var item)) return false;
         if (item.IsHide || item.MergeKey != key) { _merging.Remove(key); return false; }
-        if (Mivra.Engine.Time.realtimeSinceStartup - item.FirstArrival >= DanmuExtras.MergeWindow)
+        if (Mivra.Engine.Time.realtimeSinceStartup - item.FirstArrival >= Display.MergeWindow)
         {
             _merging.Remove(key); // too old: the new one flies and takes the key over
             return false;

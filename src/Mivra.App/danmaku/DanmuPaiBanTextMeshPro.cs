@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Filters;
 using Mivra.App.Shell;
 using Mivra.Engine;
@@ -64,10 +65,42 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
 
     private RectTransform Area => DanmuRoot ??= transform;
 
-    protected override void Awake() => Instance = this;
+    private DanmuDisplaySettings _display = DanmuDisplaySettings.Current;
+
+    /// <summary>
+    /// The display settings the layout and its items read: the process's unless set. The layout hears a change
+    /// of size and follows it in its next frame.
+    /// </summary>
+    public DanmuDisplaySettings Display
+    {
+        get => _display;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _display)) return;
+            _display.Changed -= OnDisplayChanged;
+            _display = value;
+            _display.Changed += OnDisplayChanged;
+            _sizeHeard = true;
+        }
+    }
+
+    private bool _sizeHeard;
+
+    private void OnDisplayChanged(string? key)
+    {
+        if (key is null or DanmuDisplaySettings.FontSizeKey) _sizeHeard = true;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _display.Changed += OnDisplayChanged;
+    }
 
     protected override void OnDestroy()
     {
+        _display.Changed -= OnDisplayChanged;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -78,12 +111,13 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     public void OnActive()
     {
         if (DanmuLiveCount > 0 || LineDanmuDict.Count > 0) OnDeactive();
-        DanmuManageTextMeshPro.CacheSettings(); // the density limit and merging are read before any item exists
-        float fontSize = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, float.NaN);
-        _fontFromScreen = !float.IsFinite(fontSize) || fontSize <= 0f;
+        Display.Reload(); // what is stored now, the density limit and merging too, before any item exists
+        float fontSize = DanmuDisplaySettings.StoredFontSize;
+        _fontFromScreen = float.IsNaN(fontSize);
         if (_fontFromScreen) fontSize = DefaultFontSize();
-        DanmuManageTextMeshPro.FontSize = fontSize;
+        Display.UseUnstoredFontSize(fontSize);
         _appliedFontSize = fontSize;
+        _sizeHeard = false;
         _lines.LineHeight = fontSize * LineHeightFactor;
         _lines.Measure(Area.rect.size);
     }
@@ -97,8 +131,9 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     public void ApplyFontSize(float fontSize)
     {
         if (!float.IsFinite(fontSize) || fontSize <= 0f) return;
-        DanmuManageTextMeshPro.FontSize = fontSize;
+        if (Display.FontSize != fontSize) Display.UseUnstoredFontSize(fontSize);
         _appliedFontSize = fontSize;
+        _sizeHeard = false;
         float height = fontSize * LineHeightFactor;
         bool pitchChanged = height != _lines.LineHeight;
         _lines.LineHeight = height;
@@ -159,12 +194,16 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         // Moving danmaku change the picture every frame: the render throttling must not hold it back to one a second.
         if (DanmuLiveCount > 0) RenderChangingDetecter.RenderingChangeStatic(0f);
         // The display settings changed the size: the lines follow at once.
-        if (DanmuManageTextMeshPro.FontSize != _appliedFontSize && _lines.LineHeight > 0f) ApplyFontSize(DanmuManageTextMeshPro.FontSize);
+        if (_sizeHeard && _lines.LineHeight > 0f)
+        {
+            _sizeHeard = false;
+            if (Display.FontSize != _appliedFontSize) ApplyFontSize(Display.FontSize);
+        }
         var size = Area.rect.size;
         if (_lines.SizeChanged(size))
         {
             // A size that follows the screen (none stored) follows it when the window changes shape.
-            if (_fontFromScreen && !PlayerPrefs.HasKey(DanmuManageTextMeshPro.FontSizeKey)) ApplyFontSize(DefaultFontSize());
+            if (_fontFromScreen && !PlayerPrefs.HasKey(DanmuDisplaySettings.FontSizeKey)) ApplyFontSize(DefaultFontSize());
             else _lines.Measure(size);
         }
         var source = Source;

@@ -9,8 +9,11 @@ namespace Mivra.App.Images;
 /// </summary>
 public sealed class DecodeBudget(long total)
 {
-    /// <summary>The app's budget: a window of covers takes a few megabytes; one big picture may take most of it.</summary>
-    public static DecodeBudget Shared { get; } = new(128L * 1024 * 1024);
+    /// <summary>
+    /// The app's budget: a window of covers takes a few megabytes; one big JPEG may take most of it (up to about
+    /// 12 megapixels are decoded whole).
+    /// </summary>
+    public static DecodeBudget Shared { get; } = new(192L * 1024 * 1024);
 
     private readonly object _gate = new();
     private readonly Queue<(long Bytes, TaskCompletionSource<Lease> Waiter)> _waiting = new();

@@ -23,10 +23,10 @@ public static class PictureDecoder
     public const int WindowUnits = 540;
 
     /// <summary>
-    /// The whole-picture decoder holds the picture's samples, its converted copy and the RGBA result at once: about
-    /// this many bytes a pixel.
+    /// The whole-picture decoder holds the picture's samples, its converted copy and the RGBA result at once, and a
+    /// progressive JPEG its coefficients besides: at most about this many bytes a pixel.
     /// </summary>
-    public const int WholeBytesPerPixel = 12;
+    public const int WholeBytesPerPixel = 16;
 
     /// <summary>
     /// The pixel width a picture shown <paramref name="units"/> layout units wide (−1 or less: the window's width)

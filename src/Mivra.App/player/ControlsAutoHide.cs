@@ -62,8 +62,9 @@ public sealed class ControlsAutoHide : Component
     {
         if (Gesture?.UIRoot == null || EventSystem.current is not { mouseHovers: true } events) return;
         var mouse = Input.mousePosition;
-        bool moved = !float.IsNaN(_lastMouse.X) && mouse != _lastMouse;
-        _lastMouse = mouse;
+        var onDisplay = OnDisplay(mouse);
+        bool moved = !float.IsNaN(_lastMouse.X) && onDisplay != _lastMouse;
+        _lastMouse = onDisplay;
         if (moved)
         {
             _idle = 0;
@@ -84,6 +85,14 @@ public sealed class ControlsAutoHide : Component
         Cursor.visible = false;
         Gesture.SetControls(false);
     }
+
+    /// <summary>
+    /// Where the pointer is on the display. A window placed, moved or resized under a still mouse moves the pointer
+    /// within the window (a new window is placed a moment after it opens), and that is no movement of the mouse.
+    /// The mouse position is in screen pixels from the window's lower left corner; the display's y runs down.
+    /// </summary>
+    private static System.Numerics.Vector2 OnDisplay(System.Numerics.Vector2 mouse) =>
+        Accounts.Web.WebViews.AppWindow() is { } window ? new(window.X + mouse.X, window.Y + window.Height - mouse.Y) : mouse;
 
     private bool Holds(EventSystem events, System.Numerics.Vector2 mouse)
     {

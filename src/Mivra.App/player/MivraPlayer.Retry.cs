@@ -55,6 +55,9 @@ public sealed partial class MivraPlayer
         ShowCountdown();
     }
 
+    /// <summary>A first picture while the stream that gave it is already lost and its next attempt not yet made.</summary>
+    private bool StaleFirstFrame => _lostText != null && _retryAt != null && _retryFor == _request;
+
     /// <summary>While lost, a failed attempt times the next one instead of showing its own notice.</summary>
     private bool RetriesInstead()
     {

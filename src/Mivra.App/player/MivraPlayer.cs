@@ -212,6 +212,9 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     private void OnFirstFrame()
     {
         if (mediaPlayerCtrl == null) return;
+        // The decoder's end is queued as it reads, its first picture as it is shown: a stream that gave a picture and
+        // ended between two frames tells of its end first. That picture is the lost stream's, not the stream back.
+        if (StaleFirstFrame) return;
         startPlayTime = Now;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"first video frame {mediaPlayerCtrl.VideoWidth}x{mediaPlayerCtrl.VideoHeight} {System.Diagnostics.Stopwatch.GetElapsedTime(_playStarted).TotalMilliseconds:F0} ms after asking for the stream address"));
@@ -232,10 +235,51 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         }
     }
 
+    /// <summary>
+    /// A recorded video played back (a replay's picture): <paramref name="address"/> is a
+    /// <see cref="ReplayVideoAddress"/>. Its end and errors go to <see cref="ReplayPictureEnded"/> instead of the live
+    /// stream's retries.
+    /// </summary>
+    public void PlayReplayPicture(string address)
+    {
+        if (mediaPlayerCtrl == null) return;
+        _request++; // an address answer still on its way starts nothing
+        EndLost();
+        _replayPicture = true;
+        SetTarget(img);
+        ShowNotice("");
+        _playStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        mediaPlayerCtrl.Load(address);
+        mediaPlayerCtrl.Play();
+    }
+
+    /// <summary>Stops the replay's picture; the last one stays on screen unless <paramref name="hide"/>.</summary>
+    public void StopReplayPicture(bool hide)
+    {
+        if (!_replayPicture || mediaPlayerCtrl == null) return;
+        mediaPlayerCtrl.Stop();
+        playing = false;
+        if (hide)
+        {
+            _replayPicture = false;
+            Target?.SetActive(false);
+        }
+    }
+
+    /// <summary>The replay's picture ended (null) or failed (why); raised on the main thread.</summary>
+    public event Action<string?>? ReplayPictureEnded;
+
+    private bool _replayPicture;
+
     private void OnVideoError(int code, int extra, string reason)
     {
         Log.Warning($"video player error {code} {extra}: {reason}");
         playing = false;
+        if (_replayPicture)
+        {
+            ReplayPictureEnded?.Invoke(reason);
+            return;
+        }
         if (Retriable(code)) Lose(NoticeVideoError + reason);
         else
         {
@@ -248,6 +292,11 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     private void OnVideoEnd()
     {
         playing = false;
+        if (_replayPicture)
+        {
+            ReplayPictureEnded?.Invoke(null);
+            return;
+        }
         Lose(NoticeLost);
     }
 
@@ -336,6 +385,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         EndLost();
         Target?.SetActive(false);
         mediaPlayerCtrl?.Stop();
+        _replayPicture = false;
         if (playing) TotalWatchTime += Now - startPlayTime;
         isPause = false;
         playing = false;
@@ -348,6 +398,9 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         littlePlay = true;
         SetTarget(littlePlayImg);
         if (RenderChangingDetecter.Instance is { } d) { d.StarLongTimeChanging(); _longChange = true; }
+        // Placed before it shows: a picture left partly off the screen goes back to its default place now, rather
+        // than being pulled to the nearest edge by its keep-inside rule in the frames before the first picture.
+        PlaceMini();
         littlePlayImg?.gameObject.SetActive(true);
         Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 using Mivra.SDK.Recording;
 
@@ -104,7 +105,7 @@ public sealed class RecordingsList : Component
         t.sizeDelta = new Vector2(-24, RowHeight);
         t.anchoredPosition = new Vector2(0, -(RowGap + index * (RowHeight + RowGap)));
         go.AddComponent<Image>().color = Color.white;
-        var label = Views.CategoryCatalogueView.Label(t, "▶  " + file.Caption, 22, Views.RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+        var label = Widgets.Line(t, "▶  " + file.Caption, 22, Ink, TextAnchor.MiddleLeft);
         label.transform.offsetMin = new Vector2(20, 0);
         label.transform.offsetMax = new Vector2(-20, 0);
         go.AddComponent<Button>().onClick.AddListener(() => Picked?.Invoke(file.Path));

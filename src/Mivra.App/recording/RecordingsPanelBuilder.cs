@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -17,7 +18,7 @@ public static class RecordingsPanelBuilder
     public static Parts Build(GameObject panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.97f);
+        panel.AddComponent<Image>().color = Backdrop;
         var close = PanelTitleBar.Build(panel, "弹幕录制  ·  点一条回放", TitleHeight);
         panel.AddComponent<Shell.BackClosablePanel>();
 
@@ -27,10 +28,10 @@ public static class RecordingsPanelBuilder
         lt.anchorMax = Vector2.One;
         lt.offsetMin = Vector2.Zero;
         lt.offsetMax = new Vector2(0, -TitleHeight);
-        var scroll = ListParts.Scroll(listObj);
+        var scroll = Lists.Scroll(listObj);
         var content = ListParts.PlainContent(lt, scroll);
 
-        var empty = CategoryCatalogueView.Label(lt, RecordingsList.EmptyText, 24, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
+        var empty = Widgets.Line(lt, RecordingsList.EmptyText, 24, Muted, TextAnchor.MiddleCenter);
         empty.wrap = true;
         var list = listObj.AddComponent<RecordingsList>();
         list.Content = content;

@@ -11,7 +11,10 @@ namespace Mivra.App.Recording;
 /// instead of the live reader, with the same layout, display settings and block lists. The replay bar pauses and
 /// resumes (Space too; the danmaku on screen hold still while paused), steps the speed through 0.5×, 1×, 2× and 4×
 /// (the danmaku cross the screen at it too), seeks with its slider once the length is known, exports the recording
-/// as XML danmaku beside it, and ends the replay. Leaving the scene ends it too.
+/// as XML danmaku beside it, and ends the replay. Leaving the scene ends it too. A recording with its video beside it
+/// (named in its header, or of the same name stem) plays the picture and sound with the danmaku, in step through
+/// pause, speed and seeking (<see cref="ReplayPicture"/>); a video that is missing or damaged is said, and the replay
+/// is danmaku-only as one without a video is.
 /// </summary>
 public sealed class ReplayPlayer : Component, ILogicLifeCycle
 {
@@ -23,6 +26,16 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public const string SeekingText = "定位中…";
     public const string ReadingText = "读取中";
     public const string DamagedNotice = "录制文件有损坏：已跳过无法读取的内容";
+    /// <summary>Follows the reason a recording's video cannot play.</summary>
+    public const string DanmakuOnlyNotice = "，只回放弹幕";
+    public const string VideoFailedNotice = "录制的画面无法播放：";
+
+    /// <summary>Makes the surface a replay's picture is shown on; null when there is none (no player in the scene).</summary>
+    public static Func<IReplayPictureSurface?> PictureSurface { get; set; } =
+        () => Player.MivraPlayer.Instance is { } p ? new PlayerPictureSurface(p) : null;
+
+    /// <summary>The running replay's picture, when its recording has a video that plays.</summary>
+    public ReplayPicture? Picture { get; private set; }
 
     public static ReplayPlayer? Instance { get; private set; }
 
@@ -63,7 +76,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
 
     /// <summary>What the picture area says while a replay runs, else null.</summary>
     public static string? ReplayingNotice => Instance?.Source is { Header: { } header }
-        ? "弹幕回放：房间 " + header.Room.ToString(CultureInfo.InvariantCulture) + "（录制只保存弹幕，没有画面）"
+        ? Instance.Picture is { Failure: null } ? ""
+        : "弹幕回放：房间 " + header.Room.ToString(CultureInfo.InvariantCulture) + "（录制只保存弹幕，没有画面）"
         : null;
     private DanmuPaiBanTextMeshPro? _layout;
     private bool _sliderReady, _damageSaid;
@@ -120,10 +134,39 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         _returnScene = from;
         _returned = back;
         _damageSaid = false;
+        FindPicture(source, header);
         OpenScene?.Invoke();
         Attach();
-        Log.Info($"replaying {source.Path} (room {header.Room})");
+        Log.Info($"replaying {source.Path} (room {header.Room})" + (Picture != null ? $" with its video {Picture.VideoPath}" : ""));
         opened?.Invoke();
+    }
+
+    /// <summary>Finds the recording's video; one that is named or there but cannot play is said once.</summary>
+    private void FindPicture(ReplaySource source, RecordingHeader header)
+    {
+        var (video, problem) = ReplayPicture.Find(source.Path, header);
+        if (video == null) return;
+        if (problem != null)
+        {
+            Log.Warning($"replay: {problem}");
+            Toasts.Show(problem + DanmakuOnlyNotice, 4);
+            return;
+        }
+        if (PictureSurface() is not { } surface) return;
+        var picture = new ReplayPicture(video, surface);
+        picture.Failed += reason =>
+        {
+            Log.Warning($"replay: the video {video} cannot play: {reason}");
+            Toasts.Show(VideoFailedNotice + reason + DanmakuOnlyNotice, 4);
+        };
+        Picture = picture;
+    }
+
+    /// <summary>The picture follows the replay's clock: opened again at its position and speed, or stopped while paused.</summary>
+    private void FollowPicture(double? positionMs = null)
+    {
+        if (Picture is not { } picture || Source is not { } source) return;
+        picture.Follow(positionMs ?? source.PositionMs, source.Speed, source.Paused);
     }
 
     /// <summary>Hands the layout the replay's chats (the scene may have opened after <see cref="Play"/>).</summary>
@@ -165,6 +208,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         _returned = null;
         Opening?.Dispose();
         Opening = null;
+        Picture?.Dispose();
+        Picture = null;
         var source = Source;
         if (source == null) return;
         Source = null;
@@ -182,6 +227,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     {
         if (Source == null) return;
         Source.Paused = !Source.Paused;
+        FollowPicture();
         ShowState();
     }
 
@@ -193,6 +239,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         int i = 0;
         while (i < speeds.Count && speeds[i] <= Source.Speed) i++;
         Source.Speed = i < speeds.Count ? speeds[i] : speeds[0];
+        FollowPicture();
         ShowState();
     }
 
@@ -200,7 +247,9 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public void SeekTo(float f)
     {
         if (Source?.DurationMs is not { } length) return;
-        Source.Seek(Math.Clamp(f, 0f, 1f) * length);
+        double to = Math.Clamp(f, 0f, 1f) * length;
+        Source.Seek(to);
+        FollowPicture(to);
         ShowState();
     }
 
@@ -236,7 +285,9 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         var source = Source;
         if (source == null) return;
         if (_layout == null || !ReferenceEquals(_layout.Source, source)) Attach();
-        source.Advance(Time.unscaledDeltaTime);
+        if (Picture is { Started: false }) FollowPicture();
+        // The clock waits for the picture of a new opening (start, seek, resume, speed), so both start in step.
+        source.Advance(Picture is { } picture ? (float)picture.Advance(Time.unscaledDeltaTime) : Time.unscaledDeltaTime);
         if (source.TakeSeekError() is { } error) Toasts.Show(SeekFailed + error, 3);
         if (!_damageSaid && source.Damaged)
         {

@@ -2,13 +2,15 @@ using System.Numerics;
 using Mivra.Api.Entity;
 using Mivra.App.Player;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Scenes;
 
 /// <summary>
 /// Assembles the application's one engine scene: the always-active services and the two logic scenes, "StartScene"
-/// (browsing: header, the home page and the other screens behind a bottom navigation, the navigation drawer) and
+/// (browsing: header, the home page and the other screens behind a bottom navigation, or a left rail in a wide
+/// window, the navigation drawer) and
 /// "PlayScene" (watching: video surface, danmaku area over it, control overlay, notice label). Both are built under
 /// an inactive root, so every component's fields are set before it wakes; then the watching scene is hidden and
 /// "StartScene" is recorded as active without notifying anyone.
@@ -46,34 +48,34 @@ public static class AppRoot
         detector.canvas = startCanvas;
         var cameraRender = startRoot.AddComponent<CameraRenderManage>();
         var cameraManage = startRoot.AddComponent<CameraManage>();
-        cameraManage.BgColors.AddRange([ScenesLayout.BrowsingBackground, ScenesLayout.WatchingBackground]);
+        cameraManage.BgColors.AddRange([Backdrop, WatchingBackground]);
         var startFps = startRoot.AddComponent<FPSManage>();
         startFps.DefaultOrientation = ScreenOrientation.Portrait;
 
-        var header = ScenesLayout.TopBand("Header", startRoot, ScenesLayout.HeaderHeight);
-        var menuButton = ScenesLayout.Box("MenuBtn", header, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
-        ScenesLayout.Box("Title", header, new Vector2(0.5f, 0.5f), new Vector2(300, 60), Vector2.Zero);
+        var header = Layout.TopBand("Header", startRoot, Layout.HeaderHeight);
+        var menuButton = Layout.Box("MenuBtn", header, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
+        Layout.Box("Title", header, new Vector2(0.5f, 0.5f), new Vector2(300, 60), Vector2.Zero);
 
-        var screensObj = ScenesLayout.Between("Screens", startRoot, ScenesLayout.HeaderHeight, ScenesLayout.BottomNavHeight);
+        var screensObj = Layout.Between("Screens", startRoot, Layout.HeaderHeight, Layout.BottomNavHeight);
         var screens = screensObj.AddComponent<ScreenStack>();
-        var home = ScenesLayout.Area("HomePage", screensObj);
+        var home = Layout.Area("HomePage", screensObj);
         var homePages = home.AddComponent<MainPageManage>();
-        var homeContent = ScenesLayout.Area("HomeContent", home);
-        var categories = ScenesLayout.Area("CategoriesPage", screensObj);
-        var follows = ScenesLayout.Area("FollowsPage", screensObj);
-        var settings = ScenesLayout.Area("SettingsPage", screensObj);
+        var homeContent = Layout.Area("HomeContent", home);
+        var categories = Layout.Area("CategoriesPage", screensObj);
+        var follows = Layout.Area("FollowsPage", screensObj);
+        var settings = Layout.Area("SettingsPage", screensObj);
 
-        var bottomNav = ScenesLayout.BottomBand("BottomNav", startRoot, ScenesLayout.BottomNavHeight);
+        var bottomNav = Layout.BottomBand("BottomNav", startRoot, Layout.BottomNavHeight);
         string[] navNames = ["HomeBtn", "CategoriesBtn", "FollowsBtn", "SettingsBtn"];
-        var navButtons = navNames.Select((n, i) => ScenesLayout.Column(n, bottomNav, i, navNames.Length)).ToList();
+        var navButtons = navNames.Select((n, i) => Layout.Column(n, bottomNav, i, navNames.Length)).ToList();
 
-        var drawer = NavigationDrawer.Create(startRoot.transform, ScenesLayout.DrawerWidth);
+        var drawer = NavigationDrawer.Create(startRoot.transform, Layout.DrawerWidth);
 
-        var webViewClose = ScenesLayout.Box("WebViewCloseBtn", startRoot, new Vector2(1, 1), new Vector2(72, 72), new Vector2(-8, -8));
+        var webViewClose = Layout.Box("WebViewCloseBtn", startRoot, new Vector2(1, 1), new Vector2(72, 72), new Vector2(-8, -8));
         webViewClose.SetActive(false);
-        var qaPanel = ScenesLayout.Area("QAPanel", startRoot);
+        var qaPanel = Layout.Area("QAPanel", startRoot);
         qaPanel.AddComponent<QAManage>();
-        var progressObj = ScenesLayout.Box("Progress", startRoot, new Vector2(0.5f, 0.5f), new Vector2(96, 96), Vector2.Zero);
+        var progressObj = Layout.Box("Progress", startRoot, new Vector2(0.5f, 0.5f), new Vector2(96, 96), Vector2.Zero);
         var progress = progressObj.AddComponent<ProgressIndicatorManage>();
         var circle = CircularProgressIndicator.Create(progressObj.transform, 96);
         progress.Indicator = circle.gameObject;
@@ -91,21 +93,21 @@ public static class AppRoot
         var playScene = playRoot.AddComponent<LogicScene>();
         var playFps = playRoot.AddComponent<FPSManage>();
 
-        var video = ScenesLayout.Area("VideoSurface", playRoot);
-        var danmaku = ScenesLayout.Area("DanmakuArea", playRoot);
-        var overlay = ScenesLayout.Area("ControlOverlay", playRoot);
-        var topBar = ScenesLayout.TopBand("TopBar", overlay, ScenesLayout.ControlBarHeight);
-        var back = ScenesLayout.Box("BackBtn", topBar, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
+        var video = Layout.Area("VideoSurface", playRoot);
+        var danmaku = Layout.Area("DanmakuArea", playRoot);
+        var overlay = Layout.Area("ControlOverlay", playRoot);
+        var topBar = Layout.TopBand("TopBar", overlay, Layout.ControlBarHeight);
+        var back = Layout.Box("BackBtn", topBar, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
         // The title fills the bar between the two buttons (8 + 72 units each, and 8 more of space), whatever its width.
-        var title = ScenesLayout.Box("RoomTitle", topBar, new Vector2(0.5f, 0.5f), new Vector2(0, 60), Vector2.Zero);
+        var title = Layout.Box("RoomTitle", topBar, new Vector2(0.5f, 0.5f), new Vector2(0, 60), Vector2.Zero);
         title.transform.anchorMin = new Vector2(0, 0.5f);
         title.transform.anchorMax = new Vector2(1, 0.5f);
         title.transform.sizeDelta = new Vector2(-2 * (8 + 72 + 8), 60);
-        var settingsEntry = ScenesLayout.Box("SettingsEntry", topBar, new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-8, 0));
-        var tipsObj = ScenesLayout.TopBand("Tips", playRoot, 300, ScenesLayout.TipsTop);
-        var tipsPanel = ScenesLayout.Area("Panel", tipsObj);
-        ScenesLayout.Area("bg", tipsPanel);
-        ScenesLayout.Area("txt", tipsPanel);
+        var settingsEntry = Layout.Box("SettingsEntry", topBar, new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-8, 0));
+        var tipsObj = Layout.TopBand("Tips", playRoot, 300, Layout.TipsTop);
+        var tipsPanel = Layout.Area("Panel", tipsObj);
+        Layout.Area("bg", tipsPanel);
+        Layout.Area("txt", tipsPanel);
         var tips = tipsObj.AddComponent<TipsManage>();
 
         // ---- wiring ----
@@ -183,23 +185,29 @@ public static class AppRoot
             SettingsEntry = settingsEntry,
             Tips = tips,
             StatusBar = statusBar,
-            PlayTail = [statusBarObj, playRoot],
         };
+        playScene.Tail = [statusBarObj, playRoot];
         SceneRefs.Current = refs;
         ScenesWidgets.Attach(refs);
         DanmakuOverlayBuilder.Attach(refs, options);
         StatisticsPanelBuilder.Attach(refs);
-        RoomLookupPanelBuilder.Attach(refs, options.Lookup);
+        refs.Lookup = RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         var settingsScreens = SettingsScreensBuilder.Attach(refs);
         Accounts.AccountsPanelBuilder.Attach(refs);
         Catalogue.FollowButtonsBuilder.Attach(refs);
         Views.FollowsPageBuilder.Attach(refs);
-        var controls = WatchingControlsBuilder.Attach(refs);
-        Sending.SendingViews.Attach(refs);
+        var layout = refs.DanmakuArea.GetComponent<Danmaku.DanmuPaiBanTextMeshPro>();
+        var controls = Sending.WatchingControlsBuilder.Attach(refs.PlayScene, refs.ControlOverlay, refs.DanmakuArea, layout,
+            app.GetComponentInChildren<Accounts.LoginWebView>(includeInactive: true));
+        Sending.SendingViews.Attach(refs.PlayScene, topBar, refs.ControlOverlay, layout);
+        // Notices answer what the user just did in a panel (a report's result, a failed sign-in): they are drawn
+        // over every panel of the watching scene, never hidden behind the one that asked.
+        refs.Tips.transform.SetAsLastSibling();
         refs.CategoriesView = CategoriesViewBuilder.Attach(refs);
         HomeFeedsBuilder.Attach(refs);
         refs.HomeView = HomeViewBuilder.Attach(refs);
         refs.CategoryBar = DrawerEntriesBuilder.Attach(refs);
+        refs.Navigation = NavigationRailBuilder.Attach(refs); // after the drawer's entries: the rail repeats them
         refs.HomeTabs = HomeTabsBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(refs, options.MiniRoomId);

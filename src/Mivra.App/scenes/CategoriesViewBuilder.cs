@@ -1,4 +1,5 @@
 using Mivra.App.Images;
+using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -21,7 +22,7 @@ internal static class CategoriesViewBuilder
         // The view replaces the screen's placeholder caption.
         var caption = refs.CategoriesPage.Find("Caption");
         if (caption != null) Component.Destroy(caption);
-        var area = ScenesLayout.Area("RollView", refs.CategoriesPage);
+        var area = Layout.Area("RollView", refs.CategoriesPage);
         return RollViewBuilder.Build(area);
     }
 }

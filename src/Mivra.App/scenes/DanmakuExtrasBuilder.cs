@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mivra.App.Danmaku.Settings;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 

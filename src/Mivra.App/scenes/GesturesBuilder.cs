@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mivra.App.Player;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -32,7 +33,7 @@ public static class GesturesBuilder
 
         var shadeRoot = new GameObject("BrightnessShade");
         shadeRoot.AddComponent<Canvas>().sortingOrder = ShadeSortingOrder;
-        var shadeArea = ScenesLayout.Area("Shade", shadeRoot);
+        var shadeArea = Layout.Area("Shade", shadeRoot);
         var shadeImage = AddImage(shadeArea, new Color(0, 0, 0, 0), raycastTarget: false);
         shadeImage.enabled = false;
         var shade = shadeRoot.AddComponent<BrightnessShade>();
@@ -41,9 +42,9 @@ public static class GesturesBuilder
         // The sleep timer lives with the player (always active): it quits the app from either scene.
         var sleep = player.Player.gameObject.AddComponent<SleepClockManage>();
         // Under the mini-picture entry on the controls' right rail.
-        var clock = ScenesLayout.Box("SleepClock", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 36));
-        AddImage(clock, PlayerBuilder.RailColor, raycastTarget: false);
-        var handObj = ScenesLayout.Box("FenZhen", clock, new Vector2(0.5f, 0.5f), new Vector2(5, 24), Vector2.Zero);
+        var clock = Layout.Box("SleepClock", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 36));
+        AddImage(clock, OverlayBar, raycastTarget: false);
+        var handObj = Layout.Box("FenZhen", clock, new Vector2(0.5f, 0.5f), new Vector2(5, 24), Vector2.Zero);
         handObj.transform.pivot = new Vector2(0.5f, 0);
         var hand = AddImage(handObj, Color.white, raycastTarget: false);
         sleep.FenZhen = hand;
@@ -60,17 +61,17 @@ public static class GesturesBuilder
 
     private static (Image Bar, Image Icon) LevelBar(string name, GameObject surface, Vector2 side, string glyph)
     {
-        var holder = ScenesLayout.Box(name, surface, side, new Vector2(48, 260), new Vector2(side.X == 0 ? 40 : -96, 0));
+        var holder = Layout.Box(name, surface, side, new Vector2(48, 260), new Vector2(side.X == 0 ? 40 : -96, 0));
         AddImage(holder, new Color(0, 0, 0, 0.5f), raycastTarget: false);
-        var track = ScenesLayout.Area("Track", holder);
+        var track = Layout.Area("Track", holder);
         track.transform.offsetMin = new Vector2(16, 12);
         track.transform.offsetMax = new Vector2(-16, -60);
         AddImage(track, new Color(1, 1, 1, 0.25f), raycastTarget: false);
-        var fillObj = ScenesLayout.Area("Fill", track);
+        var fillObj = Layout.Area("Fill", track);
         var fill = AddImage(fillObj, Color.white, raycastTarget: false);
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Vertical;
-        var iconObj = ScenesLayout.TopBand("Icon", holder, 48, 4);
+        var iconObj = Layout.TopBand("Icon", holder, 48, 4);
         var icon = AddImage(iconObj, Color.yellow, raycastTarget: false);
         Label("Glyph", iconObj, glyph, 30, Color.black, TextAnchor.MiddleCenter);
         holder.SetActive(false);

@@ -1,3 +1,4 @@
+using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -11,7 +12,7 @@ internal static class HomeFeedsBuilder
 
     public static void Attach(SceneRefs refs)
     {
-        var area = ScenesLayout.Area("HotFeed", refs.HomeContent);
+        var area = Layout.Area("HotFeed", refs.HomeContent);
         area.transform.offsetMax = new System.Numerics.Vector2(0, -LookupBand);
         area.transform.SetAsFirstSibling();
         HotGridBuilder.Build(area, refs.HomePages);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mivra.App.Player;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -26,8 +27,6 @@ public sealed record PlayerParts(
 /// </summary>
 public static class PlayerBuilder
 {
-    /// <summary>The right rail's buttons: nearly opaque, like the top bar, so the danmaku pass beneath them.</summary>
-    public static readonly Color RailColor = new(0, 0, 0, 0.85f);
 
     public static PlayerParts Attach(SceneRefs refs, int? miniRoomId = null)
     {
@@ -38,7 +37,7 @@ public static class PlayerBuilder
         // ---- full screen ----
         var surface = refs.VideoSurface;
         surface.AddComponent<RectMask>();
-        var imgObj = ScenesLayout.Box("VideoImg", surface, new Vector2(0.5f, 0.5f), new Vector2(960, 540), Vector2.Zero);
+        var imgObj = Layout.Box("VideoImg", surface, new Vector2(0.5f, 0.5f), new Vector2(960, 540), Vector2.Zero);
         var img = imgObj.AddComponent<RawImage>();
         img.raycastTarget = false;
         imgObj.SetActive(false);
@@ -51,7 +50,7 @@ public static class PlayerBuilder
 
         // ---- mini picture over the browsing scene ----
         var start = refs.StartScene.gameObject;
-        var miniObj = ScenesLayout.Box("LittlePlayImg", start, new Vector2(1, 0.5f), new Vector2(320, 180), Vector2.Zero);
+        var miniObj = Layout.Box("LittlePlayImg", start, new Vector2(1, 0.5f), new Vector2(320, 180), Vector2.Zero);
         miniObj.transform.pivot = new Vector2(0.5f, 0.5f); // placed by its centre, relative to the right middle
         var mini = miniObj.AddComponent<RawImage>();
         mini.color = Color.white;
@@ -83,8 +82,8 @@ public static class PlayerBuilder
 
         // ---- the watching scene's mini entry ----
         // On a small rail at the right edge of the controls: the top bar's right end holds follow and quiz.
-        var entryObj = ScenesLayout.Box("MiniEntry", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 110));
-        AddImage(entryObj, RailColor);
+        var entryObj = Layout.Box("MiniEntry", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 110));
+        AddImage(entryObj, OverlayBar);
         Label("Label", entryObj, "▣", 40, Color.white, TextAnchor.MiddleCenter);
         var entry = entryObj.AddComponent<Button>();
         entry.onClick.AddListener(() =>
@@ -129,8 +128,8 @@ public static class PlayerBuilder
     /// <summary>A button on the controls' right rail, <paramref name="y"/> units from the middle.</summary>
     private static Button RailButton(string name, GameObject overlay, float y, string glyph)
     {
-        var go = ScenesLayout.Box(name, overlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, y));
-        AddImage(go, RailColor);
+        var go = Layout.Box(name, overlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, y));
+        AddImage(go, OverlayBar);
         Label("Label", go, glyph, 30, Color.white, TextAnchor.MiddleCenter);
         return go.AddComponent<Button>();
     }
@@ -138,7 +137,7 @@ public static class PlayerBuilder
     /// <summary>Dims the picture behind a notice: a frozen picture of a lost stream would swallow white text.</summary>
     private static GameObject NoticeShade(string name, GameObject parent)
     {
-        var go = ScenesLayout.Area(name, parent);
+        var go = Layout.Area(name, parent);
         AddImage(go, new Color(0, 0, 0, 0.75f), raycastTarget: false);
         go.SetActive(false);
         return go;
@@ -146,7 +145,7 @@ public static class PlayerBuilder
 
     private static Button Handle(string name, GameObject parent, Vector2 corner, string glyph)
     {
-        var go = ScenesLayout.Box(name, parent, corner, new Vector2(40, 40), Vector2.Zero);
+        var go = Layout.Box(name, parent, corner, new Vector2(40, 40), Vector2.Zero);
         go.transform.pivot = corner;
         AddImage(go, new Color(0, 0, 0, 0.55f));
         Label("Label", go, glyph, 26, Color.white, TextAnchor.MiddleCenter);

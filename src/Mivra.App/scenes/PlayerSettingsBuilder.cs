@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mivra.App.Player;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -27,19 +28,19 @@ public static class PlayerSettingsBuilder
         var sizingRow = Row("Sizing", watchingColumn, "画面");
         AddImage(sizingRow, Surface);
         var area = ControlArea(sizingRow);
-        var groupObj = ScenesLayout.Area("SizingGroup", area);
+        var groupObj = Layout.Area("SizingGroup", area);
         var group = groupObj.AddComponent<ToggleGroup>();
         group.allowSwitchOff = true; // a stored value outside the three leaves every button off
         Action<bool>[] handlers = [player.ResolutionChange_default, player.ResolutionChange_stretch, player.ResolutionChange_adapt];
         var buttons = new List<Toggle>();
         for (int i = 0; i < SizingLabels.Length; i++)
         {
-            var box = ScenesLayout.Column(SizingLabels[i], groupObj, i, SizingLabels.Length);
+            var box = Layout.Column(SizingLabels[i], groupObj, i, SizingLabels.Length);
             box.transform.offsetMin = new Vector2(4, 0);
             box.transform.offsetMax = new Vector2(-4, 0);
             AddImage(box, Field);
-            var mark = ScenesLayout.Area("Checkmark", box);
-            var markImage = AddImage(mark, Accent, raycastTarget: false);
+            var mark = Layout.Area("Checkmark", box);
+            var markImage = AddImage(mark, Brand, raycastTarget: false);
             Label("Label", box, SizingLabels[i], 22, Ink, TextAnchor.MiddleCenter);
             var toggle = box.AddComponent<Toggle>();
             toggle.graphic = markImage;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -22,17 +23,17 @@ public static class QuitConfirmBuilder
         ArgumentNullException.ThrowIfNull(refs);
         var guard = refs.Services.AddComponent<QuitGuard>();
 
-        var root = ScenesLayout.OverlayRoot("QuitConfirm", SortingOrder);
-        var shade = ScenesLayout.Area("Shade", root);
-        AddImage(shade, new Color(0, 0, 0, 0.45f));
+        var root = Layout.OverlayRoot("QuitConfirm", SortingOrder);
+        var shade = Layout.Area("Shade", root);
+        AddImage(shade, Shade);
         shade.AddComponent<Button>().onClick.AddListener(guard.Cancelled);
 
-        var panel = ScenesLayout.Box("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(460, 250), Vector2.Zero);
+        var panel = Layout.Box("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(460, 250), Vector2.Zero);
         AddImage(panel, PanelDark); // takes the clicks on the card itself, so only the shade beside it cancels
-        Label("Title", ScenesLayout.TopBand("TitleRow", panel, 60, 10), QuitGuard.ConfirmTitle, 30, Color.white, TextAnchor.MiddleCenter);
-        var what = Label("Text", ScenesLayout.TopBand("TextRow", panel, 90, 70), "", 22, Color.white, TextAnchor.MiddleCenter, inset: 24);
+        Label("Title", Layout.TopBand("TitleRow", panel, 60, 10), QuitGuard.ConfirmTitle, 30, Color.white, TextAnchor.MiddleCenter);
+        var what = Label("Text", Layout.TopBand("TextRow", panel, 90, 70), "", 22, Color.white, TextAnchor.MiddleCenter, inset: 24);
         what.wrap = true;
-        var buttons = ScenesLayout.BottomBand("Buttons", panel, 76);
+        var buttons = Layout.BottomBand("Buttons", panel, 76);
         var quit = TextButton("QuitBtn", buttons, QuitGuard.QuitLabel, new Vector2(0.5f, 0.5f), new Vector2(150, 52), new Vector2(-85, 0));
         var cancel = TextButton("CancelBtn", buttons, QuitGuard.CancelLabel, new Vector2(0.5f, 0.5f), new Vector2(150, 52), new Vector2(85, 0), Field, Ink);
         quit.onClick.AddListener(guard.Confirmed);

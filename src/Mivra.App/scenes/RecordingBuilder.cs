@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mivra.App.Recording;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -27,16 +28,16 @@ public static class RecordingBuilder
         ArgumentNullException.ThrowIfNull(refs);
         var overlay = refs.ControlOverlay;
 
-        var recordObj = ScenesLayout.Box("RecordBtn", overlay, new Vector2(1, 1), new Vector2(120, 48), new Vector2(-120, -(ScenesLayout.ControlBarHeight + 12)));
+        var recordObj = Layout.Box("RecordBtn", overlay, new Vector2(1, 1), new Vector2(120, 48), new Vector2(-120, -(Layout.ControlBarHeight + 12)));
         recordObj.transform.pivot = new Vector2(1, 1);
-        AddImage(recordObj, PlayerBuilder.RailColor);
+        AddImage(recordObj, OverlayBar);
         var recordLabel = Label("Text", recordObj, "● 录制", 22, new Color(1f, 0.35f, 0.35f), TextAnchor.MiddleCenter);
         var recordButton = recordObj.AddComponent<Button>();
         var recorder = recordObj.AddComponent<RoomRecorder>();
         recorder.ButtonLabel = recordLabel;
         recordButton.onClick.AddListener(recorder.Toggle);
 
-        var holder = ScenesLayout.Area("Replay", overlay);
+        var holder = Layout.Area("Replay", overlay);
         var bar = new GameObject("ReplayBar", holder.transform);
         var bt = bar.transform;
         bt.anchorMin = new Vector2(0, 0);
@@ -46,21 +47,22 @@ public static class RecordingBuilder
         // orientation.
         bt.offsetMin = new Vector2(BarMargin, BarMargin);
         bt.offsetMax = new Vector2(-RailClearance, BarMargin + BarHeight);
-        AddImage(bar, new Color(0, 0, 0, 0.85f));
+        AddImage(bar, OverlayBar);
         // Upper row: the seek slider and the time; lower row: pause and speed at the left, export and end at the right.
-        var seekRow = ScenesLayout.TopBand("SeekRow", bar, 48, 4);
-        var time = ScenesLayout.Box("Time", seekRow, new Vector2(1, 0.5f), new Vector2(150, 48), new Vector2(-8, 0));
+        var seekRow = Layout.TopBand("SeekRow", bar, 48, 4);
+        var time = Layout.Box("Time", seekRow, new Vector2(1, 0.5f), new Vector2(150, 48), new Vector2(-8, 0));
         var timeLabel = Label("Text", time, "00:00 / --:--", 22, Color.white, TextAnchor.MiddleCenter);
-        var seekArea = ScenesLayout.Area("Seek", seekRow);
+        var seekArea = Layout.Area("Seek", seekRow);
         seekArea.transform.offsetMin = new Vector2(8, 4);
         seekArea.transform.offsetMax = new Vector2(-166, -4);
         var seek = Slider(seekArea, 0f, 1f);
-        var buttons = ScenesLayout.BottomBand("ButtonRow", bar, 56);
+        var buttons = Layout.BottomBand("ButtonRow", bar, 56);
         var pause = TextButton("PauseBtn", buttons, "❚❚", new Vector2(0, 0.5f), new Vector2(64, 48), new Vector2(8, 0));
         var speed = TextButton("SpeedBtn", buttons, "1×", new Vector2(0, 0.5f), new Vector2(72, 48), new Vector2(80, 0), Field, Ink);
         var stop = TextButton("StopBtn", buttons, "✕ 结束", new Vector2(1, 0.5f), new Vector2(96, 48), new Vector2(-8, 0), Field, Ink);
         var export = TextButton("ExportBtn", buttons, "导出 XML", new Vector2(1, 0.5f), new Vector2(120, 48), new Vector2(-112, 0));
-        var exportAss = TextButton("ExportAssBtn", buttons, "导出 ASS", new Vector2(1, 0.5f), new Vector2(120, 48), new Vector2(-240, 0));
+        // Short: in a portrait window the row holds pause, speed, both exports and the end button side by side.
+        var exportAss = TextButton("ExportAssBtn", buttons, "ASS", new Vector2(1, 0.5f), new Vector2(52, 48), new Vector2(-236, 0));
 
         var replay = holder.AddComponent<ReplayPlayer>();
         replay.Bar = bar;

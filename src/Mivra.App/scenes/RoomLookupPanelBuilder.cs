@@ -2,7 +2,9 @@ using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Player;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -34,7 +36,7 @@ public static class RoomLookupPanelBuilder
     public const string HistoryHeading = "搜索历史";
     public const string ClearHistoryLabel = "清空";
 
-    public const float Margin = SettingsWidgets.Margin;
+    public const float Margin = Widgets.Margin;
     public const float BarTop = 12;
     public const float BarHeight = 64;
     public const float CardHeight = 124;
@@ -42,12 +44,6 @@ public static class RoomLookupPanelBuilder
     public const float CoverWidth = 176, CoverHeight = 99; // 16:9
     public const float SearchButtonWidth = 80;
 
-    public static readonly Color Surface = SettingsWidgets.Surface;
-    public static readonly Color Accent = SettingsWidgets.Accent;
-    public static readonly Color Ink = SettingsWidgets.Ink;
-    public static readonly Color Muted = SettingsWidgets.Muted;
-    public static readonly Color Field = SettingsWidgets.Field;
-    public static readonly Color Shade = new(0, 0, 0, 0.45f);
 
     /// <summary>Adds the panel to the home page and the title to the watching scene.</summary>
     public static RoomLookupPanel Attach(SceneRefs refs, string? prefill = null)
@@ -74,18 +70,18 @@ public static class RoomLookupPanelBuilder
         var bar = Band("SearchBar", root, BarTop, BarHeight);
         AddImage(bar, Surface);
         // Right of the input, from the edge: the search button (Enter does the same), the clear button, the spinner.
-        var input = SettingsWidgets.TextInput("SearchInput", bar, Placeholder, Field, right: SearchButtonWidth + 48 + 32 + 4 * 8 + Margin);
+        var input = TextInput("SearchInput", bar, Placeholder, Field, right: SearchButtonWidth + 48 + 32 + 4 * 8 + Margin);
         var inputObj = input.gameObject;
 
-        var search = SettingsWidgets.TextButton("SearchBtn", bar, SearchLabel, new Vector2(1, 0.5f), new Vector2(SearchButtonWidth, 48),
+        var search = TextButton("SearchBtn", bar, SearchLabel, new Vector2(1, 0.5f), new Vector2(SearchButtonWidth, 48),
             new Vector2(-Margin, 0));
 
-        var spinner = Box("Loading", bar, new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-(Margin + SearchButtonWidth + 8 + 48 + 8 + 16), 0));
+        var spinner = Layout.Box("Loading", bar, new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-(Margin + SearchButtonWidth + 8 + 48 + 8 + 16), 0));
         spinner.transform.pivot = new Vector2(0.5f, 0.5f);
-        AddImage(spinner, Accent);
+        AddImage(spinner, Brand);
         spinner.SetActive(false);
 
-        var clearObj = Box("ClearBtn", bar, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-(Margin + SearchButtonWidth + 8), 0));
+        var clearObj = Layout.Box("ClearBtn", bar, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-(Margin + SearchButtonWidth + 8), 0));
         AddImage(clearObj, Field);
         Label("Text", clearObj, "×", 30, Muted, TextAnchor.MiddleCenter);
         var clear = clearObj.AddComponent<Button>();
@@ -94,20 +90,20 @@ public static class RoomLookupPanelBuilder
         // ---- result card ----
         var card = Band("RoomCard", root, BarTop + BarHeight + 10, CardHeight);
         AddImage(card, Surface);
-        var coverObj = Box("Cover", card, new Vector2(0, 0.5f), new Vector2(CoverWidth, CoverHeight), new Vector2(Margin, 0));
+        var coverObj = Layout.Box("Cover", card, new Vector2(0, 0.5f), new Vector2(CoverWidth, CoverHeight), new Vector2(Margin, 0));
         var cover = AddImage(coverObj, Field);
-        var status = AddImage(Box("Status", coverObj, new Vector2(0, 1), new Vector2(16, 16), new Vector2(6, -6)), Color.red);
+        var status = AddImage(Layout.Box("Status", coverObj, new Vector2(0, 1), new Vector2(16, 16), new Vector2(6, -6)), Color.red);
         // A small dark pill in the cover's top corner keeps the audience readable over any picture; the bottom
         // holds the cover's own caption.
-        var shade = Box("Shade", coverObj, new Vector2(1, 1), new Vector2(84, 26), Vector2.Zero);
+        var shade = Layout.Box("Shade", coverObj, new Vector2(1, 1), new Vector2(84, 26), Vector2.Zero);
         AddImage(shade, Shade);
         var online = Label("Online", shade, "", 18, Color.white, TextAnchor.MiddleRight, inset: 6);
         var name = Label("Name", card, "", 24, Ink, TextAnchor.MiddleLeft);
         name.wrap = true;
         name.transform.offsetMin = new Vector2(Margin + CoverWidth + 14, 12);
         name.transform.offsetMax = new Vector2(-128, -12);
-        var joinObj = Box("JoinRoomBtn", card, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-Margin, 0));
-        AddImage(joinObj, Accent);
+        var joinObj = Layout.Box("JoinRoomBtn", card, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-Margin, 0));
+        AddImage(joinObj, Brand);
         Label("Text", joinObj, JoinLabel, 24, Color.white, TextAnchor.MiddleCenter);
         var joinButton = joinObj.AddComponent<Button>();
         joinObj.AddComponent<ChangeScene>();
@@ -123,8 +119,8 @@ public static class RoomLookupPanelBuilder
         AddImage(historyPanel, Surface);
         var heading = Band("Heading", historyPanel, 0, 48);
         Label("Text", heading, HistoryHeading, 20, Muted, TextAnchor.MiddleLeft, inset: Margin);
-        var clearHistoryObj = Box("ClearHistory", heading, new Vector2(1, 0.5f), new Vector2(80, 40), new Vector2(-Margin, 0));
-        Label("Text", clearHistoryObj, ClearHistoryLabel, 20, Accent, TextAnchor.MiddleRight);
+        var clearHistoryObj = Layout.Box("ClearHistory", heading, new Vector2(1, 0.5f), new Vector2(80, 40), new Vector2(-Margin, 0));
+        Label("Text", clearHistoryObj, ClearHistoryLabel, 20, Brand, TextAnchor.MiddleRight);
         AddImage(clearHistoryObj, Color.clear);
         var clearHistory = clearHistoryObj.AddComponent<Button>();
         var items = new GameObject("Items", historyPanel.transform);
@@ -186,17 +182,12 @@ public static class RoomLookupPanelBuilder
     /// <summary>A band across the parent (less the side margins), <paramref name="fromTop"/> below its top.</summary>
     private static GameObject Band(string name, GameObject parent, float fromTop, float height)
     {
-        var go = ScenesLayout.TopBand(name, parent, height, fromTop);
+        var go = Layout.TopBand(name, parent, height, fromTop);
         go.transform.sizeDelta = new Vector2(-2 * Margin, height);
         return go;
     }
 
-    private static GameObject Box(string name, GameObject parent, Vector2 anchor, Vector2 size, Vector2 offset) =>
-        ScenesLayout.Box(name, parent, anchor, size, offset);
-
-    private static Image AddImage(GameObject go, Color color) => SettingsWidgets.AddImage(go, color);
-
     // The panel's labels keep reading markup (rich text), as they always have.
     private static Text Label(string name, GameObject parent, string text, float size, Color color, TextAnchor alignment, float inset = 0) =>
-        SettingsWidgets.Label(name, parent, text, size, color, alignment, inset, richText: true);
+        Widgets.Label(name, parent, text, size, color, alignment, inset, richText: true);
 }

@@ -54,6 +54,10 @@ public sealed record SceneRefs
     public Views.HomePageBuilder.Parts? HomeView { get; internal set; }
     /// <summary>The "我的分类" panel with the user's category bar, opened from the drawer.</summary>
     public Views.CategoryBarPanelBuilder.Parts? CategoryBar { get; internal set; }
+    /// <summary>The home page's room lookup panel.</summary>
+    public RoomLookupPanel? Lookup { get; internal set; }
+    /// <summary>The browsing navigation: bottom tab bar or left rail, by the window's shape.</summary>
+    public Shell.BrowsingNavigation? Navigation { get; internal set; }
     /// <summary>The home page's tabs: the home feed, then one per configured category.</summary>
     public Views.FastTabViewBuilder.Parts? HomeTabs { get; internal set; }
     /// <summary>The "网站分类" panel (scraped category pages and the category history), opened from the drawer.</summary>
@@ -77,14 +81,8 @@ public sealed record SceneRefs
     public required StatusBarShow StatusBar { get; init; }
     public List<GameObject> PlayNeedManageObjects => PlayScene.NeedManageObjects;
     /// <summary>The objects told last in the watching scene (status bar, frame rate).</summary>
-    public required IReadOnlyList<GameObject> PlayTail { get; init; }
+    public IReadOnlyList<GameObject> PlayTail => PlayScene.Tail;
 
     /// <summary>Inserts <paramref name="obj"/> into the watching scene's list before its tail.</summary>
-    public void AddPlayLifeCycle(GameObject obj)
-    {
-        if (PlayNeedManageObjects.Contains(obj)) return;
-        int tail = PlayNeedManageObjects.FindIndex(o => PlayTail.Contains(o));
-        if (tail < 0) PlayNeedManageObjects.Add(obj);
-        else PlayNeedManageObjects.Insert(tail, obj);
-    }
+    public void AddPlayLifeCycle(GameObject obj) => PlayScene.AddLifeCycle(obj);
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -10,13 +12,6 @@ namespace Mivra.App.Scenes;
 /// </summary>
 internal static class ScenesWidgets
 {
-    public static readonly Color Brand = new(1f, 0.478f, 0.102f);
-    public static readonly Color Ink = new(0.13f, 0.13f, 0.16f);
-    public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
-    public static readonly Color Bar = Color.white;
-    public static readonly Color Shade = new(0, 0, 0, 0.45f);
-    // Nearly opaque: the danmaku fly beneath the controls, and the back arrow and title stay readable over them.
-    public static readonly Color OverlayBar = new(0, 0, 0, 0.85f);
 
     public static readonly string[] NavLabels = ["首页", "分类", "关注", "设置"];
 
@@ -28,29 +23,29 @@ internal static class ScenesWidgets
 
     private static void Browsing(SceneRefs refs)
     {
-        AddImage(refs.StartScene.gameObject, ScenesLayout.BrowsingBackground).raycastTarget = false;
+        AddImage(refs.StartScene.gameObject, Backdrop).raycastTarget = false;
 
         AddImage(refs.Header, Brand);
         var title = refs.Header.Find("Title")!;
-        Label(title, "Mivra 弹幕", 30, Color.white, TextAnchor.MiddleCenter);
+        FillLabel(title, "Mivra 弹幕", 30, Color.white, TextAnchor.MiddleCenter);
         var menu = refs.Keys.MenuButton!;
         AddImage(menu, Color.clear);
-        Label(menu, "≡", 44, Color.white, TextAnchor.MiddleCenter);
+        FillLabel(menu, "≡", 44, Color.white, TextAnchor.MiddleCenter);
 
         // Screens other than home carry their title until their content arrives.
         foreach (var (page, name) in new[] { (refs.CategoriesPage, "分类"), (refs.FollowsPage, "关注"), (refs.SettingsPage, "设置") })
         {
-            var caption = ScenesLayout.TopBand("Caption", page, 64, 16);
-            Label(caption, name, 28, Muted, TextAnchor.MiddleCenter);
+            var caption = Layout.TopBand("Caption", page, 64, 16);
+            FillLabel(caption, name, 28, Muted, TextAnchor.MiddleCenter);
         }
 
-        AddImage(refs.BottomNav, Bar);
+        AddImage(refs.BottomNav, Surface);
         var labels = new List<Text>();
         for (int i = 0; i < refs.BottomNavButtons.Count; i++)
         {
             var button = refs.BottomNavButtons[i];
             AddImage(button, Color.clear);
-            labels.Add(Label(button, NavLabels[i], 24, Muted, TextAnchor.MiddleCenter));
+            labels.Add(FillLabel(button, NavLabels[i], 24, Muted, TextAnchor.MiddleCenter));
         }
         void Highlight(int current)
         {
@@ -60,24 +55,24 @@ internal static class ScenesWidgets
         Highlight(0);
 
         // The drawer's panel: a title band over the kit's white panel.
-        var drawerTitle = ScenesLayout.TopBand("Title", refs.Drawer.panel.gameObject, 120);
+        var drawerTitle = Layout.TopBand("Title", refs.Drawer.panel.gameObject, 120);
         AddImage(drawerTitle, Brand);
-        Label(drawerTitle, "Mivra 弹幕", 32, Color.white, TextAnchor.MiddleCenter);
+        FillLabel(drawerTitle, "Mivra 弹幕", 32, Color.white, TextAnchor.MiddleCenter);
 
         AddImage(refs.WebViewCloseBtn, Shade);
-        Label(refs.WebViewCloseBtn, "×", 44, Color.white, TextAnchor.MiddleCenter);
+        FillLabel(refs.WebViewCloseBtn, "×", 44, Color.white, TextAnchor.MiddleCenter);
 
         // First-run help: a card over a shade, closed by its button.
         AddImage(refs.QAPanel, Shade);
-        var card = ScenesLayout.Box("Card", refs.QAPanel, new Vector2(0.5f, 0.5f), new Vector2(440, 300), Vector2.Zero);
-        AddImage(card, Bar);
-        var text = ScenesLayout.Area("Text", card);
+        var card = Layout.Box("Card", refs.QAPanel, new Vector2(0.5f, 0.5f), new Vector2(440, 300), Vector2.Zero);
+        AddImage(card, Surface);
+        var text = Layout.Area("Text", card);
         text.transform.offsetMin = new Vector2(24, 96);
         text.transform.offsetMax = new Vector2(-24, -24);
-        Label(text, "欢迎使用 Mivra 弹幕\n点开房间即可观看直播和弹幕；Esc 返回，F11 全屏。", 24, Ink, TextAnchor.UpperLeft);
-        var ok = ScenesLayout.Box("OkBtn", card, new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(0, 20));
+        FillLabel(text, "欢迎使用 Mivra 弹幕\n点开房间即可观看直播和弹幕；Esc 返回，F11 全屏。", 24, Ink, TextAnchor.UpperLeft);
+        var ok = Layout.Box("OkBtn", card, new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(0, 20));
         AddImage(ok, Brand);
-        Label(ok, "知道了", 26, Color.white, TextAnchor.MiddleCenter);
+        FillLabel(ok, "知道了", 26, Color.white, TextAnchor.MiddleCenter);
         var qa = refs.QAPanel.GetComponent<QAManage>()!;
         ok.AddComponent<Button>().onClick.AddListener(qa.Hide);
         // The card says "Esc 返回": the back key closes it like its button, instead of asking to quit behind it.
@@ -86,44 +81,24 @@ internal static class ScenesWidgets
 
     private static void Watching(SceneRefs refs)
     {
-        AddImage(refs.PlayScene.gameObject, ScenesLayout.WatchingBackground).raycastTarget = false;
+        AddImage(refs.PlayScene.gameObject, WatchingBackground).raycastTarget = false;
 
         var topBar = refs.BackButton.transform.parent!.gameObject;
         AddImage(topBar, OverlayBar);
         AddImage(refs.BackButton, Color.clear);
-        Label(refs.BackButton, "‹", 56, Color.white, TextAnchor.MiddleCenter);
-        var title = Label(refs.RoomTitle, "", 26, Color.white, TextAnchor.MiddleCenter);
+        FillLabel(refs.BackButton, "‹", 56, Color.white, TextAnchor.MiddleCenter);
+        var title = FillLabel(refs.RoomTitle, "", 26, Color.white, TextAnchor.MiddleCenter);
         title.wrap = false;
         AddImage(refs.SettingsEntry, Color.clear);
-        Label(refs.SettingsEntry, "⚙", 40, Color.white, TextAnchor.MiddleCenter);
+        FillLabel(refs.SettingsEntry, "⚙", 40, Color.white, TextAnchor.MiddleCenter);
 
         // The notice label: lines stack under each other; an empty label shows nothing.
         var panel = refs.Tips.Panel!;
         var bg = AddImage(panel.Find("bg")!, Color.clear);
         bg.raycastTarget = false;
-        var txt = Label(panel.Find("txt")!, "", 24, new Color(1f, 0.92f, 0.35f), TextAnchor.UpperCenter);
+        var txt = FillLabel(panel.Find("txt")!, "", 24, new Color(1f, 0.92f, 0.35f), TextAnchor.UpperCenter);
         txt.raycastTarget = false;
         refs.Tips.txt = txt;
         refs.Tips.bg = bg;
-    }
-
-    private static Image AddImage(GameObject go, Color color)
-    {
-        var image = go.GetComponent<Image>() ?? go.AddComponent<Image>();
-        image.color = color;
-        return image;
-    }
-
-    /// <summary>A label filling <paramref name="go"/> (on the object itself when it has no picture, else on a child).</summary>
-    private static Text Label(GameObject go, string text, float size, Color color, TextAnchor alignment)
-    {
-        var host = go.GetComponent<Graphic>() == null ? go : ScenesLayout.Area("Label", go);
-        var label = host.GetComponent<Text>() ?? host.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        if (host != go) label.raycastTarget = false;
-        return label;
     }
 }

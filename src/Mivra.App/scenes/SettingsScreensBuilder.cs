@@ -6,8 +6,9 @@ using Mivra.App.Danmaku.Statistics;
 using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -23,13 +24,15 @@ public sealed record SettingsScreens(
     GameObject DanmuPanel,
     DanmuSetting DanmuSetting,
     DanmuSettingDropDownUIManage ScreenRange,
-    IReadOnlyList<OnOffSwitchSetting> WatchingSwitches);
+    IReadOnlyList<OnOffSwitchSetting> WatchingSwitches,
+    IReadOnlyList<Button>? WatchingPageButtons = null);
 
 /// <summary>
 /// The settings screens. Browsing: the settings screen lists the three stored switches and opens the block-list
 /// pages (content words, nicknames, levels) and the common filter options. Watching: the settings entry opens the
 /// danmaku settings panel (sample, size, opacity, crossing time, badges, nicknames, levels, screen range) with the
-/// same three switches. The block-list pages and the common options lie over the browsing scene and start with it.
+/// same three switches and the same rows that open the block-list pages. The block-list pages and the common options
+/// are a layer of their own over either scene, always active, so they start with the app and open from both.
 /// The local database and the account store are put on the always-active services when
 /// nothing else put them into the app, so the database is open before the block-list pages load.
 /// </summary>
@@ -60,9 +63,14 @@ public static class SettingsScreensBuilder
         // ---- browsing: the settings screen ----
         var list = Column("SettingsList", refs.SettingsPage, top: 8);
         var browsingSwitches = Switches.Select(s => SwitchRow(list, s.Key, s.Label, s.DefaultIsOn)).ToList();
-        // The pages sit over the whole browsing scene, outside the screens: a hidden screen is inactive, and the
-        // pages must start with the app to load their lists (the danmaku filters read them) and the common switches.
-        var pages = ScenesLayout.Area("FilterPages", refs.StartScene.gameObject);
+        // The pages are a root of their own over both scenes, outside the screens: a hidden screen or scene is
+        // inactive, and the pages must start with the app to load their lists (the danmaku filters read them) and the
+        // common switches, and open from the watching scene's settings as well as from the browsing settings screen.
+        var pages = new GameObject("FilterPages", refs.App.transform);
+        pages.transform.Stretch();
+        var pagesCanvas = pages.AddComponent<Canvas>();
+        pagesCanvas.sortingOrder = 4; // over both scenes, under the accounts layer
+        pagesCanvas.scaleMode = CanvasScaleMode.Expand;
         var words = FilterPage<FilterDMWordManage>(pages, "屏蔽关键词", WordsPlaceholder);
         var users = FilterPage<FilterUserManage>(pages, "屏蔽用户", UsersPlaceholder);
         var levels = FilterPage<FilterLevelManage>(pages, "屏蔽等级", "输入要屏蔽的等级");
@@ -76,8 +84,15 @@ public static class SettingsScreensBuilder
         };
 
         // ---- watching: the danmaku settings panel behind the settings entry ----
-        var holder = ScenesLayout.Area("DanmuSettings", refs.PlayScene.gameObject);
-        var (panel, setting, dropdown, watchingSwitches) = DanmuPanel(holder);
+        var holder = Layout.Area("DanmuSettings", refs.PlayScene.gameObject);
+        var (panel, setting, dropdown, watchingSwitches, column) = DanmuPanel(holder);
+        var watchingButtons = new List<Button>
+        {
+            OpenRow(column, "屏蔽关键词", words.Show),
+            OpenRow(column, "屏蔽用户", users.Show),
+            OpenRow(column, "屏蔽等级", levels.Show),
+            OpenRow(column, "通用屏蔽选项", common.Show),
+        };
         var range = holder.AddComponent<DanmuSettingDropDownUIManage>();
         range.DropDown = dropdown;
         range.Layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
@@ -88,7 +103,7 @@ public static class SettingsScreensBuilder
         foreach (var s in browsingSwitches.Concat(watchingSwitches))
             if (s.PreferenceKey == OnOffSwitchSetting.AnalysisOnOff) s.OnSwitch += StatisticsSwitch;
 
-        return new SettingsScreens(list, browsingSwitches, words, users, levels, common, buttons, panel, setting, range, watchingSwitches);
+        return new SettingsScreens(list, browsingSwitches, words, users, levels, common, buttons, panel, setting, range, watchingSwitches, watchingButtons);
     }
 
     private static void StatisticsSwitch(bool on)
@@ -107,7 +122,7 @@ public static class SettingsScreensBuilder
     {
         var row = Row(key, column, label, captionWidth: 360);
         AddImage(row, Surface);
-        var picture = ScenesLayout.Box("Switch", row, new Vector2(1, 0.5f), new Vector2(72, 36), new Vector2(-Margin, 0));
+        var picture = Layout.Box("Switch", row, new Vector2(1, 0.5f), new Vector2(72, 36), new Vector2(-Margin, 0));
         var image = AddImage(picture, Color.white);
         var sw = picture.AddComponent<OnOffSwitchSetting>();
         sw.PreferenceKey = key;
@@ -132,25 +147,15 @@ public static class SettingsScreensBuilder
 
     private static T FilterPage<T>(GameObject parent, string title, string placeholder) where T : FilterWordManageBase, new()
     {
-        var (page, background, close, body) = Page(typeof(T).Name, parent, title, ScenesLayout.BrowsingBackground);
-        var bar = ScenesLayout.TopBand("AddBar", body, RowHeight);
+        var (page, background, close, body) = Page(typeof(T).Name, parent, title, Backdrop);
+        var bar = Layout.TopBand("AddBar", body, RowHeight);
         var input = TextInput("AddInput", bar, placeholder, Surface);
         var add = TextButton("AddFilterBtn", bar, "添加", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
 
-        var scrollObj = ScenesLayout.Between("Words", body, RowHeight + 8, 0);
+        var scrollObj = Layout.Between("Words", body, RowHeight + 8, 0);
         AddImage(scrollObj, Color.clear);
-        scrollObj.AddComponent<RectMask>();
-        var scroll = scrollObj.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        var content = ScenesLayout.TopBand("Content", scrollObj, 0);
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.childForceExpandHeight = false;
-        layout.childControlHeight = false;
-        layout.childControlWidth = true;
-        layout.spacing = 2;
-        content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = content.transform;
-        scroll.viewport = scrollObj.transform;
+        var scroll = Lists.Scroll(scrollObj, wheelStep: ListWheelStep);
+        Lists.Column("Content", scroll, spacing: 2);
 
         var manage = page.AddComponent<T>();
         manage.AddFilterInputField = input;
@@ -180,7 +185,7 @@ public static class SettingsScreensBuilder
 
     private static FilterCommonManage CommonPage(GameObject parent)
     {
-        var (page, _, close, body) = Page("FilterCommon", parent, "通用屏蔽选项", ScenesLayout.BrowsingBackground);
+        var (page, _, close, body) = Page("FilterCommon", parent, "通用屏蔽选项", Backdrop);
         var column = Column("Options", body, top: 8);
         var revRow = Row("BanRevDanmu", column, "屏蔽反向弹幕", captionWidth: 360);
         AddImage(revRow, Surface);
@@ -201,14 +206,14 @@ public static class SettingsScreensBuilder
         return manage;
     }
 
-    private static (GameObject Panel, DanmuSetting Setting, Dropdown Range, List<OnOffSwitchSetting> Switches) DanmuPanel(GameObject holder)
+    private static (GameObject Panel, DanmuSetting Setting, Dropdown Range, List<OnOffSwitchSetting> Switches, GameObject Column) DanmuPanel(GameObject holder)
     {
         var (panel, _, close, body) = Page("DanmuSettingPanel", holder, "弹幕设置", PanelDark);
         close.onClick.AddListener(() => panel.SetActive(false));
         panel.AddComponent<BackClosablePanel>();
 
         // The sample, scrolling sideways when it is wider than the panel.
-        var sampleObj = ScenesLayout.TopBand("Sample", body, 96);
+        var sampleObj = Layout.TopBand("Sample", body, 96);
         AddImage(sampleObj, new Color(0.25f, 0.25f, 0.3f));
         sampleObj.AddComponent<RectMask>();
         var scroll = sampleObj.AddComponent<ScrollRect>();
@@ -243,10 +248,13 @@ public static class SettingsScreensBuilder
         dropdown.transform.anchoredPosition = Vector2.Zero;
 
         var switches = Switches.Select(s => SwitchRow(column, s.Key, s.Label, s.DefaultIsOn)).ToList();
-        return (panel, setting, dropdown, switches);
+        return (panel, setting, dropdown, switches, column);
     }
 
-    /// <summary>Wheel movement per notch in layout units: one row.</summary>
+    /// <summary>Wheel movement per notch of a block list in layout units: under a word's row.</summary>
+    private const float ListWheelStep = 40;
+
+    /// <summary>Wheel movement per notch of the danmaku settings in layout units: one row.</summary>
     public const float WheelStep = RowHeight;
 
     /// <summary>
@@ -255,23 +263,11 @@ public static class SettingsScreensBuilder
     /// </summary>
     private static GameObject ScrollingColumn(GameObject body, float top)
     {
-        var view = ScenesLayout.Between("OptionsView", body, top, 0);
+        var view = Layout.Between("OptionsView", body, top, 0);
         AddImage(view, Color.clear); // drags and the wheel between the rows reach the scroll view too
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
+        var scroll = Lists.Scroll(view, WheelStep);
         scroll.movementType = ScrollRect.MovementType.Clamped;
-        scroll.scrollSensitivity = WheelStep;
-        var column = ScenesLayout.TopBand("Options", view, 0);
-        var layout = column.AddComponent<VerticalLayoutGroup>();
-        layout.childForceExpandHeight = false;
-        layout.childControlHeight = false;
-        layout.childControlWidth = true;
-        layout.spacing = 4;
-        column.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = column.transform;
-        scroll.viewport = view.transform;
-        return column;
+        return Lists.Column("Options", scroll, spacing: 4);
     }
 
     /// <summary>Width of the value shown right of a slider.</summary>
@@ -282,7 +278,7 @@ public static class SettingsScreensBuilder
     {
         var row = WhiteRow(column, name, caption);
         var slider = Slider(ControlArea(row, right: Margin + SliderValueWidth + 8), min, max);
-        var valueArea = ScenesLayout.Box("Value", row, new Vector2(1, 0.5f), new Vector2(SliderValueWidth, RowHeight), new Vector2(-Margin, 0));
+        var valueArea = Layout.Box("Value", row, new Vector2(1, 0.5f), new Vector2(SliderValueWidth, RowHeight), new Vector2(-Margin, 0));
         var label = Label("Text", valueArea, "", 22, Ink, TextAnchor.MiddleRight);
         var value = valueArea.AddComponent<SliderValueText>();
         value.Slider = slider;

@@ -3,8 +3,9 @@ using System.Numerics;
 using Mivra.App.Images;
 using Mivra.App.Player;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -27,6 +28,13 @@ public static class ShortcutsBuilder
 
     /// <summary>The shortcut card of the app built last.</summary>
     public static GameObject? Card { get; private set; }
+
+    /// <summary>No card and no pause override, as before the scenes are built.</summary>
+    internal static void ResetForTests()
+    {
+        Card = null;
+        PauseOverride = null;
+    }
 
     /// <summary>What Space pauses when no stream plays in the watching scene (a replay sets it while it runs).</summary>
     public static Func<bool>? PauseOverride { get; set; }
@@ -71,14 +79,14 @@ public static class ShortcutsBuilder
     /// <summary>A box near the top middle with the level as text and a bar, on a canvas of its own over both scenes.</summary>
     private static VolumeIndicator BuildVolumeIndicator()
     {
-        var root = ScenesLayout.OverlayRoot("VolumeIndicator", VolumeSortingOrder);
-        var box = ScenesLayout.Box("Box", root, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(0, -150));
+        var root = Layout.OverlayRoot("VolumeIndicator", VolumeSortingOrder);
+        var box = Layout.Box("Box", root, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(0, -150));
         AddImage(box, new Color(0.1f, 0.1f, 0.1f, 0.85f), raycastTarget: false);
         var label = Label("Text", box, "", 26, Color.white, TextAnchor.MiddleCenter);
         label.transform.offsetMin = new Vector2(0, 22);
-        var track = ScenesLayout.Box("Track", box, new Vector2(0.5f, 0), new Vector2(220, 8), new Vector2(0, 16));
+        var track = Layout.Box("Track", box, new Vector2(0.5f, 0), new Vector2(220, 8), new Vector2(0, 16));
         AddImage(track, new Color(1, 1, 1, 0.25f), raycastTarget: false);
-        var fill = AddImage(ScenesLayout.Area("Fill", track), Accent, raycastTarget: false);
+        var fill = AddImage(Layout.Area("Fill", track), Brand, raycastTarget: false);
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         box.SetActive(false);
@@ -118,22 +126,22 @@ public static class ShortcutsBuilder
 
     private static GameObject BuildCard()
     {
-        var root = ScenesLayout.OverlayRoot("ShortcutCard", CardSortingOrder);
-        var shade = ScenesLayout.Area("Shade", root);
+        var root = Layout.OverlayRoot("ShortcutCard", CardSortingOrder);
+        var shade = Layout.Area("Shade", root);
         AddImage(shade, new Color(0, 0, 0, 0.35f));
         shade.AddComponent<Button>().onClick.AddListener(() => root.SetActive(false));
 
         float rowHeight = 36f, height = 90f + ShortcutKeys.Card.Count * rowHeight;
-        var panel = ScenesLayout.Box("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(440, height), Vector2.Zero);
+        var panel = Layout.Box("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(440, height), Vector2.Zero);
         AddImage(panel, PanelDark);
         panel.AddComponent<Button>().onClick.AddListener(() => root.SetActive(false));
-        var title = ScenesLayout.TopBand("Title", panel, 60);
+        var title = Layout.TopBand("Title", panel, 60);
         Label("Text", title, "键盘快捷键", 30, Color.white, TextAnchor.MiddleCenter);
         for (int i = 0; i < ShortcutKeys.Card.Count; i++)
         {
             var (key, action) = ShortcutKeys.Card[i];
-            var row = ScenesLayout.TopBand("Row" + i.ToString(CultureInfo.InvariantCulture), panel, rowHeight, 70 + i * rowHeight);
-            Label("Key", row, key, 24, Accent, TextAnchor.MiddleLeft, inset: 30);
+            var row = Layout.TopBand("Row" + i.ToString(CultureInfo.InvariantCulture), panel, rowHeight, 70 + i * rowHeight);
+            Label("Key", row, key, 24, Brand, TextAnchor.MiddleLeft, inset: 30);
             var what = Label("Action", row, action, 24, Color.white, TextAnchor.MiddleLeft, inset: 30);
             what.transform.offsetMin = new Vector2(150, 0);
         }

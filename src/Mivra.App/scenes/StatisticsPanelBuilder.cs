@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mivra.App.Danmaku.Statistics;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Scenes;
 
@@ -20,13 +21,13 @@ public static class StatisticsPanelBuilder
     public static DanMuStatistics Attach(SceneRefs refs)
     {
         ArgumentNullException.ThrowIfNull(refs);
-        var holder = ScenesLayout.Area("DanMuStatistics", refs.PlayScene.gameObject);
+        var holder = Layout.Area("DanMuStatistics", refs.PlayScene.gameObject);
         // Above the danmaku, below the control overlay: controls stay on top and take their clicks.
         holder.transform.SetSiblingIndex(refs.DanmakuArea.transform.GetSiblingIndex() + 1);
 
-        var card = ScenesLayout.Box("Card", holder, new Vector2(0, 1), CardSize,
-            new Vector2(Margin, -(ScenesLayout.ControlBarHeight + 8)));
-        AddImage(card, new Color(0, 0, 0, 0.45f), raycastTarget: false);
+        var card = Layout.Box("Card", holder, new Vector2(0, 1), CardSize,
+            new Vector2(Margin, -(Layout.ControlBarHeight + 8)));
+        AddImage(card, Shade, raycastTarget: false);
 
         // The notices under the control bar wrap between this card and the record control instead of over both.
         refs.Tips.gameObject.AddComponent<NoticeBandInsets>().Clearance = Margin + CardSize.X + 8;
@@ -44,7 +45,7 @@ public static class StatisticsPanelBuilder
 
     private static Text Line(GameObject card, string name, string caption, int firstLine, int lines, bool richText)
     {
-        var row = ScenesLayout.TopBand(name, card, LineHeight * lines, Padding + firstLine * LineHeight);
+        var row = Layout.TopBand(name, card, LineHeight * lines, Padding + firstLine * LineHeight);
         var label = Label("Caption", row, caption, 18, new Color(1, 1, 1, 0.7f), TextAnchor.UpperLeft, inset: Padding);
         label.transform.anchorMax = new Vector2(0, 1);
         label.transform.pivot = new Vector2(0, 0.5f);

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Mivra.App.Scenes;
+using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Sending;
 
@@ -13,24 +14,25 @@ public static class QuizPanelBuilder
 {
     public const float ItemHeight = 118;
 
-    public static MivraBet Attach(SceneRefs refs)
+    /// <summary>Builds the button into <paramref name="topBar"/> and the panel over <paramref name="controlOverlay"/>; the watcher hears <paramref name="play"/>.</summary>
+    public static MivraBet Attach(LogicScene play, GameObject topBar, GameObject controlOverlay)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var topBar = refs.BackButton.transform.parent!.gameObject;
+        ArgumentNullException.ThrowIfNull(play);
+        ArgumentNullException.ThrowIfNull(topBar);
         // Left of the title, next to the back button: the right of the bar holds the room's own buttons.
         var show = TextButton("BetShowBtn", topBar, "竞猜", new Vector2(0, 0.5f), new Vector2(84, 52), new Vector2(96, 0));
         show.gameObject.SetActive(false);
 
         // Clear of the right edge, where the player keeps its own buttons.
-        var panel = ScenesLayout.Box("BetPanelRoot", refs.ControlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-100, -ScenesLayout.ControlBarHeight - 8));
+        var panel = Layout.Box("BetPanelRoot", controlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-100, -Layout.ControlBarHeight - 8));
         AddImage(panel, PanelDark);
-        var head = ScenesLayout.TopBand("Head", panel, 48);
+        var head = Layout.TopBand("Head", panel, 48);
         Label("Title", head, "竞猜", 24, Color.white, TextAnchor.MiddleLeft, inset: Margin);
         var close = TextButton("CloseBtn", head, "×", new Vector2(1, 0.5f), new Vector2(44, 40), new Vector2(-6, 0), Color.clear);
-        var list = SettingsWidgets.Column("BetItemRoot", panel, top: 52, bottom: 6);
+        var list = Widgets.Column("BetItemRoot", panel, top: 52, bottom: 6);
         panel.SetActive(false);
 
-        var watcherObj = new GameObject("MivraBet", refs.PlayScene.gameObject.transform);
+        var watcherObj = new GameObject("MivraBet", play.gameObject.transform);
         var bet = watcherObj.AddComponent<MivraBet>();
         bet.BetPanelRoot = panel;
         bet.BetShowBtn = show.gameObject;
@@ -38,8 +40,8 @@ public static class QuizPanelBuilder
         bet.ItemTemplate = new Template("BetItem", Item);
         show.onClick.AddListener(bet.TogglePanel);
         close.onClick.AddListener(bet.TogglePanel);
-        panel.AddComponent<Shell.BackClosablePanel>().Close = () => panel.SetActive(false);
-        refs.AddPlayLifeCycle(watcherObj);
+        panel.AddComponent<BackClosablePanel>().Close = () => panel.SetActive(false);
+        play.AddLifeCycle(watcherObj);
         return bet;
     }
 
@@ -49,9 +51,9 @@ public static class QuizPanelBuilder
         go.transform.sizeDelta = new Vector2(0, ItemHeight);
         AddImage(go, new Color(1, 1, 1, 0.08f), raycastTarget: false);
         var item = go.AddComponent<BetItemManage>();
-        var title = ScenesLayout.TopBand("Title", go, 40, 4);
+        var title = Layout.TopBand("Title", go, 40, 4);
         item.Title = Label("Text", title, "", 22, Color.white, TextAnchor.MiddleLeft, inset: Margin);
-        var answers = ScenesLayout.Between("Answers", go, 48, 8);
+        var answers = Layout.Between("Answers", go, 48, 8);
         item.FirstBet = Answer(answers, 0, out var firstRate);
         item.FirstBetRate = firstRate;
         item.SecondBet = Answer(answers, 1, out var secondRate);
@@ -62,7 +64,7 @@ public static class QuizPanelBuilder
     /// <summary>One answer box of an item: its name on the left, its odds on the right.</summary>
     private static Text Answer(GameObject answers, int index, out Text rate)
     {
-        var cell = ScenesLayout.Column(index == 0 ? "First" : "Second", answers, index, 2);
+        var cell = Layout.Column(index == 0 ? "First" : "Second", answers, index, 2);
         cell.transform.offsetMin = new Vector2(Margin / 2, 0);
         cell.transform.offsetMax = new Vector2(-Margin / 2, 0);
         AddImage(cell, index == 0 ? new Color(0.2f, 0.45f, 0.9f, 0.85f) : new Color(0.9f, 0.3f, 0.25f, 0.85f), raycastTarget: false);

@@ -1,5 +1,5 @@
 using Mivra.App.Danmaku;
-using Mivra.App.Scenes;
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Sending;
@@ -7,20 +7,16 @@ namespace Mivra.App.Sending;
 /// <summary>Adds the sending subsystem's own views to the watching scene: the quiz panel and the read-aloud voice.</summary>
 public static class SendingViews
 {
-    public static void Attach(SceneRefs refs)
+    /// <summary>The quiz panel in <paramref name="topBar"/> and over <paramref name="controlOverlay"/>; the voice for <paramref name="layout"/>.</summary>
+    public static void Attach(LogicScene play, GameObject topBar, GameObject controlOverlay, DanmuPaiBanTextMeshPro? layout)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        QuizPanelBuilder.Attach(refs);
+        ArgumentNullException.ThrowIfNull(play);
+        QuizPanelBuilder.Attach(play, topBar, controlOverlay);
 
         // The layout reads a danmaku aloud through the speech component when the "弹幕朗读" switch is on.
-        var speechObj = new GameObject("MSC", refs.PlayScene.gameObject.transform);
+        var speechObj = new GameObject("MSC", play.gameObject.transform);
         var speech = speechObj.AddComponent<MSC>();
-        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
         if (layout != null) layout.Speech = speech;
-        refs.AddPlayLifeCycle(speechObj);
-
-        // Notices answer what the user just did in a panel (a report's result, a failed sign-in): they are drawn
-        // over every panel of the watching scene, never hidden behind the one that asked.
-        refs.Tips.transform.SetAsLastSibling();
+        play.AddLifeCycle(speechObj);
     }
 }

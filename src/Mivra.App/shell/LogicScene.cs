@@ -12,6 +12,27 @@ public sealed class LogicScene : Component
     /// <summary>Objects whose own <see cref="ILogicLifeCycle"/> components are notified, in this order.</summary>
     public List<GameObject> NeedManageObjects { get; } = new();
 
+    /// <summary>Objects told last, in this order (the watching scene's status bar and frame rate); set by the assembly.</summary>
+    public IReadOnlyList<GameObject> Tail { get; set; } = [];
+
+    /// <summary>Lists <paramref name="obj"/> to be told, before the <see cref="Tail"/>; listed once however often added.</summary>
+    public void AddLifeCycle(GameObject obj)
+    {
+        if (NeedManageObjects.Contains(obj)) return;
+        int tail = NeedManageObjects.FindIndex(o => Tail.Contains(o));
+        if (tail < 0) NeedManageObjects.Add(obj);
+        else NeedManageObjects.Insert(tail, obj);
+    }
+
+    /// <summary>Lists <paramref name="obj"/> to be told just before <paramref name="before"/> (as <see cref="AddLifeCycle"/> when that is not listed).</summary>
+    public void AddLifeCycleBefore(GameObject obj, GameObject before)
+    {
+        if (NeedManageObjects.Contains(obj)) return;
+        int at = NeedManageObjects.IndexOf(before);
+        if (at >= 0) NeedManageObjects.Insert(at, obj);
+        else AddLifeCycle(obj);
+    }
+
     /// <summary>The scene's name is the name of its root object.</summary>
     public string SceneName => gameObject.name;
 

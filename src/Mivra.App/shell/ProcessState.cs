@@ -44,7 +44,7 @@ internal static class ProcessState
         ObjectsPool.Instance.Clear();
         MySeceneManage.Managers.Clear();
         EngineSceneEvents.ResetForTests();
-        ShortcutsBuilder.PauseOverride = null;
+        ShortcutsBuilder.ResetForTests();
         FastTabViewGesture.InTweening = false;
         CommonRollGesture.InTweening = false;
 
@@ -77,8 +77,9 @@ internal static class ProcessState
         FilterWordManageBase.ResetForTests();
         FilterTargetDanmuSetting.ResetForTests();
 
-        // The single account's cookies.
+        // The single account's cookies; no app window reported.
         LoginWebView.ResetStatic();
+        WebViews.ResetForTests();
     }
 
     private static Action TakeSeams()

@@ -5,10 +5,10 @@ namespace Mivra.App.Views;
 /// <summary>A row of buttons where the clicked one takes <see cref="Selected"/> and the others <see cref="UnSelected"/>, icon and text.</summary>
 public sealed class ButtonGroup : Component
 {
-    public Color Selected { get; set; } = RollViewBuilder.Brand;
+    public Color Selected { get; set; } = Brand;
     public Color UnSelected { get; set; } = Color.white;
     public Color SelectedText { get; set; } = Color.white;
-    public Color UnSelectedText { get; set; } = RoomCardBuilder.Ink;
+    public Color UnSelectedText { get; set; } = Ink;
 
     private readonly List<(Button Button, Graphic? Icon, Text? Label)> _btns = new();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -18,7 +19,7 @@ public static class CategoryBarPanelBuilder
 
     public static Parts Build(GameObject panel)
     {
-        panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.97f);
+        panel.AddComponent<Image>().color = Backdrop;
         var close = PanelTitleBar.Build(panel, "我的分类  ·  拖动排序，点 × 删除", TitleHeight);
 
         float barHeight = BarRows * (TileHeight + TileGap) + TileGap;
@@ -65,7 +66,7 @@ public static class CategoryBarPanelBuilder
         lt.anchorMax = Vector2.One;
         lt.offsetMin = Vector2.Zero;
         lt.offsetMax = new Vector2(0, -(TitleHeight + 20 + barHeight + TabsHeight));
-        var scroll = ListParts.Scroll(listObj);
+        var scroll = Lists.Scroll(listObj);
         var content = ListParts.PlainContent(lt, scroll, 540);
         var catalogue = listObj.AddComponent<CategoryCatalogueView>();
         catalogue.Bar = bar;
@@ -84,12 +85,12 @@ public static class CategoryBarPanelBuilder
         tile.transform.sizeDelta = new Vector2(TileWidth, TileHeight);
         tile.AddComponent<Image>().color = new Color(1f, 0.93f, 0.86f);
         var drag = tile.AddComponent<cateBarItemDragManage>();
-        drag.Label = CategoryCatalogueView.Label(tile.transform, "", 20, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+        drag.Label = Widgets.Line(tile.transform, "", 20, Ink, TextAnchor.MiddleCenter);
         var del = new GameObject("Delete", tile.transform).transform;
         del.anchorMin = del.anchorMax = del.pivot = new Vector2(1, 1);
         del.sizeDelta = new Vector2(28, 28);
-        del.gameObject.AddComponent<Image>().color = new Color(0.5f, 0.5f, 0.55f);
-        CategoryCatalogueView.Label(del, "×", 20, Color.white, TextAnchor.MiddleCenter);
+        del.gameObject.AddComponent<Image>().color = Muted;
+        Widgets.Line(del, "×", 20, Color.white, TextAnchor.MiddleCenter);
         del.gameObject.AddComponent<Button>().onClick.AddListener(drag.Delete);
         return tile;
     });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -50,15 +51,15 @@ public sealed class CategoryCatalogueView : Component, ICategoryPicker
             else
             {
                 var title = Box(root, "Title", new Vector2(0, -top), new Vector2(3 * (EntryWidth + Gap), BlockTitle));
-                Label(title, page.TabName, 24, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+                Widgets.Line(title, page.TabName, 24, Ink, TextAnchor.MiddleLeft);
                 top += BlockTitle;
             }
             for (int i = 0; i < page.Items.Count; i++)
             {
                 var item = page.Items[i];
                 var box = Box(root, "Entry", new Vector2(i % 3 * (EntryWidth + Gap), -(top + i / 3 * (EntryHeight + Gap))), new Vector2(EntryWidth, EntryHeight));
-                box.gameObject.AddComponent<Image>().color = new Color(0.94f, 0.94f, 0.96f);
-                Label(box, item.Label, 18, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+                box.gameObject.AddComponent<Image>().color = Field;
+                Widgets.Line(box, item.Label, 18, Ink, TextAnchor.MiddleCenter);
                 var entry = box.gameObject.AddComponent<cateBarPageItemManage>();
                 entry.category = Bar;
                 entry.Data = item;
@@ -99,20 +100,5 @@ public sealed class CategoryCatalogueView : Component, ICategoryPicker
         t.anchoredPosition = at + new Vector2(16, 0);
         t.sizeDelta = size;
         return t;
-    }
-
-    internal static Text Label(RectTransform parent, string text, float size, Color color, TextAnchor alignment)
-    {
-        var go = new GameObject("Label", parent);
-        go.transform.Stretch();
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.wrap = false;
-        label.overflow = TextOverflow.Clip;
-        label.raycastTarget = false;
-        return label;
     }
 }

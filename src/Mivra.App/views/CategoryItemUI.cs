@@ -26,7 +26,7 @@ public sealed class CategoryItemUI : Component, IPointerClickHandler
     public void SetUnderline(bool on)
     {
         Underlined = on;
-        if (Name != null) Name.color = on ? TagItemUI.Clicked : TagItemUI.Normal;
+        if (Name != null) Name.color = on ? Brand : InkSoft;
     }
 
     public void OnPointerClick(PointerEventData eventData) => Click();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -26,8 +27,8 @@ public static class FastTabViewBuilder
     /// <summary>Wraps <paramref name="homeFeed"/> (a child of <paramref name="page"/>) into page 0 of the tabs.</summary>
     public static Parts Build(GameObject page, RectTransform homeFeed, Func<IReadOnlyList<ConfigableCategoryItem>> categories)
     {
-        var header = ListParts.TopBand("TabHeader", page.transform, HeaderHeight);
-        header.gameObject.AddComponent<Image>().color = RollViewBuilder.HeaderBack;
+        var header = Layout.TopBand("TabHeader", page.transform, HeaderHeight);
+        header.gameObject.AddComponent<Image>().color = Surface;
         header.gameObject.AddComponent<RectMask>();
         var row = new GameObject("Row", header).transform;
         row.anchorMin = Vector2.Zero;
@@ -44,7 +45,7 @@ public static class FastTabViewBuilder
         bar.sizeDelta = new Vector2(40, 4);
         bar.anchoredPosition = new Vector2(-100, 6);
         var barImage = bar.gameObject.AddComponent<Image>();
-        barImage.color = RollViewBuilder.Brand;
+        barImage.color = Brand;
         barImage.raycastTarget = false;
         indexer.SlideBar = bar;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Images;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -94,7 +95,7 @@ public static class HomePageBuilder
             b.sizeDelta = new Vector2(120, 48);
             b.anchoredPosition = new Vector2(10 + i * 130, 0);
             var img = b.gameObject.AddComponent<Image>();
-            var label = TextIn(b, SliderCategories[i], 22, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+            var label = Widgets.Line(b, SliderCategories[i], 22, Ink, TextAnchor.MiddleCenter);
             var button = b.gameObject.AddComponent<Button>();
             button.onClick.AddListener(() => slider.ChangeToNewCategory(index));
             buttons.Add(button, img, label);
@@ -121,22 +122,8 @@ public static class HomePageBuilder
     private static void Title(RectTransform parent, string text, ref float y)
     {
         var t = Section(parent, "Title", ref y, SectionTitle - Gap);
-        var label = TextIn(t, text, 26, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+        var label = Widgets.Line(t, text, 26, Ink, TextAnchor.MiddleLeft);
         label.transform.offsetMin = new Vector2(14, 0);
-    }
-
-    private static Text TextIn(RectTransform parent, string text, float size, Color color, TextAnchor alignment)
-    {
-        var go = new GameObject("Label", parent);
-        go.transform.Stretch();
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.wrap = false;
-        label.raycastTarget = false;
-        return label;
     }
 
     /// <summary>Of a portrait card: the share of its height under the cover for the title and the bottom line.</summary>
@@ -189,7 +176,7 @@ public static class HomePageBuilder
         t.sizeDelta = new Vector2(12, 12);
         t.anchoredPosition = new Vector2(-20 - (4 - i) * 20, 16);
         var img = t.gameObject.AddComponent<Image>();
-        img.color = i == 0 ? RollImageIndexManage.Current : RollImageIndexManage.Other;
+        img.color = i == 0 ? SlideDotCurrent : SlideDotOther;
         img.raycastTarget = false;
         return img;
     }
@@ -203,7 +190,7 @@ public static class HomePageBuilder
         t.sizeDelta = new Vector2(440, 72);
         t.anchoredPosition = new Vector2(0, -20);
         go.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.24f, 0.92f);
-        var label = TextIn(t, "", 24, Color.white, TextAnchor.MiddleCenter);
+        var label = Widgets.Line(t, "", 24, Color.white, TextAnchor.MiddleCenter);
         var notice = go.AddComponent<FeedNotice>();
         notice.Label = label;
         notice.Watch(feed);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -17,19 +18,19 @@ public static class HotGridBuilder
 
     public static MainHotUI Build(GameObject area, MainPageManage? reloadGroup, int cards = HomeFeedCards)
     {
-        var scroll = ListParts.Scroll(area);
+        var scroll = Lists.Scroll(area);
         var hintGroup = ListParts.PullHint(area.transform);
         var ct = ListParts.Content(area.transform, scroll);
         ct.sizeDelta = new Vector2(0, HeadingHeight);
 
-        var heading = ListParts.TopBand("Heading", ct, HeadingHeight).gameObject;
+        var heading = Layout.TopBand("Heading", ct, HeadingHeight).gameObject;
         var label = heading.AddComponent<Text>();
         label.text = "  " + Heading;
         label.fontSize = 26;
-        label.color = RoomCardBuilder.Ink;
+        label.color = Ink;
         label.alignment = TextAnchor.MiddleLeft;
 
-        var gt = ListParts.TopBand("HotGrid", ct, 0);
+        var gt = Layout.TopBand("HotGrid", ct, 0);
         var grid = gt.gameObject;
         gt.anchoredPosition = new Vector2(0, -HeadingHeight);
         var layout = grid.AddComponent<CardGridLayout>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -50,7 +51,7 @@ public sealed class LazyTabView : Component
             t.sizeDelta = new Vector2(TabWidth, TabHeight);
             t.anchoredPosition = new Vector2(TabGap + i * (TabWidth + TabGap), 0);
             var icon = t.gameObject.AddComponent<Image>();
-            var label = CategoryCatalogueView.Label(t, _pages[i].Name, 20, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+            var label = Widgets.Line(t, _pages[i].Name, 20, Ink, TextAnchor.MiddleCenter);
             var button = t.gameObject.AddComponent<Button>();
             group.Add(button, icon, label);
             button.onClick.AddListener(() => Select(index));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -7,8 +8,6 @@ namespace Mivra.App.Views;
 public static class ListParts
 {
     public const float PullHintHeight = 64;
-    public static readonly Color Backdrop = new(0.96f, 0.96f, 0.97f);
-    public static readonly Color Muted = new(0.5f, 0.5f, 0.55f);
 
     /// <summary>A child filling <paramref name="parent"/>, pivoted at its left edge (pages and strips are placed by their left edge).</summary>
     public static RectTransform Fill(string name, RectTransform parent)
@@ -21,35 +20,13 @@ public static class ListParts
         return t;
     }
 
-    /// <summary>A band <paramref name="height"/> high along the top of <paramref name="parent"/>.</summary>
-    public static RectTransform TopBand(string name, RectTransform parent, float height)
-    {
-        var t = new GameObject(name, parent).transform;
-        t.anchorMin = new Vector2(0, 1);
-        t.anchorMax = Vector2.One;
-        t.pivot = new Vector2(0.5f, 1);
-        t.sizeDelta = new Vector2(0, height);
-        return t;
-    }
-
-    /// <summary>A vertical scroll view on <paramref name="area"/>, masked, a third of a card per wheel notch.</summary>
-    public static ScrollRect Scroll(GameObject area)
-    {
-        area.AddComponent<RectMask>();
-        var scroll = area.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.scrollSensitivity = 80;
-        return scroll;
-    }
-
     /// <summary>
     /// The scrolling content of a panel's list, anchored to the top without a backdrop: as wide as
     /// <paramref name="scroll"/>'s area, or <paramref name="width"/> wide and centred in it.
     /// </summary>
     public static RectTransform PlainContent(RectTransform parent, ScrollRect scroll, float? width = null)
     {
-        var content = TopBand("Content", parent, 0);
+        var content = Layout.TopBand("Content", parent, 0);
         if (width is { } w)
         {
             content.anchorMin = content.anchorMax = new Vector2(0.5f, 1);
@@ -62,7 +39,7 @@ public static class ListParts
     /// <summary>The "下拉刷新" hint at the top, faded by the pull trigger; lies behind the content.</summary>
     public static CanvasGroup PullHint(RectTransform parent)
     {
-        var hint = TopBand("PullHint", parent, PullHintHeight).gameObject;
+        var hint = Layout.TopBand("PullHint", parent, PullHintHeight).gameObject;
         var group = hint.AddComponent<CanvasGroup>();
         var text = hint.AddComponent<Text>();
         text.text = "下拉刷新";
@@ -76,7 +53,7 @@ public static class ListParts
     /// <summary>The scrolling content, anchored to the top; its backdrop hides the pull hint until the list is pulled past its top.</summary>
     public static RectTransform Content(RectTransform parent, ScrollRect scroll)
     {
-        var content = TopBand("Content", parent, 0);
+        var content = Layout.TopBand("Content", parent, 0);
         content.gameObject.AddComponent<Image>().color = Backdrop;
         scroll.content = content;
         return content;

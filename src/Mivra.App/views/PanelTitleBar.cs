@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -15,14 +16,14 @@ public static class PanelTitleBar
         title.anchorMax = Vector2.One;
         title.pivot = new Vector2(0.5f, 1);
         title.sizeDelta = new Vector2(0, height);
-        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
-        CategoryCatalogueView.Label(title, caption, 26, Color.white, TextAnchor.MiddleCenter);
+        title.gameObject.AddComponent<Image>().color = Brand;
+        Widgets.Line(title, caption, 26, Color.white, TextAnchor.MiddleCenter);
         var closeObj = new GameObject("Close", title).transform;
         closeObj.anchorMin = closeObj.anchorMax = closeObj.pivot = new Vector2(1, 0.5f);
         closeObj.sizeDelta = new Vector2(72, 72);
         closeObj.anchoredPosition = new Vector2(-8, 0);
         closeObj.gameObject.AddComponent<Image>().color = Color.clear;
-        CategoryCatalogueView.Label(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
+        Widgets.Line(closeObj, "×", 40, Color.white, TextAnchor.MiddleCenter);
         var close = closeObj.gameObject.AddComponent<Button>();
         close.onClick.AddListener(() => panel.SetActive(false));
         return close;

@@ -33,15 +33,13 @@ public sealed class RollImage : Component
 /// <summary>The carousel's dots, one per page in page order: the current one red, the others white.</summary>
 public sealed class RollImageIndexManage : Component
 {
-    public static readonly Color Current = new(1, 0, 0);
-    public static readonly Color Other = Color.white;
 
     public List<Graphic> Dots { get; } = new();
 
     public void OnMovingCompleted(int index, int offset)
     {
-        if (index >= 0 && index < Dots.Count) Dots[index].color = Other;
+        if (index >= 0 && index < Dots.Count) Dots[index].color = SlideDotOther;
         int next = index + offset;
-        if (next >= 0 && next < Dots.Count) Dots[next].color = Current;
+        if (next >= 0 && next < Dots.Count) Dots[next].color = SlideDotCurrent;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Images;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -15,10 +16,6 @@ public static class RollViewBuilder
 {
     public const float SubHeaderHeight = 56;
     public const float PullHintHeight = ListParts.PullHintHeight;
-
-    public static readonly Color Brand = new(1f, 0.478f, 0.102f);
-    public static readonly Color HeaderBack = Color.white;
-    public static readonly Color Backdrop = ListParts.Backdrop;
 
     /// <summary>What the view is made of, for the scene and tests.</summary>
     public sealed record Parts(
@@ -39,7 +36,7 @@ public static class RollViewBuilder
         ht.anchorMin = new Vector2(0, CommonRollGestureHook_ScrollView.OpenTopAnchor);
         ht.anchorMax = Vector2.One;
         ht.sizeDelta = Vector2.Zero;
-        header.AddComponent<Image>().color = HeaderBack;
+        header.AddComponent<Image>().color = Surface;
         var indexer = header.AddComponent<CommonRollIndexer>();
         indexer.HeaderTxtRoot = Row(ht);
         indexer.LabelTemplate = LabelTemplate(24);
@@ -125,7 +122,7 @@ public static class RollViewBuilder
         subs.SubPageTemplate = SubPageTemplate();
         subs.SubPageTemplate.Instantiate(sv);
 
-        var sh = ListParts.TopBand(RollViewManage.SubHeaderName, pt, SubHeaderHeight);
+        var sh = Layout.TopBand(RollViewManage.SubHeaderName, pt, SubHeaderHeight);
         var subHeader = sh.gameObject;
         subHeader.AddComponent<Image>().color = new Color(0.98f, 0.98f, 0.99f);
         var subIndexer = subHeader.AddComponent<CommonRollSubIndexer>();
@@ -142,7 +139,7 @@ public static class RollViewBuilder
         var pt = ListParts.Fill("RoomListPage", parent ?? throw new ArgumentNullException(nameof(parent)));
         var page = pt.gameObject;
         page.AddComponent<CanvasGroup>();
-        var scroll = ListParts.Scroll(page);
+        var scroll = Lists.Scroll(page);
         var hintGroup = ListParts.PullHint(pt);
 
         var spinner = new GameObject("PullIndicator", pt);

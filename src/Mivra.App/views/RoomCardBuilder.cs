@@ -10,10 +10,6 @@ namespace Mivra.App.Views;
 /// </summary>
 public static class RoomCardBuilder
 {
-    public static readonly Color Ink = new(0.13f, 0.13f, 0.16f);
-    public static readonly Color Muted = new(0.5f, 0.5f, 0.55f);
-    public static readonly Color Audience = new(1f, 0.478f, 0.102f);
-
     /// <summary>The cover's lower anchor for a 16:9 picture in a square cell.</summary>
     public const float CoverBottom = 1 - 9f / 16f;
 
@@ -41,7 +37,7 @@ public static class RoomCardBuilder
 
         var title = Label(t, "Title", RoomItemUI.RoomNameTag, new Vector2(0, 0.16f), new Vector2(1, CoverBottom), 22, Ink, TextAnchor.MiddleLeft);
         var streamer = Label(t, "Streamer", "nn", new Vector2(0, 0), new Vector2(0.62f, 0.16f), 18, Muted, TextAnchor.MiddleLeft);
-        var online = Label(t, "Online", RoomItemUI.OnlineTag, new Vector2(0.62f, 0), new Vector2(1, 0.16f), 18, Audience, TextAnchor.MiddleRight);
+        var online = Label(t, "Online", RoomItemUI.OnlineTag, new Vector2(0.62f, 0), new Vector2(1, 0.16f), 18, Brand, TextAnchor.MiddleRight);
 
         var ui = card.AddComponent<RoomItemUI>();
         ui.imgManage = slot;
@@ -61,7 +57,7 @@ public static class RoomCardBuilder
         t.anchorMin = t.anchorMax = t.pivot = new Vector2(1, 1);
         t.sizeDelta = new Vector2(44, 36);
         t.anchoredPosition = new Vector2(-6, -6);
-        go.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
+        go.AddComponent<Image>().color = Shade;
         var glyph = new GameObject("Glyph", t);
         glyph.transform.anchorMin = Vector2.Zero;
         glyph.transform.anchorMax = Vector2.One;

@@ -42,8 +42,6 @@ public sealed class TagItemUI : Component, IPointerClickHandler
     public Action<string>? OnClick { get; set; }
     public bool Underlined { get; private set; }
 
-    public static readonly Color Clicked = new(1f, 0.478f, 0.102f);
-    public static readonly Color Normal = new(0.3f, 0.3f, 0.35f);
 
     private Text? Label => GetComponentInChildren<Text>();
 
@@ -66,6 +64,6 @@ public sealed class TagItemUI : Component, IPointerClickHandler
         var label = Label;
         if (label == null) return;
         // The text renderer has no underline: the clicked tag is marked by its colour.
-        label.color = on ? Clicked : Normal;
+        label.color = on ? Brand : InkSoft;
     }
 }

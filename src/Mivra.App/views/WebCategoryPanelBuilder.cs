@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Views;
@@ -20,10 +21,10 @@ public static class WebCategoryPanelBuilder
     public static Parts Build(GameObject panel)
     {
         var backdrop = panel.AddComponent<Image>();
-        backdrop.color = new Color(0.96f, 0.96f, 0.97f);
+        backdrop.color = Backdrop;
         var title = Band(panel.transform, "TitleBar", 0, TitleHeight);
-        title.gameObject.AddComponent<Image>().color = RollViewBuilder.Brand;
-        var titleText = CategoryCatalogueView.Label(title, "网站分类", 28, Color.white, TextAnchor.MiddleCenter);
+        title.gameObject.AddComponent<Image>().color = Brand;
+        var titleText = Widgets.Line(title, "网站分类", 28, Color.white, TextAnchor.MiddleCenter);
         var close = IconButton(title, "Close", "×", new Vector2(1, 0.5f), new Vector2(-8, 0));
         close.onClick.AddListener(() => panel.SetActive(false));
         var back = IconButton(title, "Back", "‹", new Vector2(0, 0.5f), new Vector2(8, 0));
@@ -39,12 +40,12 @@ public static class WebCategoryPanelBuilder
         historyFlow.Top = 20;
         history.ItemTemplate = ItemTemplate(18);
         var hintBand = Band(directory, "HistoryHint", 0, HistoryHeight);
-        var hint = CategoryCatalogueView.Label(hintBand, HistoryHint, 20, RoomCardBuilder.Muted, TextAnchor.MiddleCenter);
+        var hint = Widgets.Line(hintBand, HistoryHint, 20, Muted, TextAnchor.MiddleCenter);
         hintBand.gameObject.AddComponent<EmptyHint>().Watched = historyRow;
         _ = hint;
         var groupsArea = Fill(directory, "GroupsArea", HistoryHeight + 8);
         groupsArea.offsetMin = new Vector2(ColumnWidth, 0);
-        var scroll = ListParts.Scroll(groupsArea.gameObject);
+        var scroll = Lists.Scroll(groupsArea.gameObject);
         var groupsContent = ListParts.PlainContent(groupsArea, scroll);
         groupsContent.gameObject.AddComponent<VerticalStack>();
         var groups = groupsArea.gameObject.AddComponent<CategoryTagLoader>();
@@ -64,7 +65,7 @@ public static class WebCategoryPanelBuilder
         tagFlow.Top = 8;
         tags.ItemTemplate = TagTemplate();
         var listArea = Fill(rooms, "List", TagsHeight + 4);
-        var listScroll = ListParts.Scroll(listArea.gameObject);
+        var listScroll = Lists.Scroll(listArea.gameObject);
         var listContent = ListParts.PlainContent(listArea, listScroll, 540);
         var loader = listContent.gameObject.AddComponent<WebPageLoader>();
         loader.TagUIManage = tags;
@@ -114,7 +115,7 @@ public static class WebCategoryPanelBuilder
             b.sizeDelta = new Vector2(ColumnWidth, ColumnButton);
             b.anchoredPosition = new Vector2(0, -(i + 0.5f) * ColumnButton);
             b.gameObject.AddComponent<Image>().color = Color.clear;
-            CategoryCatalogueView.Label(b, CategoryTagLoader.Groups[i].Title, 20, RoomCardBuilder.Ink, TextAnchor.MiddleCenter);
+            Widgets.Line(b, CategoryTagLoader.Groups[i].Title, 20, Ink, TextAnchor.MiddleCenter);
             b.gameObject.AddComponent<Button>().onClick.AddListener(() => ScrollToGroup(scroll, groups, index));
         }
         var focus = new GameObject("Focus", directory).transform;
@@ -123,7 +124,7 @@ public static class WebCategoryPanelBuilder
         focus.sizeDelta = new Vector2(6, ColumnButton - 16);
         focus.anchoredPosition = new Vector2(0, -(HistoryHeight + 8) - 0.5f * ColumnButton);
         var focusImage = focus.gameObject.AddComponent<Image>();
-        focusImage.color = RollViewBuilder.Brand;
+        focusImage.color = Brand;
         focusImage.raycastTarget = false;
         manage.Focus = focus;
         return manage;
@@ -166,16 +167,16 @@ public static class WebCategoryPanelBuilder
         t.sizeDelta = new Vector2(72, 72);
         t.anchoredPosition = offset;
         t.gameObject.AddComponent<Image>().color = Color.clear;
-        CategoryCatalogueView.Label(t, glyph, 40, Color.white, TextAnchor.MiddleCenter);
+        Widgets.Line(t, glyph, 40, Color.white, TextAnchor.MiddleCenter);
         return t.gameObject.AddComponent<Button>();
     }
 
     private static Template ItemTemplate(float size) => new("CategoryItemUI", parent =>
     {
         var go = new GameObject("CategoryItemUI", parent);
-        go.AddComponent<Image>().color = new Color(0.94f, 0.94f, 0.96f);
+        go.AddComponent<Image>().color = Field;
         var item = go.AddComponent<CategoryItemUI>();
-        item.Name = CategoryCatalogueView.Label(go.transform, "", size, TagItemUI.Normal, TextAnchor.MiddleCenter);
+        item.Name = Widgets.Line(go.transform, "", size, InkSoft, TextAnchor.MiddleCenter);
         item.Name.richText = false;
         return go;
     });
@@ -183,8 +184,8 @@ public static class WebCategoryPanelBuilder
     private static Template TagTemplate() => new("Tag", parent =>
     {
         var go = new GameObject("Tag", parent);
-        go.AddComponent<Image>().color = new Color(0.94f, 0.94f, 0.96f);
-        CategoryCatalogueView.Label(go.transform, "", 18, TagItemUI.Normal, TextAnchor.MiddleCenter);
+        go.AddComponent<Image>().color = Field;
+        Widgets.Line(go.transform, "", 18, InkSoft, TextAnchor.MiddleCenter);
         go.AddComponent<TagItemUI>();
         return go;
     });
@@ -199,7 +200,7 @@ public static class WebCategoryPanelBuilder
         head.anchorMax = Vector2.One;
         head.pivot = new Vector2(0.5f, 1);
         head.sizeDelta = new Vector2(0, 44);
-        group.title = CategoryCatalogueView.Label(head, "", 24, RoomCardBuilder.Ink, TextAnchor.MiddleLeft);
+        group.title = Widgets.Line(head, "", 24, Ink, TextAnchor.MiddleLeft);
         group.title.transform.offsetMin = new Vector2(16, 0);
         var items = new GameObject("Items", go.transform).transform;
         items.anchorMin = new Vector2(0, 1);

@@ -23,7 +23,7 @@ public sealed record CommandLineOptions
     public int? RoomId { get; init; }
     /// <summary>A room played in the mini picture over the browsing scene at start.</summary>
     public int? MiniRoomId { get; init; }
-    /// <summary>The window's size at start in pixels, instead of the portrait default.</summary>
+    /// <summary>The window's size for this run in pixels, instead of the remembered one (nothing is remembered then).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>A room id or name typed into the home page's lookup panel at start.</summary>
     public string? Lookup { get; init; }

@@ -27,7 +27,8 @@ public static class CommandLineParser
                                     over --room or --replay)
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
-          --window-size WxH         open the window at W x H pixels (default: 540x960, fitted to the display)
+          --window-size WxH         open the window at W x H pixels for this run (default: the window as the
+                                    last run left it; at the first start 1280x800, fitted to the display)
           --screenshot FILE         write the window's picture to FILE (PNG) and exit
           --screenshot-after SEC    when to take the screenshot, in seconds after the start (default 2)
           --screenshot-frame N      take the screenshot at the Nth frame instead (the same picture on any machine)
@@ -47,8 +48,11 @@ public static class CommandLineParser
           --stand-in-stream KIND    what the embedded stand-in's streams show: test-card (default) or flash-beep
                                     (a white flash with a beep every second, for measuring sound against picture)
 
-        Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display, 4 no usable font,
-        5 already running with the same data folder.
+        Started again while it runs with the same data folder, mivra hands --room, --mini, --lookup, --open and
+        --replay to the running app, which comes to the front and acts on them, and exits 0.
+
+        Exit codes: 0 done, 1 failed while running, 2 bad command line (or refused by the running app), 3 no display,
+        4 no usable font, 5 the data folder is held by a run that does not answer.
         """;
 
     public const int MinWindowSide = 100, MaxWindowSide = 16384;

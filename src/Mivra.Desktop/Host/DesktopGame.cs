@@ -36,16 +36,39 @@ public class DesktopGame : Game
     private PictureState _presented, _drawing;
     private bool _drewLastFrame = true;
     private const int UndrawnFrameRate = 60;
+    // The app's own window: where it opens, and what of it is remembered for the next run (null: nothing is).
+    private readonly WindowRect _startPlace;
+    private readonly WindowGeometry? _restored;
+    private readonly WindowMemory? _memory;
+    // Where the command lines of later starts with the same data folder arrive.
+    private readonly Instance.InstanceServer? _instance;
 
-    public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, int width = WindowShape.PortraitWidth, int height = WindowShape.PortraitHeight)
+    /// <summary>
+    /// The app's window, or one of a fixed <paramref name="size"/> (a benchmark's). The app's window opens as the user
+    /// left it (the size and place of the last run, put back onto a display), else as the first start's landscape
+    /// window; a size on the command line wins for that run, which then remembers nothing.
+    /// </summary>
+    public DesktopGame(CommandLineOptions options, DesktopFonts fonts, Action<DesktopGame>? buildScene, (int Width, int Height)? size = null,
+        Instance.InstanceServer? instance = null)
     {
+        _instance = instance;
         Options = options;
         Fonts = fonts;
         _buildScene = buildScene;
+        var displays = WindowMemory.Displays();
+        WindowRect start;
+        if ((options.WindowSize ?? size) is { } given) start = WindowPlacement.Sized(given.Width, given.Height, displays);
+        else
+        {
+            _restored = WindowGeometry.Parse(PreferenceStore.Current.GetString(WindowGeometry.PreferenceKey, ""));
+            start = _restored is { } r ? WindowPlacement.OntoDisplays(r.Window, displays) : WindowPlacement.FirstStart(displays);
+            _memory = new WindowMemory(_restored, start);
+        }
+        _startPlace = start;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowSize?.Width ?? width,
-            PreferredBackBufferHeight = options.WindowSize?.Height ?? height,
+            PreferredBackBufferWidth = start.Width,
+            PreferredBackBufferHeight = start.Height,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -81,6 +104,8 @@ public class DesktopGame : Game
             _input?.FocusLost();
         };
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Window.Position = new Point(_startPlace.X, _startPlace.Y);
+        if (_restored is { } restored) Log.Info($"window {_startPlace.Width}x{_startPlace.Height} at {_startPlace.X},{_startPlace.Y} as the last run left it{(restored.Window != _startPlace ? $" (it was {restored.Window.Width}x{restored.Window.Height} at {restored.Window.X},{restored.Window.Y}, off the displays there are)" : "")}");
     }
 
     protected override void LoadContent()
@@ -99,6 +124,8 @@ public class DesktopGame : Game
         Screen.orientationRequested += o => _chrome.SetOrientation(o);
         Application.quitRequested += () => _quitAsked = true;
         UpdateScreenSize(force: true);
+        if (_restored is { FullScreen: true }) _chrome.ToggleFullScreen();
+        else if (_restored is { Maximised: true } && Sdl.IsAvailable) Sdl.MaximizeWindow(Window.Handle);
         _buildScene?.Invoke(this);
     }
 
@@ -110,20 +137,27 @@ public class DesktopGame : Game
         if (rate <= 0 && !_drewLastFrame) rate = UndrawnFrameRate;
         double now = _pacer.Wait(rate, _input is { WatchesEvents: true } input ? input.WaitForInput : null);
         Video.FramePresentation.UpdateStarted();
-        float dt = double.IsNaN(_lastFrame) ? 1f / 60f : (float)Math.Min(now - _lastFrame, 0.25);
+        // A fixed-frame screenshot steps the engine by a sixtieth of a second whatever the frames really took, so its
+        // Nth frame is the same picture on a loaded machine as on an idle one (danmaku move by the engine's clock).
+        float dt = double.IsNaN(_lastFrame) || Options.ScreenshotFrame != null ? 1f / 60f : (float)Math.Min(now - _lastFrame, 0.25);
         if (!double.IsNaN(_lastFrame)) RecordFrame(now - _lastFrame);
         _lastFrame = now;
         if (double.IsNaN(_firstFrame)) _firstFrame = now;
 
         _chrome?.ApplyPending();
         UpdateScreenSize(force: false);
+        RememberWindow();
         var client = Window.ClientBounds; // where a login page's browser window goes
         Mivra.App.Accounts.Web.WebViews.ReportAppWindow(client.X, client.Y, client.Width, client.Height);
         if (_quitAsked) { _exitDecided = true; Exit(); return; }
 
         _sinceStart = now - _firstFrame;
         if (double.IsNaN(_videoShownAt) && Mivra.App.Player.MivraPlayer.Instance is { playing: true }) _videoShownAt = _sinceStart;
-        _input?.Poll(IsActive);
+        // A fixed-frame screenshot is the same picture on any machine: the pointer, keys and focus of whoever runs it
+        // are not read (a virtual display's pointer rests inside a new window and enters it when the window is placed).
+        if (Options.ScreenshotFrame == null) _input?.Poll(IsActive);
+        else _input?.Drop();
+        while (_instance != null && _instance.TryTake(out var handed)) ActOnHandOver(handed);
         BeforeStep(_sinceStart);
         long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine!.Step(dt);
@@ -261,6 +295,22 @@ public class DesktopGame : Game
 
     private long _allocatedBefore;
 
+    /// <summary>A later start's command line: the window comes to the front and the app does what it asks.</summary>
+    private void ActOnHandOver(CommandLineOptions handed)
+    {
+        Log.Info("a second start handed over its command line");
+        ReturnFocus();
+        if (Mivra.App.Scenes.SceneRefs.Current is not { } refs) return;
+        try
+        {
+            Mivra.App.Scenes.HandedStartOptions.Apply(refs, new Mivra.App.Scenes.AppStartOptions
+            {
+                RoomId = handed.RoomId, MiniRoomId = handed.MiniRoomId, Lookup = handed.Lookup, OpenPage = handed.OpenPage, ReplayFile = handed.ReplayFile,
+            });
+        }
+        catch (Exception e) { Log.Exception("acting on a second start's command line", e); }
+    }
+
     /// <summary>Takes the keyboard focus back from a login window that went away (main thread).</summary>
     private void ReturnFocus()
     {
@@ -301,6 +351,15 @@ public class DesktopGame : Game
             _stepWindow.Clear();
             _drawWindow.Clear();
         }
+    }
+
+    private void RememberWindow()
+    {
+        if (_memory == null || _chrome == null) return;
+        uint flags = Sdl.IsAvailable ? Sdl.GetWindowFlags(Window.Handle) : 0;
+        var current = new WindowRect(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        _memory.Observe(current, (flags & Sdl.WindowMaximised) != 0, (flags & Sdl.WindowMinimised) != 0,
+            _chrome.FullScreen || Window.IsBorderless, _chrome.TurnedFrom);
     }
 
     private bool _resizing;

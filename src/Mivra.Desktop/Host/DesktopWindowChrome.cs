@@ -27,6 +27,12 @@ internal sealed class DesktopWindowChrome(Game game, GraphicsDeviceManager graph
 
     public void SetOrientation(ScreenOrientation orientation) => Enqueue(() => _plan.SetOrientation(orientation));
 
+    /// <summary>Whether F11's full screen is on (or asked for).</summary>
+    public bool FullScreen => _plan.FullScreen;
+
+    /// <summary>The user's own window while a landscape stream has turned it, else null.</summary>
+    public WindowRect? TurnedFrom => _plan.TurnedFrom;
+
     /// <summary>Applies queued changes; the host calls it at the start of a frame.</summary>
     public void ApplyPending()
     {

@@ -26,7 +26,7 @@ public sealed class DrawBenchmarkGame : DesktopGame
     private double _t, _last = double.NaN;
 
     public DrawBenchmarkGame(CommandLineOptions options, DesktopFonts fonts)
-        : base(options, fonts, null, WindowShape.LandscapeWidth, WindowShape.LandscapeHeight)
+        : base(options, fonts, null, (WindowShape.LandscapeWidth, WindowShape.LandscapeHeight))
     {
         Application.targetFrameRate = -1;
         var rng = new Random(7);

@@ -33,6 +33,9 @@ public sealed class WindowPlan
 
     public bool FullScreen { get; private set; }
 
+    /// <summary>The portrait window a landscape stream turned, while it is turned; leaving the room gives it back.</summary>
+    public WindowRect? TurnedFrom => _beforeTurn;
+
     public void ToggleFullScreen() => FullScreen = !FullScreen;
 
     public void SetOrientation(ScreenOrientation orientation) => _orientation = orientation;

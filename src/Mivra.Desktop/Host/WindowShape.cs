@@ -2,9 +2,10 @@ using Mivra.Engine;
 
 namespace Mivra.Desktop.Host;
 
-/// <summary>The window's size for an orientation: portrait for browsing, landscape for a landscape stream, fitted to the display.</summary>
+/// <summary>The window's sizes: the first start's landscape window, and the landscape one a portrait window turns to for a landscape stream, fitted to the display.</summary>
 public static class WindowShape
 {
+    public const int StartWidth = 1280, StartHeight = 800;
     public const int PortraitWidth = 540, PortraitHeight = 960;
     public const int LandscapeWidth = 1280, LandscapeHeight = 720;
 

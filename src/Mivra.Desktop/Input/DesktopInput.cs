@@ -49,6 +49,14 @@ internal sealed class DesktopInput : IDisposable
         return false;
     }
 
+    /// <summary>Takes the input that arrived since the last frame and hands none of it to the engine.</summary>
+    public void Drop()
+    {
+        if (_queue == null) return;
+        _queue.TakeAll(_batch);
+        _batch.Clear();
+    }
+
     /// <summary>Hands the input that arrived since the last frame to the engine, before the engine's step.</summary>
     public void Poll(bool focused)
     {

@@ -72,6 +72,23 @@ internal static class Sdl
         public int X, Y, W, H;
     }
 
+    public const uint WindowMinimised = 0x40, WindowMaximised = 0x80;
+
+    [DllImport(Library, EntryPoint = "SDL_GetWindowFlags", CallingConvention = CallingConvention.Cdecl)]
+    public static extern uint GetWindowFlags(IntPtr window);
+
+    /// <summary>Asks the window system to maximise the window (nothing happens without a window manager).</summary>
+    [DllImport(Library, EntryPoint = "SDL_MaximizeWindow", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void MaximizeWindow(IntPtr window);
+
+    /// <summary>How many displays there are (negative on failure); display 0 is the primary one.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GetNumVideoDisplays", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int GetNumVideoDisplays();
+
+    /// <summary>A display's area without the desktop's panels, in global coordinates; 0 on success.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GetDisplayUsableBounds", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int GetDisplayUsableBounds(int displayIndex, out Rectangle rect);
+
     /// <summary>Where the text being typed is (window pixels): an input method opens its candidate window beside it.</summary>
     [DllImport(Library, EntryPoint = "SDL_SetTextInputRect", CallingConvention = CallingConvention.Cdecl)]
     public static extern void SetTextInputRect(ref Rectangle rect);

@@ -1,3 +1,5 @@
+using Mivra.App.Player;
+
 namespace Mivra.Desktop.Video;
 
 /// <summary>
@@ -27,14 +29,18 @@ internal static class FfmpegArguments
             // and the pictures already late for the sound are dropped, so the picture is not held behind live.
             "-flags", "low_delay", "-probesize", "32768", "-analyzeduration", "100000",
             "-rw_timeout", "10000000",
-            "-i", url,
+        };
+        // A recorded video played back is read from its place at its rate; a live address is read as it comes.
+        args.AddRange(ReplayVideoAddress.InputArguments(url));
+        args.AddRange(
+        [
             "-map", "0:v:0",
             "-vf", $"showinfo=checksum=0,scale=w=min(iw\\,{PamHeader.MaxWidth}):h=min(ih\\,{PamHeader.MaxHeight}):force_original_aspect_ratio=decrease",
             // The source's time base, so two pictures a millisecond apart keep two times (the frame rate's would round
             // them onto one and the muxer complain of every one).
             "-autoscale", "0", "-fps_mode", "passthrough", "-enc_time_base:v", "-1",
             "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", "pipe:1",
-        };
+        ]);
         if (audioSocket != null)
             args.AddRange(["-map", "0:a:0", "-af", $"aresample=async=1:min_hard_comp={SoundTimesKeptWithin}:first_pts=0",
                 "-f", "s16le", "-ac", "2", "-ar", AudioOutput.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "unix:" + audioSocket]);

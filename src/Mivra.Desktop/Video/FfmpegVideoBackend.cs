@@ -52,7 +52,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
             _events.Enqueue((generation, new VideoEvent(VideoEventKind.Error, Code: VideoErrorCodes.DecoderMissing, Reason: MissingNotice)));
             return;
         }
-        StartSession(ffmpeg, url, withAudio: true, generation);
+        StartSession(ffmpeg, url, withAudio: ReplayVideoAddress.WithSound(url), generation);
     }
 
     private void StartSession(string ffmpeg, string url, bool withAudio, int generation)

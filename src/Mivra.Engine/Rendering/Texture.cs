@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Mivra.Engine;
 
 /// <summary>
@@ -44,33 +42,6 @@ public sealed class Texture : IDisposable
 
     /// <summary>Releases the renderer resource when a texture is disposed; set by the host.</summary>
     public static Action<object>? ReleaseNative { get; set; }
-
-    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture this decoder reads.</summary>
-    public static Texture? Decode(ReadOnlySpan<byte> encoded)
-    {
-        if (encoded.Length < 8) return null;
-        try
-        {
-            var img = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
-            return new Texture(img.Width, img.Height, img.Data);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Replaces the decoded contents with another picture, as a component engine's LoadImage does.</summary>
-    public bool LoadImage(ReadOnlySpan<byte> encoded)
-    {
-        var t = Decode(encoded);
-        if (t == null) return false;
-        width = t.width; height = t.height; Pixels = t.Pixels;
-        t.Pixels = Array.Empty<byte>();
-        t.Dispose();
-        Version++;
-        return true;
-    }
 
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {

@@ -178,7 +178,10 @@ public static class Log
     {
         try
         {
+            // The write that failed may have put the start of its line on disk: the note starts a line of its own.
+            bool midLine = EndsMidLine(_filePath!);
             _file = Writer(_filePath!);
+            if (midLine) _file.WriteLine();
             string dropped = _dropped > 0 ? $"; {_dropped} earlier lines were dropped" : "";
             _file.WriteLine(FormatLine(DateTime.UtcNow, LogLevel.Warning, $"log file writing resumed after a failed write{dropped}"));
             _dropped = 0;
@@ -195,6 +198,15 @@ public static class Log
             else _retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
             if (line != null) KeepLocked(line);
         }
+    }
+
+    private static bool EndsMidLine(string path)
+    {
+        if (!File.Exists(path)) return false; // a vanished log is made again
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (file.Length == 0) return false;
+        file.Seek(-1, SeekOrigin.End);
+        return file.ReadByte() != '\n';
     }
 
     internal static string FormatLine(DateTime utc, LogLevel level, string text) =>

@@ -7,9 +7,9 @@ namespace Mivra.Common;
 /// sound socket's folder): never the shared temporary folder, where other users could read them and a killed run
 /// leaves them behind, but the user's runtime folder ("$XDG_RUNTIME_DIR/mivra", else "run" in the data folder),
 /// in a folder of this process's own named by its id and start time ("4711-123456"). Folders are owner-only
-/// (0700) and files too (0600). A process killed by SIGKILL cannot clean up, so the first use in a process, and
-/// <see cref="Sweep"/> at a start, remove the folders of processes that are gone (a live process with the same
-/// id but another start time is another program that took the id over).
+/// (0700) and files too (0600). The folder goes at the process's end (SIGTERM too); one killed by SIGKILL cannot
+/// clean up, so the first use in a process, and <see cref="Sweep"/> at a start, remove the folders of processes that
+/// are gone (a live process with the same id but another start time is another program that took the id over).
 /// </summary>
 public static class RuntimeFiles
 {
@@ -20,6 +20,8 @@ public static class RuntimeFiles
 
     private static readonly object Gate = new();
     private static string? _processFolder, _processRoot;
+    private static bool _removeAtExit;
+    private static System.Runtime.InteropServices.PosixSignalRegistration? _sigterm;
 
     /// <summary>
     /// The data folder, for when there is no runtime folder: the app sets its own; unset (null), the user's default
@@ -58,6 +60,15 @@ public static class RuntimeFiles
                 var folder = Path.Combine(root, FolderName(Environment.ProcessId, StartTimeOf(Environment.ProcessId)));
                 CreateOwnerOnly(folder);
                 _processRoot = root;
+                if (!_removeAtExit)
+                {
+                    // A normal end leaves nothing, nor does SIGTERM: the runtime may end the process on it without
+                    // ProcessExit, so the signal removes the folder itself (and lets the process end as it would).
+                    _removeAtExit = true;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveOwnFolder();
+                    if (!OperatingSystem.IsWindows())
+                        _sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => RemoveOwnFolder());
+                }
                 return _processFolder = folder;
             }
         }
@@ -90,6 +101,15 @@ public static class RuntimeFiles
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
         else Directory.CreateDirectory(path, OwnerOnlyFolder);
         return path;
+    }
+
+    private static void RemoveOwnFolder()
+    {
+        string? folder;
+        lock (Gate) folder = _processFolder;
+        if (folder == null) return;
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* swept at the next start */ }
     }
 
     /// <summary>Removes the folders of processes that are gone; returns how many. Other names are left alone.</summary>

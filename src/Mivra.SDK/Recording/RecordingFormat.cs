@@ -13,6 +13,8 @@ public static class RecordingFormat
     public const string FormatName = "mivra-danmaku-recording";
     public const int Version = 1;
     public const string Extension = ".jsonl.gz";
+    /// <summary>The picture and sound recorded beside a recording: the room's stream copied into Matroska.</summary>
+    public const string VideoExtension = ".mkv";
 
     /// <summary>
     /// The latest time a chat may have, in milliseconds after the start: 31 days, longer than anyone records a room.
@@ -26,6 +28,31 @@ public static class RecordingFormat
         localStart.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + Extension;
 }
 
+/// <summary>
+/// What a recording's name stem is, and where its picture would be: "room5-….jsonl.gz" → "room5-…" and "room5-….mkv".
+/// </summary>
+public static class RecordingNames
+{
+    /// <summary>The path without <see cref="RecordingFormat.Extension"/> (or the whole path for another name).</summary>
+    public static string Stem(string path) =>
+        path.EndsWith(RecordingFormat.Extension, StringComparison.Ordinal) ? path[..^RecordingFormat.Extension.Length] : path;
+
+    /// <summary>The video file recorded beside <paramref name="recording"/> by default.</summary>
+    public static string VideoBeside(string recording) => Stem(recording) + RecordingFormat.VideoExtension;
+
+    /// <summary>
+    /// Where the recording's video is: the header's "video" name in the recording's folder (a bare file name only:
+    /// a header never points outside its folder), else the same stem with ".mkv".
+    /// </summary>
+    public static string VideoOf(string recording, RecordingHeader header)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        if (header.Video is { Length: > 0 } name && name == System.IO.Path.GetFileName(name) && name is not ("." or ".."))
+            return System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(recording)) ?? "", name);
+        return VideoBeside(recording);
+    }
+}
+
 /// <summary>The first line of a recording.</summary>
 public sealed record RecordingHeader
 {
@@ -34,6 +61,13 @@ public sealed record RecordingHeader
     [JsonPropertyName("room")] public int Room { get; init; }
     /// <summary>When the recording started, UTC, ISO 8601.</summary>
     [JsonPropertyName("started")] public DateTime Started { get; init; }
+    /// <summary>
+    /// The file name of the room's picture and sound recorded with the danmaku (a Matroska file in the same folder),
+    /// or null. Older recordings have no such field; a replay then looks for the same name stem with ".mkv".
+    /// </summary>
+    [JsonPropertyName("video")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Video { get; init; }
 }
 
 /// <summary>One received chat: milliseconds after the start, and every field of the record.</summary>

@@ -96,6 +96,33 @@ public sealed class LoginSlotTests : AppTest
         Assert.Empty(LogLinesWith("a1b2c3d4e5f6"));
     }
 
+    [Fact]
+    public void An_account_another_slot_shows_is_renewed_there_and_this_slot_stays_empty()
+    {
+        OpenLogin();
+        View.Report(Signed);
+        Engine.Frame(1 / 60f);
+        var first = _slot.LoginInfo!;
+
+        var other = new GameObject("Slot2", _users.UI!.gameObject.transform).AddComponent<UserLoginUIManage>();
+        other.LoginBtn = new GameObject("LoginBtn", other.gameObject.transform);
+        other.TitleBarRoot = _titleBar;
+        other.LoginUrl = "http://127.0.0.1:9/login";
+        other.StartCoroutine(other.Login());
+        Engine.Frame(1 / 60f);
+        var page = (ScriptedWebView)other.WebView!;
+        page.Report(Signed.Replace("a1b2c3d4e5f6", "99998888"));
+        Engine.Run(2);
+
+        Assert.Same(first, Assert.Single(_users.Infos.Infos));
+        Assert.Equal("99998888", first.CookieDict["auth"]);
+        Assert.Null(other.LoginInfo);
+        Assert.False(other.hasCookie);
+        Assert.True(other.LoginBtn.activeSelf);
+        Assert.False(page.Visible);
+        Assert.Equal(UserLoginUIManage.AlreadySignedIn + "小明", Toasts.Last?.Text);
+    }
+
     [Theory]
     [InlineData("loginedCookieacf_uid=7; acf_nickname=abc", 1)] // a nickname but no user name: stored, the page stays open
     [InlineData("loginedCookieacf_uid=7; acf_username=u7", 0)]  // no nickname: nothing stored

@@ -51,7 +51,7 @@ public sealed class BacklogTests : LayoutTest
         Flood(5, 40, lateness);
 
         // No danmaku started more than the bound after it arrived, and the screen kept filling.
-        Assert.All(lateness.Values, late => Assert.True(late <= DanmuExtras.DefaultMaxDelay + Frame, $"started {late:F2} s late"));
+        Assert.All(lateness.Values, late => Assert.True(late <= DanmuDisplaySettings.DefaultMaxDelay + Frame, $"started {late:F2} s late"));
         Assert.True(lateness.Count > 100, $"{lateness.Count} started");
         Assert.True(Layout.DroppedCount > 0);
 
@@ -91,8 +91,8 @@ public sealed class BacklogTests : LayoutTest
         Assert.Equal(1, Layout.DroppedCount);
 
         // A bound of 0 shows live chats however late.
-        PlayerPrefs.SetFloat(DanmuExtras.MaxDelayKey, 0f);
-        DanmuManageTextMeshPro.SettingIsCached = false;
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.MaxDelayKey, 0f);
+        DanmuDisplaySettings.Current.Reload();
         Layout.OnActive();
         var late = Chat("late but wanted");
         late.ReceivedAt = Time.realtimeSinceStartupAsDouble;

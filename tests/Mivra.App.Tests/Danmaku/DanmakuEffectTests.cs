@@ -22,8 +22,8 @@ public sealed class DanmakuEffectTests : LayoutTest
     [InlineData(7, null, TextEffect.Outline, 2f)]           // an unknown kind falls back to the default
     public void Items_bake_the_stored_effect_into_their_text(int? kind, float? width, TextEffect expected, float expectedWidth)
     {
-        if (kind is { } k) PlayerPrefs.SetInt(DanmuExtras.EffectKey, k);
-        if (width is { } w) PlayerPrefs.SetFloat(DanmuExtras.EffectWidthKey, w);
+        if (kind is { } k) PlayerPrefs.SetInt(DanmuDisplaySettings.EffectKey, k);
+        if (width is { } w) PlayerPrefs.SetFloat(DanmuDisplaySettings.EffectWidthKey, w);
         MakeLayout();
         Feed(Chat("白色弹幕"));
         var label = Assert.Single(Shown()).Label;
@@ -44,18 +44,18 @@ public sealed class DanmakuEffectTests : LayoutTest
 
         setting.EffectChoice.value = (int)TextEffect.Shadow;
         setting.EffectWidthSlider!.value = 3.3f;
-        Assert.Equal((int)TextEffect.Shadow, PlayerPrefs.GetInt(DanmuExtras.EffectKey, -1));
-        Assert.Equal(3.5f, PlayerPrefs.GetFloat(DanmuExtras.EffectWidthKey, -1f)); // half-pixel steps
+        Assert.Equal((int)TextEffect.Shadow, PlayerPrefs.GetInt(DanmuDisplaySettings.EffectKey, -1));
+        Assert.Equal(3.5f, PlayerPrefs.GetFloat(DanmuDisplaySettings.EffectWidthKey, -1f)); // half-pixel steps
         Assert.Equal(new TextEffectStyle(TextEffect.Shadow, 3.5f, Color.black), setting.Sample!.effect);
 
         // Late live danmaku: dropped past 2 s unless chosen otherwise.
         Assert.Equal("超过 2 秒", DanmuExtras.MaxDelayLabels[setting.MaxDelayChoice!.value]);
         setting.MaxDelayChoice.value = 0;
-        Assert.Equal(0f, PlayerPrefs.GetFloat(DanmuExtras.MaxDelayKey, -1f));
-        Assert.Equal(0f, DanmuExtras.MaxDelay);
+        Assert.Equal(0f, PlayerPrefs.GetFloat(DanmuDisplaySettings.MaxDelayKey, -1f));
+        Assert.Equal(0f, DanmuDisplaySettings.Current.MaxDelay);
 
         ReopenPreferences();
-        DanmuManageTextMeshPro.SettingIsCached = false;
+        DanmuDisplaySettings.Current.Reload();
         MakeLayout();
         Feed(Chat("阴影弹幕"));
         Assert.Equal(TextEffect.Shadow, Assert.Single(Shown()).Label.effect.Kind);

@@ -10,7 +10,7 @@ public sealed class DensityLimitTests : LayoutTest
 
     private void LimitedLayout(int limit)
     {
-        PlayerPrefs.SetInt(DanmuExtras.MaxOnScreenKey, limit);
+        PlayerPrefs.SetInt(DanmuDisplaySettings.MaxOnScreenKey, limit);
         MakeLayout(width: 2000, height: 800);
         Layout.IsSelfLink = uid => uid == 42;
         Layout.IsFriendLink = nn => nn == "pal";
@@ -49,7 +49,7 @@ public sealed class DensityLimitTests : LayoutTest
     [InlineData(20, 5f)]
     public void Under_the_limit_a_burst_is_let_out_evenly_spread_not_in_clumps(int limit, float crossing)
     {
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.SpeedKey, crossing);
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.SpeedKey, crossing);
         LimitedLayout(limit);
         for (int i = 0; i < 3 * limit; i++) Source.Enqueue(Chat("burst " + i, uid: 100 + i));
 
@@ -75,7 +75,7 @@ public sealed class DensityLimitTests : LayoutTest
     [Fact]
     public void The_wait_holds_what_the_readers_queue_holds_and_no_limit_changes_nothing()
     {
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.SpeedKey, 20f); // the first item stays on screen for the whole feed
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.SpeedKey, 20f); // the first item stays on screen for the whole feed
         LimitedLayout(1);
         for (int i = 0; i < DanmuCanvasManage.QueueCapacity + 6; i++) Feed(Chat("m" + i, uid: 100));
         Assert.Equal(DanmuCanvasManage.QueueCapacity, Layout.HeldCount);
@@ -83,8 +83,8 @@ public sealed class DensityLimitTests : LayoutTest
         Layout.OnDeactive(); // leaving the room forgets the waiting ones
         Assert.Equal(0, Layout.HeldCount);
 
-        PlayerPrefs.SetInt(DanmuExtras.MaxOnScreenKey, 0);
-        DanmuManageTextMeshPro.SettingIsCached = false;
+        PlayerPrefs.SetInt(DanmuDisplaySettings.MaxOnScreenKey, 0);
+        DanmuDisplaySettings.Current.Reload();
         Layout.OnActive();
         for (int i = 0; i < 8; i++) Feed(Chat("free " + i, uid: 100 + i));
         Assert.Equal(8, Shown().Count);

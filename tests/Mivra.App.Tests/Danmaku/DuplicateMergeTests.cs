@@ -8,11 +8,11 @@ public sealed class DuplicateMergeTests : LayoutTest
 {
     private int _counted;
 
-    private void MergingLayout(float window = DanmuExtras.DefaultMergeWindow, bool on = true)
+    private void MergingLayout(float window = DanmuDisplaySettings.DefaultMergeWindow, bool on = true)
     {
-        PlayerPrefs.SetInt(DanmuExtras.MergeKey, on ? 1 : 0);
-        PlayerPrefs.SetFloat(DanmuExtras.MergeWindowKey, window);
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.SpeedKey, 20f); // items stay on screen past the window
+        PlayerPrefs.SetInt(DanmuDisplaySettings.MergeKey, on ? 1 : 0);
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.MergeWindowKey, window);
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.SpeedKey, 20f); // items stay on screen past the window
         MakeLayout(width: 2000, height: 800);
         Layout.IsSelfLink = uid => uid == 42;
         Layout.CountLink = (_, _) => _counted++;
@@ -34,13 +34,13 @@ public sealed class DuplicateMergeTests : LayoutTest
         var item = Assert.Single(Shown());
         Assert.Equal(3, item.MergedCount);
         Assert.EndsWith(" ×3", item.Markup, StringComparison.Ordinal);
-        Assert.Equal((int)(DanmuManageTextMeshPro.FontSize * 1.16f), (int)item.Label.fontSize);
+        Assert.Equal((int)(DanmuDisplaySettings.Current.FontSize * 1.16f), (int)item.Label.fontSize);
         Assert.Equal(3, _counted); // statistics saw each
 
         for (int i = 0; i < 20; i++) Feed(Chat("哈哈哈 gg", uid: 10 + i));
         Assert.Single(Shown());
         Assert.Equal(23, item.MergedCount);
-        Assert.Equal((int)(DanmuManageTextMeshPro.FontSize * DanmuManageTextMeshPro.MaxMergeGrowth), (int)item.Label.fontSize);
+        Assert.Equal((int)(DanmuDisplaySettings.Current.FontSize * DanmuManageTextMeshPro.MaxMergeGrowth), (int)item.Label.fontSize);
         Assert.True(item.Width > 0 && item.HideX <= Layout.danmuFinalPosiX - item.Width + 0.01f); // still leaves entirely
     }
 
@@ -66,8 +66,8 @@ public sealed class DuplicateMergeTests : LayoutTest
         Assert.Equal(2, Shown().Count);
 
         Layout.OnDeactive();
-        PlayerPrefs.SetInt(DanmuExtras.MergeKey, 1);
-        DanmuManageTextMeshPro.SettingIsCached = false;
+        PlayerPrefs.SetInt(DanmuDisplaySettings.MergeKey, 1);
+        DanmuDisplaySettings.Current.Reload();
         Layout.OnActive();
         Feed(Chat("mine"));
         Feed(Chat("mine", uid: 42));              // own: flies in its own colour
@@ -81,7 +81,7 @@ public sealed class DuplicateMergeTests : LayoutTest
     [Fact]
     public void A_merged_message_takes_no_room_so_the_density_limit_does_not_hold_it()
     {
-        PlayerPrefs.SetInt(DanmuExtras.MaxOnScreenKey, 1);
+        PlayerPrefs.SetInt(DanmuDisplaySettings.MaxOnScreenKey, 1);
         MergingLayout();
         Feed(Chat("first"));
         Feed(Chat("FIRST"));

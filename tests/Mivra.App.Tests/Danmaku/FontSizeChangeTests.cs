@@ -1,4 +1,5 @@
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Danmaku;
@@ -23,11 +24,10 @@ public sealed class FontSizeChangeTests : LayoutTest
     public void Lines_and_item_heights_follow_a_new_size_at_once_and_flying_items_keep_their_place(float before, float after)
     {
         MakeLayout(width: 1000, height: 400, fontSize: before);
-        DanmuManageTextMeshPro.CacheSettings();
         for (int i = 0; i < 20; i++) Feed(Chat("先来的弹幕 " + i));
         var flying = Shown().ToDictionary(i => i, i => i.transform.anchoredPosition.Y);
 
-        DanmuManageTextMeshPro.FontSize = after; // what the settings' size slider does
+        DanmuDisplaySettings.Current.FontSize = after; // what the settings' size slider does
         for (int frame = 0; frame < 600; frame++)
         {
             if (frame % 3 == 0) Source.Enqueue(Chat("后来的弹幕 " + frame));

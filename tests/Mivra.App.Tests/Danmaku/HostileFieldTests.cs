@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Filters;
 using Mivra.Engine;
 using Mivra.SDK.Messages;
@@ -43,8 +44,7 @@ public sealed class HostileFieldTests : LayoutTest
         string _, string txt, string nn, string bnn)
     {
         MakeLayout(width: 1280, height: 600, fontSize: 24);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.IsShowFansPai = DanmuManageTextMeshPro.IsShowUserInfo = DanmuManageTextMeshPro.IsShowUserLvl = true;
+        DanmuDisplaySettings.Current.ShowFansPai = DanmuDisplaySettings.Current.ShowUserInfo = DanmuDisplaySettings.Current.ShowUserLvl = true;
         var message = Chat(txt, nn: nn, bnn: bnn, bl: 12);
 
         Feed(message);
@@ -96,8 +96,7 @@ public sealed class HostileFieldTests : LayoutTest
     public void Long_texts_are_not_kept_by_the_composed_text_cache()
     {
         MakeLayout();
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.IsShowUserInfo = true;
+        DanmuDisplaySettings.Current.ShowUserInfo = true;
         var weak = Enumerable.Range(0, 20).Select(ComposeBig).ToList();
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -1,4 +1,5 @@
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Filters;
 using Mivra.Engine;
 
@@ -8,15 +9,14 @@ public sealed class LayoutItemTests : LayoutTest
 {
     [Theory]
     // Area 1000 wide, text 200 wide (ten CJK characters at size 20): V = (500 + 700) / Time.
-    [InlineData(10f, 120f, -2f)]
-    [InlineData(1f, 1200f, -5f)]     // -20 per frame would be faster than the cap
-    [InlineData(0f, 120f, -2f)]      // a stored time of 0 would never let the item leave: the default applies
-    [InlineData(float.NaN, 120f, -2f)]
-    public void Speed_and_step_follow_the_crossing_time_and_the_step_is_capped_at_5(float time, float v, float step)
+    [InlineData(10f, 120f, 120f)]
+    [InlineData(1f, 1200f, 300f)]     // faster than the cap of 300 a second (5 a frame at 60)
+    [InlineData(0f, 120f, 120f)]      // a stored time of 0 would never let the item leave: the default applies
+    [InlineData(float.NaN, 120f, 120f)]
+    public void Speed_follows_the_crossing_time_and_is_capped_at_300_units_a_second(float time, float v, float speed)
     {
         MakeLayout(width: 1000, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = time;
+        DanmuDisplaySettings.Current.CrossingTime = time;
 
         Feed(Chat("一二三四五六七八九十"));
 
@@ -24,22 +24,23 @@ public sealed class LayoutItemTests : LayoutTest
         Assert.Equal(200f, item.Width, 3);
         Assert.Equal(-700f, item.HideX, 3);
         Assert.Equal(v, item.V, 2);
-        Assert.Equal(step, item.addXEachFrame, 3);
+        Assert.Equal(speed, item.Speed, 3);
         Engine.Frame(1f / 60f);
-        Assert.Equal(500f + step, item.X, 3);
+        Assert.Equal(500f - speed / 60f, item.X, 3);
     }
 
     [Fact]
     public void An_item_becomes_fully_shown_once_its_right_edge_passes_the_border_and_returns_to_the_pool_after_leaving()
     {
         MakeLayout(width: 100, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 0.2f; // 700 units a second: capped at 5 units a frame
+        DanmuDisplaySettings.Current.CrossingTime = 0.2f; // 700 units a second: capped at 300 (5 units a frame)
 
         Feed(Chat("一二")); // 40 wide
         var item = Assert.Single(Shown());
-        Engine.Run(8); // a new item moves from the frame after the one that made it
-        Assert.False(item.IsAllShow); // moved 40 units: its right edge is on the border
+        Engine.Run(7); // a new item moves from the frame after the one that made it
+        Assert.False(item.IsAllShow); // moved 35 units: its right edge is 5 short of the border
+        Engine.Run(1);
+        Assert.Equal(10f, item.X, 3); // moved 40: its right edge is on the border
         Engine.Run(1);
         Assert.True(item.IsAllShow);
 
@@ -65,15 +66,14 @@ public sealed class LayoutItemTests : LayoutTest
     public void The_pool_is_trimmed_to_the_number_shown_every_3_seconds()
     {
         MakeLayout(width: 100, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 0.2f;
+        DanmuDisplaySettings.Current.CrossingTime = 0.2f;
         for (int i = 0; i < 4; i++) Feed(Chat("一二 " + i));
         Engine.RunFor(1f); // all four have left
         Assert.Equal(4, DanmuPaiBanTextMeshPro.DanmuPool.Count);
         Assert.Equal(0, Layout.DanmuLiveCount);
 
         // Two long-lived ones on screen: the trim keeps two idle items.
-        DanmuManageTextMeshPro.Time = 100f;
+        DanmuDisplaySettings.Current.CrossingTime = 100f;
         Feed(Chat("slow one"));
         Feed(Chat("slow two"));
         Assert.Equal(2, DanmuPaiBanTextMeshPro.DanmuPool.Count);
@@ -136,9 +136,8 @@ public sealed class LayoutItemTests : LayoutTest
     [Fact]
     public void Markup_in_a_text_a_nickname_a_badge_or_an_emote_code_is_shown_literally()
     {
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.IsShowUserInfo = true;
-        DanmuManageTextMeshPro.IsShowFansPai = true;
+        DanmuDisplaySettings.Current.ShowUserInfo = true;
+        DanmuDisplaySettings.Current.ShowFansPai = true;
         MakeLayout();
 
         Feed(Chat("<#FF0000>red</color> <size=300%>huge</noparse>", nn: "<b>bold</b>", bnn: "<i>fan"));
@@ -210,7 +209,7 @@ public sealed class LayoutItemTests : LayoutTest
     {
         MakeLayout();
         Feed(Chat("before"));
-        DanmuManageTextMeshPro.txtAlpha = 0.3f;
+        DanmuDisplaySettings.Current.Alpha = 0.3f;
         Feed(Chat("after"));
 
         var items = Shown();
@@ -224,8 +223,7 @@ public sealed class LayoutItemTests : LayoutTest
         var detector = new GameObject("Detector").AddComponent<Mivra.App.Shell.RenderChangingDetecter>();
         detector.WatchCanvasChanges = false;
         MakeLayout(width: 100, height: 400, fontSize: 20);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 0.2f;
+        DanmuDisplaySettings.Current.CrossingTime = 0.2f;
         Feed(Chat("一二"));
 
         Engine.Run(10);

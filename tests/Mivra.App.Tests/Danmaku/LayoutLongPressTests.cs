@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.Engine;
 using Mivra.SDK.Messages;
 
@@ -22,8 +23,7 @@ public sealed class LayoutLongPressTests : LayoutTest
         _events = new EventSystem();
         MakeLayout(parent: root.transform);
         Area.transform.anchorMin = Area.transform.anchorMax = new Vector2(0.5f);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 200f; // slow, so it stays under the pointer
+        DanmuDisplaySettings.Current.CrossingTime = 200f; // slow, so it stays under the pointer
         DanmuManageTextMeshPro.LongPressed += _opened.Add;
         Feed(Chat("hold me please"));
         Engine.Run(30);

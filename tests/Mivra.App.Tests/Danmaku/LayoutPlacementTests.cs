@@ -1,4 +1,5 @@
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Filters;
 using Mivra.Engine;
 
@@ -15,7 +16,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         Assert.Equal(11, layout.danmuObjectLineCount);
         Assert.Equal(500f, layout.danmuStartPosiX);
         Assert.Equal(-500f, layout.danmuFinalPosiX);
-        Assert.Equal(30f, DanmuManageTextMeshPro.FontSize);
+        Assert.Equal(30f, DanmuDisplaySettings.Current.FontSize);
 
         // A resize keeps the line height and recounts the lines.
         Area.transform.sizeDelta = new System.Numerics.Vector2(800, 100);
@@ -37,23 +38,23 @@ public sealed class LayoutPlacementTests : LayoutTest
         Layout.Source = Source;
         Layout.OnActive();
 
-        Assert.Equal(24f * 1.1f / canvas.scaleFactor, DanmuManageTextMeshPro.FontSize, 2);
-        Assert.Equal(DanmuManageTextMeshPro.FontSize * 1.2f, Layout.danmuObjectHeight, 3);
+        Assert.Equal(24f * 1.1f / canvas.scaleFactor, DanmuDisplaySettings.Current.FontSize, 2);
+        Assert.Equal(DanmuDisplaySettings.Current.FontSize * 1.2f, Layout.danmuObjectHeight, 3);
 
         // The window turns portrait: 1.1 times 32 pixels at a scale of 1.
         Screen.SetSize(540, 960);
         Canvas.RefreshAll();
         Engine.Frame(1f / 60f);
-        Assert.Equal(35.2f, DanmuManageTextMeshPro.FontSize, 3);
+        Assert.Equal(35.2f, DanmuDisplaySettings.Current.FontSize, 3);
         Assert.Equal(DanmuLines.LineCount(960, 35.2f * 1.2f), Layout.danmuObjectLineCount);
 
         // A stored size is the user's: it stays when the window changes.
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, 18f);
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.FontSizeKey, 18f);
         Layout.OnActive();
         Screen.SetSize(1280, 720);
         Canvas.RefreshAll();
         Engine.Frame(1f / 60f);
-        Assert.Equal(18f, DanmuManageTextMeshPro.FontSize);
+        Assert.Equal(18f, DanmuDisplaySettings.Current.FontSize);
     }
 
     [Fact]
@@ -70,7 +71,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         Assert.Equal(-74f, item.transform.anchoredPosition.Y, 3);
         Assert.Equal(500f, item.X, 3);
         Engine.Frame(1f / 60f);
-        Assert.Equal(500f + item.addXEachFrame, item.X, 3);
+        Assert.Equal(500f - item.Speed / 60f, item.X, 3);
         Assert.Equal(item.X, item.transform.anchoredPosition.X, 3);
         Assert.Equal(1, Layout.DanmuLiveCount);
     }
@@ -187,7 +188,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         Assert.Same(own, reused);
         Assert.Null(reused.OwnBox);
         Assert.False(box.activeInHierarchy);
-        Assert.Equal(DanmuManageTextMeshPro.txtAlpha, reused.Label.color.a, 3);
+        Assert.Equal(DanmuDisplaySettings.Current.Alpha, reused.Label.color.a, 3);
     }
 
     [Fact]
@@ -202,7 +203,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         var friend = Shown().Single(i => i.msg!.nn == "pal");
         Assert.True(friend.IsFriend);
         Assert.StartsWith("pal:", friend.Markup);
-        Assert.Equal(Layout.SelftDanmuColor.WithAlpha(DanmuManageTextMeshPro.txtAlpha), friend.Label.color);
+        Assert.Equal(Layout.SelftDanmuColor.WithAlpha(DanmuDisplaySettings.Current.Alpha), friend.Label.color);
     }
 
     [Theory]
@@ -238,8 +239,7 @@ public sealed class LayoutPlacementTests : LayoutTest
     [InlineData(100000L, " 100000级")]
     public void A_level_outside_0_to_99_is_still_shown_with_its_level(long level, string levelText)
     {
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.IsShowUserLvl = true;
+        DanmuDisplaySettings.Current.ShowUserLvl = true;
         MakeLayout();
         int counted = 0;
         Layout.CountLink = (_, l) => { if (l == level) counted++; };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.Engine;
 using Mivra.SDK;
 using Mivra.SDK.Messages;
@@ -20,7 +21,7 @@ public abstract class LayoutTest : OverlayTest
     protected DanmuPaiBanTextMeshPro MakeLayout(float width = 1000, float height = 400, float fontSize = 30, Random? random = null,
         RectTransform? parent = null)
     {
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, fontSize);
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.FontSizeKey, fontSize);
         Area = new GameObject("DanmuArea", parent);
         Area.transform.sizeDelta = new Vector2(width, height);
         Layout = Area.AddComponent<DanmuPaiBanTextMeshPro>();

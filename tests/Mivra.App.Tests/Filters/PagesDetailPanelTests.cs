@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mivra.App.Danmaku;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
 using Mivra.App.Sending;
@@ -260,8 +261,7 @@ public sealed class PagesDetailPanelTests : PagesTest
         var events = new EventSystem();
         MakeLayout(parent: root.transform);
         Area.transform.anchorMin = Area.transform.anchorMax = new Vector2(0.5f);
-        DanmuManageTextMeshPro.CacheSettings();
-        DanmuManageTextMeshPro.Time = 200f;
+        DanmuDisplaySettings.Current.CrossingTime = 200f;
         Feed(Chat("hold me", nn: "holder"));
         Engine.Run(30);
         var item = Assert.Single(Shown());

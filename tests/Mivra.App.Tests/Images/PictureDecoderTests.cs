@@ -88,7 +88,7 @@ public sealed class PictureDecoderTests
         var error = Assert.Throws<PictureTooLargeException>(() => Decode(jpeg, 255, new DecodeBudget(4 * 1024 * 1024)));
         Assert.Contains("too large", error.Message);
         Assert.Contains("1200 x 800", error.Message);
-        using var texture = Decode(jpeg, 255, new DecodeBudget(16 * 1024 * 1024));
+        using var texture = Decode(jpeg, 255, new DecodeBudget(32 * 1024 * 1024));
         Assert.Equal((255, 170), (texture.width, texture.height));
     }
 

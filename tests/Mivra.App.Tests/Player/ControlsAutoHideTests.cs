@@ -2,6 +2,7 @@ using System.Numerics;
 using Mivra.App.Player;
 using Mivra.App.Scenes;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Player;
@@ -46,8 +47,8 @@ public sealed class ControlsAutoHideTests : AppTest
         _refs.Tips.gameObject.SetActive(false);
         _events = EventSystem.current!;
         _events.mouseHovers = true; // a mouse, as on the desktop
-        var busy = ScenesLayout.Area("BusyRoom", _refs.DanmakuArea);
-        SettingsWidgets.AddImage(busy, Color.clear);
+        var busy = Layout.Area("BusyRoom", _refs.DanmakuArea);
+        Widgets.AddImage(busy, Color.clear);
         _danmaku = busy.AddComponent<PressRecorder>();
         // The controls as a viewer meets them once they hid.
         _events.PointerMove(0, new Vector2(640, 360));
@@ -95,13 +96,34 @@ public sealed class ControlsAutoHideTests : AppTest
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData(64, 188, 1280, 720)] // a new window placed a moment after it opened
+    [InlineData(0, 0, 1920, 1080)]   // full screen from where it was
+    public void A_window_moved_or_resized_under_a_still_mouse_is_no_movement(int x, int y, int width, int height)
+    {
+        Mivra.App.Accounts.Web.WebViews.ReportAppWindow(10, 20, 1280, 720);
+        Watch();
+        Assert.False(Controls.activeSelf);
+
+        // The mouse stays at (650, 380) on the display; within the window it is somewhere else now.
+        Mivra.App.Accounts.Web.WebViews.ReportAppWindow(x, y, width, height);
+        Screen.SetSize(width, height);
+        Move(640 + 10 - x, 360 + 20 - y);
+        Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
+        Assert.False(Controls.activeSelf);
+        Assert.False(Cursor.visible);
+
+        Move(640 + 10 - x + 5, 360 + 20 - y); // and now it moves
+        Assert.True(Controls.activeSelf);
+    }
+
     [Fact]
     public void An_open_panel_a_field_with_the_keyboard_or_a_held_press_keep_them()
     {
         Watch();
         Move(650, 370);
 
-        var panel = ScenesLayout.Area("Panel", _refs.ControlOverlay);
+        var panel = Layout.Area("Panel", _refs.ControlOverlay);
         panel.AddComponent<BackClosablePanel>();
         Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
         Assert.True(Controls.activeSelf);

@@ -269,6 +269,27 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
     }
 
     [Fact]
+    public void A_stream_that_gives_its_first_picture_and_ends_between_two_frames_is_lost_and_asked_for_again()
+    {
+        Build();
+        Watch(Room(r => !r.IsVertical).Id);
+        AwaitAnswers(1);
+        // The decoder read a picture and the end of the stream before the frame that would show the picture: its
+        // end is told first, the first picture after it.
+        _decoder.Picture(1280, 720);
+        _decoder.End();
+        Engine.Run(2);
+        Assert.True(_player.StreamLost);
+        Assert.NotNull(_player.SecondsToRetry);
+        AwaitAnswers(2); // the next attempt is made: a new decoder
+        Assert.Equal(2, _decoder.Opened.Count);
+        _decoder.Picture(1280, 720);
+        Engine.Run(2);
+        Assert.False(_player.StreamLost);
+        Assert.True(_player.playing);
+    }
+
+    [Fact]
     public void A_lost_stream_says_so_over_the_frozen_picture_and_is_asked_for_again_with_the_danmaku_back_off_until_it_is_back()
     {
         Build();

@@ -94,8 +94,16 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         source.Seek(1_000_000);          // replaces the first before (or after) it finished
         while (source.Seeking)
         {
-            Assert.False(source.TryTake(out _));
+            bool took = source.TryTake(out _);
             source.Advance(1f);          // held while seeking
+            if (!source.Seeking)
+            {
+                // The seek ended between the two: what they did is not a seek's. Start from the same place again.
+                if (took || source.PositionMs != 1_000_000) source.Seek(1_000_000);
+                Assert.True(SpinUntil(() => !source.Seeking));
+                break;
+            }
+            Assert.False(took);
             Assert.Equal(1_000_000, source.PositionMs);
             Thread.Sleep(1);
         }
@@ -308,7 +316,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     {
         var refs = AppRoot.Build(new AppStartOptions());
         refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
-        RoomRecorder.OpenWriter = (path, room, clock) => new RecordingWriter(new FullDisk(2000), path, room, clock);
+        RoomRecorder.OpenWriter = (path, room, clock, video, hold) => new RecordingWriter(new FullDisk(2000), path, room, clock, video, hold);
         try
         {
             var recorder = RoomRecorder.Instance!;

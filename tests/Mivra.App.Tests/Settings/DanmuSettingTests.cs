@@ -22,26 +22,29 @@ public sealed class DanmuSettingTests : SettingsTest
         Assert.Equal(p.Setting.normalSize * 1.1f, p.Setting.fontSize, 3);
         Assert.Equal(DanmuSetting.SampleText, p.Sample.text);
         // Opening the panel stores nothing.
-        Assert.False(PlayerPrefs.HasKey(DanmuManageTextMeshPro.FontSizeKey));
-        Assert.False(PlayerPrefs.HasKey(DanmuManageTextMeshPro.AlphaKey));
+        Assert.False(PlayerPrefs.HasKey(DanmuDisplaySettings.FontSizeKey));
+        Assert.False(PlayerPrefs.HasKey(DanmuDisplaySettings.AlphaKey));
     }
 
     [Fact]
     public void Moving_only_the_opacity_stores_the_opacity_and_keeps_the_stored_font_size()
     {
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, 41f);
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.FontSizeKey, 41f);
         var p = MakePanel();
-        DanmuManageTextMeshPro.SettingIsCached = true;
+        var heard = new List<string?>();
+        DanmuDisplaySettings.Current.Changed += heard.Add;
 
         p.Alpha.value = 0.4f;
 
-        Assert.Equal(41f, PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, 0), 3);
-        Assert.Equal(0.4f, PlayerPrefs.GetFloat(DanmuManageTextMeshPro.AlphaKey, 0), 3);
-        Assert.Equal(0.4f, DanmuManageTextMeshPro.txtAlpha, 3);
+        Assert.Equal(41f, PlayerPrefs.GetFloat(DanmuDisplaySettings.FontSizeKey, 0), 3);
+        Assert.Equal(0.4f, PlayerPrefs.GetFloat(DanmuDisplaySettings.AlphaKey, 0), 3);
+        Assert.Equal(0.4f, DanmuDisplaySettings.Current.Alpha, 3);
         Assert.Equal(0.4f, p.Sample.color.a, 3);
-        Assert.False(DanmuManageTextMeshPro.SettingIsCached);
+        // Who reads the settings hears the opacity changed, and not the size drawn.
+        Assert.Contains(DanmuDisplaySettings.AlphaKey, heard);
+        Assert.DoesNotContain(DanmuDisplaySettings.FontSizeKey, heard);
         ReopenPreferences();
-        Assert.Equal(0.4f, PlayerPrefs.GetFloat(DanmuManageTextMeshPro.AlphaKey, 0), 3);
+        Assert.Equal(0.4f, PlayerPrefs.GetFloat(DanmuDisplaySettings.AlphaKey, 0), 3);
     }
 
     [Fact]
@@ -54,9 +57,9 @@ public sealed class DanmuSettingTests : SettingsTest
 
         float expected = 32f * 1.5f;
         Assert.Equal(expected, p.Setting.fontSize, 3);
-        Assert.Equal(expected, DanmuManageTextMeshPro.FontSize, 3);
+        Assert.Equal(expected, DanmuDisplaySettings.Current.FontSize, 3);
         Assert.Equal(expected, p.Sample.fontSize, 3);
-        Assert.Equal(expected, PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, 0), 3);
+        Assert.Equal(expected, PlayerPrefs.GetFloat(DanmuDisplaySettings.FontSizeKey, 0), 3);
         Assert.Equal(1.5f, PlayerPrefs.GetFloat(DanmuSetting.FontSizeSliderKey, 0), 3);
         Assert.Equal(p.Sample.preferredWidth, p.Content.rect.width, 2);
         Assert.True(p.Content.rect.width > widthBefore);
@@ -72,8 +75,8 @@ public sealed class DanmuSettingTests : SettingsTest
     {
         var p = MakePanel();
         p.Time.value = 15f;
-        Assert.Equal(15f, DanmuManageTextMeshPro.Time, 3);
-        Assert.Equal(15f, PlayerPrefs.GetFloat(DanmuManageTextMeshPro.SpeedKey, 0), 3);
+        Assert.Equal(15f, DanmuDisplaySettings.Current.CrossingTime, 3);
+        Assert.Equal(15f, PlayerPrefs.GetFloat(DanmuDisplaySettings.SpeedKey, 0), 3);
     }
 
     [Fact]
@@ -87,15 +90,15 @@ public sealed class DanmuSettingTests : SettingsTest
         p.Nick.isOn = true;
 
         Assert.Equal(DanmuSetting.SampleBadge + DanmuSetting.SampleText + DanmuSetting.SampleNickName + DanmuSetting.SampleLevel, p.Sample.text);
-        Assert.True(DanmuManageTextMeshPro.IsShowFansPai && DanmuManageTextMeshPro.IsShowUserInfo && DanmuManageTextMeshPro.IsShowUserLvl);
-        Assert.True(DanmuSetting.IsShowFansPai && DanmuSetting.IsShowUserInfo && DanmuSetting.IsShowUserLvl);
-        Assert.Equal(1, PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowFansPaiKey, 0));
-        Assert.Equal(1, PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowUserInfoKey, 0));
-        Assert.Equal(1, PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowUserLvlKey, 0));
+        Assert.True(DanmuDisplaySettings.Current.ShowFansPai && DanmuDisplaySettings.Current.ShowUserInfo && DanmuDisplaySettings.Current.ShowUserLvl);
+        Assert.True(DanmuDisplaySettings.Current.ShowFansPai && DanmuDisplaySettings.Current.ShowUserInfo && DanmuDisplaySettings.Current.ShowUserLvl);
+        Assert.Equal(1, PlayerPrefs.GetInt(DanmuDisplaySettings.ShowFansPaiKey, 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(DanmuDisplaySettings.ShowUserInfoKey, 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(DanmuDisplaySettings.ShowUserLvlKey, 0));
 
         p.Badge.isOn = false;
-        Assert.Equal(0, PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowFansPaiKey, 1));
-        Assert.False(DanmuManageTextMeshPro.IsShowFansPai);
+        Assert.Equal(0, PlayerPrefs.GetInt(DanmuDisplaySettings.ShowFansPaiKey, 1));
+        Assert.False(DanmuDisplaySettings.Current.ShowFansPai);
         Assert.True(MakePanel().Nick.isOn);
     }
 
@@ -117,7 +120,7 @@ public sealed class DanmuSettingTests : SettingsTest
     [Fact]
     public void The_slider_stands_at_the_stored_size_whatever_factor_was_stored_with_it()
     {
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, 16f);
+        PlayerPrefs.SetFloat(DanmuDisplaySettings.FontSizeKey, 16f);
         PlayerPrefs.SetFloat(DanmuSetting.FontSizeSliderKey, 1.1f); // as an older run left them, measured elsewhere
         var p = MakePanel();
         Assert.Equal(0.5f, p.Size.value, 3);

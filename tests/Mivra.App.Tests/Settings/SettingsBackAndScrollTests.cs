@@ -50,10 +50,10 @@ public sealed class SettingsBackAndScrollTests : SettingsTest, IClassFixture<Sta
 
     private static GameObject BrowsingPanel(SceneRefs refs, string which) => which switch
     {
-        "words" => refs.StartScene.gameObject.GetComponentInChildren<FilterDMWordManage>(includeInactive: true)!.gameObject,
-        "users" => refs.StartScene.gameObject.GetComponentInChildren<FilterUserManage>(includeInactive: true)!.gameObject,
-        "levels" => refs.StartScene.gameObject.GetComponentInChildren<FilterLevelManage>(includeInactive: true)!.gameObject,
-        _ => refs.StartScene.gameObject.GetComponentInChildren<FilterCommonManage>(includeInactive: true)!.gameObject,
+        "words" => refs.App.GetComponentInChildren<FilterDMWordManage>(includeInactive: true)!.gameObject,
+        "users" => refs.App.GetComponentInChildren<FilterUserManage>(includeInactive: true)!.gameObject,
+        "levels" => refs.App.GetComponentInChildren<FilterLevelManage>(includeInactive: true)!.gameObject,
+        _ => refs.App.GetComponentInChildren<FilterCommonManage>(includeInactive: true)!.gameObject,
     };
 
     [Theory]
@@ -108,6 +108,43 @@ public sealed class SettingsBackAndScrollTests : SettingsTest, IClassFixture<Sta
 
         PressBack();
         Assert.Same(refs.StartScene, refs.SceneManager.ActiveScene);
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [InlineData("屏蔽关键词", "words")]
+    [InlineData("屏蔽用户", "users")]
+    [InlineData("屏蔽等级", "levels")]
+    [InlineData("通用屏蔽选项", "common")]
+    public void The_watching_settings_open_the_block_lists_over_the_room_and_back_returns_to_the_panel(string row, string which)
+    {
+        var refs = Build();
+        EnterRoom(refs);
+        refs.SettingsEntry.GetComponent<Button>()!.Press();
+        Engine.Run(2);
+        var panel = DanmuPanel(refs);
+        panel.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == row).Press();
+        Engine.Run(2);
+        // The browsing settings' own page, shown over the watching scene (the browsing scene stays hidden).
+        var page = BrowsingPanel(refs, which);
+        Assert.True(page.activeInHierarchy, $"{which} is not shown");
+        Assert.False(refs.StartScene.gameObject.activeInHierarchy);
+        var canvas = page.GetComponentInParent<Canvas>()!;
+        Assert.True(canvas.isRootCanvas && canvas.sortingOrder > refs.PlayCanvas.sortingOrder, "the page is drawn under the room");
+        if (page.GetComponent<FilterWordManageBase>() is { } list && which != "levels")
+        {
+            // A word blocked from the room is the same list the browsing page shows.
+            list.AddFilterInputField!.text = "刷屏";
+            list.AddFilterBtn!.Press();
+            Engine.Run(1);
+            Assert.Equal("刷屏", list.Rows().Single().Label!.text);
+            Assert.False(FilterLists.IsVaild(list.KeywordType, "刷屏"));
+        }
+
+        PressBack();
+        Assert.False(page.activeSelf);
+        Assert.True(panel.activeInHierarchy); // the danmaku settings are still open under it
+        Assert.Same(refs.PlayScene, refs.SceneManager.ActiveScene);
         Assert.Empty(Failures);
     }
 
@@ -205,11 +242,11 @@ public sealed class SettingsBackAndScrollTests : SettingsTest, IClassFixture<Sta
         var first = view.GetComponent<ScrollRect>()!.content!.GetChild(0);
         var over = Pixel(refs, view.worldRect.center);
         var events = EventSystem.current!;
-        for (int i = 0; i < 20; i++) { events.Scroll(over, new Vector2(0, -1)); Engine.Frame(1f / 60); } // towards the user
+        for (int i = 0; i < 40; i++) { events.Scroll(over, new Vector2(0, -1)); Engine.Frame(1f / 60); } // towards the user
         Assert.True(InView(view, last), $"last row {last.worldRect} outside {view.worldRect}");
         Assert.False(InView(view, first));
 
-        for (int i = 0; i < 20; i++) { events.Scroll(over, new Vector2(0, 1)); Engine.Frame(1f / 60); }
+        for (int i = 0; i < 40; i++) { events.Scroll(over, new Vector2(0, 1)); Engine.Frame(1f / 60); }
         Assert.True(InView(view, first));
         Assert.Equal(1f, view.GetComponent<ScrollRect>()!.verticalNormalizedPosition, 2);
         Assert.Empty(Failures);

@@ -32,10 +32,10 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         var settings = new SettingsScreens(
             refs.SettingsPage.transform.Find("SettingsList")!.gameObject,
             refs.SettingsPage.GetComponentsInChildren<OnOffSwitchSetting>(includeInactive: true),
-            refs.StartScene.gameObject.GetComponentInChildren<FilterDMWordManage>(includeInactive: true)!,
-            refs.StartScene.gameObject.GetComponentInChildren<FilterUserManage>(includeInactive: true)!,
-            refs.StartScene.gameObject.GetComponentInChildren<FilterLevelManage>(includeInactive: true)!,
-            refs.StartScene.gameObject.GetComponentInChildren<FilterCommonManage>(includeInactive: true)!,
+            refs.App.GetComponentInChildren<FilterDMWordManage>(includeInactive: true)!,
+            refs.App.GetComponentInChildren<FilterUserManage>(includeInactive: true)!,
+            refs.App.GetComponentInChildren<FilterLevelManage>(includeInactive: true)!,
+            refs.App.GetComponentInChildren<FilterCommonManage>(includeInactive: true)!,
             [],
             refs.PlayScene.gameObject.transform.Find("DanmuSettings/DanmuSettingPanel")!.gameObject,
             refs.PlayScene.gameObject.GetComponentInChildren<DanmuSetting>(includeInactive: true)!,
@@ -108,11 +108,11 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         int width, int height, float? stored, float pixels)
     {
         Screen.SetSize(width, height);
-        if (stored is { } size) PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, size);
+        if (stored is { } size) PlayerPrefs.SetFloat(DanmuDisplaySettings.FontSizeKey, size);
         var (refs, s) = Build();
         EnterRoom(refs);
         float scale = refs.PlayCanvas.scaleFactor;
-        float Drawn() => DanmuManageTextMeshPro.FontSize * scale;
+        float Drawn() => DanmuDisplaySettings.Current.FontSize * scale;
         Assert.Equal(pixels, Drawn(), 1);
 
         refs.SettingsEntry.GetComponent<Button>()!.Press();
@@ -131,7 +131,7 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         Engine.Run(3);
 
         Assert.Equal(pixels, Drawn(), 1);
-        Assert.Equal(stored ?? pixels / scale, PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, stored ?? pixels / scale), 2);
+        Assert.Equal(stored ?? pixels / scale, PlayerPrefs.GetFloat(DanmuDisplaySettings.FontSizeKey, stored ?? pixels / scale), 2);
         // The slider's end is twice the normal size, in either orientation.
         slider.value = slider.maxValue;
         Assert.Equal(2 * Math.Max(1, height / 30), Drawn(), 1);

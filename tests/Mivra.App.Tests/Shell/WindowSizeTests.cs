@@ -28,7 +28,10 @@ public sealed class WindowSizeTests : ShellTest
         var pages = PixelRect(refs.Screens.transform);
         var nav = PixelRect(refs.BottomNav.transform);
         foreach (var band in new[] { header, pages, nav }) AssertInside(band, window, "a band of the browsing scene");
-        Assert.True(pages.yMin >= nav.yMax - 0.5f && pages.yMax <= header.yMin + 0.5f, $"pages {pages} overlap the header {header} or the navigation {nav}");
+        bool beside = w > h; // the rail: pages right of it, else above the bottom bar
+        Assert.True((beside ? pages.xMin >= nav.xMax - 0.5f : pages.yMin >= nav.yMax - 0.5f) && pages.yMax <= header.yMin + 0.5f,
+            $"pages {pages} overlap the header {header} or the navigation {nav}");
+        foreach (var (name, r) in DrawnRects(refs.BottomNav.transform)) AssertInside(r, nav, name + " of the navigation");
 
         var screens = refs.ScreenStack.screens;
         for (int shown = 0; shown < screens.Count; shown++)
@@ -122,6 +125,51 @@ public sealed class WindowSizeTests : ShellTest
         var record = PixelRect(refs.ControlOverlay.transform.Find("RecordBtn")!);
         Assert.True(notice.xMin >= card.xMax - 0.5f, $"the notices {notice} run over the statistics card {card}");
         Assert.True(notice.xMax <= record.xMin + 0.5f, $"the notices {notice} run under the record control {record}");
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [InlineData(540, 960, NavigationForm.BottomBar)]
+    [InlineData(800, 800, NavigationForm.BottomBar)]  // square: the layout the pages were written for
+    [InlineData(801, 800, NavigationForm.LeftRail)]
+    [InlineData(1024, 600, NavigationForm.LeftRail)]
+    [InlineData(1280, 800, NavigationForm.LeftRail)]
+    [InlineData(3000, 400, NavigationForm.LeftRail)]
+    public void A_wide_window_gets_the_left_rail_with_the_drawers_entries_and_a_tall_one_the_bottom_bar(int w, int h, NavigationForm form)
+    {
+        var refs = OpenAt(w, h);
+        Assert.Equal(form, refs.Navigation!.Form);
+        var nav = PixelRect(refs.BottomNav.transform);
+        var header = PixelRect(refs.Header.transform);
+        var tabs = refs.BottomNavButtons.Select(b => PixelRect(b.transform)).ToList();
+        var entries = Enumerable.Range(0, refs.BottomNav.transform.childCount).Select(i => refs.BottomNav.transform.GetChild(i)).Where(t => t.name.StartsWith("Rail", StringComparison.Ordinal) && t.name != "RailEdge").ToList();
+        Assert.Equal(["RailAccountsEntry", "RailCategoryBarEntry", "RailWebCategoriesEntry", "RailRecordingsEntry"], entries.Select(e => e.name));
+        if (form == NavigationForm.LeftRail)
+        {
+            Assert.Equal(0, nav.xMin, 0.5f);
+            Assert.Equal(0, nav.yMin, 0.5f);
+            Assert.Equal(header.yMin, nav.yMax, 0.5f); // under the header, down to the bottom
+            Assert.True(nav.width < w / 4f, $"a rail {nav.width} px wide in a {w} px window");
+            // The tabs in a column, top down in their order, then the drawer's entries under them.
+            var column = tabs.Concat(entries.Select(PixelRect)).ToList();
+            for (int i = 1; i < column.Count; i++) Assert.True(column[i].yMax <= column[i - 1].yMin + 0.5f, $"row {i} {column[i]} is not under {column[i - 1]}");
+            Assert.All(entries, e => Assert.True(e.gameObject.activeInHierarchy));
+            // A rail entry does what its drawer entry does: "我的分类" opens the category bar panel.
+            var panel = refs.StartScene.transform.Find("CategoryBarPanel")!.gameObject;
+            Assert.False(panel.activeSelf);
+            entries[1].GetComponent<Button>()!.Press();
+            Engine.Run(1);
+            Assert.True(panel.activeSelf);
+        }
+        else
+        {
+            Assert.Equal((0f, 0f, (float)w), (nav.xMin, nav.yMin, nav.xMax));
+            for (int i = 1; i < tabs.Count; i++) Assert.True(tabs[i].xMin >= tabs[i - 1].xMax - 0.5f, "the tabs are not in a row");
+            Assert.All(entries, e => Assert.False(e.gameObject.activeInHierarchy)); // the drawer holds them
+        }
+        // Turning the window turns the navigation.
+        Resize(h, w);
+        Assert.Equal(h > w ? NavigationForm.LeftRail : NavigationForm.BottomBar, refs.Navigation.Form);
         Assert.Empty(Failures);
     }
 

@@ -1,3 +1,4 @@
+using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;
 
@@ -43,11 +44,11 @@ public sealed class PoolsAndDotsTests : AppTest
         for (int i = 0; i < 4; i++)
         {
             var dot = new GameObject("Dot" + i, strip.transform).AddComponent<Image>();
-            dot.color = i == index ? RollImageIndexManage.Current : RollImageIndexManage.Other;
+            dot.color = i == index ? Theme.SlideDotCurrent : Theme.SlideDotOther;
             dots.Dots.Add(dot);
         }
         dots.OnMovingCompleted(index, offset);
         for (int i = 0; i < 4; i++)
-            Assert.Equal(i == red ? RollImageIndexManage.Current : RollImageIndexManage.Other, dots.Dots[i].color);
+            Assert.Equal(i == red ? Theme.SlideDotCurrent : Theme.SlideDotOther, dots.Dots[i].color);
     }
 }

@@ -12,27 +12,53 @@ public sealed class AppWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void TheScreenshotIsTheWindowsPortraitPictureAndTheAppExitsCleanly()
+    public void TheFirstStartIsALandscapeWindowAndTheNextOpensItAsLeftBackOnTheDisplay()
     {
         var shot = Path.Combine(_dir, "out.png");
         var data = Path.Combine(_dir, "data");
         var r = AppProcess.Run(["--screenshot", shot, "--screenshot-after", "2", "--data-dir", data], needsDisplay: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        Assert.True(img.Height > img.Width, $"{img.Width}x{img.Height} is not portrait");
-        Assert.InRange(img.Width, 300, 540);
+        // 1280x800, or that shape fitted to a smaller display.
+        Assert.True(img.Width > img.Height, $"{img.Width}x{img.Height} is not landscape");
+        Assert.InRange(img.Width * 800.0 / (img.Height * 1280.0), 0.99, 1.01);
         var colours = new HashSet<uint>();
         for (int i = 0; i < img.Data.Length; i += 4 * 97) colours.Add(BitConverter.ToUInt32(img.Data, i));
         Assert.True(colours.Count > 3, $"the picture is (nearly) one flat colour: {colours.Count} colours");
         // It ran in the given data folder and logged there.
         Assert.Contains("screenshot", File.ReadAllText(Path.Combine(data, "mivra.log")));
         Assert.DoesNotContain("   at ", r.Stderr); // no stack trace on a normal run
+        Assert.Contains($"\"WindowGeometry\": \"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+
+        // A window the user left far off every display (a display unplugged since): its size comes back, on the display.
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, """{"format":1,"strings":{"WindowGeometry":"7000,5000,700,500,0,0"},"ints":{"QAFirstTimeShow":0}}""");
+        r = AppProcess.Run(["--screenshot", shot, "--screenshot-after", "1", "--data-dir", data], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((700, 500), (img.Width, img.Height));
+        var log = File.ReadAllText(Path.Combine(data, "mivra.log"));
+        var line = log.Split('\n').Last(l => l.Contains("as the last run left it"));
+        Assert.Contains("it was 700x500 at 7000,5000", line);
+        var at = System.Text.RegularExpressions.Regex.Match(line, @"window 700x500 at (\d+),(\d+) ");
+        Assert.True(at.Success, line);
+        // On the display: its right and bottom edges at the display's (no display here is 7000 wide).
+        Assert.InRange(int.Parse(at.Groups[1].Value), 0, 7000 - 700 - 1);
+        Assert.InRange(int.Parse(at.Groups[2].Value), 0, 5000 - 500 - 1);
+        Assert.Contains($"\"WindowGeometry\": \"{at.Groups[1].Value},{at.Groups[2].Value},700,500,0,0\"", File.ReadAllText(prefs));
+
+        // A size on the command line wins for that run and is not remembered.
+        r = AppProcess.Run(["--screenshot", shot, "--screenshot-after", "1", "--window-size", "640x900", "--data-dir", data], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((640, 900), (img.Width, img.Height));
+        Assert.Contains(",700,500,0,0\"", File.ReadAllText(prefs));
     }
 
     [Theory]
     [InlineData("900x600")] // a landscape window the user gave: the room keeps it
-    [InlineData(null)]      // the portrait browsing window: a landscape stream turns it landscape
-    public void EnteringARoomKeepsADecoratedWindowAndTurnsOnlyAPortraitOne(string? size)
+    [InlineData("540x960")] // a portrait browsing window: a landscape stream turns it landscape
+    public void EnteringARoomKeepsADecoratedWindowAndTurnsOnlyAPortraitOne(string size)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -40,13 +66,13 @@ public sealed class AppWindowTests : IDisposable
         var shot = Path.Combine(_dir, "room.png");
         // Taken once the stream plays, however late it comes on a loaded machine.
         string[] args = ["--room", "5", "--screenshot", shot, "--screenshot-after-video", "2", "--data-dir", data];
-        var r = AppProcess.Run(size == null ? args : [.. args, "--window-size", size], needsDisplay: true, timeoutSeconds: 120);
+        var r = AppProcess.Run([.. args, "--window-size", size], needsDisplay: true, timeoutSeconds: 120);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var log = File.ReadAllText(Path.Combine(data, "mivra.log"));
         Assert.Contains("first video frame", log); // the room was entered and its landscape stream is playing
         Assert.DoesNotContain("full screen", log);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        if (size != null) Assert.Equal((900, 600), (img.Width, img.Height));
+        if (size == "900x600") Assert.Equal((900, 600), (img.Width, img.Height));
         else
         {
             // The default landscape shape fitted to the display (1280x720 on a 1920x1080 one).
@@ -101,24 +127,45 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task ASecondRunOnTheSameDataFolderSaysSoAndExitsWithItsCode()
+    public async Task ASecondStartHandsItsCommandLineToTheRunningAppWhichOpensTheRoom()
     {
         var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"format":1,"ints":{"QAFirstTimeShow":0}}""");
         var shot = Path.Combine(_dir, "first.png");
-        var first = Task.Run(() => AppProcess.Run(["--screenshot", shot, "--screenshot-after", "3", "--data-dir", data], needsDisplay: true));
-        var log = Path.Combine(data, "mivra.log");
+        // The first run ends a second after a room's first video frame: only the hand-over opens one.
+        var first = Task.Run(() => AppProcess.Run(["--screenshot", shot, "--screenshot-after-video", "1", "--data-dir", data], needsDisplay: true, timeoutSeconds: 150));
+        var socket = Path.Combine(data, Mivra.Desktop.Instance.HandOverMessage.SocketName);
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(log) && !first.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(50);
-        Assert.True(File.Exists(log), "the first run never started");
+        while (!File.Exists(socket) && !first.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(File.Exists(socket), "the first run never listened for a second start");
 
-        var second = AppProcess.Run(["--data-dir", data], needsDisplay: false);
-        Assert.Equal(5, second.ExitCode);
-        Assert.Contains("already running with the data folder " + data, second.Stderr);
-        Assert.DoesNotContain("   at ", second.Stderr);
+        var second = AppProcess.Run(["--data-dir", data, "--room", "5", "--fps-log"], needsDisplay: false);
+        Assert.True(second.ExitCode == 0, $"the second start: exit {second.ExitCode}: {second.Stderr}");
+        Assert.Contains("handed --room 5 to the running app (it does not take --fps-log)", second.Stdout);
 
         var r = await first;
         Assert.True(r.ExitCode == 0, $"the first run: exit {r.ExitCode}: {r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "mivra.log"));
+        Assert.Contains("a second start handed over its command line", log);
+        Assert.Contains("connected for room 5", log);
+        Assert.Contains("first video frame", log);
         Assert.True(File.Exists(shot));
+        Assert.False(File.Exists(socket)); // gone with the run
+    }
+
+    [Fact]
+    public void WithTheFolderLockedByARunThatDoesNotAnswerASecondStartSaysItIsInUse()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        using var held = Mivra.Engine.DataFolderLock.TryAcquire(data);
+        Assert.NotNull(held);
+        var second = AppProcess.Run(["--data-dir", data, "--room", "5"], needsDisplay: false);
+        Assert.Equal(5, second.ExitCode);
+        Assert.Contains("already running with the data folder " + data, second.Stderr);
+        Assert.DoesNotContain("   at ", second.Stderr);
+        Assert.False(File.Exists(Path.Combine(data, "mivra.log"))); // nothing of the holder's was touched
     }
 
     [Fact]

@@ -76,6 +76,8 @@ public class LogTests : ServicesTest
         string[] expected =
         [
             "[INFO] before",
+            lines[1], // the start of the line whose write failed, on a line of its own
+
             "[WARN] log file writing resumed after a failed write; 5 earlier lines were dropped",
             .. Enumerable.Range(6, Log.BacklogLines).Select(i => $"[INFO] during {i}"),
             "[INFO] after",
@@ -98,15 +100,38 @@ public class LogTests : ServicesTest
         Log.Shutdown();
 
         var lines = File.ReadAllLines(Path.Combine(Folder, Log.FileName));
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(10, lines[0].Length); // what the full disk took of the first line
+        Assert.Contains("resumed", lines[1]);
+        Assert.EndsWith("[INFO] kept", lines[2]);
+        Assert.EndsWith("[INFO] waits for the retry", lines[3]);
+    }
+
+    [Fact]
+    public void A_log_file_removed_after_a_failed_write_is_made_again()
+    {
+        var disk = new FillingDisk();
+        Log.OpenStream = disk.Open;
+        Log.RetryAfter = TimeSpan.Zero;
+        Log.Initialize(Folder);
+        disk.Full = true;
+        Log.Info("kept");
+        File.Delete(Path.Combine(Folder, Log.FileName));
+        disk.Full = false;
+        Log.Info("after");
+        Log.Shutdown();
+
+        var lines = File.ReadAllLines(Path.Combine(Folder, Log.FileName));
         Assert.Equal(3, lines.Length);
         Assert.EndsWith("[INFO] kept", lines[1]);
-        Assert.EndsWith("[INFO] waits for the retry", lines[2]);
+        Assert.EndsWith("[INFO] after", lines[2]);
     }
 
     /// <summary>The real file, whose writes fail as on a full disk while <see cref="Full"/> is set.</summary>
     private sealed class FillingDisk
     {
         public volatile bool Full;
+        private bool _filled;
 
         public Stream Open(string path) => new Filling(this, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1));
 
@@ -122,15 +147,17 @@ public class LogTests : ServicesTest
             public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
             public override void SetLength(long value) => throw new NotSupportedException();
 
-            public override void Write(byte[] buffer, int offset, int count)
-            {
-                if (disk.Full) throw new IOException("No space left on device");
-                file.Write(buffer, offset, count);
-            }
+            public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
             public override void Write(ReadOnlySpan<byte> buffer)
             {
-                if (disk.Full) throw new IOException("No space left on device");
+                if (disk.Full)
+                {
+                    // The last free space takes the first bytes of the write that fills it; later ones get none.
+                    if (!disk._filled) file.Write(buffer[..Math.Min(buffer.Length, 10)]);
+                    disk._filled = true;
+                    throw new IOException("No space left on device");
+                }
                 file.Write(buffer);
             }
 

@@ -36,6 +36,12 @@ public static class WebViews
     /// <summary>How many web views were made this run (tests read it).</summary>
     public static int Created { get; private set; }
 
+    /// <summary>No window reported yet, as at a start.</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate) s_window = null;
+    }
+
     public static IWebView Create()
     {
         Created++;

@@ -3,7 +3,7 @@ using Mivra.Engine;
 namespace Mivra.App.Danmaku.Settings;
 
 /// <summary>
-/// The danmaku settings panel's rows for the desktop's own settings (<see cref="DanmuExtras"/>): the outline or
+/// The danmaku settings panel's rows for the desktop's own settings (choices in <see cref="DanmuExtras"/>): the outline or
 /// shadow and its width (shown on the panel's sample at once), merging of identical texts with its window, and the
 /// most danmaku on screen, and how late a live danmaku may come before it is dropped. Each change is stored at once; new items use it.
 /// </summary>
@@ -18,43 +18,46 @@ public sealed class DanmuExtraSetting : Component
     /// <summary>The panel's sample danmaku, drawn with the chosen effect.</summary>
     public Text? Sample { get; set; }
 
+    /// <summary>The settings these rows change: the process's unless set.</summary>
+    public DanmuDisplaySettings Display { get; set; } = DanmuDisplaySettings.Current;
+
     private bool _hooked;
 
     protected override void OnEnable()
     {
-        DanmuExtras.Load();
-        EffectChoice?.SetValueWithoutNotify((int)DanmuExtras.Effect);
-        EffectWidthSlider?.SetValueWithoutNotify(DanmuExtras.EffectWidth);
-        MergeToggle?.SetIsOnWithoutNotify(DanmuExtras.Merge);
-        MergeWindowSlider?.SetValueWithoutNotify(DanmuExtras.MergeWindow);
-        int density = IndexOf(DanmuExtras.MaxOnScreenChoices, DanmuExtras.MaxOnScreen);
+        var d = Display;
+        EffectChoice?.SetValueWithoutNotify((int)d.Effect);
+        EffectWidthSlider?.SetValueWithoutNotify(d.EffectWidth);
+        MergeToggle?.SetIsOnWithoutNotify(d.Merge);
+        MergeWindowSlider?.SetValueWithoutNotify(d.MergeWindow);
+        int density = IndexOf(DanmuExtras.MaxOnScreenChoices, d.MaxOnScreen);
         MaxOnScreenChoice?.SetValueWithoutNotify(density < 0 ? 0 : density);
         int delay = -1;
-        for (int i = 0; i < DanmuExtras.MaxDelayChoices.Count; i++) if (DanmuExtras.MaxDelayChoices[i] == DanmuExtras.MaxDelay) delay = i;
+        for (int i = 0; i < DanmuExtras.MaxDelayChoices.Count; i++) if (DanmuExtras.MaxDelayChoices[i] == d.MaxDelay) delay = i;
         MaxDelayChoice?.SetValueWithoutNotify(delay < 0 ? 2 : delay);
         ShowOnSample();
         if (_hooked) return;
         _hooked = true;
-        EffectChoice?.onValueChanged.AddListener(i => Change(() => DanmuExtras.Effect = Enum.IsDefined((TextEffect)i) ? (TextEffect)i : DanmuExtras.DefaultEffect));
-        EffectWidthSlider?.onValueChanged.AddListener(w => Change(() => DanmuExtras.EffectWidth = Math.Clamp(MathF.Round(w * 2f) / 2f, DanmuExtras.MinEffectWidth, DanmuExtras.MaxEffectWidth)));
-        MergeToggle?.onValueChanged.AddListener(on => Change(() => DanmuExtras.Merge = on));
-        MergeWindowSlider?.onValueChanged.AddListener(s => Change(() => DanmuExtras.MergeWindow = MathF.Max(0f, MathF.Round(s))));
-        MaxOnScreenChoice?.onValueChanged.AddListener(i => Change(() =>
-            DanmuExtras.MaxOnScreen = i >= 0 && i < DanmuExtras.MaxOnScreenChoices.Count ? DanmuExtras.MaxOnScreenChoices[i] : 0));
-        MaxDelayChoice?.onValueChanged.AddListener(i => Change(() =>
-            DanmuExtras.MaxDelay = i >= 0 && i < DanmuExtras.MaxDelayChoices.Count ? DanmuExtras.MaxDelayChoices[i] : DanmuExtras.DefaultMaxDelay));
+        EffectChoice?.onValueChanged.AddListener(i => Change(d => d.Effect = Enum.IsDefined((TextEffect)i) ? (TextEffect)i : DanmuDisplaySettings.DefaultEffect));
+        EffectWidthSlider?.onValueChanged.AddListener(w => Change(d => d.EffectWidth = Math.Clamp(MathF.Round(w * 2f) / 2f, DanmuExtras.MinEffectWidth, DanmuExtras.MaxEffectWidth)));
+        MergeToggle?.onValueChanged.AddListener(on => Change(d => d.Merge = on));
+        MergeWindowSlider?.onValueChanged.AddListener(s => Change(d => d.MergeWindow = MathF.Max(0f, MathF.Round(s))));
+        MaxOnScreenChoice?.onValueChanged.AddListener(i => Change(d =>
+            d.MaxOnScreen = i >= 0 && i < DanmuExtras.MaxOnScreenChoices.Count ? DanmuExtras.MaxOnScreenChoices[i] : 0));
+        MaxDelayChoice?.onValueChanged.AddListener(i => Change(d =>
+            d.MaxDelay = i >= 0 && i < DanmuExtras.MaxDelayChoices.Count ? DanmuExtras.MaxDelayChoices[i] : DanmuDisplaySettings.DefaultMaxDelay));
     }
 
-    private void Change(Action apply)
+    private void Change(Action<DanmuDisplaySettings> apply)
     {
-        apply();
-        DanmuExtras.Store();
+        apply(Display);
+        DanmuDisplaySettings.Save();
         ShowOnSample();
     }
 
     private void ShowOnSample()
     {
-        if (Sample != null) Sample.effect = DanmuExtras.Style;
+        if (Sample != null) Sample.effect = Display.Style;
     }
 
     private static int IndexOf(IReadOnlyList<int> list, int value)

@@ -6,12 +6,12 @@ namespace Mivra.App.Danmaku.Settings;
 
 /// <summary>
 /// The danmaku settings panel: font size (a factor of the normal size), opacity, crossing time, and whether items
-/// show fan badges, nicknames and levels, with a live sample danmaku. Every change is stored at once and pushed
-/// into the items' shared values, with their cached settings marked stale so the next new item reads them.
+/// show fan badges, nicknames and levels, with a live sample danmaku. Every change goes into the display settings
+/// (stored at once; the layout and new items use it).
 /// </summary>
 public sealed class DanmuSetting : Component
 {
-    public const string FontSizeSliderKey = "DanmuFontSizeSlider";
+    public const string FontSizeSliderKey = DanmuDisplaySettings.FontSizeSliderKey;
 
     public const string SampleText = "这是一条示例弹幕~!";
     // As the items show them: a space between each mark and the text.
@@ -21,10 +21,8 @@ public sealed class DanmuSetting : Component
 
     public static DanmuSetting? Instance { get; private set; }
 
-    // The panel's own copies of the three display switches (the items keep theirs).
-    public static bool IsShowFansPai { get; private set; }
-    public static bool IsShowUserInfo { get; private set; }
-    public static bool IsShowUserLvl { get; private set; }
+    /// <summary>The settings this panel shows and changes: the process's unless set.</summary>
+    public DanmuDisplaySettings Display { get; set; } = DanmuDisplaySettings.Current;
 
     /// <summary>
     /// The normal size (a thirtieth of the screen's height, in the danmaku canvas's units); the size slider is a factor
@@ -65,19 +63,17 @@ public sealed class DanmuSetting : Component
     public void Initial()
     {
         normalSize = DanmuPaiBanTextMeshPro.NormalFontSize(DanmakuCanvas());
-        float stored = PlayerPrefs.GetFloat(DanmuManageTextMeshPro.FontSizeKey, float.NaN);
+        var d = Display;
+        float stored = DanmuDisplaySettings.StoredFontSize;
         // The layout's rule: a size that is not a positive number was never stored, and then the default factor is drawn.
-        fontSize = float.IsFinite(stored) && stored > 0f ? stored : normalSize * DanmuPaiBanTextMeshPro.DefaultSizeFactor;
+        fontSize = float.IsFinite(stored) ? stored : normalSize * DanmuPaiBanTextMeshPro.DefaultSizeFactor;
         if (DanmuText != null) DanmuText.fontSize = fontSize;
         SizeSlider?.SetValueWithoutNotify(fontSize / normalSize);
-        AlphaSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(DanmuManageTextMeshPro.AlphaKey, DanmuManageTextMeshPro.DefaultAlpha));
-        TimeSlider?.SetValueWithoutNotify(PlayerPrefs.GetFloat(DanmuManageTextMeshPro.SpeedKey, DanmuManageTextMeshPro.DefaultTime));
-        IsShowFansPai = PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowFansPaiKey, 0) == 1;
-        IsShowUserInfo = PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowUserInfoKey, 0) == 1;
-        IsShowUserLvl = PlayerPrefs.GetInt(DanmuManageTextMeshPro.ShowUserLvlKey, 0) == 1;
-        ShowFansPaiToggle?.SetIsOnWithoutNotify(IsShowFansPai);
-        ShowUserInfoToggle?.SetIsOnWithoutNotify(IsShowUserInfo);
-        ShowUserLvlToggle?.SetIsOnWithoutNotify(IsShowUserLvl);
+        AlphaSlider?.SetValueWithoutNotify(d.Alpha);
+        TimeSlider?.SetValueWithoutNotify(d.CrossingTime);
+        ShowFansPaiToggle?.SetIsOnWithoutNotify(d.ShowFansPai);
+        ShowUserInfoToggle?.SetIsOnWithoutNotify(d.ShowUserInfo);
+        ShowUserLvlToggle?.SetIsOnWithoutNotify(d.ShowUserLvl);
         Listen();
         setDanmu();
     }
@@ -122,46 +118,30 @@ public sealed class DanmuSetting : Component
     /// <summary>Pushes size and opacity to the items and stores them with the size slider's position.</summary>
     public void Save()
     {
-        DanmuManageTextMeshPro.SettingIsCached = false;
-        DanmuManageTextMeshPro.FontSize = fontSize;
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.FontSizeKey, fontSize);
-        PlayerPrefs.SetFloat(FontSizeSliderKey, SizeSlider?.value ?? fontSize / Math.Max(normalSize, 1e-3f));
-        float alpha = AlphaSlider?.value ?? DanmuManageTextMeshPro.txtAlpha;
-        DanmuManageTextMeshPro.txtAlpha = alpha;
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.AlphaKey, alpha);
-        PlayerPrefs.Save();
+        var d = Display;
+        d.FontSize = fontSize;
+        d.FontSizeSlider = SizeSlider?.value ?? fontSize / Math.Max(normalSize, 1e-3f);
+        d.Alpha = AlphaSlider?.value ?? d.Alpha;
+        DanmuDisplaySettings.Save();
     }
 
     /// <summary>The crossing-time slider moved to <paramref name="t"/> seconds.</summary>
     public void OnTimeChanged(float t)
     {
-        DanmuManageTextMeshPro.Time = t;
-        PlayerPrefs.SetFloat(DanmuManageTextMeshPro.SpeedKey, TimeSlider?.value ?? t);
-        PlayerPrefs.Save();
+        Display.CrossingTime = TimeSlider?.value ?? t;
+        DanmuDisplaySettings.Save();
     }
 
-    public void ShowFansPaiChanged(bool on)
-    {
-        DanmuManageTextMeshPro.IsShowFansPai = IsShowFansPai = on;
-        StoreFlag(DanmuManageTextMeshPro.ShowFansPaiKey, on);
-    }
+    public void ShowFansPaiChanged(bool on) => StoreFlag(d => d.ShowFansPai = on);
 
-    public void ShowUserInfoChanged(bool on)
-    {
-        DanmuManageTextMeshPro.IsShowUserInfo = IsShowUserInfo = on;
-        StoreFlag(DanmuManageTextMeshPro.ShowUserInfoKey, on);
-    }
+    public void ShowUserInfoChanged(bool on) => StoreFlag(d => d.ShowUserInfo = on);
 
-    public void ShowUserLvlChanged(bool on)
-    {
-        DanmuManageTextMeshPro.IsShowUserLvl = IsShowUserLvl = on;
-        StoreFlag(DanmuManageTextMeshPro.ShowUserLvlKey, on);
-    }
+    public void ShowUserLvlChanged(bool on) => StoreFlag(d => d.ShowUserLvl = on);
 
-    private void StoreFlag(string key, bool on)
+    private void StoreFlag(Action<DanmuDisplaySettings> set)
     {
-        PlayerPrefs.SetInt(key, on ? 1 : 0);
-        PlayerPrefs.Save();
+        set(Display);
+        DanmuDisplaySettings.Save();
         setDanmu();
     }
 
@@ -172,11 +152,11 @@ public sealed class DanmuSetting : Component
     /// <summary>Rebuilds the sample and fits the scroll content to it.</summary>
     public void setDanmu()
     {
-        DanmuManageTextMeshPro.SettingIsCached = false;
         if (DanmuText != null)
         {
+            var d = Display;
             DanmuText.richText = true;
-            DanmuText.text = SampleMarkup(IsShowFansPai, IsShowUserInfo, IsShowUserLvl);
+            DanmuText.text = SampleMarkup(d.ShowFansPai, d.ShowUserInfo, d.ShowUserLvl);
         }
         FitContent();
     }
@@ -195,9 +175,5 @@ public sealed class DanmuSetting : Component
         return holder.GetComponentInParent<Canvas>();
     }
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        IsShowFansPai = IsShowUserInfo = IsShowUserLvl = false;
-    }
+    internal static void ResetForTests() => Instance = null;
 }

@@ -9,7 +9,10 @@ namespace Mivra.App.Danmaku.Settings;
 /// </summary>
 public sealed class DanmuSettingDropDownUIManage : Component
 {
-    public const string ScreenRangeKey = "DanmuScreenRangeKey";
+    public const string ScreenRangeKey = DanmuDisplaySettings.ScreenRangeKey;
+
+    /// <summary>The settings the choice is kept in: the process's unless set.</summary>
+    public DanmuDisplaySettings Display { get; set; } = DanmuDisplaySettings.Current;
 
     /// <summary>The layout whose area moves and whose <c>IsCloseDanmu</c> the "Close" option sets; the shared one unless set.</summary>
     public DanmuPaiBanTextMeshPro? Layout { get; set; }
@@ -24,7 +27,7 @@ public sealed class DanmuSettingDropDownUIManage : Component
 
     protected override void Start()
     {
-        int stored = PlayerPrefs.GetInt(ScreenRangeKey, (int)DanmuScreenRangeEnum.All);
+        int stored = Display.ScreenRange;
         ShowInDropdown(stored);
         DropDown?.onValueChanged.AddListener(Change);
         Change(stored);
@@ -34,8 +37,8 @@ public sealed class DanmuSettingDropDownUIManage : Component
     public void Change(int option)
     {
         Option = option;
-        PlayerPrefs.SetInt(ScreenRangeKey, option);
-        PlayerPrefs.Save();
+        Display.ScreenRange = option;
+        DanmuDisplaySettings.Save();
         var layout = CurrentLayout;
         if (layout == null)
         {

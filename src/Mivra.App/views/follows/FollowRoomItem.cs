@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Mivra.App.Scenes;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Views;
 
@@ -36,23 +37,23 @@ public sealed class FollowRoomItem : Component
         AddImage(go, Surface);
         var item = go.AddComponent<FollowRoomItem>();
         item.Group = go.AddComponent<CanvasGroup>();
-        var coverObj = ScenesLayout.TopBand("Cover", go, CoverHeight);
+        var coverObj = Layout.TopBand("Cover", go, CoverHeight);
         item.Cover = coverObj.AddComponent<RawImage>();
         item.Cover.color = Field;
         // The audience sits in the cover's top corner: the bottom holds the cover's own caption.
-        var shade = ScenesLayout.Box("Shade", coverObj, new Vector2(1, 1), new Vector2(110, 26), Vector2.Zero);
-        AddImage(shade, new Color(0, 0, 0, 0.45f), raycastTarget: false);
+        var shade = Layout.Box("Shade", coverObj, new Vector2(1, 1), new Vector2(110, 26), Vector2.Zero);
+        AddImage(shade, Shade, raycastTarget: false);
         item.Online = Label("Online", shade, "", 18, Color.white, TextAnchor.MiddleRight, inset: 6);
-        item.MiniPlay = ScenesLayout.Box("miniPlay", coverObj, new Vector2(0, 1), new Vector2(32, 32), new Vector2(6, -6));
-        AddImage(item.MiniPlay, ScenesWidgets.Brand, raycastTarget: false);
+        item.MiniPlay = Layout.Box("miniPlay", coverObj, new Vector2(0, 1), new Vector2(32, 32), new Vector2(6, -6));
+        AddImage(item.MiniPlay, Brand, raycastTarget: false);
         Label("Mark", item.MiniPlay, "▶", 18, Color.white, TextAnchor.MiddleCenter);
-        item.OffAirShade = ScenesLayout.Area("OffAir", coverObj);
+        item.OffAirShade = Layout.Area("OffAir", coverObj);
         AddImage(item.OffAirShade, new Color(0.2f, 0.2f, 0.22f, 0.6f), raycastTarget: false);
         Label("Text", item.OffAirShade, "未开播", 22, Color.white, TextAnchor.MiddleCenter);
         item.OffAirShade.SetActive(false);
-        var titleBand = ScenesLayout.TopBand("TitleBand", go, 32, CoverHeight + 2);
+        var titleBand = Layout.TopBand("TitleBand", go, 32, CoverHeight + 2);
         item.Title = Label("Title", titleBand, "", 20, Ink, TextAnchor.MiddleLeft, inset: 8);
-        var nickBand = ScenesLayout.TopBand("NickBand", go, 26, CoverHeight + 34);
+        var nickBand = Layout.TopBand("NickBand", go, 26, CoverHeight + 34);
         item.Nick = Label("Nick", nickBand, "", 17, Muted, TextAnchor.MiddleLeft, inset: 8);
         go.AddComponent<Button>().onClick.AddListener(item.Open);
         return item;

@@ -3,8 +3,9 @@ using System.Numerics;
 using Mivra.App.Accounts;
 using Mivra.App.Catalogue;
 using Mivra.App.Scenes;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
 namespace Mivra.App.Views;
 
@@ -28,7 +29,7 @@ public static class FollowsPageBuilder
         ArgumentNullException.ThrowIfNull(refs);
         var page = refs.FollowsPage;
 
-        var unlogined = ScenesLayout.Area("unlogined", page);
+        var unlogined = Layout.Area("unlogined", page);
         var prompt = Label("Prompt", unlogined, "登录账号后，这里显示关注的直播间", 24, Muted, TextAnchor.MiddleCenter);
         prompt.transform.anchorMin = prompt.transform.anchorMax = new Vector2(0.5f, 0.5f);
         prompt.transform.sizeDelta = new Vector2(500, 60);
@@ -36,8 +37,8 @@ public static class FollowsPageBuilder
         var signIn = TextButton("SignIn", unlogined, "登录账号", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(0, -30));
         signIn.onClick.AddListener(() => AccountsPanel.Instance?.Show());
 
-        var logined = ScenesLayout.Area("logined", page);
-        var bar = ScenesLayout.TopBand("Tabs", logined, TabHeight);
+        var logined = Layout.Area("logined", page);
+        var bar = Layout.TopBand("Tabs", logined, TabHeight);
         AddImage(bar, Surface);
         var liveTab = TextButton("LiveTab", bar, "直播中", new Vector2(0, 0.5f), new Vector2(180, 48), new Vector2(Margin, 0));
         var offTab = TextButton("OffAirTab", bar, "未开播", new Vector2(0, 0.5f), new Vector2(180, 48), new Vector2(Margin + 190, 0), Field, Ink);
@@ -79,7 +80,7 @@ public static class FollowsPageBuilder
 
     private static void SetTab(Button tab, string name, int count, bool current)
     {
-        if (tab.gameObject.GetComponent<Image>() is { } bg) bg.color = current ? Accent : Field;
+        if (tab.gameObject.GetComponent<Image>() is { } bg) bg.color = current ? Brand : Field;
         if (tab.gameObject.GetComponentInChildren<Text>() is { } label)
         {
             label.text = $"{name} {count.ToString(CultureInfo.InvariantCulture)}";
@@ -90,22 +91,22 @@ public static class FollowsPageBuilder
     /// <summary>A scrolling grid (two columns, more in a wider window); pulling it down past its top reloads the page.</summary>
     private static (GameObject Page, RectTransform Grid) GridPage(string name, GameObject parent, MyFollowManage manage)
     {
-        var view = ScenesLayout.Between(name, parent, TabHeight + 8, 0);
+        var view = Layout.Between(name, parent, TabHeight + 8, 0);
         AddImage(view, Color.clear);
         view.AddComponent<RectMask>();
-        var hint = ScenesLayout.TopBand("PullHint", view, 40, 4);
+        var hint = Layout.TopBand("PullHint", view, 40, 4);
         var hintGroup = hint.AddComponent<CanvasGroup>();
         Label("Text", hint, "下拉刷新", 18, Muted, TextAnchor.MiddleCenter);
-        var spinner = ScenesLayout.Box("Spinner", view, new Vector2(0.5f, 1), new Vector2(36, 36), new Vector2(0, -8));
+        var spinner = Layout.Box("Spinner", view, new Vector2(0.5f, 1), new Vector2(36, 36), new Vector2(0, -8));
         var spinnerImage = AddImage(spinner, new Color(1, 0, 0, 0), raycastTarget: false);
         spinner.SetActive(false);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Elastic;
-        var grid = ScenesLayout.TopBand("Grid", view, 0);
+        var grid = Layout.TopBand("Grid", view, 0);
         // The grid's backdrop keeps the pull hint behind it out of sight (it showed between the cards) until the
         // list is pulled past its top.
-        AddImage(grid, ListParts.Backdrop);
+        AddImage(grid, Backdrop);
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(FollowRoomItem.CellWidth, FollowRoomItem.CellHeight);
         layout.spacing = new Vector2(Spacing, Spacing);

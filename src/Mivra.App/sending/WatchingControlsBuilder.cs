@@ -1,12 +1,13 @@
 using System.Numerics;
+using Mivra.App.Accounts;
 using Mivra.App.Danmaku;
 using Mivra.App.Filters.Pages;
-using Mivra.App.Sending;
 using Mivra.App.Shell;
+using Mivra.App.Ui;
 using Mivra.Engine;
-using static Mivra.App.Scenes.SettingsWidgets;
+using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Sending;
 
 /// <summary>The parts of the watching scene's send bar, senders manager and danmaku detail panel.</summary>
 public sealed record WatchingControls(
@@ -40,13 +41,20 @@ public static class WatchingControlsBuilder
     /// </summary>
     public static readonly string[] MuteDurationLabels = ["选择禁言时长", "1分钟", "10分钟", "30分钟", "1小时", "8小时", "1天", "3天", "7天", "30天"];
 
-    public static WatchingControls Attach(SceneRefs refs)
+    /// <summary>
+    /// Builds the send bar over <paramref name="controlOverlay"/> and the panels in <paramref name="scene"/>; the
+    /// senders hear the scene, the single-account senders before <paramref name="reader"/>. The danmaku layout (when
+    /// given) asks the senders which ids are the user's; <paramref name="login"/> (when given) shows its account.
+    /// </summary>
+    public static WatchingControls Attach(LogicScene scene, GameObject controlOverlay, GameObject reader,
+        DanmuPaiBanTextMeshPro? layout, LoginWebView? login)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var play = refs.PlayScene.gameObject;
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(controlOverlay);
+        var play = scene.gameObject;
 
         // ---- send bar ----
-        var bar = ScenesLayout.BottomBand("SendBar", refs.ControlOverlay, SendBarHeight);
+        var bar = Layout.BottomBand("SendBar", controlOverlay, SendBarHeight);
         AddImage(bar, new Color(0, 0, 0, 0.55f));
         // Right to left: the single-account panel's button (added last), send, repeat, the repeat count.
         float sendRight = Margin + SingleAccountPanelBuilder.OpenButtonWidth + 8;
@@ -56,24 +64,24 @@ public static class WatchingControlsBuilder
         input.history = new InputHistory(SendHistoryLength);
         var send = TextButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(92, 52), new Vector2(-sendRight, 0));
         var repeat = TextButton("RepeatSendBtn", bar, "连发", new Vector2(1, 0.5f), new Vector2(72, 52), new Vector2(-(sendRight + 92 + 8), 0));
-        var countObj = ScenesLayout.Box("RepeatCount", bar, new Vector2(1, 0.5f), new Vector2(60, 52), new Vector2(-(sendRight + 92 + 8 + 72 + 8), 0));
+        var countObj = Layout.Box("RepeatCount", bar, new Vector2(1, 0.5f), new Vector2(60, 52), new Vector2(-(sendRight + 92 + 8 + 72 + 8), 0));
         AddImage(countObj, Surface);
         var count = countObj.AddComponent<InputField>();
         count.textComponent = Label("Text", countObj, "", 24, Ink, TextAnchor.MiddleCenter);
         count.characterLimit = 2;
         count.text = SendersManage.DefaultRepeatCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var cdMask = ScenesLayout.Area("DmSendBtnCDMask", send.gameObject);
-        AddImage(cdMask, new Color(0, 0, 0, 0.85f));
+        var cdMask = Layout.Area("DmSendBtnCDMask", send.gameObject);
+        AddImage(cdMask, OverlayBar);
         Label("Text", cdMask, "", 24, Color.white, TextAnchor.MiddleCenter);
         cdMask.SetActive(false);
-        var connecting = ScenesLayout.Area("ConnectingMask", bar);
+        var connecting = Layout.Area("ConnectingMask", bar);
         AddImage(connecting, new Color(0, 0, 0, 0.8f));
         Label("Text", connecting, "", 20, Color.white, TextAnchor.MiddleCenter, inset: Margin);
         connecting.AddComponent<UITop>().SiblingIndexMode = false;
         connecting.SetActive(false);
 
         // The dialog is the bar's last child: its modal layer hides the input and the button beneath it.
-        var dialog = ScenesLayout.Area("NeedSendDanmuDialog", bar);
+        var dialog = Layout.Area("NeedSendDanmuDialog", bar);
         AddImage(dialog, new Color(0.1f, 0.1f, 0.12f, 0.95f));
         var connect = TextButton("ConnectBtn", dialog, "连接弹幕发送", new Vector2(0.5f, 0.5f), new Vector2(240, 52), Vector2.Zero);
         dialog.AddComponent<UITop>().HideUnderUIByStart = true;
@@ -89,29 +97,28 @@ public static class WatchingControlsBuilder
         input.onSubmit.AddListener(_ => senders.SubmitInput());
         connect.onClick.AddListener(senders.ConnectOrSignIn);
         repeat.onClick.AddListener(() => senders.SendRepeated(count.text));
-        refs.AddPlayLifeCycle(sendersObj);
+        scene.AddLifeCycle(sendersObj);
 
-        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
         if (layout != null)
             layout.IsSelfLink = static uid => SendersManage.Instance is { } s && s.IsAlive() && s.IsSelf(uid);
 
         // ---- detail panel ----
         var (panel, buttons, mute) = DetailPanel(play);
         // Last child of the bar: drawn above the connect dialog, so the panel opens before the senders connect.
-        var single = SingleAccountPanelBuilder.Attach(refs, bar);
+        var single = SingleAccountPanelBuilder.Attach(scene, bar, reader, login);
         return new WatchingControls(senders, input, send, dialog, connect, panel, buttons, mute, count, repeat, single);
     }
 
     private static (FilterTargetDanmuSetting, Dictionary<string, Button>, Dropdown) DetailPanel(GameObject play)
     {
-        var root = ScenesLayout.Area("FilterTargetDanmuSetting", play);
+        var root = Layout.Area("FilterTargetDanmuSetting", play);
         var background = AddImage(root, new Color(0, 0, 0, 0.5f)); // also stops taps reaching the danmaku beneath
-        var card = ScenesLayout.Box("Card", root, new Vector2(0.5f, 0.5f), new Vector2(500, 470), Vector2.Zero);
+        var card = Layout.Box("Card", root, new Vector2(0.5f, 0.5f), new Vector2(500, 470), Vector2.Zero);
         AddImage(card, Surface);
 
-        var head = ScenesLayout.TopBand("Head", card, 64, 8);
-        var logo = ScenesLayout.Box("MobileDeviceLogo", head, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(Margin, 0));
-        AddImage(logo, Accent, raycastTarget: false);
+        var head = Layout.TopBand("Head", card, 64, 8);
+        var logo = Layout.Box("MobileDeviceLogo", head, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(Margin, 0));
+        AddImage(logo, Brand, raycastTarget: false);
         Label("Text", logo, "手机", 14, Color.white, TextAnchor.MiddleCenter);
         var nick = Label("NickName", head, "", 26, Ink, TextAnchor.MiddleLeft, inset: Margin);
         nick.transform.offsetMin = new Vector2(64, 0);
@@ -119,7 +126,7 @@ public static class WatchingControlsBuilder
         var level = Label("LevelTxt", head, "", 22, Muted, TextAnchor.MiddleRight, inset: Margin);
         level.transform.offsetMin = new Vector2(380, 0);
 
-        var fieldObj = ScenesLayout.TopBand("InputField", card, 80, 80);
+        var fieldObj = Layout.TopBand("InputField", card, 80, 80);
         fieldObj.transform.sizeDelta = new Vector2(-2 * Margin, 80);
         AddImage(fieldObj, Field);
         var field = fieldObj.AddComponent<InputField>();
@@ -154,7 +161,7 @@ public static class WatchingControlsBuilder
             buttons[name] = button;
         }
 
-        var muteRow = ScenesLayout.TopBand("MuteDuration", card, 56, 320);
+        var muteRow = Layout.TopBand("MuteDuration", card, 56, 320);
         Label("Caption", muteRow, "禁言时长", 22, Ink, TextAnchor.MiddleLeft, inset: Margin);
         var mute = Dropdown.Create(muteRow.transform, new Vector2(220, 48), MuteDurationLabels);
         mute.transform.anchorMin = mute.transform.anchorMax = mute.transform.pivot = new Vector2(1, 0.5f);

@@ -1,19 +1,19 @@
 using System.Numerics;
 using Mivra.Engine;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Ui;
 
-/// <summary>Layout numbers of the two scenes (layout units of the 540 x 960 reference) and placement helpers.</summary>
-public static class ScenesLayout
+/// <summary>
+/// Layout numbers of the two scenes (layout units of the 540 x 960 reference) and the placement helpers every view
+/// builds with: areas, bands, columns and boxes of a parent.
+/// </summary>
+public static class Layout
 {
     public const float HeaderHeight = 88;
     public const float BottomNavHeight = 100;
     public const float DrawerWidth = 400;
     public const float ControlBarHeight = 96;
     public const float TipsTop = 120;
-
-    public static readonly Color BrowsingBackground = new(0.96f, 0.96f, 0.97f);
-    public static readonly Color WatchingBackground = Color.black;
 
     /// <summary>
     /// A root with a canvas of its own, drawn over both scenes at <paramref name="sortingOrder"/>: the card, notice or
@@ -36,17 +36,21 @@ public static class ScenesLayout
         return go;
     }
 
-    /// <summary>A band along the top of the parent, <paramref name="height"/> high.</summary>
-    public static GameObject TopBand(string name, GameObject parent, float height, float fromTop = 0)
+    /// <summary>A band along the top of the parent, <paramref name="height"/> high, <paramref name="fromTop"/> below its top edge.</summary>
+    public static GameObject TopBand(string name, GameObject parent, float height, float fromTop = 0) =>
+        TopBand(name, parent.transform, height, fromTop).gameObject;
+
+    /// <inheritdoc cref="TopBand(string, GameObject, float, float)"/>
+    public static RectTransform TopBand(string name, RectTransform parent, float height, float fromTop = 0)
     {
-        var go = new GameObject(name, parent.transform);
+        var go = new GameObject(name, parent);
         var t = go.transform;
         t.anchorMin = new Vector2(0, 1);
         t.anchorMax = new Vector2(1, 1);
         t.pivot = new Vector2(0.5f, 1);
         t.sizeDelta = new Vector2(0, height);
         t.anchoredPosition = new Vector2(0, -fromTop);
-        return go;
+        return t;
     }
 
     /// <summary>A band along the bottom of the parent.</summary>

@@ -1,24 +1,17 @@
 using System.Numerics;
 using Mivra.Engine;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Ui;
 
 /// <summary>
-/// The widget builders the scenes share (the settings screens, the block-list pages, the detail panel, the send
-/// bar and the room lookup panel): pictures, labels, rows with a caption and a control, buttons with a label,
-/// sliders with a track, fill and handle, check boxes, the on/off pictures.
+/// The widget builders every view shares (the settings screens, the block-list pages, the detail panel, the send
+/// bar, the room lookup panel, the browsing pages): pictures, labels, rows with a caption and a control, buttons
+/// with a label, text fields, sliders with a track, fill and handle, check boxes, the on/off pictures.
 /// </summary>
-internal static class SettingsWidgets
+public static class Widgets
 {
     public const float RowHeight = 64;
     public const float Margin = 16;
-
-    public static readonly Color Surface = Color.white;
-    public static readonly Color PanelDark = new(0.08f, 0.08f, 0.1f, 0.92f);
-    public static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
-    public static readonly Color Muted = new(0.55f, 0.55f, 0.6f);
-    public static readonly Color Field = new(0.93f, 0.93f, 0.95f);
-    public static readonly Color Accent = new(1f, 0.42f, 0.1f);
 
     private static Sprite? s_on, s_off;
 
@@ -26,9 +19,10 @@ internal static class SettingsWidgets
     public static Sprite SwitchOn => s_on ??= SwitchPicture(on: true);
     public static Sprite SwitchOff => s_off ??= SwitchPicture(on: false);
 
+    /// <summary>The picture of <paramref name="go"/> (added when it has none) in <paramref name="color"/>.</summary>
     public static Image AddImage(GameObject go, Color color, bool raycastTarget = true)
     {
-        var image = go.AddComponent<Image>();
+        var image = go.GetComponent<Image>() ?? go.AddComponent<Image>();
         image.color = color;
         image.raycastTarget = raycastTarget;
         return image;
@@ -55,10 +49,38 @@ internal static class SettingsWidgets
         return label;
     }
 
+    /// <summary>
+    /// A label filling <paramref name="go"/>: on the object itself when it has no picture (it then takes the pointer
+    /// for the object), else on a child that takes no pointer.
+    /// </summary>
+    public static Text FillLabel(GameObject go, string text, float size, Color color, TextAnchor alignment)
+    {
+        var host = go.GetComponent<Graphic>() == null ? go : Layout.Area("Label", go);
+        var label = host.GetComponent<Text>() ?? host.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        if (host != go) label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>
+    /// A one-line label ("Label") stretched over <paramref name="parent"/>, cut at its edges: a tab name, a category
+    /// tile, a section title. Shown literally; it takes no pointer.
+    /// </summary>
+    public static Text Line(RectTransform parent, string text, float size, Color color, TextAnchor alignment)
+    {
+        var label = Label("Label", parent.gameObject, text, size, color, alignment);
+        label.wrap = false;
+        label.overflow = TextOverflow.Clip;
+        return label;
+    }
+
     /// <summary>A vertical list stretched over <paramref name="parent"/> below <paramref name="top"/>: rows keep their height, top first.</summary>
     public static GameObject Column(string name, GameObject parent, float top = 0, float bottom = 0)
     {
-        var go = ScenesLayout.Between(name, parent, top, bottom);
+        var go = Layout.Between(name, parent, top, bottom);
         var layout = go.AddComponent<VerticalLayoutGroup>();
         layout.childForceExpandHeight = false;
         layout.childControlHeight = false;
@@ -86,7 +108,7 @@ internal static class SettingsWidgets
     /// <summary>The control area of a row: right of its caption.</summary>
     public static GameObject ControlArea(GameObject row, float captionWidth = 170, float right = Margin)
     {
-        var go = ScenesLayout.Area("Control", row);
+        var go = Layout.Area("Control", row);
         go.transform.offsetMin = new Vector2(captionWidth, 8);
         go.transform.offsetMax = new Vector2(-right, -8);
         return go;
@@ -99,7 +121,7 @@ internal static class SettingsWidgets
     /// </summary>
     public static InputField TextInput(string name, GameObject parent, string placeholder, Color background, float right = 120, float vertical = 8)
     {
-        var go = ScenesLayout.Area(name, parent);
+        var go = Layout.Area(name, parent);
         go.transform.offsetMin = new Vector2(Margin, vertical);
         go.transform.offsetMax = new Vector2(-right, -vertical);
         AddImage(go, background);
@@ -112,8 +134,8 @@ internal static class SettingsWidgets
     public static Button TextButton(string name, GameObject parent, string text, Vector2 anchor, Vector2 size, Vector2 offset,
         Color? background = null, Color? ink = null)
     {
-        var go = ScenesLayout.Box(name, parent, anchor, size, offset);
-        AddImage(go, background ?? Accent);
+        var go = Layout.Box(name, parent, anchor, size, offset);
+        AddImage(go, background ?? Brand);
         Label("Text", go, text, 22, ink ?? Color.white, TextAnchor.MiddleCenter);
         return go.AddComponent<Button>();
     }
@@ -121,19 +143,19 @@ internal static class SettingsWidgets
     /// <summary>A horizontal slider filling <paramref name="parent"/>, with its range.</summary>
     public static Slider Slider(GameObject parent, float min, float max)
     {
-        var go = ScenesLayout.Area("Slider", parent);
-        var track = ScenesLayout.Area("Track", go);
+        var go = Layout.Area("Slider", parent);
+        var track = Layout.Area("Track", go);
         track.transform.anchorMin = new Vector2(0, 0.5f);
         track.transform.anchorMax = new Vector2(1, 0.5f);
         track.transform.sizeDelta = new Vector2(-24, 8);
         AddImage(track, Field);
-        var fillArea = ScenesLayout.Area("FillArea", track);
-        var fill = ScenesLayout.Area("Fill", fillArea);
-        AddImage(fill, Accent, raycastTarget: false);
-        var handleArea = ScenesLayout.Area("HandleArea", track);
+        var fillArea = Layout.Area("FillArea", track);
+        var fill = Layout.Area("Fill", fillArea);
+        AddImage(fill, Brand, raycastTarget: false);
+        var handleArea = Layout.Area("HandleArea", track);
         var handle = new GameObject("Handle", handleArea.transform);
         handle.transform.sizeDelta = new Vector2(28, 28);
-        AddImage(handle, Accent);
+        AddImage(handle, Brand);
         AddImage(go, Color.clear); // the whole row takes the drag
         var slider = go.AddComponent<Slider>();
         slider.minValue = min;
@@ -146,12 +168,12 @@ internal static class SettingsWidgets
     /// <summary>A check box at the right of a row.</summary>
     public static Toggle CheckBox(GameObject row)
     {
-        var box = ScenesLayout.Box("Toggle", row, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-Margin, 0));
+        var box = Layout.Box("Toggle", row, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-Margin, 0));
         AddImage(box, Field);
-        var check = ScenesLayout.Area("Checkmark", box);
+        var check = Layout.Area("Checkmark", box);
         check.transform.offsetMin = new Vector2(8, 8);
         check.transform.offsetMax = new Vector2(-8, -8);
-        var mark = AddImage(check, Accent, raycastTarget: false);
+        var mark = AddImage(check, Brand, raycastTarget: false);
         var toggle = box.AddComponent<Toggle>();
         toggle.graphic = mark;
         return toggle;
@@ -160,12 +182,12 @@ internal static class SettingsWidgets
     /// <summary>A full-size page over <paramref name="parent"/> with a background, a title bar and a close button.</summary>
     public static (GameObject Page, Image Background, Button Close, GameObject Body) Page(string name, GameObject parent, string title, Color background)
     {
-        var page = ScenesLayout.Area(name, parent);
+        var page = Layout.Area(name, parent);
         var bg = AddImage(page, background);
-        var bar = ScenesLayout.TopBand("TitleBar", page, RowHeight);
+        var bar = Layout.TopBand("TitleBar", page, RowHeight);
         Label("Title", bar, title, 28, background.r + background.g + background.b > 1.5f ? Ink : Color.white, TextAnchor.MiddleCenter);
         var close = TextButton("CloseBtn", bar, "关闭", new Vector2(1, 0.5f), new Vector2(88, 48), new Vector2(-Margin, 0));
-        var body = ScenesLayout.Between("Body", page, RowHeight, 0);
+        var body = Layout.Between("Body", page, RowHeight, 0);
         return (page, bg, close, body);
     }
 
