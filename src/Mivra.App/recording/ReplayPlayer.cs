@@ -175,7 +175,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (Source == null) return;
         _layout = DanmuPaiBanTextMeshPro.Instance;
         if (_layout != null) _layout.Source = Source;
-        Scenes.ShortcutsBuilder.PauseOverride = () => { TogglePause(); return true; };
+        ShortcutsBuilder.PauseOverride = () => { TogglePause(); return true; };
         _sliderReady = false;
         if (Bar != null) Bar.SetActive(true);
         foreach (var go in HideWhileReplaying)
@@ -215,7 +215,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         Source = null;
         if (_layout != null && ReferenceEquals(_layout.Source, source)) _layout.Source = SessionChatSource.Instance;
         _layout = null;
-        Scenes.ShortcutsBuilder.PauseOverride = null;
+        ShortcutsBuilder.PauseOverride = null;
         DanmuManageTextMeshPro.MotionScale = 1f;
         source.Dispose();
         if (Bar != null) Bar.SetActive(false);

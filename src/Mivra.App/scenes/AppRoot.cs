@@ -194,8 +194,8 @@ public static class AppRoot
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         var settingsScreens = SettingsScreensBuilder.Attach(refs);
         Accounts.AccountsPanelBuilder.Attach(refs);
-        Catalogue.FollowButtonsBuilder.Attach(refs);
-        Views.FollowsPageBuilder.Attach(refs);
+        Views.FollowButtonsBuilder.Attach(topBar, refs.HomePage.GetComponentInChildren<RoomInfoManage>(includeInactive: true));
+        Views.FollowsPageBuilder.Attach(refs.FollowsPage);
         var layout = refs.DanmakuArea.GetComponent<Danmaku.DanmuPaiBanTextMeshPro>();
         var controls = Sending.WatchingControlsBuilder.Attach(refs.PlayScene, refs.ControlOverlay, refs.DanmakuArea, layout,
             app.GetComponentInChildren<Accounts.LoginWebView>(includeInactive: true));
@@ -215,7 +215,7 @@ public static class AppRoot
         DanmakuExtrasBuilder.Attach(settingsScreens);
         GesturesBuilder.Attach(refs, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
-        ShortcutsBuilder.Attach(refs);
+        ShortcutsBuilder.Attach(refs.Services, refs.DanmakuArea, refs.SceneManager);
         var recording = RecordingBuilder.Attach(refs);
         // Quitting asks first while it would cut off a recording or a repeated send.
         var quit = QuitConfirmBuilder.Attach(refs);

@@ -11,6 +11,9 @@ namespace Mivra.App.Scenes;
 /// </summary>
 public sealed record SceneRefs
 {
+    // A reset of the process's state forgets the scenes built last.
+    static SceneRefs() => ProcessState.Resetting += () => Current = null;
+
     /// <summary>The scenes built last; null before <see cref="AppRoot.Build"/>.</summary>
     public static SceneRefs? Current { get; internal set; }
 

@@ -1,4 +1,5 @@
 using Mivra.App.Accounts;
+using Mivra.App.Shell;
 
 namespace Mivra.App.Scenes;
 

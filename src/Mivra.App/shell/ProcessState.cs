@@ -8,7 +8,6 @@ using Mivra.App.Filters.Pages;
 using Mivra.App.Images;
 using Mivra.App.Player;
 using Mivra.App.Recording;
-using Mivra.App.Scenes;
 using Mivra.App.Sending;
 using Mivra.App.Views;
 using Mivra.Engine;
@@ -31,6 +30,9 @@ internal static class ProcessState
     /// Puts the engine's services and every piece of the app's process-wide state back as a fresh process has them.
     /// Engine objects are not touched: destroy them first (the engine's shutdown).
     /// </summary>
+    /// <summary>Heard by the assembly's own state (the scenes built last), put back with the rest.</summary>
+    internal static event Action? Resetting;
+
     internal static void ResetForTests()
     {
         EngineServices.ResetForTests();
@@ -40,7 +42,7 @@ internal static class ProcessState
         RoomInfoManage.RoomId = 0;
         RoomInfoManage.RoomEntity = null;
         RoomItemUI.StartMiniPlay = null;
-        SceneRefs.Current = null;
+        Resetting?.Invoke();
         ObjectsPool.Instance.Clear();
         MySeceneManage.Managers.Clear();
         EngineSceneEvents.ResetForTests();

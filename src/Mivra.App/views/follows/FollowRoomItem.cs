@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Mivra.App.Scenes;
+using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Mivra.App.Accounts;
 using Mivra.App.Catalogue;
-using Mivra.App.Scenes;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
@@ -24,10 +23,10 @@ public static class FollowsPageBuilder
 
     public static FollowsPage? Last { get; private set; }
 
-    public static FollowsPage Attach(SceneRefs refs)
+    /// <summary>Builds the follows screen's content into <paramref name="page"/>.</summary>
+    public static FollowsPage Attach(GameObject page)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var page = refs.FollowsPage;
+        ArgumentNullException.ThrowIfNull(page);
 
         var unlogined = Layout.Area("unlogined", page);
         var prompt = Label("Prompt", unlogined, "登录账号后，这里显示关注的直播间", 24, Muted, TextAnchor.MiddleCenter);

@@ -2,12 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Mivra.App.Images;
 using Mivra.App.Player;
-using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Shell;
 
 /// <summary>The keyboard shortcuts' parts (tests reach them here).</summary>
 public sealed record ShortcutParts(ShortcutKeys Keys, GameObject Card, CanvasGroup DanmakuLayer, VolumeIndicator Volume);
@@ -39,18 +38,21 @@ public static class ShortcutsBuilder
     /// <summary>What Space pauses when no stream plays in the watching scene (a replay sets it while it runs).</summary>
     public static Func<bool>? PauseOverride { get; set; }
 
-    public static ShortcutParts Attach(SceneRefs refs)
+    /// <summary>The keys on <paramref name="services"/>; D fades <paramref name="danmakuArea"/>; Space acts while <paramref name="scenes"/> shows the watching scene.</summary>
+    public static ShortcutParts Attach(GameObject services, GameObject danmakuArea, SceneObjectManage scenes)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var keys = refs.Services.AddComponent<ShortcutKeys>();
-        var layer = refs.DanmakuArea.GetComponent<CanvasGroup>() ?? refs.DanmakuArea.AddComponent<CanvasGroup>();
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(danmakuArea);
+        ArgumentNullException.ThrowIfNull(scenes);
+        var keys = services.AddComponent<ShortcutKeys>();
+        var layer = danmakuArea.GetComponent<CanvasGroup>() ?? danmakuArea.AddComponent<CanvasGroup>();
         var card = BuildCard();
         Card = card;
         var mute = new MuteMemory();
         var volume = BuildVolumeIndicator();
         void ShowVolume() => volume.Show(MyHelper.GetCurrentVolume(), MyHelper.MaxVolume);
 
-        keys.TogglePause = () => TogglePause(refs);
+        keys.TogglePause = () => TogglePause(scenes);
         keys.ToggleDanmaku = () =>
         {
             bool show = layer.alpha < 0.5f;
@@ -97,10 +99,10 @@ public static class ShortcutsBuilder
         return indicator;
     }
 
-    private static void TogglePause(SceneRefs refs)
+    private static void TogglePause(SceneObjectManage scenes)
     {
         if (PauseOverride?.Invoke() == true) return;
-        if (!refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName)) return;
+        if (!scenes.IsActive(SceneObjectManage.PlaySceneName)) return;
         if (MivraPlayer.Instance is not { } player || !player.IsAlive()) return;
         bool resume = player.isPause;
         player.SwitchState(resume);

@@ -1,11 +1,10 @@
 using System.Globalization;
 using Mivra.Api;
 using Mivra.Api.Entity;
-using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.Engine;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Player;
 
 /// <summary>
 /// Opens the room named on the command line: asks the open API for its record (waiting at most

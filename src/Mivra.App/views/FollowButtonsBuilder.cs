@@ -1,10 +1,11 @@
 using System.Numerics;
-using Mivra.App.Scenes;
+using Mivra.App.Catalogue;
+using Mivra.App.Player;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>The follow control: a <see cref="MivraAPI"/> host with its "followAdd" and "followCancel" buttons.</summary>
 public static class FollowButtonsBuilder
@@ -27,13 +28,13 @@ public static class FollowButtonsBuilder
     public const float LookupButtonStep = 30;
 
     /// <summary>The controls of the watching scene's top bar and of the room lookup card.</summary>
-    public static (MivraAPI Watching, MivraAPI? Lookup) Attach(SceneRefs refs)
+    /// <summary>The top bar's control in <paramref name="topBar"/>; the card's in the result card of <paramref name="lookupPanel"/>, when there is one.</summary>
+    public static (MivraAPI Watching, MivraAPI? Lookup) Attach(GameObject topBar, RoomInfoManage? lookupPanel)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var topBar = refs.SettingsEntry.transform.parent?.gameObject ?? refs.ControlOverlay;
+        ArgumentNullException.ThrowIfNull(topBar);
         var watching = Build(topBar, new Vector2(1, 0.5f), new Vector2(100, 52), new Vector2(-92, 0));
         MivraAPI? lookup = null;
-        if (refs.HomePage.GetComponentInChildren<Player.RoomInfoManage>(includeInactive: true)?.ResultCard is { } card)
+        if (lookupPanel?.ResultCard is { } card)
         {
             // Above the join button, both at the card's right edge: side by side they left the room name a
             // strip two characters wide, so a long name broke into a column of syllables.
