@@ -66,22 +66,22 @@ public sealed class DatabaseTests : OverlayTest
     public void Category_history_moves_a_revisited_name_to_the_top_and_keeps_one_row()
     {
         using var db = Open();
-        Assert.True(db.HistoryCategoryAddOrUpdate(new HistoryCategory { Name = "英雄联盟", Url = "/g/lol" }));
+        Assert.True(db.HistoryCategoryAddOrUpdate(new HistoryCategory { Name = "炉边卡牌", Url = "/g/lbkp" }));
         _now = _now.AddSeconds(10);
         Assert.True(db.HistoryCategoryAddOrUpdate(new HistoryCategory { Name = "颜值", Url = "/g/yz" }));
-        Assert.Equal(new[] { "颜值", "英雄联盟" }, db.GetHistoryCategorys().Select(h => h.Name));
+        Assert.Equal(new[] { "颜值", "炉边卡牌" }, db.GetHistoryCategorys().Select(h => h.Name));
 
         _now = _now.AddSeconds(10);
-        Assert.False(db.HistoryCategoryAddOrUpdate(new HistoryCategory { Name = "英雄联盟", Url = "/changed" }));
+        Assert.False(db.HistoryCategoryAddOrUpdate(new HistoryCategory { Name = "炉边卡牌", Url = "/changed" }));
         var all = db.GetHistoryCategorys().ToList();
-        Assert.Equal(new[] { "英雄联盟", "颜值" }, all.Select(h => h.Name));
-        Assert.Equal("/g/lol", all[0].Url);
+        Assert.Equal(new[] { "炉边卡牌", "颜值" }, all.Select(h => h.Name));
+        Assert.Equal("/g/lbkp", all[0].Url);
         Assert.Equal(DataService.UnixSeconds(_now), all[0].Time);
 
         _now = _now.AddSeconds(10);
         db.UpdateHistoryCategorySortTime("颜值");
         db.UpdateHistoryCategorySortTime("unknown");
-        Assert.Equal(new[] { "颜值", "英雄联盟" }, db.GetHistoryCategorys().Select(h => h.Name));
+        Assert.Equal(new[] { "颜值", "炉边卡牌" }, db.GetHistoryCategorys().Select(h => h.Name));
         Assert.Equal(2, db.GetHistoryCategorys().Count());
     }
 

@@ -33,16 +33,16 @@ public sealed class HistoryLookCategoryTests : AppTest
     {
         using var db = new DataService("history-test.db");
         var history = Build(db);
-        history.AddCategory("王者荣耀", "/directory/game/wzry", true);
-        history.AddCategory("英雄联盟", "/directory/game/LOL", true);
-        Assert.Equal(["英雄联盟", "王者荣耀"], history.Items.Select(i => i.CategoryName));
+        history.AddCategory("峡谷对决", "/directory/game/xgdj", true);
+        history.AddCategory("炉边卡牌", "/directory/game/lbkp", true);
+        Assert.Equal(["炉边卡牌", "峡谷对决"], history.Items.Select(i => i.CategoryName));
 
-        history.AddCategory("王者荣耀", "/directory/game/other", true);
+        history.AddCategory("峡谷对决", "/directory/game/other", true);
         var items = history.Items.ToList();
-        Assert.Equal(["王者荣耀", "英雄联盟"], items.Select(i => i.CategoryName));
+        Assert.Equal(["峡谷对决", "炉边卡牌"], items.Select(i => i.CategoryName));
         Assert.True(items[0].Underlined);
         Assert.False(items[1].Underlined);
-        Assert.Equal("/directory/game/wzry", db.GetHistoryCategorys().Single(h => h.Name == "王者荣耀").Url);
+        Assert.Equal("/directory/game/xgdj", db.GetHistoryCategorys().Single(h => h.Name == "峡谷对决").Url);
         Assert.Equal(2, db.GetHistoryCategorys().Count());
     }
 

@@ -63,9 +63,9 @@ public sealed class WebPageScanTests
     [Fact]
     public void Group_pages_give_their_category_links_and_names()
     {
-        var page = "<li><a class=\"thumb\" href=\"/directory/game/wzry\"><img src=\"i.png\"><p class=\"title\">王者荣耀</p></a></li>" +
-                   "<li><a href=\"/directory/game/LOL\"><p>英雄联盟</p></a></li>";
+        var page = "<li><a class=\"thumb\" href=\"/directory/game/xgdj\"><img src=\"i.png\"><p class=\"title\">峡谷对决</p></a></li>" +
+                   "<li><a href=\"/directory/game/lbkp\"><p>炉边卡牌</p></a></li>";
         var links = WebPageScan.CategoryLinks(page);
-        Assert.Equal([new("/directory/game/wzry", "王者荣耀"), new("/directory/game/LOL", "英雄联盟")], links);
+        Assert.Equal([new("/directory/game/xgdj", "峡谷对决"), new("/directory/game/lbkp", "炉边卡牌")], links);
     }
 }

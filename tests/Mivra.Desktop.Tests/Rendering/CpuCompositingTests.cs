@@ -104,8 +104,8 @@ public class CpuCompositingTests
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", TextCompositing.Auto, true)]
     [InlineData("softpipe", TextCompositing.Auto, true)]
-    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", TextCompositing.Auto, false)]
-    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", TextCompositing.Cpu, true)]
+    [InlineData("Mesa Example Graphics 620 (GT2)", TextCompositing.Auto, false)]
+    [InlineData("Example Graphics 3060/PCIe/SSE2", TextCompositing.Cpu, true)]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", TextCompositing.Quads, false)]
     [InlineData(null, TextCompositing.Auto, false)]
     public void TheCpuLayerIsChosenForSoftwareRasterisersOrWhenAskedFor(string? renderer, TextCompositing choice, bool cpu)
