@@ -62,7 +62,7 @@ public class DesktopGame : Game
         {
             _restored = WindowGeometry.Parse(PreferenceStore.Current.GetString(WindowGeometry.PreferenceKey, ""));
             start = _restored is { } r ? WindowPlacement.OntoDisplays(r.Window, displays) : WindowPlacement.FirstStart(displays);
-            _memory = new WindowMemory(_restored, start);
+            _memory = new WindowMemory(PreferenceStore.Current, _restored, start);
         }
         _startPlace = start;
         _graphics = new GraphicsDeviceManager(this)

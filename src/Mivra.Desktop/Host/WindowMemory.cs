@@ -9,7 +9,7 @@ namespace Mivra.Desktop.Host;
 /// the next one as the user left it. A maximised or full-screen window keeps the decorated window it will go back
 /// to; a portrait window turned for a landscape stream keeps the browsing window it was.
 /// </summary>
-internal sealed class WindowMemory(WindowGeometry? stored, WindowRect opened)
+internal sealed class WindowMemory(PreferenceStore store, WindowGeometry? stored, WindowRect opened)
 {
     private WindowGeometry? _stored = stored;
     private WindowRect? _decorated = opened;
@@ -23,7 +23,7 @@ internal sealed class WindowMemory(WindowGeometry? stored, WindowRect opened)
         var now = new WindowGeometry(window, maximised, fullScreen);
         if (now == _stored) return;
         _stored = now;
-        PreferenceStore.Current.SetString(WindowGeometry.PreferenceKey, now.Format());
+        store.SetString(WindowGeometry.PreferenceKey, now.Format());
     }
 
     private static WindowRect Bounded(WindowRect r) => r with

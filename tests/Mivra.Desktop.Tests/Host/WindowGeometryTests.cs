@@ -1,4 +1,5 @@
 using Mivra.Desktop.Host;
+using Mivra.Engine;
 
 namespace Mivra.Desktop.Tests.Host;
 
@@ -62,5 +63,35 @@ public sealed class WindowGeometryTests
         var parsed = WindowGeometry.Parse(text);
         Assert.Equal(readable, parsed != null);
         if (parsed is { } g) Assert.Equal(text, g.Format());
+    }
+
+    [Fact]
+    public void WhatIsRememberedIsTheDecoratedWindowTheUserGaveAlsoWhileMaximisedFullScreenOrTurned()
+    {
+        var store = PreferenceStore.InMemory();
+        string Stored() => store.GetString(WindowGeometry.PreferenceKey, "");
+        var opened = new WindowRect(320, 140, 1280, 800);
+        var memory = new WindowMemory(store, null, opened);
+        memory.Observe(opened, maximised: false, minimised: false, fullScreen: false, turnedFrom: null);
+        Assert.Equal("320,140,1280,800,0,0", Stored());
+
+        var moved = new WindowRect(40, 30, 1000, 700);
+        memory.Observe(moved, false, false, false, null);
+        Assert.Equal("40,30,1000,700,0,0", Stored());
+        // Maximised or full screen: the window it goes back to is kept, with the state.
+        memory.Observe(Main, maximised: true, false, false, null);
+        Assert.Equal("40,30,1000,700,1,0", Stored());
+        memory.Observe(Main, false, false, fullScreen: true, null);
+        Assert.Equal("40,30,1000,700,0,1", Stored());
+        // Minimised: nothing about where it should open.
+        memory.Observe(new WindowRect(0, 0, 160, 28), false, minimised: true, false, null);
+        Assert.Equal("40,30,1000,700,0,1", Stored());
+        // A portrait window turned for a landscape stream: the browsing window it was is the one to open.
+        var portrait = new WindowRect(690, 60, 540, 960);
+        memory.Observe(new WindowRect(320, 180, 1280, 720), false, false, false, turnedFrom: portrait);
+        Assert.Equal("690,60,540,960,0,0", Stored());
+        // A window dragged smaller than a stored value may be is kept at the smallest that reads back.
+        memory.Observe(new WindowRect(5, 5, 60, 40), false, false, false, null);
+        Assert.Equal(new WindowRect(5, 5, 100, 100), WindowGeometry.Parse(Stored())!.Value.Window);
     }
 }
