@@ -151,8 +151,9 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         if (IsOwn) MarkOwn(false, default);
         IsAllShow = false;
         V = 0;
+        Speed = 0;
         X = 0;
-        Layout?.ForgetMerge(this);
+        Layout?.Chain.Merge.Forget(this);
         Layout?.ReturnToPool(this);
     }
 

@@ -153,9 +153,8 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     /// <summary>The watching scene closes: every shown item goes back to the pool and the lines forget them.</summary>
     public void OnDeactive()
     {
-        ForgetHeld();
+        Chain.Clear();
         LineDanmuDict.Clear();
-        _merging.Clear();
         var area = Area;
         for (int i = area.childCount - 1; i >= 0; i--)
         {
@@ -214,31 +213,6 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         DanmuLineSet<DanmuManageTextMeshPro>.TrimPool(DanmuPool, DanmuLiveCount, ref _lastTrim, PoolTrimSeconds);
     }
 
-    /// <summary>Counts, filters, shows and speaks one message. False when the filters dropped it.</summary>
-    private bool Take(ChatMessage message)
-    {
-        int uid = message.uid;
-        long level = message.level;
-        CountMessage(uid, level);
-        bool self = IsSelf(uid);
-        if (!self && !PassesFilters(message)) return false;
-        if (!IsCloseDanmu)
-        {
-            bool mustShow = self || IsFriend(message.nn);
-            if (TryMerge(message, mustShow, out var key)) { }
-            else if (MustWait(mustShow)) Hold(message);
-            else ShowMergeable(message, self, key);
-        }
-        if (SoundsOn()) SpeakIfIdle(message.txt);
-        return true;
-    }
-
-    private static bool PassesFilters(ChatMessage m) =>
-        FilterLists.IsVaild(KeywordTypeEnum.BanDMCtn, m.txt)
-        && FilterLists.IsVaild(KeywordTypeEnum.BanUserName, m.nn)
-        && FilterLists.IsVaild(KeywordTypeEnum.BanLvl, LevelText(m.level))
-        && FilterCommonManage.IsVaild(m);
-
     /// <summary>
     /// Places one message. Returns whether it went on screen (false: no line was free for a stranger, the area
     /// holds no line, or its colour index is outside the table).
@@ -249,13 +223,16 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     /// Places one message; <paramref name="markOwn"/> says whether a forced (<paramref name="self"/>) one is boxed as
     /// the user's own (the drawing diagnostic forces its danmaku on screen without marking them all).
     /// </summary>
-    public bool Show(ChatMessage message, bool self, bool markOwn)
+    public bool Show(ChatMessage message, bool self, bool markOwn) => ShowItem(message, self, markOwn) != null;
+
+    /// <summary>Places one message; the item that shows it, or null when it went not on screen.</summary>
+    private DanmuManageTextMeshPro? ShowItem(ChatMessage message, bool self, bool markOwn)
     {
         var rewritten = EmoteCodes.ToSprites(message.txt);
         if (!ReferenceEquals(rewritten, message.txt) && rewritten != message.txt) message.txt = rewritten;
 
         int n = danmuObjectLineCount;
-        if (n <= 0) return false;
+        if (n <= 0) return null;
 
         bool friend = !self && IsFriend(message.nn);
         Color color;
@@ -264,7 +241,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         {
             long col = message.col;
             // An index outside the table shows nothing and changes nothing.
-            if (col < 0 || col >= DanMuColor.Length) return false;
+            if (col < 0 || col >= DanMuColor.Length) return null;
             color = DanMuColor[col];
         }
         bool mustShow = self || friend;
@@ -272,12 +249,11 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         {
             // Every line is busy: a stranger's chat could only be dropped, so no item is made for it.
             Drop(message, count: false);
-            return false;
+            return null;
         }
 
         DanmuLiveCount++;
         var item = TakeItem();
-        _lastShown = item;
         var rt = item.transform;
         if (rt.sizeDelta.Y != danmuObjectHeight) rt.sizeDelta = new Vector2(rt.sizeDelta.X, danmuObjectHeight);
         item.Initial(message, color, friend, danmuStartPosiX, danmuFinalPosiX, 1f);
@@ -288,7 +264,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         if (_lines.IsFree(line) && !_lines.CatchesUp(line, item, out _))
         {
             _lines.Place(item, line);
-            return true;
+            return item;
         }
 
         int best = 0;
@@ -302,7 +278,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
             if (free && !catches)
             {
                 _lines.Place(item, i);
-                return true;
+                return item;
             }
             float score = free ? ratio : 0f;
             if (score < bestScore) { best = i; bestScore = score; }
@@ -313,10 +289,10 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         {
             item.Hide();
             Drop(message, count: false);
-            return false;
+            return null;
         }
         _lines.Place(item, lastBusy ? r.Next() % n : best);
-        return true;
+        return item;
     }
 
     private DanmuManageTextMeshPro TakeItem()
@@ -345,14 +321,6 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
         DanmuPool.Enqueue(item);
         DanmuLiveCount--;
     }
-
-    private static readonly string[] SmallLevels = Enumerable.Range(0, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-
-    /// <summary>The level in decimal, without a new string for the usual levels.</summary>
-    internal static string LevelText(long level) =>
-        level >= 0 && level < SmallLevels.Length
-            ? SmallLevels[level]
-            : level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     internal static void ResetForTests()
     {

@@ -91,12 +91,18 @@ internal sealed class BlockMatcher
 
     public int ExpressionCount => _expressions.Length;
 
-    /// <summary>True when some entry blocks <paramref name="text"/>.</summary>
-    public bool Blocks(string text)
+    /// <summary>True when a plain entry occurs in <paramref name="text"/>.</summary>
+    public bool BlocksByWords(string text)
     {
         var plain = _plain;
         for (int i = 0; i < plain.Length; i++)
             if (text.Contains(plain[i], StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>True when an expression entry still in use matches <paramref name="text"/>.</summary>
+    public bool BlocksByExpressions(string text)
+    {
         var expressions = _expressions;
         for (int i = 0; i < expressions.Length; i++)
         {

@@ -65,16 +65,24 @@ public static class FilterLists
     /// True when no entry of the list occurs in <paramref name="text"/> (ordinal substring test) and, for content
     /// and nicknames, no expression entry ("/…/", <see cref="BlockExpressions"/>) matches it.
     /// </summary>
-    public static bool IsVaild(KeywordTypeEnum type, string? text)
+    public static bool IsVaild(KeywordTypeEnum type, string? text) => PassesWords(type, text) && PassesExpressions(type, text);
+
+    /// <summary>True when no plain entry of the list occurs in <paramref name="text"/> (ordinal substring test).</summary>
+    public static bool PassesWords(KeywordTypeEnum type, string? text) => Matcher(type) is not { } m || !m.BlocksByWords(text ?? "");
+
+    /// <summary>True when no expression entry of the list matches <paramref name="text"/> (content and nicknames only).</summary>
+    public static bool PassesExpressions(KeywordTypeEnum type, string? text) => Matcher(type) is not { } m || !m.BlocksByExpressions(text ?? "");
+
+    /// <summary>The list made ready for matching (again after it changed); null for a list never loaded.</summary>
+    private static BlockMatcher? Matcher(KeywordTypeEnum type)
     {
-        if (!FilterWordsDict.TryGetValue(type, out var list)) return true;
-        text ??= "";
+        if (!FilterWordsDict.TryGetValue(type, out var list)) return null;
         if (!s_matchers.TryGetValue(type, out var matcher) || !ReferenceEquals(matcher.Source, list) || matcher.SourceCount != list.Count)
         {
             matcher = new BlockMatcher(list, BlockExpressions.AppliesTo(type));
             s_matchers[type] = matcher;
         }
-        return !matcher.Blocks(text);
+        return matcher;
     }
 
     /// <summary>The list changed: its matcher is made again at the next test.</summary>

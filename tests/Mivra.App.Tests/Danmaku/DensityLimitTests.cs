@@ -23,23 +23,23 @@ public sealed class DensityLimitTests : LayoutTest
         LimitedLayout(3);
         for (int i = 0; i < 6; i++) Feed(Chat("stranger " + i, uid: 100 + i));
         Assert.Single(Shown());         // the next one's turn is a third of a crossing later
-        Assert.Equal(5, Layout.HeldCount);
+        Assert.Equal(5, Layout.Chain.Density.HeldCount);
 
         Feed(Chat("mine", uid: 42));
         Feed(Chat("from a friend", nn: "pal"));
         Assert.Equal(3, Shown().Count); // never held back
-        Assert.Equal(5, Layout.HeldCount);
+        Assert.Equal(5, Layout.Chain.Density.HeldCount);
         Assert.Equal(8, _counted);      // statistics saw every message on arrival
 
         // The waiting ones come on, oldest first, never above the limit.
         var order = new List<string>();
-        for (int frame = 0; frame < 60 * 30 && Layout.HeldCount > 0; frame++)
+        for (int frame = 0; frame < 60 * 30 && Layout.Chain.Density.HeldCount > 0; frame++)
         {
             Engine.Frame(1f / 60f);
             foreach (var item in Shown()) if (!order.Contains(item.msg!.txt)) order.Add(item.msg.txt);
             Assert.True(Shown().Count(i => i.msg!.uid != 42 && i.msg.nn != "pal") <= 3);
         }
-        Assert.Equal(0, Layout.HeldCount);
+        Assert.Equal(0, Layout.Chain.Density.HeldCount);
         Assert.Equal(["stranger 0", "stranger 1", "stranger 2", "stranger 3", "stranger 4", "stranger 5"], order.Where(t => t.StartsWith("stranger", StringComparison.Ordinal)));
     }
 
@@ -78,16 +78,16 @@ public sealed class DensityLimitTests : LayoutTest
         PlayerPrefs.SetFloat(DanmuDisplaySettings.SpeedKey, 20f); // the first item stays on screen for the whole feed
         LimitedLayout(1);
         for (int i = 0; i < DanmuCanvasManage.QueueCapacity + 6; i++) Feed(Chat("m" + i, uid: 100));
-        Assert.Equal(DanmuCanvasManage.QueueCapacity, Layout.HeldCount);
-        Assert.Equal(5, Layout.HeldDropped);
+        Assert.Equal(DanmuCanvasManage.QueueCapacity, Layout.Chain.Density.HeldCount);
+        Assert.Equal(5, Layout.Chain.Density.HeldDropped);
         Layout.OnDeactive(); // leaving the room forgets the waiting ones
-        Assert.Equal(0, Layout.HeldCount);
+        Assert.Equal(0, Layout.Chain.Density.HeldCount);
 
         PlayerPrefs.SetInt(DanmuDisplaySettings.MaxOnScreenKey, 0);
         DanmuDisplaySettings.Current.Reload();
         Layout.OnActive();
         for (int i = 0; i < 8; i++) Feed(Chat("free " + i, uid: 100 + i));
         Assert.Equal(8, Shown().Count);
-        Assert.Equal(0, Layout.HeldCount);
+        Assert.Equal(0, Layout.Chain.Density.HeldCount);
     }
 }

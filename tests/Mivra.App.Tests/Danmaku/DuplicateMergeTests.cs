@@ -87,6 +87,6 @@ public sealed class DuplicateMergeTests : LayoutTest
         Feed(Chat("FIRST"));
         Feed(Chat("other"));
         Assert.Equal(2, Assert.Single(Shown()).MergedCount);
-        Assert.Equal(1, Layout.HeldCount);
+        Assert.Equal(1, Layout.Chain.Density.HeldCount);
     }
 }
