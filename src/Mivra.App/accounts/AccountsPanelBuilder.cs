@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Mivra.App.Scenes;
 using Mivra.App.Sending;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
@@ -26,13 +25,22 @@ public static class AccountsPanelBuilder
     /// <summary>The parts built last (tests reach them here).</summary>
     public static AccountsParts? Last { get; private set; }
 
-    public static AccountsParts Attach(SceneRefs refs)
+    /// <summary>
+    /// Builds the accounts layer and the login title bar into <paramref name="app"/> (the account store on
+    /// <paramref name="services"/> unless the app holds one), hands the bar to <paramref name="keys"/>, and puts the
+    /// entries on <paramref name="settingsPage"/> and in <paramref name="drawer"/>.
+    /// </summary>
+    public static AccountsParts Attach(GameObject app, GameObject services, MenuBtnListener keys, GameObject settingsPage, NavigationDrawer drawer)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var users = refs.App.GetComponentInChildren<UsersManage>(includeInactive: true) ?? refs.Services.AddComponent<UsersManage>();
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(settingsPage);
+        ArgumentNullException.ThrowIfNull(drawer);
+        var users = app.GetComponentInChildren<UsersManage>(includeInactive: true) ?? services.AddComponent<UsersManage>();
 
         // ---- the accounts page, its own root so it shows over either scene ----
-        var layer = new GameObject("AccountsLayer", refs.App.transform);
+        var layer = new GameObject("AccountsLayer", app.transform);
         layer.transform.Stretch();
         // Scaled like the scenes (the smaller ratio): a wide or short window still shows all four slots.
         var layerCanvas = layer.AddComponent<Canvas>();
@@ -63,7 +71,7 @@ public static class AccountsPanelBuilder
         var autoConnect = AutoConnectRow(column);
 
         // ---- the login page's title bar ----
-        var barRoot = new GameObject("LoginTitleBarLayer", refs.App.transform);
+        var barRoot = new GameObject("LoginTitleBarLayer", app.transform);
         barRoot.transform.Stretch();
         var barCanvas = barRoot.AddComponent<Canvas>();
         barCanvas.sortingOrder = 30;
@@ -78,8 +86,8 @@ public static class AccountsPanelBuilder
         urlTxt.transform.offsetMax = new Vector2(-130, 0);
         titleBar.SetActive(false);
         // The back key closes the login page through its cancel button.
-        refs.Keys.WebViewCloseBtn = titleBar;
-        refs.Keys.WebViewCloseClick = cancel.Press;
+        keys.WebViewCloseBtn = titleBar;
+        keys.WebViewCloseClick = cancel.Press;
 
         single.TitleBarRoot = titleBar;
         single.UrlTxt = urlTxt;
@@ -88,18 +96,18 @@ public static class AccountsPanelBuilder
         users.UI = slotsRoot.transform;
 
         // ---- the ways in ----
-        var settingsList = refs.SettingsPage.transform.Find("SettingsList")?.gameObject ?? refs.SettingsPage;
+        var settingsList = settingsPage.transform.Find("SettingsList")?.gameObject ?? settingsPage;
         var settingsRow = Row("AccountsRow", settingsList, "账号管理", captionWidth: 360);
         AddImage(settingsRow, Surface);
         Label("Arrow", settingsRow, "›", 32, Muted, TextAnchor.MiddleRight, inset: Margin);
         var settingsEntry = settingsRow.AddComponent<Button>();
         settingsEntry.onClick.AddListener(panel.Show);
 
-        var drawerEntry = TextButton("AccountsEntry", refs.Drawer.panel.gameObject, "账号管理", new Vector2(0.5f, 1), new Vector2(360, 72),
+        var drawerEntry = TextButton("AccountsEntry", drawer.panel.gameObject, "账号管理", new Vector2(0.5f, 1), new Vector2(360, 72),
             new Vector2(0, -140), Surface, Ink);
         drawerEntry.onClick.AddListener(() =>
         {
-            refs.Drawer.Close();
+            drawer.Close();
             panel.Show();
         });
 

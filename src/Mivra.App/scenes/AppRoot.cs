@@ -193,7 +193,7 @@ public static class AppRoot
         StatisticsPanelBuilder.Attach(refs);
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         var settingsScreens = SettingsScreensBuilder.Attach(refs);
-        Accounts.AccountsPanelBuilder.Attach(refs);
+        Accounts.AccountsPanelBuilder.Attach(app, refs.Services, refs.Keys, refs.SettingsPage, refs.Drawer);
         Views.FollowButtonsBuilder.Attach(topBar, refs.HomePage.GetComponentInChildren<RoomInfoManage>(includeInactive: true));
         Views.FollowsPageBuilder.Attach(refs.FollowsPage);
         var layout = refs.DanmakuArea.GetComponent<Danmaku.DanmuPaiBanTextMeshPro>();
