@@ -189,17 +189,18 @@ public static class AppRoot
         playScene.Tail = [statusBarObj, playRoot];
         SceneRefs.Current = refs;
         ScenesWidgets.Attach(refs);
-        DanmakuOverlayBuilder.Attach(refs, options);
-        StatisticsPanelBuilder.Attach(refs);
+        var danmakuLayout = Danmaku.DanmakuOverlayBuilder.Attach(refs.DanmakuArea, refs.PlayScene, app);
+        if (options.BenchDanmaku is int benchCount and > 0)
+            Danmaku.DanmakuOverlayBuilder.AttachBench(refs.Services, danmakuLayout, refs.SceneManager, benchCount, options.BenchOwnEvery);
+        Danmaku.Statistics.StatisticsPanelBuilder.Attach(refs.PlayScene, refs.DanmakuArea, refs.Tips);
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs, options.Lookup);
         var settingsScreens = SettingsScreensBuilder.Attach(refs);
         Accounts.AccountsPanelBuilder.Attach(app, refs.Services, refs.Keys, refs.SettingsPage, refs.Drawer);
         Views.FollowButtonsBuilder.Attach(topBar, refs.HomePage.GetComponentInChildren<RoomInfoManage>(includeInactive: true));
         Views.FollowsPageBuilder.Attach(refs.FollowsPage);
-        var layout = refs.DanmakuArea.GetComponent<Danmaku.DanmuPaiBanTextMeshPro>();
-        var controls = Sending.WatchingControlsBuilder.Attach(refs.PlayScene, refs.ControlOverlay, refs.DanmakuArea, layout,
+        var controls = Sending.WatchingControlsBuilder.Attach(refs.PlayScene, refs.ControlOverlay, refs.DanmakuArea, danmakuLayout,
             app.GetComponentInChildren<Accounts.LoginWebView>(includeInactive: true));
-        Sending.SendingViews.Attach(refs.PlayScene, topBar, refs.ControlOverlay, layout);
+        Sending.SendingViews.Attach(refs.PlayScene, topBar, refs.ControlOverlay, danmakuLayout);
         // Notices answer what the user just did in a panel (a report's result, a failed sign-in): they are drawn
         // over every panel of the watching scene, never hidden behind the one that asked.
         refs.Tips.transform.SetAsLastSibling();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mivra.Engine;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Shell;
 
 /// <summary>
 /// Keeps the watching scene's notices clear of the statistics card at the top left and the record control at the

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Mivra.App.Danmaku.Statistics;
+using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Danmaku.Statistics;
 
 /// <summary>
 /// The danmaku statistics panel of the watching scene: a small card at the top left under the control bar, over
@@ -18,19 +18,22 @@ public static class StatisticsPanelBuilder
     public static readonly Vector2 CardSize = new(300, 2 * Padding + 5 * LineHeight);
     private const float CaptionWidth = 96, LineHeight = 30, Padding = 10;
 
-    public static DanMuStatistics Attach(SceneRefs refs)
+    /// <summary>Builds the panel into <paramref name="scene"/> just above <paramref name="danmakuArea"/>; the notices of <paramref name="tips"/> keep clear of it.</summary>
+    public static DanMuStatistics Attach(LogicScene scene, GameObject danmakuArea, TipsManage tips)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var holder = Layout.Area("DanMuStatistics", refs.PlayScene.gameObject);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(danmakuArea);
+        ArgumentNullException.ThrowIfNull(tips);
+        var holder = Layout.Area("DanMuStatistics", scene.gameObject);
         // Above the danmaku, below the control overlay: controls stay on top and take their clicks.
-        holder.transform.SetSiblingIndex(refs.DanmakuArea.transform.GetSiblingIndex() + 1);
+        holder.transform.SetSiblingIndex(danmakuArea.transform.GetSiblingIndex() + 1);
 
         var card = Layout.Box("Card", holder, new Vector2(0, 1), CardSize,
             new Vector2(Margin, -(Layout.ControlBarHeight + 8)));
         AddImage(card, Shade, raycastTarget: false);
 
         // The notices under the control bar wrap between this card and the record control instead of over both.
-        refs.Tips.gameObject.AddComponent<NoticeBandInsets>().Clearance = Margin + CardSize.X + 8;
+        tips.gameObject.AddComponent<NoticeBandInsets>().Clearance = Margin + CardSize.X + 8;
 
         var statistics = holder.AddComponent<DanMuStatistics>();
         statistics.Panel = card;
@@ -39,7 +42,7 @@ public static class StatisticsPanelBuilder
         statistics.AverageLabel = Line(card, "UserSendFrequence", "人均弹幕", 2, 1, richText: false);
         statistics.HotWordLabel = Line(card, "HotWord", "热词", 3, 1, richText: false);
         statistics.DroppedLabel = Line(card, "Dropped", "过时弹幕", 4, 1, richText: false);
-        refs.AddPlayLifeCycle(holder); // each room's figures start from zero
+        scene.AddLifeCycle(holder); // each room's figures start from zero
         return statistics;
     }
 
