@@ -1,3 +1,4 @@
+using Mivra.Engine;
 using Mivra.App.Danmaku.Settings;
 
 namespace Mivra.App.Danmaku;
@@ -20,8 +21,12 @@ public sealed partial class DanmuManageTextMeshPro
     /// </summary>
     public static float MotionScale { get; set; } = 1f;
 
+    /// <summary>What lies beneath the danmaku (the watching scene's picture): it gets the wheel and double clicks.</summary>
+    public static Func<(IScrollHandler Wheel, IPointerClickHandler Clicks)?>? PictureUnderneath { get; set; }
+
     internal static void ResetSharedForTests()
     {
+        PictureUnderneath = null;
         MotionScale = 1f;
         BakeText = true;
         LongPressed = null;

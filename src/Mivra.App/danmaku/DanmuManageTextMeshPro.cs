@@ -10,12 +10,21 @@ namespace Mivra.App.Danmaku;
 /// Its place is a function of the time it has flown (real time since it was fired, times the shared
 /// <see cref="MotionScale"/> of a replay's speed and pause), never of how many frames were drawn, so it crosses in
 /// the same time at 30, 60 or 144 frames a second and a slow frame only makes it jump ahead. It tells the layout when it is fully shown (its line can take the next one) and returns itself to the layout's
-/// pool once it has left. Holding it for more than half a second opens the danmaku detail panel.
+/// pool once it has left. Holding it for more than half a second opens the danmaku detail panel; the wheel and a
+/// double click over it act on the picture beneath (<see cref="PictureUnderneath"/>: the volume, full screen).
 /// The text is composed and laid out once per message and drawn from a texture baked once, so a moving item
 /// costs one quad a frame.
 /// </summary>
-public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, IPointerDownHandler, IPointerUpHandler
+public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IScrollHandler
 {
+    public void OnScroll(PointerEventData eventData) => PictureUnderneath?.Invoke()?.Wheel.OnScroll(eventData);
+
+    /// <summary>Only a double click goes through: a single tap on a danmaku does nothing, as before.</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.clickCount >= 2) PictureUnderneath?.Invoke()?.Clicks.OnPointerClick(eventData);
+    }
+
     /// <summary>
     /// The fastest a danmaku moves, in area units a second: 300, the 5 units a frame at 60 frames a second that
     /// once bounded a step, so short crossing times on a wide area still read as before.

@@ -5,9 +5,11 @@ namespace Mivra.App.Player;
 /// <summary>
 /// The watching scene's video area: a vertical drag on the left half changes the window's brightness, on the
 /// right half the volume, each with its level bar shown while the drag lasts; a tap shows or hides the controls
-/// with a 0.2 s fade.
+/// with a 0.2 s fade; a double click toggles full screen and the mouse wheel steps the volume (the mini picture,
+/// above the area, takes the wheel over itself to scale). A single tap acts once the time for a second click is
+/// over, so a double click changes only the window, never the controls in and out again.
 /// </summary>
-public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IScrollHandler
 {
     public const float FadeSeconds = 0.2f;
 
@@ -26,8 +28,16 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     public int CurrentVolume { get; private set; }
     public Tween? uirootAnimate { get; private set; }
 
+    /// <summary>Toggles full screen (a double click).</summary>
+    public Action? ToggleFullScreen { get; set; }
+
+    /// <summary>Steps the volume by +1 or -1 and shows the level (one wheel notch).</summary>
+    public Action<int>? StepVolume { get; set; }
+
     private bool _dragBrightness;
     private bool _dragging;
+    private float _tapDueAt = float.NaN;
+    private float _wheel;
 
     protected override void Awake()
     {
@@ -119,10 +129,42 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (_dragging || UIRoot == null) return;
+        if (_dragging || eventData.button != PointerButton.Left) return;
+        if (eventData.clickCount >= 2)
+        {
+            // The second click of a double click: the first one's tap never happens.
+            _tapDueAt = float.NaN;
+            if (eventData.clickCount == 2) ToggleFullScreen?.Invoke();
+            return;
+        }
+        float interval = EventSystem.current?.multiClickInterval ?? 0.3f;
+        _tapDueAt = Time.unscaledTime + interval;
+    }
+
+    protected override void Update()
+    {
+        if (float.IsNaN(_tapDueAt) || Time.unscaledTime < _tapDueAt) return;
+        _tapDueAt = float.NaN;
+        Tap();
+    }
+
+    /// <summary>Whether a tap waits to see if a second click comes.</summary>
+    public bool TapPending => !float.IsNaN(_tapDueAt);
+
+    private void Tap()
+    {
+        if (UIRoot == null) return;
         bool show = !UIRoot.activeSelf;
         FadeControls(show);
         ControlsToggled?.Invoke(show);
+    }
+
+    /// <summary>Each whole notch of the wheel (a touchpad's small turns add up) is one volume step.</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        _wheel += eventData.scrollDelta.Y;
+        while (_wheel >= 1f) { _wheel -= 1f; StepVolume?.Invoke(1); }
+        while (_wheel <= -1f) { _wheel += 1f; StepVolume?.Invoke(-1); }
     }
 
     /// <summary>Shows or hides the controls with the tap's fade; nothing when they already are or are going so.</summary>

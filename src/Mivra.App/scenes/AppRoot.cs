@@ -214,9 +214,14 @@ public static class AppRoot
         var player = PlayerBuilder.Attach(refs, options.MiniRoomId);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
         DanmakuExtrasBuilder.Attach(settingsScreens);
-        GesturesBuilder.Attach(refs, player, settingsScreens);
+        var gestures = GesturesBuilder.Attach(refs, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
-        ShortcutsBuilder.Attach(refs.Services, refs.DanmakuArea, refs.SceneManager);
+        var shortcuts = ShortcutsBuilder.Attach(refs.Services, refs.DanmakuArea, refs.SceneManager);
+        // The mouse over the picture does what the keys do: the wheel steps the volume, a double click full screen.
+        gestures.Gesture.StepVolume = shortcuts.Keys.StepVolume;
+        gestures.Gesture.ToggleFullScreen = shortcuts.Keys.ToggleFullScreen;
+        var gesture = gestures.Gesture;
+        Danmaku.DanmuManageTextMeshPro.PictureUnderneath = () => gesture.IsAlive() ? (gesture, gesture) : null;
         var recording = RecordingBuilder.Attach(refs);
         // Quitting asks first while it would cut off a recording or a repeated send.
         var quit = QuitConfirmBuilder.Attach(refs);

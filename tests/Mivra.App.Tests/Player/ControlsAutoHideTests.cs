@@ -165,13 +165,14 @@ public sealed class ControlsAutoHideTests : AppTest
         Engine.Frame(Tick);
         _events.PointerUp(0, new Vector2(640, 360));
         Engine.Frame(Tick);
+        Engine.RunFor(_events.multiClickInterval); // a tap acts once no second click came
         Assert.True(Controls.activeSelf);
         Assert.True(Cursor.visible);
         Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
         _events.PointerDown(0, new Vector2(640, 360));
         Engine.Frame(Tick);
         _events.PointerUp(0, new Vector2(640, 360));
-        Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
+        Engine.RunFor(_events.multiClickInterval + ScreenGesture.FadeSeconds + 0.1f);
         Assert.False(Controls.activeSelf);
         Engine.RunFor(ControlsAutoHide.IdleSeconds + 0.1f);
         Assert.False(Controls.activeSelf); // the idle time does not bring them back

@@ -102,13 +102,69 @@ public sealed class GesturesAndSleepTests : AppTest
         }
         var overlay = _refs.ControlOverlay;
         Tap();
+        Assert.True(_gesture.TapPending); // a second click may still come
+        Engine.RunFor(es.multiClickInterval);
         Assert.True(overlay.activeSelf); // still fading
         Engine.RunFor(0.3f);
         Assert.False(overlay.activeSelf);
         Tap();
+        Engine.RunFor(es.multiClickInterval);
         Assert.True(overlay.activeSelf);
         Engine.RunFor(0.3f);
         Assert.Equal(1f, overlay.GetComponent<CanvasGroup>()!.alpha, 3);
+    }
+
+    private void Click(Vector2 at)
+    {
+        var es = EventSystem.current!;
+        es.PointerDown(0, at);
+        Engine.Frame(1 / 60f);
+        es.PointerUp(0, at);
+        Engine.Frame(1 / 60f);
+    }
+
+    [Fact]
+    public void A_double_click_on_the_picture_toggles_full_screen_and_the_controls_never_move()
+    {
+        Watch();
+        var chrome = Assert.IsType<HeadlessWindowChrome>(WindowChrome.Current);
+        var overlay = _refs.ControlOverlay;
+        var group = overlay.GetComponent<CanvasGroup>()!;
+        bool shown = overlay.activeSelf;
+        float alpha = group.alpha;
+        for (int round = 0; round < 2; round++)
+        {
+            Click(new Vector2(640, 400));
+            Click(new Vector2(640, 400));
+            Assert.Equal(round == 0, chrome.FullScreen);
+            for (int i = 0; i < 40; i++) // past the double-click time and a fade
+            {
+                Engine.Frame(1 / 60f);
+                Assert.True(overlay.activeSelf == shown && Math.Abs(group.alpha - alpha) < 1e-3, $"round {round}, frame {i}: the controls moved");
+            }
+        }
+        Assert.False(chrome.FullScreen);
+        Assert.Equal(["full-screen", "windowed"], chrome.Calls.Where(c => c is "full-screen" or "windowed"));
+    }
+
+    [Fact]
+    public void The_wheel_over_the_picture_steps_the_volume_a_level_a_notch_and_shows_it()
+    {
+        Watch();
+        MyHelper.SetCurrentVolume(7);
+        var es = EventSystem.current!;
+        es.Scroll(new Vector2(640, 400), new Vector2(0, -1)); // towards the user: down
+        Engine.Frame(1 / 60f);
+        Assert.Equal(6, MyHelper.GetCurrentVolume());
+        Assert.True(VolumeIndicator.Instance!.Shown);
+        // A touchpad's half notches add up to one step.
+        es.Scroll(new Vector2(200, 300), new Vector2(0, 0.5f));
+        Engine.Frame(1 / 60f);
+        Assert.Equal(6, MyHelper.GetCurrentVolume());
+        es.Scroll(new Vector2(200, 300), new Vector2(0, 0.5f));
+        Engine.Frame(1 / 60f);
+        Assert.Equal(7, MyHelper.GetCurrentVolume());
+        Assert.Equal(7 / (float)MyHelper.MaxVolume, AppVolume.Master, 4);
     }
 
     [Fact]

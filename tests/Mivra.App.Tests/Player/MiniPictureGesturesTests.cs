@@ -43,9 +43,11 @@ public sealed class MiniPictureGesturesTests : AppTest
         Assert.Equal(-50, moved.X, 2);
         Assert.Equal(-30, moved.Y, 2); // window y down, layout y up
 
+        MyHelper.SetCurrentVolume(7);
         es.Scroll(Centre, new Vector2(0, 1));
         Engine.Frame(1 / 60f);
         Assert.Equal(1 + LittlePlayImageManage.WheelStep, _mini.localScale.X, 4);
+        Assert.Equal(7, MyHelper.GetCurrentVolume()); // the wheel over the mini picture scales it, never the volume
     }
 
     [Fact]
