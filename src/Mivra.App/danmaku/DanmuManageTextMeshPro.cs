@@ -202,6 +202,13 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        // On the desktop a right click opens the panel at once, as a press held half a second does.
+        if (eventData.button == PointerButton.Right)
+        {
+            isPress = false;
+            if (msg != null) OpenDetail(msg);
+            return;
+        }
         pointerDownTime = Mivra.Engine.Time.realtimeSinceStartup;
         isPress = true;
     }

@@ -172,6 +172,10 @@ public static class WatchingControlsBuilder
         var close = TextButton("CloseBtn", card, "关闭", new Vector2(0.5f, 0), new Vector2(200, 52), new Vector2(0, 20), Field, Ink);
         close.transform.pivot = new Vector2(0.5f, 0);
         close.onClick.AddListener(panel.Hide);
+        var copy = TextButton("CopyText", card, "复制", new Vector2(0, 0), new Vector2(110, 52), new Vector2(Margin, 20), Field, Ink);
+        copy.transform.pivot = Vector2.Zero;
+        copy.onClick.AddListener(panel.CopyText);
+        buttons["CopyText"] = copy;
         root.AddComponent<BackClosablePanel>().Close = panel.Hide;
         return (panel, buttons, mute);
     }

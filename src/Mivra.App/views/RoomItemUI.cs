@@ -104,7 +104,34 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
         }, 255);
     }
 
-    public void OnPointerClick(PointerEventData eventData) => Open();
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button == PointerButton.Right) ShowMenu(eventData.position);
+        else if (eventData.button == PointerButton.Left) Open();
+    }
+
+    public const string MenuOpen = "打开直播间", MenuMini = "小窗播放", MenuFollow = "关注", MenuUnfollow = "取消关注", MenuCopyId = "复制房间号";
+
+    /// <summary>The card's right-click menu: open, open in the mini picture, follow or unfollow, copy the room number.</summary>
+    public ContextMenu? ShowMenu(System.Numerics.Vector2 screen)
+    {
+        if (!int.TryParse(roomId, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return null;
+        // A card that shows its follow state says which of the two applies; one that does not offers following.
+        bool followed = gameObject.Find(MivraAPI.FollowCancelName) is { activeSelf: true };
+        return ContextMenu.Open(screen,
+        [
+            (MenuOpen, () => Open()),
+            (MenuMini, LittlePlay),
+            followed ? (MenuUnfollow, FollowCancel) : (MenuFollow, FollowAdd),
+            (MenuCopyId, CopyRoomId),
+        ]);
+    }
+
+    private void CopyRoomId()
+    {
+        Clipboard.SetText(roomId);
+        Toasts.Show("已复制房间号 " + roomId, 1.5f);
+    }
 
     /// <summary>Makes this card's room the current room and opens the watching scene; a card without a numeric id does nothing.</summary>
     public bool Open()

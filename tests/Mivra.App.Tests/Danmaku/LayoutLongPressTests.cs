@@ -63,6 +63,18 @@ public sealed class LayoutLongPressTests : LayoutTest
     }
 
     [Fact]
+    public void A_right_click_opens_the_detail_panel_at_once()
+    {
+        var item = ShowOne();
+        _events.PointerDown(-2, PixelOf(item), PointerButton.Right);
+        Assert.Same(item.msg, Assert.Single(_opened));
+        _events.PointerUp(-2, PixelOf(item));
+        Engine.RunFor(1f);
+        Assert.Single(_opened); // not again as a held press
+        Assert.False(item.isPress);
+    }
+
+    [Fact]
     public void A_press_beside_every_danmaku_opens_nothing()
     {
         var item = ShowOne();

@@ -60,6 +60,16 @@ public sealed class PagesDetailPanelTests : PagesTest
     }
 
     [Fact]
+    public void Copy_puts_the_whole_text_as_sent_on_the_clipboard()
+    {
+        var panel = MakePanel();
+        var longText = "[emot:dy101] " + new string('长', 300); // more than the screen shows of it
+        panel.Initial(Chat(longText));
+        panel.CopyText();
+        Assert.Equal(longText, Clipboard.GetText());
+    }
+
+    [Fact]
     public void Markup_in_a_nickname_or_badge_is_shown_as_text()
     {
         var m = Chat("x", nn: "<#FF0000>red", bnn: "<size=300%>big");

@@ -61,6 +61,15 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
         Engine.Frame(1 / 60f);
     }
 
+    private void RightClick(Vector2 world)
+    {
+        var es = EventSystem.current!;
+        es.PointerDown(-2, Window(world), PointerButton.Right);
+        Engine.Frame(1 / 60f);
+        es.PointerUp(-2, Window(world));
+        Engine.Frame(1 / 60f);
+    }
+
     private void Drag(Vector2 fromWorld, Vector2 toWorld, int steps = 6)
     {
         var es = EventSystem.current!;
@@ -134,6 +143,43 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
         Assert.True(MivraPlayer.Instance!.littlePlay);
         Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName));
         Assert.False(refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public async Task A_right_click_on_a_card_offers_open_the_mini_picture_follow_and_copy_and_a_click_beside_it_closes_it()
+    {
+        var (refs, view) = OpenCategories();
+        var data = _standIn.Platform.Data;
+        await FramesUntil(() => view.Pages.Pages.Count > 0 && FirstList(view).Loader.Count >= 2, "the first window");
+        var expected = data.LiveRoomsInLevel1(data.Categories1[0].Id);
+        var card = FirstList(view).Loader.transform.GetChild(1).gameObject;
+        await FramesUntil(() => CardVisibility.Get(card) == 1, "the first row shown");
+        var at = card.transform.Find("Title")?.worldRect.center ?? card.transform.worldRect.center;
+
+        RightClick(at);
+        var menu = ContextMenu.Current;
+        Assert.NotNull(menu);
+        Assert.Equal([RoomItemUI.MenuOpen, RoomItemUI.MenuMini, RoomItemUI.MenuFollow, RoomItemUI.MenuCopyId],
+            menu!.Entries.Select(b => b.GetComponentInChildren<Text>()!.text));
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName)); // a right click opens no room
+
+        menu.Entries[3].Press();
+        Engine.Frame(1 / 60f);
+        Assert.Equal(expected[1].Id.ToString(System.Globalization.CultureInfo.InvariantCulture), Clipboard.GetText());
+        Assert.Null(ContextMenu.Current);
+
+        RightClick(at);
+        Assert.NotNull(ContextMenu.Current);
+        Tap(new Vector2(5, 5)); // beside the menu: it closes and nothing else happens
+        Assert.Null(ContextMenu.Current);
+        Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName));
+
+        RightClick(at);
+        ContextMenu.Current!.Entries[1].Press();
+        Engine.Frame(1 / 60f);
+        Assert.Equal(expected[1].Id, RoomInfoManage.RoomId);
+        Assert.True(MivraPlayer.Instance!.littlePlay);
         Assert.Empty(Failures);
     }
 

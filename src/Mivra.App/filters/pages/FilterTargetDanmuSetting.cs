@@ -137,6 +137,16 @@ public sealed class FilterTargetDanmuSetting : Component
 
     private static void Confirm(string prefix, string what) => TipsManage.ShowTipsMsgStatic(ConfirmText(prefix, what), 2);
 
+    public const string CopiedNotice = "已复制弹幕";
+
+    /// <summary>Copies the whole text as it was sent (also what the screen cut short) to the system clipboard.</summary>
+    public void CopyText()
+    {
+        if (msg == null) return;
+        Clipboard.SetText(msg.txt ?? "");
+        TipsManage.ShowTipsMsgStatic(CopiedNotice, 1);
+    }
+
     /// <summary>Mentions the sender in the send input.</summary>
     public void AtUser()
     {
