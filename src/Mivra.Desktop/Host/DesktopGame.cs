@@ -357,9 +357,30 @@ public class DesktopGame : Game
     {
         if (_memory == null || _chrome == null) return;
         uint flags = Sdl.IsAvailable ? Sdl.GetWindowFlags(Window.Handle) : 0;
-        var current = new WindowRect(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        // The place asked for at start is the frame's (a window manager puts its title bar there, the picture under
+        // it), while the window reports its picture's: the frame's place is the one to keep, or every start would
+        // open the window a title bar lower.
+        var reported = new WindowRect(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        if (reported != _reportedWindow) (_reportedWindow, _frameOffset) = (reported, FrameOffset()); // asks the X server: only on a change
+        var current = reported with { X = reported.X - _frameOffset.Left, Y = reported.Y - _frameOffset.Top };
         _memory.Observe(current, (flags & Sdl.WindowMaximised) != 0, (flags & Sdl.WindowMinimised) != 0,
             _chrome.FullScreen || Window.IsBorderless, _chrome.TurnedFrom);
+    }
+
+    private WindowRect _reportedWindow;
+    private (int Left, int Top) _frameOffset;
+
+    private (int Left, int Top) FrameOffset()
+    {
+        if (!Sdl.IsAvailable || Window.IsBorderless) return (0, 0);
+        try
+        {
+            return Sdl.GetWindowBordersSize(Window.Handle, out int top, out int left, out _, out _) == 0 ? (left, top) : (0, 0);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return (0, 0); // a window library older than the call: the place is kept as reported
+        }
     }
 
     private bool _resizing;

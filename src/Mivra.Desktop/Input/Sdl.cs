@@ -81,6 +81,10 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_MaximizeWindow", CallingConvention = CallingConvention.Cdecl)]
     public static extern void MaximizeWindow(IntPtr window);
 
+    /// <summary>The window manager's frame around the window (title bar and borders) in pixels; 0 on success, -1 without one.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GetWindowBordersSize", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int GetWindowBordersSize(IntPtr window, out int top, out int left, out int bottom, out int right);
+
     /// <summary>How many displays there are (negative on failure); display 0 is the primary one.</summary>
     [DllImport(Library, EntryPoint = "SDL_GetNumVideoDisplays", CallingConvention = CallingConvention.Cdecl)]
     public static extern int GetNumVideoDisplays();
