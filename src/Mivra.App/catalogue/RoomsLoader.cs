@@ -223,7 +223,7 @@ public sealed class RoomsLoader : Component
                 _ => OnMain(turn, () => Failed(0)));
     }
 
-    /// <summary>Every card back to the pool, last first; answers still on their way are dropped.</summary>
+    /// <summary>Every card back to the pool, last first; answers still on their way are dropped, and atlases kept for reuse are disposed.</summary>
     public void BackAllToPool()
     {
         mainThread.Cancel();
@@ -237,6 +237,8 @@ public sealed class RoomsLoader : Component
             else Destroy(transform.GetChild(i).gameObject);
         }
         SetContainerSize(0);
+        // The atlases kept for the next window go too: an emptied list holds no picture at all.
+        AtlasPool.Clear();
         Emptied?.Invoke();
     }
 

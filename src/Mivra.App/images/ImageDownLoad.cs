@@ -9,7 +9,8 @@ namespace Mivra.App.Images;
 /// HTTP client (no limit on downloads in flight, completions in any order), decodes PNG or JPEG off the main thread
 /// at the width it is shown (<see cref="PictureDecoder"/>, within the shared <see cref="DecodeBudget"/>) and calls
 /// back exactly once on the main thread: (true, texture) or (false, null). Also owns the "/ImageCache/" folder in the
-/// data folder, pruned of files three hours old or more when the component is created.
+/// data folder, pruned of files three hours old or more when the component is created. A picture that decoded is kept
+/// encoded in <see cref="CoverCache.Shared"/>: asked for again, it is decoded from there without a request.
 /// </summary>
 public sealed class ImageDownLoad : Component
 {
@@ -118,8 +119,18 @@ public sealed class ImageDownLoad : Component
     /// </summary>
     internal static async Task<Texture> DownloadAsync(string url, int maxPixelWidth, bool requireSuccess = false)
     {
+        var cache = CoverCache.Shared;
+        if (cache.TryGet(url, out var kept))
+        {
+            // A picture shown before and let go: decoded again from its bytes, no request.
+            try { return await PictureDecoder.DecodeAsync(kept, kept.Length, maxPixelWidth, DecodeBudget.Shared).ConfigureAwait(false); }
+            catch (InvalidDataException) { cache.Remove(url); } // not a picture after all: asked for again below
+        }
         // An error status is not a transport failure: its body goes to the decoder, which refuses anything but a picture.
         var (body, status) = await HttpFetch.BytesAsync(HttpFetch.Get(url), MaxBytes, anyStatus: !requireSuccess).ConfigureAwait(false);
-        return await PictureDecoder.DecodeAsync(body.Array!, body.Count, maxPixelWidth, DecodeBudget.Shared, (int)status).ConfigureAwait(false);
+        var texture = await PictureDecoder.DecodeAsync(body.Array!, body.Count, maxPixelWidth, DecodeBudget.Shared, (int)status).ConfigureAwait(false);
+        // Only what decoded is kept, at its own length (the read buffer may be longer).
+        cache.Put(url, body.Offset == 0 && body.Array!.Length == body.Count ? body.Array : body.AsSpan().ToArray());
+        return texture;
     }
 }

@@ -4,7 +4,8 @@ namespace Mivra.App.Images;
 
 /// <summary>
 /// A packed texture shared by the image slots pointing into it: disposed (and so freed on the GPU side) when the
-/// last slot lets go of it, so a window of covers leaves nothing behind once its cards are back in their pool.
+/// last slot lets go of it, so a window of covers leaves nothing behind once its cards are back in their pool. The
+/// texture goes to <see cref="AtlasPool"/> then, for the next window to reuse.
 /// </summary>
 public sealed class SharedAtlas(Texture texture)
 {
@@ -28,12 +29,12 @@ public sealed class SharedAtlas(Texture texture)
         if (_users <= 0) return;
         if (--_users > 0) return;
         Interlocked.Decrement(ref s_live);
-        Texture.Dispose();
+        AtlasPool.Give(Texture);
     }
 
     /// <summary>An atlas nobody took (every element was gone before the merge ended).</summary>
     internal void DisposeIfUnused()
     {
-        if (_users == 0) Texture.Dispose();
+        if (_users == 0) AtlasPool.Give(Texture);
     }
 }

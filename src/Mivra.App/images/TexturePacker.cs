@@ -6,7 +6,8 @@ namespace Mivra.App.Images;
 /// Packs pictures into one texture in shelves (rows, tallest first), with no gap between them, trying square pages
 /// of growing powers of two up to <see cref="MaxSize"/> and cutting the atlas to what the shelves use; pictures
 /// that do not fit any more are scaled down together. Returns
-/// one rectangle per input in normalised texture coordinates (v down, as the texture's rows run).
+/// one rectangle per input in normalised texture coordinates (v down, as the texture's rows run). An atlas of the same
+/// size let go earlier (<see cref="AtlasPool"/>) is reused.
 /// </summary>
 public static class TexturePacker
 {
@@ -55,7 +56,8 @@ public static class TexturePacker
 
     private static Texture Blit(IReadOnlyList<Texture?> inputs, Place[] places, int width, int height)
     {
-        var atlas = new Texture(width, height) { name = "cover atlas" };
+        // One let go of the same size is taken again (cleared): its GPU copy is written over, not made anew.
+        var atlas = AtlasPool.Take(width, height) ?? new Texture(width, height) { name = "cover atlas" };
         var dst = atlas.Pixels;
         for (int i = 0; i < inputs.Count; i++)
         {

@@ -43,6 +43,8 @@ internal static class ProcessState
         RoomInfoManage.RoomEntity = null;
         RoomItemUI.StartMiniPlay = null;
         Resetting?.Invoke();
+        CoverCache.ResetForTests();
+        AtlasPool.ResetForTests();
         ObjectsPool.Instance.Clear();
         MySeceneManage.Managers.Clear();
         EngineSceneEvents.ResetForTests();

@@ -168,6 +168,19 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
         return true;
     }
 
+    /// <summary>
+    /// Lets the card's cover go while the card stays in its list (far from the view): the default picture comes
+    /// back, the cover's pixels and its share of an atlas are freed, a download still on its way is dropped, and
+    /// <see cref="InitialImage"/> asks for the cover again.
+    /// </summary>
+    public void ReleaseCover()
+    {
+        _fill++;
+        DropPreload();
+        if (gameObject.tag == InitialedTag) gameObject.tag = "Untagged";
+        imgManage?.ShowDefault();
+    }
+
     /// <summary>Empties the card and gives it back to <paramref name="pool"/>.</summary>
     public void BackToPool(ObjectsPool? pool)
     {

@@ -10,7 +10,9 @@ namespace Mivra.App.Views;
 /// <summary>
 /// A room list that loads in windows of 28 cards: it shows only the rows on screen (the others have opacity 0),
 /// asks for the next window when the screen reaches it, downloads covers as cards are placed, pre-caches the next
-/// window's covers once the list has rested, and hands each completed window to the texture batcher.
+/// window's covers once the list has rested, and hands each completed window to the texture batcher. Only the windows
+/// on screen and <see cref="KeepWindows"/> either side of them hold their covers: a window farther away lets them go
+/// (its atlas with them) and asks for them again when it comes back, so a list of any length holds a few atlases.
 /// </summary>
 public sealed class SmartScrollRect : Component
 {
@@ -33,6 +35,18 @@ public sealed class SmartScrollRect : Component
     public float SleepTimeThreshold { get; set; } = 0.1f;
     public float coolingTime { get; set; } = 0.1f;
     public IPullReloadTrigger? loadTrigger { get; private set; }
+
+    /// <summary>Windows either side of those on screen that keep their covers (farther ones let them go).</summary>
+    public int KeepWindows { get; set; } = 1;
+
+    /// <summary>Rows beyond the screen, either way, whose windows have their covers asked for again.</summary>
+    public int CoverAheadRows { get; set; } = 4;
+
+    /// <summary>The windows whose cards hold (or are getting) their covers.</summary>
+    public IReadOnlyCollection<int> CoveredWindows => _covered;
+
+    private readonly HashSet<int> _covered = new();
+    private readonly Dictionary<int, Coroutine> _combines = new();
 
     /// <summary>Whether the list's page is on screen; covers are batched only then.</summary>
     public Func<bool>? IsShown { get; set; }
@@ -87,6 +101,7 @@ public sealed class SmartScrollRect : Component
         for (int i = 0; i < t.childCount; i++) CardVisibility.Set(t.GetChild(i).gameObject, 0);
         _shownFirst = _shownEnd = 0;
         UpdateVisible(start, end);
+        TrimCovers();
     }
 
     /// <summary>
@@ -144,6 +159,7 @@ public sealed class SmartScrollRect : Component
         else screenEndRowIndex = 0;
         bool wasLoaded = contentLoaded;
         contentLoaded = true;
+        if (celly > 0) TrimCovers();
         // A list resting with its end on screen goes on with the next window (never the first load's own follow-up:
         // the first screen is shown before anything more is asked).
         if (wasLoaded && celly > 0 && !initialedWIndow.Contains(crtWindowIndex)) InitialNextWindow();
@@ -182,6 +198,7 @@ public sealed class SmartScrollRect : Component
             screenEndRowIndex = end;
             crtWindowIndex = w;
             UpdateVisible(start, end);
+            TrimCovers();
         }
         if (!initialedWIndow.Contains(crtWindowIndex)) InitialNextWindow();
     }
@@ -218,7 +235,12 @@ public sealed class SmartScrollRect : Component
 
     public void ContentChange(RoomItemUI card, int index, int total)
     {
-        card.InitialImage(true);
+        int window = index / Math.Max(1, windowSize);
+        // A card placed in a window far from the screen (the list was rolled on while its window came in) gets its
+        // cover when the screen comes near it.
+        bool near = IsNear(window);
+        if (near && !_covered.Add(window)) card.InitialImage(true);
+        else if (near) CoverPlacedCards(window);
         // A card made afresh when the pool ran out comes with the template's full opacity. Placed off screen it was
         // drawn (and clipped away) every frame until scrolled past: on a list of 1,400 rooms, over 1,800 quads a frame.
         // Once the rows on screen are known, a card placed later takes the opacity its row calls for.
@@ -227,22 +249,100 @@ public sealed class SmartScrollRect : Component
             int row = index / Cols;
             CardVisibility.Set(card.gameObject, row >= screenStartRowIndex && row <= screenEndRowIndex ? 1 : 0);
         }
-        if (!(IsShown?.Invoke() ?? gameObject.activeInHierarchy) || TextureCombine == null) return;
+        if (!Shown || TextureCombine == null) return;
         bool batched = false;
         if ((index + 1) % windowSize == 0)
         {
-            TextureCombine.CombineSub(index - (windowSize - 1), windowSize);
+            if (near) Combine(window, index - (windowSize - 1), windowSize);
             batched = true;
         }
         else if (index + 1 == total)
         {
             int first = total - total % windowSize;
-            TextureCombine.CombineSub(first, total - first);
+            if (near) Combine(window, first, total - first);
             batched = true;
         }
         // The window just batched is the one recorded (the screen may already be on the next, not yet asked for).
-        int window = index / Math.Max(1, windowSize);
         if (batched && !initialedWIndow.Contains(window)) initialedWIndow.Add(window);
+    }
+
+    private bool Shown => IsShown?.Invoke() ?? gameObject.activeInHierarchy;
+
+    /// <summary>The windows holding the first and the last card of the rows on screen.</summary>
+    private (int First, int Last) ScreenWindows()
+    {
+        int ws = Math.Max(1, windowSize), cols = Cols;
+        return (cols * screenStartRowIndex / ws, (cols * (screenEndRowIndex + 1) - 1) / ws);
+    }
+
+    /// <summary>Window <paramref name="window"/> is on screen or within <see cref="KeepWindows"/> of it.</summary>
+    private bool IsNear(int window)
+    {
+        var (first, last) = ScreenWindows();
+        return window >= first - KeepWindows && window <= last + KeepWindows;
+    }
+
+    /// <summary>
+    /// Lets the covers of windows farther than <see cref="KeepWindows"/> from the screen go, and asks again for those
+    /// of the windows on screen or within <see cref="CoverAheadRows"/> of it. The two ranges differ, so a list
+    /// rolled a row up and down neither frees nor fetches anything.
+    /// </summary>
+    private void TrimCovers()
+    {
+        if (!contentLoaded || Content == null) return;
+        var (first, last) = ScreenWindows();
+        if (_covered.Count > 0)
+            foreach (var w in _covered.ToArray())
+                if (w < first - KeepWindows || w > last + KeepWindows) ReleaseWindow(w);
+        int ws = Math.Max(1, windowSize), cols = Cols, n = Content.Count;
+        int from = cols * Math.Max(0, screenStartRowIndex - CoverAheadRows) / ws;
+        int to = Math.Min(last + KeepWindows, (cols * (screenEndRowIndex + CoverAheadRows + 1) - 1) / ws);
+        for (int w = Math.Max(from, first - KeepWindows); w <= to && w * ws < n; w++)
+        {
+            // A window still being placed is covered card by card as they come (and batched at its end).
+            bool complete = (w + 1) * ws <= n || !Content.Busy;
+            if (!complete || _covered.Contains(w)) continue;
+            _covered.Add(w);
+            CoverPlacedCards(w);
+            if (Shown && TextureCombine != null) Combine(w, w * ws, Math.Min(ws, n - w * ws));
+        }
+    }
+
+    /// <summary>Asks for the covers of the cards of <paramref name="window"/> placed so far that do not show theirs.</summary>
+    private void CoverPlacedCards(int window)
+    {
+        if (Content == null) return;
+        var t = Content.transform;
+        int ws = Math.Max(1, windowSize);
+        for (int i = window * ws; i < (window + 1) * ws && i < t.childCount; i++)
+        {
+            var card = t.GetChild(i).gameObject.GetComponent<RoomItemUI>();
+            if (card != null && card.gameObject.tag != RoomItemUI.InitialedTag) card.InitialImage(true);
+        }
+    }
+
+    /// <summary>Every card of <paramref name="window"/> lets its cover go; a batch still waiting for them is dropped.</summary>
+    private void ReleaseWindow(int window)
+    {
+        _covered.Remove(window);
+        StopCombine(window);
+        if (Content == null) return;
+        var t = Content.transform;
+        int ws = Math.Max(1, windowSize);
+        for (int i = window * ws; i < (window + 1) * ws && i < t.childCount; i++)
+            t.GetChild(i).gameObject.GetComponent<RoomItemUI>()?.ReleaseCover();
+    }
+
+    private void Combine(int window, int first, int count)
+    {
+        if (TextureCombine == null) return;
+        StopCombine(window);
+        _combines[window] = TextureCombine.CombineSub(first, count);
+    }
+
+    private void StopCombine(int window)
+    {
+        if (_combines.Remove(window, out var running) && TextureCombine.IsAlive()) TextureCombine!.StopCoroutine(running);
     }
 
     protected override void Update()
@@ -262,6 +362,7 @@ public sealed class SmartScrollRect : Component
         int last = first + windowSize;
         if (t.childCount < last) { last = t.childCount; needPreCache = false; }
         var wait = new WaitForSeconds(coolingTime);
+        _covered.Add(crtWindowIndex + 1); // its preloaded covers go with the window's when it is far
         for (int i = first; i < last && i < t.childCount; i++)
         {
             var card = t.GetChild(i).gameObject.GetComponent<RoomItemUI>();
@@ -284,6 +385,8 @@ public sealed class SmartScrollRect : Component
         StopPreCache();
         Log.Info("clear ");
         initialedWIndow.Clear();
+        foreach (var w in _combines.Keys.ToArray()) StopCombine(w);
+        _covered.Clear();
         screenStartRowIndex = screenEndRowIndex = crtWindowIndex = 0;
         _shownFirst = _shownEnd = 0;
         rect?.StopMovement();

@@ -40,11 +40,11 @@ internal sealed class ListFixture
 
     public RoomItemUI Card(int i) => Loader.transform.GetChild(i).gameObject.GetComponent<RoomItemUI>()!;
 
-    /// <summary>An open-API live list of <paramref name="n"/> rooms numbered from <paramref name="first"/>.</summary>
-    public static string OpenRooms(int first, int n) => JsonSerializer.Serialize(new
+    /// <summary>An open-API live list of <paramref name="n"/> rooms numbered from <paramref name="first"/> (covers from <paramref name="cover"/>, none by default).</summary>
+    public static string OpenRooms(int first, int n, Func<int, string>? cover = null) => JsonSerializer.Serialize(new
     {
         error = 0,
-        data = Enumerable.Range(first, n).Select(id => new { room_id = id, room_src = "", room_name = "room " + id, owner_uid = "1", hn = 100000 - id, nickname = "s" + id, url = "/" + id }),
+        data = Enumerable.Range(first, n).Select(id => new { room_id = id, room_src = cover?.Invoke(id) ?? "", room_name = "room " + id, owner_uid = "1", hn = 100000 - id, nickname = "s" + id, url = "/" + id }),
     });
 
     /// <summary>A web directory answer of <paramref name="n"/> rooms.</summary>
