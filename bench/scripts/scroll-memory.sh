@@ -1,7 +1,7 @@
 #!/bin/bash
 # Scrolls the categories screen's room lists under Xvfb against a stand-in of long categories and reports, pass by
-# pass, the app's resident memory (now and peak), managed heap and live textures, plus the frame rate while
-# scrolling. Needs xdotool, Xvfb and a Release build (dotnet build Mivra.slnx -c Release).
+# pass, the app's resident memory (now and peak), managed heap and live textures, then the same once the list is left
+# for the home page, plus the frame rate while scrolling. Needs xdotool, Xvfb and a Release build (dotnet build Mivra.slnx -c Release).
 #
 #   bash bench/scripts/scroll-memory.sh [passes] [pages] [notches] [top|sub]
 #
@@ -46,8 +46,13 @@ for pass in $(seq "$PASSES"); do
   kill -0 "$APID" 2>/dev/null || { echo "the app ended during pass $pass" >&2; tail "$WORK/app.out" >&2; exit 1; }
   echo "pass $pass: $(rss) $(last_memory)"
 done
+# Leaving the list for the home page: what the app holds once it has settled there.
+LEFT=$(wc -l < "$WORK/data/mivra.log")
+xdotool mousemove --window "$WID" 68 910 click 1   # 首页
+sleep 8
+echo "left the list: $(rss) $(last_memory)"
 echo "load: $(uptime)"
-# Frame rate over the scrolling: every once-a-second line since the first pass began.
-tail -n +"$MARK" "$WORK/data/mivra.log" | grep -o 'frame times: [0-9.]* fps[^;]*' | awk '{print $3}' | sort -n |
+# Frame rate over the scrolling: every once-a-second line from the first pass on until the list was left.
+sed -n "$MARK,${LEFT}p" "$WORK/data/mivra.log" | grep -o 'frame times: [0-9.]* fps[^;]*' | awk '{print $3}' | sort -n |
   awk '{a[NR]=$1} END {if (NR) printf "fps while scrolling (%d one-second samples): median %s, 5th percentile %s, lowest %s\n", NR, a[int((NR+1)/2)], a[int(NR*0.05)+1], a[1]}'
-tail -n +"$MARK" "$WORK/data/mivra.log" | grep -o 'frame times: [^;]*' | tail -3
+sed -n "$MARK,${LEFT}p" "$WORK/data/mivra.log" | grep -o 'frame times: [^;]*' | tail -3
