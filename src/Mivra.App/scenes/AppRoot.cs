@@ -222,9 +222,9 @@ public static class AppRoot
         gestures.Gesture.ToggleFullScreen = shortcuts.Keys.ToggleFullScreen;
         var gesture = gestures.Gesture;
         Danmaku.DanmuManageTextMeshPro.PictureUnderneath = () => gesture.IsAlive() ? (gesture, gesture) : null;
-        var recording = RecordingBuilder.Attach(refs);
+        var recording = Recording.RecordingBuilder.Attach(refs.PlayScene, refs.ControlOverlay, topBar, refs.SceneManager);
         // Quitting asks first while it would cut off a recording or a repeated send.
-        var quit = QuitConfirmBuilder.Attach(refs);
+        var quit = QuitConfirmBuilder.Attach(refs.Services);
         quit.Guard.AddBusyCheck(() => recording.Recorder.Recording ? Recording.RoomRecorder.RunningOnQuit : null);
         quit.Guard.AddBusyCheck(() => controls.Senders.RepeatRunning || controls.SingleAccount.Senders.RepeatRunning ? Sending.SenderTexts.RepeatRunningOnQuit : null);
 

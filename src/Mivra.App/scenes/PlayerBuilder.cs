@@ -44,7 +44,7 @@ public static class PlayerBuilder
         var shade = NoticeShade("VideoNoticeShade", surface);
         // Clear of the right rail on both sides, so a long message (a missing ffmpeg and its install line) wraps
         // before the rail's buttons instead of running under them, and stays centred on the picture.
-        var notice = Label("VideoNotice", surface, "", 26, Color.white, TextAnchor.MiddleCenter, inset: RecordingBuilder.RailClearance);
+        var notice = Label("VideoNotice", surface, "", 26, Color.white, TextAnchor.MiddleCenter, inset: Recording.RecordingBuilder.RailClearance);
         notice.wrap = true;
         notice.gameObject.SetActive(false);
 

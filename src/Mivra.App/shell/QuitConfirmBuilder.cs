@@ -1,10 +1,9 @@
 using System.Numerics;
-using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Shell;
 
 /// <summary>The quit guard and its confirmation (tests reach them here).</summary>
 public sealed record QuitParts(QuitGuard Guard, GameObject Confirm, Button Quit, Button Cancel);
@@ -18,10 +17,11 @@ public static class QuitConfirmBuilder
 {
     public const int SortingOrder = ShortcutsBuilder.CardSortingOrder + 5;
 
-    public static QuitParts Attach(SceneRefs refs)
+    /// <summary>The guard on <paramref name="services"/>, its question on a canvas of its own over both scenes.</summary>
+    public static QuitParts Attach(GameObject services)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var guard = refs.Services.AddComponent<QuitGuard>();
+        ArgumentNullException.ThrowIfNull(services);
+        var guard = services.AddComponent<QuitGuard>();
 
         var root = Layout.OverlayRoot("QuitConfirm", SortingOrder);
         var shade = Layout.Area("Shade", root);

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Mivra.App.Recording;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Recording;
 
 /// <summary>The record control and the replay bar (tests reach them here).</summary>
 public sealed record RecordingParts(RoomRecorder Recorder, Button RecordButton, ReplayPlayer Replay, GameObject Bar,
@@ -23,10 +22,17 @@ public static class RecordingBuilder
     /// <summary>The right rail's buttons (64 wide, 8 from the edge) and a gap.</summary>
     public const float RailClearance = 88;
 
-    public static RecordingParts Attach(SceneRefs refs)
+    /// <summary>
+    /// Builds both over <paramref name="overlay"/> of <paramref name="scene"/>; a replay hides the record control,
+    /// the follow control of <paramref name="topBar"/> and the send bar, and moves <paramref name="scenes"/> to the
+    /// watching scene.
+    /// </summary>
+    public static RecordingParts Attach(LogicScene scene, GameObject overlay, GameObject topBar, SceneObjectManage scenes)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var overlay = refs.ControlOverlay;
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(overlay);
+        ArgumentNullException.ThrowIfNull(topBar);
+        ArgumentNullException.ThrowIfNull(scenes);
 
         var recordObj = Layout.Box("RecordBtn", overlay, new Vector2(1, 1), new Vector2(120, 48), new Vector2(-120, -(Layout.ControlBarHeight + 12)));
         recordObj.transform.pivot = new Vector2(1, 1);
@@ -71,24 +77,24 @@ public static class RecordingBuilder
         replay.TimeLabel = timeLabel;
         replay.SeekSlider = seek;
         // No room plays during a replay: recording, following and sending would all act on the room last chosen.
-        GameObject?[] live = [recordObj, refs.SettingsEntry.transform.parent?.Find("Follow")?.gameObject, overlay.transform.Find("SendBar")?.gameObject];
+        GameObject?[] live = [recordObj, topBar.transform.Find("Follow")?.gameObject, overlay.transform.Find("SendBar")?.gameObject];
         replay.HideWhileReplaying = live.OfType<GameObject>().ToList();
         replay.OpenScene = () =>
         {
-            if (!refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName)) refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+            if (!scenes.IsActive(SceneObjectManage.PlaySceneName)) scenes.SwitchScene(SceneObjectManage.PlaySceneName);
         };
         pause.onClick.AddListener(replay.TogglePause);
         speed.onClick.AddListener(replay.NextSpeed);
         seek.onValueChanged.AddListener(replay.SeekTo);
         export.onClick.AddListener(replay.ExportXml);
         exportAss.onClick.AddListener(replay.ExportAss);
-        replay.ActiveScene = () => refs.SceneManager.ActiveScene?.gameObject.name;
-        replay.SwitchScene = refs.SceneManager.SwitchScene;
+        replay.ActiveScene = () => scenes.ActiveScene?.gameObject.name;
+        replay.SwitchScene = scenes.SwitchScene;
         stop.onClick.AddListener(replay.Leave);
         bar.SetActive(false);
 
-        refs.AddPlayLifeCycle(recordObj);
-        refs.AddPlayLifeCycle(holder);
+        scene.AddLifeCycle(recordObj);
+        scene.AddLifeCycle(holder);
         return new RecordingParts(recorder, recordButton, replay, bar, pause, speed, seek, export, stop);
     }
 }
