@@ -299,6 +299,8 @@ public class DesktopGame : Game
     private void ActOnHandOver(CommandLineOptions handed)
     {
         Log.Info("a second start handed over its command line");
+        // A minimised window is shown again first (a maximised one stays maximised): raising alone leaves it hidden.
+        if (Sdl.IsAvailable && (Sdl.GetWindowFlags(Window.Handle) & Sdl.WindowMinimised) != 0) Sdl.RestoreWindow(Window.Handle);
         ReturnFocus();
         if (Mivra.App.Scenes.SceneRefs.Current is not { } refs) return;
         try

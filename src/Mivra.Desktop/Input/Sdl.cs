@@ -77,6 +77,10 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_GetWindowFlags", CallingConvention = CallingConvention.Cdecl)]
     public static extern uint GetWindowFlags(IntPtr window);
 
+    /// <summary>Gives a minimised (or maximised) window back its decorated size and place.</summary>
+    [DllImport(Library, EntryPoint = "SDL_RestoreWindow", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void RestoreWindow(IntPtr window);
+
     /// <summary>Asks the window system to maximise the window (nothing happens without a window manager).</summary>
     [DllImport(Library, EntryPoint = "SDL_MaximizeWindow", CallingConvention = CallingConvention.Cdecl)]
     public static extern void MaximizeWindow(IntPtr window);
