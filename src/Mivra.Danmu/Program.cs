@@ -179,6 +179,7 @@ public static class Program
                         : $"danmu: the video begins {-lead} ms after the danmaku recording did; the danmaku are timed on the video's clock");
                 };
                 video.Ended += end => SayVideoEnded(video, end, error);
+                if (video.TimeBase is { } known) writer.SetTimeBase(known); // said before the listener was added
                 await error.WriteLineAsync($"danmu: recording the stream's picture and sound to {Path.GetFullPath(videoPath)}").ConfigureAwait(false);
             }
         }

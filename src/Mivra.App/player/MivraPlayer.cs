@@ -263,6 +263,8 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         {
             _replayPicture = false;
             Target?.SetActive(false);
+            // A replay whose picture failed goes on with its danmaku: the picture area says so again.
+            if (Recording.ReplayPlayer.ReplayingNotice is { Length: > 0 } replaying) ShowNotice(replaying);
         }
     }
 

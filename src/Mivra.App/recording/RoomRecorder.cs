@@ -83,15 +83,22 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
             var watch = System.Diagnostics.Stopwatch.StartNew();
             // One clock for the danmaku and the picture, so the two can be put in step.
             Func<long> now = clock == null ? () => watch.ElapsedMilliseconds : () => clock() - zero;
+            // The picture first: the header names its file only once it records.
             var url = StreamAddress();
-            var videoPath = url == null ? null : RecordingNames.VideoBeside(path);
-            var writer = OpenWriter(path, roomId, now, videoPath == null ? null : System.IO.Path.GetFileName(videoPath), videoPath != null);
+            var video = url == null ? null : StartVideo(url, RecordingNames.VideoBeside(path), now);
+            RecordingWriter writer;
+            try { writer = OpenWriter(path, roomId, now, video == null ? null : System.IO.Path.GetFileName(video.Path), video != null); }
+            catch
+            {
+                video?.Dispose();
+                throw;
+            }
             var dispatcher = MainThreadDispatcher.Main;
             writer.Failed += e => dispatcher?.Enqueue(() => Failed(writer, e));
             Writer = writer;
             DanmuCanvasManage.Recorder = writer;
             Log.Info($"recording room {roomId} into {path}");
-            if (url != null && videoPath != null) StartVideo(url, videoPath, now, writer, dispatcher);
+            if (video != null) Follow(video, writer, dispatcher);
             TipsManage.ShowTipsMsgStatic(StartedNotice + System.IO.Path.GetFileName(path) + (Video != null ? "（含画面）" : ""), 2);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -102,27 +109,36 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
         ShowState();
     }
 
-    /// <summary>Starts the picture's recording; one that cannot start is said and the danmaku go on alone.</summary>
-    private void StartVideo(string url, string videoPath, Func<long> now, RecordingWriter writer, MainThreadDispatcher? dispatcher)
+    /// <summary>Starts the picture's recording; one that cannot start is said (null) and the danmaku go on alone.</summary>
+    private static VideoRecorder? StartVideo(string url, string videoPath, Func<long> now)
     {
         try
         {
             var video = OpenVideo(url, videoPath, now);
-            video.TimeBaseKnown += lead =>
-            {
-                writer.SetTimeBase(lead);
-                Log.Info($"recorded video {videoPath} begins {lead} ms before its danmaku recording");
-            };
-            video.Ended += end => dispatcher?.Enqueue(() => VideoEnded(video, end));
-            Video = video;
             Log.Info($"recording the stream's picture and sound into {videoPath}");
+            return video;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            writer.SetTimeBase(0);
             Log.Error($"cannot record the picture into {videoPath}: {e.Message}");
             TipsManage.ShowTipsMsgStatic(VideoFailed + e.Message, 3);
+            return null;
         }
+    }
+
+    /// <summary>Times the danmaku on the video's clock once it is known, and hears how the video's recording ends.</summary>
+    private void Follow(VideoRecorder video, RecordingWriter writer, MainThreadDispatcher? dispatcher)
+    {
+        Video = video;
+        video.TimeBaseKnown += lead =>
+        {
+            writer.SetTimeBase(lead);
+            Log.Info($"recorded video {video.Path} begins {lead} ms before its danmaku recording");
+        };
+        video.Ended += end => dispatcher?.Enqueue(() => VideoEnded(video, end));
+        // Said before the listeners were added: taken from what it keeps.
+        if (video.TimeBase is { } known) writer.SetTimeBase(known);
+        if (video.End is { } ended) dispatcher?.Enqueue(() => VideoEnded(video, ended));
     }
 
     /// <summary>On the main thread: the picture's recording ended by itself (or after <see cref="Stop"/>, said there).</summary>

@@ -50,15 +50,24 @@ public sealed class VideoRecorder : IDisposable
     /// <summary>Raised once, on a worker, with how many milliseconds the video's clock is ahead of the recording's.</summary>
     public event Action<long>? TimeBaseKnown;
 
+    /// <summary>Raised on a worker at each of ffmpeg's reports (twice a second) with the video time written so far, in ms.</summary>
+    public event Action<long>? Written;
+
     /// <summary>Raised once, on a worker, when ffmpeg has ended (after <see cref="Stop"/> too).</summary>
     public event Action<VideoRecordingEnd>? Ended;
 
     public string Path { get; }
 
+    /// <summary>The ffmpeg child's process id (it is tied to this process and dies with it).</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>Why it ended, for a notice (ffmpeg's last error line, cleaned), or "".</summary>
     public string EndReason { get; private set; } = "";
 
     public VideoRecordingEnd? End { get; private set; }
+
+    /// <summary>What <see cref="TimeBaseKnown"/> said, once it has (a listener added late reads it here).</summary>
+    public long? TimeBase { get; private set; }
 
     /// <summary>The video time written so far, in milliseconds (from ffmpeg's reports).</summary>
     public long WrittenMs { get; private set; }
@@ -123,16 +132,17 @@ public sealed class VideoRecorder : IDisposable
                 if (!line.StartsWith("out_time_us=", StringComparison.Ordinal)) continue;
                 if (!long.TryParse(line.AsSpan("out_time_us=".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out long us) || us <= 0) continue;
                 long now = _clockMs();
+                bool timeBaseDue;
                 lock (_gate)
                 {
                     WrittenMs = us / 1000;
-                    if (_timeBaseSent) continue;
                     // The newest packet written is at most as new as now: the largest (video time - clock) seen is
                     // the nearest to the true lead.
-                    _bestLead = Math.Max(_bestLead, us / 1000 - now);
-                    if (++_reports < TimeBaseReports) continue;
+                    if (!_timeBaseSent) _bestLead = Math.Max(_bestLead, us / 1000 - now);
+                    timeBaseDue = !_timeBaseSent && ++_reports >= TimeBaseReports;
                 }
-                SendTimeBase();
+                if (timeBaseDue) SendTimeBase();
+                try { Written?.Invoke(us / 1000); } catch (Exception) { }
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
@@ -146,6 +156,7 @@ public sealed class VideoRecorder : IDisposable
             if (_timeBaseSent) return;
             _timeBaseSent = true;
             lead = _bestLead == long.MinValue ? 0 : _bestLead;
+            TimeBase = lead;
         }
         _timeBaseTimer.Dispose();
         try { TimeBaseKnown?.Invoke(lead); } catch (Exception) { /* a listener's fault must not stop the recording */ }
