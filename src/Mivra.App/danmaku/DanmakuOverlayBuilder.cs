@@ -26,12 +26,13 @@ public static class DanmakuOverlayBuilder
         rt.sizeDelta = Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
 
-        // One session in the app: reuse one that was already put into the scene.
-        if (scene.gameObject.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true) == null
-            && app.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true) == null)
-            area.AddComponent<DanmuCanvasManage>();
+        // One session in the app: reuse one that was already put into the scene. It is the layout's chat source.
+        var session = scene.gameObject.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true)
+            ?? app.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true)
+            ?? area.AddComponent<DanmuCanvasManage>();
 
         var layout = area.GetComponent<DanmuPaiBanTextMeshPro>() ?? area.AddComponent<DanmuPaiBanTextMeshPro>();
+        layout.Source = session;
         layout.DanmuRoot = rt;
         layout.ItemTemplate = DanmuItemTemplate.Rich;
         scene.AddLifeCycle(area);

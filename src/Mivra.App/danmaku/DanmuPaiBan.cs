@@ -31,7 +31,7 @@ public sealed class DanmuPaiBan : Component
     public Color[] DanMuColor { get; set; } = DanmuPaiBanTextMeshPro.DefaultColors;
     public RectTransform? DanmuRoot { get; set; }
     public Template? ItemTemplate { get; set; }
-    public IChatMessageSource? Source { get; set; } = SessionChatSource.Instance;
+    public IChatMessageSource? Source { get; set; }
     /// <summary>Font size of the sample whose height gives the line height.</summary>
     public float SampleFontSize { get; set; } = 30f;
 

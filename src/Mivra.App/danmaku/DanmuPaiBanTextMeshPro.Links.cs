@@ -1,5 +1,6 @@
 using Mivra.App.Accounts;
 using Mivra.App.Danmaku.Statistics;
+using Mivra.App.Filters;
 using Mivra.Engine;
 
 namespace Mivra.App.Danmaku;
@@ -20,8 +21,11 @@ public sealed partial class DanmuPaiBanTextMeshPro
 {
     public const string SoundsSwitchKey = "SoundsOnOff";
 
-    /// <summary>Chat messages: the reader session's queue unless set.</summary>
-    public IChatMessageSource? Source { get; set; } = SessionChatSource.Instance;
+    /// <summary>
+    /// Where the chats come from: the reader session the scene set-up hands it, a replay while one plays, or a
+    /// tool's queue. With none the layout takes nothing.
+    /// </summary>
+    public IChatMessageSource? Source { get; set; }
 
     /// <summary>Whether a user id is one of the user's own signed-in accounts.</summary>
     public Func<int, bool> IsSelfLink { get; set; } = static _ => false;
@@ -56,7 +60,7 @@ public sealed partial class DanmuPaiBanTextMeshPro
         if (speech == null || !speech.IsReady || speech.IsBusy) return;
         try
         {
-            speech.Speaking(text);
+            speech.Speaking(EmoteCodes.ToSprites(text)); // as shown: the speech passes over the pictures
         }
         catch (Exception e)
         {

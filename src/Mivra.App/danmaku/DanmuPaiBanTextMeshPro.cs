@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mivra.App.Danmaku.Settings;
-using Mivra.App.Filters;
 using Mivra.App.Shell;
 using Mivra.Engine;
 using Mivra.SDK.Messages;
@@ -228,9 +227,8 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
     /// <summary>Places one message; the item that shows it, or null when it went not on screen.</summary>
     private DanmuManageTextMeshPro? ShowItem(ChatMessage message, bool self, bool markOwn)
     {
-        var rewritten = EmoteCodes.ToSprites(message.txt);
-        if (!ReferenceEquals(rewritten, message.txt) && rewritten != message.txt) message.txt = rewritten;
-
+        // The message is the received record the statistics, the recording and the detail panel share: it is shown
+        // as it came, its emote codes turned into pictures by the item's composer alone.
         int n = danmuObjectLineCount;
         if (n <= 0) return null;
 

@@ -22,7 +22,7 @@ public static partial class DanmuTextComposer
     // Each mark keeps a space between itself and the text (inside the mark, so it shrinks with it).
     public const string ReverseMarker = InfoOpen + " 反向弹幕" + PieceClose;
 
-    // An emote in either of its forms: the platform's code, or the sprite tag the layout rewrites it to.
+    // An emote in either of its forms: the platform's code as received, or a sprite tag written out (a text in that form).
     // Codes are matched only up to the longest one looked up (DanmuTextBounds.MaxEmoteCodeLength), so a failed
     // match never scans far and a longer code shows as the text it is.
     [GeneratedRegex(@"\[emot:([^\]]{1,32})\]|<sprite name=([^>]{1,32})>", RegexOptions.CultureInvariant, 200)]

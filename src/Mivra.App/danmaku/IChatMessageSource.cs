@@ -3,7 +3,10 @@ using Mivra.SDK.Messages;
 
 namespace Mivra.App.Danmaku;
 
-/// <summary>Where a layout takes its chat messages from, once per frame: the reader session, or a tool's own queue.</summary>
+/// <summary>
+/// Where a layout takes its chat messages from, once per frame, as the scene set-up hands it: the reader session
+/// (<see cref="DanmuCanvasManage"/>), a replay, or a tool's own queue.
+/// </summary>
 public interface IChatMessageSource
 {
     /// <summary>The session is connected and logged in; while false the layout does nothing at all.</summary>
@@ -11,21 +14,6 @@ public interface IChatMessageSource
 
     /// <summary>Takes the oldest waiting message, if any.</summary>
     bool TryTake(out ChatMessage? message);
-}
-
-/// <summary>The reader session's chat queue (<see cref="DanmuCanvasManage.Instance"/>), looked up each frame.</summary>
-public sealed class SessionChatSource : IChatMessageSource
-{
-    public static readonly SessionChatSource Instance = new();
-
-    public bool IsReady => DanmuCanvasManage.Instance is { } session && session.IsAlive() && session.connectReady;
-
-    public bool TryTake(out ChatMessage? message)
-    {
-        message = null;
-        var session = DanmuCanvasManage.Instance;
-        return session != null && session.concurrentQueue.TryDequeue(out message) && message != null;
-    }
 }
 
 /// <summary>

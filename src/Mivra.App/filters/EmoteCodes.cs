@@ -4,8 +4,8 @@ namespace Mivra.App.Filters;
 
 /// <summary>
 /// The two forms of an emote: the platform's code "[emot:X]" in raw danmaku text, and the inline sprite
-/// "&lt;sprite name=X&gt;" it is shown as. Block entries are kept in the code form, the form the raw text is
-/// tested in, so text taken from a shown danmaku is turned back into codes before it is stored.
+/// "&lt;sprite name=X&gt;" it is shown as. Block entries are kept in the code form, the form the received text keeps
+/// and is tested in; a text in the sprite form (pasted into a block entry) is turned into codes before it is stored.
 /// </summary>
 public static partial class EmoteCodes
 {

@@ -169,12 +169,19 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         picture.Follow(positionMs ?? source.PositionMs, source.Speed, source.Paused);
     }
 
+    // The source the layout had before the replay (the live reader), given back when it ends.
+    private IChatMessageSource? _liveSource;
+
     /// <summary>Hands the layout the replay's chats (the scene may have opened after <see cref="Play"/>).</summary>
     private void Attach()
     {
         if (Source == null) return;
         _layout = DanmuPaiBanTextMeshPro.Instance;
-        if (_layout != null) _layout.Source = Source;
+        if (_layout != null && !ReferenceEquals(_layout.Source, Source))
+        {
+            _liveSource = _layout.Source;
+            _layout.Source = Source;
+        }
         ShortcutsBuilder.PauseOverride = () => { TogglePause(); return true; };
         _sliderReady = false;
         if (Bar != null) Bar.SetActive(true);
@@ -213,8 +220,9 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         var source = Source;
         if (source == null) return;
         Source = null;
-        if (_layout != null && ReferenceEquals(_layout.Source, source)) _layout.Source = SessionChatSource.Instance;
+        if (_layout != null && ReferenceEquals(_layout.Source, source)) _layout.Source = _liveSource;
         _layout = null;
+        _liveSource = null;
         ShortcutsBuilder.PauseOverride = null;
         DanmuManageTextMeshPro.MotionScale = 1f;
         source.Dispose();

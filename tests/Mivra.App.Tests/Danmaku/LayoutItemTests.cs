@@ -123,7 +123,7 @@ public sealed class LayoutItemTests : LayoutTest
         Feed(Chat("[emot:dy101][emot:dy104]"));
 
         var item = Assert.Single(Shown());
-        Assert.Equal("<sprite name=dy101><sprite name=dy104>", item.msg!.txt);
+        Assert.Equal("[emot:dy101][emot:dy104]", item.msg!.txt); // the received record is left as it came
         var layout = RichTextLayout.Compute(item.Markup, 30, ApproximateFontMetrics.Instance);
         Assert.Equal(new[] { "dy101", "dy104" }, layout.Sprites.Select(s => s.Name));
         Assert.Empty(layout.Glyphs);
@@ -166,9 +166,9 @@ public sealed class LayoutItemTests : LayoutTest
 
         Feed(Chat("笑死 [emot:dy104]!"));
         var shown = Assert.Single(Shown());
-        Assert.Equal("笑死 <sprite name=dy104>!", shown.msg!.txt);
+        Assert.Equal("笑死 [emot:dy104]!", shown.msg!.txt); // shown as a picture, kept as its code
 
-        // The detail panel turns the displayed text back into codes before storing it.
+        // The detail panel stores the text in the code form.
         var entry = EmoteCodes.ToCodes(shown.msg.txt);
         Assert.Equal("笑死 [emot:dy104]!", entry);
         Assert.True(FilterLists.Add(new Filter { KeywordType = KeywordTypeEnum.BanDMCtn, Keyword = entry }));

@@ -107,7 +107,9 @@ public sealed class LayoutSceneTests : LayoutTest
             Assert.Equal(y, item.transform.anchoredPosition.Y, 3);
             Assert.True(item.Label.isActiveAndEnabled);
         }
-        Assert.Equal("<sprite name=dy101> 晚上好", shown.Single(i => i.msg!.nn == "山海").msg!.txt);
+        var greeting = shown.Single(i => i.msg!.nn == "山海");
+        Assert.Equal("[emot:dy101] 晚上好", greeting.msg!.txt); // the record as received
+        Assert.Equal(["dy101"], RichTextLayout.Compute(greeting.Markup, 30, ApproximateFontMetrics.Instance).Sprites.Select(s => s.Name));
 
         // Leaving the room takes every danmaku off the screen and closes the reader.
         refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);

@@ -86,10 +86,11 @@ public sealed class PagesDetailPanelTests : PagesTest
         MakeLayout();
         Feed(Chat("好[emot:dy101]好"));
         var item = Assert.Single(Shown());
-        Assert.Equal("好<sprite name=dy101>好", item.msg!.txt); // the layout shows the emote as a sprite
+        Assert.Equal("好[emot:dy101]好", item.msg!.txt); // shown as a picture, the record kept as received
+        Assert.Contains("dy101", item.Markup);
 
         panel.Initial(item.msg);
-        Assert.Equal("好<sprite name=dy101>好", panel.InputField!.text);
+        Assert.Equal("好[emot:dy101]好", panel.InputField!.text);
         panel.AddFilterWords();
 
         Assert.Equal(["好[emot:dy101]好"], StoredKeywords(KeywordTypeEnum.BanDMCtn));
@@ -194,7 +195,7 @@ public sealed class PagesDetailPanelTests : PagesTest
         var panel = MakePanel();
         senders.DanMuInputField!.text = "hi";
         panel.Initial(Chat("真好看[emot:dy1]", nn: "主播粉"));
-        panel.InputField!.text = "真好看<sprite name=dy1>"; // as the layout leaves it
+        panel.InputField!.text = "真好看<sprite name=dy1>"; // a text pasted in the picture form
 
         panel.AtUser();
         Assert.Equal("hi 主播粉 ", senders.DanMuInputField.text);

@@ -177,7 +177,8 @@ public sealed class ReplayTests : Danmaku.LayoutTest
 
         refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
         Assert.Null(replay.Source);           // leaving ends it and the live reader gets the layout back
-        Assert.Same(SessionChatSource.Instance, layout.Source);
+        Assert.Same(refs.PlayScene.gameObject.GetComponentInChildren<DanmuCanvasManage>(includeInactive: true), layout.Source);
+        Assert.NotNull(layout.Source);
         Assert.All(replay.HideWhileReplaying, go => Assert.True(go.activeSelf));
         Assert.Empty(Failures);
     }

@@ -95,7 +95,7 @@ public sealed class FilterTargetDanmuSetting : Component
 
     public void Hide() => gameObject.SetActive(false);
 
-    /// <summary>The field's text back in the platform's form: every inline sprite becomes its emote code.</summary>
+    /// <summary>The field's text in the platform's form: an inline sprite pasted into it becomes its emote code.</summary>
     private string FieldTextAsCodes() => EmoteCodes.ToCodes(InputField?.text ?? msg?.txt ?? "");
 
     /// <summary>
