@@ -8,8 +8,8 @@
 #            script reads as it comes: the writer mixes in real time, so each sample's wall-clock time is the
 #            earliest moment its block could have been read, less the samples after it in that block
 # Each flash is paired with the beep nearest to it; the offset is beep minus flash (positive: the sound is late).
-# Reported: median and spread (max - min, and p10..p90) over SECONDS s of playing, then again over SECONDS s
-# after a pause (Space) of 3 s and a resume.
+# Reported: median and spread (max - min, and p10..p90) over DURATION s of playing, then again over DURATION s
+# after a pause (Space) of 3 s and a resume, and after the stand-in's stream stalled for 3 s and caught up.
 # Usage: bash bench/scripts/av-sync.sh      DURATION=20 (seconds) by default; MIVRA_APP=path/to/mivra.dll measures another
 #        build of the app (the stand-in is always this tree's); MIVRA_AV_NO_BUILD=1 skips the build.
 set -euo pipefail
@@ -32,7 +32,7 @@ trap 'exit 130' INT TERM
 nap() { sleep "$1" & wait $!; }
 
 # The stand-in with the flash-and-beep streams, and the app's data folder pointed at it.
-dotnet "$platform" --stream-picture flash-beep --settings-file "$work/settings.json" > "$work/platform.log" 2>&1 & pids+=($!)
+dotnet "$platform" --stream-picture flash-beep --settings-file "$work/settings.json" > "$work/platform.log" 2>&1 & ppid_=$!; pids+=($ppid_)
 for _ in $(seq 100); do [ -s "$work/settings.json" ] && break; nap 0.2; done
 [ -s "$work/settings.json" ] || { echo "the stand-in did not start" >&2; cat "$work/platform.log" >&2; exit 1; }
 mkdir -p "$work/data" && cp "$work/settings.json" "$work/data/settings.json"
@@ -88,11 +88,17 @@ a0=$(mark); nap "$seconds"; a1=$(mark)
 xdotool key --window "$wid" space; nap 3; xdotool key --window "$wid" space
 nap 3
 b0=$(mark); nap "$seconds"; b1=$(mark)
+# A stall: the stand-in's stream producer stopped for 3 s (SIGSTOP) and let go; it then catches up at once, as a
+# live source behind a congested network would, and the app has to find its step again.
+producer=$(pgrep -P "$ppid_" ffmpeg | head -1 || true)
+if [ -n "$producer" ]; then kill -STOP "$producer"; nap 3; kill -CONT "$producer"; fi
+nap 3
+c0=$(mark); nap "$seconds"; c1=$(mark)
 kill "$grab" 2>/dev/null || true; wait "$grab" 2>/dev/null || true
 
-python3 - "$work" "$a0" "$a1" "$b0" "$b1" <<'EOF'
+python3 - "$work" "$a0" "$a1" "$b0" "$b1" "$c0" "$c1" <<'EOF'
 import sys, re, struct, statistics
-work, a0, a1, b0, b1 = sys.argv[1], *map(float, sys.argv[2:6])
+work, a0, a1, b0, b1, c0, c1 = sys.argv[1], *map(float, sys.argv[2:8])
 
 # Picture: flash onsets, halfway between the last dark grab and the first bright one.
 grabs = []
@@ -142,6 +148,7 @@ def report(name, lo, hi):
 print(f"grabs: {len(grabs)} ({len(grabs) / max(1e-9, grabs[-1][0] - grabs[0][0]) if len(grabs) > 1 else 0:.1f} a second), flashes {len(flashes)}, beeps {len(beeps)}")
 report("playing", a0, a1)
 report("after pause and resume", b0, b1)
+report("after the stream stalled 3 s", c0, c1)
 EOF
 grep -E "video: .* pictures in 10 s" "$work/app.out" | tail -2 | sed 's/^/app: /'
 echo "decoder warnings in the app's log: $(grep -c 'WARN\] ffmpeg' "$work/app.out" || true)"

@@ -67,6 +67,16 @@ internal sealed class AudioOutput : IDisposable
         while (_arrived.Count > 16 && _arrived.TryDequeue(out var old)) Recycle(old.Chunk);
     }
 
+    /// <summary>The oldest chunk that arrived and waits for the device, with its time (what a reader of the decoder sees, without a device).</summary>
+    internal bool TryTakeArrived(out byte[] chunk, out double time)
+    {
+        chunk = [];
+        time = 0;
+        if (!_arrived.TryDequeue(out var item)) return false;
+        (chunk, time) = (item.Chunk, item.Time);
+        return true;
+    }
+
     /// <summary>Main thread: hands what arrived to the device.</summary>
     public void Pump()
     {

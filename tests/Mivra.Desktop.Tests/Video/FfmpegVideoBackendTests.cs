@@ -29,14 +29,7 @@ public sealed class FfmpegVideoBackendTests : IAsyncLifetime
         FfmpegVideoBackend.Program = "ffmpeg";
     }
 
-    private async Task<string> StreamUrl(Func<Mivra.Platform.Data.Room, bool> which)
-    {
-        var room = _platform.Data.LiveRooms.First(which);
-        var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        var url = MivraPlayer.StreamAddressUrl(_platform.Settings["LegacyWebHost"], room.Id.ToString(CultureInfo.InvariantCulture), time, _platform.Settings["StreamSignKey"]);
-        var ret = GetPlayListRet.Parse(await _http.GetStringAsync(url))!;
-        return ret.data!.GetPlayUrl(2) + MivraPlayer.VersionSuffix;
-    }
+    private Task<string> StreamUrl(Func<Mivra.Platform.Data.Room, bool> which) => StandInStreams.UrlAsync(_platform, _http, which);
 
     /// <summary>Drives the backend as the main thread would until <paramref name="until"/> sees its event.</summary>
     private static List<VideoEvent> Drive(IVideoBackend backend, Func<List<VideoEvent>, bool> until)
