@@ -43,4 +43,17 @@ public sealed class CoverCacheTests
         cache.Remove("http://cdn/cover/1.jpg");
         Assert.Equal((0, 0L), (cache.Count, cache.Bytes));
     }
+
+    [Fact]
+    public void A_picture_kept_for_its_whole_age_is_not_handed_out_and_goes()
+    {
+        var now = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc);
+        var cache = new CoverCache(100) { Now = () => now };
+        cache.Put("a", new byte[4]);
+        now += CoverCache.MaxAge - TimeSpan.FromSeconds(1);
+        Assert.True(cache.TryGet("a", out _)); // asking does not make it younger
+        now += TimeSpan.FromSeconds(1);
+        Assert.False(cache.TryGet("a", out _));
+        Assert.Equal((0, 0L), (cache.Count, cache.Bytes));
+    }
 }
