@@ -194,7 +194,8 @@ public static class AppRoot
             Danmaku.DanmakuOverlayBuilder.AttachBench(refs.Services, danmakuLayout, refs.SceneManager, benchCount, options.BenchOwnEvery);
         Danmaku.Statistics.StatisticsPanelBuilder.Attach(refs.PlayScene, refs.DanmakuArea, refs.Tips);
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs, options.Lookup);
-        var settingsScreens = SettingsScreensBuilder.Attach(refs);
+        var settingsScreens = Filters.SettingsScreensBuilder.Attach(app, refs.Services, refs.SettingsPage, playRoot, refs.SettingsEntry,
+            danmakuLayout);
         Accounts.AccountsPanelBuilder.Attach(app, refs.Services, refs.Keys, refs.SettingsPage, refs.Drawer);
         Views.FollowButtonsBuilder.Attach(topBar, refs.HomePage.GetComponentInChildren<RoomInfoManage>(includeInactive: true));
         Views.FollowsPageBuilder.Attach(refs.FollowsPage);
@@ -211,10 +212,11 @@ public static class AppRoot
         refs.Navigation = NavigationRailBuilder.Attach(refs); // after the drawer's entries: the rail repeats them
         refs.HomeTabs = HomeTabsBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
-        var player = PlayerBuilder.Attach(refs, options.MiniRoomId);
+        var player = PlayerBuilder.Attach(app, refs.PlayScene, startRoot, refs.VideoSurface, refs.ControlOverlay, refs.DanmakuArea,
+            refs.SceneManager, options.MiniRoomId);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
-        DanmakuExtrasBuilder.Attach(settingsScreens);
-        var gestures = GesturesBuilder.Attach(refs, player, settingsScreens);
+        Danmaku.DanmakuExtrasBuilder.Attach(settingsScreens);
+        var gestures = GesturesBuilder.Attach(refs.VideoSurface, refs.ControlOverlay, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
         var shortcuts = ShortcutsBuilder.Attach(refs.Services, refs.DanmakuArea, refs.SceneManager);
         // The mouse over the picture does what the keys do: the wheel steps the volume, a double click full screen.

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Player;
 
 /// <summary>The parts of the player placed in the scenes.</summary>
 public sealed record PlayerParts(
@@ -28,14 +27,27 @@ public sealed record PlayerParts(
 public static class PlayerBuilder
 {
 
-    public static PlayerParts Attach(SceneRefs refs, int? miniRoomId = null)
+    /// <summary>
+    /// The player on an always-active holder of <paramref name="app"/>: its picture on <paramref name="surface"/>,
+    /// the mini picture over <paramref name="browsing"/>, the rail's buttons on <paramref name="controlOverlay"/>;
+    /// it hears <paramref name="watching"/> and leaves it through <paramref name="scenes"/>; the join latency is
+    /// timed to the first danmaku of <paramref name="danmakuArea"/>. <paramref name="miniRoomId"/> plays in the mini
+    /// picture at start.
+    /// </summary>
+    public static PlayerParts Attach(GameObject app, LogicScene watching, GameObject browsing, GameObject surface,
+        GameObject controlOverlay, GameObject danmakuArea, SceneObjectManage scenes, int? miniRoomId = null)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var holder = new GameObject("Player", refs.App.transform);
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(watching);
+        ArgumentNullException.ThrowIfNull(browsing);
+        ArgumentNullException.ThrowIfNull(surface);
+        ArgumentNullException.ThrowIfNull(controlOverlay);
+        ArgumentNullException.ThrowIfNull(danmakuArea);
+        ArgumentNullException.ThrowIfNull(scenes);
+        var holder = new GameObject("Player", app.transform);
         var media = holder.AddComponent<MediaPlayerCtrl>();
 
         // ---- full screen ----
-        var surface = refs.VideoSurface;
         surface.AddComponent<RectMask>();
         var imgObj = Layout.Box("VideoImg", surface, new Vector2(0.5f, 0.5f), new Vector2(960, 540), Vector2.Zero);
         var img = imgObj.AddComponent<RawImage>();
@@ -49,7 +61,7 @@ public static class PlayerBuilder
         notice.gameObject.SetActive(false);
 
         // ---- mini picture over the browsing scene ----
-        var start = refs.StartScene.gameObject;
+        var start = browsing;
         var miniObj = Layout.Box("LittlePlayImg", start, new Vector2(1, 0.5f), new Vector2(320, 180), Vector2.Zero);
         miniObj.transform.pivot = new Vector2(0.5f, 0.5f); // placed by its centre, relative to the right middle
         var mini = miniObj.AddComponent<RawImage>();
@@ -82,19 +94,19 @@ public static class PlayerBuilder
 
         // ---- the watching scene's mini entry ----
         // On a small rail at the right edge of the controls: the top bar's right end holds follow and quiz.
-        var entryObj = Layout.Box("MiniEntry", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 110));
+        var entryObj = Layout.Box("MiniEntry", controlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 110));
         AddImage(entryObj, OverlayBar);
         Label("Label", entryObj, "▣", 40, Color.white, TextAnchor.MiddleCenter);
         var entry = entryObj.AddComponent<Button>();
         entry.onClick.AddListener(() =>
         {
-            refs.SceneManager.SwitchScene(SceneObjectManage.StartSceneName);
+            scenes.SwitchScene(SceneObjectManage.StartSceneName);
             player.LittlePlay();
         });
 
-        holder.AddComponent<JoinLatencyLog>().DanmakuArea = refs.DanmakuArea.transform;
+        holder.AddComponent<JoinLatencyLog>().DanmakuArea = danmakuArea.transform;
         // Play/pause (a resumed pause continues the same stream) and the picture on/off (the sound goes on).
-        var pause = RailButton("PauseBtn", refs.ControlOverlay, -38, "❚❚");
+        var pause = RailButton("PauseBtn", controlOverlay, -38, "❚❚");
         var pauseLabel = pause.GetComponentInChildren<Text>(includeInactive: true)!;
         pause.onClick.AddListener(() =>
         {
@@ -103,7 +115,7 @@ public static class PlayerBuilder
             pauseLabel.text = player.isPause ? "▶" : "❚❚";
         });
         player.AddressHandled += _ => pauseLabel.text = "❚❚"; // a new request plays from the start
-        var see = RailButton("PictureBtn", refs.ControlOverlay, -112, "画面");
+        var see = RailButton("PictureBtn", controlOverlay, -112, "画面");
         var seeLabel = see.GetComponentInChildren<Text>(includeInactive: true)!;
         seeLabel.fontSize = 20;
         see.onClick.AddListener(() =>
@@ -112,7 +124,7 @@ public static class PlayerBuilder
             player.SwitchStateSee(!shown);
             seeLabel.color = shown ? new Color(1, 1, 1, 0.45f) : Color.white;
         });
-        refs.AddPlayLifeCycle(holder);
+        watching.AddLifeCycle(holder);
         if (miniRoomId is int miniRoom and > 0)
         {
             // After every component has started, as a tap on a room card's mini-play control would.

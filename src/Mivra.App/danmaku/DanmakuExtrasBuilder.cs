@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Mivra.App.Danmaku.Settings;
+using Mivra.App.Filters;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Danmaku;
 
 /// <summary>The rows the desktop adds to the danmaku settings panel (tests reach them here).</summary>
 public sealed record DanmakuExtrasParts(DanmuExtraSetting Setting);
@@ -15,7 +16,7 @@ public static class DanmakuExtrasBuilder
     public static DanmakuExtrasParts Attach(SettingsScreens screens)
     {
         ArgumentNullException.ThrowIfNull(screens);
-        var column = screens.DanmuPanel.GetComponentInChildren<VerticalLayoutGroup>(includeInactive: true)!.gameObject;
+        var column = screens.DanmuOptions;
         var setting = screens.DanmuPanel.AddComponent<DanmuExtraSetting>();
         setting.Sample = screens.DanmuSetting.DanmuText;
         setting.EffectChoice = Choice(column, "TextEffect", "文字描边", DanmuExtras.EffectLabels);

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Mivra.App.Player;
+using Mivra.App.Filters;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Player;
 
 /// <summary>The gesture surface, its level bars, the dimming layer and the sleep timer, as placed in the scenes.</summary>
 public sealed record GestureParts(ScreenGesture Gesture, Image BrightnessBar, Image SoundBar, BrightnessShade Shade, SleepClockManage Sleep, Image Hand, Dropdown SleepChoice);
@@ -19,14 +19,15 @@ public static class GesturesBuilder
     /// <summary>The dimming layer's canvas order: above both scenes, below toasts.</summary>
     public const int ShadeSortingOrder = 40;
 
-    public static GestureParts Attach(SceneRefs refs, PlayerParts player, SettingsScreens screens)
+    /// <summary>The gestures on <paramref name="surface"/> (the controls of <paramref name="controlOverlay"/> hide with them), the sleep timer with the player and its row among the danmaku settings.</summary>
+    public static GestureParts Attach(GameObject surface, GameObject controlOverlay, PlayerParts player, SettingsScreens screens)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        var surface = refs.VideoSurface;
+        ArgumentNullException.ThrowIfNull(surface);
+        ArgumentNullException.ThrowIfNull(controlOverlay);
         AddImage(surface, Color.clear); // the whole area takes presses and drags
         var gesture = surface.AddComponent<ScreenGesture>();
-        gesture.UIRoot = refs.ControlOverlay;
-        if (refs.ControlOverlay.GetComponent<CanvasGroup>() == null) refs.ControlOverlay.AddComponent<CanvasGroup>();
+        gesture.UIRoot = controlOverlay;
+        if (controlOverlay.GetComponent<CanvasGroup>() == null) controlOverlay.AddComponent<CanvasGroup>();
         surface.AddComponent<ControlsAutoHide>().Gesture = gesture; // with a mouse: shown on movement, hidden when idle
         (gesture.BrightnessBar, gesture.BrightnessIcon) = LevelBar("BrightnessLevel", surface, new Vector2(0, 0.5f), "☀");
         (gesture.SoundBar, gesture.SoundIcon) = LevelBar("SoundLevel", surface, new Vector2(1, 0.5f), "♪");
@@ -42,14 +43,14 @@ public static class GesturesBuilder
         // The sleep timer lives with the player (always active): it quits the app from either scene.
         var sleep = player.Player.gameObject.AddComponent<SleepClockManage>();
         // Under the mini-picture entry on the controls' right rail.
-        var clock = Layout.Box("SleepClock", refs.ControlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 36));
+        var clock = Layout.Box("SleepClock", controlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8, 36));
         AddImage(clock, OverlayBar, raycastTarget: false);
         var handObj = Layout.Box("FenZhen", clock, new Vector2(0.5f, 0.5f), new Vector2(5, 24), Vector2.Zero);
         handObj.transform.pivot = new Vector2(0.5f, 0);
         var hand = AddImage(handObj, Color.white, raycastTarget: false);
         sleep.FenZhen = hand;
 
-        var column = screens.DanmuPanel.GetComponentInChildren<VerticalLayoutGroup>(includeInactive: true)!.gameObject;
+        var column = screens.DanmuOptions;
         var row = Row("SleepTimer", column, "自动休眠");
         AddImage(row, Surface);
         var choice = Dropdown.Create(ControlArea(row).transform, new Vector2(220, 48), SleepClockManage.ChoiceLabels);

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Mivra.App.Player;
+using Mivra.App.Filters;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Player;
 
 /// <summary>The player's rows on the two settings screens.</summary>
 public sealed record PlayerSettingsRows(PlayerSetting Browsing, PlayerSetting Watching, ResolutionTypeManage Sizing, IReadOnlyList<Toggle> SizingButtons);
@@ -24,7 +24,7 @@ public static class PlayerSettingsBuilder
         ArgumentNullException.ThrowIfNull(player);
         var browsing = Settings(screens.BrowsingList, white: true);
 
-        var watchingColumn = screens.DanmuPanel.GetComponentInChildren<VerticalLayoutGroup>(includeInactive: true)!.gameObject;
+        var watchingColumn = screens.DanmuOptions;
         var sizingRow = Row("Sizing", watchingColumn, "画面");
         AddImage(sizingRow, Surface);
         var area = ControlArea(sizingRow);

@@ -3,14 +3,13 @@ using Mivra.App.Accounts;
 using Mivra.App.Danmaku;
 using Mivra.App.Danmaku.Settings;
 using Mivra.App.Danmaku.Statistics;
-using Mivra.App.Filters;
 using Mivra.App.Filters.Pages;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Filters;
 
 /// <summary>The parts of the assembled settings screens (tests reach them here).</summary>
 public sealed record SettingsScreens(
@@ -25,7 +24,11 @@ public sealed record SettingsScreens(
     DanmuSetting DanmuSetting,
     DanmuSettingDropDownUIManage ScreenRange,
     IReadOnlyList<OnOffSwitchSetting> WatchingSwitches,
-    IReadOnlyList<Button>? WatchingPageButtons = null);
+    IReadOnlyList<Button>? WatchingPageButtons = null)
+{
+    /// <summary>The danmaku settings panel's scrolling column of rows, where other subsystems add theirs.</summary>
+    public GameObject DanmuOptions => DanmuPanel.GetComponentInChildren<VerticalLayoutGroup>(includeInactive: true)!.gameObject;
+}
 
 /// <summary>
 /// The settings screens. Browsing: the settings screen lists the three stored switches and opens the block-list
@@ -55,18 +58,29 @@ public static class SettingsScreensBuilder
     public const float AlphaMin = 0.1f, AlphaMax = 1f;
     public const float TimeMin = 3f, TimeMax = 20f;
 
-    public static SettingsScreens Attach(SceneRefs refs)
+    /// <summary>
+    /// Builds the list into <paramref name="settingsPage"/>, the block-list pages as a layer of <paramref name="app"/>,
+    /// and the danmaku settings panel in <paramref name="watching"/>, opened by <paramref name="settingsEntry"/>; the
+    /// screen range moves <paramref name="layout"/>. The database and the account store go on
+    /// <paramref name="services"/> unless the app holds them.
+    /// </summary>
+    public static SettingsScreens Attach(GameObject app, GameObject services, GameObject settingsPage, GameObject watching,
+        GameObject settingsEntry, DanmuPaiBanTextMeshPro? layout)
     {
-        ArgumentNullException.ThrowIfNull(refs);
-        EnsureServices(refs);
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(settingsPage);
+        ArgumentNullException.ThrowIfNull(watching);
+        ArgumentNullException.ThrowIfNull(settingsEntry);
+        EnsureServices(app, services);
 
         // ---- browsing: the settings screen ----
-        var list = Column("SettingsList", refs.SettingsPage, top: 8);
+        var list = Column("SettingsList", settingsPage, top: 8);
         var browsingSwitches = Switches.Select(s => SwitchRow(list, s.Key, s.Label, s.DefaultIsOn)).ToList();
         // The pages are a root of their own over both scenes, outside the screens: a hidden screen or scene is
         // inactive, and the pages must start with the app to load their lists (the danmaku filters read them) and the
         // common switches, and open from the watching scene's settings as well as from the browsing settings screen.
-        var pages = new GameObject("FilterPages", refs.App.transform);
+        var pages = new GameObject("FilterPages", app.transform);
         pages.transform.Stretch();
         var pagesCanvas = pages.AddComponent<Canvas>();
         pagesCanvas.sortingOrder = 4; // over both scenes, under the accounts layer
@@ -84,7 +98,7 @@ public static class SettingsScreensBuilder
         };
 
         // ---- watching: the danmaku settings panel behind the settings entry ----
-        var holder = Layout.Area("DanmuSettings", refs.PlayScene.gameObject);
+        var holder = Layout.Area("DanmuSettings", watching);
         var (panel, setting, dropdown, watchingSwitches, column) = DanmuPanel(holder);
         var watchingButtons = new List<Button>
         {
@@ -95,9 +109,9 @@ public static class SettingsScreensBuilder
         };
         var range = holder.AddComponent<DanmuSettingDropDownUIManage>();
         range.DropDown = dropdown;
-        range.Layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>();
+        range.Layout = layout;
         panel.SetActive(false);
-        var entry = refs.SettingsEntry.GetComponent<Button>() ?? refs.SettingsEntry.AddComponent<Button>();
+        var entry = settingsEntry.GetComponent<Button>() ?? settingsEntry.AddComponent<Button>();
         entry.onClick.AddListener(() => panel.SetActive(!panel.activeSelf));
 
         foreach (var s in browsingSwitches.Concat(watchingSwitches))
@@ -112,10 +126,10 @@ public static class SettingsScreensBuilder
     }
 
     /// <summary>The database and the account store, on the services object, unless the app already holds them.</summary>
-    private static void EnsureServices(SceneRefs refs)
+    private static void EnsureServices(GameObject app, GameObject services)
     {
-        if (refs.App.GetComponentInChildren<MivraDanmuDB>(includeInactive: true) == null) refs.Services.AddComponent<MivraDanmuDB>();
-        if (refs.App.GetComponentInChildren<UsersManage>(includeInactive: true) == null) refs.Services.AddComponent<UsersManage>();
+        if (app.GetComponentInChildren<MivraDanmuDB>(includeInactive: true) == null) services.AddComponent<MivraDanmuDB>();
+        if (app.GetComponentInChildren<UsersManage>(includeInactive: true) == null) services.AddComponent<UsersManage>();
     }
 
     private static OnOffSwitchSetting SwitchRow(GameObject column, string key, string label, bool defaultIsOn)
