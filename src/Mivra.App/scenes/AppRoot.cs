@@ -193,7 +193,7 @@ public static class AppRoot
         if (options.BenchDanmaku is int benchCount and > 0)
             Danmaku.DanmakuOverlayBuilder.AttachBench(refs.Services, danmakuLayout, refs.SceneManager, benchCount, options.BenchOwnEvery);
         Danmaku.Statistics.StatisticsPanelBuilder.Attach(refs.PlayScene, refs.DanmakuArea, refs.Tips);
-        refs.Lookup = RoomLookupPanelBuilder.Attach(refs, options.Lookup);
+        refs.Lookup = RoomLookupPanelBuilder.Attach(refs.HomePage, refs.RoomTitle, options.Lookup);
         var settingsScreens = Filters.SettingsScreensBuilder.Attach(app, refs.Services, refs.SettingsPage, playRoot, refs.SettingsEntry,
             danmakuLayout);
         Accounts.AccountsPanelBuilder.Attach(app, refs.Services, refs.Keys, refs.SettingsPage, refs.Drawer);

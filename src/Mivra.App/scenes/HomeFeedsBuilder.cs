@@ -1,3 +1,4 @@
+using Mivra.App.Player;
 using Mivra.App.Ui;
 using Mivra.App.Views;
 using Mivra.Engine;

@@ -1,3 +1,4 @@
+using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.Engine;
 

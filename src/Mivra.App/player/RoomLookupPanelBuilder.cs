@@ -1,12 +1,11 @@
 using System.Numerics;
 using Mivra.App.Catalogue;
-using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
 using static Mivra.App.Ui.Widgets;
 
-namespace Mivra.App.Scenes;
+namespace Mivra.App.Player;
 
 /// <summary>The parts of an assembled room lookup panel (tests and the start-up pre-fill reach them here).</summary>
 public sealed record RoomLookupPanel(
@@ -45,10 +44,10 @@ public static class RoomLookupPanelBuilder
     public const float SearchButtonWidth = 80;
 
 
-    /// <summary>Adds the panel to the home page and the title to the watching scene.</summary>
-    public static RoomLookupPanel Attach(SceneRefs refs, string? prefill = null)
+    /// <summary>Adds the panel to <paramref name="homePage"/> and the title to <paramref name="roomTitle"/>; <paramref name="prefill"/> is looked up at start.</summary>
+    public static RoomLookupPanel Attach(GameObject homePage, GameObject roomTitle, string? prefill = null)
     {
-        var panel = Build(refs.HomePage, refs.RoomTitle);
+        var panel = Build(homePage, roomTitle);
         if (!string.IsNullOrEmpty(prefill))
         {
             // Once every component has started, as if the user had typed it and pressed Enter.
