@@ -28,6 +28,13 @@ public sealed class ChildProcessesDieWithAppTests
 
     private static bool Alive(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
 
+    /// <summary>A file another process is writing, or "" while there is none.</summary>
+    private static string ReadShared(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
+
     private static string CommandLine(int pid)
     {
         try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
@@ -81,7 +88,13 @@ public sealed class ChildProcessesDieWithAppTests
     {
         KillWhileWatching((app, children, data) =>
         {
-            // The stand-in's producer ends: the player's stream is lost, and the player asks again with a new ffmpeg.
+            // Once the picture plays (two processes are there before the first frame is), the stand-in's producer
+            // ends: the player's stream is lost, and the player asks again with a new ffmpeg.
+            var log = Path.Combine(data, "mivra.log");
+            var playing = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < playing && !ReadShared(log).Contains("first video frame", StringComparison.Ordinal)) Thread.Sleep(100);
+            Assert.True(ReadShared(log).Contains("first video frame", StringComparison.Ordinal), "the room never played: " + ReadShared(log));
+            children = Children(app.Id);
             int producer = Assert.Single(children, c => CommandLine(c).Contains("testsrc2", StringComparison.Ordinal));
             int decoder = Assert.Single(children, c => c != producer);
             Process.Start("kill", [producer.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
