@@ -65,6 +65,15 @@ public static class ReplayVideoAddress
         return ["-ss", replay.Start.ToString("0.###", inv), "-readrate", replay.Rate.ToString("0.###", inv), "-i", "file:" + replay.File];
     }
 
+    /// <summary>
+    /// What goes before the decoder's picture filters: for a replay away from 1×, its pictures' times divided by the
+    /// rate, so a player that shows each picture at its time shows them at the rate they are read ("" otherwise).
+    /// </summary>
+    public static string PictureTimeFilter(string url) =>
+        Parse(url) is { Rate: var rate } && Math.Abs(rate - 1) > 1e-9
+            ? "setpts=PTS/" + rate.ToString("0.###", CultureInfo.InvariantCulture) + ","
+            : "";
+
     /// <summary>Whether the sound is decoded: a live address always, a replay when it asks for it.</summary>
     public static bool WithSound(string url) => Parse(url) is not { } replay || replay.Sound;
 }

@@ -35,7 +35,7 @@ internal static class FfmpegArguments
         args.AddRange(
         [
             "-map", "0:v:0",
-            "-vf", $"showinfo=checksum=0,scale=w=min(iw\\,{PamHeader.MaxWidth}):h=min(ih\\,{PamHeader.MaxHeight}):force_original_aspect_ratio=decrease",
+            "-vf", ReplayVideoAddress.PictureTimeFilter(url) + $"showinfo=checksum=0,scale=w=min(iw\\,{PamHeader.MaxWidth}):h=min(ih\\,{PamHeader.MaxHeight}):force_original_aspect_ratio=decrease",
             // The source's time base, so two pictures a millisecond apart keep two times (the frame rate's would round
             // them onto one and the muxer complain of every one).
             "-autoscale", "0", "-fps_mode", "passthrough", "-enc_time_base:v", "-1",
