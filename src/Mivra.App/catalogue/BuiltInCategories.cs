@@ -3,7 +3,7 @@ namespace Mivra.App.Catalogue;
 /// <summary>
 /// The second-level categories the category picker shows, built into the app so the picker never waits for the
 /// network: for each first-level id, its second-level categories in display order (id, name, short name, and the
-/// nearby and portrait flags where they are set). <see cref="Page_DataProvider.CacheJson"/> turns them into the
+/// nearby and portrait flags where they are set). The category picker (Page_DataProvider.CacheJson in views/) turns them into the
 /// answer text of the second-level list request.
 /// </summary>
 internal static class BuiltInCategories

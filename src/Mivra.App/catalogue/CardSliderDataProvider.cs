@@ -1,6 +1,6 @@
 using Mivra.App.Images;
-using Mivra.Engine;
 using Mivra.App.Net;
+using Mivra.Engine;
 
 namespace Mivra.App.Catalogue;
 
@@ -74,7 +74,7 @@ public sealed class HotImageDataProvider : CardSliderDataProvider
             }
             var body = await GetTextAsync(url, "hot covers").ConfigureAwait(false);
             if (body == null) return;
-            if (!RoomListRequests.TryParse<MainHotUI.MainHotUIRet>(body, r => r.data != null, out var ret, out var problem))
+            if (!RoomListRequests.TryParse<MainHotUIRet>(body, r => r.data != null, out var ret, out var problem))
             {
                 Log.Warning($"the hot covers' answer was not used: {problem}");
                 return;

@@ -2,6 +2,22 @@ namespace Mivra.App.Catalogue;
 
 // The home page's feed answers, field for field. A missing field keeps 0 or "".
 
+/// <summary>The hot feed's answer.</summary>
+public sealed class MainHotUIRet
+{
+    public int error;
+    public List<Room>? data;
+
+    public sealed class Room
+    {
+        public string nickname = "";
+        public string online = "";
+        public string room_src = "";
+        public string room_id = "";
+        public string room_name = "";
+    }
+}
+
 /// <summary>The looks channel's answer: groups of portrait rooms.</summary>
 public sealed class MainYanZhiUIRet
 {

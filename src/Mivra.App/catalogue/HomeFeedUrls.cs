@@ -5,10 +5,13 @@ namespace Mivra.App.Catalogue;
 
 /// <summary>
 /// The home feeds' addresses. The hot-rooms address carries the time and the fixed token and auth value, which are
-/// settings (<see cref="MainHotUI.TokenKey"/>, <see cref="MainHotUI.AuthKey"/>) the platform hands over.
+/// settings (<see cref="TokenKey"/>, <see cref="AuthKey"/>) the platform hands over.
 /// </summary>
 public static class HomeFeedUrls
 {
+    public const string TokenKey = "HotFeedToken";
+    public const string AuthKey = "HotFeedAuth";
+    public const string HotUrl = "/api/v1/getbigDataRoom?aid=android1&client_sys=android&time={0}&token={1}&auth={2}";
     public const string AppApiV1HostKey = "AppApiV1Host";
     public const string Slides_url = "/api/v1/slide/6?version=2.53&client_sys=android";
     public const string Channel_url = "/live/home/custom?chan_id=121&client_sys=android";
@@ -29,10 +32,10 @@ public static class HomeFeedUrls
     /// <summary>The hot-rooms address for <paramref name="unixTime"/>; throws when the token or auth setting is empty.</summary>
     public static string HotRooms(long unixTime)
     {
-        string token = AppSettings.Get(MainHotUI.TokenKey), auth = AppSettings.Get(MainHotUI.AuthKey);
+        string token = AppSettings.Get(TokenKey), auth = AppSettings.Get(AuthKey);
         if (token.Length == 0 || auth.Length == 0)
-            throw new InvalidOperationException($"the settings \"{MainHotUI.TokenKey}\" and \"{MainHotUI.AuthKey}\" are needed for the hot rooms");
-        return V1(string.Format(System.Globalization.CultureInfo.InvariantCulture, MainHotUI.HotUrl, unixTime,
+            throw new InvalidOperationException($"the settings \"{TokenKey}\" and \"{AuthKey}\" are needed for the hot rooms");
+        return V1(string.Format(System.Globalization.CultureInfo.InvariantCulture, HotUrl, unixTime,
             Uri.EscapeDataString(token), Uri.EscapeDataString(auth)));
     }
 

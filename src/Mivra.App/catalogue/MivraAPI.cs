@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Mivra.Api;
 using Mivra.App.Accounts;
+using Mivra.App.Net;
 using Mivra.App.Player;
 using Mivra.App.Shell;
-using Mivra.Api;
 using Mivra.Engine;
-using Mivra.App.Net;
 
 namespace Mivra.App.Catalogue;
 
@@ -41,9 +41,9 @@ public sealed class MivraAPI : Component
         int asked = ++_stateAsked;
         if (_stateRoom <= 0 || FirstCookie() is not { } cookie) return;
         var room = _stateRoom.ToString(CultureInfo.InvariantCulture);
-        Get(MyFollowManage.ListUrl(), AppSettings.Get(MyFollowManage.CookiePairSetting) + cookie, answer =>
+        Get(FollowList.ListUrl(), FollowList.CookiePair() + cookie, answer =>
         {
-            if (MyFollowManage.ReadList(answer) is not { } list) return;
+            if (FollowList.ReadList(answer) is not { } list) return;
             bool followed = list.Any(r => r?.room_id == room);
             MainThreadDispatcher.Main?.Enqueue(() =>
             {

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Cate1 = Mivra.App.Views.RoomApi_game_DataProvider.GetCate1List_ReturnData.Cate1Item;
 using Mivra.App.Catalogue;
 using Mivra.Engine;
-using Cate1 = Mivra.App.Catalogue.RoomApi_game_DataProvider.GetCate1List_ReturnData.Cate1Item;
 
 namespace Mivra.App.Views;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Cate2 = Mivra.App.Views.RoomApi_game_DataProvider.GetCate1List_ReturnData.Cate2Item;
 using Mivra.App.Catalogue;
 using Mivra.Engine;
-using Cate2 = Mivra.App.Catalogue.RoomApi_game_DataProvider.GetCate1List_ReturnData.Cate2Item;
 
 namespace Mivra.App.Views;
 

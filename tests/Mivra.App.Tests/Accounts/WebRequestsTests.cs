@@ -1,7 +1,7 @@
-using Microsoft.AspNetCore.Http;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
 using Mivra.App.Accounts;
 using Mivra.App.Catalogue;
 using Mivra.App.Player;
@@ -261,7 +261,7 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
         Assert.False(offAir.MiniPlay!.activeSelf);
         Assert.True(offAir.OffAirShade!.activeSelf);
         Assert.Equal(1, offAir.Group!.alpha); // shown at once, no fade
-        Assert.All(_requests, r => Assert.StartsWith(AppSettings.Get(MyFollowManage.CookiePairSetting) + "acf_uid=", r.Headers["Cookie"]));
+        Assert.All(_requests, r => Assert.StartsWith(FollowList.CookiePair() + "acf_uid=", r.Headers["Cookie"]));
         Assert.Equal(["room 1", "room 2", "room 3"], manage.OnlineRoot.Children.Select(c => c.gameObject.GetComponent<FollowRoomItem>()!.Title!.text));
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cate1 = Mivra.App.Views.Page_DataProvider.GetCate1List_ReturnData;
 using Mivra.App.Catalogue;
-using Cate1 = Mivra.App.Catalogue.Page_DataProvider.GetCate1List_ReturnData;
+using Mivra.App.Views;
 
 namespace Mivra.App.Tests.Catalogue;
 

@@ -95,7 +95,7 @@ public sealed class HomeFeedsTests : AppTest, IClassFixture<StandInPlatformFixtu
     public async Task A_start_drops_the_time_stamped_answers_an_older_run_left_and_the_feeds_keep_one_each()
     {
         long now = Mivra.Common.Utils.ToUnixTime(DateTime.UtcNow);
-        string hotUrl = Mivra.Api.HostBase.Resolve(AppSettings.Get("AppApiV1Host"), "https") + MainHotUI.HotUrl;
+        string hotUrl = Mivra.Api.HostBase.Resolve(AppSettings.Get("AppApiV1Host"), "https") + HomeFeedUrls.HotUrl;
         for (int i = 0; i < 40; i++) // an older run's loads, two days ago, one pair each
         {
             string url = string.Format(System.Globalization.CultureInfo.InvariantCulture, hotUrl, now - 172_800 - i * 60, "k", "a");

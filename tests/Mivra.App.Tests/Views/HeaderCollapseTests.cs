@@ -2,7 +2,7 @@ using System.Numerics;
 using Mivra.App.Catalogue;
 using Mivra.App.Views;
 using Mivra.Engine;
-using Tree = Mivra.App.Catalogue.RoomApi_game_DataProvider.GetCate1List_ReturnData;
+using Tree = Mivra.App.Views.RoomApi_game_DataProvider.GetCate1List_ReturnData;
 
 namespace Mivra.App.Tests.Views;
 

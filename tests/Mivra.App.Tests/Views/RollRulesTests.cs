@@ -82,5 +82,5 @@ public sealed class RollRulesTests
     [InlineData(2304, 8)]
     [InlineData(300, 2)] // never fewer than two
     public void A_wider_list_gets_more_columns(float width, int columns) =>
-        Assert.Equal(columns, Mivra.App.Catalogue.RoomsLoader.ColumnsFor(width, 255, 10));
+        Assert.Equal(columns, Mivra.App.Views.RoomsLoader.ColumnsFor(width, 255, 10));
 }

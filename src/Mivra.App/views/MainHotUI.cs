@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Mivra.App.Catalogue;
 using Mivra.App.Shell;
-using Mivra.App.Views;
 using Mivra.Common;
 using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// The home page's hot-rooms grid: fills the room cards that are this object's children from the app API v1's hot
@@ -17,30 +17,11 @@ namespace Mivra.App.Catalogue;
 /// </summary>
 public sealed class MainHotUI : IReloadable
 {
-    public const string TokenKey = "HotFeedToken";
-    public const string AuthKey = "HotFeedAuth";
-    public const string HotUrl = "/api/v1/getbigDataRoom?aid=android1&client_sys=android&time={0}&token={1}&auth={2}";
     public const float Lifetime = 60;
 
-    /// <summary>The query parameter of <see cref="HotUrl"/> that holds the request's time.</summary>
+    /// <summary>The query parameter of <see cref="HomeFeedUrls.HotUrl"/> that holds the request's time.</summary>
     public const string TimeParameter = "time";
     public const string FailedNotice = "热门直播加载失败，点击重试";
-
-    /// <summary>The hot feed's answer.</summary>
-    public sealed class MainHotUIRet
-    {
-        public int error;
-        public List<Room>? data;
-
-        public sealed class Room
-        {
-            public string nickname = "";
-            public string online = "";
-            public string room_src = "";
-            public string room_id = "";
-            public string room_name = "";
-        }
-    }
 
     /// <summary>Raised when the cards were filled.</summary>
     public event Action? Initaled;
@@ -67,8 +48,8 @@ public sealed class MainHotUI : IReloadable
         SetNotice(null);
         var dispatcher = MainThreadDispatcher.Main;
         RoomListRequests.Fetch<MainHotUIRet>(
-            () => Mivra.Api.HostBase.Resolve(AppSettings.Get("AppApiV1Host"), "https") + string.Format(CultureInfo.InvariantCulture, HotUrl,
-                UnixNow(), Uri.EscapeDataString(AppSettings.Get(TokenKey)), Uri.EscapeDataString(AppSettings.Get(AuthKey))),
+            () => Mivra.Api.HostBase.Resolve(AppSettings.Get("AppApiV1Host"), "https") + string.Format(CultureInfo.InvariantCulture, HomeFeedUrls.HotUrl,
+                UnixNow(), Uri.EscapeDataString(AppSettings.Get(HomeFeedUrls.TokenKey)), Uri.EscapeDataString(AppSettings.Get(HomeFeedUrls.AuthKey))),
             Lifetime, null,
             record => dispatcher?.EnqueueFixed(() => Fill(record)),
             _ => dispatcher?.Enqueue(ShowFailure),

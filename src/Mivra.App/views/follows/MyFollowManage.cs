@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Text.Json;
 using Mivra.App.Accounts;
+using Mivra.App.Catalogue;
 using Mivra.App.Shell;
 using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// The follows page: the rooms every enabled account follows, merged by room id (the first answer handled wins),
@@ -14,21 +15,11 @@ namespace Mivra.App.Catalogue;
 /// </summary>
 public sealed class MyFollowManage : IReloadable
 {
-    public const string FollowUrlSetting = "FollowUrl";
-    public const string CookiePairSetting = "FollowCookiePair";
     public const int MaxRenewalPasses = 2;
     public const string NoEnabledAccount = "没有启用的账号：在账号管理中启用账号后显示关注";
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
-
     private int _renewalPasses;
     private bool _renewing;
-
-    static MyFollowManage()
-    {
-        AppSettings.AddDefault(FollowUrlSetting, "");
-        AppSettings.AddDefault(CookiePairSetting, "acf_recruitMsgNum100000001=8;");
-    }
 
     /// <summary>Shown when no account is stored.</summary>
     public GameObject? unlogined { get; set; }
@@ -40,7 +31,7 @@ public sealed class MyFollowManage : IReloadable
     public string FollowUrl { get; set; } = "";
 
     /// <summary>Makes one room entry.</summary>
-    public Func<RectTransform, Mivra.App.Views.FollowRoomItem>? RoomItemTemplate { get; set; }
+    public Func<RectTransform, FollowRoomItem>? RoomItemTemplate { get; set; }
 
     public RectTransform? OnlineRoot { get; set; }
     public RectTransform? OfflineRoot { get; set; }
@@ -57,28 +48,7 @@ public sealed class MyFollowManage : IReloadable
     /// <summary>The rooms of the last finished load, live and off air.</summary>
     public IReadOnlyList<MyFollowInfo> Shown { get; private set; } = [];
 
-    private string EffectiveUrl => FollowUrl.Length > 0 ? FollowUrl : ListUrl();
-
-    /// <summary>The follow-list endpoint: the setting, else the web host's "/member/follow/list".</summary>
-    public static string ListUrl()
-    {
-        var set = AppSettings.Get(FollowUrlSetting).Trim();
-        return set.Length > 0 ? set : AccountUrls.OnHost("WebHost", "/member/follow/list");
-    }
-
-    /// <summary>The rooms of a follow-list answer; null when it is not the expected JSON or reports an error.</summary>
-    public static List<MyFollowInfo?>? ReadList(string answer)
-    {
-        if (answer.Length == 0) return null;
-        try
-        {
-            return JsonSerializer.Deserialize<FollowApiRet>(answer, Json) is { error: 0 } ret ? (ret.data?.list ?? []).Cast<MyFollowInfo?>().ToList() : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private string EffectiveUrl => FollowUrl.Length > 0 ? FollowUrl : FollowList.ListUrl();
 
     protected override void OnEnable()
     {
@@ -122,7 +92,7 @@ public sealed class MyFollowManage : IReloadable
 
         // Cookies are copied here, on the main thread; the answers are merged one at a time under the lock.
         var accounts = users.Infos.Infos.Where(a => a.Enable).ToList();
-        var pair = AppSettings.Get(CookiePairSetting);
+        var pair = FollowList.CookiePair();
         var url = EffectiveUrl;
         var merged = new Dictionary<string, MyFollowInfo>(StringComparer.Ordinal);
         var order = new List<MyFollowInfo>();
@@ -161,7 +131,7 @@ public sealed class MyFollowManage : IReloadable
         FollowApiRet? ret;
         try
         {
-            ret = JsonSerializer.Deserialize<FollowApiRet>(answer, Json);
+            ret = JsonSerializer.Deserialize<FollowApiRet>(answer, FollowList.Json);
         }
         catch (JsonException)
         {

@@ -1,10 +1,10 @@
 using System.Collections;
-using Mivra.App.Shell;
-using Mivra.App.Views;
-using Mivra.Engine;
+using Mivra.App.Catalogue;
 using Mivra.App.Net;
+using Mivra.App.Shell;
+using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// The home page's looks channel: groups of portrait rooms, group i filling the prepared cards under container i

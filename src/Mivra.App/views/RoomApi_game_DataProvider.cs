@@ -1,7 +1,7 @@
-using Mivra.App.Views;
+using Mivra.App.Catalogue;
 using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// Loads the live first-level category list when it starts (from the one-day answer cache when fresh) and hands it

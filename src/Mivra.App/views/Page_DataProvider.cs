@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Mivra.App.Views;
+using Mivra.App.Catalogue;
 using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// Fills the fast tab view's headers from the configured categories and, when <see cref="ForLazyView"/>, the

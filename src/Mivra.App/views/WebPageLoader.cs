@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Mivra.App.Catalogue;
 using Mivra.App.Images;
-using Mivra.App.Views;
-using Mivra.Engine;
 using Mivra.App.Net;
+using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// The rooms of a web-site category page, or of one of its sub-category tags, as room cards in two columns under

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Mivra.App.Catalogue;
 using Mivra.App.Images;
 using Mivra.App.Shell;
-using Mivra.App.Views;
 using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// The content of one scrolling room list: asks for the rooms of (<see cref="CateIdType"/>, <see cref="CateId"/>)

@@ -1,9 +1,9 @@
+using Mivra.App.Catalogue;
 using Mivra.App.Filters;
-using Mivra.App.Views;
-using Mivra.Engine;
 using Mivra.App.Net;
+using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>Receives the "ClickCategory" message a category entry sends up its parents.</summary>
 public interface ICategoryClickReceiver

@@ -1,8 +1,8 @@
+using Mivra.App.Catalogue;
 using Mivra.App.Filters;
-using Mivra.App.Views;
 using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// The web-site categories the user opened, newest first, kept in the local database: one entry per row under

@@ -1,10 +1,10 @@
 using System.Numerics;
+using Mivra.App.Catalogue;
 using Mivra.App.Images;
 using Mivra.App.Shell;
-using Mivra.App.Views;
 using Mivra.Engine;
 
-namespace Mivra.App.Catalogue;
+namespace Mivra.App.Views;
 
 /// <summary>
 /// The home page's slide strip: slide i's picture goes on child i (a <see cref="RollImage"/>) at
