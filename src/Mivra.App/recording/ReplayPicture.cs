@@ -143,6 +143,29 @@ public sealed class ReplayPicture : IDisposable
         return (path, null);
     }
 
+    /// <summary>
+    /// The video's length in milliseconds as its file states it (ffprobe reads it), or null: a file cut by a crash
+    /// states none, and then the replay's length is its danmaku's. Blocks while ffprobe runs (well under a second).
+    /// </summary>
+    public static long? ProbeLengthMs(string path)
+    {
+        if (Mivra.Common.ChildProcesses.FindProgram("ffprobe") is not { } ffprobe) return null;
+        try
+        {
+            using var p = Mivra.Common.ChildProcesses.Start(ffprobe, ["-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", "file:" + path]);
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(10_000)) { Mivra.Common.ChildProcesses.Kill(p); return null; }
+            return double.TryParse(output.Result.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) &&
+                   s > 0 && s * 1000 < RecordingFormat.MaxTimeMs
+                ? (long)(s * 1000)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Every Matroska file starts with the EBML header's id.</summary>
     private static ReadOnlySpan<byte> MatroskaMagic => [0x1A, 0x45, 0xDF, 0xA3];
 }

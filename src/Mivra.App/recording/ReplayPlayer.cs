@@ -160,6 +160,13 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
             Toasts.Show(VideoFailedNotice + reason + DanmakuOnlyNotice, 4);
         };
         Picture = picture;
+        // The video may run on past the last chat: the replay's length is the longer of the two.
+        var dispatcher = MainThreadDispatcher.Main;
+        _ = Task.Run(() =>
+        {
+            if (ReplayPicture.ProbeLengthMs(video) is { } length)
+                dispatcher?.Enqueue(() => { if (ReferenceEquals(Source, source)) source.MediaLengthMs = length; });
+        });
     }
 
     /// <summary>The picture follows the replay's clock: opened again at its position and speed, or stopped while paused.</summary>

@@ -53,11 +53,20 @@ public sealed class ReplaySource : IChatMessageSource, IDisposable
         set => _speed = float.IsFinite(value) ? Math.Clamp(value, MinSpeed, MaxSpeed) : 1f;
     }
 
+    /// <summary>
+    /// The replay's length once the scan (or the reading itself) has been through the file, else null: the last chat's
+    /// time, or the length of the video played with it (<see cref="MediaLengthMs"/>) when that is longer.
+    /// </summary>
+    public long? DurationMs => DanmakuDurationMs is { } d ? Math.Max(d, MediaLengthMs ?? 0) : null;
+
     /// <summary>The last chat's time once the scan (or the reading itself) has been through the file, else null.</summary>
-    public long? DurationMs =>
+    private long? DanmakuDurationMs =>
         Interlocked.Read(ref _durationMs) is var d and >= 0 ? d
         : _reading.Done && _reading.Failure == null && _reading.LatestMs >= 0 ? _reading.LatestMs
         : null;
+
+    /// <summary>The length of the recorded video played with the danmaku, once known (its file says it), else null.</summary>
+    public long? MediaLengthMs { get; set; }
 
     /// <summary>Every chat has been handed out.</summary>
     public bool Ended => _seek == null && _reading.Done && _next == null && _reading.Empty;

@@ -176,6 +176,20 @@ public sealed class ReplayPictureTests : Danmaku.LayoutTest
     }
 
     [Fact]
+    public void A_video_that_runs_on_past_the_last_chat_makes_the_replay_as_long_as_it_is()
+    {
+        var recording = Recording(null, 0, 500);
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "color=c=gray:s=64x48:r=10:d=4", "-c:v", "libx264", "-preset", "ultrafast", RecordingNames.VideoBeside(recording) })
+            info.ArgumentList.Add(a);
+        using (var ffmpeg = System.Diagnostics.Process.Start(info)!) ffmpeg.WaitForExit();
+        var replay = Open(recording);
+        Assert.True(RunUntil(() => replay.Source!.DurationMs >= 3900), $"the length stayed {replay.Source!.DurationMs}");
+        Assert.InRange(replay.Source.DurationMs!.Value, 3900, 4100);
+        Assert.Equal(4.0, ReplayPicture.ProbeLengthMs(RecordingNames.VideoBeside(recording))!.Value / 1000.0, 1);
+    }
+
+    [Fact]
     public void A_video_named_in_the_header_but_missing_is_said_and_the_replay_is_danmaku_only()
     {
         var recording = Recording("gone.mkv", 0, 500);
