@@ -176,6 +176,47 @@ public sealed class ReplayPictureTests : Danmaku.LayoutTest
     }
 
     [Fact]
+    public void In_the_watching_scenes_player_the_picture_follows_the_replay_and_the_rails_pause_is_the_replays()
+    {
+        var decoder = new Player.FakeVideoBackend();
+        VideoBackends.Create = () => decoder;
+        ReplayPlayer.PictureSurface = () => MivraPlayer.Instance is { } p ? new PlayerPictureSurface(p) : null;
+        try
+        {
+            var recording = Recording(null, 0, 3000, 9000);
+            MatroskaBeside(recording);
+            var replay = Open(recording);
+            Engine.Frame(1f / 60f);
+            Assert.Equal(0.0, ReplayVideoAddress.Parse(decoder.Opened.Single())!.Value.Start);
+            for (int i = 0; i < 20; i++) Engine.Frame(1f / 60f);
+            Assert.Equal(0, replay.Source!.PositionMs);  // no picture yet: the clock waits
+            decoder.Picture(64, 48);
+            for (int i = 0; i < 61; i++) Engine.Frame(1f / 60f);
+            Assert.InRange(replay.Source.PositionMs, 950, 1050);
+            Assert.True(decoder.Running);
+
+            var player = MivraPlayer.Instance!;
+            player.SwitchState(false);                 // the rail's pause button
+            Assert.True(replay.Source.Paused);
+            Assert.True(player.isPause);
+            Assert.False(decoder.Running);
+            player.SwitchState(true);
+            Assert.False(replay.Source.Paused);
+            Assert.Equal(replay.Source.PositionMs / 1000, ReplayVideoAddress.Parse(decoder.Opened[^1])!.Value.Start, 3);
+
+            decoder.Fail("Invalid data found when processing input");
+            Engine.Frame(1f / 60f);
+            Assert.Equal(ReplayPlayer.VideoFailedNotice + "Invalid data found when processing input" + ReplayPlayer.DanmakuOnlyNotice, Toasts.Last?.Text);
+            Assert.Contains(LogTexts(), t => t.Contains("cannot play: Invalid data", StringComparison.Ordinal));
+            Assert.Equal(2, decoder.Opened.Count);     // no live stream is asked for instead
+        }
+        finally
+        {
+            VideoBackends.Create = null;
+        }
+    }
+
+    [Fact]
     public void A_video_that_runs_on_past_the_last_chat_makes_the_replay_as_long_as_it_is()
     {
         var recording = Recording(null, 0, 500);
