@@ -8,7 +8,8 @@ namespace Mivra.Desktop.Rendering.Changes;
 /// The window's last composed picture, kept in a texture between frames, so a frame redraws only where it differs
 /// from the one before (a moving slide strip, a video's rectangle, the bands of the danmaku lines): the kept picture
 /// is put back on the back buffer, the changed rectangles are drawn over it, and those rectangles are copied into the
-/// kept picture again. Drawing happens in the back buffer as for a whole frame, so both give the same pixels (a
+/// kept picture again (the kept picture is not put back while the back buffer is found to still hold the frame
+/// presented last, see <see cref="BackBufferProbes"/>). Drawing happens in the back buffer as for a whole frame, so both give the same pixels (a
 /// render target's flipped rows would break ties on pixel centres the other way). A frame is drawn whole instead when
 /// its changes cover more than <see cref="FullShare"/> of the window (drawing them would cost about as much as
 /// drawing everything, plus the copies), when the window's size or clear colour changed, or when every frame is to
@@ -22,9 +23,9 @@ internal sealed class ComposedFrame : IDisposable
     private readonly GraphicsDevice _device;
     private readonly FrameRecorder _recorder;
     private readonly ChangedArea _changes = new();
+    private readonly BackBufferProbes _probes = new();
     private Texture2D? _kept;
     private bool _keptValid, _lastWasWhole, _wholeKept, _recordedNotDrawn;
-    private Color _keptClear;
     private static readonly bool s_showChanges = Environment.GetEnvironmentVariable("MIVRA_SHOW_CHANGES") == "1";
 
     public enum Plan { Nothing, CopyOnly, Changes, Whole }
@@ -53,9 +54,10 @@ internal sealed class ComposedFrame : IDisposable
         if (_recordedNotDrawn) { _recorder.ForgetPrevious(); _keptValid = false; }
         draw(_recorder);
         var window = _recorder.Window;
-        bool fits = _kept != null && _kept.Width == width && _kept.Height == height;
+        // Against the frame on screen only when that one was drawn at this size and on this clear colour.
+        bool comparable = _presentedSize == (width, height) && _presentedClear == clear && _recorder.Previous.Count > 0;
         bool large = true;
-        if (!whole && fits && clear == _keptClear && _recorder.Previous.Count > 0 && GlTextureUpload.Available)
+        if (!whole && comparable && GlTextureUpload.Available)
         {
             _changes.Find(_recorder.Previous, _recorder.Commands, window);
             large = _changes.Area > FullShare * window.Area;
@@ -84,10 +86,10 @@ internal sealed class ComposedFrame : IDisposable
         {
             case Plan.Nothing:
             case Plan.CopyOnly:
-                renderer.CopyToWindow(_kept!, w, h);
+                if (!_probes.Unchanged(w, h)) renderer.CopyToWindow(_kept!, w, h);
                 break;
             case Plan.Changes:
-                renderer.CopyToWindow(_kept!, w, h);
+                if (!_probes.Unchanged(w, h)) renderer.CopyToWindow(_kept!, w, h);
                 renderer.BeginFrame(w, h);
                 foreach (var box in _changes.Boxes)
                 {
@@ -96,6 +98,7 @@ internal sealed class ComposedFrame : IDisposable
                 }
                 renderer.EndFrame();
                 foreach (var box in _changes.Boxes) Keep(box, h);
+                _probes.Take(_changes.Boxes, w, h);
                 PartFrames++;
                 break;
             case Plan.Whole:
@@ -111,16 +114,18 @@ internal sealed class ComposedFrame : IDisposable
                 {
                     EnsureKept(w, h);
                     _keptValid = Keep(window, h);
-                    _keptClear = clear;
                 }
+                _probes.Take([new PixelBox(0, 0, w, h), new PixelBox(0, 0, w / 2, h / 2), new PixelBox(w / 2, h / 2, w, h)], w, h);
                 WholeFrames++;
                 break;
         }
         _lastWasWhole = Next == Plan.Whole;
         _presentedSize = (w, h);
+        _presentedClear = clear;
     }
 
     private (int, int) _presentedSize;
+    private Color _presentedClear;
 
     /// <summary>Copies a rectangle of the back buffer into the kept picture (the back buffer's rows run bottom first).</summary>
     private bool Keep(PixelBox box, int height) =>
