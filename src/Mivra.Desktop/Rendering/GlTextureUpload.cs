@@ -15,7 +15,7 @@ namespace Mivra.Desktop.Rendering;
 internal static unsafe class GlTextureUpload
 {
     private const uint Texture2DTarget = 0x0DE1, TextureBinding2D = 0x8069, Rgba = 0x1908, UnsignedByte = 0x1401;
-    private const uint UnpackAlignment = 0x0CF5;
+    private const uint UnpackAlignment = 0x0CF5, UnpackRowLength = 0x0CF2;
 
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
     private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
@@ -72,6 +72,28 @@ internal static unsafe class GlTextureUpload
         s_pixelStorei(UnpackAlignment, 4);
         fixed (byte* p = rgba)
             s_texSubImage2D(Texture2DTarget, 0, 0, 0, texture.Width, texture.Height, Rgba, UnsignedByte, p);
+        s_bindTexture(Texture2DTarget, (uint)previous);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the rectangle (<paramref name="x"/>, <paramref name="y"/>, <paramref name="width"/> x <paramref name="height"/>)
+    /// of <paramref name="pixels"/> (rows of <paramref name="stride"/> RGBA pixels, the texture's own layout) to the same
+    /// place of <paramref name="texture"/>, straight from the rows where they are. False when it could not.
+    /// </summary>
+    public static bool TryUploadRect(Texture2D texture, uint[] pixels, int stride, int x, int y, int width, int height)
+    {
+        if (!Available || width <= 0 || height <= 0 || pixels.Length < (y + height - 1) * stride + x + width) return false;
+        int name = GlName(texture);
+        if (name <= 0) return false;
+        int previous;
+        s_getIntegerv(TextureBinding2D, &previous);
+        s_bindTexture(Texture2DTarget, (uint)name);
+        s_pixelStorei(UnpackAlignment, 4);
+        s_pixelStorei(UnpackRowLength, stride);
+        fixed (uint* p = pixels)
+            s_texSubImage2D(Texture2DTarget, 0, x, y, width, height, Rgba, UnsignedByte, p + (long)y * stride + x);
+        s_pixelStorei(UnpackRowLength, 0);
         s_bindTexture(Texture2DTarget, (uint)previous);
         return true;
     }
