@@ -26,7 +26,9 @@ internal sealed class ComposedFrame : IDisposable
     private readonly BackBufferProbes _probes = new();
     private Texture2D? _kept;
     private bool _keptValid, _lastWasWhole, _wholeKept, _recordedNotDrawn;
+    // Diagnostics: MIVRA_SHOW_CHANGES=1 tints what each frame redraws; MIVRA_LOG_CHANGES=1 logs each frame's plan.
     private static readonly bool s_showChanges = Environment.GetEnvironmentVariable("MIVRA_SHOW_CHANGES") == "1";
+    private static readonly bool s_logPlans = Environment.GetEnvironmentVariable("MIVRA_LOG_CHANGES") == "1";
 
     public enum Plan { Nothing, CopyOnly, Changes, Whole }
 
