@@ -36,6 +36,7 @@ public class DesktopGame : Game
     private bool _drawPending;
     private PictureState _presented, _drawing;
     private ComposedFrame? _composed;
+    private Action<IRenderer>? _renderEngine;
     private bool _drewLastFrame = true;
     private const int UndrawnFrameRate = 60;
     // The app's own window: where it opens, and what of it is remembered for the next run (null: nothing is).
@@ -181,7 +182,7 @@ public class DesktopGame : Game
             // What the frame draws is recorded now, so a frame whose drawing calls are those of the picture on screen
             // draws nothing at all; the others redraw only where they differ (or everything, when asked to).
             var pp = GraphicsDevice.PresentationParameters;
-            var plan = _composed.Record(pp.BackBufferWidth, pp.BackBufferHeight, RenderGate.ClearColor, r => _engine.Render(r),
+            var plan = _composed.Record(pp.BackBufferWidth, pp.BackBufferHeight, RenderGate.ClearColor, _renderEngine ??= r => _engine!.Render(r),
                 whole: Options.ForceUnlimited, present: wanted || lost);
             if (plan == ComposedFrame.Plan.Nothing)
             {
