@@ -231,6 +231,28 @@ public sealed class ReplayPictureTests : Danmaku.LayoutTest
     }
 
     [Fact]
+    public void The_recordings_list_says_which_recordings_have_their_picture_and_lists_no_video_on_its_own()
+    {
+        var folder = Directory.CreateTempSubdirectory("mivra-list-").FullName;
+        try
+        {
+            var with = Path.Combine(folder, "room5-a" + RecordingFormat.Extension);
+            var without = Path.Combine(folder, "room5-b" + RecordingFormat.Extension);
+            new RecordingWriter(with, 5, () => 0).Dispose();
+            new RecordingWriter(without, 5, () => 0).Dispose();
+            MatroskaBeside(with);
+            var listed = RecordingFile.List(folder).OrderBy(f => f.Name, StringComparer.Ordinal).ToList();
+            Assert.Equal(["room5-a" + RecordingFormat.Extension, "room5-b" + RecordingFormat.Extension], listed.Select(f => f.Name));
+            Assert.StartsWith("room5-a  ·  含画面  ·  " + RecordingFile.SizeText(listed[0].Bytes + 9) + "  ·  ", listed[0].Caption);
+            Assert.StartsWith("room5-b  ·  " + RecordingFile.SizeText(listed[1].Bytes) + "  ·  ", listed[1].Caption);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_video_named_in_the_header_but_missing_is_said_and_the_replay_is_danmaku_only()
     {
         var recording = Recording("gone.mkv", 0, 500);
