@@ -151,6 +151,20 @@ public sealed class DanmuRecordVideoTests(ITestOutputHelper log) : IDisposable
         AssertDecodes(video);
     }
 
+    [Fact]
+    public async Task A_video_file_that_exists_is_kept_and_nothing_is_recorded()
+    {
+        var recording = Path.Combine(_dir, "E" + RecordingFormat.Extension);
+        var video = Path.Combine(_dir, "E.mkv");
+        File.WriteAllText(video, "an earlier recording");
+        var error = new StringWriter();
+        int code = await Mivra.Danmu.Program.RunAsync(["--room", "5", "--seconds", "2", "--record", recording, "--record-video", video], new StringWriter(), error);
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot record the video to {video}: the file exists already", error.ToString());
+        Assert.Equal("an earlier recording", File.ReadAllText(video));
+        Assert.False(File.Exists(recording));
+    }
+
     [Theory]
     [InlineData(new[] { "--room", "5", "--record-video", "v.mkv" }, "--record-video needs --record FILE")]
     [InlineData(new[] { "--host", "127.0.0.1", "--record", "r.jsonl.gz", "--record-video", "v.mkv" }, "needs --stream URL")]
