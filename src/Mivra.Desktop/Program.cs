@@ -191,7 +191,7 @@ public static class Program
                     Mivra.App.Shell.RenderChangingDetecter.ForceUnLimited = options.ForceUnlimited;
                     Mivra.App.Player.VideoBackends.Create = () => new Video.FfmpegVideoBackend();
                     Video.VideoStats.Enabled = options.FpsLog;
-                    AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, MiniRoomId = options.MiniRoomId, Lookup = options.Lookup, OpenPage = options.OpenPage, ReplayFile = options.ReplayFile, BenchDanmaku = options.BenchDanmaku, BenchOwnEvery = options.BenchOwnEvery });
+                    AppRoot.Build(new AppStartOptions { RoomId = options.RoomId, MiniRoomId = options.MiniRoomId, PipRoomId = options.PipRoomId, Lookup = options.Lookup, OpenPage = options.OpenPage, ReplayFile = options.ReplayFile, BenchDanmaku = options.BenchDanmaku, BenchOwnEvery = options.BenchOwnEvery });
                 }, instance: instance);
         }
         catch (Exception e) when (DisplayCheck.IsWindowFailure(e))

@@ -59,7 +59,6 @@ public sealed partial class DanmuPaiBanTextMeshPro
             if (IsStale(message, now))
             {
                 Drop(message, count: true);
-                TellStale(message);
                 continue;
             }
             int live = DanmuLiveCount;

@@ -45,8 +45,7 @@ public sealed partial class MivraPlayer
     {
         if (!focused)
         {
-            // A replay's picture is not paused behind its clock's back: it follows the replay's own pause.
-            if (!Decoding || PlaysInBackground || _replayPicture) return;
+            if (!Decoding || PlaysInBackground) return;
             mediaPlayerCtrl!.Pause();
             _pausedForFocus = true;
             return;

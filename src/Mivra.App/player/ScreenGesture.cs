@@ -1,3 +1,4 @@
+using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Player;
@@ -7,7 +8,9 @@ namespace Mivra.App.Player;
 /// right half the volume, each with its level bar shown while the drag lasts; a tap shows or hides the controls
 /// with a 0.2 s fade; a double click toggles full screen and the mouse wheel steps the volume (the mini picture,
 /// above the area, takes the wheel over itself to scale). A single tap acts once the time for a second click is
-/// over, so a double click changes only the window, never the controls in and out again.
+/// over, so a double click changes only the window, never the controls in and out again. In the picture-in-picture
+/// window a press held and moved drags the window, so the area changes no level there and shows no controls; its
+/// double click goes back to the full window, and the release that ends a drag is no click.
 /// </summary>
 public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IScrollHandler
 {
@@ -63,6 +66,8 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     public void OnBeginDrag(PointerEventData eventData)
     {
         _dragging = true;
+        _dragLevel = !PictureInPicture.IsActive;
+        if (!_dragLevel) return;
         _dragBrightness = IsBrightnessHalf(eventData.pressPosition.X, Screen.width);
         if (_dragBrightness)
         {
@@ -77,7 +82,13 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
         }
     }
 
-    public void OnDrag(PointerEventData eventData) => Move(eventData.delta.Y, Screen.height);
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_dragLevel) Move(eventData.delta.Y, Screen.height);
+    }
+
+    // Whether the drag under way changes a level (not in the picture-in-picture window, where it moves the window).
+    private bool _dragLevel;
 
     /// <summary>One drag step of <paramref name="up"/> pixels (up positive) on a window <paramref name="height"/> high.</summary>
     public void Move(float up, int height)
@@ -105,6 +116,8 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     public void OnEndDrag(PointerEventData eventData)
     {
         _dragging = false;
+        if (!_dragLevel) return;
+        _dragLevel = false;
         var bar = _dragBrightness ? BrightnessBar : SoundBar;
         bar?.transform.parent?.gameObject.SetActive(false);
     }
@@ -130,11 +143,15 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     public void OnPointerClick(PointerEventData eventData)
     {
         if (_dragging || eventData.button != PointerButton.Left) return;
+        bool pip = PictureInPicture.IsActive;
+        if (pip && WindowChrome.Current.WindowDragged) return; // the release of a window drag
         if (eventData.clickCount >= 2)
         {
             // The second click of a double click: the first one's tap never happens.
             _tapDueAt = float.NaN;
-            if (eventData.clickCount == 2) ToggleFullScreen?.Invoke();
+            if (eventData.clickCount != 2) return;
+            if (pip) PictureInPicture.Instance!.Leave();
+            else ToggleFullScreen?.Invoke();
             return;
         }
         float interval = EventSystem.current?.multiClickInterval ?? 0.3f;
@@ -153,7 +170,7 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
 
     private void Tap()
     {
-        if (UIRoot == null) return;
+        if (UIRoot == null || PictureInPicture.IsActive) return;
         bool show = !UIRoot.activeSelf;
         FadeControls(show);
         ControlsToggled?.Invoke(show);
@@ -170,7 +187,7 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>Shows or hides the controls with the tap's fade; nothing when they already are or are going so.</summary>
     public void SetControls(bool show)
     {
-        if (UIRoot == null || show == ControlsShown) return;
+        if (UIRoot == null || show == ControlsShown || PictureInPicture.IsActive) return;
         FadeControls(show);
     }
 

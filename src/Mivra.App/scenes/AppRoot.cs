@@ -193,8 +193,6 @@ public static class AppRoot
         if (options.BenchDanmaku is int benchCount and > 0)
             Danmaku.DanmakuOverlayBuilder.AttachBench(refs.Services, danmakuLayout, refs.SceneManager, benchCount, options.BenchOwnEvery);
         Danmaku.Statistics.StatisticsPanelBuilder.Attach(refs.PlayScene, refs.DanmakuArea, refs.Tips);
-        Chat.ChatPanelBuilder.Attach(refs.PlayScene, playRoot, refs.ControlOverlay, topBar, danmakuLayout,
-            danmakuLayout.Source as Danmaku.DanmuCanvasManage, refs.VideoSurface, refs.DanmakuArea, refs.ControlOverlay);
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs.HomePage, refs.RoomTitle, options.Lookup);
         var settingsScreens = Filters.SettingsScreensBuilder.Attach(app, refs.Services, refs.SettingsPage, playRoot, refs.SettingsEntry,
             danmakuLayout);
@@ -217,6 +215,7 @@ public static class AppRoot
         var player = PlayerBuilder.Attach(app, refs.PlayScene, startRoot, refs.VideoSurface, refs.ControlOverlay, refs.DanmakuArea,
             refs.SceneManager, options.MiniRoomId);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
+        PictureInPictureBuilder.Attach(refs.PlayScene, refs.VideoSurface, refs.DanmakuArea, refs.ControlOverlay, refs.SceneManager);
         Danmaku.DanmakuExtrasBuilder.Attach(settingsScreens);
         var gestures = GesturesBuilder.Attach(refs.VideoSurface, refs.ControlOverlay, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);
@@ -245,6 +244,7 @@ public static class AppRoot
         // The room's record first (or its number alone), then the watching scene, as a tap on its card would.
         // The browsing scene's pages open only without a room; the shortcut card lies over either scene.
         if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(manager, roomId);
+        else if (options.PipRoomId is int pipRoom and > 0) PictureInPictureBuilder.OpenAtStart(manager, pipRoom);
         if (options.OpenPage is { } startPage && (options.RoomId is not > 0 || startPage == "shortcuts")) StartPageOpener.Open(refs, startPage);
         return refs;
     }

@@ -9,6 +9,9 @@ public sealed record AppStartOptions
     /// <summary>A room to play in the mini picture over the browsing scene at start.</summary>
     public int? MiniRoomId { get; init; }
 
+    /// <summary>A room to open straight into the picture-in-picture window at start.</summary>
+    public int? PipRoomId { get; init; }
+
     /// <summary>A room id or name to look up in the home page's lookup panel at start, as if typed.</summary>
     public string? Lookup { get; init; }
 

@@ -6,7 +6,7 @@ namespace Mivra.App.Scenes;
 
 /// <summary>
 /// What a second start of the app asked for, done by the running one (main thread), as the user's own clicks would:
-/// a room to watch (leaving the room being watched first), a room in the mini picture, a lookup, a page, a replay.
+/// a room to watch (leaving the room being watched first), a room in the mini picture or the picture-in-picture window, a lookup, a page, a replay.
 /// </summary>
 public static class HandedStartOptions
 {
@@ -14,13 +14,14 @@ public static class HandedStartOptions
     {
         ArgumentNullException.ThrowIfNull(refs);
         ArgumentNullException.ThrowIfNull(options);
-        bool wantsBrowsing = options.RoomId is > 0 || options.MiniRoomId is > 0 || options.Lookup != null
+        bool wantsBrowsing = options.RoomId is > 0 || options.MiniRoomId is > 0 || options.PipRoomId is > 0 || options.Lookup != null
             || (options.OpenPage is { } page && page != "shortcuts");
         if (wantsBrowsing && refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName) && options.ReplayFile == null)
             LeaveRoom(refs);
 
         if (options.ReplayFile is { } replay) Recording.ReplayPlayer.Instance?.Play(replay);
         if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(refs.SceneManager, roomId);
+        else if (options.PipRoomId is int pip and > 0) PictureInPictureBuilder.OpenAtStart(refs.SceneManager, pip);
         else if (options.MiniRoomId is int mini and > 0 && MivraPlayer.Instance is { } player)
         {
             RoomInfoManage.RoomId = mini;

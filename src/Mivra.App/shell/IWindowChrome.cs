@@ -15,6 +15,21 @@ public interface IWindowChrome
 
     /// <summary>Enters or leaves full screen (the F11 key).</summary>
     void ToggleFullScreen();
+
+    /// <summary>
+    /// true: the window becomes the picture-in-picture one (small, borderless, above other programs, dragged and
+    /// resized by the user); false: it goes back to exactly the window it was.
+    /// </summary>
+    void SetPictureInPicture(bool on);
+
+    /// <summary>Whether the pointer is over the window (the picture-in-picture window shows its button then).</summary>
+    bool PointerInWindow { get; }
+
+    /// <summary>
+    /// Whether the press held now (or the last one) moved the picture-in-picture window: its release is the end of
+    /// a drag, not a click.
+    /// </summary>
+    bool WindowDragged { get; }
 }
 
 /// <summary>The host's window chrome; headless runs keep the recording default.</summary>
@@ -36,7 +51,20 @@ public sealed class HeadlessWindowChrome : IWindowChrome
 {
     public bool FullWindow { get; private set; }
     public bool FullScreen { get; private set; }
+    public bool PictureInPicture { get; private set; }
     public List<string> Calls { get; } = new();
+
+    /// <summary>A test says where the pointer is; a headless run has it over the window.</summary>
+    public bool PointerInWindow { get; set; } = true;
+
+    /// <summary>A test says that the press dragged the window.</summary>
+    public bool WindowDragged { get; set; }
+
+    public void SetPictureInPicture(bool on)
+    {
+        PictureInPicture = on;
+        Calls.Add(on ? "pip" : "pip-left");
+    }
 
     public void SetFullWindow(bool fullWindow)
     {

@@ -42,6 +42,7 @@ internal static class ProcessState
         RoomInfoManage.RoomId = 0;
         RoomInfoManage.RoomEntity = null;
         RoomItemUI.StartMiniPlay = null;
+        RoomItemUI.StartPictureInPicture = null;
         Resetting?.Invoke();
         CoverCache.ResetForTests();
         AtlasPool.ResetForTests();

@@ -71,7 +71,10 @@ public static class ShortcutsBuilder
             mute.Toggle();
             ShowVolume();
         };
-        keys.ToggleFullScreen = () => WindowChrome.Current.ToggleFullScreen();
+        keys.ToggleFullScreen = () =>
+        {
+            if (!Player.PictureInPicture.LeaveIfActive()) WindowChrome.Current.ToggleFullScreen();
+        };
         keys.SaveScreenshot = SaveScreenshot;
         keys.CardObject = card;
         keys.ToggleCard = () => card.SetActive(!card.activeSelf);

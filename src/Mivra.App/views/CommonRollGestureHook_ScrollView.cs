@@ -4,25 +4,32 @@ using Mivra.Engine;
 namespace Mivra.App.Views;
 
 /// <summary>
-/// The browsing pages' <see cref="PagerListHook"/>: a steep drag belongs to the current list, which it scrolls;
-/// outside sub mode (or at the list's top) it first collapses the main header row and grows
+/// Tells list scrolling from page swiping: a drag steeper than <see cref="HorAngle"/> degrees belongs to the current
+/// list, which it scrolls; outside sub mode (or at the list's top) it first collapses the main header row and grows
 /// the main view toward the top, and a drag that grew it enters sub mode (the gesture then rolls sub-pages), one
-/// that shrank it at the list's top leaves sub mode. The roll gesture hands it each drag event first (it is one of
-/// the gesture's hooks); the wheel counts the current list as used, as a drag does.
+/// that shrank it at the list's top leaves sub mode. After every drag the least recently dragged list is emptied
+/// while more than <see cref="TriggerBackToPoolMaxRoomCount"/> cards are loaded across the recent lists.
 /// </summary>
-public sealed class CommonRollGestureHook_ScrollView : PagerListHook, IGestureHook
+public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, IPointerDownHandler
 {
     public const float CollapseFactor = 0.9f;
     public const float OpenTopAnchor = 0.95f;
 
+    private readonly RecentRoomLists _recent = new();
     private Vector2 _lastPointer;
 
     public RollViewManage? MainViewManage { get; set; }
     public CommonRollGesture? Gesturer { get; set; }
     public bool SubViewMode { get; set; }
+    public float HorAngle { get; set; } = 30;
+    public bool selfControlMode { get; private set; } = true;
+    public bool ControlModeLock { get; private set; }
     public float mainViewRTAnchorMaxY { get; private set; }
     public RectTransform? mainIndexerRT { get; private set; }
     public RectTransform? mainViewRT { get; private set; }
+    public IReadOnlyList<SmartScrollRect> loaders => _recent.Lists;
+    public int totalRoomCount => _recent.Total;
+    public int TriggerBackToPoolMaxRoomCount { get => _recent.Limit; set => _recent.Limit = value; }
 
     /// <summary>The list the current drag goes to.</summary>
     public SmartScrollRect? CurrentList()
@@ -42,28 +49,30 @@ public sealed class CommonRollGestureHook_ScrollView : PagerListHook, IGestureHo
 
     private ScrollRect? CurrentScroll => CurrentList()?.rect;
 
-    protected override PagerGesture? Pager => Gesturer;
-    protected override ScrollRect? ListScroll => CurrentScroll;
-    protected override SmartScrollRect? UsedList => CurrentList();
-
-    private CommonRollGesture? _wheelOf;
+    private CommonRollGesture? _listening;
 
     // On the desktop a list is also used through the wheel and the arrow keys: those count like the end of a
     // drag, so lists visited without a drag are emptied by the same limit.
     protected override void Start()
     {
-        base.Start();
-        _wheelOf = Gesturer;
-        if (_wheelOf != null) _wheelOf.OnWheel += RememberCurrent;
+        _listening = Gesturer;
+        if (_listening == null) return;
+        _listening.OnWheel += RememberCurrent;
+        _listening.OnMovingCompleted += RememberAfterSnap;
     }
 
     protected override void OnDestroy()
     {
-        base.OnDestroy();
-        if (_wheelOf != null) _wheelOf.OnWheel -= RememberCurrent;
+        if (_listening == null) return;
+        _listening.OnWheel -= RememberCurrent;
+        _listening.OnMovingCompleted -= RememberAfterSnap;
     }
 
     private void RememberCurrent() => Remember(CurrentList());
+
+    private void RememberAfterSnap(int index, int offset) => Remember(CurrentList());
+
+    public void OnPointerDown(PointerEventData eventData) => CurrentScroll?.StopMovement();
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -83,7 +92,14 @@ public sealed class CommonRollGestureHook_ScrollView : PagerListHook, IGestureHo
         _lastPointer = eventData.position;
         if (!ControlModeLock)
         {
-            if (DecideOnFirstMove(eventData)) CurrentScroll?.OnDrag(eventData);
+            var v = eventData.position - eventData.pressPosition;
+            if (IsVertical(v, HorAngle))
+            {
+                eventData.Use();
+                CurrentScroll?.OnDrag(eventData);
+            }
+            else selfControlMode = false;
+            ControlModeLock = true;
             return;
         }
         if (!selfControlMode) return;
@@ -95,6 +111,13 @@ public sealed class CommonRollGestureHook_ScrollView : PagerListHook, IGestureHo
 
     /// <summary>At its top (normalized position 1, allowing for rounding in the layout arithmetic).</summary>
     public static bool AtTop(ScrollRect? list) => list != null && list.verticalNormalizedPosition >= 0.999f;
+
+    /// <summary>Steeper than <paramref name="horAngle"/> degrees from the horizontal (a &gt; HorAngle and HorAngle &lt; |180 − a|).</summary>
+    public static bool IsVertical(Vector2 v, float horAngle)
+    {
+        float a = MathF.Atan2(MathF.Abs(v.Y), MathF.Abs(v.X)) * 180f / MathF.PI;
+        return a > horAngle && horAngle < MathF.Abs(180 - a);
+    }
 
     /// <summary>Moves the header row up by 0.9 δ (within its height) and the main view's top anchor with it (0.95 to 1).</summary>
     private void Collapse(float deltaPixels, PointerEventData eventData)
@@ -120,7 +143,7 @@ public sealed class CommonRollGestureHook_ScrollView : PagerListHook, IGestureHo
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (ListsDrag)
+        if (selfControlMode && ControlModeLock)
         {
             var list = CurrentList();
             list?.rect?.OnEndDrag(eventData);
@@ -141,6 +164,11 @@ public sealed class CommonRollGestureHook_ScrollView : PagerListHook, IGestureHo
                 }
             }
         }
-        EndOfDrag();
+        selfControlMode = true;
+        ControlModeLock = false;
+        Remember(CurrentList());
     }
+
+    /// <summary>Counts <paramref name="list"/> as used now (the card limit across the recent lists, <see cref="RecentRoomLists"/>).</summary>
+    public void Remember(SmartScrollRect? list) => _recent.Remember(list);
 }

@@ -22,6 +22,9 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
     /// <summary>Starts the mini picture of the current room; set by the player.</summary>
     public static Action? StartMiniPlay { get; set; }
 
+    /// <summary>Shows the current room in the picture-in-picture window; set by the player.</summary>
+    public static Action? StartPictureInPicture { get; set; }
+
     private int _fill;
 
     public bool ImmediatelyLoadImage { get; set; }
@@ -110,9 +113,9 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
         else if (eventData.button == PointerButton.Left) Open();
     }
 
-    public const string MenuOpen = "打开直播间", MenuMini = "小窗播放", MenuFollow = "关注", MenuUnfollow = "取消关注", MenuCopyId = "复制房间号";
+    public const string MenuOpen = "打开直播间", MenuMini = "小窗播放", MenuPictureInPicture = "画中画", MenuFollow = "关注", MenuUnfollow = "取消关注", MenuCopyId = "复制房间号";
 
-    /// <summary>The card's right-click menu: open, open in the mini picture, follow or unfollow, copy the room number.</summary>
+    /// <summary>The card's right-click menu: open, open in the mini picture, in the picture-in-picture window, follow or unfollow, copy the room number.</summary>
     public ContextMenu? ShowMenu(System.Numerics.Vector2 screen)
     {
         if (!int.TryParse(roomId, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return null;
@@ -122,6 +125,7 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
         [
             (MenuOpen, () => Open()),
             (MenuMini, LittlePlay),
+            (MenuPictureInPicture, PictureInPicture),
             followed ? (MenuUnfollow, FollowCancel) : (MenuFollow, FollowAdd),
             (MenuCopyId, CopyRoomId),
         ]);
@@ -145,6 +149,12 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
     public void LittlePlay()
     {
         if (SetCurrentRoom()) StartMiniPlay?.Invoke();
+    }
+
+    /// <summary>Makes this card's room the current room and shows it in the picture-in-picture window.</summary>
+    public void PictureInPicture()
+    {
+        if (SetCurrentRoom()) StartPictureInPicture?.Invoke();
     }
 
     /// <summary>Follows this card's room with the first account; on success its "followCancel" child shows and "followAdd" hides.</summary>

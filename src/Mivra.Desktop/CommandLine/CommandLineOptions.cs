@@ -23,6 +23,9 @@ public sealed record CommandLineOptions
     public int? RoomId { get; init; }
     /// <summary>A room played in the mini picture over the browsing scene at start.</summary>
     public int? MiniRoomId { get; init; }
+
+    /// <summary>A room to open at start in the picture-in-picture window.</summary>
+    public int? PipRoomId { get; init; }
     /// <summary>The window's size for this run in pixels, instead of the remembered one (nothing is remembered then).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>A room id or name typed into the home page's lookup panel at start.</summary>

@@ -18,6 +18,8 @@ public static class CommandLineParser
           --room ID                 open room ID's watching scene at start
           --replay FILE             replay a danmaku recording (recordings/*.jsonl.gz) in the watching scene
           --mini ID                 play room ID in the mini picture over the browsing scene at start
+          --pip ID                  open room ID at start in the small picture-in-picture window that stays
+                                    above other programs (double-click it or its button for the full window)
           --lookup TEXT             look up a room by id or name in the home page's panel at start
           --open PAGE               open a page at start: accounts (the accounts list), sign-in (the first
                                     free account slot's login page), follows (the follows page), drawer (the
@@ -48,7 +50,7 @@ public static class CommandLineParser
           --stand-in-stream KIND    what the embedded stand-in's streams show: test-card (default) or flash-beep
                                     (a white flash with a beep every second, for measuring sound against picture)
 
-        Started again while it runs with the same data folder, mivra hands --room, --mini, --lookup, --open and
+        Started again while it runs with the same data folder, mivra hands --room, --mini, --pip, --lookup, --open and
         --replay to the running app, which comes to the front and acts on them, and exits 0.
 
         Exit codes: 0 done, 1 failed while running, 2 bad command line (or refused by the running app), 3 no display,
@@ -117,6 +119,14 @@ public static class CommandLineParser
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int room) || room <= 0)
                         throw new CommandLineException($"--mini needs a positive room number, not \"{v}\"");
                     o = o with { MiniRoomId = room };
+                    break;
+                }
+                case "--pip":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int room) || room <= 0)
+                        throw new CommandLineException($"--pip needs a positive room number, not \"{v}\"");
+                    o = o with { PipRoomId = room };
                     break;
                 }
                 case "--lookup":

@@ -5,7 +5,6 @@ using Mivra.Desktop.CommandLine;
 using Mivra.Desktop.Fonts;
 using Mivra.Desktop.Input;
 using Mivra.Desktop.Rendering;
-using Mivra.Desktop.Rendering.Changes;
 using Mivra.Engine;
 using MivraEngine = Mivra.Engine.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -35,8 +34,6 @@ public class DesktopGame : Game
     private bool _quitAsked;
     private bool _drawPending;
     private PictureState _presented, _drawing;
-    private ComposedFrame? _composed;
-    private Action<IRenderer>? _renderEngine;
     private bool _drewLastFrame = true;
     private const int UndrawnFrameRate = 60;
     // The app's own window: where it opens, and what of it is remembered for the next run (null: nothing is).
@@ -114,7 +111,6 @@ public class DesktopGame : Game
     protected override void LoadContent()
     {
         Renderer = new MonoGameRenderer(GraphicsDevice, Fonts);
-        if (DrawsChangesOnly) _composed = new ComposedFrame(GraphicsDevice, Renderer);
         Text.DefaultMetrics = Fonts.Metrics; // measurement uses the faces that draw
         _engine = new MivraEngine();
         _engine.Failed += (where, e) => Log.Exception(where, e);
@@ -123,6 +119,7 @@ public class DesktopGame : Game
         _capture = new DesktopWindowCapture(this);
         WindowCapture.Current = _capture;
         _input = new DesktopInput(Window);
+        _input.LeftPressed += _chrome.LeftPressed; // where a drag of the small window starts
         if (Sdl.IsAvailable) Clipboard.Current = new SdlClipboard();
         Mivra.App.Accounts.Web.WebViews.ReturnFocus = ReturnFocus;
         Screen.orientationRequested += o => _chrome.SetOrientation(o);
@@ -159,7 +156,7 @@ public class DesktopGame : Game
         if (double.IsNaN(_videoShownAt) && Mivra.App.Player.MivraPlayer.Instance is { playing: true }) _videoShownAt = _sinceStart;
         // A fixed-frame screenshot is the same picture on any machine: the pointer, keys and focus of whoever runs it
         // are not read (a virtual display's pointer rests inside a new window and enters it when the window is placed).
-        if (Options.ScreenshotFrame == null) _input?.Poll(IsActive);
+        if (Options.ScreenshotFrame == null) { _chrome?.TrackPointer(); _input?.Poll(IsActive); }
         else _input?.Drop();
         while (_instance != null && _instance.TryTake(out var handed)) ActOnHandOver(handed);
         BeforeStep(_sinceStart);
@@ -177,19 +174,6 @@ public class DesktopGame : Game
         bool lost = _input?.TakePictureLost() ?? true;
         _drawPending = wanted || lost || (RenderGate.ShouldDraw && (picture != _presented || RenderChangingDetecter.ForceUnLimited));
         if (_drawPending) _drawing = picture;
-        if (_drawPending && _composed != null)
-        {
-            // What the frame draws is recorded now, so a frame whose drawing calls are those of the picture on screen
-            // draws nothing at all; the others redraw only where they differ (or everything, when asked to).
-            var pp = GraphicsDevice.PresentationParameters;
-            var plan = _composed.Record(pp.BackBufferWidth, pp.BackBufferHeight, RenderGate.ClearColor, _renderEngine ??= r => _engine!.Render(r),
-                whole: Options.ForceUnlimited, present: wanted || lost);
-            if (plan == ComposedFrame.Plan.Nothing)
-            {
-                _drawPending = false;
-                _presented = picture;
-            }
-        }
         _drewLastFrame = _drawPending;
         if (!_drawPending)
         {
@@ -206,17 +190,13 @@ public class DesktopGame : Game
         if (!_drawPending) { base.Draw(gameTime); return; }
         _drawPending = false;
         var pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(ToXna(RenderGate.ClearColor));
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_composed != null) _composed.Draw(Renderer, RenderGate.ClearColor);
-        else
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-            GraphicsDevice.Clear(ToXna(RenderGate.ClearColor));
-            Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);
-            DrawScene(Renderer);
-            Renderer.EndFrame();
-        }
+        Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+        DrawScene(Renderer);
+        Renderer.EndFrame();
         if (Options.FpsLog) _drawWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         RenderGate.NotifyDrawn();
         _presented = _drawing;
@@ -232,13 +212,7 @@ public class DesktopGame : Game
         Video.FramePresentation.Presented();
     }
 
-    /// <summary>
-    /// Whether frames are recorded and drawn only where they changed (the engine's scenes); a picture drawn by
-    /// <see cref="DrawScene"/> itself is drawn whole every frame.
-    /// </summary>
-    protected virtual bool DrawsChangesOnly => true;
-
-    /// <summary>Draws the frame's picture when it is drawn whole every frame (<see cref="DrawsChangesOnly"/> false); the benchmark draws its own.</summary>
+    /// <summary>Draws the frame's picture; the benchmark draws its own.</summary>
     protected virtual void DrawScene(MonoGameRenderer renderer) => _engine!.Render(renderer);
 
     /// <summary>Runs before the engine's step with the seconds since the first frame.</summary>
@@ -334,7 +308,7 @@ public class DesktopGame : Game
         {
             Mivra.App.Scenes.HandedStartOptions.Apply(refs, new Mivra.App.Scenes.AppStartOptions
             {
-                RoomId = handed.RoomId, MiniRoomId = handed.MiniRoomId, Lookup = handed.Lookup, OpenPage = handed.OpenPage, ReplayFile = handed.ReplayFile,
+                RoomId = handed.RoomId, MiniRoomId = handed.MiniRoomId, PipRoomId = handed.PipRoomId, Lookup = handed.Lookup, OpenPage = handed.OpenPage, ReplayFile = handed.ReplayFile,
             });
         }
         catch (Exception e) { Log.Exception("acting on a second start's command line", e); }
@@ -375,7 +349,7 @@ public class DesktopGame : Game
             var background = GC.GetGCMemoryInfo(GCKind.Background);
             var full = blocking.Index >= background.Index ? blocking : background;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn{(_composed != null ? $", {_composed.PartFrames} in part and {_composed.WholeFrames} whole since the start" : "")}); main thread allocates {perFrame} B a frame; memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB ({full.HeapSizeBytes / 1048576.0:F0} MB after the last full collection, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed), {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, {Fonts.System.Atlases.Count} glyph atlases, {Mivra.App.Images.SharedAtlas.LiveCount} cover atlases ({Mivra.App.Images.AtlasPool.Count} kept for reuse), cover cache {Mivra.App.Images.CoverCache.Shared.Bytes / 1048576.0:F1} MB in {Mivra.App.Images.CoverCache.Shared.Count} pictures ({Mivra.App.Images.CoverCache.Shared.Hits} decoded again from it), resident {Environment.WorkingSet / 1048576.0:F0} MB"));
+                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn); main thread allocates {perFrame} B a frame; memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB ({full.HeapSizeBytes / 1048576.0:F0} MB after the last full collection, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed), {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, {Fonts.System.Atlases.Count} glyph atlases, {Mivra.App.Images.SharedAtlas.LiveCount} cover atlases ({Mivra.App.Images.AtlasPool.Count} kept for reuse), cover cache {Mivra.App.Images.CoverCache.Shared.Bytes / 1048576.0:F1} MB in {Mivra.App.Images.CoverCache.Shared.Count} pictures ({Mivra.App.Images.CoverCache.Shared.Hits} decoded again from it), resident {Environment.WorkingSet / 1048576.0:F0} MB"));
             _fpsWindow.Clear();
             _stepWindow.Clear();
             _drawWindow.Clear();
@@ -385,6 +359,8 @@ public class DesktopGame : Game
     private void RememberWindow()
     {
         if (_memory == null || _chrome == null) return;
+        // The small window is not the user's: the window it replaced stays remembered, as it was on entering.
+        if (_chrome.PictureInPicture) return;
         uint flags = Sdl.IsAvailable ? Sdl.GetWindowFlags(Window.Handle) : 0;
         // The place asked for at start is the frame's (a window manager puts its title bar there, the picture under
         // it), while the window reports its picture's: the frame's place is the one to keep, or every start would
@@ -445,11 +421,10 @@ public class DesktopGame : Game
     {
         try { _engine?.Shutdown(); }
         catch (Exception e) { Log.Exception("shutting the scene down", e); }
-        _composed?.Dispose();
-        _composed = null;
         Renderer?.Dispose();
         Renderer = null;
         _input?.Dispose();
+        Input.X11Pointer.Close();
         _input = null;
         base.UnloadContent();
     }

@@ -57,6 +57,9 @@ internal sealed class DesktopInput : IDisposable
         _batch.Clear();
     }
 
+    /// <summary>The left button went down at a point of the window (its pixels), as the event says; raised while the input is handed on.</summary>
+    public event Action<int, int>? LeftPressed;
+
     /// <summary>Hands the input that arrived since the last frame to the engine, before the engine's step.</summary>
     public void Poll(bool focused)
     {
@@ -86,6 +89,7 @@ internal sealed class DesktopInput : IDisposable
                 break;
             case WindowEventKind.ButtonDown:
                 _buttonDown[(int)e.Button] = true;
+                if (e.Button == PointerButton.Left) LeftPressed?.Invoke((int)e.X, (int)e.Y);
                 events.PointerDown(PointerOf(e.Button), pos, e.Button);
                 break;
             case WindowEventKind.ButtonUp:

@@ -112,6 +112,38 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_free", CallingConvention = CallingConvention.Cdecl)]
     public static extern void Free(IntPtr memory);
 
+    public const uint WindowMouseFocus = 0x400;
+
+    /// <summary>Keeps the window above other programs (the window manager's "above" state) or lets it go; SDL 2.0.16 on.</summary>
+    [DllImport(Library, EntryPoint = "SDL_SetWindowAlwaysOnTop", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SetWindowAlwaysOnTop(IntPtr window, int onTop);
+
+    /// <summary>Asked, on the thread that reads events, what a press at a point of the window does (a <see cref="Host.PipArea"/>).</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int HitTest(IntPtr window, IntPtr point, IntPtr data);
+
+    /// <summary>Sets (or, with null, removes) the window's hit test; 0 on success, -1 where the window system has none.</summary>
+    [DllImport(Library, EntryPoint = "SDL_SetWindowHitTest", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SetWindowHitTest(IntPtr window, HitTest? callback, IntPtr data);
+
+    /// <summary>The pointer's place on the desktop and the buttons held (bit 0 the left one), asked of the window system now.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GetGlobalMouseState", CallingConvention = CallingConvention.Cdecl)]
+    public static extern uint GetGlobalMouseState(out int x, out int y);
+
+    [DllImport(Library, EntryPoint = "SDL_GetWindowSize", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void GetWindowSize(IntPtr window, out int width, out int height);
+
+    /// <summary>The display that holds most of the window; negative on failure.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GetWindowDisplayIndex", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int GetWindowDisplayIndex(IntPtr window);
+
+    /// <summary>Sets one of the library's hints (by its name); true when it was set.</summary>
+    [DllImport(Library, EntryPoint = "SDL_SetHint", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SetHint([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
+
+    /// <summary>The hint that lets the click which gives a window the focus reach it too (else the library drops it).</summary>
+    public const string HintMouseFocusClickThrough = "SDL_MOUSE_FOCUS_CLICKTHROUGH";
+
     /// <summary>Whether the library can be loaded here (a test without MonoGame's files cannot).</summary>
     public static bool IsAvailable => Resolve(Library, typeof(Sdl).Assembly, null) != IntPtr.Zero;
 

@@ -14,7 +14,7 @@ public static class HandOverMessage
     public const int MaxBytes = 8192;
     public const string SocketName = "mivra.sock";
     /// <summary>The options a running app acts on (each takes one value).</summary>
-    public static readonly IReadOnlyList<string> PassedOn = ["--room", "--mini", "--lookup", "--open", "--replay"];
+    public static readonly IReadOnlyList<string> PassedOn = ["--room", "--mini", "--pip", "--lookup", "--open", "--replay"];
     private const string Magic = "mivra-command-line 1\n";
     // A Unix socket's address holds at most 107 bytes of path.
     private const int MaxSocketPath = 100;
@@ -44,6 +44,7 @@ public static class HandOverMessage
         void Add(string name, string? value) { if (value != null) passed.AddRange([name, value]); }
         Add("--room", options.RoomId?.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Add("--mini", options.MiniRoomId?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("--pip", options.PipRoomId?.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Add("--lookup", options.Lookup);
         Add("--open", options.OpenPage);
         Add("--replay", options.ReplayFile is { } file ? Path.GetFullPath(file) : null);

@@ -33,6 +33,9 @@ public sealed class PlatformGlueTests : ShellTest
     {
         public void SetFullWindow(bool fullWindow) => throw new InvalidOperationException("no display");
         public void ToggleFullScreen() => throw new InvalidOperationException("no display");
+        public void SetPictureInPicture(bool on) => throw new InvalidOperationException("no display");
+        public bool PointerInWindow => false;
+        public bool WindowDragged => false;
     }
 
     [Fact]

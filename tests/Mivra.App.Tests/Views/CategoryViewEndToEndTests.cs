@@ -160,11 +160,11 @@ public sealed class CategoryViewEndToEndTests : AppTest, IClassFixture<StandInPl
         RightClick(at);
         var menu = ContextMenu.Current;
         Assert.NotNull(menu);
-        Assert.Equal([RoomItemUI.MenuOpen, RoomItemUI.MenuMini, RoomItemUI.MenuFollow, RoomItemUI.MenuCopyId],
+        Assert.Equal([RoomItemUI.MenuOpen, RoomItemUI.MenuMini, RoomItemUI.MenuPictureInPicture, RoomItemUI.MenuFollow, RoomItemUI.MenuCopyId],
             menu!.Entries.Select(b => b.GetComponentInChildren<Text>()!.text));
         Assert.True(refs.SceneManager.IsActive(SceneObjectManage.StartSceneName)); // a right click opens no room
 
-        menu.Entries[3].Press();
+        menu.Entries[4].Press(); // copy the room number
         Engine.Frame(1 / 60f);
         Assert.Equal(expected[1].Id.ToString(System.Globalization.CultureInfo.InvariantCulture), Clipboard.GetText());
         Assert.Null(ContextMenu.Current);

@@ -30,6 +30,7 @@ public class CommandLineParserTests
             CommandLineParser.Parse(["--screenshot", "a.png", "--screenshot-frame=400", "--text-compositing", "cpu"]));
         Assert.Equal(new CommandLineOptions { RoomId = 5, ScreenshotPath = "a.png", ScreenshotAfterVideo = 3 },
             CommandLineParser.Parse(["--room", "5", "--screenshot", "a.png", "--screenshot-after-video", "3"]));
+        Assert.Equal(new CommandLineOptions { PipRoomId = 7 }, CommandLineParser.Parse(["--pip", "7"]));
         Assert.Equal(new CommandLineOptions { ShowVersion = true, IconSize = 64, IconPath = "i.png", ErrorDialog = true },
             CommandLineParser.Parse(["--version", "--write-icon", "64", "i.png", "--error-dialog"]));
     }
@@ -43,6 +44,8 @@ public class CommandLineParserTests
     [InlineData("positive room number, not \"0\"", "--room", "0")]
     [InlineData("positive room number, not \"-3\"", "--room=-3")]
     [InlineData("positive room number, not \"99999999999\"", "--room", "99999999999")]
+    [InlineData("--pip needs a positive room number, not \"0\"", "--pip", "0")]
+    [InlineData("--pip needs a value", "--pip")]
     [InlineData("--screenshot-after needs --screenshot FILE", "--screenshot-after", "1")]
     [InlineData("--screenshot-frame needs --screenshot FILE", "--screenshot-frame", "10")]
     [InlineData("--screenshot-after-video needs --screenshot FILE", "--screenshot-after-video", "3")]

@@ -15,18 +15,21 @@ public sealed class WindowPlanTests
         public readonly WindowPlan Plan = new();
         public WindowRect Rect = start;
         public bool Covered;
+        public bool Pip;
 
         public Window Do(Action<WindowPlan> ask)
         {
             ask(Plan);
             var t = Plan.Resolve(Rect, Covered, DisplayW, DisplayH);
-            (Covered, Rect) = (t.Covered, t.Rect);
+            (Covered, Rect, Pip) = (t.Covered, t.Rect, t.PictureInPicture);
             return this;
         }
 
         public Window Landscape() => Do(p => p.SetOrientation(ScreenOrientation.LandscapeLeft));
         public Window Portrait() => Do(p => p.SetOrientation(ScreenOrientation.Portrait));
         public Window F11() => Do(p => p.ToggleFullScreen());
+        public Window PipOn() => Do(p => p.SetPictureInPicture(true));
+        public Window PipOff() => Do(p => p.SetPictureInPicture(false));
     }
 
     [Fact]
@@ -118,5 +121,85 @@ public sealed class WindowPlanTests
         Assert.Equal((700, 900), (w.Rect.Width, w.Rect.Height));
         w.Portrait();
         Assert.Equal(Browsing, w.Rect);
+    }
+
+    [Theory]
+    // display (x, y, w, h) -> the small window: 16:9 at 30 % of the display, 24 px in from the lower right corner
+    [InlineData(0, 0, 1920, 1080, 1320, 732, 576, 324)]
+    [InlineData(0, 0, 1280, 1024, 872, 784, 384, 216)] // 5:4: the width decides
+    [InlineData(0, 0, 1080, 1920, 732, 1714, 324, 182)] // a portrait display: still 16:9, from its width
+    [InlineData(1920, 30, 2560, 1410, 3704, 993, 752, 423)] // a second display's usable area below a panel: its height decides
+    [InlineData(0, 0, 150, 100, 0, 0, 177, 100)] // a tiny display: never under the smallest window side, from its corner
+    [InlineData(0, 0, 0, 0, 0, 0, 480, 270)] // unknown display
+    public void TheSmallWindowIs16By9AtAShareOfTheDisplayAtItsLowerRight(int dx, int dy, int dw, int dh, int x, int y, int w, int h)
+    {
+        Assert.Equal(new WindowRect(x, y, w, h), WindowPlan.PipPlace(new WindowRect(dx, dy, dw, dh)));
+    }
+
+    [Fact]
+    public void LeavingTheSmallWindowGivesTheUsersWindowBackExactlyWhateverItDidMeanwhile()
+    {
+        var user = new WindowRect(130, 70, 1111, 777);
+        var w = new Window(user).PipOn();
+        Assert.Equal((true, false), (w.Pip, w.Covered));
+        Assert.Equal(new WindowRect(1320, 732, 576, 324), w.Rect);
+        Assert.Equal(user, w.Plan.ReplacedByPip);
+        w.Rect = new WindowRect(50, 60, 640, 360); // dragged and resized by the user: the plan keeps it
+        w.Do(_ => { });
+        Assert.Equal((true, new WindowRect(50, 60, 640, 360)), (w.Pip, w.Rect));
+        w.PipOff();
+        Assert.Equal((false, false, user), (w.Pip, w.Covered, w.Rect));
+        Assert.Null(w.Plan.ReplacedByPip);
+
+        // A second time places it anew at the lower right, not where the user left the first one.
+        w.PipOn();
+        Assert.Equal(new WindowRect(1320, 732, 576, 324), w.Rect);
+    }
+
+    [Fact]
+    public void FullScreenAndTheSmallWindowGiveEachOtherBack()
+    {
+        var land = new WindowRect(30, 40, 900, 600);
+        // Entered from full screen: back to full screen, and F11 from there to the decorated window under it.
+        var w = new Window(land).F11().PipOn();
+        Assert.Equal((true, false, 576), (w.Pip, w.Covered, w.Rect.Width));
+        w.PipOff();
+        Assert.Equal((true, new WindowRect(0, 0, DisplayW, DisplayH)), (w.Covered, w.Rect));
+        w.F11();
+        Assert.Equal((false, land), (w.Covered, w.Rect));
+
+        // F11 asked while small waits for the way out, then covers the display and gives the user's window back after.
+        var f = new Window(land).PipOn().F11();
+        Assert.Equal((true, false), (f.Pip, f.Covered));
+        f.PipOff();
+        Assert.True(f.Covered);
+        f.F11();
+        Assert.Equal((false, land), (f.Covered, f.Rect));
+    }
+
+    [Fact]
+    public void TheLandscapeTurnNeverSeesTheSmallWindow()
+    {
+        // Turned for the stream, then small, then the room left while small: the browsing window comes back, and
+        // the small window's size is not taken as the user's landscape size for the next room.
+        var w = new Window(Browsing).Landscape();
+        var turned = w.Rect;
+        w.PipOn();
+        Assert.True(w.Pip);
+        w.Portrait(); // leaving the room asks portrait while small: it waits
+        Assert.True(w.Pip);
+        w.PipOff();
+        Assert.Equal((false, Browsing), (w.Pip, w.Rect));
+        w.Landscape();
+        Assert.Equal((turned.Width, turned.Height), (w.Rect.Width, w.Rect.Height));
+
+        // Small straight from browsing (a card's menu) with the stream's landscape asked meanwhile: out of it, the
+        // portrait window turns as a room would turn it, and leaving the room gives it back.
+        var c = new Window(Browsing).PipOn().Landscape();
+        Assert.True(c.Pip);
+        c.PipOff();
+        Assert.Equal((1280, 720), (c.Rect.Width, c.Rect.Height));
+        c.Portrait();
+        Assert.Equal(Browsing, c.Rect);
     }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Mivra.App.Shell;
+using Mivra.App.Ui;
+using Mivra.Engine;
+using static Mivra.App.Ui.Widgets;
+
+namespace Mivra.App.Player;
+
+/// <summary>
+/// The picture-in-picture window's parts: the switch on the watching scene's root, its "⤢" button over the picture's
+/// top right corner, the entry on the controls' right rail beside the mini-picture one, and the room cards' way in.
+/// </summary>
+public static class PictureInPictureBuilder
+{
+    public const float BackButtonSize = 44;
+    public const string EntryLabel = "画中画";
+
+    /// <summary>
+    /// On <paramref name="watching"/>'s root; <paramref name="surface"/> (the picture) and <paramref name="danmakuArea"/>
+    /// stay shown in the small window; the entry goes on <paramref name="controlOverlay"/>.
+    /// </summary>
+    public static PictureInPicture Attach(LogicScene watching, GameObject surface, GameObject danmakuArea, GameObject controlOverlay, SceneObjectManage scenes)
+    {
+        ArgumentNullException.ThrowIfNull(watching);
+        ArgumentNullException.ThrowIfNull(surface);
+        ArgumentNullException.ThrowIfNull(danmakuArea);
+        ArgumentNullException.ThrowIfNull(controlOverlay);
+        var root = watching.gameObject;
+        var pip = root.AddComponent<PictureInPicture>();
+        pip.Scenes = scenes;
+        pip.Kept.Add(surface);
+        pip.Kept.Add(danmakuArea);
+
+        var backObj = Layout.Box("PictureInPictureBack", root, new Vector2(1, 1), new Vector2(BackButtonSize, BackButtonSize), new Vector2(-6, -6));
+        backObj.transform.pivot = new Vector2(1, 1);
+        AddImage(backObj, new Color(0, 0, 0, 0.6f));
+        Label("Label", backObj, PictureInPicture.BackGlyph, 30, Color.white, TextAnchor.MiddleCenter);
+        var back = backObj.AddComponent<Button>();
+        back.onClick.AddListener(pip.BackPressed);
+        backObj.SetActive(false);
+        pip.BackButton = back;
+
+        // Left of the mini-picture entry on the rail.
+        var entryObj = Layout.Box("PictureInPictureEntry", controlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-80, 110));
+        AddImage(entryObj, OverlayBar);
+        Label("Label", entryObj, EntryLabel, 17, Color.white, TextAnchor.MiddleCenter);
+        entryObj.AddComponent<Button>().onClick.AddListener(pip.Enter);
+
+        Views.RoomItemUI.StartPictureInPicture = pip.Enter;
+        return pip;
+    }
+
+    /// <summary>The room <paramref name="roomId"/> opened as at start, then shown in the small window once its scene is there.</summary>
+    public static Task OpenAtStart(SceneObjectManage scenes, int roomId)
+    {
+        var engine = Mivra.Engine.Engine.Current ?? throw new InvalidOperationException("Create the engine first.");
+        // The opener switches scenes on the main thread before its task ends: the small window comes after it.
+        return StartRoomOpener.Open(scenes, roomId).ContinueWith(_ => engine.Dispatcher.Enqueue(() =>
+        {
+            if (RoomInfoManage.RoomId == roomId && scenes.IsActive(SceneObjectManage.PlaySceneName)) PictureInPicture.Instance?.Enter();
+        }), TaskScheduler.Default);
+    }
+}
