@@ -11,7 +11,8 @@
 # Reported: median and spread (max - min, and p10..p90) over DURATION s of playing, then again over DURATION s
 # after a pause (Space) of 3 s and a resume, and after the stand-in's stream stalled for 3 s and caught up.
 # Usage: bash bench/scripts/av-sync.sh      DURATION=20 (seconds) by default; MIVRA_APP=path/to/mivra.dll measures another
-#        build of the app (the stand-in is always this tree's); MIVRA_AV_NO_BUILD=1 skips the build.
+#        build of the app (the stand-in is always this tree's); MIVRA_AV_NO_BUILD=1 skips the build; SHOT=FILE.png
+#        keeps a picture of the window during a flash.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${DURATION:-20}
@@ -95,6 +96,14 @@ if [ -n "$producer" ]; then kill -STOP "$producer"; nap 3; kill -CONT "$producer
 nap 3
 c0=$(mark); nap "$seconds"; c1=$(mark)
 kill "$grab" 2>/dev/null || true; wait "$grab" 2>/dev/null || true
+if [ -n "${SHOT:-}" ]; then
+  # A second of the whole window; the brightest grab is the flash.
+  mkdir -p "$work/shots"
+  ffmpeg -hide_banner -nostats -nostdin -loglevel level+info -f x11grab -framerate 30 -video_size 1280x720 -i "$disp+0,0" \
+    -frames:v 33 -vf showinfo "$work/shots/%02d.png" 2> "$work/shots.log" || true
+  best=$(grep -o 'n: *[0-9]* .*mean:\[[0-9]*' "$work/shots.log" | sed 's/n: *\([0-9]*\) .*mean:\[\([0-9]*\)/\2 \1/' | sort -n | tail -1 | cut -d' ' -f2)
+  [ -n "$best" ] && cp "$work/shots/$(printf %02d $((best + 1))).png" "$SHOT" && echo "screenshot of a flash: $SHOT"
+fi
 
 python3 - "$work" "$a0" "$a1" "$b0" "$b1" "$c0" "$c1" <<'EOF'
 import sys, re, struct, statistics

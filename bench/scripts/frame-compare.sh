@@ -2,7 +2,8 @@
 # Whether a change to drawing left the picture alone: the danmaku benchmark is stepped by frames from a fixed seed,
 # so its Nth frame is the same picture on every run; this draws that frame with another build (BASELINE) and with
 # this one, in both ways baked texts can be drawn (as quads, and composited on the CPU), and compares them pixel by
-# pixel; the browsing scene too, taken before anything on it moves. Compare builds whose scenes hold the same
+# pixel; the browsing scene too, taken before anything on it moves, and room 5's watching scene with its danmaku
+# blocked (its video and statistics panel off), taken once it settled. Compare builds whose scenes hold the same
 # controls (a build of the commit before a drawing change). A frame passes when no channel differs by more than 2
 # and fewer than 1 in 100 of the inked pixels' channels differ at all (the CPU layer rounds its blending slightly
 # differently from the rasteriser, more often where more texts overlap).
@@ -10,6 +11,8 @@
 # Usage: BASELINE=path/to/mivra.dll bash bench/scripts/frame-compare.sh [OUT_DIR]
 #   BASELINE must know --screenshot-frame (commit 771f5b6 or later). The pictures are kept in OUT_DIR (default: a
 #   temporary folder, removed at the end). Exit status 0 when every frame passes, 1 otherwise.
+#   FRAMES="300 400,0 -" compares only those (danmaku count and frame; 0 - the browsing scene, watching - room 5).
+#   BASELINE_ARGS="--force-unlimited" passes options to the baseline only (this build drawn whole every frame).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 [ -n "${BASELINE:-}" ] || { echo "set BASELINE=path/to/mivra.dll (a build to compare with)" >&2; exit 2; }
@@ -28,15 +31,20 @@ trap 'exit 130' INT TERM HUP
 # COUNT 0 is the browsing scene 3 s after the start, before its slide strip first moves (not stepped from a seed,
 # but the same picture once the covers are in).
 shot() {
-  local dll=$1 name=$2 count=$3 frame=$4 mode=$5 args
+  local dll=$1 name=$2 count=$3 frame=$4 mode=$5 args extra=()
+  [ "$dll" != "$baseline" ] || [ -z "${BASELINE_ARGS:-}" ] || read -r -a extra <<< "$BASELINE_ARGS"
   if [ "$count" = 0 ]; then
     mkdir -p "$work/$name"
     printf '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$work/$name/prefs.json"
     args=(--screenshot-after 3)
+  elif [ "$count" = watching ]; then
+    mkdir -p "$work/$name"
+    printf '{"format":1,"ints":{"QAFirstTimeShow":0,"AnalysisOnOff":0,"DefaultPlayVideo":0},"strings":{"FilterLevels":"0 1 2 3 4 5 6 7 8 9"}}' > "$work/$name/prefs.json"
+    args=(--room 5 --screenshot-after 5)
   else
     args=(--bench-danmaku "$count" --screenshot-frame "$frame")
   fi
-  setsid xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$work/$name" "${args[@]}" \
+  setsid xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$work/$name" "${args[@]}" "${extra[@]}" \
     --text-compositing "$mode" --screenshot "$out/$name.png" >"$work/$name.log" 2>&1 &
   group=$!
   if ! wait "$group"; then echo "$name: the app failed:" >&2; tail -5 "$work/$name.log" >&2; group=; return 1; fi
@@ -83,9 +91,10 @@ EOF
 }
 
 status=0
-for spec in "300 400" "1000 900" "0 -"; do
+if [ -n "${FRAMES:-}" ]; then IFS=, read -r -a specs <<< "$FRAMES"; else specs=("300 400" "1000 900" "0 -" "watching -"); fi
+for spec in "${specs[@]}"; do
   read -r count frame <<< "$spec"
-  what="$count danmaku, frame $frame"; [ "$count" != 0 ] || what="browsing, after 3 s"
+  what="$count danmaku, frame $frame"; [ "$count" != 0 ] || what="browsing, after 3 s"; [ "$count" != watching ] || what="watching, after 5 s"
   for mode in quads cpu; do
     shot "$baseline" "baseline-$count-$mode" "$count" "$frame" "$mode"
     shot "$app" "this-$count-$mode" "$count" "$frame" "$mode"

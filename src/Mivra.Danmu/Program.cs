@@ -143,6 +143,11 @@ public static class Program
             string? videoUrl = null;
             if (videoPath != null)
             {
+                if (File.Exists(videoPath))
+                {
+                    await error.WriteLineAsync($"danmu: cannot record the video to {videoPath}: the file exists already").ConfigureAwait(false);
+                    return 1;
+                }
                 videoUrl = streamAddress();
                 if (videoUrl == null)
                 {

@@ -20,6 +20,7 @@ public sealed partial class DanmuCanvasManage
         {
             Chat = new ConcurrentQueue<ChatMessage>(QueueCapacity);
             Mutes = new ConcurrentQueue<BaseMessage>(QueueCapacity);
+            RoomEvents = new ConcurrentQueue<BaseMessage>(QueueCapacity);
             Client = new MivraClient(host, port) { KeepLiveData = keepLive, KeepLiveSendInterval = keepLiveIntervalMs };
             RoomId = roomId;
             Cts = new CancellationTokenSource();
@@ -29,6 +30,8 @@ public sealed partial class DanmuCanvasManage
         public CancellationTokenSource Cts { get; }
         public ConcurrentQueue<ChatMessage> Chat { get; }
         public ConcurrentQueue<BaseMessage> Mutes { get; }
+        /// <summary>Gifts, entries and mute notices for the chat list.</summary>
+        public ConcurrentQueue<BaseMessage> RoomEvents { get; }
         public int RoomId { get; }
 
         /// <summary>Set by the worker that finished the connect attempt, read by the main thread.</summary>

@@ -34,6 +34,7 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
     // The codec says once per process when a received record nests deeper than it decodes.
     static DanmuCanvasManage() => STTSerializer.DeepNestingNoticed += text => Log.Warning("danmaku reader: " + text);
     public const string ReconnectedNotice = "弹幕服务器已重新连接";
+    public const string ConnectedNotice = "已连接弹幕服务器";
     public const int NoticeSeconds = 3;
 
     /// <summary>Seconds a connection must stay up without a "loginres" before it counts as healthy.</summary>
@@ -70,6 +71,19 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
 
     /// <summary>Raised on the main thread with the notice text when the reader cannot connect or loses its connection.</summary>
     public event Action<string>? ConnectionProblem;
+
+    /// <summary>
+    /// Raised on the main thread with each notice of the connection: connected, cannot connect, lost, reconnected
+    /// (the chat list shows them as quiet lines).
+    /// </summary>
+    public event Action<string>? ConnectionNotice;
+
+    /// <summary>Takes the oldest gift, entry or mute notice the current connection received, if any (main thread).</summary>
+    public bool TryTakeRoomEvent(out BaseMessage? record)
+    {
+        record = null;
+        return Volatile.Read(ref _current) is { } conn && conn.RoomEvents.TryDequeue(out record) && record != null;
+    }
 
     /// <summary>Pause between keep-alives of the connections this component makes (milliseconds).</summary>
     internal int KeepLiveSendInterval { get; set; } = KeepLiveIntervalMs;
@@ -191,9 +205,10 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         {
             conn.LoggedIn = true;
         }
-        else if (FilterCommonManage.AutoBanJinYanUser && type == "newblackres")
+        else if (type is "dgb" or "uenter" or "newblackres")
         {
-            conn.Mutes.Enqueue(record);
+            conn.RoomEvents.Enqueue(record); // dropped when the list does not keep up: the queue is bounded
+            if (type == "newblackres" && FilterCommonManage.AutoBanJinYanUser) conn.Mutes.Enqueue(record);
         }
     }
 
@@ -238,6 +253,7 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         {
             conn.Healthy = true;
             if (_inTrouble) Notify(ReconnectedNotice, problem: false);
+            else TellNotice(ConnectedNotice);
             _inTrouble = false;
             _backoff.Reset();
             Log.Info($"danmaku reader: ready for room {conn.RoomId.ToString(CultureInfo.InvariantCulture)}" +
@@ -299,8 +315,15 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
 
     private void CancelReconnect() => _reconnectAt = null;
 
+    private void TellNotice(string text)
+    {
+        try { ConnectionNotice?.Invoke(text); }
+        catch (Exception e) { Log.Exception("a danmaku connection notice listener", e); }
+    }
+
     private void Notify(string text, bool problem)
     {
+        TellNotice(text);
         if (problem)
         {
             try { ConnectionProblem?.Invoke(text); }

@@ -59,6 +59,7 @@ public sealed partial class DanmuPaiBanTextMeshPro
             if (IsStale(message, now))
             {
                 Drop(message, count: true);
+                TellStale(message);
                 continue;
             }
             int live = DanmuLiveCount;

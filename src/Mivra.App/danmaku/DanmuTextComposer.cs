@@ -96,10 +96,15 @@ public static partial class DanmuTextComposer
     }
 
     /// <summary>The message text alone as markup: literal text with its emotes as sprites, cut to the bound.</summary>
-    public static string MessageMarkup(string txt)
+    public static string MessageMarkup(string txt) => MessageMarkup(txt, DanmuTextBounds.MaxTextChars);
+
+    /// <summary>The message text as markup, at most <paramref name="budget"/> characters of it (the chat list reads further).</summary>
+    public static string MessageMarkup(string txt, int budget)
     {
+        ArgumentNullException.ThrowIfNull(txt);
+        if (IsPlain(txt) && txt.Length <= budget) return txt;
         var sb = Builder.Clear();
-        AppendMessageText(sb, txt, DanmuTextBounds.MaxTextChars);
+        AppendMessageText(sb, txt, budget);
         return sb.ToString();
     }
 

@@ -45,7 +45,8 @@ public sealed partial class MivraPlayer
     {
         if (!focused)
         {
-            if (!Decoding || PlaysInBackground) return;
+            // A replay's picture is not paused behind its clock's back: it follows the replay's own pause.
+            if (!Decoding || PlaysInBackground || _replayPicture) return;
             mediaPlayerCtrl!.Pause();
             _pausedForFocus = true;
             return;

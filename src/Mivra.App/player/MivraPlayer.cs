@@ -437,6 +437,13 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     /// <summary>Play (true) or pause (false); resuming a pause continues the same stream without a new request.</summary>
     public void SwitchState(bool on)
     {
+        // A replay's picture follows the replay's clock: the button pauses and resumes the replay.
+        if (_replayPicture && Recording.ReplayPlayer.Instance is { Source: { } replaying } replay)
+        {
+            replay.TogglePause();
+            isPause = replaying.Paused;
+            return;
+        }
         littlePlay = false;
         if (on)
         {

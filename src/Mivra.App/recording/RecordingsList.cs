@@ -7,16 +7,23 @@ using Mivra.SDK.Recording;
 
 namespace Mivra.App.Recording;
 
-/// <summary>One recording in the folder: where it is, how large and when it was last written.</summary>
-public sealed record RecordingFile(string Path, string Name, long Bytes, DateTime Modified)
+/// <summary>
+/// One recording in the folder: where it is, how large and when it was last written, and how large the video of
+/// the same name beside it is (null without one).
+/// </summary>
+public sealed record RecordingFile(string Path, string Name, long Bytes, DateTime Modified, long? VideoBytes = null)
 {
-    /// <summary>"room5-20261223-183000 · 1.2 MB · 12-23 18:40".</summary>
+    /// <summary>
+    /// "room5-20261223-183000 · 1.2 MB · 12-23 18:40"; with its video beside it "room5-20261223-183000 · 含画面 ·
+    /// 36 MB · 12-23 18:40" (the size of both, the mark next to the name, where a narrow row still shows it).
+    /// </summary>
     public string Caption
     {
         get
         {
             var name = Name.EndsWith(RecordingFormat.Extension, StringComparison.Ordinal) ? Name[..^RecordingFormat.Extension.Length] : Name;
-            return name + "  ·  " + SizeText(Bytes) + "  ·  " + Modified.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture);
+            return name + (VideoBytes != null ? "  ·  含画面" : "") + "  ·  " + SizeText(Bytes + (VideoBytes ?? 0)) +
+                   "  ·  " + Modified.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture);
         }
     }
 
@@ -37,9 +44,15 @@ public sealed record RecordingFile(string Path, string Name, long Bytes, DateTim
         var dir = new DirectoryInfo(folder);
         if (!dir.Exists) return [];
         return dir.EnumerateFiles("*" + RecordingFormat.Extension)
-            .Select(f => new RecordingFile(f.FullName, f.Name, f.Length, f.LastWriteTime))
+            .Select(f => new RecordingFile(f.FullName, f.Name, f.Length, f.LastWriteTime, VideoSize(f.FullName)))
             .OrderByDescending(f => f.Modified).ThenBy(f => f.Name, StringComparer.Ordinal)
             .ToList();
+    }
+
+    private static long? VideoSize(string recording)
+    {
+        var video = new FileInfo(RecordingNames.VideoBeside(recording));
+        return video.Exists ? video.Length : null;
     }
 }
 

@@ -4,32 +4,25 @@ using Mivra.Engine;
 namespace Mivra.App.Views;
 
 /// <summary>
-/// Tells list scrolling from page swiping: a drag steeper than <see cref="HorAngle"/> degrees belongs to the current
-/// list, which it scrolls; outside sub mode (or at the list's top) it first collapses the main header row and grows
+/// The browsing pages' <see cref="PagerListHook"/>: a steep drag belongs to the current list, which it scrolls;
+/// outside sub mode (or at the list's top) it first collapses the main header row and grows
 /// the main view toward the top, and a drag that grew it enters sub mode (the gesture then rolls sub-pages), one
-/// that shrank it at the list's top leaves sub mode. After every drag the least recently dragged list is emptied
-/// while more than <see cref="TriggerBackToPoolMaxRoomCount"/> cards are loaded across the recent lists.
+/// that shrank it at the list's top leaves sub mode. The roll gesture hands it each drag event first (it is one of
+/// the gesture's hooks); the wheel counts the current list as used, as a drag does.
 /// </summary>
-public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, IPointerDownHandler
+public sealed class CommonRollGestureHook_ScrollView : PagerListHook, IGestureHook
 {
     public const float CollapseFactor = 0.9f;
     public const float OpenTopAnchor = 0.95f;
 
-    private readonly RecentRoomLists _recent = new();
     private Vector2 _lastPointer;
 
     public RollViewManage? MainViewManage { get; set; }
     public CommonRollGesture? Gesturer { get; set; }
     public bool SubViewMode { get; set; }
-    public float HorAngle { get; set; } = 30;
-    public bool selfControlMode { get; private set; } = true;
-    public bool ControlModeLock { get; private set; }
     public float mainViewRTAnchorMaxY { get; private set; }
     public RectTransform? mainIndexerRT { get; private set; }
     public RectTransform? mainViewRT { get; private set; }
-    public IReadOnlyList<SmartScrollRect> loaders => _recent.Lists;
-    public int totalRoomCount => _recent.Total;
-    public int TriggerBackToPoolMaxRoomCount { get => _recent.Limit; set => _recent.Limit = value; }
 
     /// <summary>The list the current drag goes to.</summary>
     public SmartScrollRect? CurrentList()
@@ -49,30 +42,28 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
 
     private ScrollRect? CurrentScroll => CurrentList()?.rect;
 
-    private CommonRollGesture? _listening;
+    protected override PagerGesture? Pager => Gesturer;
+    protected override ScrollRect? ListScroll => CurrentScroll;
+    protected override SmartScrollRect? UsedList => CurrentList();
+
+    private CommonRollGesture? _wheelOf;
 
     // On the desktop a list is also used through the wheel and the arrow keys: those count like the end of a
     // drag, so lists visited without a drag are emptied by the same limit.
     protected override void Start()
     {
-        _listening = Gesturer;
-        if (_listening == null) return;
-        _listening.OnWheel += RememberCurrent;
-        _listening.OnMovingCompleted += RememberAfterSnap;
+        base.Start();
+        _wheelOf = Gesturer;
+        if (_wheelOf != null) _wheelOf.OnWheel += RememberCurrent;
     }
 
     protected override void OnDestroy()
     {
-        if (_listening == null) return;
-        _listening.OnWheel -= RememberCurrent;
-        _listening.OnMovingCompleted -= RememberAfterSnap;
+        base.OnDestroy();
+        if (_wheelOf != null) _wheelOf.OnWheel -= RememberCurrent;
     }
 
     private void RememberCurrent() => Remember(CurrentList());
-
-    private void RememberAfterSnap(int index, int offset) => Remember(CurrentList());
-
-    public void OnPointerDown(PointerEventData eventData) => CurrentScroll?.StopMovement();
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -92,14 +83,7 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
         _lastPointer = eventData.position;
         if (!ControlModeLock)
         {
-            var v = eventData.position - eventData.pressPosition;
-            if (IsVertical(v, HorAngle))
-            {
-                eventData.Use();
-                CurrentScroll?.OnDrag(eventData);
-            }
-            else selfControlMode = false;
-            ControlModeLock = true;
+            if (DecideOnFirstMove(eventData)) CurrentScroll?.OnDrag(eventData);
             return;
         }
         if (!selfControlMode) return;
@@ -111,13 +95,6 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
 
     /// <summary>At its top (normalized position 1, allowing for rounding in the layout arithmetic).</summary>
     public static bool AtTop(ScrollRect? list) => list != null && list.verticalNormalizedPosition >= 0.999f;
-
-    /// <summary>Steeper than <paramref name="horAngle"/> degrees from the horizontal (a &gt; HorAngle and HorAngle &lt; |180 − a|).</summary>
-    public static bool IsVertical(Vector2 v, float horAngle)
-    {
-        float a = MathF.Atan2(MathF.Abs(v.Y), MathF.Abs(v.X)) * 180f / MathF.PI;
-        return a > horAngle && horAngle < MathF.Abs(180 - a);
-    }
 
     /// <summary>Moves the header row up by 0.9 δ (within its height) and the main view's top anchor with it (0.95 to 1).</summary>
     private void Collapse(float deltaPixels, PointerEventData eventData)
@@ -143,7 +120,7 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (selfControlMode && ControlModeLock)
+        if (ListsDrag)
         {
             var list = CurrentList();
             list?.rect?.OnEndDrag(eventData);
@@ -164,11 +141,6 @@ public sealed class CommonRollGestureHook_ScrollView : Component, IGestureHook, 
                 }
             }
         }
-        selfControlMode = true;
-        ControlModeLock = false;
-        Remember(CurrentList());
+        EndOfDrag();
     }
-
-    /// <summary>Counts <paramref name="list"/> as used now (the card limit across the recent lists, <see cref="RecentRoomLists"/>).</summary>
-    public void Remember(SmartScrollRect? list) => _recent.Remember(list);
 }

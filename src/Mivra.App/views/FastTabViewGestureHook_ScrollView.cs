@@ -4,45 +4,24 @@ using Mivra.Engine;
 namespace Mivra.App.Views;
 
 /// <summary>
-/// Tells list scrolling from tab swiping on the home page: a drag steeper than <see cref="HorAngle"/> degrees
-/// belongs to the current tab's list, which it scrolls to its end (and whose pull to refresh it ends); the tab
-/// swipe leaves such a drag alone. It is a handler of its own on the gesture surface, added before the gesture so
-/// the event system gives it each event first. After every drag, wheel or snap the least recently used list is
-/// emptied while more than <see cref="TriggerBackToPoolMaxRoomCount"/> cards are loaded across the recent lists.
+/// The home page's <see cref="PagerListHook"/>: a steep drag belongs to the current tab's list, which it scrolls to
+/// its end (and whose pull to refresh it ends); the tab swipe leaves such a drag alone. It is a handler of its own on
+/// the gesture surface, added before the gesture so the event system gives it each event first; a press the gesture
+/// found kept below (<see cref="IKeepsPress"/>, a focused text field) is neither's.
 /// </summary>
-public sealed class FastTabViewGestureHook_ScrollView : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class FastTabViewGestureHook_ScrollView : PagerListHook, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private readonly RecentRoomLists _recent = new();
-    private FastTabViewGesture? _listening;
-
     public FastTabViewManage? MainViewManage { get; set; }
     public FastTabViewGesture? Gesturer { get; set; }
-    public float HorAngle { get; set; } = 30;
-    public bool selfControlMode { get; private set; } = true;
-    public bool ControlModeLock { get; private set; }
-    public IReadOnlyList<SmartScrollRect> loaders => _recent.Lists;
-    public int totalRoomCount => _recent.Total;
-    public int TriggerBackToPoolMaxRoomCount { get => _recent.Limit; set => _recent.Limit = value; }
 
     /// <summary>The scroll view a vertical drag goes to: the current tab's list (the home feed's scroll on tab 0).</summary>
     public ScrollRect? CurrentScroll() => MainViewManage?.ListOf(MainViewManage.CurrentPage);
 
-    protected override void Start()
-    {
-        _listening = Gesturer;
-        if (_listening != null) _listening.OnMovingCompleted += RememberAfterSnap;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_listening != null) _listening.OnMovingCompleted -= RememberAfterSnap;
-    }
-
-    private void RememberAfterSnap(int index, int offset) => Remember(MainViewManage?.SmartListOf(MainViewManage.CurrentPage));
+    protected override PagerGesture? Pager => Gesturer;
+    protected override ScrollRect? ListScroll => CurrentScroll();
+    protected override SmartScrollRect? UsedList => MainViewManage?.SmartListOf(MainViewManage.CurrentPage);
 
     private bool Ours => Gesturer == null || !Gesturer.PressKeptBelow;
-
-    public void OnPointerDown(PointerEventData eventData) => CurrentScroll()?.StopMovement();
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -56,17 +35,8 @@ public sealed class FastTabViewGestureHook_ScrollView : Component, IPointerDownH
         if (!Ours) return;
         if (!ControlModeLock)
         {
-            ControlModeLock = true;
-            if (CommonRollGestureHook_ScrollView.IsVertical(eventData.position - eventData.pressPosition, HorAngle))
-            {
-                eventData.Use();
-                CurrentScroll()?.OnDrag(eventData);
-            }
-            else
-            {
-                selfControlMode = false;
-                CurrentScroll()?.OnEndDrag(eventData); // the list saw the drag begin: it ends here, unmoved
-            }
+            if (DecideOnFirstMove(eventData)) CurrentScroll()?.OnDrag(eventData);
+            else CurrentScroll()?.OnEndDrag(eventData); // the list saw the drag begin: it ends here, unmoved
             return;
         }
         if (!selfControlMode) return;
@@ -76,7 +46,7 @@ public sealed class FastTabViewGestureHook_ScrollView : Component, IPointerDownH
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (Ours && selfControlMode && ControlModeLock)
+        if (Ours && ListsDrag)
         {
             var scroll = CurrentScroll();
             scroll?.OnEndDrag(eventData);
@@ -85,14 +55,6 @@ public sealed class FastTabViewGestureHook_ScrollView : Component, IPointerDownH
             (scroll?.GetComponent<ScrolRectLoadTrigger>() ?? MainViewManage?.SmartListOf(page)?.GetComponent<ScrolRectLoadTrigger>())?.EndDrag();
             eventData.Use();
         }
-        selfControlMode = true;
-        ControlModeLock = false;
-        Remember(MainViewManage?.SmartListOf(MainViewManage.CurrentPage));
+        EndOfDrag();
     }
-
-    /// <summary>Counts <paramref name="list"/> as used now (the card limit across the recent lists, <see cref="RecentRoomLists"/>).</summary>
-    public void Remember(SmartScrollRect? list) => _recent.Remember(list);
-
-    /// <summary>Forgets every list (the tabs were rebuilt).</summary>
-    public void Forget() => _recent.Forget();
 }

@@ -42,6 +42,13 @@ public sealed class SmartScrollRect : Component
     /// <summary>Rows beyond the screen, either way, whose windows have their covers asked for again.</summary>
     public int CoverAheadRows { get; set; } = 4;
 
+    /// <summary>How long a list stays out of view (its page hidden, its screen still up) before it lets every cover go.</summary>
+    public float HiddenCoverSeconds { get; set; } = 5f;
+
+    private float _hiddenSince = -1;
+    /// <summary>Every cover was let go while the list was out of view: those near the screen come back with it.</summary>
+    private bool _coversLet;
+
     /// <summary>The windows whose cards hold (or are getting) their covers.</summary>
     public IReadOnlyCollection<int> CoveredWindows => _covered;
 
@@ -330,7 +337,7 @@ public sealed class SmartScrollRect : Component
         var t = Content.transform;
         int ws = Math.Max(1, windowSize);
         for (int i = window * ws; i < (window + 1) * ws && i < t.childCount; i++)
-            t.GetChild(i).gameObject.GetComponent<RoomItemUI>()?.ReleaseCover();
+            if (t.GetChild(i).gameObject.GetComponent<RoomItemUI>() is { } card && card.IsAlive()) card.ReleaseCover();
     }
 
     private void Combine(int window, int first, int count)
@@ -345,8 +352,42 @@ public sealed class SmartScrollRect : Component
         if (_combines.Remove(window, out var running) && TextureCombine.IsAlive()) TextureCombine!.StopCoroutine(running);
     }
 
+    /// <summary>The list's screen was left (or the list goes): every cover goes at once.</summary>
+    protected override void OnDisable() => LetAllCoversGo();
+
+    private void LetAllCoversGo()
+    {
+        _hiddenSince = -1;
+        if (_covered.Count == 0) return;
+        if (Content.IsAlive())
+            foreach (var w in _covered.ToArray()) ReleaseWindow(w);
+        _covered.Clear();
+        _coversLet = true;
+        // The atlases kept for the next window go too: no list is being rolled.
+        AtlasPool.Clear();
+    }
+
+    /// <summary>
+    /// A list out of view for <see cref="HiddenCoverSeconds"/> (another sub-page shown over it) lets every cover go;
+    /// once shown again, the windows near the screen ask for theirs.
+    /// </summary>
+    private void WatchShown()
+    {
+        if (_covered.Count == 0 && !_coversLet) return;
+        if (Shown)
+        {
+            _hiddenSince = -1;
+            if (!_coversLet) return;
+            _coversLet = false;
+            TrimCovers();
+        }
+        else if (_hiddenSince < 0) _hiddenSince = Time.realtimeSinceStartup;
+        else if (Time.realtimeSinceStartup - _hiddenSince >= HiddenCoverSeconds) LetAllCoversGo();
+    }
+
     protected override void Update()
     {
+        WatchShown();
         if (!contentLoaded || _preCache != null || !needPreCache) return;
         if (Time.realtimeSinceStartup - lastScrollTime <= SleepTimeThreshold) return;
         _preCache = StartCoroutine(PreCache());
@@ -387,6 +428,8 @@ public sealed class SmartScrollRect : Component
         initialedWIndow.Clear();
         foreach (var w in _combines.Keys.ToArray()) StopCombine(w);
         _covered.Clear();
+        _coversLet = false;
+        _hiddenSince = -1;
         screenStartRowIndex = screenEndRowIndex = crtWindowIndex = 0;
         _shownFirst = _shownEnd = 0;
         rect?.StopMovement();

@@ -5,6 +5,7 @@ using Mivra.Desktop.CommandLine;
 using Mivra.Desktop.Fonts;
 using Mivra.Desktop.Input;
 using Mivra.Desktop.Rendering;
+using Mivra.Desktop.Rendering.Changes;
 using Mivra.Engine;
 using MivraEngine = Mivra.Engine.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -34,6 +35,8 @@ public class DesktopGame : Game
     private bool _quitAsked;
     private bool _drawPending;
     private PictureState _presented, _drawing;
+    private ComposedFrame? _composed;
+    private Action<IRenderer>? _renderEngine;
     private bool _drewLastFrame = true;
     private const int UndrawnFrameRate = 60;
     // The app's own window: where it opens, and what of it is remembered for the next run (null: nothing is).
@@ -111,6 +114,7 @@ public class DesktopGame : Game
     protected override void LoadContent()
     {
         Renderer = new MonoGameRenderer(GraphicsDevice, Fonts);
+        if (DrawsChangesOnly) _composed = new ComposedFrame(GraphicsDevice, Renderer);
         Text.DefaultMetrics = Fonts.Metrics; // measurement uses the faces that draw
         _engine = new MivraEngine();
         _engine.Failed += (where, e) => Log.Exception(where, e);
@@ -174,6 +178,19 @@ public class DesktopGame : Game
         bool lost = _input?.TakePictureLost() ?? true;
         _drawPending = wanted || lost || (RenderGate.ShouldDraw && (picture != _presented || RenderChangingDetecter.ForceUnLimited));
         if (_drawPending) _drawing = picture;
+        if (_drawPending && _composed != null)
+        {
+            // What the frame draws is recorded now, so a frame whose drawing calls are those of the picture on screen
+            // draws nothing at all; the others redraw only where they differ (or everything, when asked to).
+            var pp = GraphicsDevice.PresentationParameters;
+            var plan = _composed.Record(pp.BackBufferWidth, pp.BackBufferHeight, RenderGate.ClearColor, _renderEngine ??= r => _engine!.Render(r),
+                whole: Options.ForceUnlimited, present: wanted || lost);
+            if (plan == ComposedFrame.Plan.Nothing)
+            {
+                _drawPending = false;
+                _presented = picture;
+            }
+        }
         _drewLastFrame = _drawPending;
         if (!_drawPending)
         {
@@ -190,13 +207,17 @@ public class DesktopGame : Game
         if (!_drawPending) { base.Draw(gameTime); return; }
         _drawPending = false;
         var pp = GraphicsDevice.PresentationParameters;
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        GraphicsDevice.Clear(ToXna(RenderGate.ClearColor));
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);
-        DrawScene(Renderer);
-        Renderer.EndFrame();
+        if (_composed != null) _composed.Draw(Renderer, RenderGate.ClearColor);
+        else
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            GraphicsDevice.Clear(ToXna(RenderGate.ClearColor));
+            Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+            DrawScene(Renderer);
+            Renderer.EndFrame();
+        }
         if (Options.FpsLog) _drawWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         RenderGate.NotifyDrawn();
         _presented = _drawing;
@@ -212,7 +233,13 @@ public class DesktopGame : Game
         Video.FramePresentation.Presented();
     }
 
-    /// <summary>Draws the frame's picture; the benchmark draws its own.</summary>
+    /// <summary>
+    /// Whether frames are recorded and drawn only where they changed (the engine's scenes); a picture drawn by
+    /// <see cref="DrawScene"/> itself is drawn whole every frame.
+    /// </summary>
+    protected virtual bool DrawsChangesOnly => true;
+
+    /// <summary>Draws the frame's picture when it is drawn whole every frame (<see cref="DrawsChangesOnly"/> false); the benchmark draws its own.</summary>
     protected virtual void DrawScene(MonoGameRenderer renderer) => _engine!.Render(renderer);
 
     /// <summary>Runs before the engine's step with the seconds since the first frame.</summary>
@@ -349,7 +376,7 @@ public class DesktopGame : Game
             var background = GC.GetGCMemoryInfo(GCKind.Background);
             var full = blocking.Index >= background.Index ? blocking : background;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn); main thread allocates {perFrame} B a frame; memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB ({full.HeapSizeBytes / 1048576.0:F0} MB after the last full collection, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed), {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, {Fonts.System.Atlases.Count} glyph atlases, {Mivra.App.Images.SharedAtlas.LiveCount} cover atlases ({Mivra.App.Images.AtlasPool.Count} kept for reuse), cover cache {Mivra.App.Images.CoverCache.Shared.Bytes / 1048576.0:F1} MB in {Mivra.App.Images.CoverCache.Shared.Count} pictures ({Mivra.App.Images.CoverCache.Shared.Hits} decoded again from it), resident {Environment.WorkingSet / 1048576.0:F0} MB"));
+                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn{(_composed != null ? $", {_composed.PartFrames} in part and {_composed.WholeFrames} whole since the start" : "")}); main thread allocates {perFrame} B a frame; memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB ({full.HeapSizeBytes / 1048576.0:F0} MB after the last full collection, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed), {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, {Fonts.System.Atlases.Count} glyph atlases, {Mivra.App.Images.SharedAtlas.LiveCount} cover atlases ({Mivra.App.Images.AtlasPool.Count} kept for reuse), cover cache {Mivra.App.Images.CoverCache.Shared.Bytes / 1048576.0:F1} MB in {Mivra.App.Images.CoverCache.Shared.Count} pictures ({Mivra.App.Images.CoverCache.Shared.Hits} decoded again from it), resident {Environment.WorkingSet / 1048576.0:F0} MB"));
             _fpsWindow.Clear();
             _stepWindow.Clear();
             _drawWindow.Clear();
@@ -421,6 +448,8 @@ public class DesktopGame : Game
     {
         try { _engine?.Shutdown(); }
         catch (Exception e) { Log.Exception("shutting the scene down", e); }
+        _composed?.Dispose();
+        _composed = null;
         Renderer?.Dispose();
         Renderer = null;
         _input?.Dispose();

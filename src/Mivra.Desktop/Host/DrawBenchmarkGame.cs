@@ -66,6 +66,8 @@ public sealed class DrawBenchmarkGame : DesktopGame
     // The benchmark's picture is not made of the engine's canvases: every frame is drawn.
     protected override bool WantsPicture(double sinceStart) => true;
 
+    protected override bool DrawsChangesOnly => false;
+
     protected override void DrawScene(MonoGameRenderer renderer)
     {
         _texture ??= MakeTexture();

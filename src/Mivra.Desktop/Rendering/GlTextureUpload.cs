@@ -15,12 +15,13 @@ namespace Mivra.Desktop.Rendering;
 internal static unsafe class GlTextureUpload
 {
     private const uint Texture2DTarget = 0x0DE1, TextureBinding2D = 0x8069, Rgba = 0x1908, UnsignedByte = 0x1401;
-    private const uint UnpackAlignment = 0x0CF5;
+    private const uint UnpackAlignment = 0x0CF5, UnpackRowLength = 0x0CF2;
 
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
     private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
     private static delegate* unmanaged<uint, int, void> s_pixelStorei;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texSubImage2D;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_copyTexSubImage2D;
     private static int s_state; // 0 not tried, 1 ready, -1 not available
 
     /// <summary>The address of an OpenGL function of the window's context, or zero (SDL, as MonoGame loaded it).</summary>
@@ -50,12 +51,13 @@ internal static unsafe class GlTextureUpload
             s_getIntegerv = (delegate* unmanaged<uint, int*, void>)GlGetProcAddress("glGetIntegerv");
             s_pixelStorei = (delegate* unmanaged<uint, int, void>)GlGetProcAddress("glPixelStorei");
             s_texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlGetProcAddress("glTexSubImage2D");
+            s_copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)GlGetProcAddress("glCopyTexSubImage2D");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
-        return s_bindTexture != null && s_getIntegerv != null && s_pixelStorei != null && s_texSubImage2D != null;
+        return s_bindTexture != null && s_getIntegerv != null && s_pixelStorei != null && s_texSubImage2D != null && s_copyTexSubImage2D != null;
     }
 
     /// <summary>Writes <paramref name="rgba"/> (width x height x 4 bytes) over all of <paramref name="texture"/>. False when it could not (the caller falls back).</summary>
@@ -70,6 +72,45 @@ internal static unsafe class GlTextureUpload
         s_pixelStorei(UnpackAlignment, 4);
         fixed (byte* p = rgba)
             s_texSubImage2D(Texture2DTarget, 0, 0, 0, texture.Width, texture.Height, Rgba, UnsignedByte, p);
+        s_bindTexture(Texture2DTarget, (uint)previous);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the rectangle (<paramref name="x"/>, <paramref name="y"/>, <paramref name="width"/> x <paramref name="height"/>)
+    /// of <paramref name="pixels"/> (rows of <paramref name="stride"/> RGBA pixels, the texture's own layout) to the same
+    /// place of <paramref name="texture"/>, straight from the rows where they are. False when it could not.
+    /// </summary>
+    public static bool TryUploadRect(Texture2D texture, uint[] pixels, int stride, int x, int y, int width, int height)
+    {
+        if (!Available || width <= 0 || height <= 0 || pixels.Length < (y + height - 1) * stride + x + width) return false;
+        int name = GlName(texture);
+        if (name <= 0) return false;
+        int previous;
+        s_getIntegerv(TextureBinding2D, &previous);
+        s_bindTexture(Texture2DTarget, (uint)name);
+        s_pixelStorei(UnpackAlignment, 4);
+        s_pixelStorei(UnpackRowLength, stride);
+        fixed (uint* p = pixels)
+            s_texSubImage2D(Texture2DTarget, 0, x, y, width, height, Rgba, UnsignedByte, p + (long)y * stride + x);
+        s_pixelStorei(UnpackRowLength, 0);
+        s_bindTexture(Texture2DTarget, (uint)previous);
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the rectangle at (<paramref name="x"/>, <paramref name="y"/>) of the bound framebuffer, in OpenGL's
+    /// own terms (y up from its bottom row), to the same place of <paramref name="texture"/>. False when it could not.
+    /// </summary>
+    public static bool TryCopyFromFramebuffer(Texture2D texture, int x, int y, int width, int height)
+    {
+        if (!Available) return false;
+        int name = GlName(texture);
+        if (name <= 0) return false;
+        int previous;
+        s_getIntegerv(TextureBinding2D, &previous);
+        s_bindTexture(Texture2DTarget, (uint)name);
+        s_copyTexSubImage2D(Texture2DTarget, 0, x, y, x, y, width, height);
         s_bindTexture(Texture2DTarget, (uint)previous);
         return true;
     }

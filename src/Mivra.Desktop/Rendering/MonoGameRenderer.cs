@@ -68,6 +68,10 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         Layer?.ResetStats();
         _clips.Clear();
         _drewSinceBegin = false;
+        // MonoGame binds textures it creates or fills (a new cover, glyph or page) without telling its record of what
+        // is bound, so a frame that began by drawing a texture of its own hid a stale record; with the kept picture
+        // not put back first, nothing does, and glyphs were drawn from another texture. A frame starts from no record.
+        _device.Textures[0] = null;
         BindTarget(width, height);
     }
 
@@ -150,6 +154,24 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     }
 
     public void ReleaseBake(object bake) => Texts?.Release(bake);
+
+    /// <summary>What a text's bake slot is to hold before its draw is kept for later (see <see cref="Rendering.TextDrawer.PrepareBake"/>).</summary>
+    internal object? PrepareBake(object? bake) => Texts == null ? bake : Texts.PrepareBake(bake);
+
+    /// <summary>
+    /// Draws the kept picture of the window (<see cref="Changes.KeptPicture"/>: its rows bottom first, as the window's
+    /// own) over the whole back buffer, texel for pixel.
+    /// </summary>
+    internal void CopyToWindow(Texture2D kept, int width, int height)
+    {
+        _clips.Clear();
+        BindTarget(width, height);
+        _device.BlendState = BlendState.Opaque;
+        _batch.PointSampling = true;
+        _batch.Add(kept, new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height), 0, 1, 1, 0, XnaColor.White);
+        _batch.Flush();
+        _device.BlendState = BlendState.AlphaBlend;
+    }
 
     internal bool ClipIsEmpty => _clips.IsEmpty;
 

@@ -127,6 +127,18 @@ internal sealed class TextDrawer : IFontStashRenderer2, IDisposable
         _batch.Add(b.Page.Target, tl, tr, br, bl, u0, v0, u1, v1, tint);
     }
 
+    /// <summary>
+    /// The bake object a text's slot will be drawn with, made now when the slot holds none (or a released one), so a
+    /// draw kept for later fills the element's own slot.
+    /// </summary>
+    public object PrepareBake(object? bake)
+    {
+        if (bake is Bake b && !b.IsDisposed) return b;
+        b = new Bake();
+        _bakes.Add(b);
+        return b;
+    }
+
     public void Release(object bake)
     {
         if (bake is not Bake b) return;

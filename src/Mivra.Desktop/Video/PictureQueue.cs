@@ -12,6 +12,9 @@ internal sealed class PictureQueue
     /// <summary>Pictures held at most: half a second at 30 pictures a second, about 55 MB at 1280x720.</summary>
     public const int Capacity = 15;
 
+    /// <summary>Bytes held at most, for large pictures: 12 at 1920x1080 (200 ms at 60 a second, more than the sound waits).</summary>
+    public const long MaxBytes = 100L << 20;
+
     private readonly object _gate = new();
     private readonly Queue<Picture> _waiting = new();
     private readonly Stack<byte[]> _spare = new();
@@ -40,7 +43,7 @@ internal sealed class PictureQueue
     {
         lock (_gate)
         {
-            if (_waiting.Count >= Capacity)
+            while (_waiting.Count > 0 && (_waiting.Count >= Capacity || (_waiting.Count + 1L) * pixels.Length > MaxBytes))
             {
                 Recycle(_waiting.Dequeue().Pixels);
                 Overflowed++;

@@ -63,7 +63,7 @@ public static class AssDanmakuExport
             cancel.ThrowIfCancellationRequested();
             chat.Fields.TryGetValue("txt", out var txt);
             if (string.IsNullOrWhiteSpace(txt)) continue;
-            var text = Cut(txt, layout.MaxTextLength);
+            var text = Cut(ShownEmotes(txt), layout.MaxTextLength);
             int col = chat.Fields.TryGetValue("col", out var c) && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ci)
                 && ci >= 0 && ci < XmlDanmakuExport.Colours.Length ? ci : 0;
             double start = chat.TimeMs / 1000.0;
@@ -182,6 +182,20 @@ public static class AssDanmakuExport
             }
         }
         return sb.ToString();
+    }
+
+    /// <summary>What a subtitle shows for an emote code: the app draws its picture, a subtitle can only say it is one.</summary>
+    public const string EmoteMark = "[表情]";
+
+    private static readonly System.Text.RegularExpressions.Regex EmoteCode =
+        new(@"\[emot:[^\]]{1,32}\]", System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+
+    /// <summary>The text with each emote code ("[emot:dy104]") as <see cref="EmoteMark"/>.</summary>
+    public static string ShownEmotes(string text)
+    {
+        if (!text.Contains("[emot:", StringComparison.Ordinal)) return text;
+        try { return EmoteCode.Replace(text, EmoteMark); }
+        catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return text; }
     }
 
     /// <summary>The text cut to <paramref name="max"/> characters with "…", never inside a surrogate pair.</summary>

@@ -41,6 +41,8 @@ public sealed class VideoRecorder : IDisposable
     private readonly Queue<string> _errorLines = new();
     private readonly object _gate = new();
     private readonly TaskCompletionSource _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Done when ffmpeg's error output has been read to its end (it closes when ffmpeg exits).</summary>
+    private Task _errorsRead = Task.CompletedTask;
     private readonly Timer _timeBaseTimer;
     private long _bestLead = long.MinValue;
     private int _reports;
@@ -117,7 +119,7 @@ public sealed class VideoRecorder : IDisposable
         var process = ChildProcesses.Start(ffmpeg, Arguments(url, full), keepInput: true);
         var recorder = new VideoRecorder(process, path, clockMs);
         _ = Task.Run(recorder.ReadProgressAsync);
-        _ = Task.Run(recorder.ReadErrorsAsync);
+        recorder._errorsRead = Task.Run(recorder.ReadErrorsAsync);
         _ = Task.Run(recorder.WatchAsync);
         return recorder;
     }
@@ -181,8 +183,11 @@ public sealed class VideoRecorder : IDisposable
     {
         try { await _process.WaitForExitAsync().ConfigureAwait(false); }
         catch (InvalidOperationException) { }
-        // The error reader may still hold the last lines: give it a moment to take them.
-        for (int i = 0; i < 20 && !ErrorsDrained(); i++) await Task.Delay(10).ConfigureAwait(false);
+        // The error reader may still hold the last lines (the one that says why it ended): wait for it to read to the
+        // end, which comes with ffmpeg's exit; a busy machine takes longer than any fixed moment. Bounded, in case
+        // something else still holds the pipe open.
+        try { await _errorsRead.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
+        catch (TimeoutException) { }
         int code;
         try { code = _process.ExitCode; } catch (InvalidOperationException) { code = -1; }
         string[] lines;
@@ -195,11 +200,6 @@ public sealed class VideoRecorder : IDisposable
         _exited.TrySetResult();
     }
 
-    private bool ErrorsDrained()
-    {
-        try { return _process.StandardError.EndOfStream; }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { return true; }
-    }
 
     /// <summary>
     /// How a run ended from what ffmpeg said: asked to stop → Stopped; "No space left on device" → DiskFull; exit 0,

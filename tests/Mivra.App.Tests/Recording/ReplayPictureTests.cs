@@ -176,6 +176,47 @@ public sealed class ReplayPictureTests : Danmaku.LayoutTest
     }
 
     [Fact]
+    public void In_the_watching_scenes_player_the_picture_follows_the_replay_and_the_rails_pause_is_the_replays()
+    {
+        var decoder = new Player.FakeVideoBackend();
+        VideoBackends.Create = () => decoder;
+        ReplayPlayer.PictureSurface = () => MivraPlayer.Instance is { } p ? new PlayerPictureSurface(p) : null;
+        try
+        {
+            var recording = Recording(null, 0, 3000, 9000);
+            MatroskaBeside(recording);
+            var replay = Open(recording);
+            Engine.Frame(1f / 60f);
+            Assert.Equal(0.0, ReplayVideoAddress.Parse(decoder.Opened.Single())!.Value.Start);
+            for (int i = 0; i < 20; i++) Engine.Frame(1f / 60f);
+            Assert.Equal(0, replay.Source!.PositionMs);  // no picture yet: the clock waits
+            decoder.Picture(64, 48);
+            for (int i = 0; i < 61; i++) Engine.Frame(1f / 60f);
+            Assert.InRange(replay.Source.PositionMs, 950, 1050);
+            Assert.True(decoder.Running);
+
+            var player = MivraPlayer.Instance!;
+            player.SwitchState(false);                 // the rail's pause button
+            Assert.True(replay.Source.Paused);
+            Assert.True(player.isPause);
+            Assert.False(decoder.Running);
+            player.SwitchState(true);
+            Assert.False(replay.Source.Paused);
+            Assert.Equal(replay.Source.PositionMs / 1000, ReplayVideoAddress.Parse(decoder.Opened[^1])!.Value.Start, 3);
+
+            decoder.Fail("Invalid data found when processing input");
+            Engine.Frame(1f / 60f);
+            Assert.Equal(ReplayPlayer.VideoFailedNotice + "Invalid data found when processing input" + ReplayPlayer.DanmakuOnlyNotice, Toasts.Last?.Text);
+            Assert.Contains(LogTexts(), t => t.Contains("cannot play: Invalid data", StringComparison.Ordinal));
+            Assert.Equal(2, decoder.Opened.Count);     // no live stream is asked for instead
+        }
+        finally
+        {
+            VideoBackends.Create = null;
+        }
+    }
+
+    [Fact]
     public void A_video_that_runs_on_past_the_last_chat_makes_the_replay_as_long_as_it_is()
     {
         var recording = Recording(null, 0, 500);
@@ -187,6 +228,28 @@ public sealed class ReplayPictureTests : Danmaku.LayoutTest
         Assert.True(RunUntil(() => replay.Source!.DurationMs >= 3900), $"the length stayed {replay.Source!.DurationMs}");
         Assert.InRange(replay.Source.DurationMs!.Value, 3900, 4100);
         Assert.Equal(4.0, ReplayPicture.ProbeLengthMs(RecordingNames.VideoBeside(recording))!.Value / 1000.0, 1);
+    }
+
+    [Fact]
+    public void The_recordings_list_says_which_recordings_have_their_picture_and_lists_no_video_on_its_own()
+    {
+        var folder = Directory.CreateTempSubdirectory("mivra-list-").FullName;
+        try
+        {
+            var with = Path.Combine(folder, "room5-a" + RecordingFormat.Extension);
+            var without = Path.Combine(folder, "room5-b" + RecordingFormat.Extension);
+            new RecordingWriter(with, 5, () => 0).Dispose();
+            new RecordingWriter(without, 5, () => 0).Dispose();
+            MatroskaBeside(with);
+            var listed = RecordingFile.List(folder).OrderBy(f => f.Name, StringComparer.Ordinal).ToList();
+            Assert.Equal(["room5-a" + RecordingFormat.Extension, "room5-b" + RecordingFormat.Extension], listed.Select(f => f.Name));
+            Assert.StartsWith("room5-a  ·  含画面  ·  " + RecordingFile.SizeText(listed[0].Bytes + 9) + "  ·  ", listed[0].Caption);
+            Assert.StartsWith("room5-b  ·  " + RecordingFile.SizeText(listed[1].Bytes) + "  ·  ", listed[1].Caption);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -148,4 +148,29 @@ public sealed class CoverWindowsTests : AppTest, IAsyncLifetime
             || Enumerable.Range(0, Rooms).Any(i => list.Card(i).imgManage!.Atlas?.Texture == t)));
         Assert.Empty(Failures);
     }
+
+    [Theory]
+    [InlineData(true)] // its screen is left: at once
+    [InlineData(false)] // another sub-page over it: once it has been out of view a while
+    public async Task A_list_left_lets_every_cover_go_and_gets_those_near_the_screen_back_when_shown_again(bool screenLeft)
+    {
+        var list = await RollToTheEnd();
+        list.List.HiddenCoverSeconds = 0.05f;
+        var page = list.List.gameObject;
+        Assert.NotEmpty(list.List.CoveredWindows);
+        if (screenLeft) page.SetActive(false);
+        else CardVisibility.Set(page, 0);
+        await FramesUntil(() => list.List.CoveredWindows.Count == 0, "the covers let go");
+        Assert.Equal(0, SharedAtlas.LiveCount);
+        Assert.Equal(0, AtlasPool.Count);
+        Assert.All(Enumerable.Range(0, Rooms), i => Assert.Null(list.Card(i).imgManage!.Atlas ?? (object?)list.Card(i).imgManage!.OwnTexture));
+
+        if (screenLeft) page.SetActive(true);
+        else CardVisibility.Set(page, 1);
+        int last = Rooms / 28 - 1;
+        await FramesUntil(() => list.List.CoveredWindows.Contains(last) && list.List.CoveredWindows.All(w => Packed(list, w)), "the covers near the screen again");
+        Assert.All(list.List.CoveredWindows, w => Assert.InRange(w, last - 1, last));
+        Assert.Equal(list.List.CoveredWindows.Count, SharedAtlas.LiveCount);
+        Assert.Empty(Failures);
+    }
 }

@@ -111,6 +111,60 @@ public sealed class DanmuRecordVideoTests(ITestOutputHelper log) : IDisposable
         Assert.All(chats, c => Assert.InRange(c.TimeMs, 0, (long)(duration.Value * 1000) + 1000));
     }
 
+    /// <summary>The processes whose command line names <paramref name="text"/> (read from /proc).</summary>
+    private static List<int> ProcessesNaming(string text)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try { if (File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(text, StringComparison.Ordinal)) found.Add(pid); }
+            catch (IOException) { } // it ended meanwhile
+            catch (UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+
+    [Fact]
+    public async Task Danmu_killed_while_recording_takes_its_ffmpeg_with_it_and_the_video_plays_to_the_kill()
+    {
+        var video = Path.Combine(_dir, "killed.mkv");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "danmu.dll"), "--room", "5", "--seconds", "60",
+                     "--record", Path.Combine(_dir, "killed" + RecordingFormat.Extension), "--record-video", video })
+            info.ArgumentList.Add(a);
+        using var danmu = Process.Start(info)!;
+        var said = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        danmu.ErrorDataReceived += (_, e) => { if (e.Data?.Contains("timed on the video's clock", StringComparison.Ordinal) == true) said.TrySetResult(); };
+        danmu.BeginErrorReadLine();
+        await said.Task.WaitAsync(TimeSpan.FromSeconds(30)); // ffmpeg writes: the time base came from its reports
+        var ffmpeg = ProcessesNaming(video).Where(pid => pid != danmu.Id).ToList();
+        Assert.NotEmpty(ffmpeg);
+        danmu.Kill(); // SIGKILL: no handler of danmu's runs
+        await danmu.WaitForExitAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ProcessesNaming(video).Count > 0 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.Empty(ProcessesNaming(video));
+        var (codecs, _, last) = Probe(video);
+        Assert.Equal(["h264", "aac"], codecs);
+        Assert.True(last > 0, "nothing of the video plays");
+        AssertDecodes(video);
+    }
+
+    [Fact]
+    public async Task A_video_file_that_exists_is_kept_and_nothing_is_recorded()
+    {
+        var recording = Path.Combine(_dir, "E" + RecordingFormat.Extension);
+        var video = Path.Combine(_dir, "E.mkv");
+        File.WriteAllText(video, "an earlier recording");
+        var error = new StringWriter();
+        int code = await Mivra.Danmu.Program.RunAsync(["--room", "5", "--seconds", "2", "--record", recording, "--record-video", video], new StringWriter(), error);
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot record the video to {video}: the file exists already", error.ToString());
+        Assert.Equal("an earlier recording", File.ReadAllText(video));
+        Assert.False(File.Exists(recording));
+    }
+
     [Theory]
     [InlineData(new[] { "--room", "5", "--record-video", "v.mkv" }, "--record-video needs --record FILE")]
     [InlineData(new[] { "--host", "127.0.0.1", "--record", "r.jsonl.gz", "--record-video", "v.mkv" }, "needs --stream URL")]

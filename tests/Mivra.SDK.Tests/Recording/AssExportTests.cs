@@ -102,6 +102,14 @@ public sealed class AssExportTests : IDisposable
         Assert.Equal(written, AssDanmakuExport.EscapeText(chat));
     }
 
+    [Theory]
+    [InlineData("笑死 [emot:dy104][emot:dy104]", "笑死 [表情][表情]")]
+    [InlineData("[emot:] and [emot:" + "x", "[emot:] and [emot:x")] // not codes: shown as they are
+    public void Emote_codes_are_shown_as_a_mark(string chat, string shown)
+    {
+        Assert.Equal(shown, AssDanmakuExport.ShownEmotes(chat));
+    }
+
     [Fact]
     public void Empty_chats_are_left_out_and_a_long_one_is_cut()
     {

@@ -45,6 +45,18 @@ public sealed class DanmuFilterChain
         return DanmuVerdict.Pass;
     }
 
+    /// <summary>
+    /// Whether the links that hide a chat for good (the block lists, their expressions and the common filter, the
+    /// links before merging) block it; merging and the density limit are not asked.
+    /// </summary>
+    public bool Blocks(DanmuChat chat)
+    {
+        var links = Links;
+        for (int i = 0; i < links.Count && !ReferenceEquals(links[i], Merge); i++)
+            if (links[i].Decide(chat) == DanmuVerdict.Blocked) return true;
+        return false;
+    }
+
     /// <summary>A chat that passed went on screen as <paramref name="item"/>.</summary>
     public void Shown(DanmuChat chat, DanmuManageTextMeshPro item)
     {

@@ -12,12 +12,16 @@ namespace Mivra.Desktop.Rendering.Software;
 /// touched pixel once. Where texts hardly overlap (a few hundred danmaku) the touched tiles cover more than the
 /// texts' own boxes would, so a run is composited only when its boxes add up to at least
 /// <see cref="MinOverlap"/> times the tiles it touches; other runs, and runs of fewer than <see cref="MinItems"/>
-/// texts, are drawn as quads as before.
+/// texts, are drawn as quads as before. The layer is kept between frames: tiles whose texts are those they already
+/// hold (fixed danmaku, a paused screen) are neither cleared nor uploaded again, and the others are composited on
+/// several threads (<see cref="LayerComposer"/>); only the changed tiles are uploaded.
 /// </summary>
 internal sealed class CpuTextLayer : IDisposable
 {
     public const int MinItems = 8;
     public const double MinOverlap = 1.25;
+    /// <summary>Threads that composite a run's strips at most (the calling one included).</summary>
+    public const int CompositingThreads = 4;
 
     /// <summary>A text waiting in the run: its picture and place, and the quad that draws it from its page.</summary>
     public readonly record struct Item(InkedPicture Picture, int X, int Y, int Opacity,
@@ -25,7 +29,9 @@ internal sealed class CpuTextLayer : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly List<Item> _items = new();
-    private readonly LayerTiles _tiles = new();
+    private readonly LayerComposer _composer = new(Math.Clamp(Environment.ProcessorCount / 2, 1, CompositingThreads));
+    private readonly List<LayerComposer.Piece> _pieces = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _changed = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new();
     private Texture2D? _texture;
     private uint[] _pixels = [];
@@ -44,7 +50,14 @@ internal sealed class CpuTextLayer : IDisposable
     /// <summary>Texts composited since the last <see cref="ResetStats"/>.</summary>
     public int Composited { get; private set; }
 
-    public void ResetStats() => Composited = 0;
+    /// <summary>Tiles since the last <see cref="ResetStats"/> that already held their texts and were drawn as they were.</summary>
+    public int ReusedTiles { get; private set; }
+
+    public void ResetStats()
+    {
+        Composited = 0;
+        ReusedTiles = 0;
+    }
 
     public void Add(in Item item) => _items.Add(item);
 
@@ -75,47 +88,30 @@ internal sealed class CpuTextLayer : IDisposable
     private void Composite(QuadBatch batch, Rectangle clip, int width, int height)
     {
         EnsureSize(width, height);
-        int cx0 = Math.Max(0, clip.Left), cy0 = Math.Max(0, clip.Top), cx1 = Math.Min(width, clip.Right), cy1 = Math.Min(height, clip.Bottom);
-        if (cx0 >= cx1 || cy0 >= cy1) return;
-        _tiles.Reset(width, height);
-        double boxes = 0;
-        foreach (var it in _items)
-        {
-            int x0 = Math.Max(cx0, it.X), y0 = Math.Max(cy0, it.Y), x1 = Math.Min(cx1, it.X + it.Picture.Width), y1 = Math.Min(cy1, it.Y + it.Picture.Height);
-            _tiles.Touch(x0, y0, x1, y1);
-            if (x1 > x0 && y1 > y0) boxes += (double)(x1 - x0) * (y1 - y0);
-        }
-        if (!_always && boxes < MinOverlap * _tiles.TouchedArea())
+        var c = (Math.Max(0, clip.Left), Math.Max(0, clip.Top), Math.Min(width, clip.Right), Math.Min(height, clip.Bottom));
+        if (c.Item1 >= c.Item3 || c.Item2 >= c.Item4) return;
+        _pieces.Clear();
+        foreach (var it in _items) _pieces.Add(new LayerComposer.Piece(it.Picture, it.X, it.Y, it.Opacity));
+        double boxes = _composer.Prepare(_pieces, c);
+        var tiles = _composer.Tiles;
+        if (!_always && boxes < MinOverlap * tiles.TouchedArea())
         {
             DrawAsQuads(batch);
             return;
         }
-
-        var layer = _pixels.AsSpan();
-        for (int s = 0; s < _tiles.Strips; s++)
-        {
-            _tiles.Runs(s, _runs);
-            foreach (var (x0, y0, x1, y1) in _runs)
-                for (int y = y0; y < y1; y++) layer.Slice(y * width + x0, x1 - x0).Clear();
-        }
-        var c = (cx0, cy0, cx1, cy1);
-        foreach (var it in _items) SpanCompositor.Draw(layer, width, c, it.Picture, it.X, it.Y, it.Opacity);
+        _composer.Compose(_pixels, _pieces, c, _changed);
         Composited += _items.Count;
+        ReusedTiles += _composer.ReusedTiles;
 
         // Quads drawn earlier from this texture must see what it held then: send them before replacing it.
-        batch.Flush();
-        for (int s = 0; s < _tiles.Strips;)
-        {
-            if (!_tiles.StripTouched(s)) { s++; continue; }
-            int first = s;
-            while (s < _tiles.Strips && _tiles.StripTouched(s)) s++;
-            int y0 = first * LayerTiles.StripHeight, y1 = Math.Min(height, s * LayerTiles.StripHeight);
-            _texture!.SetData(0, new Rectangle(0, y0, width, y1 - y0), _pixels, y0 * width, (y1 - y0) * width);
-        }
+        if (_changed.Count > 0) batch.Flush();
+        foreach (var (x0, y0, x1, y1) in _changed)
+            if (!GlTextureUpload.TryUploadRect(_texture!, _pixels, width, x0, y0, x1 - x0, y1 - y0))
+                _texture!.SetData(0, new Rectangle(0, y0, width, y1 - y0), _pixels, y0 * width, (y1 - y0) * width);
         batch.PointSampling = true;
-        for (int s = 0; s < _tiles.Strips; s++)
+        for (int s = 0; s < tiles.Strips; s++)
         {
-            _tiles.Runs(s, _runs);
+            tiles.Runs(s, _runs);
             foreach (var (x0, y0, x1, y1) in _runs)
                 batch.Add(_texture!, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1),
                     (float)x0 / width, (float)y0 / height, (float)x1 / width, (float)y1 / height, XnaColor.White);
@@ -128,6 +124,7 @@ internal sealed class CpuTextLayer : IDisposable
         _texture?.Dispose();
         _texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
         _pixels = new uint[width * height];
+        _composer.Resize(width, height);
     }
 
     public void Dispose()

@@ -11,6 +11,10 @@ internal sealed class InkedPicture
 {
     public const int GapToMerge = 8;
 
+    private static long s_lastId;
+
+    /// <summary>Unique in the process: what a layer's tiles remember of the pictures they hold.</summary>
+    public long Id { get; } = Interlocked.Increment(ref s_lastId);
     public int Width { get; }
     public int Height { get; }
     public uint[] Pixels { get; }

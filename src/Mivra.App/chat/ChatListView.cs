@@ -1,0 +1,282 @@
+using System.Numerics;
+using Mivra.App.Shell;
+using Mivra.App.Ui;
+using Mivra.Engine;
+using Mivra.SDK.Messages;
+
+namespace Mivra.App.Chat;
+
+/// <summary>
+/// Draws the chat list's model in its area: only the lines in view get a row (a pooled label each), so a list of
+/// thousands lays out and draws a screenful. Heights are measured once per line and width. The wheel, a drag and
+/// the scroll bar move the model; a click on a nickname opens the danmaku detail panel, a click elsewhere selects
+/// the line (Shift extends the selection over several lines), Ctrl+C and the right click's "复制" copy the selected
+/// lines; hovering a line shows its full time.
+/// </summary>
+public sealed class ChatListView : Component, IScrollHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
+    IEndDragHandler, IPointerClickHandler
+{
+    public const float RowGap = 4;
+    public const float Inset = 10;
+    /// <summary>Units one wheel notch moves: about three lines.</summary>
+    public const float WheelStep = 72;
+    public const string CopyEntry = "复制";
+    public const string CopiedNotice = "已复制";
+
+    private sealed class Row
+    {
+        public required RectTransform Rect;
+        public required Text Label;
+        public required Image Background;
+        public ChatLine? Line;
+        public int NameStart = -1, NameEnd = -1;
+        public string Markup = "";
+        public float Bottom, Height;
+    }
+
+    private readonly List<Row> _rows = new();
+    private readonly List<(ChatLine Line, float Bottom)> _laid = new();
+    private readonly RichTextLayoutCache _measure = new(512);
+    private int _laidVersion = -1, _searchStamp;
+    private ChatSearch? _lastSearch;
+    private Vector2 _laidSize;
+    private readonly Func<ChatLine, float> _heightOf;
+    private long _selFrom = -1, _selTo = -1;
+
+    public ChatListView() => _heightOf = HeightOf;
+
+    public ChatListModel? Model { get; set; }
+    public float FontSize { get; set; } = 17;
+    /// <summary>The danmaku's colours by index and the own colour (the overlay's).</summary>
+    public Func<IReadOnlyList<Color>> Colors { get; set; } = static () => Danmaku.DanmuPaiBanTextMeshPro.DefaultColors;
+    public Func<Color> OwnColor { get; set; } = static () => new Color(1f, 0.85f, 0.2f);
+    /// <summary>Opens the danmaku detail panel on a chat (a click on its nickname).</summary>
+    public Action<ChatMessage>? OpenDetail { get; set; }
+    /// <summary>The label that shows the hovered line's full time (the view places it).</summary>
+    public Text? HoverTime { get; set; }
+
+    /// <summary>Rows laid out for the last frame: bounded by the view's height, not by the list.</summary>
+    public int LaidOutCount => _laid.Count;
+    /// <summary>The lines in view, bottom first.</summary>
+    public IReadOnlyList<(ChatLine Line, float Bottom)> Laid => _laid;
+    /// <summary>The selected lines' sequence numbers, oldest first, or (-1, -1).</summary>
+    public (long From, long To) Selection => (_selFrom, _selTo);
+
+    private float TextWidth => Math.Max(40, transform.rect.width - 2 * Inset - 12); // room for the scroll bar
+
+    protected override void Update()
+    {
+        var model = Model;
+        if (model == null) return;
+        var size = transform.rect.size;
+        if (!ReferenceEquals(model.Search, _lastSearch))
+        {
+            _lastSearch = model.Search;
+            _searchStamp++;
+        }
+        if (model.Version != _laidVersion || size != _laidSize) Relayout();
+        UpdateHover();
+        if (Input.control && Input.GetKeyDown(KeyCode.C) && !Input.fieldHasKeyboard && _selFrom >= 0)
+        {
+            Input.UseKey(KeyCode.C);
+            CopySelection();
+        }
+    }
+
+    /// <summary>Lays the lines in view out again now (the panel calls it after a change it made).</summary>
+    public void Relayout()
+    {
+        var model = Model;
+        if (model == null) return;
+        _laidVersion = model.Version;
+        _laidSize = transform.rect.size;
+        model.Layout(_laidSize.Y, _heightOf, _laid);
+        while (_rows.Count < _laid.Count) _rows.Add(MakeRow(_rows.Count));
+        var own = new Color(1f, 0.85f, 0.2f, 0.14f);
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            var row = _rows[i];
+            if (i >= _laid.Count)
+            {
+                if (row.Rect.gameObject.activeSelf) row.Rect.gameObject.SetActive(false);
+                row.Line = null;
+                continue;
+            }
+            var (line, bottom) = _laid[i];
+            float h = HeightOf(line);
+            if (!ReferenceEquals(row.Line, line) || !ReferenceEquals(row.Markup, MarkupOf(line, out _, out _)))
+            {
+                row.Line = line;
+                row.Markup = MarkupOf(line, out row.NameStart, out row.NameEnd);
+                row.Label.text = row.Markup;
+            }
+            row.Bottom = bottom;
+            row.Height = h;
+            row.Rect.anchoredPosition = new Vector2(0, bottom);
+            row.Rect.sizeDelta = new Vector2(0, h);
+            bool selected = _selFrom >= 0 && line.Seq >= _selFrom && line.Seq <= _selTo;
+            row.Background.color = selected ? new Color(1f, 1f, 1f, 0.16f) : line.Own ? own : Color.clear;
+            if (!row.Rect.gameObject.activeSelf) row.Rect.gameObject.SetActive(true);
+        }
+        RenderChangingDetecter.RenderingChangeStatic(0.2f);
+    }
+
+    private Row MakeRow(int index)
+    {
+        var go = new GameObject("Row" + index, transform);
+        var rt = go.transform;
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(0.5f, 0);
+        var bg = Widgets.AddImage(go, Color.clear, raycastTarget: false);
+        var label = Widgets.Label("Text", go, "", FontSize, Color.white, TextAnchor.MiddleLeft, inset: Inset, richText: true);
+        label.transform.offsetMax = new Vector2(-Inset - 12, 0);
+        label.wrap = true;
+        return new Row { Rect = rt, Label = label, Background = bg };
+    }
+
+    /// <summary>The line's markup, composed once per content and search.</summary>
+    private string MarkupOf(ChatLine line, out int nameStart, out int nameEnd)
+    {
+        int stamp = line.Version * 7919 + _searchStamp;
+        if (line.Markup == null || line.MarkupStamp != stamp)
+        {
+            line.Markup = ChatLineMarkup.Compose(line, Model?.Search, Colors(), OwnColor(), out line.NameStart, out line.NameEnd);
+            line.MarkupStamp = stamp;
+        }
+        nameStart = line.NameStart;
+        nameEnd = line.NameEnd;
+        return line.Markup;
+    }
+
+    /// <summary>The line's height at the view's width, measured once per width, search and content.</summary>
+    internal float HeightOf(ChatLine line)
+    {
+        float width = TextWidth;
+        int version = line.Version * 7919 + _searchStamp;
+        if (line.MeasuredWidth == width && line.MeasuredVersion == version) return line.Height;
+        var layout = _measure.Get(MarkupOf(line, out _, out _), FontSize, Text.DefaultMetrics, width);
+        line.Height = MathF.Ceiling(layout.PreferredHeight) + RowGap;
+        line.MeasuredWidth = width;
+        line.MeasuredVersion = version;
+        return line.Height;
+    }
+
+    // ---- pointer ----
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (Model == null) return;
+        Model.ScrollBy(eventData.scrollDelta.Y * WheelStep, transform.rect.height, _heightOf);
+        eventData.Use();
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = true;
+
+    public void OnBeginDrag(PointerEventData eventData) { }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (Model == null) return;
+        // A drag downwards pulls older lines into view.
+        Model.ScrollBy(-eventData.delta.Y / RectTransformUtility.ScaleOf(transform), transform.rect.height, _heightOf);
+    }
+
+    public void OnEndDrag(PointerEventData eventData) { }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        var hit = RowAt(eventData.position, out var local);
+        if (eventData.button == PointerButton.Right)
+        {
+            if (hit?.Line is { } line && !IsSelected(line)) Select(line, extend: false);
+            if (_selFrom >= 0) ContextMenu.Open(eventData.position, [(CopyEntry, CopySelection)]);
+            return;
+        }
+        if (eventData.button != PointerButton.Left || hit?.Line is not { } clicked) return;
+        if (clicked.Message != null && OnName(hit, local))
+        {
+            OpenDetail?.Invoke(clicked.Message);
+            return;
+        }
+        Select(clicked, extend: Input.shift);
+    }
+
+    /// <summary>Selects <paramref name="line"/>, or the lines from the selection's first to it.</summary>
+    public void Select(ChatLine line, bool extend)
+    {
+        if (extend && _selFrom >= 0)
+        {
+            _selFrom = Math.Min(_selFrom, line.Seq);
+            _selTo = Math.Max(_selTo, line.Seq);
+        }
+        else if (_selFrom == line.Seq && _selTo == line.Seq) _selFrom = _selTo = -1;
+        else _selFrom = _selTo = line.Seq;
+        Relayout();
+    }
+
+    /// <summary>The selected lines that are still listed, oldest first, one per line of text.</summary>
+    public string SelectedText()
+    {
+        var model = Model;
+        if (model == null || _selFrom < 0) return "";
+        var parts = new List<string>();
+        for (int i = 0; i < model.Count; i++)
+        {
+            var line = model[i];
+            if (line.Seq >= _selFrom && line.Seq <= _selTo) parts.Add(ChatLineMarkup.Plain(line));
+        }
+        return string.Join('\n', parts);
+    }
+
+    public void CopySelection()
+    {
+        string text = SelectedText();
+        if (text.Length == 0) return;
+        Clipboard.SetText(text);
+        Toasts.Show(CopiedNotice, 1.5f);
+    }
+
+    private bool IsSelected(ChatLine line) => _selFrom >= 0 && line.Seq >= _selFrom && line.Seq <= _selTo;
+
+    private Row? RowAt(Vector2 screen, out Vector2 inRow)
+    {
+        inRow = default;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(transform, screen, out var local)) return null;
+        var r = transform.rect;
+        float x = local.X - r.xMin, y = local.Y - r.yMin;
+        foreach (var row in _rows)
+        {
+            if (row.Line == null || y < row.Bottom || y >= row.Bottom + row.Height) continue;
+            inRow = new Vector2(x, row.Bottom + row.Height - y); // from the row's top left
+            return row;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a point (from the row's top left) falls on the nickname, on the row's first line of text.</summary>
+    private bool OnName(Row row, Vector2 inRow)
+    {
+        if (row.NameStart < 0) return false;
+        var metrics = Text.DefaultMetrics;
+        float lineHeight = _measure.Get("国", FontSize, metrics).PreferredHeight;
+        if (inRow.Y > lineHeight + RowGap) return false;
+        float from = Inset + _measure.Get(row.Markup[..row.NameStart], FontSize, metrics).PreferredWidth;
+        float to = Inset + _measure.Get(row.Markup[..row.NameEnd], FontSize, metrics).PreferredWidth;
+        return inRow.X >= from - 2 && inRow.X <= to + 2;
+    }
+
+    private void UpdateHover()
+    {
+        var label = HoverTime;
+        if (label == null) return;
+        var pointer = Input.mousePosition;
+        var row = RectTransformUtility.RectangleContainsScreenPoint(transform, pointer) ? RowAt(pointer, out _) : null;
+        bool show = row?.Line != null;
+        if (label.gameObject.activeSelf != show) label.gameObject.SetActive(show);
+        if (!show) return;
+        label.text = ChatLineMarkup.FullTime(row!.Line!);
+        var rt = label.transform;
+        rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, row.Bottom + row.Height);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Mivra.App.Danmaku;
+using Mivra.App.Shell;
+using Mivra.Engine;
+
+namespace Mivra.App.Chat;
+
+/// <summary>
+/// The chat panel of the watching scene: in a landscape window a column beside the picture (its width dragged at its
+/// left edge), in a portrait one a sheet over the lower half. Each frame it takes the room's gifts, entries and mute
+/// notices from the session (the chats the danmaku layout hands it as it takes them), and keeps its pill, its foot and
+/// its scroll bar up to date. Shown or hidden with its button and the C key (not while a text field has the
+/// keyboard); shown, width and the entry switch are remembered. Entering the scene starts an empty list.
+/// </summary>
+public sealed class ChatPanel : Component, ILogicLifeCycle
+{
+    public const string ShownKey = "ChatPanelShown";
+    public const string WidthKey = "ChatPanelWidth";
+    public const string EntriesKey = "ChatPanelEntries";
+    public const float DefaultWidth = 300, MinWidth = 200;
+    /// <summary>The column leaves at least this share of the window's width to the picture.</summary>
+    public const float MaxWidthShare = 0.6f;
+    /// <summary>Room records taken in one frame; more wait for the next.</summary>
+    public const int MaxRecordsPerFrame = 256;
+
+    public const string BlockedFormat = "已屏蔽 {0} 条";
+    public const string NewLinesFormat = "{0} 条新消息 ↓";
+
+    private bool _shown = true;
+    private float _width = DefaultWidth;
+    private string _pillText = "", _footText = "";
+    private bool? _landscapeApplied;
+    private float _appliedWidth = -1;
+    private bool _appliedShown;
+
+    public ChatFeed Feed { get; } = new();
+    public ChatListModel Model { get; }
+
+    public ChatPanel() => Model = new ChatListModel(Feed);
+    public ChatListView? View { get; set; }
+    /// <summary>The panel itself (this object stays active while it is hidden, to hear the C key).</summary>
+    public RectTransform? Sheet { get; set; }
+    public DanmuCanvasManage? Session { get; set; }
+    /// <summary>The areas that give way to the column: the picture, the danmaku and the controls over them.</summary>
+    public RectTransform[] PictureAreas { get; set; } = [];
+    public GameObject? Pill { get; set; }
+    public Text? PillLabel { get; set; }
+    public Text? Foot { get; set; }
+    public Text? SearchNotice { get; set; }
+    /// <summary>The entry switch's caption.</summary>
+    public Text? EntriesLabel { get; set; }
+    public InputField? SearchField { get; set; }
+    public RectTransform? ScrollThumb { get; set; }
+    public GameObject? Edge { get; set; }
+    /// <summary>Units at the sheet's foot left to the controls' bar in a portrait window.</summary>
+    public float SheetBottom { get; set; } = Ui.Layout.ControlBarHeight;
+
+    public bool Shown => _shown;
+    public float Width => _width;
+    public bool Landscape => Screen.width > Screen.height;
+
+    protected override void Awake()
+    {
+        _shown = PlayerPrefs.GetInt(ShownKey, 1) != 0;
+        _width = Math.Max(MinWidth, PlayerPrefs.GetFloat(WidthKey, DefaultWidth));
+        SetShowEntries(PlayerPrefs.GetInt(EntriesKey, 1) != 0, remember: false);
+    }
+
+    public void OnActive()
+    {
+        Feed.Clear();
+        View?.Relayout();
+    }
+
+    public void OnDeactive() => ApplyPictureInset(0);
+
+    /// <summary>Shows or hides the panel and remembers it.</summary>
+    public void Toggle() => SetShown(!_shown);
+
+    public void SetShown(bool shown)
+    {
+        _shown = shown;
+        PlayerPrefs.SetInt(ShownKey, shown ? 1 : 0);
+        Apply();
+    }
+
+    /// <summary>The column's width in layout units, kept between its bounds and remembered when <paramref name="remember"/>.</summary>
+    public void SetWidth(float width, bool remember)
+    {
+        if (!float.IsFinite(width)) return;
+        float canvasWidth = transform.rect.width;
+        float max = canvasWidth > 0 ? Math.Max(MinWidth, canvasWidth * MaxWidthShare) : float.MaxValue;
+        _width = Math.Clamp(width, MinWidth, max);
+        if (remember) PlayerPrefs.SetFloat(WidthKey, _width);
+        Apply();
+    }
+
+    public void SetShowEntries(bool show) => SetShowEntries(show, remember: true);
+
+    private void SetShowEntries(bool show, bool remember)
+    {
+        Model.ShowEntries = show;
+        if (remember) PlayerPrefs.SetInt(EntriesKey, show ? 1 : 0);
+        if (EntriesLabel != null) EntriesLabel.text = show ? ChatPanelBuilder.EntriesOn : ChatPanelBuilder.EntriesOff;
+    }
+
+    /// <summary>Narrows the list to <paramref name="query"/>; an invalid expression leaves the list as it was and says why.</summary>
+    public void SetSearch(string query)
+    {
+        var search = ChatSearch.Parse(query, out var error);
+        if (SearchNotice != null)
+        {
+            SearchNotice.text = error ?? "";
+            SearchNotice.gameObject.SetActive(error != null);
+        }
+        if (error == null) Model.SetSearch(search);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.fieldHasKeyboard && (Input.modifiers & (EventModifiers.Control | EventModifiers.Alt)) == 0 && Input.GetKeyDown(KeyCode.C))
+        {
+            Input.UseKey(KeyCode.C);
+            Toggle();
+        }
+        TakeRecords();
+        if (_landscapeApplied != Landscape || _appliedShown != _shown || _appliedWidth != _width) Apply();
+        UpdateLabels();
+    }
+
+    /// <summary>Also while hidden the list keeps up with the room, so showing it shows what was said.</summary>
+    private void TakeRecords()
+    {
+        var session = Session;
+        if (session == null || !session.IsAlive()) return;
+        for (int i = 0; i < MaxRecordsPerFrame && session.TryTakeRoomEvent(out var record); i++)
+            if (record != null) Feed.AddRecord(record);
+    }
+
+    private void UpdateLabels()
+    {
+        int fresh = Model.NewCount;
+        bool pill = !Model.Following;
+        if (Pill != null && Pill.activeSelf != pill) Pill.SetActive(pill);
+        if (pill && PillLabel != null)
+        {
+            string text = string.Format(CultureInfo.InvariantCulture, NewLinesFormat, fresh);
+            if (text != _pillText) PillLabel.text = _pillText = text;
+        }
+        if (Foot != null)
+        {
+            string foot = string.Format(CultureInfo.InvariantCulture, BlockedFormat, Feed.BlockedCount);
+            if (foot != _footText) Foot.text = _footText = foot;
+        }
+        if (ScrollThumb != null && View != null)
+        {
+            int count = Model.Count;
+            int inView = Math.Max(1, View.LaidOutCount);
+            bool bar = count > inView;
+            if (ScrollThumb.gameObject.activeSelf != bar) ScrollThumb.gameObject.SetActive(bar);
+            if (bar)
+            {
+                float size = Math.Clamp((float)inView / count, 0.05f, 1f);
+                // The newest is at the bottom: fraction 1 puts the thumb at the track's foot.
+                ScrollThumb.anchorMin = new Vector2(0, (1 - size) * (1 - Model.Fraction));
+                ScrollThumb.anchorMax = new Vector2(1, (1 - size) * (1 - Model.Fraction) + size);
+                ScrollThumb.sizeDelta = Vector2.Zero;
+            }
+        }
+    }
+
+    /// <summary>Places the panel for the window's shape and gives the picture its room.</summary>
+    private void Apply()
+    {
+        bool landscape = Landscape;
+        _landscapeApplied = landscape;
+        _appliedShown = _shown;
+        _appliedWidth = _width;
+        var rt = Sheet;
+        if (rt == null) return;
+        if (!_shown)
+        {
+            ApplyPictureInset(0);
+            if (rt.gameObject.activeSelf) rt.gameObject.SetActive(false);
+            return;
+        }
+        if (!rt.gameObject.activeSelf) rt.gameObject.SetActive(true);
+        if (landscape)
+        {
+            rt.anchorMin = new Vector2(1, 0);
+            rt.anchorMax = new Vector2(1, 1);
+            rt.pivot = new Vector2(1, 0.5f);
+            rt.sizeDelta = new Vector2(_width, 0);
+            rt.anchoredPosition = Vector2.Zero;
+            ApplyPictureInset(_width);
+        }
+        else
+        {
+            rt.anchorMin = new Vector2(0, 0);
+            rt.anchorMax = new Vector2(1, 0.5f);
+            rt.pivot = new Vector2(0.5f, 0);
+            rt.offsetMin = new Vector2(0, SheetBottom);
+            rt.offsetMax = Vector2.Zero;
+            ApplyPictureInset(0);
+        }
+        Edge?.SetActive(landscape);
+        View?.Relayout();
+    }
+
+    private void ApplyPictureInset(float right)
+    {
+        foreach (var area in PictureAreas)
+        {
+            if (area == null) continue;
+            if (area.offsetMax.X != -right) area.offsetMax = new Vector2(-right, area.offsetMax.Y);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Mivra.App.Danmaku;
+using Mivra.App.Filters.Pages;
+using Mivra.App.Shell;
+using Mivra.App.Ui;
+using Mivra.Engine;
+using static Mivra.App.Ui.Widgets;
+
+namespace Mivra.App.Chat;
+
+/// <summary>
+/// Builds the chat panel into the watching scene: its list over the chats <paramref name="layout"/> takes, the
+/// session's gifts, entries and notices, the search field, the entry switch, the new-message pill, the foot with
+/// the blocked count, the scroll bar and the dragged edge; its button in the top bar.
+/// </summary>
+public static class ChatPanelBuilder
+{
+    public const float HeaderHeight = 48, FootHeight = 30, EdgeWidth = 10, BarWidth = 8;
+    public const string SearchPlaceholder = "搜索文本、昵称、等级或 /正则/";
+    public const string EntriesOn = "进场 开", EntriesOff = "进场 关";
+    public const string ButtonText = "聊天";
+
+    /// <summary>
+    /// The panel in <paramref name="scene"/> over <paramref name="playRoot"/>, just above <paramref name="controls"/>;
+    /// <paramref name="pictureAreas"/> give way to the column; <paramref name="topBar"/> gets its button.
+    /// </summary>
+    public static ChatPanel Attach(LogicScene scene, GameObject playRoot, GameObject controls, GameObject topBar,
+        DanmuPaiBanTextMeshPro layout, DanmuCanvasManage? session, params GameObject[] pictureAreas)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(layout);
+        var root = Layout.Area("ChatPanel", playRoot);
+        root.transform.SetSiblingIndex(controls.transform.GetSiblingIndex() + 1);
+        var panel = root.AddComponent<ChatPanel>();
+        var sheet = Layout.Area("Sheet", root);
+        AddImage(sheet, PanelDark);
+
+        var header = Layout.TopBand("Header", sheet, HeaderHeight);
+        var search = TextInput("Search", header, SearchPlaceholder, new Color(1, 1, 1, 0.12f), right: 96, vertical: 6);
+        search.textComponent!.color = Color.white;
+        search.textComponent.fontSize = 18;
+        if (search.placeholder is Text placeholder)
+        {
+            placeholder.fontSize = 15;
+            placeholder.wrap = false;
+            placeholder.overflow = TextOverflow.Clip;
+        }
+        var entries = TextButton("Entries", header, EntriesOn, new Vector2(1, 0.5f), new Vector2(80, 36), new Vector2(-8, 0),
+            new Color(1, 1, 1, 0.1f), Color.white);
+
+        var notice = Label("SearchNotice", Layout.TopBand("NoticeBand", sheet, 26, HeaderHeight), "", 15, new Color(1f, 0.45f, 0.4f),
+            TextAnchor.MiddleLeft, inset: Margin);
+        notice.gameObject.SetActive(false);
+
+        var listArea = Layout.Between("List", sheet, HeaderHeight, FootHeight);
+        AddImage(listArea, Color.clear); // takes the wheel, drags and clicks between the lines
+        listArea.AddComponent<RectMask>();
+        var view = listArea.AddComponent<ChatListView>();
+        view.Model = panel.Model;
+        view.Colors = () => layout.DanMuColor;
+        view.OwnColor = () => layout.SelftDanmuColor;
+        view.OpenDetail = message => FilterTargetDanmuSetting.Instance?.Initial(message);
+
+        var hover = Label("HoverTime", listArea, "", 14, Color.white, TextAnchor.MiddleCenter);
+        var hoverRt = hover.transform;
+        hoverRt.anchorMin = hoverRt.anchorMax = new Vector2(1, 0);
+        hoverRt.pivot = new Vector2(1, 0);
+        hoverRt.sizeDelta = new Vector2(150, 20);
+        AddImage(Layout.Area("Back", hover.gameObject), new Color(0, 0, 0, 0.8f), raycastTarget: false).transform.SetAsFirstSibling();
+        hover.gameObject.SetActive(false);
+        view.HoverTime = hover;
+
+        var track = Layout.Area("ScrollBar", sheet);
+        track.transform.anchorMin = new Vector2(1, 0);
+        track.transform.anchorMax = new Vector2(1, 1);
+        track.transform.pivot = new Vector2(1, 0.5f);
+        track.transform.offsetMin = new Vector2(-BarWidth - 4, FootHeight + 4);
+        track.transform.offsetMax = new Vector2(-4, -HeaderHeight - 4);
+        AddImage(track, new Color(1, 1, 1, 0.06f));
+        var bar = track.AddComponent<ChatScrollBar>();
+        bar.Model = panel.Model;
+        bar.View = view;
+        var thumb = Layout.Area("Thumb", track);
+        AddImage(thumb, new Color(1, 1, 1, 0.35f), raycastTarget: false);
+
+        var pill = TextButton("NewLines", sheet, "", new Vector2(0.5f, 0), new Vector2(180, 34), new Vector2(0, FootHeight + 8),
+            Brand, Color.white);
+        pill.onClick.AddListener(panel.Model.JumpToBottom);
+        pill.gameObject.SetActive(false);
+
+        var foot = Layout.BottomBand("Foot", sheet, FootHeight);
+        var blocked = Label("Blocked", foot, "", 15, ChatLineMarkup.Quiet, TextAnchor.MiddleLeft, inset: Margin);
+
+        var edge = Layout.Area("Edge", sheet);
+        edge.transform.anchorMin = new Vector2(0, 0);
+        edge.transform.anchorMax = new Vector2(0, 1);
+        edge.transform.pivot = new Vector2(0, 0.5f);
+        edge.transform.sizeDelta = new Vector2(EdgeWidth, 0);
+        AddImage(edge, new Color(1, 1, 1, 0.05f));
+        edge.AddComponent<ChatPanelEdge>().Panel = panel;
+
+        panel.Sheet = sheet.transform;
+        panel.View = view;
+        panel.Session = session;
+        panel.Pill = pill.gameObject;
+        panel.PillLabel = pill.GetComponentInChildren<Text>();
+        panel.Foot = blocked;
+        panel.SearchNotice = notice;
+        panel.SearchField = search;
+        panel.ScrollThumb = thumb.transform;
+        panel.Edge = edge;
+        panel.PictureAreas = pictureAreas.Select(a => a.transform).ToArray();
+
+        search.onValueChanged.AddListener(panel.SetSearch);
+        // Escape in the field ends the edit; here it also clears the search.
+        search.onEndEdit.AddListener(_ =>
+        {
+            if (Input.GetKey(KeyCode.Escape)) search.text = "";
+        });
+        panel.EntriesLabel = entries.GetComponentInChildren<Text>();
+        entries.onClick.AddListener(() => panel.SetShowEntries(!panel.Model.ShowEntries));
+
+        layout.ChatHeard = panel.Feed.AddChat;
+        if (session != null) session.ConnectionNotice += panel.Feed.AddNotice;
+
+        // Beside the quiz button at the bar's left (the back arrow, then the quiz, then this).
+        var button = TextButton("ChatBtn", topBar, ButtonText, new Vector2(0, 0.5f), new Vector2(64, 48), new Vector2(188, 0),
+            new Color(1, 1, 1, 0.12f), Color.white);
+        button.onClick.AddListener(panel.Toggle);
+
+        scene.AddLifeCycle(root);
+        return panel;
+    }
+}
