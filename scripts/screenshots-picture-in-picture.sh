@@ -7,8 +7,8 @@
 #   - a press held and moved in the small window's interior drags it (xdotool), and it keeps its size;
 #   - the full window it replaced is what the preferences remember meanwhile, not the small one;
 #   - a double click goes back to that full window, without the above state.
-# Exits 1 when something is not so. Writes picture-in-picture-over-another-window.png (the whole display) and
-# picture-in-picture-back-to-full-window.png into docs/screenshots/ (or DIR).
+# Exits 1 when something is not so. Writes picture-in-picture-over-another-window.png (the whole display),
+# picture-in-picture-hovered.png (the small window with its button) and picture-in-picture-back-to-full-window.png into docs/screenshots/ (or DIR).
 #   bash scripts/screenshots-picture-in-picture.sh [DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -69,8 +69,12 @@ echo "dragged: $g"
 [ "$g" = "576x324+720+332" ] || fail "the drag left the small window at $g, not 576x324+720+332"
 grep -q "picture-in-picture left" "$data/pip/console.log" && fail "the drag's release left the small window"
 
-# A double click on the picture: the full window back, no longer above the others.
+# The pointer rests over it: its ⤢ button shows in the top right corner.
 sleep 1
+ffmpeg -loglevel error -y -f x11grab -draw_mouse 0 -video_size 576x324 -i "$DISPLAY+720,332" -frames:v 1 "$out/picture-in-picture-hovered.png"
+echo "$out/picture-in-picture-hovered.png (576x324)"
+
+# A double click on the picture: the full window back, no longer above the others.
 xdotool mousemove 1008 494; sleep 0.3
 xdotool click --repeat 2 --delay 80 1; sleep 2
 g=$(geometry)

@@ -12,7 +12,7 @@ namespace Mivra.App.Player;
 /// </summary>
 public static class PictureInPictureBuilder
 {
-    public const float BackButtonSize = 44;
+    public const float BackButtonSize = 56;
     public const string EntryLabel = "画中画";
 
     /// <summary>
@@ -34,7 +34,7 @@ public static class PictureInPictureBuilder
         var backObj = Layout.Box("PictureInPictureBack", root, new Vector2(1, 1), new Vector2(BackButtonSize, BackButtonSize), new Vector2(-6, -6));
         backObj.transform.pivot = new Vector2(1, 1);
         AddImage(backObj, new Color(0, 0, 0, 0.6f));
-        Label("Label", backObj, PictureInPicture.BackGlyph, 30, Color.white, TextAnchor.MiddleCenter);
+        ExpandIcon(backObj);
         var back = backObj.AddComponent<Button>();
         back.onClick.AddListener(pip.BackPressed);
         backObj.SetActive(false);
@@ -48,6 +48,25 @@ public static class PictureInPictureBuilder
 
         Views.RoomItemUI.StartPictureInPicture = pip.Enter;
         return pip;
+    }
+
+    /// <summary>
+    /// The button's "⤢", drawn: the app's faces have no glyph for it, so its two arrow heads are two corner brackets,
+    /// top right and bottom left, the window's "make it big" sign.
+    /// </summary>
+    private static void ExpandIcon(GameObject button)
+    {
+        const float Arm = 16, Thick = 4, Inset = 12;
+        foreach (var corner in new[] { new Vector2(1, 1), new Vector2(0, 0) })
+        {
+            var offset = new Vector2(corner.X == 1 ? -Inset : Inset, corner.Y == 1 ? -Inset : Inset);
+            foreach (var size in new[] { new Vector2(Arm, Thick), new Vector2(Thick, Arm) })
+            {
+                var bar = Layout.Box("Arrow", button, corner, size, offset);
+                bar.transform.pivot = corner;
+                AddImage(bar, Color.white, raycastTarget: false);
+            }
+        }
     }
 
     /// <summary>The room <paramref name="roomId"/> opened as at start, then shown in the small window once its scene is there.</summary>
