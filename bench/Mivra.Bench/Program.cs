@@ -11,8 +11,14 @@ public static class Program
     // `--home-fill [--runs N]` the time from start to every home feed filled, median of N runs;
     // `--connect-storm [--idle N] [--readers M]` the stand-in danmaku server under idle connections and a crowd of logins;
     // `--hostile-danmaku --settings-file FILE` a danmaku server of hostile fields beside the stand-in (bench/scripts/hostile-danmaku.sh).
+    // `--chat-flood --settings-file FILE [--rate N]` the stand-in sending N danmaku records a second (bench/scripts/chat-panel-flood.sh).
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--chat-flood")
+        {
+            Environment.ExitCode = App.ChatFloodLoad.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--receive-load")
         {
             Environment.ExitCode = Protocol.ReceiveLoad.Run(args[1..]);

@@ -39,7 +39,10 @@ public sealed class ChatFeed
     public event Action? Cleared;
 
     /// <summary>A chat the danmaku layout took; <paramref name="blocked"/>: a filter hid it.</summary>
-    public void AddChat(ChatMessage message, bool own, bool blocked)
+    public void AddChat(ChatMessage message, bool own, bool blocked) => AddChat(message, own, blocked, null);
+
+    /// <summary>A chat with the time it was said (a replay's recorded one), or now when null.</summary>
+    public void AddChat(ChatMessage message, bool own, bool blocked, DateTime? time)
     {
         ArgumentNullException.ThrowIfNull(message);
         if (blocked)
@@ -49,7 +52,7 @@ public sealed class ChatFeed
         }
         Add(new ChatLine
         {
-            Seq = ++_seq, Kind = ChatLineKind.Chat, Time = Clock(), Uid = message.uid, NickName = message.nn,
+            Seq = ++_seq, Kind = ChatLineKind.Chat, Time = time ?? Clock(), Uid = message.uid, NickName = message.nn,
             Level = message.level, Badge = message.bnn, BadgeLevel = message.bl, Text = message.txt,
             ColorIndex = message.col, Own = own, Message = message,
         });

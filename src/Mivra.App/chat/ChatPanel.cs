@@ -3,12 +3,13 @@ using System.Numerics;
 using Mivra.App.Danmaku;
 using Mivra.App.Shell;
 using Mivra.Engine;
+using Mivra.SDK.Messages;
 
 namespace Mivra.App.Chat;
 
 /// <summary>
 /// The chat panel of the watching scene: in a landscape window a column beside the picture (its width dragged at its
-/// left edge), in a portrait one a sheet over the lower half. Each frame it takes the room's gifts, entries and mute
+/// left edge), in a portrait one a sheet over the lower half (the picture, its danmaku and its controls move into the upper half). Each frame it takes the room's gifts, entries and mute
 /// notices from the session (the chats the danmaku layout hands it as it takes them), and keeps its pill, its foot and
 /// its scroll bar up to date. Shown or hidden with its button and the C key (not while a text field has the
 /// keyboard); shown, width and the entry switch are remembered. Entering the scene starts an empty list.
@@ -33,11 +34,21 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     private bool? _landscapeApplied;
     private float _appliedWidth = -1;
     private bool _appliedShown;
+    private float _appliedHeight = -1;
 
     public ChatFeed Feed { get; } = new();
     public ChatListModel Model { get; }
 
-    public ChatPanel() => Model = new ChatListModel(Feed);
+    public ChatPanel()
+    {
+        Model = new ChatListModel(Feed);
+        History = new ChatReplayHistory(Feed);
+    }
+
+    /// <summary>A replay's earlier chats after a seek.</summary>
+    public ChatReplayHistory History { get; }
+
+    private Recording.ReplayPlayer? _replay;
     public ChatListView? View { get; set; }
     /// <summary>The panel itself (this object stays active while it is hidden, to hear the C key).</summary>
     public RectTransform? Sheet { get; set; }
@@ -53,8 +64,6 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     public InputField? SearchField { get; set; }
     public RectTransform? ScrollThumb { get; set; }
     public GameObject? Edge { get; set; }
-    /// <summary>Units at the sheet's foot left to the controls' bar in a portrait window.</summary>
-    public float SheetBottom { get; set; } = Ui.Layout.ControlBarHeight;
 
     public bool Shown => _shown;
     public float Width => _width;
@@ -69,11 +78,35 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
 
     public void OnActive()
     {
+        History.Cancel();
         Feed.Clear();
+        _replay = Recording.ReplayPlayer.Instance;
+        if (_replay != null) _replay.Sought += OnSought;
         View?.Relayout();
     }
 
-    public void OnDeactive() => ApplyPictureInset(0);
+    public void OnDeactive()
+    {
+        if (_replay != null) _replay.Sought -= OnSought;
+        _replay = null;
+        History.Cancel();
+        ApplyPictureInset(0);
+    }
+
+    /// <summary>A chat the danmaku layout took: listed now, or stamped with the replay's clock and kept in order with its history.</summary>
+    public void Heard(ChatMessage message, bool own, bool blocked)
+    {
+        if (_replay?.Source is { Header: { } header } source)
+            History.Add(message, own, blocked, header.Started.ToLocalTime().AddMilliseconds(source.PositionMs));
+        else Feed.AddChat(message, own, blocked);
+    }
+
+    /// <summary>The replay jumped: the list shows the recording's chats up to the new position.</summary>
+    private void OnSought(double ms)
+    {
+        if (_replay?.Source is not { Header: { } header } source) return;
+        History.Load(source.Path, header.Started.ToLocalTime(), ms);
+    }
 
     /// <summary>Shows or hides the panel and remembers it.</summary>
     public void Toggle() => SetShown(!_shown);
@@ -125,7 +158,8 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
             Toggle();
         }
         TakeRecords();
-        if (_landscapeApplied != Landscape || _appliedShown != _shown || _appliedWidth != _width) Apply();
+        float height = transform.rect.height;
+        if (_landscapeApplied != Landscape || _appliedShown != _shown || _appliedWidth != _width || _appliedHeight != height) Apply();
         UpdateLabels();
     }
 
@@ -177,6 +211,7 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
         _landscapeApplied = landscape;
         _appliedShown = _shown;
         _appliedWidth = _width;
+        _appliedHeight = transform.rect.height;
         var rt = Sheet;
         if (rt == null) return;
         if (!_shown)
@@ -200,20 +235,22 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
             rt.anchorMin = new Vector2(0, 0);
             rt.anchorMax = new Vector2(1, 0.5f);
             rt.pivot = new Vector2(0.5f, 0);
-            rt.offsetMin = new Vector2(0, SheetBottom);
+            rt.offsetMin = Vector2.Zero;
             rt.offsetMax = Vector2.Zero;
-            ApplyPictureInset(0);
+            // The picture, its danmaku and its controls move into the upper half, so the sheet covers none of them.
+            ApplyPictureInset(0, transform.rect.height * 0.5f);
         }
         Edge?.SetActive(landscape);
         View?.Relayout();
     }
 
-    private void ApplyPictureInset(float right)
+    private void ApplyPictureInset(float right, float bottom = 0)
     {
         foreach (var area in PictureAreas)
         {
             if (area == null) continue;
             if (area.offsetMax.X != -right) area.offsetMax = new Vector2(-right, area.offsetMax.Y);
+            if (area.offsetMin.Y != bottom) area.offsetMin = new Vector2(area.offsetMin.X, bottom);
         }
     }
 }

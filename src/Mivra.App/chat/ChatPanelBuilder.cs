@@ -11,20 +11,20 @@ namespace Mivra.App.Chat;
 /// <summary>
 /// Builds the chat panel into the watching scene: its list over the chats <paramref name="layout"/> takes, the
 /// session's gifts, entries and notices, the search field, the entry switch, the new-message pill, the foot with
-/// the blocked count, the scroll bar and the dragged edge; its button in the top bar.
+/// the blocked count, the scroll bar and the dragged edge; its button with the controls.
 /// </summary>
 public static class ChatPanelBuilder
 {
     public const float HeaderHeight = 48, FootHeight = 30, EdgeWidth = 10, BarWidth = 8;
-    public const string SearchPlaceholder = "搜索文本、昵称、等级或 /正则/";
+    public const string SearchPlaceholder = "搜索 文本 昵称 等级 /正则/";
     public const string EntriesOn = "进场 开", EntriesOff = "进场 关";
     public const string ButtonText = "聊天";
 
     /// <summary>
     /// The panel in <paramref name="scene"/> over <paramref name="playRoot"/>, just above <paramref name="controls"/>;
-    /// <paramref name="pictureAreas"/> give way to the column; <paramref name="topBar"/> gets its button.
+    /// <paramref name="pictureAreas"/> give way to the column; its button goes at the controls' lower left.
     /// </summary>
-    public static ChatPanel Attach(LogicScene scene, GameObject playRoot, GameObject controls, GameObject topBar,
+    public static ChatPanel Attach(LogicScene scene, GameObject playRoot, GameObject controls,
         DanmuPaiBanTextMeshPro layout, DanmuCanvasManage? session, params GameObject[] pictureAreas)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -103,7 +103,7 @@ public static class ChatPanelBuilder
         panel.View = view;
         panel.Session = session;
         panel.Pill = pill.gameObject;
-        panel.PillLabel = pill.GetComponentInChildren<Text>();
+        panel.PillLabel = pill.GetComponentInChildren<Text>(includeInactive: true); // built under an inactive root
         panel.Foot = blocked;
         panel.SearchNotice = notice;
         panel.SearchField = search;
@@ -117,15 +117,16 @@ public static class ChatPanelBuilder
         {
             if (Input.GetKey(KeyCode.Escape)) search.text = "";
         });
-        panel.EntriesLabel = entries.GetComponentInChildren<Text>();
+        panel.EntriesLabel = entries.GetComponentInChildren<Text>(includeInactive: true);
         entries.onClick.AddListener(() => panel.SetShowEntries(!panel.Model.ShowEntries));
 
-        layout.ChatHeard = panel.Feed.AddChat;
+        layout.ChatHeard = panel.Heard;
+        panel.History.IsBlocked = message => layout.Chain.Blocks(new Danmaku.Chain.DanmuChat(message, self: false, layout.IsFriendLink));
         if (session != null) session.ConnectionNotice += panel.Feed.AddNotice;
 
-        // Beside the quiz button at the bar's left (the back arrow, then the quiz, then this).
-        var button = TextButton("ChatBtn", topBar, ButtonText, new Vector2(0, 0.5f), new Vector2(64, 48), new Vector2(188, 0),
-            new Color(1, 1, 1, 0.12f), Color.white);
+        // At the controls' lower left, beside the send bar (the top bar's title takes the room between its buttons).
+        var button = TextButton("ChatBtn", controls, ButtonText, new Vector2(0, 0), new Vector2(72, 52), new Vector2(Margin, 22),
+            Field, Ink);
         button.onClick.AddListener(panel.Toggle);
 
         scene.AddLifeCycle(root);

@@ -266,7 +266,12 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         Source.Seek(to);
         FollowPicture(to);
         ShowState();
+        try { Sought?.Invoke(to); }
+        catch (Exception e) { Log.Exception("a replay seek listener", e); }
     }
+
+    /// <summary>The replay jumped to a position (milliseconds of the recording), after the source was told.</summary>
+    public event Action<double>? Sought;
 
     /// <summary>Writes the recording as XML danmaku beside it, on a pool thread.</summary>
     public void ExportXml() => Export("XML", ".xml", (from, to) => XmlDanmakuExport.Export(from, to));

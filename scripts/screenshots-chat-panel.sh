@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# Retakes the screenshots of the chat panel: on a display of its own (2560x1440) it starts the built app (Release)
+# with the embedded stand-in, watches room 5 and takes
+#   - the panel beside the picture at 1280x800 and 1920x1080, and the sheet over the lower half of a window dragged
+#     to 540x960;
+#   - at 1280x800 the list scrolled up by the wheel while chats keep arriving (the "N 条新消息 ↓" pill);
+#   - at 1280x800 a search typed into the panel's field (its matches highlighted).
+# Writes chat-panel-*.png into docs/screenshots/ (or DIR).
+#   bash scripts/screenshots-chat-panel.sh [DIR]
+# Needs Xvfb, xdotool and ffmpeg (x11grab); see scripts/screenshot-display.sh.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=$(realpath "${1:-docs/screenshots}")
+source scripts/screenshot-display.sh
+
+for size in 1280x800 1920x1080; do
+  start "chat-$size" --window-size "$size" --room 5
+  sleep 25 # the stand-in, the picture and a screenful of chat
+  grab "chat-panel-$size.png"
+  stop_app
+done
+
+# A landscape stream turns the window; dragged to a portrait shape afterwards, the panel becomes a sheet.
+start chat-portrait --window-size 540x960 --room 5
+sleep 12
+xdotool windowsize "$window" 540 960
+sleep 15
+grab chat-panel-sheet-540x960.png
+stop_app
+
+start chat-scrolled --window-size 1280x800 --room 5
+sleep 25
+xdotool mousemove --window "$window" 1080 400
+for _ in 1 2 3; do xdotool click --window "$window" 4; sleep 0.2; done
+sleep 8 # new chats arrive below the place held
+grab chat-panel-scrolled-up-1280x800.png
+stop_app
+
+start chat-search --window-size 1280x800 --room 5
+sleep 25
+xdotool mousemove --window "$window" 1000 30 click 1
+sleep 0.5
+xdotool type --window "$window" --delay 80 "打卡"
+sleep 2
+grab chat-panel-search-1280x800.png
+stop_app
