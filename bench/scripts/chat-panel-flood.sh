@@ -85,8 +85,14 @@ frame_median=$(sed -E 's/.*fps, median ([0-9.]+) ms.*/\1/' "$work/frames" | sort
 p95s=$(sed -E 's/.*, p95 ([0-9.]+) ms.*/\1/' "$work/frames" | sort -n)
 p95_median=$(echo "$p95s" | mid)
 p95_worst=$(echo "$p95s" | tail -1)
-p95_over=$(echo "$p95s" | awk '$1 > 16.7 {c++} END {print c + 0}')
+p95_over=$(echo "$p95s" | awk '$1 > 16.7 * 1.5 {c++} END {print c + 0}')
 step=$(sed -E 's/.*step median ([0-9.]+) ms.*/\1/' "$work/frames" | sort -n | mid)
+# The main thread's own work a frame: the engine's step and handing the picture to OpenGL, at the 95th percentile.
+work_p95=$(sed -E 's/.*step p95 ([0-9.]+) ms, draw p95 ([0-9.]+) ms.*/\1 \2/' "$work/frames" | awk '{print $1 + $2}' | sort -n)
+work_p95_median=$(echo "$work_p95" | mid)
+work_p95_worst=$(echo "$work_p95" | tail -1)
+full_first=$(head -1 "$work/frames" | grep -o '[0-9]* MB after the last full' | grep -o '^[0-9]*')
+full_last=$(tail -1 "$work/frames" | grep -o '[0-9]* MB after the last full' | grep -o '^[0-9]*')
 heap_first=$(head -1 "$work/frames" | grep -o 'managed heap [0-9]*' | grep -o '[0-9]*$')
 heap_last=$(tail -1 "$work/frames" | grep -o 'managed heap [0-9]*' | grep -o '[0-9]*$')
 read -r rss_first rss_last rss_peak slope < <(awk '
@@ -102,9 +108,9 @@ received=$(grep -o 'danmaku reader: ready' "$d/out.log" | head -1)
 
 echo "chat flood ${RATE:-2000} records/s, room 5 at 1280x720, panel $([ "${PANEL:-1}" = 0 ] && echo hidden || echo shown)$([ -n "${VIDEO:-}" ] && echo ', with video' || echo ', without video'), ${seconds} s after ${settle} s:"
 echo "  frames a second: median $median, lowest $lowest ($n reports)"
-echo "  frame time: median $frame_median ms; 95th percentile: median of the reports $p95_median ms, worst $p95_worst ms, $p95_over reports over 16.7 ms"
-echo "  engine step median $step ms"
-echo "  managed heap: ${heap_first} MB at the start, ${heap_last} MB at the end"
+echo "  frame time: median $frame_median ms; 95th percentile: median of the reports $p95_median ms, worst $p95_worst ms, $p95_over reports over 25 ms (the frame cap is 60 a second)"
+echo "  main thread a frame (step p95 + draw p95): median of the reports $work_p95_median ms, worst $work_p95_worst ms; step median $step ms"
+echo "  managed heap: ${heap_first} MB at the start, ${heap_last} MB at the end (after the last full collection: ${full_first} MB, ${full_last} MB)"
 echo "  resident: ${rss_first} MB at the start, ${rss_last} MB at the end, peak ${rss_peak} MB; slope over the second half ${slope} MB/min"
 echo "  load average: $load_before before, $load_after after ($(nproc) cores)"
 echo "  error lines in the app's log: $errors${received:+; $received}"
