@@ -116,6 +116,9 @@ public sealed class PictureInPicture : Component
             var child = root.GetChild(i).gameObject;
             if (!child.activeSelf || Kept.Contains(child) || (BackButton != null && child == BackButton.gameObject)) continue;
             if (child.GetComponentInChildren<Graphic>(includeInactive: true) == null) continue; // logic only: it runs on
+            // A notice would wait out its time hidden and come back stale with the full window: it goes now (the
+            // notices that come while small are shown as toasts).
+            child.GetComponent<TipsManage>()?.OnDeactive();
             child.SetActive(false);
             _hidden.Add(child);
         }

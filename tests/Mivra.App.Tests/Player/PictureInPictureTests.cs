@@ -143,6 +143,10 @@ public sealed class PictureInPictureTests : OverlayTest, IClassFixture<StandInPl
     public void Leaving_the_room_or_the_full_screen_key_end_the_small_window()
     {
         Watch();
+        var tips = _refs.Tips;
+        TipsManage.ShowTipsMsgStatic("一条提示", 30);
+        Engine.Run(1);
+        Assert.Contains("一条提示", tips.Label);
         Pip.Enter();
         Input.SetKeyState(KeyCode.F11, true);
         Engine.Frame(1 / 60f);
@@ -150,6 +154,8 @@ public sealed class PictureInPictureTests : OverlayTest, IClassFixture<StandInPl
         Engine.Frame(1 / 60f);
         Assert.False(Chrome.PictureInPicture);
         Assert.False(Chrome.FullScreen); // back to the window it replaced, not over the display
+        Assert.True(tips.gameObject.activeSelf);
+        Assert.Equal("", tips.Label); // the notice went with the small window, not back stale after it
 
         Pip.Enter();
         Assert.True(Chrome.PictureInPicture);
