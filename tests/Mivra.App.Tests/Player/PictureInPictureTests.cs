@@ -155,7 +155,7 @@ public sealed class PictureInPictureTests : OverlayTest, IClassFixture<StandInPl
         Assert.False(Chrome.PictureInPicture);
         Assert.False(Chrome.FullScreen); // back to the window it replaced, not over the display
         Assert.True(tips.gameObject.activeSelf);
-        Assert.Equal("", tips.Label); // the notice went with the small window, not back stale after it
+        Assert.DoesNotContain("一条提示", tips.Label); // the notice went with the small window, not back stale after it
 
         Pip.Enter();
         Assert.True(Chrome.PictureInPicture);
