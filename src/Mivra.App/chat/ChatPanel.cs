@@ -64,6 +64,9 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     public InputField? SearchField { get; set; }
     public RectTransform? ScrollThumb { get; set; }
     public GameObject? Edge { get; set; }
+    /// <summary>The show / hide button, at the picture's lower left.</summary>
+    public RectTransform? ToggleButton { get; set; }
+    public const float ButtonLift = 22;
 
     public bool Shown => _shown;
     public float Width => _width;
@@ -214,6 +217,9 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
         _appliedHeight = transform.rect.height;
         var rt = Sheet;
         if (rt == null) return;
+        if (ToggleButton != null)
+            ToggleButton.anchoredPosition = new Vector2(ToggleButton.anchoredPosition.X,
+                ButtonLift + (!landscape && _shown ? transform.rect.height * 0.5f : 0));
         if (!_shown)
         {
             ApplyPictureInset(0);

@@ -22,7 +22,7 @@ public static class ChatPanelBuilder
 
     /// <summary>
     /// The panel in <paramref name="scene"/> over <paramref name="playRoot"/>, just above <paramref name="controls"/>;
-    /// <paramref name="pictureAreas"/> give way to the column; its button goes at the controls' lower left.
+    /// <paramref name="pictureAreas"/> give way to the column; its button lies at the picture's lower left.
     /// </summary>
     public static ChatPanel Attach(LogicScene scene, GameObject playRoot, GameObject controls,
         DanmuPaiBanTextMeshPro layout, DanmuCanvasManage? session, params GameObject[] pictureAreas)
@@ -90,6 +90,14 @@ public static class ChatPanelBuilder
 
         var foot = Layout.BottomBand("Foot", sheet, FootHeight);
         var blocked = Label("Blocked", foot, "", 15, ChatLineMarkup.Quiet, TextAnchor.MiddleLeft, inset: Margin);
+        // Export of what is shown (the search's part of it, when one is typed).
+        var exportText = TextButton("ExportText", foot, "导出 TXT", new Vector2(1, 0.5f), new Vector2(84, 24), new Vector2(-100, 0),
+            new Color(1, 1, 1, 0.1f), Color.white);
+        var exportCsv = TextButton("ExportCsv", foot, "导出 CSV", new Vector2(1, 0.5f), new Vector2(84, 24), new Vector2(-10, 0),
+            new Color(1, 1, 1, 0.1f), Color.white);
+        foreach (var caption in new[] { exportText, exportCsv }.Select(b => b.GetComponentInChildren<Text>(includeInactive: true)!)) caption.fontSize = 14;
+        exportText.onClick.AddListener(() => ChatExport.Save(panel.Model, csv: false));
+        exportCsv.onClick.AddListener(() => ChatExport.Save(panel.Model, csv: true));
 
         var edge = Layout.Area("Edge", sheet);
         edge.transform.anchorMin = new Vector2(0, 0);
@@ -124,10 +132,11 @@ public static class ChatPanelBuilder
         panel.History.IsBlocked = message => layout.Chain.Blocks(new Danmaku.Chain.DanmuChat(message, self: false, layout.IsFriendLink));
         if (session != null) session.ConnectionNotice += panel.Feed.AddNotice;
 
-        // At the controls' lower left, beside the send bar (the top bar's title takes the room between its buttons).
-        var button = TextButton("ChatBtn", controls, ButtonText, new Vector2(0, 0), new Vector2(72, 52), new Vector2(Margin, 22),
-            Field, Ink);
+        // At the picture's lower left, beside the send bar, over the controls (the top bar's title takes the room
+        // between its buttons); the panel moves it above the sheet in a portrait window.
+        var button = TextButton("ChatBtn", root, ButtonText, new Vector2(0, 0), new Vector2(72, 52), new Vector2(Margin, 22), Field, Ink);
         button.onClick.AddListener(panel.Toggle);
+        panel.ToggleButton = button.transform;
 
         scene.AddLifeCycle(root);
         return panel;
