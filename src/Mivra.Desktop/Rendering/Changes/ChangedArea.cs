@@ -36,8 +36,12 @@ internal sealed class ChangedArea
 
     public bool IsEmpty => _boxes.Count == 0;
 
-    /// <summary>Finds where <paramref name="current"/> differs from <paramref name="previous"/> inside <paramref name="window"/>.</summary>
-    public void Find(List<DrawCommand> previous, List<DrawCommand> current, PixelBox window)
+    /// <summary>
+    /// Finds where <paramref name="current"/> differs from <paramref name="previous"/> inside <paramref name="window"/>;
+    /// false as soon as the changed pixels pass <paramref name="enough"/> (a frame that is drawn whole anyway: the rest
+    /// of the search is left out, and <see cref="Boxes"/> is then incomplete).
+    /// </summary>
+    public bool Find(List<DrawCommand> previous, List<DrawCommand> current, PixelBox window, long enough = long.MaxValue)
     {
         _boxes.Clear();
         _window = window;
@@ -63,12 +67,17 @@ internal sealed class ChangedArea
             var c = current[n];
             if (j < _old.Count && previous[_old[j]].SameAs(c)) { j++; continue; }
             int k = FindFrom(previous, c, j);
-            if (k < 0 || k - j > LookAhead) { Add(c.Bounds); continue; }
-            for (int i = j; i < k; i++) Add(previous[_old[i]].Bounds);
-            j = k + 1;
+            if (k < 0 || k - j > LookAhead) Add(c.Bounds);
+            else
+            {
+                for (int i = j; i < k; i++) Add(previous[_old[i]].Bounds);
+                j = k + 1;
+            }
+            if (Area > enough) return false;
         }
         for (int i = j; i < _old.Count; i++) Add(previous[_old[i]].Bounds);
         MergeOverlapping();
+        return Area <= enough;
     }
 
     /// <summary>Marks the whole window changed.</summary>

@@ -61,8 +61,7 @@ internal sealed class ComposedFrame : IDisposable
         bool large = true;
         if (!whole && comparable && GlTextureUpload.Available)
         {
-            _changes.Find(_recorder.Previous, _recorder.Commands, window);
-            large = _changes.Area > FullShare * window.Area;
+            large = !_changes.Find(_recorder.Previous, _recorder.Commands, window, (long)(FullShare * window.Area));
         }
         if (!large && _keptValid) Next = _changes.IsEmpty ? (present ? Plan.CopyOnly : Plan.Nothing) : Plan.Changes;
         else

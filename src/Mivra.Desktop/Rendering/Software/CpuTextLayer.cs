@@ -29,7 +29,7 @@ internal sealed class CpuTextLayer : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly List<Item> _items = new();
-    private readonly LayerComposer _composer = new(Math.Clamp(Environment.ProcessorCount / 2, 1, CompositingThreads));
+    private readonly LayerComposer _composer = new(Threads());
     private readonly List<LayerComposer.Piece> _pieces = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> _changed = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new();
@@ -118,6 +118,11 @@ internal sealed class CpuTextLayer : IDisposable
         }
     }
 
+    /// <summary>Half the cores, at most <see cref="CompositingThreads"/>; MIVRA_LAYER_THREADS sets another count (to measure).</summary>
+    private static int Threads() =>
+        int.TryParse(Environment.GetEnvironmentVariable("MIVRA_LAYER_THREADS"), out int n) && n >= 1 ? Math.Min(n, 16)
+            : Math.Clamp(Environment.ProcessorCount / 2, 1, CompositingThreads);
+
     private void EnsureSize(int width, int height)
     {
         if (_texture != null && _texture.Width == width && _texture.Height == height) return;
@@ -131,5 +136,6 @@ internal sealed class CpuTextLayer : IDisposable
     {
         _texture?.Dispose();
         _texture = null;
+        _composer.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace Mivra.Desktop.Rendering.Software;
 /// strips on several threads at once when there is enough work (each strip's rows belong to one thread, and
 /// pictures are blended in their order within it, so the result is the one a single thread gives).
 /// </summary>
-internal sealed class LayerComposer
+internal sealed class LayerComposer : IDisposable
 {
     /// <summary>A picture to composite: its top-left in layer pixels and its opacity 0..255.</summary>
     public readonly record struct Piece(InkedPicture Picture, int X, int Y, int Opacity);
@@ -16,7 +16,7 @@ internal sealed class LayerComposer
     public const int PiecesForThreads = 48;
 
     private readonly LayerTiles _tiles = new();
-    private readonly int _threads;
+    private readonly WorkerGang? _gang;
     private ulong[] _held = [], _wanted = [];
     private bool[] _redo = [];
     private List<int>[] _byStrip = [];
@@ -27,11 +27,14 @@ internal sealed class LayerComposer
     private uint[] _layer = [];
     private (int X0, int Y0, int X1, int Y1) _clip;
 
+    /// <param name="threads">Threads that composite a run's strips, the calling one included.</param>
     public LayerComposer(int threads)
     {
-        _threads = Math.Max(1, threads);
+        if (threads > 1) _gang = new WorkerGang(threads - 1, "mivra-layer");
         _composeStrip = ComposeStrip;
     }
+
+    public void Dispose() => _gang?.Dispose();
 
     public LayerTiles Tiles => _tiles;
     public int Width { get; private set; }
@@ -145,8 +148,8 @@ internal sealed class LayerComposer
         _clip = clip;
         try
         {
-            if (pieces.Count >= PiecesForThreads && _threads > 1 && _workStrips.Count > 1)
-                Parallel.For(0, _workStrips.Count, new ParallelOptions { MaxDegreeOfParallelism = _threads }, _composeStrip);
+            if (pieces.Count >= PiecesForThreads && _gang != null && _workStrips.Count > 1)
+                _gang.Run(_workStrips.Count, _composeStrip);
             else
                 for (int i = 0; i < _workStrips.Count; i++) ComposeStrip(i);
         }
