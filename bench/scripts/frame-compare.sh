@@ -42,6 +42,9 @@ shot() {
     printf '{"format":1,"ints":{"QAFirstTimeShow":0,"AnalysisOnOff":0,"DefaultPlayVideo":0},"strings":{"FilterLevels":"0 1 2 3 4 5 6 7 8 9"}}' > "$work/$name/prefs.json"
     args=(--room 5 --screenshot-after 5)
   else
+    # Nothing the clock decides: no statistics panel (its count of late danmaku), no auto-play (its notice of no stream).
+    mkdir -p "$work/$name"
+    printf '{"format":1,"ints":{"QAFirstTimeShow":0,"AnalysisOnOff":0,"DefaultPlayVideo":0}}' > "$work/$name/prefs.json"
     args=(--bench-danmaku "$count" --screenshot-frame "$frame")
   fi
   setsid xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$work/$name" "${args[@]}" "${extra[@]}" \

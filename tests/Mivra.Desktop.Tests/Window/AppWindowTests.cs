@@ -86,9 +86,14 @@ public sealed class AppWindowTests : IDisposable
     public void DanmakuCompositedOnTheCpuLookTheSameAsDrawnAsQuads()
     {
         // The danmaku benchmark is stepped by frames from a fixed seed, so its 400th frame is the same picture on any machine.
+        // What the clock decides stays out of it: the statistics panel (its count of danmaku dropped for coming late) and
+        // the video's auto-play, whose notice that the room has no stream came before or after frame 400 as the
+        // machine's load had it (a channel then differed by 39, 68 or 255).
         byte[] Shot(string mode)
         {
             var shot = Path.Combine(_dir, mode + ".png");
+            Directory.CreateDirectory(Path.Combine(_dir, mode));
+            File.WriteAllText(Path.Combine(_dir, mode, "prefs.json"), "{\"format\":1,\"ints\":{\"QAFirstTimeShow\":0,\"AnalysisOnOff\":0,\"DefaultPlayVideo\":0}}");
             var r = AppProcess.Run(["--bench-danmaku", "300", "--text-compositing", mode, "--screenshot", shot, "--screenshot-frame", "400",
                 "--data-dir", Path.Combine(_dir, mode)], needsDisplay: true, timeoutSeconds: 120);
             Assert.True(r.ExitCode == 0, $"{mode}: exit {r.ExitCode}: {r.Stderr}");

@@ -8,7 +8,8 @@ namespace Mivra.Desktop.Rendering.Changes;
 /// garbage, and this one reports neither way. So a few small blocks of each presented frame are read back just before
 /// its present, where that frame changed (a buffer from an older frame differs there first), and read again before
 /// the next frame is drawn over the buffer: when every block is unchanged, the changes alone are drawn over it; when
-/// one differs, the kept picture is put back first, and after <see cref="MaxMisses"/> such frames it always is.
+/// one differs, the frame is drawn whole, and after <see cref="MaxMisses"/> such frames a copy of the picture is kept
+/// and put back first.
 /// </summary>
 internal sealed class BackBufferProbes
 {
@@ -54,7 +55,7 @@ internal sealed class BackBufferProbes
             if (!GlNative.ReadPixels(_at[i].X, _at[i].Y, Size, Size, _now)) return false;
             if (!_now.AsSpan().SequenceEqual(_expected[i]))
             {
-                if (++_misses == MaxMisses) Mivra.Engine.Log.Info("the window's back buffer does not keep its picture after a present: the kept picture is put back every frame");
+                if (++_misses == MaxMisses) Mivra.Engine.Log.Info("the window's back buffer does not keep its picture after a present: a copy of the picture is kept and put back every frame");
                 return false;
             }
         }

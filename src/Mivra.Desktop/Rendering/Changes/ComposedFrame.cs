@@ -5,16 +5,16 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Mivra.Desktop.Rendering.Changes;
 
 /// <summary>
-/// The window's last composed picture, kept in a texture between frames, so a frame redraws only where it differs
-/// from the one before (a moving slide strip, a video's rectangle, the bands of the danmaku lines): the kept picture
-/// is put back on the back buffer, the changed rectangles are drawn over it, and those rectangles are copied into the
-/// kept picture again (the kept picture is not put back while the back buffer is found to still hold the frame
-/// presented last, see <see cref="BackBufferProbes"/>). Drawing happens in the back buffer as for a whole frame, so both give the same pixels (a
-/// render target's flipped rows would break ties on pixel centres the other way). A frame is drawn whole instead when
-/// its changes cover more than <see cref="FullShare"/> of the window (drawing them would cost about as much as
-/// drawing everything, plus the copies), when the window's size or clear colour changed, or when every frame is to
-/// be drawn whole; the whole frames of a run after its first are not kept, and the kept picture is taken afresh when
-/// the changes become small again.
+/// Draws a frame only where it differs from the one on screen (a moving slide strip, a video's rectangle, the bands
+/// of the danmaku lines): the last composed picture stays in the back buffer between frames, and the changed
+/// rectangles are drawn over it. OpenGL leaves a back buffer undefined after a present, so whether it kept the last
+/// frame is checked every frame (<see cref="BackBufferProbes"/>); a frame found on a buffer that forgot is drawn
+/// whole, and on a window system whose buffers forget every time the composed picture is kept in a texture of its
+/// own instead, put back first and updated where the changes were drawn. Drawing happens in the back buffer as for a
+/// whole frame, so both give the same pixels (a render target's flipped rows would break ties on pixel centres the
+/// other way). A frame is drawn whole when its changes cover more than <see cref="FullShare"/> of the window (drawing
+/// them would cost about as much as drawing everything), when the window's size or clear colour changed, or when
+/// every frame is to be drawn whole.
 /// </summary>
 internal sealed class ComposedFrame : IDisposable
 {
@@ -63,7 +63,7 @@ internal sealed class ComposedFrame : IDisposable
         {
             large = !_changes.Find(_recorder.Previous, _recorder.Commands, window, (long)(FullShare * window.Area));
         }
-        if (!large && _keptValid) Next = _changes.IsEmpty ? (present ? Plan.CopyOnly : Plan.Nothing) : Plan.Changes;
+        if (!large && (_keptValid || !_probes.GaveUp)) Next = _changes.IsEmpty ? (present ? Plan.CopyOnly : Plan.Nothing) : Plan.Changes;
         else
         {
             Next = Plan.Whole;
@@ -87,10 +87,19 @@ internal sealed class ComposedFrame : IDisposable
         {
             case Plan.Nothing:
             case Plan.CopyOnly:
-                if (!_probes.Unchanged(w, h)) renderer.CopyToWindow(_kept!, w, h);
+                if (_probes.Unchanged(w, h)) break;
+                if (_keptValid) renderer.CopyToWindow(_kept!, w, h);
+                else DrawWhole(renderer, clear, w, h);
                 break;
             case Plan.Changes:
-                if (!_probes.Unchanged(w, h)) renderer.CopyToWindow(_kept!, w, h);
+                bool onScreen = _probes.Unchanged(w, h);
+                if (!onScreen && !_keptValid)
+                {
+                    // The back buffer lost the last frame and no copy of it is kept: this one is drawn whole.
+                    DrawWhole(renderer, clear, w, h);
+                    break;
+                }
+                if (!onScreen) renderer.CopyToWindow(_kept!, w, h);
                 renderer.BeginFrame(w, h);
                 foreach (var box in _changes.Boxes)
                 {
@@ -98,26 +107,14 @@ internal sealed class ComposedFrame : IDisposable
                     if (s_showChanges) Outline(renderer, box);
                 }
                 renderer.EndFrame();
-                foreach (var box in _changes.Boxes) Keep(box, h);
+                // The kept copy is the fallback of a window system whose back buffer forgets; others need none.
+                if (_probes.GaveUp && _keptValid) foreach (var box in _changes.Boxes) Keep(box, h);
+                else _keptValid = false;
                 _probes.Take(_changes.Boxes, w, h);
                 PartFrames++;
                 break;
             case Plan.Whole:
-                _device.Clear(new XnaColor(clear.r, clear.g, clear.b, 1f));
-                renderer.BeginFrame(w, h);
-                _recorder.Replay(renderer, null, null);
-                renderer.EndFrame();
-                _keptValid = false;
-                // What the back buffer holds is kept only once a frame of this size was presented before it: until then
-                // the window system's buffer may still have its old size (the software rasteriser resizes it on a
-                // present), and what fell outside it was never drawn.
-                if (_wholeKept && _presentedSize == (w, h))
-                {
-                    EnsureKept(w, h);
-                    _keptValid = Keep(window, h);
-                }
-                _probes.Take([new PixelBox(0, 0, w, h), new PixelBox(0, 0, w / 2, h / 2), new PixelBox(w / 2, h / 2, w, h)], w, h);
-                WholeFrames++;
+                DrawWhole(renderer, clear, w, h);
                 break;
         }
         _lastWasWhole = Next == Plan.Whole;
@@ -127,6 +124,29 @@ internal sealed class ComposedFrame : IDisposable
 
     private (int, int) _presentedSize;
     private Color _presentedClear;
+
+    private void DrawWhole(MonoGameRenderer renderer, Color clear, int w, int h)
+    {
+        _device.Clear(new XnaColor(clear.r, clear.g, clear.b, 1f));
+        renderer.BeginFrame(w, h);
+        _recorder.Replay(renderer, null, null);
+        renderer.EndFrame();
+        _keptValid = false;
+        // What the back buffer holds counts only once a frame of this size was presented before it: until then the
+        // window system's buffer may still have its old size (the software rasteriser resizes it on a present), and
+        // what fell outside it was never drawn.
+        if (_presentedSize == (w, h))
+        {
+            if (_probes.GaveUp && _wholeKept)
+            {
+                EnsureKept(w, h);
+                _keptValid = Keep(new PixelBox(0, 0, w, h), h);
+            }
+            _probes.Take([new PixelBox(0, 0, w, h), new PixelBox(0, 0, w / 2, h / 2), new PixelBox(w / 2, h / 2, w, h)], w, h);
+        }
+        else _probes.Forget();
+        WholeFrames++;
+    }
 
     /// <summary>Copies a rectangle of the back buffer into the kept picture (the back buffer's rows run bottom first).</summary>
     private bool Keep(PixelBox box, int height) =>
