@@ -28,6 +28,7 @@ public sealed class GesturesAndSleepTests : AppTest
 
     private void Watch()
     {
+        PlayerPrefs.SetInt(Mivra.App.Chat.ChatPanel.ShownKey, 0); // the chat column would take the right of the window
         _refs = AppRoot.Build(new AppStartOptions());
         Engine.Run(2);
         _refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
