@@ -85,8 +85,9 @@ for build in "${builds[@]}"; do
   case $scene in
     watching)  args=(--room 5 --window-size 1280x720 --fps-log); path=$work/bin ;;
     watching-video) args=(--room 5 --window-size 1280x720 --fps-log) ;;
-    bench300)  args=(--bench-danmaku 300) ;;
-    bench1000) args=(--bench-danmaku 1000) ;;
+    # At 1280x720, as the watching scene: a window of the app's own choosing is fitted inside the screen, smaller.
+    bench300)  args=(--bench-danmaku 300 --window-size 1280x720) ;;
+    bench1000) args=(--bench-danmaku 1000 --window-size 1280x720) ;;
     browsing)  args=(--fps-log); screen=1280x1024x24; [ "$have_xdotool" = 1 ] || args+=(--force-unlimited) ;;
     browsing-unlimited) args=(--force-unlimited --fps-log); screen=1280x1024x24 ;;
     *) echo "unknown scene $scene" >&2; exit 2 ;;

@@ -105,8 +105,8 @@ internal sealed class LayerComposer : IDisposable
 
     /// <summary>
     /// Clears and composites the touched tiles that do not already hold their pieces into <paramref name="layer"/>
-    /// (rows of <see cref="Width"/> pixels), only inside <paramref name="clip"/>; their rectangles, by runs of
-    /// neighbouring tiles in a strip, go into <paramref name="changed"/> (what is to be uploaded).
+    /// (rows of <see cref="Width"/> pixels), only inside <paramref name="clip"/>; rectangles around them, one for each
+    /// run of neighbouring strips that holds any, go into <paramref name="changed"/> (what is to be uploaded).
     /// </summary>
     public void Compose(uint[] layer, IReadOnlyList<Piece> pieces, (int X0, int Y0, int X1, int Y1) clip, List<(int X0, int Y0, int X1, int Y1)> changed)
     {
@@ -133,13 +133,19 @@ internal sealed class LayerComposer : IDisposable
             }
             if (!any) continue;
             _workStrips.Add(s);
-            for (int c = 0; c < columns; c++)
+            int first = 0, last = columns - 1;
+            while (!_redo[s * columns + first]) first++;
+            while (!_redo[s * columns + last]) last--;
+            int x0 = first * LayerTiles.TileWidth, x1 = Math.Min(Width, (last + 1) * LayerTiles.TileWidth);
+            // One rectangle for a run of strips, around all their redone tiles: each upload into a texture that queued
+            // draws still read makes the rasteriser finish them first, so few large uploads cost less than many small
+            // ones (the tiles reused in between still hold their right pixels, and go up unchanged).
+            if (changed.Count > 0 && changed[^1].Y1 == ty0)
             {
-                if (!_redo[s * columns + c]) continue;
-                int start = c;
-                while (c + 1 < columns && _redo[s * columns + c + 1]) c++;
-                changed.Add((start * LayerTiles.TileWidth, ty0, Math.Min(Width, (c + 1) * LayerTiles.TileWidth), ty1));
+                var r = changed[^1];
+                changed[^1] = (Math.Min(r.X0, x0), r.Y0, Math.Max(r.X1, x1), ty1);
             }
+            else changed.Add((x0, ty0, x1, ty1));
         }
         RedoneTiles = redone;
         ReusedTiles = reused;
