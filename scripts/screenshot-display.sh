@@ -25,7 +25,9 @@ export DISPLAY=:$(head -1 "$data/display")
 
 start() { # data folder name, then the app's arguments
   mkdir -p "$data/$1"
-  echo '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$data/$1/prefs.json" # the first-run help card already seen
+  # The first-run help card already seen; $START_PREFS replaces the whole store when a script needs more.
+  local seen='{"format":1,"ints":{"QAFirstTimeShow":0}}'
+  echo "${START_PREFS:-$seen}" > "$data/$1/prefs.json"
   dotnet "$app" --data-dir "$data/$1" "${@:2}" > "$data/$1/console.log" 2>&1 & app_pid=$!
   window=
   for _ in $(seq 100); do window=$(xdotool search --onlyvisible --name Mivra 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.2; done

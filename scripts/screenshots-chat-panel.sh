@@ -11,6 +11,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath "${1:-docs/screenshots}")
+START_PREFS='{"format":1,"ints":{"QAFirstTimeShow":0,"ChatPanelShown":1}}' # the panel is hidden until asked for
 source scripts/screenshot-display.sh
 
 for size in 1280x800 1920x1080; do

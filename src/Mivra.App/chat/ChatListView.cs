@@ -273,10 +273,11 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
         var pointer = Input.mousePosition;
         var row = RectTransformUtility.RectangleContainsScreenPoint(transform, pointer) ? RowAt(pointer, out _) : null;
         bool show = row?.Line != null;
-        if (label.gameObject.activeSelf != show) label.gameObject.SetActive(show);
+        var box = label.transform.parent ?? label.transform; // the label sits on its box
+        if (box.gameObject.activeSelf != show) box.gameObject.SetActive(show);
         if (!show) return;
         label.text = ChatLineMarkup.FullTime(row!.Line!);
-        var rt = label.transform;
+        var rt = box;
         rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, row.Bottom + row.Height);
     }
 }

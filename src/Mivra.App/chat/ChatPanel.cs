@@ -12,7 +12,7 @@ namespace Mivra.App.Chat;
 /// left edge), in a portrait one a sheet over the lower half (the picture, its danmaku and its controls move into the upper half). Each frame it takes the room's gifts, entries and mute
 /// notices from the session (the chats the danmaku layout hands it as it takes them), and keeps its pill, its foot and
 /// its scroll bar up to date. Shown or hidden with its button and the C key (not while a text field has the
-/// keyboard); shown, width and the entry switch are remembered. Entering the scene starts an empty list.
+/// keyboard); hidden at first, then shown or not, its width and the entry switch as last left. Entering the scene starts an empty list.
 /// </summary>
 public sealed class ChatPanel : Component, ILogicLifeCycle
 {
@@ -28,7 +28,7 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     public const string BlockedFormat = "已屏蔽 {0} 条";
     public const string NewLinesFormat = "{0} 条新消息 ↓";
 
-    private bool _shown = true;
+    private bool _shown;
     private float _width = DefaultWidth;
     private string _pillText = "", _footText = "";
     private bool? _landscapeApplied;
@@ -74,7 +74,8 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
 
     protected override void Awake()
     {
-        _shown = PlayerPrefs.GetInt(ShownKey, 1) != 0;
+        // Hidden until asked for: the picture keeps the whole window for whoever never opens it.
+        _shown = PlayerPrefs.GetInt(ShownKey, 0) != 0;
         _width = Math.Max(MinWidth, PlayerPrefs.GetFloat(WidthKey, DefaultWidth));
         SetShowEntries(PlayerPrefs.GetInt(EntriesKey, 1) != 0, remember: false);
     }

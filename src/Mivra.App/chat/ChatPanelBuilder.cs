@@ -61,13 +61,12 @@ public static class ChatPanelBuilder
         view.OwnColor = () => layout.SelftDanmuColor;
         view.OpenDetail = message => FilterTargetDanmuSetting.Instance?.Initial(message);
 
-        var hover = Label("HoverTime", listArea, "", 14, Color.white, TextAnchor.MiddleCenter);
-        var hoverRt = hover.transform;
-        hoverRt.anchorMin = hoverRt.anchorMax = new Vector2(1, 0);
-        hoverRt.pivot = new Vector2(1, 0);
-        hoverRt.sizeDelta = new Vector2(150, 20);
-        AddImage(Layout.Area("Back", hover.gameObject), new Color(0, 0, 0, 0.8f), raycastTarget: false).transform.SetAsFirstSibling();
-        hover.gameObject.SetActive(false);
+        // The hovered line's full time, at the line's top right, on a box of its own so it reads over the text.
+        var hoverBox = Layout.Box("HoverTime", listArea, new Vector2(1, 0), new Vector2(160, 22), Vector2.Zero);
+        AddImage(hoverBox, new Color(0.02f, 0.02f, 0.03f, 0.95f), raycastTarget: false);
+        hoverBox.transform.pivot = new Vector2(1, 0);
+        var hover = Label("Text", hoverBox, "", 14, Color.white, TextAnchor.MiddleCenter);
+        hoverBox.SetActive(false);
         view.HoverTime = hover;
 
         var track = Layout.Area("ScrollBar", sheet);
@@ -120,10 +119,13 @@ public static class ChatPanelBuilder
         panel.PictureAreas = pictureAreas.Select(a => a.transform).ToArray();
 
         search.onValueChanged.AddListener(panel.SetSearch);
-        // Escape in the field ends the edit; here it also clears the search.
+        // Escape in the field ends the edit; here it also clears the search (read from the frame's key presses, so a
+        // press released within the frame counts too).
+        var pressed = new List<TextInputEvent>();
         search.onEndEdit.AddListener(_ =>
         {
-            if (Input.GetKey(KeyCode.Escape)) search.text = "";
+            Input.GetFrameTextEvents(pressed);
+            if (pressed.Any(e => e.Key == KeyCode.Escape)) search.text = "";
         });
         panel.EntriesLabel = entries.GetComponentInChildren<Text>(includeInactive: true);
         entries.onClick.AddListener(() => panel.SetShowEntries(!panel.Model.ShowEntries));

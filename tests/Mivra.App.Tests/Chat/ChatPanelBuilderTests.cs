@@ -1,0 +1,81 @@
+using System.Numerics;
+using Mivra.App.Chat;
+using Mivra.App.Shell;
+using Mivra.App.Tests.Danmaku;
+using Mivra.Engine;
+using Mivra.SDK;
+using In = Mivra.Engine.Input;
+
+namespace Mivra.App.Tests.Chat;
+
+/// <summary>The panel as the watching scene builds it, on the headless engine.</summary>
+public sealed class ChatPanelBuilderTests : LayoutTest
+{
+    private ChatPanel Build()
+    {
+        var root = new GameObject("PlayScene");
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        var scene = root.AddComponent<LogicScene>();
+        var controls = Ui.Layout.Area("ControlOverlay", root);
+        MakeLayout(parent: root.transform);
+        var panel = ChatPanelBuilder.Attach(scene, root, controls, Layout, null, controls);
+        root.SetActive(true);
+        Engine.Frame(1f / 60f);
+        return panel;
+    }
+
+    private static void Press(KeyCode key)
+    {
+        In.SetKeyState(key, true);
+        In.SetKeyState(key, false);
+    }
+
+    [Fact]
+    public void C_shows_and_hides_the_panel_unless_a_field_has_the_keyboard_and_the_choice_is_remembered()
+    {
+        var panel = Build();
+        Assert.False(panel.Shown); // hidden until asked for
+        panel.SetShown(true);
+        panel.SearchField!.ActivateInputField();
+        Press(KeyCode.C);
+        Engine.Frame(1f / 60f);
+        Assert.True(panel.Shown); // typed into the search, not a shortcut
+
+        panel.SearchField.DeactivateInputField();
+        Press(KeyCode.C);
+        Engine.Frame(1f / 60f);
+        Assert.False(panel.Shown);
+        Assert.False(panel.Sheet!.gameObject.activeSelf);
+        Assert.Equal(0, PlayerPrefs.GetInt(ChatPanel.ShownKey, 1));
+        Press(KeyCode.C);
+        Engine.Frame(1f / 60f);
+        Assert.True(panel.Shown);
+    }
+
+    [Fact]
+    public void A_search_narrows_the_list_an_invalid_expression_says_why_and_escape_clears_it()
+    {
+        var panel = Build();
+        panel.SetShown(true);
+        panel.Feed.AddChat(LayoutTest.Chat("打卡 day 1"), false, false);
+        panel.Feed.AddChat(LayoutTest.Chat("晚安"), false, false);
+        var field = panel.SearchField!;
+
+        field.text = "/[/";
+        Assert.Equal(2, panel.Model.Count); // the list stays as it was
+        Assert.StartsWith(Mivra.App.Filters.BlockExpressions.InvalidNotice, panel.SearchNotice!.text);
+        Assert.True(panel.SearchNotice.gameObject.activeSelf);
+
+        field.text = "打卡";
+        Assert.Equal(1, panel.Model.Count);
+        Assert.False(panel.SearchNotice.gameObject.activeSelf);
+
+        field.ActivateInputField();
+        Press(KeyCode.Escape);
+        Engine.Frame(1f / 60f);
+        Assert.Equal("", field.text);
+        Assert.Null(panel.Model.Search);
+        Assert.Equal(2, panel.Model.Count);
+    }
+}
