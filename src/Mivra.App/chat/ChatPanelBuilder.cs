@@ -117,6 +117,9 @@ public static class ChatPanelBuilder
         panel.ScrollThumb = thumb.transform;
         panel.Edge = edge;
         panel.PictureAreas = pictureAreas.Select(a => a.transform).ToArray();
+        // The danmaku start at their area's right edge, which the column now borders: cut at the edge, they come out
+        // from under the panel instead of being drawn over it.
+        if (layout.gameObject.GetComponent<RectMask>() == null) layout.gameObject.AddComponent<RectMask>();
 
         search.onValueChanged.AddListener(panel.SetSearch);
         // Escape in the field ends the edit; here it also clears the search (read from the frame's key presses, so a
