@@ -55,6 +55,9 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     public DanmuCanvasManage? Session { get; set; }
     /// <summary>The areas that give way to the column: the picture, the danmaku and the controls over them.</summary>
     public RectTransform[] PictureAreas { get; set; } = [];
+
+    /// <summary>The watching notices' band: kept centred on the picture beside the column.</summary>
+    public Shell.NoticeBandInsets? NoticeBand { get; set; }
     public GameObject? Pill { get; set; }
     public Text? PillLabel { get; set; }
     public Text? Foot { get; set; }
@@ -253,6 +256,7 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
 
     private void ApplyPictureInset(float right, float bottom = 0)
     {
+        if (NoticeBand != null) NoticeBand.RightReserve = right;
         foreach (var area in PictureAreas)
         {
             if (area == null) continue;

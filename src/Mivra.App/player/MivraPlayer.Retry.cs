@@ -84,6 +84,7 @@ public sealed partial class MivraPlayer
 
     protected override void Update()
     {
+        FollowPictureArea();
         WatchFirstPicture();
         if (_retryAt is not { } at) return;
         if (_retryFor != _request || _lostText == null) { _retryAt = null; return; } // left or asked anew meanwhile

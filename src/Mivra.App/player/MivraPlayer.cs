@@ -349,12 +349,36 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     /// <summary>Sizes the full-screen picture in <paramref name="mode"/> and stores the mode.</summary>
     public void settingResolution(int mode, bool store = true)
     {
-        if (img != null && videoWidth > 0 && videoHeight > 0 &&
-            PlayerGeometry.FullScreenSize(mode, Screen.width, Screen.height, videoWidth, videoHeight) is { } size)
-            img.transform.sizeDelta = size / ScaleOf(img.transform);
+        if (img != null && videoWidth > 0 && videoHeight > 0)
+        {
+            var (areaW, areaH) = PictureAreaPixels();
+            if (PlayerGeometry.FullScreenSize(mode, areaW, areaH, videoWidth, videoHeight) is { } size)
+                img.transform.sizeDelta = size / ScaleOf(img.transform);
+            _sizedFor = (areaW, areaH);
+        }
         if (!store || mode is < 0 or > 2) return;
         resolutionType = (ResolutionType)mode;
         PlayerPrefs.SetInt(ResolutionTypeKey, mode);
+    }
+
+    private (int W, int H) _sizedFor;
+
+    /// <summary>
+    /// The picture's area in pixels: the window, less what a chat column or sheet beside the picture takes from it,
+    /// so the sizing modes fit the picture into what is left of the window instead of under the column.
+    /// </summary>
+    private (int W, int H) PictureAreaPixels()
+    {
+        if (img?.transform.parent is not { } area || area.rect.width <= 0 || area.rect.height <= 0) return (Screen.width, Screen.height);
+        float scale = ScaleOf(img.transform);
+        return ((int)MathF.Round(area.rect.width * scale), (int)MathF.Round(area.rect.height * scale));
+    }
+
+    /// <summary>Sizes the full picture again when its area changed without a window resize (the chat column shown, hidden or dragged).</summary>
+    private void FollowPictureArea()
+    {
+        if (!playing || img == null || Target != img.gameObject || videoWidth <= 0) return;
+        if (PictureAreaPixels() != _sizedFor) settingResolution((int)resolutionType, store: false);
     }
 
     public void OnActive()

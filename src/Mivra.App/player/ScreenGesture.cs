@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mivra.App.Shell;
 using Mivra.Engine;
 
@@ -60,6 +61,18 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>A press at exactly half the width belongs to brightness.</summary>
     public static bool IsBrightnessHalf(float pressX, int screenWidth) => pressX <= 0.5f * screenWidth;
 
+    /// <summary>
+    /// Whether a press is on the left half of the picture's own area (not of the window: a chat column beside the
+    /// picture narrows the area, and the picture's right half must still be the volume).
+    /// </summary>
+    private bool InBrightnessHalf(Vector2 screen)
+    {
+        var rt = transform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, out var local) || rt.rect.width <= 0)
+            return IsBrightnessHalf(screen.X, Screen.width);
+        return local.X <= rt.rect.center.X;
+    }
+
     /// <summary>The colour between yellow (0) and red (1).</summary>
     public static Color LevelColor(float level) => Color.Lerp(Color.yellow, Color.red, level);
 
@@ -68,7 +81,7 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
         _dragging = true;
         _dragLevel = !PictureInPicture.IsActive;
         if (!_dragLevel) return;
-        _dragBrightness = IsBrightnessHalf(eventData.pressPosition.X, Screen.width);
+        _dragBrightness = InBrightnessHalf(eventData.pressPosition);
         if (_dragBrightness)
         {
             if (brightness == -1f) brightness = MyHelper.GetScreenBrightness() / 255f;

@@ -193,8 +193,9 @@ public static class AppRoot
         if (options.BenchDanmaku is int benchCount and > 0)
             Danmaku.DanmakuOverlayBuilder.AttachBench(refs.Services, danmakuLayout, refs.SceneManager, benchCount, options.BenchOwnEvery);
         Danmaku.Statistics.StatisticsPanelBuilder.Attach(refs.PlayScene, refs.DanmakuArea, refs.Tips);
-        Chat.ChatPanelBuilder.Attach(refs.PlayScene, playRoot, refs.ControlOverlay, danmakuLayout,
+        var chatPanel = Chat.ChatPanelBuilder.Attach(refs.PlayScene, playRoot, refs.ControlOverlay, danmakuLayout,
             danmakuLayout.Source as Danmaku.DanmuCanvasManage, refs.VideoSurface, refs.DanmakuArea, refs.ControlOverlay);
+        chatPanel.NoticeBand = refs.Tips.GetComponent<NoticeBandInsets>();
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs.HomePage, refs.RoomTitle, options.Lookup);
         var settingsScreens = Filters.SettingsScreensBuilder.Attach(app, refs.Services, refs.SettingsPage, playRoot, refs.SettingsEntry,
             danmakuLayout);

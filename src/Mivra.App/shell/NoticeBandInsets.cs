@@ -14,17 +14,22 @@ public sealed class NoticeBandInsets : Component
     public float Clearance { get; set; }
     public float MinTextWidth { get; set; } = 300;
 
-    private float _laidOutWidth = -1;
+    /// <summary>Width taken at the right by something beside the picture (the chat column): the band is centred on what is left.</summary>
+    public float RightReserve { get; set; }
+
+    private float _laidOutWidth = -1, _laidOutReserve = -1;
 
     protected override void LateUpdate()
     {
         if (transform.parent is not { } parent) return;
         float width = parent.rect.width;
-        if (width == _laidOutWidth) return;
+        if (width == _laidOutWidth && RightReserve == _laidOutReserve) return;
         _laidOutWidth = width;
-        float inset = Math.Clamp((width - MinTextWidth) / 2, 0, Clearance);
+        _laidOutReserve = RightReserve;
+        float left = Math.Max(0, width - RightReserve);
+        float inset = Math.Clamp((left - MinTextWidth) / 2, 0, Clearance);
         var t = transform;
         t.offsetMin = new Vector2(inset, t.offsetMin.Y);
-        t.offsetMax = new Vector2(-inset, t.offsetMax.Y);
+        t.offsetMax = new Vector2(-(inset + RightReserve), t.offsetMax.Y);
     }
 }

@@ -106,6 +106,51 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
     /// the picture is sized against the new window in every mode, full screen and mini alike.
     /// </summary>
     [Fact]
+    public void With_the_chat_column_open_the_picture_fits_beside_it_and_its_right_half_is_the_volume()
+    {
+        PlayerPrefs.SetInt(Mivra.App.Chat.ChatPanel.ShownKey, 1);
+        Build();
+        Screen.SetSize(1920, 1080);
+        Canvas.RefreshAll();
+        Watch(Room(r => !r.IsVertical).Id);
+        AwaitAnswers(1);
+        _decoder.Picture(1280, 720);
+        Engine.Run(3);
+        var canvas = _refs.PlayCanvas;
+        var area = _player.img!.transform.parent!.rect.size * canvas.scaleFactor;
+        Assert.True(area.X < 1900, $"the column takes nothing from the picture's area ({area})");
+        var want = PlayerGeometry.FullScreenSize((int)ResolutionType.Default, (int)MathF.Round(area.X), (int)MathF.Round(area.Y), 1280, 720)!.Value;
+        var got = _player.img.transform.sizeDelta * canvas.scaleFactor;
+        Assert.True(Vector2.Distance(want, got) < 1.5f, $"the picture is {got} in an area of {area}, not {want}");
+        Assert.True(got.X <= area.X + 1, "the picture runs under the chat column");
+
+        // A press on the picture's right half, left of the window's middle, is the volume, not the brightness.
+        var gesture = _refs.PlayScene.gameObject.GetComponentInChildren<ScreenGesture>()!;
+        var r = gesture.transform.worldRect;
+        float x = (r.center.X + r.width * 0.2f) * canvas.scaleFactor;
+        Assert.True(x < Screen.width / 2f, "the press is left of the window's middle");
+        MyHelper.SetCurrentVolume(5);
+        var es = EventSystem.current!;
+        float y = Screen.height * 0.5f;
+        es.PointerDown(0, new Vector2(x, y));
+        for (int i = 1; i <= 8; i++)
+        {
+            es.PointerMove(0, new Vector2(x, y - i * 30));
+            Engine.Frame(1 / 60f);
+        }
+        es.PointerUp(0, new Vector2(x, y - 240));
+        Engine.Frame(1 / 60f);
+        Assert.True(MyHelper.GetCurrentVolume() > 5, "the drag did not raise the volume");
+
+        // Closed again, the picture takes the whole window back.
+        _refs.PlayScene.gameObject.GetComponentInChildren<Mivra.App.Chat.ChatPanel>(includeInactive: true)!.SetShown(false);
+        Engine.Run(3);
+        got = _player.img.transform.sizeDelta * canvas.scaleFactor;
+        Assert.True(Vector2.Distance(new Vector2(1920, 1080), got) < 1.5f, $"the picture is {got} with the column closed");
+        AppVolume.Master = 1f;
+    }
+
+    [Fact]
     public void A_resized_window_leaves_the_picture_filling_it_in_every_sizing_mode()
     {
         Build();
