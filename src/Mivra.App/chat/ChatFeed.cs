@@ -6,7 +6,7 @@ namespace Mivra.App.Chat;
 
 /// <summary>
 /// The room's messages as chat lines, in arrival order, in a ring of the last <see cref="Capacity"/>: chats (those
-/// the block lists hide are only counted), gifts with their combos counted into the line they started, entries,
+/// the block lists hide counted and marked, listed only on request), gifts with their combos counted into the line they started, entries,
 /// mute notices and the app's own notices. Listeners hear each line added, each dropped from the ring and each
 /// combo that changed one. Main thread only.
 /// </summary>
@@ -45,16 +45,12 @@ public sealed class ChatFeed
     public void AddChat(ChatMessage message, bool own, bool blocked, DateTime? time)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (blocked)
-        {
-            BlockedCount++;
-            return;
-        }
+        if (blocked) BlockedCount++; // kept, shown only on request
         Add(new ChatLine
         {
             Seq = ++_seq, Kind = ChatLineKind.Chat, Time = time ?? Clock(), Uid = message.uid, NickName = message.nn,
             Level = message.level, Badge = message.bnn, BadgeLevel = message.bl, Text = message.txt,
-            ColorIndex = message.col, Own = own, Message = message,
+            ColorIndex = message.col, Own = own, Message = message, Blocked = blocked,
         });
     }
 

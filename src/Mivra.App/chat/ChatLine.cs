@@ -27,6 +27,8 @@ public sealed class ChatLine
     /// <summary>Sent by one of the user's own signed-in accounts.</summary>
     public bool Own { get; init; }
     public ChatMessage? Message { get; init; }
+    /// <summary>A block list or the common filter hides it: listed only when the blocked lines are asked for.</summary>
+    public bool Blocked { get; init; }
 
     /// <summary>A gift's id, for counting a combo into the line it started.</summary>
     public int GiftId { get; init; }

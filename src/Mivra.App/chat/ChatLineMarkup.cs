@@ -16,6 +16,7 @@ public static class ChatLineMarkup
     public const int TextBudget = 300;
 
     public const string OwnMark = "我";
+    public const string BlockedMark = "已屏蔽";
 
     public static readonly Color Quiet = new(0.62f, 0.62f, 0.68f);
     public static readonly Color LevelColor = new(0f, 0.75f, 1f);
@@ -49,11 +50,13 @@ public static class ChatLineMarkup
                     .Append(' ').Append(line.BadgeLevel.ToString(CultureInfo.InvariantCulture)).Append("</color></size> ");
             }
             if (line.Own) Open(sb, own).Append(OwnMark).Append("</color> ");
+            if (line.Blocked) Open(sb.Append("<size=80%>"), Highlight).Append(BlockedMark).Append("</color></size> ");
             nameStart = sb.Length;
-            Marked(sb, DanmuTextBounds.Cut(line.NickName, DanmuTextBounds.MaxNickNameChars), search, line.Own ? own : NameColor, emotes: false);
+            Marked(sb, DanmuTextBounds.Cut(line.NickName, DanmuTextBounds.MaxNickNameChars), search,
+                line.Own ? own : line.Blocked ? Quiet : NameColor, emotes: false);
             nameEnd = sb.Length;
             Open(sb, Quiet).Append("：</color>");
-            var color = line.Own ? own : line.ColorIndex >= 0 && line.ColorIndex < colors.Count ? colors[(int)line.ColorIndex] : Color.white;
+            var color = line.Own ? own : line.Blocked ? Quiet : line.ColorIndex >= 0 && line.ColorIndex < colors.Count ? colors[(int)line.ColorIndex] : Color.white;
             Marked(sb, line.Text, search, color, emotes: true);
             return sb.ToString();
         }

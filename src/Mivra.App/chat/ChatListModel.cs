@@ -57,6 +57,20 @@ public sealed class ChatListModel
         }
     }
 
+    /// <summary>The chats the block lists hide are listed too (marked), on the user's request.</summary>
+    public bool ShowBlocked
+    {
+        get => _showBlocked;
+        set
+        {
+            if (value == _showBlocked) return;
+            _showBlocked = value;
+            Rebuild();
+        }
+    }
+
+    private bool _showBlocked;
+
     /// <summary>The search the list is narrowed to, or null.</summary>
     public ChatSearch? Search { get; private set; }
 
@@ -67,7 +81,7 @@ public sealed class ChatListModel
     }
 
     public bool Shows(ChatLine line) =>
-        (_showEntries || line.Kind != ChatLineKind.Entry) && (Search == null || Search.Matches(line));
+        (_showEntries || line.Kind != ChatLineKind.Entry) && (_showBlocked || !line.Blocked) && (Search == null || Search.Matches(line));
 
     /// <summary>Back to the newest line (the pill's tap).</summary>
     public void JumpToBottom()

@@ -89,6 +89,16 @@ public static class ChatPanelBuilder
 
         var foot = Layout.BottomBand("Foot", sheet, FootHeight);
         var blocked = Label("Blocked", foot, "", 15, ChatLineMarkup.Quiet, TextAnchor.MiddleLeft, inset: Margin);
+        // A click on the count lists the blocked chats too (marked), another hides them again.
+        blocked.transform.anchorMax = new Vector2(0, 1);
+        blocked.transform.pivot = new Vector2(0, 0.5f);
+        blocked.transform.sizeDelta = new Vector2(150, 0);
+        blocked.raycastTarget = true;
+        blocked.gameObject.AddComponent<Button>().onClick.AddListener(() =>
+        {
+            panel.Model.ShowBlocked = !panel.Model.ShowBlocked;
+            blocked.color = panel.Model.ShowBlocked ? Brand : ChatLineMarkup.Quiet;
+        });
         // Export of what is shown (the search's part of it, when one is typed).
         var exportText = TextButton("ExportText", foot, "导出 TXT", new Vector2(1, 0.5f), new Vector2(84, 24), new Vector2(-100, 0),
             new Color(1, 1, 1, 0.1f), Color.white);

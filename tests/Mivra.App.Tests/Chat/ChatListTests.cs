@@ -115,7 +115,7 @@ public sealed class ChatListTests
     }
 
     [Fact]
-    public void Blocked_chats_are_only_counted_entries_can_be_hidden_and_combos_count_in_place()
+    public void Blocked_chats_are_counted_and_listed_on_request_entries_can_be_hidden_and_combos_count_in_place()
     {
         var feed = new ChatFeed();
         var model = new ChatListModel(feed);
@@ -135,7 +135,12 @@ public sealed class ChatListTests
 
         model.ShowEntries = false;
         Assert.DoesNotContain(model.Lines(), l => l.Kind == ChatLineKind.Entry);
-        Assert.Equal(4, feed.Lines.Count); // kept, only not shown
+        Assert.Equal(5, feed.Lines.Count); // kept, only not shown: the entry and the blocked chat
+
+        model.ShowBlocked = true; // the count's click: the blocked chats listed too, marked
+        Assert.Equal(["剧透", "hello"], model.Lines().Where(l => l.Kind == ChatLineKind.Chat).Select(l => l.Text));
+        Assert.True(model[0].Blocked);
+        Assert.Contains(ChatLineMarkup.BlockedMark, ChatLineMarkup.Compose(model[0], null, Mivra.App.Danmaku.DanmuPaiBanTextMeshPro.DefaultColors, Mivra.Engine.Color.white));
     }
 
     public static TheoryData<string, string[], string?> SearchCases => new()
