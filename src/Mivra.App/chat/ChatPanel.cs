@@ -87,8 +87,11 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     {
         History.Cancel();
         Feed.Clear();
+        if (_replay != null) _replay.Sought -= OnSought; // entered again while open: listen once
+        Filters.FilterLists.Added -= OnBlocked;
         _replay = Recording.ReplayPlayer.Instance;
         if (_replay != null) _replay.Sought += OnSought;
+        Filters.FilterLists.Added += OnBlocked;
         View?.Relayout();
     }
 
@@ -96,6 +99,7 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     {
         if (_replay != null) _replay.Sought -= OnSought;
         _replay = null;
+        Filters.FilterLists.Added -= OnBlocked;
         History.Cancel();
         ApplyPictureInset(0);
     }
@@ -106,6 +110,21 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
         if (_replay?.Source is { Header: { } header } source)
             History.Add(message, own, blocked, header.Started.ToLocalTime().AddMilliseconds(source.PositionMs));
         else Feed.AddChat(message, own, blocked);
+    }
+
+    public const string BlockedLevelPrefix = "已屏蔽等级：";
+
+    /// <summary>An entry went onto a block list (the detail panel, a page, the automatic mute list): a quiet line says so.</summary>
+    private void OnBlocked(Filters.Filter entry)
+    {
+        string prefix = entry.KeywordType switch
+        {
+            Filters.KeywordTypeEnum.BanUserName => Filters.Pages.FilterTargetDanmuSetting.BlockedUserPrefix,
+            Filters.KeywordTypeEnum.BanDMCtn => Filters.Pages.FilterTargetDanmuSetting.BlockedWordsPrefix,
+            Filters.KeywordTypeEnum.BanLvl => BlockedLevelPrefix,
+            _ => "",
+        };
+        if (prefix.Length != 0) Feed.AddNotice(prefix + entry.Keyword);
     }
 
     /// <summary>The replay jumped: the list shows the recording's chats up to the new position.</summary>

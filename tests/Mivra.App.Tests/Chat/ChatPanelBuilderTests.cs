@@ -78,4 +78,17 @@ public sealed class ChatPanelBuilderTests : LayoutTest
         Assert.Null(panel.Model.Search);
         Assert.Equal(2, panel.Model.Count);
     }
+
+    [Fact]
+    public void A_block_made_while_watching_is_a_quiet_line_of_the_list()
+    {
+        var panel = Build();
+        panel.OnActive();
+        Assert.True(Mivra.App.Filters.FilterLists.AddFilterUser("捣乱者"));
+        Assert.Equal("已屏蔽用户：捣乱者", panel.Feed.Lines.Last!.Text);
+        Assert.Equal(ChatLineKind.System, panel.Feed.Lines.Last.Kind);
+        panel.OnDeactive();
+        Mivra.App.Filters.FilterLists.AddFilterUser("另一个");
+        Assert.Equal("已屏蔽用户：捣乱者", panel.Feed.Lines.Last!.Text); // heard only while the scene is open
+    }
 }
