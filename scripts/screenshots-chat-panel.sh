@@ -4,7 +4,8 @@
 #   - the panel beside the picture at 1280x800 and 1920x1080, and the sheet over the lower half of a window dragged
 #     to 540x960;
 #   - at 1280x800 the list scrolled up by the wheel while chats keep arriving (the "N 条新消息 ↓" pill);
-#   - at 1280x800 a search typed into the panel's field (its matches highlighted).
+#   - at 1280x800 a search typed into the panel's field (its matches highlighted);
+#   - at 1280x800 a replay of 20 s of room 5 with its panel, 12 s in.
 # Writes chat-panel-*.png into docs/screenshots/ (or DIR).
 #   bash scripts/screenshots-chat-panel.sh [DIR]
 # Needs Xvfb, xdotool and ffmpeg (x11grab); see scripts/screenshot-display.sh.
@@ -44,4 +45,13 @@ sleep 0.5
 xdotool type --window "$window" --delay 80 "打卡"
 sleep 2
 grab chat-panel-search-1280x800.png
+stop_app
+
+# A replay: 20 s of room 5's danmaku recorded (danmu --record, the embedded stand-in), replayed with the panel; the
+# mouse keeps moving over the picture so the replay bar stays shown.
+danmu=src/Mivra.Danmu/bin/Release/net10.0/danmu.dll
+dotnet "$danmu" --room 5 --seconds 20 --record "$data/R.jsonl.gz" >/dev/null
+start chat-replay --window-size 1280x800 --replay "$data/R.jsonl.gz"
+for x in $(seq 1 30); do xdotool mousemove --window "$window" $((300 + (x % 2) * 200)) 400; sleep 0.4; done
+grab chat-panel-replay-1280x800.png
 stop_app

@@ -35,6 +35,7 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     private float _appliedWidth = -1;
     private bool _appliedShown;
     private float _appliedHeight = -1;
+    private bool _appliedReplay;
 
     public ChatFeed Feed { get; } = new();
     public ChatListModel Model { get; }
@@ -69,7 +70,7 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     public GameObject? Edge { get; set; }
     /// <summary>The show / hide button, at the picture's lower left.</summary>
     public RectTransform? ToggleButton { get; set; }
-    public const float ButtonLift = 22;
+    public const float ButtonLift = 22, ReplayBarLift = 110;
 
     public bool Shown => _shown;
     public float Width => _width;
@@ -185,7 +186,8 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
         }
         TakeRecords();
         float height = transform.rect.height;
-        if (_landscapeApplied != Landscape || _appliedShown != _shown || _appliedWidth != _width || _appliedHeight != height) Apply();
+        if (_landscapeApplied != Landscape || _appliedShown != _shown || _appliedWidth != _width || _appliedHeight != height
+            || _appliedReplay != Recording.ReplayPlayer.Replaying) Apply();
         UpdateLabels();
     }
 
@@ -240,9 +242,11 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
         _appliedHeight = transform.rect.height;
         var rt = Sheet;
         if (rt == null) return;
+        _appliedReplay = Recording.ReplayPlayer.Replaying;
+        // Above the sheet in a portrait window, and above the replay bar (its slider and buttons) in a replay.
         if (ToggleButton != null)
             ToggleButton.anchoredPosition = new Vector2(ToggleButton.anchoredPosition.X,
-                ButtonLift + (!landscape && _shown ? transform.rect.height * 0.5f : 0));
+                ButtonLift + (!landscape && _shown ? transform.rect.height * 0.5f : 0) + (_appliedReplay ? ReplayBarLift : 0));
         if (!_shown)
         {
             ApplyPictureInset(0);
