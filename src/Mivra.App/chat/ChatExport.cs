@@ -34,7 +34,7 @@ public static class ChatExport
         {
             string text = line.Kind switch
             {
-                ChatLineKind.Gift => $"{line.Text} {ChatFeed.GiftName(line.GiftId)} ×{line.GiftCount.ToString(CultureInfo.InvariantCulture)}",
+                ChatLineKind.Gift => $"{line.Text} {ChatGifts.Name(line.GiftId)} ×{line.GiftCount.ToString(CultureInfo.InvariantCulture)}",
                 _ => line.Text,
             };
             sb.Append(Field(line.Time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))).Append(',')

@@ -67,7 +67,7 @@ public static class ChatLineMarkup
         }
         Marked(sb, line.Text, search, Quiet, emotes: false);
         if (line.Kind == ChatLineKind.Gift)
-            Open(sb.Append(' '), Quiet).Append(ChatFeed.GiftName(line.GiftId)).Append(" ×")
+            Open(sb.Append(' ').Append(ChatGifts.PictureMarkup(line.GiftId)), Quiet).Append(RichText.Escape(ChatGifts.Name(line.GiftId))).Append(" ×")
                 .Append(line.GiftCount.ToString(CultureInfo.InvariantCulture)).Append("</color>");
         return sb.ToString();
     }
@@ -80,7 +80,7 @@ public static class ChatLineMarkup
         return line.Kind switch
         {
             ChatLineKind.Chat => $"{time} {line.NickName}：{line.Text}",
-            ChatLineKind.Gift => $"{time} {line.NickName} {line.Text} {ChatFeed.GiftName(line.GiftId)} ×{line.GiftCount.ToString(CultureInfo.InvariantCulture)}",
+            ChatLineKind.Gift => $"{time} {line.NickName} {line.Text} {ChatGifts.Name(line.GiftId)} ×{line.GiftCount.ToString(CultureInfo.InvariantCulture)}",
             ChatLineKind.Entry => $"{time} {line.NickName} {line.Text}",
             _ => $"{time} {line.Text}",
         };

@@ -133,6 +133,18 @@ public sealed class ChatListTests
         Assert.Equal(4, model[2].GiftCount); // the combo's second gift counted into the first line
         Assert.Equal("捣乱者 被 房管 禁言", model[3].Text);
 
+        // The gift by the room's own list: its name and its picture (drawn once downloaded), else its number.
+        ChatGifts.Room = () => new Mivra.Api.Entity.RoomEntity { gift = [new() { id = "201", name = "火箭", mimg = "http://127.0.0.1:1/gift/201.png" }] };
+        try
+        {
+            string giftLine = ChatLineMarkup.Compose(model[2], null, Mivra.App.Danmaku.DanmuPaiBanTextMeshPro.DefaultColors, Mivra.Engine.Color.white);
+            Assert.Contains("火箭 ×4", Mivra.Engine.RichText.PlainText(giftLine));
+            Assert.Contains(Mivra.Engine.RichText.Sprite("gift201"), giftLine);
+            ChatGifts.Room = () => null;
+            Assert.Contains("礼物#201 ×4", ChatLineMarkup.Plain(model[2]));
+        }
+        finally { ChatGifts.Room = static () => Mivra.App.Player.RoomInfoManage.RoomEntity; }
+
         model.ShowEntries = false;
         Assert.DoesNotContain(model.Lines(), l => l.Kind == ChatLineKind.Entry);
         Assert.Equal(5, feed.Lines.Count); // kept, only not shown: the entry and the blocked chat
