@@ -88,6 +88,7 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     {
         History.Cancel();
         Feed.Clear();
+        _quizSeen.Clear();
         if (_replay != null) _replay.Sought -= OnSought; // entered again while open: listen once
         Filters.FilterLists.Added -= OnBlocked;
         _replay = Recording.ReplayPlayer.Instance;
@@ -185,10 +186,29 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
             Toggle();
         }
         TakeRecords();
+        if (Time.frameCount % QuizCheckFrames == 0) TakeQuizRounds(Sending.MivraBet.Instance?.Bets);
         float height = transform.rect.height;
         if (_landscapeApplied != Landscape || _appliedShown != _shown || _appliedWidth != _width || _appliedHeight != height
             || _appliedReplay != Recording.ReplayPlayer.Replaying) Apply();
         UpdateLabels();
+    }
+
+    /// <summary>Frames between two looks at the quiz watcher's questions.</summary>
+    public const int QuizCheckFrames = 30;
+    public const string QuizPrefix = "竞猜：";
+
+    private readonly HashSet<string> _quizSeen = new(StringComparer.Ordinal);
+
+    /// <summary>Each quiz round the room opens (its question and answers with their odds) is one quiet line, once.</summary>
+    public void TakeQuizRounds(IReadOnlyList<Sending.MivraBet.Bet>? bets)
+    {
+        if (bets == null) return;
+        foreach (var bet in bets)
+        {
+            if (!_quizSeen.Add(bet.Title + "\n" + bet.FirstBetName + "\n" + bet.SecondBetName)) continue;
+            Feed.AddNotice(string.Create(CultureInfo.InvariantCulture,
+                $"{QuizPrefix}{bet.Title}  {bet.FirstBetName} {bet.folpc:0.##} / {bet.SecondBetName} {bet.solpc:0.##}"));
+        }
     }
 
     /// <summary>Also while hidden the list keeps up with the room, so showing it shows what was said.</summary>

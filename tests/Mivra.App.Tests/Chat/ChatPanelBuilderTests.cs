@@ -91,4 +91,17 @@ public sealed class ChatPanelBuilderTests : LayoutTest
         Mivra.App.Filters.FilterLists.AddFilterUser("另一个");
         Assert.Equal("已屏蔽用户：捣乱者", panel.Feed.Lines.Last!.Text); // heard only while the scene is open
     }
+
+    [Fact]
+    public void Each_quiz_round_is_one_line_however_often_its_odds_change()
+    {
+        var panel = Build();
+        panel.OnActive();
+        static Mivra.App.Sending.MivraBet.Bet Round(string title, float first) =>
+            new(title, "能", "不能", 0, "", "", "", first, "", 1.5f, "", "", "", "");
+        panel.TakeQuizRounds([Round("今晚能赢吗", 2f)]);
+        panel.TakeQuizRounds([Round("今晚能赢吗", 2.25f), Round("先拿一血？", 1.8f)]);
+        Assert.Equal(["竞猜：今晚能赢吗  能 2 / 不能 1.5", "竞猜：先拿一血？  能 1.8 / 不能 1.5"],
+            Enumerable.Range(0, panel.Feed.Lines.Count).Select(i => panel.Feed.Lines[i].Text));
+    }
 }
