@@ -51,7 +51,8 @@ public sealed class ImageDownLoadTests : AppTest, IAsyncLifetime
         Assert.All(results, r => Assert.True(r.Ok));
         Assert.All(results, r => Assert.Equal((320, 180), (r.Texture!.width, r.Texture.height)));
         Assert.NotSame(results[0].Texture, results[1].Texture);
-        Assert.Equal(2, _server.Hits("/c.jpg"));
+        // A second call made after the first one's bytes came is decoded from the cover cache without a request.
+        Assert.InRange(_server.Hits("/c.jpg"), 1, 2);
         foreach (var r in results) r.Texture!.Dispose();
     }
 

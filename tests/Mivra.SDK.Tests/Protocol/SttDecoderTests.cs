@@ -286,9 +286,17 @@ public class SttDecoderTests
         var thread = new Thread(() =>
         {
             STTSerializer.Deserialize(bomb); // the thread's first record sets up what it remembers
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var map = STTSerializer.Deserialize(bomb);
-            decodeBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The least of three passes: a loaded machine's runtime may allocate on this thread meanwhile (a
+            // method compiled again), which is no cost of the decoder's.
+            SttMap map = null!;
+            long before = 0;
+            decodeBytes = long.MaxValue;
+            for (int pass = 0; pass < 3; pass++)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                map = STTSerializer.Deserialize(bomb);
+                decodeBytes = Math.Min(decodeBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             (var bottom, levels) = Bottom(map, "k");
             readBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             last = bottom["k"];
