@@ -28,7 +28,14 @@ public sealed class ImageDownLoadTests : AppTest, IAsyncLifetime
         var results = new List<(bool, Texture?)>();
         var tasks = Enumerable.Range(0, calls).Select(_ => ImageDownLoad.Fetch(_server.Url(path), (ok, t) => results.Add((ok, t)))).ToList();
         await Task.WhenAll(tasks).WaitAsync(Patience);
-        Engine.Frame(1 / 60f); // completions run on the main thread
+        // Completions run on the main thread, in the frames after the work is done: as many frames as they take.
+        var deadline = DateTime.UtcNow + Patience;
+        Engine.Frame(1 / 60f);
+        while (results.Count < calls && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5);
+            Engine.Frame(1 / 60f);
+        }
         return results;
     }
 
