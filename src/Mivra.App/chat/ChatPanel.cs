@@ -70,7 +70,8 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     public GameObject? Edge { get; set; }
     /// <summary>The show / hide button, at the picture's lower left.</summary>
     public RectTransform? ToggleButton { get; set; }
-    public const float ButtonLift = 22, ReplayBarLift = 110;
+    /// <summary>The 聊天 button's foot: level with the send bar's buttons (52 high in the 72-unit bar).</summary>
+    public const float ButtonLift = 10, ReplayBarLift = 110;
 
     public bool Shown => _shown;
     public float Width => _width;
