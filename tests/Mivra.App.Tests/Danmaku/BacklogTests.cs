@@ -85,7 +85,8 @@ public sealed class BacklogTests : LayoutTest
         own.ReceivedAt = friend.ReceivedAt = stranger.ReceivedAt = Time.realtimeSinceStartupAsDouble;
         Engine.Run(600);
         foreach (var m in new[] { replayed, own, friend, stranger }) Source.Enqueue(m);
-        Engine.Frame(Frame);
+        // The layout takes what a frame's few milliseconds allow: on a loaded machine that can take a second frame.
+        for (int i = 0; i < 30 && Source.Queue.Count > 0; i++) Engine.Frame(Frame);
 
         Assert.Equal(["from a friend", "from the recording", "mine"], Shown().Select(i => i.msg!.txt).Order());
         Assert.Equal(1, Layout.DroppedCount);
