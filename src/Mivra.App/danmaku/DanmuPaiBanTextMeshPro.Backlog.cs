@@ -27,6 +27,15 @@ public sealed partial class DanmuPaiBanTextMeshPro
     public const double TakeBudgetMs = 4;
 
     /// <summary>
+    /// The share of a frame taking may spend, <see cref="TakeBudgetMs"/> in the app; <see cref="Timeout.InfiniteTimeSpan"/>
+    /// takes all the queue holds (what a test gives, so a loaded machine never decides which frame a chat starts in).
+    /// </summary>
+    public TimeSpan TakeBudget { get; set; } = TimeSpan.FromMilliseconds(TakeBudgetMs);
+
+    /// <summary>The clock <see cref="TakeBudget"/> is measured on: the machine's own in the app, a test's where it checks the budget.</summary>
+    public TimeProvider TakeClock { get; set; } = TimeProvider.System;
+
+    /// <summary>
     /// Danmaku that passed the filters but never flew, since the layout was made: too late, no line free for a
     /// stranger's, or the density wait full.
     /// </summary>
@@ -50,11 +59,14 @@ public sealed partial class DanmuPaiBanTextMeshPro
         bool allPassed = true;
         int started = 0;
         double now = Time.realtimeSinceStartupAsDouble;
-        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        var clock = TakeClock;
+        var budget = TakeBudget;
+        bool limited = budget >= TimeSpan.Zero;
+        long began = limited ? clock.GetTimestamp() : 0;
         for (int taken = 0; taken < MaxTakesPerFrame; taken++)
         {
             if (started >= MaxStartsPerFrame && _lines.AnyFree()) break; // the rest start in the next frames
-            if (taken > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds > TakeBudgetMs) break;
+            if (taken > 0 && limited && clock.GetElapsedTime(began) > budget) break;
             if (!source.TryTake(out var message) || message == null) break;
             if (IsStale(message, now))
             {

@@ -85,8 +85,7 @@ public sealed class BacklogTests : LayoutTest
         own.ReceivedAt = friend.ReceivedAt = stranger.ReceivedAt = Time.realtimeSinceStartupAsDouble;
         Engine.Run(600);
         foreach (var m in new[] { replayed, own, friend, stranger }) Source.Enqueue(m);
-        // The layout takes what a frame's few milliseconds allow: on a loaded machine that can take a second frame.
-        for (int i = 0; i < 30 && Source.Queue.Count > 0; i++) Engine.Frame(Frame);
+        Engine.Frame(Frame);
 
         Assert.Equal(["from a friend", "from the recording", "mine"], Shown().Select(i => i.msg!.txt).Order());
         Assert.Equal(1, Layout.DroppedCount);
@@ -101,5 +100,36 @@ public sealed class BacklogTests : LayoutTest
         Feed(late);
         Assert.Contains(late, Shown().Select(i => i.msg));
         Assert.Equal(1, Layout.DroppedCount);
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 5, 5 })]            // 4 ms take four chats and the fifth that finds them spent
+    [InlineData(10, new[] { 1, 1, 1, 1, 1 })] // the first chat of a frame is taken whatever it costs
+    public void A_frame_takes_chats_until_its_budget_is_spent_and_the_rest_start_in_the_next_frames(int msPerChat, int[] startedPerFrame)
+    {
+        MakeLayout(width: 1280, height: 600, fontSize: 24);
+        int queued = startedPerFrame.Sum();
+        for (int i = 0; i < queued; i++) Source.Enqueue(Live("chat " + i.ToString(CultureInfo.InvariantCulture), uid: 100 + i));
+        // Taking a chat costs msPerChat on the layout's clock, whatever the machine is doing.
+        Layout.TakeClock = new ChatCostClock(() => (queued - Source.Queue.Count) * msPerChat);
+        Layout.TakeBudget = TimeSpan.FromMilliseconds(DanmuPaiBanTextMeshPro.TakeBudgetMs);
+
+        var started = new List<int>();
+        while (Source.Queue.Count > 0 && started.Count < 10)
+        {
+            int before = Shown().Count;
+            Engine.Frame(Frame);
+            started.Add(Shown().Count - before);
+        }
+
+        Assert.Equal(startedPerFrame, started);
+        Assert.Equal(0, Layout.DroppedCount);
+    }
+
+    /// <summary>A clock in milliseconds that reads what the test says has been spent.</summary>
+    private sealed class ChatCostClock(Func<long> milliseconds) : TimeProvider
+    {
+        public override long TimestampFrequency => 1000;
+        public override long GetTimestamp() => milliseconds();
     }
 }

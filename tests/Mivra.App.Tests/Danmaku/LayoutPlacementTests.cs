@@ -36,6 +36,7 @@ public sealed class LayoutPlacementTests : LayoutTest
         Area.transform.Stretch();
         Layout = Area.AddComponent<DanmuPaiBanTextMeshPro>();
         Layout.Source = Source;
+        Layout.TakeBudget = Timeout.InfiniteTimeSpan;
         Layout.OnActive();
 
         Assert.Equal(24f * 1.1f / canvas.scaleFactor, DanmuDisplaySettings.Current.FontSize, 2);

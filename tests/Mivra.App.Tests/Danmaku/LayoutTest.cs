@@ -27,6 +27,7 @@ public abstract class LayoutTest : OverlayTest
         Layout = Area.AddComponent<DanmuPaiBanTextMeshPro>();
         Layout.Source = Source;
         Layout.r = random ?? new Random(7);
+        Layout.TakeBudget = Timeout.InfiniteTimeSpan; // every queued chat is taken in the frame it is queued for
         Layout.OnActive();
         return Layout;
     }
