@@ -213,18 +213,15 @@ public sealed class DanmuRecordVideoTests(ITestOutputHelper log) : IDisposable
         AssertDecodes(file);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_full_disk_stops_the_video_recording_and_what_was_written_plays()
     {
         var small = Path.Combine(_dir, "small");
         Directory.CreateDirectory(small);
+        // A real full disk needs a small file system of its own, which only root may mount (.ci/run is root): elsewhere
+        // the test says it was skipped and why.
         var (mount, _, why) = Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", small);
-        if (mount != 0)
-        {
-            // A real full disk needs a small file system of its own, which only root may mount (.ci/run is root).
-            log.WriteLine("not run: cannot mount a 1 MB tmpfs here: " + why);
-            return;
-        }
+        Skip.If(mount != 0, "cannot mount a 1 MB tmpfs here (root only): " + string.Join(" ", why.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
         _mounted = small;
         await using var platform = await StreamsOnly();
         var file = Path.Combine(small, "full.mkv");
