@@ -1,5 +1,6 @@
 # Shared by the screenshot scripts: a display of their own, the app started on it, and its window grabbed.
-# Source it after setting $out (where the pictures go) and, optionally, $screen (the display's size).
+# Source it after setting $out (where the pictures go) and, optionally, $screen (the display's size) and
+# $draw_mouse=1 (the pointer drawn in the pictures).
 # Needs Xvfb, xdotool and ffmpeg (x11grab). Everything it starts is ended when the script exits, also on Ctrl+C.
 app=src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
 [ -f "$app" ] || { echo "build first: dotnet build Mivra.slnx -c Release" >&2; exit 2; }
@@ -36,7 +37,7 @@ start() { # data folder name, then the app's arguments
 # The window's area on the display (no window manager: what the window says is where it is).
 grab() {
   eval "$(xdotool getwindowgeometry --shell "$window")"
-  ffmpeg -loglevel error -y -f x11grab -draw_mouse 0 -video_size "${WIDTH}x${HEIGHT}" -i "$DISPLAY+$X,$Y" -frames:v 1 "$out/$1"
+  ffmpeg -loglevel error -y -f x11grab -draw_mouse "${draw_mouse:-0}" -video_size "${WIDTH}x${HEIGHT}" -i "$DISPLAY+$X,$Y" -frames:v 1 "$out/$1"
   echo "$out/$1 (${WIDTH}x${HEIGHT})"
 }
 

@@ -9,45 +9,13 @@
 #     window's width and shrinks the window to 400x700 (it stays inside, both handles on screen).
 # Writes picture-*.png, volume-indicator-*.png and mini-*.png into docs/screenshots/ (or DIR).
 #   bash scripts/screenshots-picture.sh [DIR]
-# Needs Xvfb, xdotool and ffmpeg (x11grab). Everything it starts is ended when it exits, also on Ctrl+C.
+# Needs Xvfb, xdotool and ffmpeg (x11grab); see scripts/screenshot-display.sh.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath "${1:-docs/screenshots}")
-app=src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
-[ -f "$app" ] || { echo "build first: dotnet build Mivra.slnx -c Release" >&2; exit 2; }
-for tool in Xvfb xdotool ffmpeg; do command -v "$tool" >/dev/null || { echo "$tool is missing" >&2; exit 2; }; done
-
-data=$(mktemp -d)
-xvfb_pid= app_pid=
-stop_app() {
-  if [ -n "$app_pid" ]; then kill "$app_pid" 2>/dev/null || true; wait "$app_pid" 2>/dev/null || true; app_pid=; fi
-}
-cleanup() {
-  stop_app
-  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
-  rm -rf "$data"
-}
-trap cleanup EXIT INT TERM
-
-# Xvfb picks a free display itself and writes its number to fd 3, so no other display is ever touched.
-Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$data/display" >/dev/null 2>&1 & xvfb_pid=$!
-for _ in $(seq 50); do [ -s "$data/display" ] && break; sleep 0.1; done
-[ -s "$data/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
-export DISPLAY=:$(head -1 "$data/display")
-
-start() { # data folder name, then the app's arguments
-  mkdir -p "$data/$1"
-  echo '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$data/$1/prefs.json" # the first-run help card already seen
-  dotnet "$app" --data-dir "$data/$1" "${@:2}" > "$data/$1/console.log" 2>&1 & app_pid=$!
-  for _ in $(seq 100); do window=$(xdotool search --name . 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.2; done
-  [ -n "$window" ] || { echo "the app opened no window" >&2; exit 1; }
-}
-# The window's area on the display (no window manager: what the window says is where it is).
-grab() {
-  eval "$(xdotool getwindowgeometry --shell "$window")"
-  ffmpeg -loglevel error -y -f x11grab -draw_mouse 1 -video_size "${WIDTH}x${HEIGHT}" -i "$DISPLAY+$X,$Y" -frames:v 1 "$out/$1"
-  echo "$out/$1 (${WIDTH}x${HEIGHT})"
-}
+screen=1920x1080
+draw_mouse=1 # the controls' pictures show the cursor with them
+source scripts/screenshot-display.sh
 
 start watch --room 5 --window-size 1280x720
 sleep 10 # the stand-in, the address, the stream's first pictures
