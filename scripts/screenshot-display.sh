@@ -4,6 +4,8 @@
 # Needs Xvfb, xdotool and ffmpeg (x11grab). Everything it starts is ended when the script exits, also on Ctrl+C.
 app=src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
 [ -f "$app" ] || { echo "build first: dotnet build Mivra.slnx -c Release" >&2; exit 2; }
+# A fresh machine has not got the tools the pictures are taken with: the developers' set-up installs them once.
+for tool in Xvfb xdotool xwininfo openbox ffmpeg; do command -v "$tool" >/dev/null || { bash scripts/setup.sh --dev >&2 || exit 2; break; }; done
 for tool in Xvfb xdotool ffmpeg; do command -v "$tool" >/dev/null || { echo "$tool is missing" >&2; exit 2; }; done
 
 data=$(mktemp -d)

@@ -1,8 +1,17 @@
 #!/usr/bin/env bash
 # Installs what the app and its tests need on a Debian/Ubuntu machine, then restores NuGet packages.
 # Safe to run again: packages already present are skipped.
+#   bash scripts/setup.sh [--dev]
+# --dev adds what the screenshot and benchmark scripts drive the app with (not needed to build, run or test it).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+dev=0
+for arg in "$@"; do
+  case $arg in
+    --dev) dev=1 ;;
+    *) echo "usage: bash scripts/setup.sh [--dev]" >&2; exit 2 ;;
+  esac
+done
 
 # Debian packages: ffmpeg decodes video, chromium hosts the login page, espeak-ng reads aloud,
 # fontconfig + a Latin and a CJK face draw the texts, xvfb + xauth give tests a display, and the
@@ -14,6 +23,10 @@ packages=(ffmpeg util-linux chromium espeak-ng zip binutils
           fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-droid-fallback
           xvfb xauth
           libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1)
+# The developer's tools: xdotool moves the pointer, types and finds windows, xclip reads the clipboard, x11-utils'
+# xwininfo and xprop list windows, openbox is the window manager the picture-in-picture checks need, and stress-ng
+# loads the machine for the benchmarks that measure under load.
+if [ "$dev" = 1 ]; then packages+=(xdotool xclip x11-utils openbox stress-ng); fi
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

@@ -7,7 +7,9 @@ ROOT=${MIVRA_ROOT:-$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)}
 APP=$ROOT/src/Mivra.Desktop/bin/Release/net10.0/mivra.dll
 PLATFORM=$ROOT/src/Mivra.Platform/bin/Release/net10.0/Mivra.Platform.dll
 for f in "$APP" "$PLATFORM"; do [ -f "$f" ] || { echo "build first: $f is missing" >&2; exit 2; }; done
-command -v xdotool >/dev/null || { echo "needs xdotool (apt-get install xdotool)" >&2; exit 2; }
+# A fresh machine has not got the tools the benchmarks drive the app with: the developers' set-up installs them once.
+command -v xdotool >/dev/null && command -v stress-ng >/dev/null || bash "$ROOT/scripts/setup.sh" --dev >&2 || exit 2
+command -v xdotool >/dev/null || { echo "needs xdotool (bash scripts/setup.sh --dev)" >&2; exit 2; }
 
 WORK=$(mktemp -d "/tmp/$(basename "$0" .sh).XXXXXX")
 PPID_=; XPID=; APID=
