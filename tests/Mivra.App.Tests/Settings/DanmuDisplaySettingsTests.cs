@@ -57,6 +57,35 @@ public sealed class DanmuDisplaySettingsTests : OverlayTest
         _ => value,
     };
 
+    // A hand-edited or broken stored value (key, how it was written), and what is used instead.
+    public static TheoryData<string, Action, Func<DanmuDisplaySettings, object>, object> Unusable => new()
+    {
+        { "a negative size keeps the size in use", () => PlayerPrefs.SetFloat("DanmuFontSize", -3f), d => d.FontSize, DanmuDisplaySettings.DefaultFontSize },
+        { "a size that is no number keeps it", () => PlayerPrefs.SetFloat("DanmuFontSize", float.NaN), d => d.FontSize, DanmuDisplaySettings.DefaultFontSize },
+        { "a flag other than 1 is off", () => PlayerPrefs.SetInt("DanmuMergeSame", 2), d => d.Merge, false },
+        { "an unknown outline kind is the default", () => PlayerPrefs.SetInt("DanmuTextEffect", 42), d => d.Effect, DanmuDisplaySettings.DefaultEffect },
+        { "a thin outline is held at the least width", () => PlayerPrefs.SetFloat("DanmuTextEffectWidth", 0.2f), d => d.EffectWidth, DanmuDisplaySettings.MinEffectWidth },
+        { "a wide outline is held at the most", () => PlayerPrefs.SetFloat("DanmuTextEffectWidth", 99f), d => d.EffectWidth, DanmuDisplaySettings.MaxEffectWidth },
+        { "an outline width that is no number is the default", () => PlayerPrefs.SetFloat("DanmuTextEffectWidth", float.NaN), d => d.EffectWidth, DanmuDisplaySettings.DefaultEffectWidth },
+        { "a negative merge window is the default", () => PlayerPrefs.SetFloat("DanmuMergeWindow", -1f), d => d.MergeWindow, DanmuDisplaySettings.DefaultMergeWindow },
+        { "an endless merge window is the default", () => PlayerPrefs.SetFloat("DanmuMergeWindow", float.PositiveInfinity), d => d.MergeWindow, DanmuDisplaySettings.DefaultMergeWindow },
+        { "a negative density limit is no limit", () => PlayerPrefs.SetInt("DanmuMaxOnScreen", -5), d => d.MaxOnScreen, 0 },
+        { "a negative lateness bound is the default", () => PlayerPrefs.SetFloat("DanmuMaxDelay", -1f), d => d.MaxDelay, DanmuDisplaySettings.DefaultMaxDelay },
+        { "a lateness bound that is no number is the default", () => PlayerPrefs.SetFloat("DanmuMaxDelay", float.NaN), d => d.MaxDelay, DanmuDisplaySettings.DefaultMaxDelay },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_stored_value_that_cannot_be_used_reads_as_the_value_it_stands_for(
+        string why, Action storeOld, Func<DanmuDisplaySettings, object> read, object expected)
+    {
+        storeOld();
+        ReopenPreferences();
+        var settings = DanmuDisplaySettings.Current;
+        settings.Reload();
+        Assert.True(Equals(Normal(expected), Normal(read(settings))), why + ": read " + read(settings));
+    }
+
     [Fact]
     public void A_change_for_this_run_is_used_and_heard_but_not_stored()
     {

@@ -52,11 +52,21 @@ public sealed class DanmuDisplaySettings
     public event Action<string?>? Changed;
 
     private bool _transient;
-    private float _fontSize = DefaultFontSize, _sizeSlider = DefaultSizeSlider, _alpha = DefaultAlpha, _time = DefaultTime;
-    private bool _showFansPai, _showUserInfo, _showUserLvl, _merge;
-    private int _screenRange, _maxOnScreen;
-    private TextEffect _effect = DefaultEffect;
-    private float _effectWidth = DefaultEffectWidth, _mergeWindow = DefaultMergeWindow, _maxDelay = DefaultMaxDelay;
+    private readonly Setting<float> _fontSize = Setting.Float(FontSizeKey, DefaultFontSize);
+    private readonly Setting<float> _sizeSlider = Setting.Float(FontSizeSliderKey, DefaultSizeSlider);
+    private readonly Setting<float> _alpha = Setting.Float(AlphaKey, DefaultAlpha);
+    private readonly Setting<float> _time = Setting.Float(SpeedKey, DefaultTime);
+    private readonly Setting<bool> _showFansPai = Setting.Switch(ShowFansPaiKey);
+    private readonly Setting<bool> _showUserInfo = Setting.Switch(ShowUserInfoKey);
+    private readonly Setting<bool> _showUserLvl = Setting.Switch(ShowUserLvlKey);
+    private readonly Setting<int> _screenRange = Setting.Int(ScreenRangeKey, (int)DanmuScreenRangeEnum.All);
+    private readonly Setting<TextEffect> _effect = Setting.Choice(EffectKey, DefaultEffect);
+    private readonly Setting<float> _effectWidth =
+        Setting.Float(EffectWidthKey, DefaultEffectWidth, Setting.Within(MinEffectWidth, MaxEffectWidth, DefaultEffectWidth));
+    private readonly Setting<bool> _merge = Setting.Switch(MergeKey);
+    private readonly Setting<float> _mergeWindow = Setting.Float(MergeWindowKey, DefaultMergeWindow, Setting.NotNegative(DefaultMergeWindow));
+    private readonly Setting<int> _maxOnScreen = Setting.Int(MaxOnScreenKey, 0, static n => Math.Max(0, n));
+    private readonly Setting<float> _maxDelay = Setting.Float(MaxDelayKey, DefaultMaxDelay, Setting.NotNegative(DefaultMaxDelay));
 
     /// <summary>
     /// The size danmaku are drawn at, in layout units. Set by the user's choice (stored); the layout draws a size
@@ -64,8 +74,8 @@ public sealed class DanmuDisplaySettings
     /// </summary>
     public float FontSize
     {
-        get => _fontSize;
-        set => Set(ref _fontSize, value, FontSizeKey, k => PlayerPrefs.SetFloat(k, value));
+        get => _fontSize.Value;
+        set => Set(_fontSize, value);
     }
 
     /// <summary>The stored size, or NaN when none is (or the stored one is not a positive number).</summary>
@@ -84,120 +94,118 @@ public sealed class DanmuDisplaySettings
     /// <summary>Where the size slider stands: a factor of the normal size.</summary>
     public float FontSizeSlider
     {
-        get => _sizeSlider;
-        set => Set(ref _sizeSlider, value, FontSizeSliderKey, k => PlayerPrefs.SetFloat(k, value));
+        get => _sizeSlider.Value;
+        set => Set(_sizeSlider, value);
     }
 
     /// <summary>Text opacity 0..1; replaces a colour's own alpha.</summary>
     public float Alpha
     {
-        get => _alpha;
-        set => Set(ref _alpha, value, AlphaKey, k => PlayerPrefs.SetFloat(k, value));
+        get => _alpha.Value;
+        set => Set(_alpha, value);
     }
 
     /// <summary>Crossing time in seconds as set (larger is slower); see <see cref="EffectiveTime"/>.</summary>
     public float CrossingTime
     {
-        get => _time;
-        set => Set(ref _time, value, SpeedKey, k => PlayerPrefs.SetFloat(k, value));
+        get => _time.Value;
+        set => Set(_time, value);
     }
 
     /// <summary>The crossing time used: an unusable set time falls back to the default.</summary>
-    public float EffectiveTime => DanmuLines.UsableCrossingTime(_time, DefaultTime);
+    public float EffectiveTime => DanmuLines.UsableCrossingTime(_time.Value, DefaultTime);
 
     public bool ShowFansPai
     {
-        get => _showFansPai;
-        set => Set(ref _showFansPai, value, ShowFansPaiKey, k => PlayerPrefs.SetInt(k, value ? 1 : 0));
+        get => _showFansPai.Value;
+        set => Set(_showFansPai, value);
     }
 
     public bool ShowUserInfo
     {
-        get => _showUserInfo;
-        set => Set(ref _showUserInfo, value, ShowUserInfoKey, k => PlayerPrefs.SetInt(k, value ? 1 : 0));
+        get => _showUserInfo.Value;
+        set => Set(_showUserInfo, value);
     }
 
     public bool ShowUserLvl
     {
-        get => _showUserLvl;
-        set => Set(ref _showUserLvl, value, ShowUserLvlKey, k => PlayerPrefs.SetInt(k, value ? 1 : 0));
+        get => _showUserLvl.Value;
+        set => Set(_showUserLvl, value);
     }
 
     /// <summary>The screen range option (<see cref="DanmuScreenRangeEnum"/>) as stored.</summary>
     public int ScreenRange
     {
-        get => _screenRange;
-        set => Set(ref _screenRange, value, ScreenRangeKey, k => PlayerPrefs.SetInt(k, value));
+        get => _screenRange.Value;
+        set => Set(_screenRange, value);
     }
 
     /// <summary>The outline or shadow around the text.</summary>
     public TextEffect Effect
     {
-        get => _effect;
-        set => Set(ref _effect, value, EffectKey, k => PlayerPrefs.SetInt(k, (int)value));
+        get => _effect.Value;
+        set => Set(_effect, value);
     }
 
     public float EffectWidth
     {
-        get => _effectWidth;
-        set => Set(ref _effectWidth, value, EffectWidthKey, k => PlayerPrefs.SetFloat(k, value));
+        get => _effectWidth.Value;
+        set => Set(_effectWidth, value);
     }
 
     /// <summary>The style an item's label draws with.</summary>
-    public TextEffectStyle Style => new TextEffectStyle(_effect, _effectWidth, Color.black).Normalized();
+    public TextEffectStyle Style => new TextEffectStyle(_effect.Value, _effectWidth.Value, Color.black).Normalized();
 
     /// <summary>Merging of identical strangers' danmaku on screen.</summary>
     public bool Merge
     {
-        get => _merge;
-        set => Set(ref _merge, value, MergeKey, k => PlayerPrefs.SetInt(k, value ? 1 : 0));
+        get => _merge.Value;
+        set => Set(_merge, value);
     }
 
     /// <summary>Seconds after a danmaku's first message during which identical ones merge into it; 0 merges nothing.</summary>
     public float MergeWindow
     {
-        get => _mergeWindow;
-        set => Set(ref _mergeWindow, value, MergeWindowKey, k => PlayerPrefs.SetFloat(k, value));
+        get => _mergeWindow.Value;
+        set => Set(_mergeWindow, value);
     }
 
     /// <summary>Most strangers' danmaku on screen at once; 0: no limit.</summary>
     public int MaxOnScreen
     {
-        get => _maxOnScreen;
-        set => Set(ref _maxOnScreen, value, MaxOnScreenKey, k => PlayerPrefs.SetInt(k, value));
+        get => _maxOnScreen.Value;
+        set => Set(_maxOnScreen, value);
     }
 
     /// <summary>Seconds a live danmaku may wait for its turn before it is dropped as stale; 0: never dropped.</summary>
     public float MaxDelay
     {
-        get => _maxDelay;
-        set => Set(ref _maxDelay, value, MaxDelayKey, k => PlayerPrefs.SetFloat(k, value));
+        get => _maxDelay.Value;
+        set => Set(_maxDelay, value);
     }
 
     /// <summary>
     /// Reads every value from the store again; a missing one takes its default, an unknown or broken one of the
-    /// outline, merging, density and lateness settings keeps its default.
+    /// outline, merging, density and lateness settings keeps its default. The size is the exception: without a
+    /// usable stored one it keeps the size in use (the one that follows the screen).
     /// </summary>
     public void Reload()
     {
-        _fontSize = float.IsNaN(StoredFontSize) ? _fontSize : StoredFontSize;
-        _sizeSlider = PlayerPrefs.GetFloat(FontSizeSliderKey, DefaultSizeSlider);
-        _alpha = PlayerPrefs.GetFloat(AlphaKey, DefaultAlpha);
-        _time = PlayerPrefs.GetFloat(SpeedKey, DefaultTime);
-        _showFansPai = PlayerPrefs.GetInt(ShowFansPaiKey, 0) == 1;
-        _showUserInfo = PlayerPrefs.GetInt(ShowUserInfoKey, 0) == 1;
-        _showUserLvl = PlayerPrefs.GetInt(ShowUserLvlKey, 0) == 1;
-        _screenRange = PlayerPrefs.GetInt(ScreenRangeKey, (int)DanmuScreenRangeEnum.All);
-        int effect = PlayerPrefs.GetInt(EffectKey, (int)DefaultEffect);
-        _effect = Enum.IsDefined((TextEffect)effect) ? (TextEffect)effect : DefaultEffect;
-        float width = PlayerPrefs.GetFloat(EffectWidthKey, DefaultEffectWidth);
-        _effectWidth = float.IsFinite(width) ? Math.Clamp(width, MinEffectWidth, MaxEffectWidth) : DefaultEffectWidth;
-        _merge = PlayerPrefs.GetInt(MergeKey, 0) == 1;
-        float window = PlayerPrefs.GetFloat(MergeWindowKey, DefaultMergeWindow);
-        _mergeWindow = float.IsFinite(window) && window >= 0f ? window : DefaultMergeWindow;
-        _maxOnScreen = Math.Max(0, PlayerPrefs.GetInt(MaxOnScreenKey, 0));
-        float delay = PlayerPrefs.GetFloat(MaxDelayKey, DefaultMaxDelay);
-        _maxDelay = float.IsFinite(delay) && delay >= 0f ? delay : DefaultMaxDelay;
+        float size = StoredFontSize;
+        if (!float.IsNaN(size)) _fontSize.Value = size;
+        _sizeSlider.Load();
+        _alpha.Load();
+        _time.Load();
+        _showFansPai.Load();
+        _showUserInfo.Load();
+        _showUserLvl.Load();
+        _screenRange.Load();
+        _effect.Load();
+        _effectWidth.Load();
+        _merge.Load();
+        _mergeWindow.Load();
+        _maxOnScreen.Load();
+        _maxDelay.Load();
         Raise(null);
     }
 
@@ -216,12 +224,12 @@ public sealed class DanmuDisplaySettings
         finally { _transient = was; }
     }
 
-    private void Set<T>(ref T field, T value, string key, Action<string> store)
+    private void Set<T>(Setting<T> setting, T value)
     {
-        bool changed = !EqualityComparer<T>.Default.Equals(field, value);
-        field = value;
-        if (!_transient) store(key);
-        if (changed) Raise(key);
+        bool changed = !EqualityComparer<T>.Default.Equals(setting.Value, value);
+        setting.Value = value;
+        if (!_transient) setting.Store();
+        if (changed) Raise(setting.Key);
     }
 
     private void Raise(string? key)
