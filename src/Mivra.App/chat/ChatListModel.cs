@@ -93,6 +93,18 @@ public sealed class ChatListModel
     }
 
     /// <summary>
+    /// Stops following where the list is (the text selection holds it: the lines under the pointer stay put while
+    /// new ones arrive below and are counted).
+    /// </summary>
+    public void Hold()
+    {
+        if (_anchor != null || _shown.Count == 0) return;
+        _anchor = _shown[_shown.Count - 1];
+        _under = 0;
+        Version++;
+    }
+
+    /// <summary>
     /// Moves the list by <paramref name="delta"/> units: positive shows older lines (the wheel turned up, a drag
     /// downwards), negative newer ones. Reaching the bottom follows again; the top stops at the oldest line.
     /// </summary>

@@ -9,29 +9,32 @@ namespace Mivra.App.Chat;
 /// <summary>
 /// Draws the chat list's model in its area: only the lines in view get a row (a pooled label each), so a list of
 /// thousands lays out and draws a screenful. Heights are measured once per line and width. The wheel, a drag and
-/// the scroll bar move the model; a click on a nickname opens the danmaku detail panel, a click elsewhere selects
-/// the line (Shift extends the selection over several lines), Ctrl+C and the right click's "复制" copy the selected
-/// lines; hovering a line shows its full time.
+/// the scroll bar move the model; a click on a nickname opens the danmaku detail panel; text is selected with the
+/// pointer across lines (see the selection's half of this class); hovering a line shows its full time.
 /// </summary>
-public sealed class ChatListView : Component, IScrollHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
-    IEndDragHandler, IPointerClickHandler
+public sealed partial class ChatListView : Component, IScrollHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
+    IEndDragHandler, IPointerClickHandler, IPointerDownHandler
 {
     public const float RowGap = 4;
     public const float Inset = 10;
     /// <summary>Units one wheel notch moves: about three lines.</summary>
     public const float WheelStep = 72;
-    public const string CopyEntry = "复制";
-    public const string CopiedNotice = "已复制";
 
     private sealed class Row
     {
         public required RectTransform Rect;
         public required Text Label;
         public required Image Background;
+        public required ChatSelectionMarks Marks;
         public ChatLine? Line;
         public int NameStart = -1, NameEnd = -1;
         public string Markup = "";
         public float Bottom, Height;
+        /// <summary>The line's cells and their boxes in the label's layout, for the text selection (made when asked).</summary>
+        public ChatLineCells? Cells;
+        public string? CellsMarkup;
+        public RichTextLayout? BoxesLayout;
+        public (float X, float Width, int Line)[] Boxes = [];
     }
 
     private readonly List<Row> _rows = new();
@@ -41,7 +44,6 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
     private ChatSearch? _lastSearch;
     private Vector2 _laidSize;
     private readonly Func<ChatLine, float> _heightOf;
-    private long _selFrom = -1, _selTo = -1;
 
     public ChatListView() => _heightOf = HeightOf;
 
@@ -59,9 +61,6 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
     public int LaidOutCount => _laid.Count;
     /// <summary>The lines in view, bottom first.</summary>
     public IReadOnlyList<(ChatLine Line, float Bottom)> Laid => _laid;
-    /// <summary>The selected lines' sequence numbers, oldest first, or (-1, -1).</summary>
-    public (long From, long To) Selection => (_selFrom, _selTo);
-
     private float TextWidth => Math.Max(40, transform.rect.width - 2 * Inset - 12); // room for the scroll bar
 
     protected override void Update()
@@ -76,11 +75,7 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
         }
         if (model.Version != _laidVersion || size != _laidSize) Relayout();
         UpdateHover();
-        if (Input.control && Input.GetKeyDown(KeyCode.C) && !Input.fieldHasKeyboard && _selFrom >= 0)
-        {
-            Input.UseKey(KeyCode.C);
-            CopySelection();
-        }
+        UpdateSelection();
     }
 
     /// <summary>Lays the lines in view out again now (the panel calls it after a change it made).</summary>
@@ -100,6 +95,7 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
             {
                 if (row.Rect.gameObject.activeSelf) row.Rect.gameObject.SetActive(false);
                 row.Line = null;
+                row.Marks.Clear();
                 continue;
             }
             var (line, bottom) = _laid[i];
@@ -114,8 +110,8 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
             row.Height = h;
             row.Rect.anchoredPosition = new Vector2(0, bottom);
             row.Rect.sizeDelta = new Vector2(0, h);
-            bool selected = _selFrom >= 0 && line.Seq >= _selFrom && line.Seq <= _selTo;
-            row.Background.color = selected ? new Color(1f, 1f, 1f, 0.16f) : line.Own ? own : Color.clear;
+            row.Background.color = line.Own ? own : Color.clear;
+            MarkSelection(row);
             if (!row.Rect.gameObject.activeSelf) row.Rect.gameObject.SetActive(true);
         }
         RenderChangingDetecter.RenderingChangeStatic(0.2f);
@@ -129,10 +125,14 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
         rt.anchorMax = new Vector2(1, 0);
         rt.pivot = new Vector2(0.5f, 0);
         var bg = Widgets.AddImage(go, Color.clear, raycastTarget: false);
+        // The selection's highlight lies under the text, in the same rect.
+        var marks = Layout.Area("Marks", go);
+        marks.transform.offsetMin = new Vector2(Inset, 0);
+        marks.transform.offsetMax = new Vector2(-Inset - 12, 0);
         var label = Widgets.Label("Text", go, "", FontSize, Color.white, TextAnchor.MiddleLeft, inset: Inset, richText: true);
         label.transform.offsetMax = new Vector2(-Inset - 12, 0);
         label.wrap = true;
-        return new Row { Rect = rt, Label = label, Background = bg };
+        return new Row { Rect = rt, Label = label, Background = bg, Marks = marks.AddComponent<ChatSelectionMarks>() };
     }
 
     /// <summary>The line's markup, composed once per content and search.</summary>
@@ -173,72 +173,6 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = true;
 
-    public void OnBeginDrag(PointerEventData eventData) { }
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        if (Model == null) return;
-        // A drag downwards pulls older lines into view.
-        Model.ScrollBy(-eventData.delta.Y / RectTransformUtility.ScaleOf(transform), transform.rect.height, _heightOf);
-    }
-
-    public void OnEndDrag(PointerEventData eventData) { }
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        var hit = RowAt(eventData.position, out var local);
-        if (eventData.button == PointerButton.Right)
-        {
-            if (hit?.Line is { } line && !IsSelected(line)) Select(line, extend: false);
-            if (_selFrom >= 0) ContextMenu.Open(eventData.position, [(CopyEntry, CopySelection)]);
-            return;
-        }
-        if (eventData.button != PointerButton.Left || hit?.Line is not { } clicked) return;
-        if (clicked.Message != null && OnName(hit, local))
-        {
-            OpenDetail?.Invoke(clicked.Message);
-            return;
-        }
-        Select(clicked, extend: Input.shift);
-    }
-
-    /// <summary>Selects <paramref name="line"/>, or the lines from the selection's first to it.</summary>
-    public void Select(ChatLine line, bool extend)
-    {
-        if (extend && _selFrom >= 0)
-        {
-            _selFrom = Math.Min(_selFrom, line.Seq);
-            _selTo = Math.Max(_selTo, line.Seq);
-        }
-        else if (_selFrom == line.Seq && _selTo == line.Seq) _selFrom = _selTo = -1;
-        else _selFrom = _selTo = line.Seq;
-        Relayout();
-    }
-
-    /// <summary>The selected lines that are still listed, oldest first, one per line of text.</summary>
-    public string SelectedText()
-    {
-        var model = Model;
-        if (model == null || _selFrom < 0) return "";
-        var parts = new List<string>();
-        for (int i = 0; i < model.Count; i++)
-        {
-            var line = model[i];
-            if (line.Seq >= _selFrom && line.Seq <= _selTo) parts.Add(ChatLineMarkup.Plain(line));
-        }
-        return string.Join('\n', parts);
-    }
-
-    public void CopySelection()
-    {
-        string text = SelectedText();
-        if (text.Length == 0) return;
-        Clipboard.SetText(text);
-        Toasts.Show(CopiedNotice, 1.5f);
-    }
-
-    private bool IsSelected(ChatLine line) => _selFrom >= 0 && line.Seq >= _selFrom && line.Seq <= _selTo;
-
     private Row? RowAt(Vector2 screen, out Vector2 inRow)
     {
         inRow = default;
@@ -272,7 +206,7 @@ public sealed class ChatListView : Component, IScrollHandler, IInitializePotenti
         if (label == null) return;
         var pointer = Input.mousePosition;
         var row = RectTransformUtility.RectangleContainsScreenPoint(transform, pointer) ? RowAt(pointer, out _) : null;
-        bool show = row?.Line != null;
+        bool show = row?.Line != null && !_dragSelecting; // while selecting it would cover the text being selected
         var box = label.transform.parent ?? label.transform; // the label sits on its box
         if (box.gameObject.activeSelf != show) box.gameObject.SetActive(show);
         if (!show) return;

@@ -57,8 +57,7 @@ public sealed class ChatPanelTests : LayoutTest
         Assert.Equal(counts[0], counts[1]);
         Assert.Equal("一条弹幕 4999", view.Laid[0].Line.Text);
 
-        view.Select(model[4990], extend: false);
-        view.Select(model[4992], extend: true);
+        view.SelectRange(new ChatTextPoint(model[4990].Seq, 0), new ChatTextPoint(model[4992].Seq, ChatTextPoint.LineEnd));
         Assert.Equal(3, view.SelectedText().Split('\n').Length); // a selection over lines copies each of them
         Assert.EndsWith("viewer：一条弹幕 4992", view.SelectedText());
     }
