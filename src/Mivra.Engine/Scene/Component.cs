@@ -60,7 +60,6 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
 
-    /// <summary>Starts a step routine owned by this component; it runs to its first yield at once.</summary>
     private MainThreadRelay? _mainThread;
 
     /// <summary>
@@ -70,6 +69,7 @@ public abstract class Component
     /// </summary>
     public MainThreadRelay mainThread => _mainThread ??= new MainThreadRelay(this, gameObject.engine.Dispatcher);
 
+    /// <summary>Starts a step routine owned by this component; it runs to its first yield at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.engine.Coroutines.Start(this, routine);
     public void StopCoroutine(Coroutine? routine) { if (routine != null) gameObject.engine.Coroutines.Stop(routine); }
     public void StopAllCoroutines() => gameObject.engine.Coroutines.StopAll(this);

@@ -38,6 +38,19 @@ public sealed class MainThreadRelay
         });
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread at the next fixed step if the component still exists, whatever
+    /// the turn (work whose answer is handled with the fixed-step code, such as a stream address or a login answer).
+    /// </summary>
+    public void PostFixed(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _dispatcher.EnqueueFixed(() =>
+        {
+            if (_owner.IsAlive()) action();
+        });
+    }
+
     /// <summary>One load's place in the relay's order.</summary>
     public readonly struct Turn
     {

@@ -30,6 +30,26 @@ public class MainThreadRelayTests : EngineTest
     }
 
     [Fact]
+    public async Task A_fixed_step_post_runs_at_the_next_fixed_step_only_while_the_owner_exists()
+    {
+        var owner = new GameObject("player").AddComponent<Loader>();
+        var relay = owner.mainThread;
+        var ran = new List<string>();
+        await Task.Run(() => relay.PostFixed(() => ran.Add("at a fixed step " + Engine.Clock.inFixedTimeStep)));
+        Engine.Frame(Engine.Clock.fixedDeltaTime / 4); // a frame without a fixed step
+        Assert.Empty(ran);
+        Engine.Frame(Engine.Clock.fixedDeltaTime);
+        Assert.Equal(["at a fixed step True"], ran);
+
+        await Task.Run(() => relay.PostFixed(() => ran.Add("after the owner went")));
+        Component.Destroy(owner.gameObject);
+        Engine.Frame(Engine.Clock.fixedDeltaTime);
+        Engine.Frame(Engine.Clock.fixedDeltaTime);
+        Assert.Equal(["at a fixed step True"], ran);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_newer_turn_or_a_cancel_drops_what_older_turns_posted()
     {
         var owner = new GameObject("list").AddComponent<Loader>();
