@@ -23,7 +23,7 @@ public sealed class DanMuSender : Component
     private readonly SenderCoolDown _coolDown = new();
     private readonly ReconnectBackoff _backoff = new();
     private readonly Random _random = new();
-    private MainThreadDispatcher? _dispatcher;
+    private MainThreadRelay? _main;
     private volatile bool _needLoginErrorTrigger, _errorTrigger, _receiveErrorTrigger, _loginSuccessTrigger;
     private volatile DanmuChat? _lastJubaoTargetMsg;
     private Coroutine? _reconnect;
@@ -62,7 +62,7 @@ public sealed class DanMuSender : Component
     protected override void Awake()
     {
         Instance = this;
-        _dispatcher = MainThreadDispatcher.Main;
+        _main = mainThread;
         if (DanmuCanvasManage.Instance is { } reader) reader.WhenRoomIdGeted += WhenRoomIdGeted;
     }
 
@@ -109,7 +109,7 @@ public sealed class DanMuSender : Component
             // The full reconnect's pause here too, so a server refusing every login is not asked each second.
             if (cc is { } client)
                 _link.QuickReconnect(client, TimeSpan.FromSeconds(_backoff.NextDelay()), TimeSpan.FromSeconds(Sender.LoginDelaySeconds),
-                    () => _dispatcher?.Enqueue(() => { if (this.IsAlive()) ShowMask(SenderTexts.CannotConnect); }));
+                    () => _main?.Post(() => ShowMask(SenderTexts.CannotConnect)));
         }
         if (_loginSuccessTrigger)
         {
@@ -203,7 +203,7 @@ public sealed class DanMuSender : Component
                 if (new Sender.ChatmsgrepRet(record).state != 1 && _lastJubaoTargetMsg is { level: 0 } target)
                 {
                     string nick = target.nn;
-                    _dispatcher?.EnqueueFixed(() => FilterLists.AddFilterUser(nick));
+                    _main?.PostFixed(() => FilterLists.AddFilterUser(nick));
                 }
                 break;
         }

@@ -24,7 +24,7 @@ public sealed class MSC : Component, IDanmuSpeech, ILogicLifeCycle
 
     private readonly Channel<string> _queue = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private CancellationTokenSource _stop = new();
-    private MainThreadDispatcher? _dispatcher;
+    private MainThreadRelay? _main;
     private bool _initialCalled;
     private bool _preSpeakEnd;
     private float _preSpeakEndTime;
@@ -69,7 +69,7 @@ public sealed class MSC : Component, IDanmuSpeech, ILogicLifeCycle
     protected override void Awake()
     {
         Instance = this;
-        _dispatcher = MainThreadDispatcher.Main;
+        _main = mainThread;
         _worker = Task.Run(WorkAsync);
         if (SwitchOn()) Initial();
     }
@@ -198,12 +198,5 @@ public sealed class MSC : Component, IDanmuSpeech, ILogicLifeCycle
         TipsManage.ShowTipsMsgStatic(failure, 4);
     }
 
-    private void OnMain(Action action)
-    {
-        var dispatcher = _dispatcher ?? MainThreadDispatcher.Main;
-        dispatcher?.Enqueue(() =>
-        {
-            if (this.IsAlive()) action();
-        });
-    }
+    private void OnMain(Action action) => (_main ?? mainThread).Post(action);
 }

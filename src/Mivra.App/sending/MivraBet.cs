@@ -25,7 +25,7 @@ public sealed class MivraBet : Component, ILogicLifeCycle, IDanmuRecordWatcher
     private readonly object _gate = new();
     private readonly OrderedDictionary<int, Bet> _betDict = new();
     private readonly Dictionary<int, BetItemManage> _items = new();
-    private MainThreadDispatcher? _dispatcher;
+    private MainThreadRelay? _main;
 
     public static MivraBet? Instance { get; private set; }
 
@@ -53,7 +53,7 @@ public sealed class MivraBet : Component, ILogicLifeCycle, IDanmuRecordWatcher
     protected override void Awake()
     {
         Instance = this;
-        _dispatcher = MainThreadDispatcher.Main;
+        _main = mainThread;
         DanmuCanvasManage.QuizWatcher = this;
     }
 
@@ -172,14 +172,7 @@ public sealed class MivraBet : Component, ILogicLifeCycle, IDanmuRecordWatcher
         return true;
     }
 
-    private void OnMain(Action action)
-    {
-        var dispatcher = _dispatcher ?? MainThreadDispatcher.Main;
-        dispatcher?.Enqueue(() =>
-        {
-            if (this.IsAlive()) action();
-        });
-    }
+    private void OnMain(Action action) => (_main ?? mainThread).Post(action);
 
     private void ClearItems()
     {

@@ -22,7 +22,7 @@ public sealed partial class Sender : Component, ISender
     private readonly CancellationTokenSource _cts = new();
     private readonly ReconnectBackoff _backoff = new();
     private readonly SenderLink _link;
-    private MainThreadDispatcher? _dispatcher;
+    private MainThreadRelay? _main;
     private int _gid;
     private int _selfUid;
     private bool _reconnectPending;
@@ -74,7 +74,7 @@ public sealed partial class Sender : Component, ISender
     /// <summary>Full reconnects started since the sender was made.</summary>
     public int FullReconnects { get; private set; }
 
-    protected override void Awake() => _dispatcher = MainThreadDispatcher.Main;
+    protected override void Awake() => _main = mainThread;
 
     protected override void Update() => CoolDownStep();
 
@@ -154,25 +154,15 @@ public sealed partial class Sender : Component, ISender
     /// <summary>Logs out and closes the connection, if any, and drops it.</summary>
     public void Disconnect() => _link.Disconnect();
 
-    private void OnMain(Action action)
+    private void OnMain(Action action) => (_main ?? mainThread).Post(() =>
     {
-        var dispatcher = _dispatcher ?? MainThreadDispatcher.Main;
-        if (dispatcher == null) return;
-        dispatcher.Enqueue(() =>
-        {
-            if (!_destroyed && this.IsAlive()) action();
-        });
-    }
+        if (!_destroyed) action();
+    });
 
-    private void OnMainFixed(Action action)
+    private void OnMainFixed(Action action) => (_main ?? mainThread).PostFixed(() =>
     {
-        var dispatcher = _dispatcher ?? MainThreadDispatcher.Main;
-        if (dispatcher == null) return;
-        dispatcher.EnqueueFixed(() =>
-        {
-            if (!_destroyed && this.IsAlive()) action();
-        });
-    }
+        if (!_destroyed) action();
+    });
 
     /// <summary>Shows the mask with <paramref name="text"/> (over the send controls, through its modal layer).</summary>
     private void ShowMask(string text) => SenderMask.Show(ConnectingMask, text);
