@@ -137,7 +137,7 @@ public sealed class MakeGif : Component
         var path = _path!;
         int w = width, h = height, delay = (int)(intervalTime * DelayTimeScale);
         Interlocked.Exchange(ref _encoding, 1);
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         TipsManage.ShowTipsMsgStatic("GIF 编码中...", 1);
         ThreadPool.QueueUserWorkItem(_ =>
         {
@@ -158,8 +158,7 @@ public sealed class MakeGif : Component
                 }
                 Encoded?.Invoke(ok);
             }
-            if (dispatcher != null) dispatcher.Enqueue(Done);
-            else Done();
+            main.Post(Done);
         });
     }
 

@@ -143,18 +143,18 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
             ShowNotice(NoticeAddressFailed);
             return;
         }
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         bool answered = false;
         var pending = HttpHelper.GetCore(url, body =>
         {
             answered = true;
             var ret = GetPlayListRet.Parse(body);
-            dispatcher?.EnqueueFixed(() => OnAddress(request, ret));
+            main.PostFixed(() => OnAddress(request, ret));
         }, Escape(IPadUserAgent));
         // No body at all (refused, 404, a dead server): say so instead of leaving a blank picture.
         pending.ContinueWith(_ =>
         {
-            if (!answered) dispatcher?.EnqueueFixed(() => OnAddressFailed(request));
+            if (!answered) main.PostFixed(() => OnAddressFailed(request));
         }, TaskScheduler.Default);
     }
 

@@ -107,9 +107,9 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
     public void Play(string path, Action? opened = null, Action? returned = null)
     {
         Opening?.Dispose();
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         ReplaySource? source = null;
-        source = new ReplaySource(path, () => dispatcher?.Enqueue(() => Opened(source!, opened, returned)));
+        source = new ReplaySource(path, () => main.Post(() => Opened(source!, opened, returned)));
         Opening = source;
     }
 
@@ -161,11 +161,11 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         };
         Picture = picture;
         // The video may run on past the last chat: the replay's length is the longer of the two.
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         _ = Task.Run(() =>
         {
             if (ReplayPicture.ProbeLengthMs(video) is { } length)
-                dispatcher?.Enqueue(() => { if (ReferenceEquals(Source, source)) source.MediaLengthMs = length; });
+                main.Post(() => { if (ReferenceEquals(Source, source)) source.MediaLengthMs = length; });
         });
     }
 
@@ -286,7 +286,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         var target = recording.EndsWith(RecordingFormat.Extension, StringComparison.Ordinal)
             ? recording[..^RecordingFormat.Extension.Length] + extension
             : recording + extension;
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         Toasts.Show("正在导出 " + kind + " 弹幕…", 2);
         _ = Task.Run(() =>
         {
@@ -296,7 +296,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
             {
                 notice = ExportFailed + e.Message;
             }
-            dispatcher?.Enqueue(() => Toasts.Show(notice, 4));
+            main.Post(() => Toasts.Show(notice, 4));
         });
     }
 

@@ -93,12 +93,12 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
                 video?.Dispose();
                 throw;
             }
-            var dispatcher = MainThreadDispatcher.Main;
-            writer.Failed += e => dispatcher?.Enqueue(() => Failed(writer, e));
+            var main = mainThread;
+            writer.Failed += e => main.Post(() => Failed(writer, e));
             Writer = writer;
             DanmuCanvasManage.Recorder = writer;
             Log.Info($"recording room {roomId} into {path}");
-            if (video != null) Follow(video, writer, dispatcher);
+            if (video != null) Follow(video, writer, main);
             TipsManage.ShowTipsMsgStatic(StartedNotice + System.IO.Path.GetFileName(path) + (Video != null ? "（含画面）" : ""), 2);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -127,7 +127,7 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
     }
 
     /// <summary>Times the danmaku on the video's clock once it is known, and hears how the video's recording ends.</summary>
-    private void Follow(VideoRecorder video, RecordingWriter writer, MainThreadDispatcher? dispatcher)
+    private void Follow(VideoRecorder video, RecordingWriter writer, MainThreadRelay main)
     {
         Video = video;
         video.TimeBaseKnown += lead =>
@@ -135,10 +135,10 @@ public sealed class RoomRecorder : Component, ILogicLifeCycle
             writer.SetTimeBase(lead);
             Log.Info($"recorded video {video.Path} begins {lead} ms before its danmaku recording");
         };
-        video.Ended += end => dispatcher?.Enqueue(() => VideoEnded(video, end));
+        video.Ended += end => main.Post(() => VideoEnded(video, end));
         // Said before the listeners were added: taken from what it keeps.
         if (video.TimeBase is { } known) writer.SetTimeBase(known);
-        if (video.End is { } ended) dispatcher?.Enqueue(() => VideoEnded(video, ended));
+        if (video.End is { } ended) main.Post(() => VideoEnded(video, ended));
     }
 
     /// <summary>On the main thread: the picture's recording ended by itself (or after <see cref="Stop"/>, said there).</summary>
