@@ -14,11 +14,9 @@ public interface IFeedFailureReporter
 
 internal static class FeedFailure
 {
-    /// <summary>Hands <paramref name="text"/> to <paramref name="raise"/> on the main thread (at once without an engine).</summary>
-    public static void Tell(MainThreadDispatcher? dispatcher, Action<string>? raise, string text)
+    /// <summary>Hands <paramref name="text"/> to <paramref name="raise"/> on the main thread while the feed's component exists.</summary>
+    public static void Tell(MainThreadRelay main, Action<string>? raise, string text)
     {
-        if (raise == null) return;
-        if (dispatcher != null) dispatcher.Enqueue(() => raise(text));
-        else raise(text);
+        if (raise != null) main.Post(() => raise(text));
     }
 }

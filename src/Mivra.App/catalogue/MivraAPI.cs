@@ -24,7 +24,6 @@ public sealed class MivraAPI : Component
     public const string FollowCancelName = "followCancel";
 
     private int _stateRoom;
-    private int _stateAsked;
 
     public static MivraAPI? Instance { get; private set; }
 
@@ -38,16 +37,15 @@ public sealed class MivraAPI : Component
     {
         if (!TracksCurrentRoom || RoomInfoManage.RoomId == _stateRoom) return;
         _stateRoom = RoomInfoManage.RoomId;
-        int asked = ++_stateAsked;
+        var turn = mainThread.Next(); // an older lookup's answer is not shown over this room's
         if (_stateRoom <= 0 || FirstCookie() is not { } cookie) return;
         var room = _stateRoom.ToString(CultureInfo.InvariantCulture);
         Get(FollowList.ListUrl(), FollowList.CookiePair() + cookie, answer =>
         {
             if (FollowList.ReadList(answer) is not { } list) return;
             bool followed = list.Any(r => r?.room_id == room);
-            MainThreadDispatcher.Main?.Enqueue(() =>
+            turn.Post(() =>
             {
-                if (!this.IsAlive() || asked != _stateAsked) return;
                 gameObject.Find(FollowCancelName)?.SetActive(followed);
                 gameObject.Find(FollowAddName)?.SetActive(!followed);
             });
@@ -77,7 +75,7 @@ public sealed class MivraAPI : Component
     private void ForgetStateLookup()
     {
         _stateRoom = RoomInfoManage.RoomId;
-        _stateAsked++;
+        mainThread.Cancel();
     }
 
     /// <summary>Follows a room (empty: the current one); on "ok" shows <paramref name="show"/> and hides <paramref name="hide"/>.</summary>

@@ -46,13 +46,13 @@ public sealed class MainHotUI : IReloadable
     public void initial()
     {
         SetNotice(null);
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         RoomListRequests.Fetch<MainHotUIRet>(
             () => Mivra.Api.HostBase.Resolve(AppSettings.Get("AppApiV1Host"), "https") + string.Format(CultureInfo.InvariantCulture, HomeFeedUrls.HotUrl,
                 UnixNow(), Uri.EscapeDataString(AppSettings.Get(HomeFeedUrls.TokenKey)), Uri.EscapeDataString(AppSettings.Get(HomeFeedUrls.AuthKey))),
             Lifetime, null,
-            record => dispatcher?.EnqueueFixed(() => Fill(record)),
-            _ => dispatcher?.Enqueue(ShowFailure),
+            record => main.PostFixed(() => Fill(record)),
+            _ => main.Post(ShowFailure),
             r => r.error == 0 && r.data != null,
             url => CacheKeys.WithoutParameter(url, TimeParameter));
     }

@@ -73,10 +73,10 @@ public sealed class Page_DataProvider : Component
         }
         if (ForLazyView)
         {
-            var dispatcher = MainThreadDispatcher.Main;
+            var main = mainThread;
             RoomListRequests.Fetch<GetCate1List_ReturnData>(() => RoomListRequests.V2(RoomListRequests.GetCate1List_url),
                 RoomListRequests.DayLifetime, RoomListRequests.V2Headers,
-                record => dispatcher?.EnqueueFixed(() => BuildPicker(record)), failed: null,
+                record => main.PostFixed(() => BuildPicker(record)), failed: null,
                 r => r.data?.cate1_list != null);
         }
     }

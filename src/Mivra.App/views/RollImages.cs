@@ -32,13 +32,13 @@ public sealed class RollImages : IReloadable, IFeedFailureReporter
 
     public void BatchGetImages()
     {
-        var dispatcher = MainThreadDispatcher.Main;
+        var main = mainThread;
         string url;
         try { url = HomeFeedUrls.Slides(); }
         catch (ArgumentException e)
         {
             Log.Warning($"the slides were not asked for: {e.Message}");
-            Fail(dispatcher);
+            Fail(main);
             return;
         }
         HttpHelper.CacheGet(url, HomeFeedUrls.Lifetime, body =>
@@ -46,18 +46,12 @@ public sealed class RollImages : IReloadable, IFeedFailureReporter
             if (!RoomListRequests.TryParse<SlideRet>(body, r => r.data != null, out var ret, out var problem))
             {
                 Log.Warning($"the slides' answer was not used: {problem}");
-                Fail(dispatcher);
+                Fail(main);
                 return;
             }
             // An answer with an error changes nothing, but the strip is done.
-            OnMain(dispatcher, ret.error != 0 ? Complete : () => Download(ret));
-        }, failed: _ => Fail(dispatcher));
-    }
-
-    private static void OnMain(MainThreadDispatcher? dispatcher, Action action)
-    {
-        if (dispatcher != null) dispatcher.Enqueue(action);
-        else action();
+            main.Post(ret.error != 0 ? Complete : () => Download(ret));
+        }, failed: _ => Fail(main));
     }
 
     private void Complete()
@@ -66,10 +60,10 @@ public sealed class RollImages : IReloadable, IFeedFailureReporter
     }
 
     /// <summary>The strip could not be loaded: its notice shows and the reload is complete.</summary>
-    private void Fail(MainThreadDispatcher? dispatcher)
+    private void Fail(MainThreadRelay main)
     {
-        FeedFailure.Tell(dispatcher, Failed, FailedText);
-        OnMain(dispatcher, Complete);
+        FeedFailure.Tell(main, Failed, FailedText);
+        main.Post(Complete);
     }
 
     private void Download(SlideRet ret)
