@@ -88,7 +88,8 @@ public sealed class MivraAPI : Component
             return;
         }
         var url = AccountUrls.OnHost("WebHost", "/room/follow/add/" + id);
-        Post(url, "room_id=" + id, cookie, answer => Swap(answer, show, hide, "关注失败"));
+        var main = MainThreadDispatcher.Main; // read here, on the main thread; the answer comes on a worker
+        Post(url, "room_id=" + id, cookie, answer => Swap(main, answer, show, hide, "关注失败"));
     }
 
     /// <summary>Stops following a room (empty: the current one); on "ok" hides <paramref name="hide"/> and shows <paramref name="show"/>.</summary>
@@ -101,7 +102,8 @@ public sealed class MivraAPI : Component
             return;
         }
         var url = AccountUrls.OnHost("WebHost", string.Format(CultureInfo.InvariantCulture, "/room/follow/cancel/{0}?room_id={0}", id));
-        Get(url, cookie, answer => Swap(answer, show, hide, "取关失败"));
+        var main = MainThreadDispatcher.Main;
+        Get(url, cookie, answer => Swap(main, answer, show, hide, "取关失败"));
     }
 
     /// <summary>POSTs <paramref name="body"/> (UTF-8, written now) with the cookie; the callback gets the answer text, "" on failure, on a worker thread.</summary>
@@ -162,9 +164,12 @@ public sealed class MivraAPI : Component
         }
     }
 
-    private static void Swap(string answer, GameObject? show, GameObject? hide, string failure)
+    /// <summary>
+    /// The follow buttons' answer, on a worker: "ok" swaps the two objects on the main thread, anything else is said.
+    /// Static like the follow calls it serves, which any page may make for objects of its own.
+    /// </summary>
+    private static void Swap(MainThreadDispatcher? main, string answer, GameObject? show, GameObject? hide, string failure)
     {
-        var main = MainThreadDispatcher.Main;
         if (answer == "ok")
         {
             main?.EnqueueFixed(() =>

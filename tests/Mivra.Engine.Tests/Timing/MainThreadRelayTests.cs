@@ -50,6 +50,33 @@ public class MainThreadRelayTests : EngineTest
     }
 
     [Fact]
+    public async Task A_post_runs_on_its_own_components_engine_while_another_engine_is_current()
+    {
+        var owner = new GameObject("first window's list").AddComponent<Loader>();
+        var relay = owner.mainThread;
+        var second = new Engine(); // a second window's engine, now the current one
+        try
+        {
+            var ran = new List<string>();
+            await Task.Run(() =>
+            {
+                relay.Post(() => ran.Add("frame"));
+                relay.PostFixed(() => ran.Add("fixed step"));
+            });
+            second.Frame(Engine.Clock.fixedDeltaTime);
+            Assert.Empty(ran);
+            Engine.MakeCurrent();
+            Engine.Frame(Engine.Clock.fixedDeltaTime);
+            Assert.Equal(["fixed step", "frame"], ran);
+        }
+        finally
+        {
+            second.Shutdown();
+            Engine.MakeCurrent();
+        }
+    }
+
+    [Fact]
     public void A_newer_turn_or_a_cancel_drops_what_older_turns_posted()
     {
         var owner = new GameObject("list").AddComponent<Loader>();
