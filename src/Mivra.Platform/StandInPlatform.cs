@@ -92,6 +92,8 @@ public sealed class StandInPlatform : IAsyncDisposable
             danmakuOptions.Senders.Accounts ??= data.Accounts;
             // Each room's traffic follows the audience the web hosts show for it.
             danmakuOptions.AudienceOf ??= roomId => data.Room(roomId)?.Online;
+            // and gives the gifts its room record lists (their names and pictures are on the hosts).
+            danmakuOptions.GiftsOf ??= roomId => data.Room(roomId)?.GiftIds;
             var danmaku = options.StartDanmaku ? await StartDanmakuAsync(options.DanmakuEndPoint, danmakuOptions).ConfigureAwait(false) : null;
             danmakuAddress.EndPoint = danmaku?.EndPoint;
             return new StandInPlatform(data, accounts, web, httpBase, danmaku, streams, options.StreamSignKey) { Images = images };

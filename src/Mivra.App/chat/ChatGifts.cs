@@ -6,14 +6,20 @@ namespace Mivra.App.Chat;
 
 /// <summary>
 /// A gift line's name and picture: both from the room's own gift list (the room record the watching scene opened
-/// with), the picture downloaded once from the image host and drawn inline as a sprite named "gift" and the id. A
-/// gift the room does not list is shown by its number, without a picture. Main thread only.
+/// with), the picture downloaded once through the app's image service (its size cap, its decode budget, its cache of
+/// pictures), decoded no wider than the line shows it, and drawn inline, a little larger than the text, as a sprite
+/// named "gift" and the id. A gift the room does not list is shown by its number, without a picture; a picture that
+/// fails to come is not asked for again (the line keeps the gift's name). Main thread only.
 /// </summary>
 public static class ChatGifts
 {
+    /// <summary>The picture's size against the line's text.</summary>
+    public const string PictureSize = "140%";
+    /// <summary>Layout units the picture is decoded for: its size at the list's text size, with room to spare.</summary>
     public const int PictureWidth = 32;
 
     private static readonly HashSet<string> Asked = new(StringComparer.Ordinal);
+    private static readonly List<(string Name, Texture Texture)> Made = new();
 
     /// <summary>The room the lines belong to; the current room unless a test sets another.</summary>
     public static Func<RoomEntity?> Room { get; set; } = static () => Player.RoomInfoManage.RoomEntity;
@@ -45,11 +51,28 @@ public static class ChatGifts
         {
             Images.ImageDownLoad.Instance?.GetTextureParallel(gift.mimg, (ok, texture) =>
             {
-                if (!ok || texture == null) return;
+                if (!ok || texture == null)
+                {
+                    Log.Warning($"gift picture {giftId} did not come; its lines show the name only");
+                    return;
+                }
                 texture.name = name;
+                Made.Add((name, texture));
                 TextSprites.Register(name, new Sprite(texture, new Rect(0, 0, 1, 1), name));
             }, PictureWidth);
         }
-        return RichText.Sprite(name);
+        return $"<size={PictureSize}>{RichText.Sprite(name)}</size>";
+    }
+
+    internal static void ResetForTests()
+    {
+        foreach (var (name, texture) in Made)
+        {
+            TextSprites.Unregister(name);
+            texture.Dispose();
+        }
+        Made.Clear();
+        Asked.Clear();
+        Room = static () => Player.RoomInfoManage.RoomEntity;
     }
 }

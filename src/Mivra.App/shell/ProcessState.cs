@@ -70,6 +70,7 @@ internal static class ProcessState
         DanmuPaiBan.ResetForTests();
         DanmuManageTextMeshPro.ResetSharedForTests();
         DanmuEmotes.ResetForTests();
+        Chat.ChatGifts.ResetForTests();
         DanmuTextComposer.ClearCache();
         DanmuSetting.ResetForTests();
         OnOffSwitchSetting.ResetForTests();

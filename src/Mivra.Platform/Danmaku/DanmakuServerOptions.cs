@@ -13,6 +13,12 @@ public sealed class DanmakuServerOptions
     /// <summary>A room's audience (viewers) for traffic that follows it; unset, or an unknown room, means <see cref="RoomTrafficGenerator.DefaultAudience"/>.</summary>
     public Func<int, int?>? AudienceOf { get; set; }
 
+    /// <summary>
+    /// The gifts (ids) room's record lists: its traffic gives those only, as a platform's
+    /// rooms do. Unset, an unknown room or an empty list: gifts from the generator's own range of ids.
+    /// </summary>
+    public Func<int, IReadOnlyList<int>?>? GiftsOf { get; set; }
+
     /// <summary>Seed of the traffic generator: the same room and seed always give the same messages.</summary>
     public int Seed { get; set; } = 1;
 
@@ -54,5 +60,16 @@ public sealed class DanmakuServerOptions
         try { audience = AudienceOf?.Invoke(roomId); }
         catch (Exception e) { Log?.Invoke($"audience of room {roomId} unknown: {e.Message}"); }
         return audience ?? RoomTrafficGenerator.DefaultAudience;
+    }
+
+    /// <summary>The gifts room <paramref name="roomId"/>'s traffic gives, or null for the generator's own range.</summary>
+    internal IReadOnlyList<int>? GiftsFor(int roomId)
+    {
+        try { return GiftsOf?.Invoke(roomId) is { Count: > 0 } gifts ? gifts : null; }
+        catch (Exception e)
+        {
+            Log?.Invoke($"gifts of room {roomId} unknown: {e.Message}");
+            return null;
+        }
     }
 }

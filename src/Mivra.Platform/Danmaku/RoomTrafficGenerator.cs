@@ -35,10 +35,14 @@ public sealed class RoomTrafficGenerator
     private readonly int _roomId;
     private readonly ulong _roomKey;
     private readonly int[] _marks;
+    private readonly int[]? _gifts;
     private long _sequence;
 
-    public RoomTrafficGenerator(int roomId, int seed, RoomTrafficMix mix = RoomTrafficMix.EveryKindOften, int audience = DefaultAudience)
+    /// <param name="gifts">The gift ids the room lists: its gifts are those; null or empty, ids from 190 to 219.</param>
+    public RoomTrafficGenerator(int roomId, int seed, RoomTrafficMix mix = RoomTrafficMix.EveryKindOften, int audience = DefaultAudience,
+        IReadOnlyList<int>? gifts = null)
     {
+        _gifts = gifts is { Count: > 0 } ? gifts.ToArray() : null;
         _roomId = roomId;
         // A fixed mix of the two numbers (string hashes are randomised per process and would not do).
         _random = new Random(unchecked(seed * 486187739 + roomId * 16777619));
@@ -119,7 +123,8 @@ public sealed class RoomTrafficGenerator
         var m = new BaseMessage("dgb", MsgType.ServerToClient);
         m.SetValue("rid", _roomId);
         m.SetValue("gid", -9999);
-        m.SetValue("gfid", _random.Next(190, 220));
+        // One draw either way, so a room's other records stay the same whatever gifts it lists.
+        m.SetValue("gfid", _gifts is { } gifts ? gifts[_random.Next(gifts.Length)] : _random.Next(190, 220));
         m.SetValue("gs", _random.Next(6));
         var (uid, name, level) = Speaker();
         m.SetValue("uid", uid);

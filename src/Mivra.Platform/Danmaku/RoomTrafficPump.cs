@@ -26,7 +26,7 @@ internal static class RoomTrafficPump
     private static async Task AudienceAsync(DanmakuSession session, DanmakuServerOptions options, CancellationToken ct)
     {
         int audience = options.AudienceFor(session.RoomId);
-        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed, RoomTrafficMix.AsOnPlatform, audience);
+        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed, RoomTrafficMix.AsOnPlatform, audience, options.GiftsFor(session.RoomId));
         var pacing = new AudiencePacing(session.RoomId, options.Seed, audience);
         var time = options.Time;
         long start = time.GetTimestamp();
@@ -63,7 +63,7 @@ internal static class RoomTrafficPump
     /// <summary>Keeps the average at the rate: each tick sends what is due since the start, in one write.</summary>
     private static async Task PacedAsync(DanmakuSession session, DanmakuServerOptions options, CancellationToken ct)
     {
-        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed);
+        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed, gifts: options.GiftsFor(session.RoomId));
         var time = options.Time;
         long start = time.GetTimestamp();
         var batch = new ArrayBufferWriter<byte>(4096);
@@ -98,7 +98,7 @@ internal static class RoomTrafficPump
     /// <summary>One block of the room's first messages, written again and again: memory stays flat.</summary>
     private static async Task FloodAsync(DanmakuSession session, DanmakuServerOptions options, CancellationToken ct)
     {
-        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed);
+        var generator = new RoomTrafficGenerator(session.RoomId, options.Seed, gifts: options.GiftsFor(session.RoomId));
         var block = new ArrayBufferWriter<byte>(FloodBlockMessages * 512);
         byte[] frame = new byte[1024];
         for (int i = 0; i < FloodBlockMessages; i++)

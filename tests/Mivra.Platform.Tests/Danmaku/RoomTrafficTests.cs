@@ -109,4 +109,46 @@ public sealed class RoomTrafficTests
             client.Close();
         }
     }
+
+    [Fact]
+    public void A_room_given_its_gift_list_gives_those_gifts_only_and_otherwise_the_same_records()
+    {
+        var own = new RoomTrafficGenerator(5, 1, gifts: [193, 196]);
+        var plain = new RoomTrafficGenerator(5, 1);
+        var gifts = new List<int>();
+        for (int i = 0; i < 3000; i++)
+        {
+            BaseMessage a = own.Next(), b = plain.Next();
+            Assert.Equal(b.type, a.type);
+            if (a.type == "dgb") gifts.Add(a.GetValue("gfid", -1));
+            else Assert.Equal(STTSerializer.Serialize(b), STTSerializer.Serialize(a));
+        }
+        Assert.Equal([193, 196], gifts.Distinct().Order());
+    }
+
+    [Fact]
+    public async Task The_stand_in_s_rooms_give_the_gifts_their_records_list()
+    {
+        await using var platform = await StandInPlatform.StartAsync(new StandInOptions { Danmaku = new DanmakuServerOptions { MessagesPerSecond = 2000 } });
+        var listed = platform.Data.Room(5)!.GiftIds;
+        Assert.NotEmpty(listed);
+        var client = new MivraClient(platform.DanmakuEndPoint!.Address.ToString(), platform.DanmakuEndPoint.Port);
+        var gifts = new BlockingCollection<int>();
+        client.OnReceiveMessageRaw = m => { if (m.type == "dgb") gifts.Add(m.GetValue("gfid", -1)); };
+        await client.ConnectAsync();
+        try
+        {
+            client.Login(5);
+            client.JoinGroup(-9999);
+            for (int i = 0; i < 30; i++)
+            {
+                Assert.True(gifts.TryTake(out int gift, TimeSpan.FromSeconds(10)), $"gift {i} never came");
+                Assert.Contains(gift, listed);
+            }
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
 }
