@@ -21,6 +21,9 @@ public static class ChatGifts
     private static readonly HashSet<string> Asked = new(StringComparer.Ordinal);
     private static readonly List<(string Name, Texture Texture)> Made = new();
 
+    /// <summary>Downloads started so far (one a gift at most).</summary>
+    internal static int Downloads { get; private set; }
+
     /// <summary>The room the lines belong to; the current room unless a test sets another.</summary>
     public static Func<RoomEntity?> Room { get; set; } = static () => Player.RoomInfoManage.RoomEntity;
 
@@ -49,6 +52,7 @@ public static class ChatGifts
         string name = SpriteName(giftId);
         if (Asked.Add(name) && !TextSprites.TryGet(name, out _))
         {
+            Downloads++;
             Images.ImageDownLoad.Instance?.GetTextureParallel(gift.mimg, (ok, texture) =>
             {
                 if (!ok || texture == null)
@@ -73,6 +77,7 @@ public static class ChatGifts
         }
         Made.Clear();
         Asked.Clear();
+        Downloads = 0;
         Room = static () => Player.RoomInfoManage.RoomEntity;
     }
 }

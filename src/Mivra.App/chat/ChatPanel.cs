@@ -300,7 +300,11 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
 
     private void ApplyPictureInset(float right, float bottom = 0)
     {
-        if (NoticeBand != null) NoticeBand.RightReserve = right;
+        if (NoticeBand != null)
+        {
+            NoticeBand.RightReserve = right;
+            NoticeBand.BottomReserve = bottom;
+        }
         foreach (var area in PictureAreas)
         {
             if (area == null) continue;

@@ -229,6 +229,11 @@ public static class AppRoot
         var gesture = gestures.Gesture;
         Danmaku.DanmuManageTextMeshPro.PictureUnderneath = () => gesture.IsAlive() ? (gesture, gesture) : null;
         var recording = Recording.RecordingBuilder.Attach(refs.PlayScene, refs.ControlOverlay, topBar, refs.SceneManager);
+        // The notices under the top bar keep clear of the record control and of the rail of buttons at the right edge.
+        var noticeBand = refs.Tips.GetComponent<NoticeBandInsets>()!;
+        noticeBand.KeepClearOf(recording.RecordButton.transform);
+        foreach (var name in new[] { "MiniEntry", "PictureInPictureEntry", "SleepClock", "PauseBtn", "PictureBtn" })
+            if (refs.ControlOverlay.Find(name) is { } railButton) noticeBand.KeepClearOf(railButton.transform);
         // Quitting asks first while it would cut off a recording or a repeated send.
         var quit = QuitConfirmBuilder.Attach(refs.Services);
         quit.Guard.AddBusyCheck(() => recording.Recorder.Recording ? Recording.RoomRecorder.RunningOnQuit : null);

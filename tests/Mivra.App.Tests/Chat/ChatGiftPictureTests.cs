@@ -78,7 +78,7 @@ public sealed class ChatGiftPictureTests : AppTest, IAsyncLifetime
         Assert.Single(LogLinesWith($"gift picture {broken.id} did not come"));
         feed.AddRecord(Record("dgb", ("uid", "11"), ("nn", "第四位"), ("gfid", broken.id!), ("gfcnt", "1"), ("hits", "1")));
         Engine.Frame(1 / 60f);
-        Assert.Equal(0, ImageDownLoad.InFlight);
+        Assert.Equal(2, ChatGifts.Downloads);
         Assert.Equal((1, 1), (_host.Hits("/gift/a.png"), _host.Hits("/gift/b.png"))); // one request a gift, whatever the lines
 
         var renderer = new RecordingRenderer();

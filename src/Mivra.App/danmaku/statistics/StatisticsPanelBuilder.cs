@@ -33,7 +33,7 @@ public static class StatisticsPanelBuilder
         AddImage(card, Shade, raycastTarget: false);
 
         // The notices under the control bar wrap between this card and the record control instead of over both.
-        tips.gameObject.AddComponent<NoticeBandInsets>().Clearance = Margin + CardSize.X + 8;
+        tips.gameObject.AddComponent<NoticeBandInsets>().KeepClearOf(card.transform);
 
         var statistics = holder.AddComponent<DanMuStatistics>();
         statistics.Panel = card;
