@@ -43,6 +43,7 @@ internal static class RoomTrafficPump
             {
                 var message = generator.Next();
                 if (message.type == "dgb") pacing.GiftLanded(next);
+                Delivered(session, message);
                 int n = DanmakuFrame.Encode(message, ref frame);
                 batch.Write(frame.AsSpan(0, n));
                 next = pacing.NextAfter(next);
@@ -80,7 +81,9 @@ internal static class RoomTrafficPump
             batch.ResetWrittenCount();
             for (; sent < due; sent++)
             {
-                int n = DanmakuFrame.Encode(generator.Next(), ref frame);
+                var message = generator.Next();
+                Delivered(session, message);
+                int n = DanmakuFrame.Encode(message, ref frame);
                 batch.Write(frame.AsSpan(0, n));
             }
             if (batch.WrittenCount > 0) await session.SendFrameBytesAsync(batch.WrittenMemory).ConfigureAwait(false);
@@ -103,7 +106,9 @@ internal static class RoomTrafficPump
         byte[] frame = new byte[1024];
         for (int i = 0; i < FloodBlockMessages; i++)
         {
-            int n = DanmakuFrame.Encode(generator.Next(), ref frame);
+            var message = generator.Next();
+            Delivered(session, message);
+            int n = DanmakuFrame.Encode(message, ref frame);
             block.Write(frame.AsSpan(0, n));
         }
         var bytes = block.WrittenMemory;
@@ -111,5 +116,11 @@ internal static class RoomTrafficPump
         {
             await session.SendFrameBytesAsync(bytes).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>A chat that goes out is one the platform knows: a report of it finds its author.</summary>
+    private static void Delivered(DanmakuSession session, BaseMessage message)
+    {
+        if (message.type == "chatmsg") session.Server.Senders.Heard(message);
     }
 }

@@ -5,9 +5,9 @@ using Mivra.SDK;
 namespace Mivra.Platform.Danmaku;
 
 /// <summary>
-/// The signed-in senders connected now, what they said lately (so reports and mutes can name the author), and
-/// the faults tests ask for: an error instead of the next chat's answer, a close right after the next login, or an
-/// error answering every login.
+/// The signed-in senders connected now, what they and the generated audience said lately (so reports and mutes can
+/// name the author), and the faults tests ask for: an error instead of the next chat's answer, a close right after
+/// the next login, or an error answering every login.
 /// </summary>
 public sealed class SignedInSenders
 {
@@ -108,6 +108,23 @@ public sealed class SignedInSenders
     internal void Remember(KnownChat chat)
     {
         Interlocked.Increment(ref _accepted);
+        Keep(chat);
+    }
+
+    /// <summary>
+    /// A chat of the room's generated audience, as it goes out to a reader: the platform knows every chat it
+    /// delivered, so a report of one names its author like a report of a signed-in sender's chat.
+    /// </summary>
+    internal void Heard(BaseMessage chat)
+    {
+        string cid = chat.GetValue("cid", "");
+        if (cid.Length == 0) return;
+        Keep(new KnownChat(cid, chat.GetValue("rid", 0), chat.GetValue("uid", 0), chat.GetValue("nn", ""), chat.GetValue("level", 0),
+            chat.GetValue("txt", "")));
+    }
+
+    private void Keep(KnownChat chat)
+    {
         _chats[chat.Cid] = chat;
         _chatOrder.Enqueue(chat.Cid);
         while (_chatOrder.Count > KnownChatsKept && _chatOrder.TryDequeue(out var old)) _chats.TryRemove(old, out _);

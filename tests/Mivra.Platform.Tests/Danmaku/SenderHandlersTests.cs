@@ -179,6 +179,29 @@ public sealed class SenderHandlersTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_report_of_a_generated_chat_a_reader_was_sent_is_taken_unless_its_author_is_level_0()
+    {
+        await _platform.DisposeAsync();
+        _platform = await StandInPlatform.StartAsync(new StandInOptions { Danmaku = new DanmakuServerOptions { MessagesPerSecond = 200 } });
+        var reader = await ReaderAsync();
+        var (viewer, viewerAnswers) = await SignInAsync(Viewer);
+        // Enough of the audience's chats that both kinds of author come up (most viewers are low level, some 0).
+        var heard = Enumerable.Range(0, 60).Select(_ => new ChatMessage(Take(reader, "chatmsg"))).ToList();
+        Assert.Contains(heard, c => c.level == 0);
+        Assert.Contains(heard, c => c.level > 0);
+        foreach (var chat in heard)
+        {
+            var report = new BaseMessage("chatmsgrep", MsgType.ClientToServer);
+            report.SetValue("suid", Viewer.Uid);
+            report.SetValue("rid", chat.rid);
+            report.SetValue("chatmsgid", chat.cid);
+            report.SetValue("rept", 0);
+            viewer.SendMsg(report);
+            Assert.Equal(chat.level > 0 ? 1 : 0, Take(viewerAnswers, "chatmsgrep").GetValue("state", -1));
+        }
+    }
+
+    [Fact]
     public async Task Reports_are_taken_for_known_chats_and_mutes_reach_the_readers_with_both_names()
     {
         var reader = await ReaderAsync();
