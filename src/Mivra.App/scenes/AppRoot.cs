@@ -125,6 +125,7 @@ public static class AppRoot
         keys.ScreensCurrentIndex = () => screens.currentIndex;
         keys.ScreensBack = () => screens.Back();
         Toasts.Presenter = Toast.Show;
+        Toasts.ErrorPresenter = Toast.ShowError;
         keys.MenuButton = menuButton;
         var drawerSwitch = menuButton.AddComponent<DrawerSwitch>();
         drawerSwitch.Drawer = drawer;

@@ -41,7 +41,11 @@ public sealed partial class Sender
         client.SendMsg(new NewBlackReq(msg.uid, userid, msg.rid, seconds));
     }
 
-    /// <summary>On the receive thread: the notice for the remembered target, shown (and the block list changed) on the main thread.</summary>
+    /// <summary>
+    /// On the receive thread: the notice for the remembered target, shown (and the block list changed) on the main
+    /// thread. It stands as the app's other notices do, in a toast above every panel (the detail panel it came from
+    /// stays open under it) for <see cref="SenderTexts.ReportResultSeconds"/>; a refused report in the error style.
+    /// </summary>
     private void OnReportResult(ChatmsgrepRet result)
     {
         var target = _lastJubaoTargetMsg;
@@ -49,18 +53,19 @@ public sealed partial class Sender
         string nick = target.nn;
         if (result.state == 1)
         {
-            OnMainFixed(() => TipsManage.ShowTipsMsgStatic(SenderTexts.Reported + RichText.Escape(nick), 1));
+            // A toast shows its text literally: the nickname needs no escaping.
+            OnMainFixed(() => Toasts.Show(SenderTexts.Reported + nick, SenderTexts.ReportResultSeconds));
         }
         else if (target.level != 0)
         {
-            OnMainFixed(() => TipsManage.ShowTipsMsgStatic(SenderTexts.ReportFailed, 1));
+            OnMainFixed(() => Toasts.ShowError(SenderTexts.ReportFailed, SenderTexts.ReportResultSeconds));
         }
         else
         {
             OnMainFixed(() =>
             {
                 FilterLists.AddFilterUser(nick);
-                TipsManage.ShowTipsMsgStatic(SenderTexts.ReportLevelZero, 1);
+                Toasts.ShowError(SenderTexts.ReportLevelZero, SenderTexts.ReportResultSeconds);
             });
         }
     }

@@ -16,6 +16,9 @@ public static class SenderTexts
     public const string ReportFailed = "举报此人失败";
     public const string ReportLevelZero = "此账号0级特殊无法举报，现已加入屏蔽人列表";
 
+    /// <summary>How long a report's result stays: long enough to read a nickname, as the app's other toasts.</summary>
+    public const float ReportResultSeconds = 3;
+
     /// <summary>Shown when the user sends, reports or mutes with no enabled account.</summary>
     public const string NoEnabledAccount = "还没有启用的账号，请先登录账号再发送弹幕";
 

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Mivra.App.Filters;
 using Mivra.App.Sending;
+using Mivra.App.Shell;
 using Mivra.App.Tests.Catalogue;
 using Mivra.Engine;
 using Mivra.SDK.Messages;
@@ -317,20 +318,25 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Senders[1].Send("report me");
         var said = new ChatMessage(Take(reader));
 
-        (ChatMessage Target, string Notice)[] cases =
+        // The result is a toast, as the app's other notices: a refusal in the error style.
+        (ChatMessage Target, string Notice, bool Error)[] cases =
         [
-            (said, SenderTexts.Reported + Account(1).NickName),
-            (TargetChat(123, "路人", 12, "0123456789abcdef0123456789abcdef"), SenderTexts.ReportFailed),
-            (TargetChat(124, "零级<b>号</b>", 0, "fedcba9876543210fedcba9876543210"), SenderTexts.ReportLevelZero),
+            (said, SenderTexts.Reported + Account(1).NickName, false),
+            (TargetChat(123, "路人", 12, "0123456789abcdef0123456789abcdef"), SenderTexts.ReportFailed, true),
+            (TargetChat(124, "零级<b>号</b>", 0, "fedcba9876543210fedcba9876543210"), SenderTexts.ReportLevelZero, true),
         ];
-        foreach (var (target, notice) in cases)
+        foreach (var (target, notice, error) in cases)
         {
+            int before = Toasts.Count;
             Senders[0].DanmuJuBao(target);
-            Assert.True(RunUntil(() => Tips.Label.Contains(notice, StringComparison.Ordinal)), notice);
-            Engine.RunFor(1.1f); // the notice lasts a second
+            Assert.True(RunUntil(() => Toasts.Count > before), notice);
+            Assert.Equal((notice, SenderTexts.ReportResultSeconds, error), (Toasts.Last!.Value.Text, Toasts.Last.Value.Seconds, Toasts.LastIsError));
         }
+        Assert.DoesNotContain(SenderTexts.ReportFailed, Tips.Label, StringComparison.Ordinal);
+        int shown = Toasts.Count;
         Senders[0].DanmuJuBao(cases[2].Target);
-        Assert.True(RunUntil(() => Tips.Label.Contains(SenderTexts.ReportLevelZero, StringComparison.Ordinal)));
+        Assert.True(RunUntil(() => Toasts.Count > shown));
+        Assert.Equal(SenderTexts.ReportLevelZero, Toasts.Last!.Value.Text);
         Assert.Single(FilterLists.FilterWordsDict[KeywordTypeEnum.BanUserName], n => n == "零级<b>号</b>");
     }
 

@@ -106,7 +106,7 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         zero.SetValue("level", 0);
         panel.Initial(new ChatMessage(zero));
         panel.ReportDanmu();
-        Assert.True(RunUntil(() => Tips().Contains(SenderTexts.ReportLevelZero, StringComparison.Ordinal)));
+        Assert.True(RunUntil(() => Toasts.Last?.Text == SenderTexts.ReportLevelZero));
         // Both accounts were refused; the nickname is on the list once.
         Assert.Equal(1, FilterLists.FilterWordsDict[KeywordTypeEnum.BanUserName].Count(n => n == "零级小号"));
 
@@ -160,9 +160,12 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
             Assert.True(panel.gameObject.activeInHierarchy, "holding the danmaku opened nothing");
             Assert.Same(item.msg, panel.msg);
 
+            // The platform knows the chat it delivered: both accounts' reports are taken.
+            int before = Toasts.Count;
             panel.ReportDanmu();
-            Assert.True(RunUntil(() => Tips().Contains(SenderTexts.Reported, StringComparison.Ordinal) || Tips().Contains(SenderTexts.ReportFailed, StringComparison.Ordinal)),
-                "no report result was shown");
+            Assert.True(RunUntil(() => Toasts.Count >= before + 2), "no report result was shown");
+            Assert.Equal(SenderTexts.Reported + item.msg!.nn, Toasts.Last!.Value.Text);
+            Assert.False(Toasts.LastIsError);
             Assert.Empty(Failures);
         }
         finally

@@ -25,17 +25,25 @@ public sealed class Toast : Component
     public Color background { get; set; } = new(0.2f, 0.2f, 0.2f, 0.85f);
     public Color textColor { get; set; } = Color.white;
 
+    /// <summary>The background of a toast that tells of a failure: a deep red, so it reads as one at a glance.</summary>
+    public Color errorBackground { get; set; } = new(0.72f, 0.16f, 0.14f, 0.92f);
+
     /// <summary>Toasts on screen now.</summary>
     public int Count => _live.Count;
 
     public IReadOnlyList<RectTransform> Live => _live;
 
     /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> (plus its fades).</summary>
-    public static void Show(string text, float seconds)
+    public static void Show(string text, float seconds) => Show(text, seconds, error: false);
+
+    /// <summary>Shows <paramref name="text"/> as a failure (<see cref="errorBackground"/>) for <paramref name="seconds"/>.</summary>
+    public static void ShowError(string text, float seconds) => Show(text, seconds, error: true);
+
+    private static void Show(string text, float seconds, bool error)
     {
         if (Engine.Current == null) return;
         var host = Instance.IsAlive() ? Instance! : CreateLayer();
-        host.Add(text ?? "", seconds);
+        host.Add(text ?? "", seconds, error ? host.errorBackground : host.background);
     }
 
     /// <summary>The toast layer: a canvas of its own, drawn above all others.</summary>
@@ -56,10 +64,10 @@ public sealed class Toast : Component
         if (Instance == this) Instance = null;
     }
 
-    private void Add(string text, float seconds)
+    private void Add(string text, float seconds, Color back)
     {
         var item = KitNodes.Anchored("Toast", transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, bottomMargin), Vector2.Zero);
-        KitNodes.Solid(item, background, raycastTarget: false);
+        KitNodes.Solid(item, back, raycastTarget: false);
         var group = item.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         group.alpha = 0f;
