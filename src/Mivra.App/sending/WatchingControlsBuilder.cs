@@ -135,12 +135,16 @@ public static class WatchingControlsBuilder
         var fieldText = Label("Text", fieldObj, "", 22, Ink, TextAnchor.MiddleLeft, inset: 10);
         fieldText.wrap = true;
         field.textComponent = fieldText;
+        // The message as the danmaku draw it, emotes as pictures, over the field while it is not being edited.
+        var shown = Label("Shown", fieldObj, "", 22, Ink, TextAnchor.MiddleLeft, inset: 10, richText: true);
+        shown.wrap = true;
 
         var panel = root.AddComponent<FilterTargetDanmuSetting>();
         panel.MobileDeviceLogo = logo;
         panel.LevelTxt = level;
         panel.NickName = nick;
         panel.InputField = field;
+        panel.MessageShown = shown;
         panel.Background = background;
 
         var buttons = new Dictionary<string, Button>();

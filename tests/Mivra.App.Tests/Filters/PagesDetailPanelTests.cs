@@ -60,6 +60,36 @@ public sealed class PagesDetailPanelTests : PagesTest
     }
 
     [Fact]
+    public void The_message_shows_its_emotes_as_pictures_until_the_field_is_edited_and_other_markup_stays_text()
+    {
+        var panel = MakePanel();
+        var shown = new GameObject("Shown", panel.InputField!.transform).AddComponent<Text>();
+        panel.MessageShown = shown;
+        var own = panel.InputField.textComponent!;
+
+        panel.Initial(Chat("好[emot:dy101]<b>粗</b>"));
+        Assert.True(shown.enabled);
+        Assert.False(own.enabled);
+        // The same markup the danmaku and the chat list draw: a sprite for the code, the sender's tags as text.
+        Assert.Equal(DanmuTextComposer.MessageMarkup("好[emot:dy101]<b>粗</b>"), shown.text);
+        Assert.Contains(RichText.Sprite("dy101"), shown.text, StringComparison.Ordinal);
+        Assert.Equal("好<b>粗</b>", RichText.PlainText(shown.text)); // the tags are read as text, the emote as a picture
+        Assert.True(DanmuEmotes.TryGet("dy101", out _));
+        Assert.Equal("好[emot:dy101]<b>粗</b>", panel.InputField.text);
+
+        // Editing shows the text itself; leaving the field draws what was typed.
+        panel.InputField.ActivateInputField();
+        Engine.Frame(1f / 60);
+        Assert.False(shown.enabled);
+        Assert.True(own.enabled);
+        panel.InputField.text = "[emot:dy102]";
+        panel.InputField.DeactivateInputField();
+        Engine.Frame(1f / 60);
+        Assert.True(shown.enabled);
+        Assert.Equal(RichText.Sprite("dy102"), shown.text);
+    }
+
+    [Fact]
     public void Copy_puts_the_whole_text_as_sent_on_the_clipboard()
     {
         var panel = MakePanel();

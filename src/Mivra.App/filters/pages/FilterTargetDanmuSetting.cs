@@ -25,6 +25,16 @@ public sealed class FilterTargetDanmuSetting : Component
     public Text? NickName { get; set; }
     public InputField? InputField { get; set; }
 
+    /// <summary>
+    /// A rich-text label over the field: while the field is not being edited it shows the field's text as the danmaku
+    /// and the chat list draw it (emote codes as their pictures, any other markup as literal text) and the field's
+    /// own label is hidden; editing shows the text itself, codes and all, which is what the actions use.
+    /// </summary>
+    public Text? MessageShown { get; set; }
+
+    private string? _shownText;
+    private bool? _previewing;
+
     /// <summary>The panel's background picture, enabled the first time it is filled.</summary>
     public Image? Background { get; set; }
 
@@ -83,6 +93,23 @@ public sealed class FilterTargetDanmuSetting : Component
         }
         MobileDeviceLogo?.SetActive(message.ct == 0);
         if (LevelTxt != null) LevelTxt.text = message.level.ToString(CultureInfo.InvariantCulture);
+        ShowMessage();
+    }
+
+    protected override void LateUpdate() => ShowMessage();
+
+    /// <summary>Swaps the field's own label and <see cref="MessageShown"/> as editing starts and ends; redraws on a new text.</summary>
+    private void ShowMessage()
+    {
+        if (MessageShown == null || InputField == null) return;
+        bool preview = !InputField.isFocused;
+        string text = InputField.text;
+        if (preview == _previewing && ReferenceEquals(text, _shownText)) return;
+        _previewing = preview;
+        _shownText = text;
+        if (preview) MessageShown.text = DanmuTextComposer.MessageMarkup(text);
+        MessageShown.enabled = preview;
+        if (InputField.textComponent is { } own) own.enabled = !preview;
     }
 
     /// <summary>The nickname label: badge name and level in front when the sender wears a badge. Network texts are escaped.</summary>
