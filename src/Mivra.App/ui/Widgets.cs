@@ -165,15 +165,17 @@ public static class Widgets
         return slider;
     }
 
-    /// <summary>A check box at the right of a row.</summary>
+    /// <summary>
+    /// An on/off toggle at the right of a row, drawn as the settings' switches are (<see cref="SwitchOn"/> over
+    /// <see cref="SwitchOff"/>, the same 72 x 36 box), so every on/off row of a page looks alike at any size.
+    /// </summary>
     public static Toggle CheckBox(GameObject row)
     {
-        var box = Layout.Box("Toggle", row, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-Margin, 0));
-        AddImage(box, Field);
+        var box = Layout.Box("Toggle", row, new Vector2(1, 0.5f), new Vector2(72, 36), new Vector2(-Margin, 0));
+        AddImage(box, Color.white).sprite = SwitchOff;
         var check = Layout.Area("Checkmark", box);
-        check.transform.offsetMin = new Vector2(8, 8);
-        check.transform.offsetMax = new Vector2(-8, -8);
-        var mark = AddImage(check, Brand, raycastTarget: false);
+        var mark = AddImage(check, Color.white, raycastTarget: false);
+        mark.sprite = SwitchOn;
         var toggle = box.AddComponent<Toggle>();
         toggle.graphic = mark;
         return toggle;

@@ -8,6 +8,7 @@ using Mivra.App.Scenes;
 using Mivra.App.Sending;
 using Mivra.App.Shell;
 using Mivra.App.Tests.Player;
+using Mivra.App.Ui;
 using Mivra.Engine;
 
 namespace Mivra.App.Tests.Settings;
@@ -49,6 +50,29 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
         RoomInfoManage.RoomId = roomId;
         refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
         Engine.Run(2);
+    }
+
+    [Fact]
+    public void Every_on_off_row_of_the_browsing_settings_and_the_accounts_page_is_drawn_as_a_switch()
+    {
+        Screen.SetSize(1200, 500);
+        var (refs, s) = Build();
+        var switchBoxes = s.BrowsingSwitches.Select(w => w.transform.sizeDelta).Distinct().ToList();
+        Assert.Single(switchBoxes);
+        // The on/off toggles (not the radio buttons of a group): "后台播放", "进房自动连接发送", the block options.
+        var toggles = new[] { refs.SettingsPage, refs.App, refs.PlayScene.gameObject }
+            .SelectMany(root => root.GetComponentsInChildren<Toggle>(includeInactive: true)).Distinct().Where(t => t.group == null).ToList();
+        string Caption(Toggle t) => t.transform.parent!.Find("Caption")?.gameObject.GetComponent<Text>()?.text ?? t.transform.parent!.name;
+        Assert.True(toggles.Any(t => Caption(t) == "后台播放"), string.Join(", ", toggles.Select(Caption)));
+        foreach (var toggle in toggles)
+        {
+            string row = toggle.transform.parent!.name;
+            Assert.True(ReferenceEquals(Widgets.SwitchOff, toggle.GetComponent<Image>()?.sprite), row + " has no switch track");
+            Assert.True(ReferenceEquals(Widgets.SwitchOn, (toggle.graphic as Image)?.sprite), row + " has no switch knob");
+            Assert.Equal(switchBoxes[0], toggle.transform.sizeDelta);
+            toggle.isOn = !toggle.isOn;
+            Assert.Equal(toggle.isOn, toggle.graphic!.enabled);
+        }
     }
 
     [Fact]
