@@ -13,6 +13,7 @@ namespace Mivra.App.Views;
 public static class CategoryBarPanelBuilder
 {
     public const float TitleHeight = 88, TileWidth = 120, TileHeight = 56, TileGap = 10, BarRows = 4, TabsHeight = 64;
+    public const float DeleteSize = 28, NameInset = 4;
 
     public sealed record Parts(GameObject Panel, ConfigCategory Bar, CategoryCatalogueView Catalogue, Page_DataProvider Provider, Button Close,
         LazyTabView Tabs);
@@ -59,6 +60,7 @@ public static class CategoryBarPanelBuilder
         var tabs = tabsObj.AddComponent<LazyTabView>();
         tabs.TabRow = tabRow;
         tabs.TabScroll = tabScroll;
+        tabs.CentreWhenFits = true; // on the bar's and the catalogue's centre line, as both are
 
         var listObj = new GameObject("Catalogue", panel.transform);
         var lt = listObj.transform;
@@ -85,10 +87,18 @@ public static class CategoryBarPanelBuilder
         tile.transform.sizeDelta = new Vector2(TileWidth, TileHeight);
         tile.AddComponent<Image>().color = new Color(1f, 0.93f, 0.86f);
         var drag = tile.AddComponent<cateBarItemDragManage>();
+        // The name keeps clear of the × in the corner; a long one takes two lines and a smaller size rather than run
+        // under it.
         drag.Label = Widgets.Line(tile.transform, "", 20, Ink, TextAnchor.MiddleCenter);
+        drag.Label.wrap = true;
+        drag.Label.transform.offsetMin = new Vector2(NameInset, 0);
+        drag.Label.transform.offsetMax = new Vector2(-(DeleteSize + 2), 0);
+        drag.Label.enableAutoSizing = true;
+        drag.Label.fontSizeMin = 12;
+        drag.Label.fontSizeMax = 20;
         var del = new GameObject("Delete", tile.transform).transform;
         del.anchorMin = del.anchorMax = del.pivot = new Vector2(1, 1);
-        del.sizeDelta = new Vector2(28, 28);
+        del.sizeDelta = new Vector2(DeleteSize, DeleteSize);
         del.gameObject.AddComponent<Image>().color = Muted;
         Widgets.Line(del, "×", 20, Color.white, TextAnchor.MiddleCenter);
         del.gameObject.AddComponent<Button>().onClick.AddListener(drag.Delete);

@@ -93,11 +93,14 @@ public sealed class CategoryCatalogueView : Component, ICategoryPicker
         Content.anchoredPosition = new Vector2(Content.anchoredPosition.X, 0);
     }
 
-    private static RectTransform Box(RectTransform parent, string name, Vector2 at, Vector2 size)
+    /// <summary>The three columns stand in the middle of the content, on the centre line of the bar above them.</summary>
+    private float Left => MathF.Max(0, ((Content?.sizeDelta.X ?? 0) - (3 * EntryWidth + 2 * Gap)) / 2);
+
+    private RectTransform Box(RectTransform parent, string name, Vector2 at, Vector2 size)
     {
         var t = new GameObject(name, parent).transform;
         t.anchorMin = t.anchorMax = t.pivot = new Vector2(0, 1);
-        t.anchoredPosition = at + new Vector2(16, 0);
+        t.anchoredPosition = at + new Vector2(Left, 0);
         t.sizeDelta = size;
         return t;
     }

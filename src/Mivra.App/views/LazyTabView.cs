@@ -24,6 +24,11 @@ public sealed class LazyTabView : Component
 
     public int SelectedIndex { get; private set; } = -1;
 
+    /// <summary>A row narrower than its scroll view stands in the view's middle (again when the view's width changes).</summary>
+    public bool CentreWhenFits { get; set; }
+
+    private float _placedFor = -1;
+
     public IReadOnlyList<Button> Tabs => _tabs;
 
     /// <summary>Raised with the index and page of the tab now shown.</summary>
@@ -49,7 +54,6 @@ public sealed class LazyTabView : Component
             var t = new GameObject("Tab" + i, TabRow).transform;
             t.anchorMin = t.anchorMax = t.pivot = new Vector2(0, 0.5f);
             t.sizeDelta = new Vector2(TabWidth, TabHeight);
-            t.anchoredPosition = new Vector2(TabGap + i * (TabWidth + TabGap), 0);
             var icon = t.gameObject.AddComponent<Image>();
             var label = Widgets.Line(t, _pages[i].Name, 20, Ink, TextAnchor.MiddleCenter);
             var button = t.gameObject.AddComponent<Button>();
@@ -57,9 +61,28 @@ public sealed class LazyTabView : Component
             button.onClick.AddListener(() => Select(index));
             _tabs.Add(button);
         }
-        TabRow.sizeDelta = new Vector2(TabGap + _pages.Count * (TabWidth + TabGap), TabRow.sizeDelta.Y);
+        Place();
         SelectedIndex = -1;
         if (_pages.Count > 0) Select(0);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (CentreWhenFits && TabScroll != null && TabScroll.transform.rect.width != _placedFor) Place();
+    }
+
+    /// <summary>The tabs side by side; with <see cref="CentreWhenFits"/> a row the view holds whole is moved to its middle.</summary>
+    private void Place()
+    {
+        if (TabRow == null) return;
+        float row = TabGap + _tabs.Count * (TabWidth + TabGap);
+        float view = TabScroll != null ? TabScroll.transform.rect.width : 0;
+        _placedFor = view;
+        float left = CentreWhenFits && row < view ? (view - row) / 2 : 0;
+        for (int i = 0; i < _tabs.Count; i++)
+            _tabs[i].transform.anchoredPosition = new Vector2(left + TabGap + i * (TabWidth + TabGap), 0);
+        TabRow.sizeDelta = new Vector2(row + 2 * left, TabRow.sizeDelta.Y);
+        if (left > 0) TabRow.anchoredPosition = new Vector2(0, TabRow.anchoredPosition.Y);
     }
 
     /// <summary>Shows page <paramref name="index"/> and hides the others.</summary>

@@ -164,5 +164,43 @@ public sealed class CategoryBarTests : AppTest
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(540, 960)]
+    public void A_tile_name_stays_clear_of_its_delete_button_and_the_bar_tabs_and_catalogue_share_one_centre_line(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var (_, panel) = Build();
+        Assert.True(panel.Bar.Add(new ConfigableCategoryItem(CateIdTypeEnum.Normal, 9, "网游竞技类别聚合"))); // longer than a tile
+        var pages = Enumerable.Range(0, 8).Select(p => new CategoryPickerPage("分类" + p,
+            Enumerable.Range(0, 7).Select(i => new ConfigableCategoryItem(CateIdTypeEnum.Normal, p * 10 + i, "类" + i)).ToList())).ToList();
+        panel.Catalogue.SetPages(pages);
+        panel.Catalogue.Initial();
+        Engine.Run(2);
+
+        foreach (var tile in Tiles(panel.Bar))
+        {
+            var label = tile.gameObject.GetComponent<cateBarItemDragManage>()!.Label!;
+            var delete = tile.Find("Delete")!;
+            Assert.True(label.transform.worldRect.xMax <= delete.worldRect.xMin, Name(tile) + " runs under its ×");
+            Assert.True(label.layout.PreferredWidth <= label.transform.rect.width + 0.5f, Name(tile) + " is cut");
+            Assert.True(label.layout.PreferredHeight <= label.transform.rect.height + 0.5f, Name(tile) + " is too tall");
+        }
+
+        float Centre(RectTransform t) => t.worldRect.center.X;
+        var tabs = panel.Tabs.Tabs.Select(b => b.transform).ToList();
+        var entries = panel.Catalogue.Entries.Where(e => e.gameObject.activeInHierarchy).Select(e => e.transform).ToList();
+        float barCentre = Centre(panel.Bar.transform);
+        float entriesCentre = (entries.Min(e => e.worldRect.xMin) + entries.Max(e => e.worldRect.xMax)) / 2;
+        Assert.Equal(barCentre, entriesCentre, 1f);
+        var view = panel.Tabs.TabScroll!.transform.worldRect;
+        float rowWidth = tabs.Max(t => t.worldRect.xMax) - tabs.Min(t => t.worldRect.xMin);
+        if (rowWidth < view.width)
+            Assert.Equal(barCentre, (tabs.Min(t => t.worldRect.xMin) + tabs.Max(t => t.worldRect.xMax)) / 2, 1f);
+        else
+            Assert.Equal(view.xMin + LazyTabView.TabGap, tabs[0].worldRect.xMin, 1f); // a row wider than the window starts at its edge and scrolls
+        Assert.Empty(Failures);
+    }
+
     private static string Name(RectTransform tile) => tile.gameObject.GetComponent<cateBarItemDragManage>()!.Data!.cateName;
 }
