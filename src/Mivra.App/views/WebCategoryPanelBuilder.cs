@@ -207,9 +207,11 @@ public static class WebCategoryPanelBuilder
         items.anchorMax = Vector2.One;
         items.pivot = new Vector2(0.5f, 1);
         items.anchoredPosition = new Vector2(0, -48);
+        items.sizeDelta = Vector2.Zero; // as wide as the group: the flow fits its columns to that width
         var flow = items.gameObject.AddComponent<CellFlow>();
         flow.SizeParent = true;
         flow.Columns = 2;
+        flow.FitColumns = true; // a wide window shows more of a group at once
         flow.Cell = new Vector2(190, 48);
         flow.Top = 48;
         group.itemRoot = items;

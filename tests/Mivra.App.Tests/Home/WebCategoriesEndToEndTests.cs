@@ -84,6 +84,41 @@ public sealed class WebCategoriesEndToEndTests : AppTest, IClassFixture<StandInP
         Assert.Empty(Failures);
     }
 
+    [Theory]
+    [InlineData(1280, 800, 5)]
+    [InlineData(1920, 1080, 5)]
+    [InlineData(540, 960, 2)]
+    public async Task A_group_takes_as_many_columns_as_the_directory_width_holds(int width, int height, int atLeast)
+    {
+        Screen.SetSize(width, height);
+        var refs = AppRoot.Build(new AppStartOptions());
+        var web = refs.WebCategories!;
+        web.Panel.SetActive(true);
+        Engine.Run(2);
+        var first = web.Groups.GroupUIs[0];
+        await FramesUntil(() => first.itemRoot!.childCount > 0, "the first group's categories");
+        Engine.Run(2);
+
+        var flow = first.itemRoot!.gameObject.GetComponent<CellFlow>()!;
+        var cells = first.itemRoot.Children.ToList();
+        float area = web.Groups.GroupsRoot!.rect.width;
+        Assert.Equal(area, first.itemRoot.rect.width, 0.5f);
+        Assert.True(flow.ColumnsShown >= atLeast, $"{flow.ColumnsShown} columns in {area} units");
+        // The first row is full, no further cell would fit beside it, and the cells share the rest: the row ends
+        // as far from the right edge as it starts from the left.
+        var row = cells.Where(c => c.anchoredPosition.Y == 0).ToList();
+        Assert.Equal(Math.Min(cells.Count, flow.ColumnsShown), row.Count);
+        Assert.All(cells, c => Assert.True(c.sizeDelta.X >= flow.Cell.X));
+        if (cells.Count > row.Count)
+            Assert.Equal(area - flow.Left, row.Max(c => c.anchoredPosition.X + c.sizeDelta.X), 0.5f);
+        // The group is as tall as its rows, and the next group starts under it.
+        int rows = (cells.Count + flow.ColumnsShown - 1) / flow.ColumnsShown;
+        Assert.Equal(first.itemRoot.sizeDelta.Y, rows * (flow.Cell.Y + flow.Gap), 0.5f);
+        var second = web.Groups.GroupUIs[1].transform;
+        Assert.True(second.worldRect.yMax <= first.transform.worldRect.yMin + 0.5f);
+        Assert.Empty(Failures);
+    }
+
     public static TheoryData<string, string, int, int> DamagedPages => new()
     {
         // what, page, rooms, tags
