@@ -5,7 +5,10 @@ using Mivra.Engine;
 
 namespace Mivra.App.Scenes;
 
-/// <summary>Places the hot grid on the home page under the room lookup bar (drawn beneath the lookup's own panels).</summary>
+/// <summary>
+/// Places the hot grid on the home page under the room lookup bar, and under the lookup's result card while it shows
+/// (the search history still drops over it, as a list under a field does).
+/// </summary>
 internal static class HomeFeedsBuilder
 {
     /// <summary>The lookup bar's band at the top of the home content.</summary>
@@ -16,6 +19,11 @@ internal static class HomeFeedsBuilder
         var area = Layout.Area("HotFeed", refs.HomeContent);
         area.transform.offsetMax = new System.Numerics.Vector2(0, -LookupBand);
         area.transform.SetAsFirstSibling();
+        // The lookup's result card takes its band under the bar: the feed moves down while it shows.
+        var push = area.AddComponent<PushedBelow>();
+        push.Top = LookupBand;
+        push.Extra = RoomLookupPanelBuilder.CardHeight + 10;
+        push.Watched = refs.Lookup?.ResultCard;
         HotGridBuilder.Build(area, refs.HomePages);
     }
 }

@@ -52,6 +52,38 @@ public sealed class HomeFeedsTests : AppTest, IClassFixture<StandInPlatformFixtu
         parent.Children.Select(c => c.gameObject.GetComponent<RoomItemUI>()).OfType<RoomItemUI>().ToList();
 
     [Fact]
+    public async Task A_found_room_pushes_the_home_feed_below_its_card_and_clearing_brings_the_feed_back_up()
+    {
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        var lookup = refs.Lookup!;
+        var slides = refs.HomeContent.GetComponentInChildren<SlideStripPager>()!.transform;
+        var bar = lookup.Input.transform.parent!;
+        float Gap() => bar.worldRect.yMin - slides.worldRect.yMax; // y up: the space between the bar and the slides
+        float alone = Gap();
+        Assert.InRange(alone, 0, 40);
+
+        lookup.Manage.SetInputText("5");
+        lookup.Manage.InitialRoomInfo("5");
+        await FramesUntil(() => lookup.ResultCard.activeInHierarchy, "the found room's card");
+        Engine.Run(2);
+        var card = lookup.ResultCard.transform.worldRect;
+        Assert.True(slides.worldRect.yMax <= card.yMin, $"the slides ({slides.worldRect.yMax}) reach under the card ({card.yMin})");
+        // A press on the slides lands in them, not on the card.
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(slides.worldRect.center * refs.StartCanvas.scaleFactor, hits);
+        var feed = refs.HomeContent.transform.Find("HotFeed")!;
+        var reached = hits.Select(h => h.gameObject!.transform).FirstOrDefault(t => t.IsChildOf(feed) || t.IsChildOf(lookup.Root.transform));
+        Assert.True(reached != null && reached.IsChildOf(feed), "the press went to " + reached?.name);
+
+        lookup.ClearButton.onClick.Invoke();
+        Engine.Run(2);
+        Assert.False(lookup.ResultCard.activeInHierarchy);
+        Assert.Equal(alone, Gap(), 0.5f);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public async Task The_assembled_home_page_fills_every_feed_from_the_stand_in()
     {
         var refs = AppRoot.Build(new AppStartOptions());
