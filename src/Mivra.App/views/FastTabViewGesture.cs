@@ -4,8 +4,9 @@ using Mivra.Engine;
 namespace Mivra.App.Views;
 
 /// <summary>
-/// An element that keeps a press to itself (the card slider's top card reads the pointer while pressed): a drag
-/// that starts on it neither scrolls the list nor swipes the tabs.
+/// An element that keeps a press to itself (the card slider's top card reads the pointer while pressed, the slide
+/// strip is dragged from picture to picture): a drag that starts on it or on anything inside it neither scrolls the
+/// list nor swipes the tabs, and when the element takes drags itself it is handed the drag.
 /// </summary>
 public interface IKeepsPress
 {
@@ -24,6 +25,7 @@ public sealed class FastTabViewGesture : PagerGesture, IPointerDownHandler, IPoi
 {
     private GameObject? _pressedBelow;
     private InputField? _fieldBelow;
+    private GameObject? _keeper;
 
     public static FastTabViewGesture? Instance { get; private set; }
 
@@ -67,8 +69,16 @@ public sealed class FastTabViewGesture : PagerGesture, IPointerDownHandler, IPoi
         _pressedBelow = ExecuteEvents.ExecuteHierarchy(below, eventData, ExecuteEvents.pointerDownHandler);
         // A press in a text field is the start of a selection: its drag goes to the field, not to the tabs.
         _fieldBelow = _pressedBelow?.GetComponent<InputField>() is { isFocused: true } field ? field : null;
-        PressKeptBelow = _fieldBelow != null ||
-                         _pressedBelow != null && _pressedBelow.GetComponents<IKeepsPress>().Any(c => c is Component { isActiveAndEnabled: true });
+        _keeper = _fieldBelow == null ? Keeper(below) : null;
+        PressKeptBelow = _fieldBelow != null || _keeper != null;
+    }
+
+    /// <summary>The nearest object from <paramref name="start"/> up that keeps its presses, or none.</summary>
+    private static GameObject? Keeper(GameObject start)
+    {
+        for (var t = start.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponents<IKeepsPress>().Any(c => c is Component { isActiveAndEnabled: true })) return t.gameObject;
+        return null;
     }
 
     public void OnPointerUp(PointerEventData eventData)
@@ -78,11 +88,12 @@ public sealed class FastTabViewGesture : PagerGesture, IPointerDownHandler, IPoi
         PressKeptBelow = false;
     }
 
-    /// <summary>Hands a drag to the text field the press went to; true when there was one.</summary>
+    /// <summary>Hands a drag to the text field the press went to, or to the element that keeps the press; true when there was one.</summary>
     private bool ForwardToField<T>(PointerEventData eventData, Action<T, BaseEventData> handler) where T : class, IEventSystemHandler
     {
-        if (!_fieldBelow.IsAlive()) return false;
-        ExecuteEvents.Execute(_fieldBelow!.gameObject, eventData, handler);
+        var target = _fieldBelow.IsAlive() ? _fieldBelow!.gameObject : _keeper.IsAlive() ? _keeper : null;
+        if (target == null) return false;
+        ExecuteEvents.Execute(target, eventData, handler);
         return true;
     }
 
@@ -109,6 +120,7 @@ public sealed class FastTabViewGesture : PagerGesture, IPointerDownHandler, IPoi
         if (ForwardToField(eventData, ExecuteEvents.endDragHandler))
         {
             _fieldBelow = null;
+            _keeper = null;
             return;
         }
         if (eventData.used || PressKeptBelow || InTweening || Input.touchCount > 1 || Views == null) return;

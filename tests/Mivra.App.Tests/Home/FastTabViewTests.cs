@@ -226,6 +226,45 @@ public sealed class FastTabViewTests : AppTest, IClassFixture<StandInPlatformFix
     }
 
     [Fact]
+    public async Task A_sideways_drag_on_the_slide_strip_turns_its_pictures_only_and_one_beside_it_still_swipes_the_tabs()
+    {
+        var (refs, tabs) = OpenHome();
+        await FramesUntil(() => refs.HomeView!.Hot.ReloadCompleted, "the hot feed");
+        Engine.Run(3);
+        var pager = refs.HomeContent.GetComponentInChildren<SlideStripPager>()!;
+        var strip = pager.transform.worldRect;
+        int before = pager.Current;
+
+        // Leftwards over half a picture, the pointer held on the way: the strip follows it and the tabs stay.
+        var es = EventSystem.current!;
+        Vector2 from = new(strip.center.X + strip.width * 0.3f, strip.center.Y), to = new(strip.center.X - strip.width * 0.3f, strip.center.Y);
+        es.PointerDown(0, Window(from));
+        for (int i = 1; i <= 6; i++)
+        {
+            es.PointerMove(0, Window(Vector2.Lerp(from, to, i / 6f)));
+            Engine.Frame(1 / 60f);
+        }
+        Assert.True(pager.Dragging);
+        Assert.True(pager.Strip!.anchoredPosition.X < -before * pager.PageWidth - 100, "the pictures did not follow the pointer");
+        Assert.Equal(0, tabs.Manage.transform.anchoredPosition.X);
+        es.PointerUp(0, Window(to));
+        Engine.RunFor(0.6f);
+        Assert.Equal(before + 1, pager.Current);
+        Assert.Equal(-(before + 1) * pager.PageWidth, pager.Strip.anchoredPosition.X, 0.5f);
+        Assert.Equal(0, tabs.Manage.transform.anchoredPosition.X);
+        Assert.Equal(0, tabs.Gesture.CurrentIndex);
+
+        // The same drag under the strip, over the hot grid, swipes to the next tab.
+        var grid = refs.HomeView!.Hot.transform.worldRect;
+        float y = MathF.Min(strip.yMin - 60, grid.yMax - 60);
+        Drag(new Vector2(from.X, y), new Vector2(to.X - 200, y));
+        Engine.RunFor(0.6f);
+        Assert.Equal(1, tabs.Gesture.CurrentIndex);
+        Assert.Equal(before + 1, pager.Current);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_changed_configuration_rebuilds_the_tabs_after_the_first_once_the_bar_is_closed()
     {
         var (refs, tabs) = OpenHome();
