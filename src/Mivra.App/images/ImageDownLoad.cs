@@ -30,6 +30,21 @@ public sealed class ImageDownLoad : Component
 
     private static int s_inFlight;
 
+    // Bumped by a reset: a download started before it (by an engine since shut down, whose queue never runs its
+    // callback) no longer counts, so the count starts again from nothing.
+    private static int s_generation;
+
+    internal static void ResetForTests()
+    {
+        Interlocked.Increment(ref s_generation);
+        Volatile.Write(ref s_inFlight, 0);
+    }
+
+    private static void Landed(int generation)
+    {
+        if (generation == Volatile.Read(ref s_generation)) Interlocked.Decrement(ref s_inFlight);
+    }
+
     /// <summary>When a file was made; tests move it.</summary>
     internal static Func<string, DateTime> FileTime { get; set; } = File.GetCreationTime;
 
@@ -85,21 +100,22 @@ public sealed class ImageDownLoad : Component
         ArgumentNullException.ThrowIfNull(process);
         var dispatcher = MainThreadDispatcher.Main;
         int pixels = PictureDecoder.PixelWidth(maxWidth);
+        int generation = Volatile.Read(ref s_generation);
         Interlocked.Increment(ref s_inFlight);
         return Task.Run(async () =>
         {
             Texture? texture = null;
             try { texture = await DownloadAsync(url, pixels).ConfigureAwait(false); }
             catch (Exception e) { Log.Warning($"the picture {HttpHelper.SafeAddress(url)} was not loaded: {e.GetType().Name}: {e.Message}"); }
-            Complete(dispatcher, process, texture);
+            Complete(dispatcher, process, texture, generation);
         });
     }
 
-    private static void Complete(MainThreadDispatcher? dispatcher, Action<bool, Texture?> process, Texture? texture)
+    private static void Complete(MainThreadDispatcher? dispatcher, Action<bool, Texture?> process, Texture? texture, int generation)
     {
         void Run()
         {
-            Interlocked.Decrement(ref s_inFlight);
+            Landed(generation);
             try { process(texture != null, texture); }
             catch (Exception e) { Log.Exception("a picture's handler failed", e); }
         }
@@ -107,7 +123,7 @@ public sealed class ImageDownLoad : Component
         else
         {
             // No engine any more: nobody will take the picture.
-            Interlocked.Decrement(ref s_inFlight);
+            Landed(generation);
             texture?.Dispose();
         }
     }

@@ -45,6 +45,7 @@ internal static class ProcessState
         RoomItemUI.StartPictureInPicture = null;
         Resetting?.Invoke();
         CoverCache.ResetForTests();
+        ImageDownLoad.ResetForTests();
         AtlasPool.ResetForTests();
         ObjectsPool.Instance.Clear();
         MySeceneManage.Managers.Clear();
