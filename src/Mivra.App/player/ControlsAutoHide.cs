@@ -100,6 +100,7 @@ public sealed class ControlsAutoHide : Component
         if (Input.GetMouseButton(0)) return true;
         if (!Gesture!.ControlsShown) return false;
         events.RaycastAll(mouse, _hits);
-        return _hits.Count > 0 && _hits[0].gameObject is { } top && top.transform.IsChildOf(Gesture.UIRoot!.transform);
+        return _hits.Count > 0 && _hits[0].gameObject is { } top
+            && (top.transform.IsChildOf(Gesture.UIRoot!.transform) || top.GetComponentInParent<FadesWithControls>() != null);
     }
 }

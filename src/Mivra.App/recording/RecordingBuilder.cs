@@ -22,6 +22,9 @@ public static class RecordingBuilder
     /// <summary>The right rail's buttons (64 wide, 8 from the edge) and a gap.</summary>
     public const float RailClearance = 88;
 
+    /// <summary>The record control's right edge from the window's: clear of the rail's 画中画 entry (80 + 64) and a gap.</summary>
+    public const float RecordRight = 80 + 64 + 8;
+
     /// <summary>
     /// Builds both over <paramref name="overlay"/> of <paramref name="scene"/>; a replay hides the record control,
     /// the follow control of <paramref name="topBar"/> and the send bar, and moves <paramref name="scenes"/> to the
@@ -34,7 +37,10 @@ public static class RecordingBuilder
         ArgumentNullException.ThrowIfNull(topBar);
         ArgumentNullException.ThrowIfNull(scenes);
 
-        var recordObj = Layout.Box("RecordBtn", overlay, new Vector2(1, 1), new Vector2(120, 48), new Vector2(-120, -(Layout.ControlBarHeight + 12)));
+        // Left of the rail's two columns (the mini-picture entry at 8 from the edge, 画中画 at 80, each 64 wide): a
+        // window wider than 16:10 has too little height to keep the rail's top below it, and at 1920x1080 it stood
+        // over 画中画.
+        var recordObj = Layout.Box("RecordBtn", overlay, new Vector2(1, 1), new Vector2(120, 48), new Vector2(-RecordRight, -(Layout.ControlBarHeight + 12)));
         recordObj.transform.pivot = new Vector2(1, 1);
         AddImage(recordObj, OverlayBar);
         var recordLabel = Label("Text", recordObj, "● 录制", 22, new Color(1f, 0.35f, 0.35f), TextAnchor.MiddleCenter);

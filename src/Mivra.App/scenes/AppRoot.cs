@@ -195,8 +195,10 @@ public static class AppRoot
             Danmaku.DanmakuOverlayBuilder.AttachBench(refs.Services, danmakuLayout, refs.SceneManager, benchCount, options.BenchOwnEvery);
         Danmaku.Statistics.StatisticsPanelBuilder.Attach(refs.PlayScene, refs.DanmakuArea, refs.Tips);
         var chatPanel = Chat.ChatPanelBuilder.Attach(refs.PlayScene, playRoot, refs.ControlOverlay, danmakuLayout,
-            danmakuLayout.Source as Danmaku.DanmuCanvasManage, refs.VideoSurface, refs.DanmakuArea, refs.ControlOverlay);
+            danmakuLayout.Source as Danmaku.DanmuCanvasManage, refs.VideoSurface, refs.ControlOverlay); // the danmaku follow the overlay (below)
         chatPanel.NoticeBand = refs.Tips.GetComponent<NoticeBandInsets>();
+        // The 聊天 button is one of the controls: it fades after idle and comes back with them.
+        if (chatPanel.ToggleButton != null) chatPanel.ToggleButton.gameObject.AddComponent<FadesWithControls>().Controls = refs.ControlOverlay;
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs.HomePage, refs.RoomTitle, options.Lookup);
         var settingsScreens = Filters.SettingsScreensBuilder.Attach(app, refs.Services, refs.SettingsPage, playRoot, refs.SettingsEntry,
             danmakuLayout);
@@ -235,6 +237,11 @@ public static class AppRoot
         noticeBand.KeepClearOf(recording.RecordButton.transform);
         foreach (var name in new[] { "MiniEntry", "PictureInPictureEntry", "SleepClock", "PauseBtn", "PictureBtn" })
             if (refs.ControlOverlay.Find(name) is { } railButton) noticeBand.KeepClearOf(railButton.transform);
+        // The danmaku lie where the controls leave the picture free: no line runs half under a bar.
+        var areaFit = refs.DanmakuArea.AddComponent<Danmaku.DanmakuAreaFit>();
+        areaFit.Controls = refs.ControlOverlay.transform;
+        areaFit.Bars = new[] { topBar.transform, refs.ControlOverlay.transform.Find("SendBar"), refs.ControlOverlay.transform.Find("Replay/ReplayBar") }
+            .OfType<RectTransform>().ToArray();
         // Quitting asks first while it would cut off a recording or a repeated send.
         var quit = QuitConfirmBuilder.Attach(refs.Services);
         quit.Guard.AddBusyCheck(() => recording.Recorder.Recording ? Recording.RoomRecorder.RunningOnQuit : null);

@@ -55,7 +55,7 @@ public static class WatchingControlsBuilder
 
         // ---- send bar ----
         var bar = Layout.BottomBand("SendBar", controlOverlay, SendBarHeight);
-        AddImage(bar, new Color(0, 0, 0, 0.55f));
+        AddImage(bar, OverlayBar); // opaque, as every control over the picture: no danmaku shows through it
         // Right to left: the single-account panel's button (added last), send, repeat, the repeat count.
         float sendRight = Margin + SingleAccountPanelBuilder.OpenButtonWidth + 8;
         var input = TextInput("DanMuInputField", bar, "发个弹幕吧", Surface, right: sendRight + 92 + 8 + 72 + 8 + 60 + 8, vertical: 10);
@@ -73,7 +73,7 @@ public static class WatchingControlsBuilder
         count.characterLimit = 2;
         count.text = SendersManage.DefaultRepeatCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var cdMask = Layout.Area("DmSendBtnCDMask", send.gameObject);
-        AddImage(cdMask, OverlayBar);
+        AddImage(cdMask, ButtonMask);
         Label("Text", cdMask, "", 24, Color.white, TextAnchor.MiddleCenter);
         cdMask.SetActive(false);
         var connecting = Layout.Area("ConnectingMask", bar);

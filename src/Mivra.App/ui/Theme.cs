@@ -32,10 +32,13 @@ public static class Theme
     /// <summary>The scrim behind a panel or the drawer.</summary>
     public static readonly Color Shade = new(0, 0, 0, 0.45f);
     /// <summary>
-    /// Bars and buttons over the picture: nearly opaque, since the danmaku fly beneath them and the back arrow,
-    /// the title and the rail's buttons stay readable over them.
+    /// Bars and buttons over the picture: opaque. The danmaku fly beneath them, and through a plate that let even a
+    /// sixth of the picture through, a danmaku's dark outline and bright glyphs still read across the back arrow, the
+    /// title and the rail's buttons, as if drawn over them.
     /// </summary>
-    public static readonly Color OverlayBar = new(0, 0, 0, 0.85f);
+    public static readonly Color OverlayBar = new(0, 0, 0, 1f);
+    /// <summary>A mask over a button that still shows the button beneath (the send button's cool-down).</summary>
+    public static readonly Color ButtonMask = new(0, 0, 0, 0.85f);
 
     /// <summary>The slide strip's dots: the current slide's and the others'.</summary>
     public static readonly Color SlideDotCurrent = new(1, 0, 0);
