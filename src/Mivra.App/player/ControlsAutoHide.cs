@@ -6,7 +6,7 @@ namespace Mivra.App.Player;
 /// <summary>
 /// The watching scene's controls and the mouse cursor with a mouse. In a busy room nearly every click lands on a
 /// danmaku, so a tap alone could not bring the controls back: moving the mouse over the picture shows them and the
-/// cursor, and both hide again after <see cref="IdleSeconds"/> without movement. They stay while a panel is open, a
+/// cursor (a key press brings the controls back too), and both hide again after <see cref="IdleSeconds"/> without movement. They stay while a panel is open, a
 /// text field has the keyboard, a button is held or the pointer rests on one of the controls. A tap on empty picture
 /// still toggles them (<see cref="ScreenGesture"/>); held on a danmaku, a press still opens its panel. Only where
 /// the pointer hovers (a mouse) does this act; on a touch screen the tap is the way. Until the mouse first moves
@@ -73,6 +73,14 @@ public sealed class ControlsAutoHide : Component
             Gesture.SetControls(true);
             return;
         }
+        if (KeyPressed())
+        {
+            // A key brings the controls back as movement does (the cursor stays hidden until the mouse moves).
+            _idle = 0;
+            _armed = true;
+            Gesture.SetControls(true);
+            return;
+        }
         if (Holds(events, mouse))
         {
             _idle = 0;
@@ -93,6 +101,17 @@ public sealed class ControlsAutoHide : Component
     /// </summary>
     private static System.Numerics.Vector2 OnDisplay(System.Numerics.Vector2 mouse) =>
         Accounts.Web.WebViews.AppWindow() is { } window ? new(window.X + mouse.X, window.Y + window.Height - mouse.Y) : mouse;
+
+    private readonly List<TextInputEvent> _keys = new();
+
+    /// <summary>Whether a key went down in this frame (a typed character alone is not a key press).</summary>
+    private bool KeyPressed()
+    {
+        _keys.Clear();
+        Input.GetFrameTextEvents(_keys);
+        foreach (var e in _keys) if (!e.IsCharacter) return true;
+        return false;
+    }
 
     private bool Holds(EventSystem events, System.Numerics.Vector2 mouse)
     {

@@ -182,4 +182,44 @@ public sealed class ControlsAutoHideTests : AppTest
         Assert.True(Cursor.visible);
         Assert.Empty(Failures);
     }
+
+    [Fact]
+    public void The_chat_button_fades_with_the_controls_and_comes_back_with_them_on_a_move_or_a_key()
+    {
+        Watch();
+        var button = _refs.PlayScene.transform.Find("ChatPanel/ChatBtn")!;
+        var group = button.gameObject.GetComponent<CanvasGroup>()!;
+        var at = Vector2.Transform(button.worldRect.center, _refs.PlayCanvas.WorldToPixels);
+        var hits = new List<RaycastResult>();
+        var screen = button.worldRect.center * _refs.PlayCanvas.scaleFactor; // raycasts take y up
+        bool Hit() { _events.RaycastAll(screen, hits); return hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(button); }
+        Assert.False(Controls.activeSelf);
+        Assert.Equal(0f, group.alpha);
+        Assert.False(Hit()); // hidden, it takes no click: the click goes to what lies under it
+
+        Move(650, 370);
+        Engine.Frame(Tick);
+        Assert.InRange(group.alpha, 0.01f, 0.99f); // fading in with the others
+        Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
+        Assert.Equal(1f, group.alpha, 3);
+        Assert.True(Hit());
+
+        // Resting on it keeps the controls, as on any of them.
+        Move(at.X, at.Y);
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + 1);
+        Assert.True(Controls.activeSelf);
+        Move(660, 370);
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + ScreenGesture.FadeSeconds + 0.2f);
+        Assert.False(Controls.activeSelf);
+        Assert.Equal(0f, group.alpha);
+
+        // A key brings them back too, the button with them.
+        Input.SetKeyState(KeyCode.RightArrow, true);
+        Engine.Frame(Tick);
+        Input.SetKeyState(KeyCode.RightArrow, false);
+        Engine.RunFor(ScreenGesture.FadeSeconds + 0.1f);
+        Assert.True(Controls.activeSelf);
+        Assert.Equal(1f, group.alpha, 3);
+        Assert.Empty(Failures);
+    }
 }

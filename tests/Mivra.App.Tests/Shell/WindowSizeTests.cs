@@ -128,6 +128,56 @@ public sealed class WindowSizeTests : ShellTest
         Assert.Empty(Failures);
     }
 
+    public static TheoryData<int, int> WatchingSizes => new()
+    {
+        { 1280, 800 }, { 1920, 1080 }, { 2560, 1080 }, { 3000, 400 }, { 900, 600 }, { 540, 960 }, { 400, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WatchingSizes))]
+    public void No_two_watching_controls_overlap(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.RunFor(1f);
+        var overlay = refs.ControlOverlay.transform;
+        // ● 录制 stood over 画中画 in a window of 16:9 or wider: too little height kept the rail's top below it.
+        string[] names = ["TopBar", "RecordBtn", "MiniEntry", "PictureInPictureEntry", "SleepClock", "PauseBtn", "PictureBtn"];
+        var rects = names.Select(n => (Name: n, Rect: PixelRect(overlay.Find(n)!))).ToList();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].Rect, rects[j].Rect);
+                bool apart = a.xMax <= b.xMin + 0.5f || b.xMax <= a.xMin + 0.5f || a.yMax <= b.yMin + 0.5f || b.yMax <= a.yMin + 0.5f;
+                Assert.True(apart, $"{rects[i].Name} {a} overlaps {rects[j].Name} {b} at {w}x{h}");
+            }
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [MemberData(nameof(WatchingSizes))]
+    public void Every_danmaku_line_lies_whole_between_the_top_bar_and_the_send_bar(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.RunFor(1f);
+        var layout = refs.DanmakuArea.GetComponent<Mivra.App.Danmaku.DanmuPaiBanTextMeshPro>()!;
+        var top = PixelRect(refs.BackButton.transform.parent!);
+        var send = PixelRect(refs.ControlOverlay.transform.Find("SendBar")!);
+        var area = refs.DanmakuArea.transform.worldRect;
+        float f = refs.PlayCanvas.scaleFactor, pitch = layout.danmuObjectHeight;
+        Assert.True(layout.danmuObjectLineCount > 0, $"no danmaku line at {w}x{h}");
+        for (int line = 0; line < layout.danmuObjectLineCount; line++)
+        {
+            // Line 0 is the lowest; its band in window pixels (y up).
+            float middle = (area.center.Y + Mivra.App.Danmaku.DanmuLines.LineY(line, pitch, area.height)) * f;
+            float bottom = middle - pitch * f / 2, upper = middle + pitch * f / 2;
+            Assert.True(bottom >= send.yMax - 0.5f && upper <= top.yMin + 0.5f,
+                $"line {line} ({bottom}..{upper}) runs under a bar (send bar up to {send.yMax}, top bar from {top.yMin}) at {w}x{h}");
+        }
+        Assert.Empty(Failures);
+    }
+
     [Theory]
     [InlineData(540, 960, NavigationForm.BottomBar)]
     [InlineData(800, 800, NavigationForm.BottomBar)]  // square: the layout the pages were written for
