@@ -11,6 +11,9 @@ public static class CardSliderBuilder
     public static CardSliderManage Build(RectTransform area)
     {
         area.gameObject.AddComponent<RectMask>();
+        // The slider keeps its presses (IKeepsPress): a drag that starts anywhere on it, also on the cards around the
+        // top one, neither swipes the home page's tabs nor scrolls the page; the area takes the press to know it.
+        area.gameObject.AddComponent<Image>().color = Color.clear;
         RectTransform Box(string name)
         {
             var t = new GameObject(name, area).transform;

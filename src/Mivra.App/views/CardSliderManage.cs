@@ -11,7 +11,7 @@ namespace Mivra.App.Views;
 /// (the last child the most recent), each offset by 20 × 50 units per place so the stack shows.
 /// <see cref="SlideDown"/> brings the next card on top, <see cref="SlideUp"/> the previous one.
 /// </summary>
-public sealed class CardSliderManage : Component
+public sealed class CardSliderManage : Component, IKeepsPress
 {
     public const float StepX = 20, StepY = 50;
     public const float AddSeconds = 0.5f, SlideSeconds = 0.5f;

@@ -265,6 +265,34 @@ public sealed class FastTabViewTests : AppTest, IClassFixture<StandInPlatformFix
     }
 
     [Fact]
+    public async Task A_drag_that_starts_on_the_card_slider_beside_its_top_card_neither_swipes_the_tabs_nor_scrolls_the_page()
+    {
+        var (refs, tabs) = OpenHome();
+        await FramesUntil(() => refs.HomeView!.Hot.ReloadCompleted, "the hot feed");
+        var slider = refs.HomeView!.Slider;
+        await FramesUntil(() => slider.Up.childCount > 0, "the card slider's cards");
+        var scroll = tabs.Manage.ListOf(tabs.Manage.PageAt(0))!;
+        scroll.verticalNormalizedPosition = 0; // the slider is at the page's end
+        Engine.Run(3);
+        float scrolled = scroll.content!.anchoredPosition.Y;
+        var top = slider.Top.worldRect;
+        var area = slider.transform.worldRect;
+        Assert.True(area.Contains(new Vector2(top.xMax + 40, top.center.Y)), "no room beside the top card");
+
+        // Beside the top card, over the cards to come: sideways and then up and down.
+        Vector2 from = new(top.xMax + 40, top.center.Y);
+        Drag(from, from - new Vector2(300, 0));
+        Engine.RunFor(0.6f);
+        Assert.Equal(0, tabs.Gesture.CurrentIndex);
+        Assert.Equal(0, tabs.Manage.transform.anchoredPosition.X);
+        Drag(from, from + new Vector2(0, 200));
+        Engine.RunFor(0.6f);
+        Assert.Equal(scrolled, scroll.content.anchoredPosition.Y, 1f);
+        Assert.Equal(0, tabs.Gesture.CurrentIndex);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void A_changed_configuration_rebuilds_the_tabs_after_the_first_once_the_bar_is_closed()
     {
         var (refs, tabs) = OpenHome();
