@@ -84,6 +84,18 @@ public sealed class MediaPlayerCtrl : Component
 
     public float GetVolume() => _volume;
 
+    // A stream's pictures are due on the sound's clock, and events come from the decoder's threads: frames keep the
+    // scene's rate while it plays, also those that find no new picture (paused, the scene may sleep between frames).
+    private IDisposable? _steadyFrames;
+
+    protected override void OnEnable() => _steadyFrames ??= FrameWake.KeepSteady(() => IsPlaying);
+
+    protected override void OnDisable()
+    {
+        _steadyFrames?.Dispose();
+        _steadyFrames = null;
+    }
+
     protected override void Update()
     {
         if (_backend == null) return;

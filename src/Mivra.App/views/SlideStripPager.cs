@@ -30,7 +30,11 @@ public sealed class SlideStripPager : Component, IScrollHandler, IKeepsPress, IB
     {
         if (_dragged != null) return; // the pictures wait while the user holds them
         _next -= Time.deltaTime;
-        if (_next > 0) return;
+        if (_next > 0)
+        {
+            FrameWake.Within(_next); // an idle window wakes for the move, not a sleep later
+            return;
+        }
         Step(1);
     }
 

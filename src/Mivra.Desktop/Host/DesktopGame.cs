@@ -25,6 +25,7 @@ public class DesktopGame : Game
     private readonly FrameTimeStats _fpsWindow = new();
     private readonly FrameTimeStats _drawWindow = new();
     private readonly FrameTimeStats _stepWindow = new();
+    private readonly FrameTimeStats _presentWindow = new();
     private readonly Action<DesktopGame>? _buildScene;
     private DesktopWindowChrome? _chrome;
     private DesktopWindowCapture? _capture;
@@ -39,6 +40,11 @@ public class DesktopGame : Game
     private Action<IRenderer>? _renderEngine;
     private bool _drewLastFrame = true;
     private const int UndrawnFrameRate = 60;
+    // Frames in a row that drew nothing, and whether the wait before this frame is an idle one (see IdleSeconds).
+    private int _undrawnRun;
+    private bool _idle;
+    private const int IdleAfterUndrawnFrames = 2;
+    private Func<int, bool, bool>? _waitForInput;
     // The app's own window: where it opens, and what of it is remembered for the next run (null: nothing is).
     private readonly WindowRect _startPlace;
     private readonly WindowGeometry? _restored;
@@ -123,6 +129,8 @@ public class DesktopGame : Game
         _capture = new DesktopWindowCapture(this);
         WindowCapture.Current = _capture;
         _input = new DesktopInput(Window);
+        var input = _input;
+        FrameWake.Waker = () => input.Wake();
         _input.LeftPressed += _chrome.LeftPressed; // where a drag of the small window starts
         if (Sdl.IsAvailable) Clipboard.Current = new SdlClipboard();
         Mivra.App.Accounts.Web.WebViews.ReturnFocus = ReturnFocus;
@@ -140,7 +148,10 @@ public class DesktopGame : Game
         // than a display shows pictures, or an idle scene would spin.
         int rate = Application.targetFrameRate;
         if (rate <= 0 && !_drewLastFrame) rate = UndrawnFrameRate;
-        double now = _pacer.Wait(rate, _input is { WatchesEvents: true } input ? input.WaitForInput : null);
+        double idle = IdleSeconds();
+        _idle = idle > 0;
+        double now = _pacer.Wait(rate, _input is { WatchesEvents: true } ? _waitForInput ??= (ms, first) => _input!.WaitForInput(ms, first, movesToo: _idle) : null, idle);
+        FrameWake.TakeRequest(); // a worker's hand-over from now on wakes the next sleep
         Video.FramePresentation.UpdateStarted();
         // A fixed-frame screenshot steps the engine by a sixtieth of a second whatever the frames really took, so its
         // Nth frame is the same picture on a loaded machine as on an idle one (danmaku move by the engine's clock).
@@ -192,6 +203,7 @@ public class DesktopGame : Game
             }
         }
         _drewLastFrame = _drawPending;
+        _undrawnRun = _drawPending ? 0 : _undrawnRun + 1;
         if (!_drawPending)
         {
             // Nothing new is presented: the window keeps its last picture.
@@ -229,8 +241,26 @@ public class DesktopGame : Game
 
     protected override void EndDraw()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         base.EndDraw(); // the picture goes to the screen here
+        if (Options.FpsLog) _presentWindow.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
         Video.FramePresentation.Presented();
+    }
+
+    /// <summary>
+    /// How long the wait before the next frame may last beyond the frame rate's period: a scene whose last frames drew
+    /// nothing sleeps until input (a move too), a worker's hand-over (<see cref="FrameWake.Request"/>) or its own next
+    /// timed work, and at most <see cref="FrameWake.IdleSeconds"/>, since waking 30 or 60 times a second only to find
+    /// nothing changed was most of an idle window's CPU. Nothing sleeps while a tween plays, a video is decoded,
+    /// actions wait for the next frame, every frame is to be drawn, or a screenshot is to be taken (0: no idle wait).
+    /// </summary>
+    private double IdleSeconds()
+    {
+        double within = FrameWake.TakeWithin();
+        if (_engine == null || _undrawnRun < IdleAfterUndrawnFrames) return 0;
+        if (Options.ForceUnlimited || Options.ScreenshotPath != null || _input is not { WatchesEvents: true }) return 0;
+        if (FrameWake.SteadyWanted || _engine.Dispatcher.HasPending) return 0;
+        return Math.Min(FrameWake.IdleSeconds, Math.Min(within, _engine.Coroutines.SecondsToNextTimedWait()));
     }
 
     /// <summary>
@@ -365,6 +395,7 @@ public class DesktopGame : Game
             // Where the time goes: the engine's step, and handing the picture to OpenGL (the GPU's own work shows only in the frame time).
             var step = _stepWindow.Summarize();
             var draw = _drawWindow.Summarize();
+            var present = _presentWindow.Summarize();
             var frames = _fpsWindow.Summarize();
             // And what the main thread allocates (what an idle loop leaves for the collector).
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -376,10 +407,11 @@ public class DesktopGame : Game
             var background = GC.GetGCMemoryInfo(GCKind.Background);
             var full = blocking.Index >= background.Index ? blocking : background;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn{(_composed != null ? $", {_composed.PartFrames} in part and {_composed.WholeFrames} whole since the start" : "")}); step p95 {step.P95Ms:F2} ms, draw p95 {draw.P95Ms:F2} ms; main thread allocates {perFrame} B a frame; memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB ({full.HeapSizeBytes / 1048576.0:F0} MB after the last full collection, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed), {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, {Fonts.System.Atlases.Count} glyph atlases, {Mivra.App.Images.SharedAtlas.LiveCount} cover atlases ({Mivra.App.Images.AtlasPool.Count} kept for reuse), cover cache {Mivra.App.Images.CoverCache.Shared.Bytes / 1048576.0:F1} MB in {Mivra.App.Images.CoverCache.Shared.Count} pictures ({Mivra.App.Images.CoverCache.Shared.Hits} decoded again from it), resident {Environment.WorkingSet / 1048576.0:F0} MB"));
+                $"frame times: {frames}; step median {step.MedianMs:F2} ms, draw median {draw.MedianMs:F2} ms ({Renderer?.DrawCalls ?? 0} draw calls, fill {Renderer?.FilledScreens ?? 0:F2} screens, {Renderer?.CulledQuads ?? 0} quads outside their clip, {draw.Frames} drawn{(_composed != null ? $", {_composed.PartFrames} in part and {_composed.WholeFrames} whole since the start" : "")}); step p95 {step.P95Ms:F2} ms, draw p95 {draw.P95Ms:F2} ms; present median {present.MedianMs:F2} ms, p95 {present.P95Ms:F2} ms; main thread allocates {perFrame} B a frame; memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB ({full.HeapSizeBytes / 1048576.0:F0} MB after the last full collection, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed), {Mivra.Engine.Texture.LiveCount} textures, {Renderer?.GpuTextureCount ?? 0} on the GPU, {Fonts.System.Atlases.Count} glyph atlases, {Mivra.App.Images.SharedAtlas.LiveCount} cover atlases ({Mivra.App.Images.AtlasPool.Count} kept for reuse), cover cache {Mivra.App.Images.CoverCache.Shared.Bytes / 1048576.0:F1} MB in {Mivra.App.Images.CoverCache.Shared.Count} pictures ({Mivra.App.Images.CoverCache.Shared.Hits} decoded again from it), resident {Environment.WorkingSet / 1048576.0:F0} MB"));
             _fpsWindow.Clear();
             _stepWindow.Clear();
             _drawWindow.Clear();
+            _presentWindow.Clear();
         }
     }
 
@@ -452,6 +484,7 @@ public class DesktopGame : Game
         _composed = null;
         Renderer?.Dispose();
         Renderer = null;
+        FrameWake.Waker = null;
         _input?.Dispose();
         Input.X11Pointer.Close();
         _input = null;

@@ -42,11 +42,19 @@ internal sealed class DesktopInput : IDisposable
     public bool WatchesEvents => _queue != null;
 
     /// <summary>Sleeps on the window's events up to <paramref name="milliseconds"/>; true when input arrived (see <see cref="WindowEventQueue.WaitForInput"/>).</summary>
-    public bool WaitForInput(int milliseconds, bool frameStart)
+    public bool WaitForInput(int milliseconds, bool frameStart, bool movesToo = false)
     {
-        if (_queue != null) return _queue.WaitForInput(milliseconds, frameStart);
+        if (_queue != null) return _queue.WaitForInput(milliseconds, frameStart, movesToo);
         Thread.Sleep(Math.Max(0, milliseconds));
         return false;
+    }
+
+    /// <summary>Any thread: ends the window thread's <see cref="WaitForInput"/> at once (false where the queue is not watched: that wait is a plain sleep).</summary>
+    public bool Wake()
+    {
+        if (_queue == null) return false;
+        _queue.Wake();
+        return true;
     }
 
     /// <summary>Takes the input that arrived since the last frame and hands none of it to the engine.</summary>

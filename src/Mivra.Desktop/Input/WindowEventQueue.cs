@@ -56,26 +56,58 @@ internal sealed class WindowEventQueue : IDisposable
 
     /// <summary>
     /// Sleeps up to <paramref name="milliseconds"/> on the window system's connection, and returns true as soon as
-    /// a press, key, text, wheel turn or focus change arrives, so the first input after idling is handled at once.
+    /// a press, key, text, wheel turn, focus change or a wake (<see cref="Wake"/>) arrives, so the first input after
+    /// idling is handled at once; with <paramref name="movesToo"/> (a scene asleep between frames), a pointer move
+    /// ends the sleep as well, so hovering answers at once too.
     /// The library's own loop empties its queue before each frame; an event it alone takes (a move, a window event)
     /// stays queued until then, so after one of those the rest of the wait sleeps in short steps, reading the
     /// connection between them.
     /// </summary>
-    public bool WaitForInput(int milliseconds, bool frameStart)
+    public bool WaitForInput(int milliseconds, bool frameStart, bool movesToo = false)
     {
         if (frameStart) _othersQueued = false;
-        if (PromptWaiting) return true;
+        if (Ends(movesToo)) return true;
         if (milliseconds <= 0) return false;
         if (!_othersQueued)
         {
-            if (Sdl.WaitEventTimeout(IntPtr.Zero, milliseconds) == 0) return PromptWaiting;
-            if (PromptWaiting) return true;
+            if (Sdl.WaitEventTimeout(IntPtr.Zero, milliseconds) == 0) return Ends(movesToo);
+            if (Ends(movesToo)) return true;
             _othersQueued = true;
             return false;
         }
         Thread.Sleep(Math.Min(milliseconds, OtherEventsPollMs));
         Sdl.PumpEvents();
-        return PromptWaiting;
+        return Ends(movesToo);
+    }
+
+    private bool Ends(bool movesToo)
+    {
+        lock (_events) return _prompt > 0 || (movesToo && _events.Count > 0);
+    }
+
+    /// <summary>The window library's first user event type: what <see cref="Wake"/> queues.</summary>
+    internal const uint WakeEventType = 0x8000;
+
+    private static readonly byte[] WakeEvent = MakeWakeEvent();
+
+    private static byte[] MakeWakeEvent()
+    {
+        var e = new byte[SdlEventReader.EventSize];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(e, WakeEventType);
+        return e;
+    }
+
+    /// <summary>
+    /// Any thread: ends a <see cref="WaitForInput"/> now (its thread may sleep inside the window library, which
+    /// only an event wakes: a user event is queued, which the library's loop later drops unread).
+    /// </summary>
+    public void Wake()
+    {
+        lock (_events)
+        {
+            if (_disposed) return;
+        }
+        lock (WakeEvent) Sdl.PushEvent(WakeEvent);
     }
 
     private const int OtherEventsPollMs = 4;
@@ -89,6 +121,11 @@ internal sealed class WindowEventQueue : IDisposable
             {
                 if (_disposed || sdlEvent == IntPtr.Zero) return 1;
                 Marshal.Copy(sdlEvent, _record, 0, _record.Length);
+                if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(_record) == WakeEventType)
+                {
+                    _prompt++; // ends the wait; no input to hand on
+                    return 1;
+                }
                 if (!SdlEventReader.TryRead(_record, out var e)) return 1;
                 // Movement between two other events needs only its last position.
                 if (e.Kind == WindowEventKind.PointerMove && _events.Count > 0 && _events[^1].Kind == WindowEventKind.PointerMove)

@@ -49,5 +49,6 @@ public static class EngineServices
         Screen.Reset();
         Cursor.Reset();
         Canvas.ResetForTests();
+        FrameWake.ResetForTests();
     }
 }

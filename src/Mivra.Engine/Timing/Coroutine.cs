@@ -53,6 +53,28 @@ public sealed class CoroutineScheduler
         return co;
     }
 
+    /// <summary>
+    /// Real seconds until the first routine waiting for a time is due (+infinity when none is; a stopped clock's
+    /// scaled waits are never due). Routines waiting for a frame or a condition are not timed: they are polled.
+    /// </summary>
+    public double SecondsToNextTimedWait()
+    {
+        var clock = _engine.Clock;
+        double soonest = double.PositiveInfinity;
+        foreach (var co in _running)
+        {
+            if (co.IsDone || co.phase != WaitPhase.Update) continue;
+            double s = co.wait switch
+            {
+                WaitForSeconds => clock.timeScale > 0 ? (co.resumeAt - clock.time) / clock.timeScale : double.PositiveInfinity,
+                WaitForSecondsRealtime => co.resumeAt - clock.realtimeSinceStartup,
+                _ => double.PositiveInfinity,
+            };
+            if (s < soonest) soonest = s;
+        }
+        return Math.Max(0, soonest);
+    }
+
     public void Stop(Coroutine co) { co.IsDone = true; co.stack.Clear(); }
 
     public void StopAll(Component owner)

@@ -17,12 +17,21 @@ public sealed class MainThreadDispatcher
     /// <summary>The current engine's dispatcher; null before an engine exists.</summary>
     public static MainThreadDispatcher? Main => Engine.Current?.Dispatcher;
 
-    public void Enqueue(Action action) => _frame.Add(action);
-    public void EnqueueLate(Action action) => _late.Add(action);
-    public void EnqueueFixed(Action action) => _fixed.Add(action);
+    public void Enqueue(Action action) { _frame.Add(action); WakeFromElsewhere(); }
+    public void EnqueueLate(Action action) { _late.Add(action); WakeFromElsewhere(); }
+    public void EnqueueFixed(Action action) { _fixed.Add(action); WakeFromElsewhere(); }
 
     /// <summary>Starts a step routine on the main thread on behalf of another thread (at the next frame).</summary>
-    public void StartRoutine(IEnumerator routine) => _frame.Add(() => _engine.Coroutines.Start(null, routine));
+    public void StartRoutine(IEnumerator routine) { _frame.Add(() => _engine.Coroutines.Start(null, routine)); WakeFromElsewhere(); }
+
+    /// <summary>Whether actions wait for the next frame (the host does not sleep past them).</summary>
+    public bool HasPending => _frame.HasPending || _late.HasPending || _fixed.HasPending;
+
+    // Work handed over by another thread ends an idle host's sleep, so its result shows at once.
+    private void WakeFromElsewhere()
+    {
+        if (!_engine.IsMainThread) FrameWake.Request();
+    }
 
     internal void RunFrame() => _frame.Run(_engine, "a queued frame action");
     internal void RunLate() => _late.Run(_engine, "a queued late action");
@@ -39,6 +48,8 @@ public sealed class MainThreadDispatcher
             ArgumentNullException.ThrowIfNull(action);
             lock (_lock) _pending.Add(action);
         }
+
+        public bool HasPending { get { lock (_lock) return _pending.Count > 0; } }
 
         public void Run(Engine engine, string what)
         {

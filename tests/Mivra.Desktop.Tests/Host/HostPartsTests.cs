@@ -54,6 +54,23 @@ public class HostPartsTests
         pacer.Wait(5, WaitForInput); // ... and the next frame is a whole period after it, not 320 ms on the old schedule
         Assert.InRange(asked[0].Ms, 199, 201);
         Assert.InRange(now, 0.479, 0.481);
+
+        // An idle wait holds the next frame back longer than the period, until input ends it; the frame after that
+        // keeps the period again.
+        pacer.Wait(30, WaitForInput); // on the 30-a-second schedule from 0.68 s
+        asked.Clear();
+        pacer.Wait(30, WaitForInput, idleSeconds: 0.1);
+        Assert.InRange(asked.Sum(a => a.Ms), 99, 101);
+        Assert.InRange(now, 0.779, 0.781);
+        asked.Clear();
+        now += 0.03;
+        input = true;
+        pacer.Wait(30, WaitForInput, idleSeconds: 0.1);
+        Assert.InRange(Assert.Single(asked).Ms, 99, 101); // asked to sleep 100 ms, and woken at once
+        Assert.InRange(now, 0.809, 0.811);
+        input = false;
+        pacer.Wait(30, WaitForInput);
+        Assert.InRange(now, 0.842, 0.845);
     }
 
     [Theory]

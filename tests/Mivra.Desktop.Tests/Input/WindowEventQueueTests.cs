@@ -154,6 +154,26 @@ public sealed class WindowEventQueueTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(dx, dy), scroll);
     }
 
+    [Fact]
+    public void A_wake_from_another_thread_ends_a_wait_and_a_move_ends_only_an_idle_ones()
+    {
+        Push(Motion(10, 10));
+        Assert.False(_queue.WaitForInput(0, frameStart: true)); // a frame's wait goes on to its due time
+        Assert.True(_queue.WaitForInput(0, frameStart: true, movesToo: true)); // a scene asleep wakes to hover
+        Frame();
+        Sdl.FlushEvents(0, uint.MaxValue); // as the window library's own loop empties its queue each frame
+        Assert.False(_queue.WaitForInput(0, frameStart: true, movesToo: true));
+
+        // The worker wakes the wait whether it comes before the wait begins or during it: the wake is not lost.
+        var worker = new Thread(() => _input.Wake());
+        worker.Start();
+        Assert.True(_queue.WaitForInput(10_000, frameStart: true));
+        worker.Join();
+        Frame(); // the wake is no input: nothing reaches the engine, and it is spent
+        Assert.Equal(0, _clicks);
+        Assert.False(_queue.WaitForInput(0, frameStart: true));
+    }
+
     private static void Push(byte[] e) => Assert.Equal(1, Sdl.PushEvent(e));
 
     private static byte[] Event(uint type)
