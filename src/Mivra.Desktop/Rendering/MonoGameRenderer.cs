@@ -115,7 +115,8 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         // A picture drawn one texel to one pixel (a slide at its own size, an icon) takes each texel as it is: the
         // same pixels as blending four texels, at a good part less of the software rasteriser's work per pixel.
         _batch.PointSampling = gpu != null && IsTexelForPixel(quad, uv, gpu.Width, gpu.Height);
-        _batch.Add(gpu, quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft, uv.xMin, uv.yMin, uv.xMax, uv.yMax, Premultiplied(color));
+        bool opaque = color.a >= 1f && !Baking && (texture == null || TextureUploads.IsOpaque(texture));
+        _batch.Add(gpu, quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft, uv.xMin, uv.yMin, uv.xMax, uv.yMax, Premultiplied(color), opaque);
     }
 
     public void PushClip(Rect pixelRect)

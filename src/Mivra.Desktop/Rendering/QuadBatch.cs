@@ -24,6 +24,7 @@ internal sealed class QuadBatch : IDisposable
     private bool _solid;
     private int _quads;
     private bool _pointSampling;
+    private bool _opaque;
 
     public QuadBatch(GraphicsDevice device)
     {
@@ -94,9 +95,14 @@ internal sealed class QuadBatch : IDisposable
         }
     }
 
-    /// <summary>Adds a quad given its corners clockwise from the top-left, each with its texture coordinate; no texture draws the vertex colour.</summary>
+    /// <summary>
+    /// Adds a quad given its corners clockwise from the top-left, each with its texture coordinate; no texture draws
+    /// the vertex colour. <paramref name="opaque"/>: every pixel it draws is opaque, so it is drawn without blending
+    /// (the same pixels: premultiplied blending of an opaque pixel keeps nothing of what was under it), which the
+    /// software rasteriser does at less work per pixel, dropping what was queued under it in the tiles it covers.
+    /// </summary>
     public void Add(Texture2D? texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
-        in VertexPositionColorTexture bottomRight, in VertexPositionColorTexture bottomLeft)
+        in VertexPositionColorTexture bottomRight, in VertexPositionColorTexture bottomLeft, bool opaque = false)
     {
         // What the scissor lets through: a quad wholly outside it (a card scrolled out of its list, a page beside
         // the one shown) would cost vertex work and a draw call for no pixel, so it is left out. A baked text's
@@ -109,11 +115,12 @@ internal sealed class QuadBatch : IDisposable
             return;
         }
         bool solid = texture == null;
-        if (_quads == 0 || !ReferenceEquals(texture, _texture) || solid != _solid || _quads == MaxQuads)
+        if (_quads == 0 || !ReferenceEquals(texture, _texture) || solid != _solid || opaque != _opaque || _quads == MaxQuads)
         {
             Flush();
             _texture = texture;
             _solid = solid;
+            _opaque = opaque;
         }
         if (share > 0) FilledPixels += QuadArea(a, b, c, d) * share;
         if (_tracking) Extend(topLeft.Position, topRight.Position, bottomRight.Position, bottomLeft.Position);
@@ -126,13 +133,13 @@ internal sealed class QuadBatch : IDisposable
     }
 
     public void Add(Texture2D? texture, System.Numerics.Vector2 tl, System.Numerics.Vector2 tr, System.Numerics.Vector2 br, System.Numerics.Vector2 bl,
-        float u0, float v0, float u1, float v1, XnaColor color)
+        float u0, float v0, float u1, float v1, XnaColor color, bool opaque = false)
     {
         Add(texture,
             new VertexPositionColorTexture(new Vector3(tl.X, tl.Y, 0), color, new Vector2(u0, v0)),
             new VertexPositionColorTexture(new Vector3(tr.X, tr.Y, 0), color, new Vector2(u1, v0)),
             new VertexPositionColorTexture(new Vector3(br.X, br.Y, 0), color, new Vector2(u1, v1)),
-            new VertexPositionColorTexture(new Vector3(bl.X, bl.Y, 0), color, new Vector2(u0, v1)));
+            new VertexPositionColorTexture(new Vector3(bl.X, bl.Y, 0), color, new Vector2(u0, v1)), opaque);
     }
 
     private bool _tracking;
@@ -190,11 +197,14 @@ internal sealed class QuadBatch : IDisposable
             _effect.Texture = _texture;
             _device.SamplerStates[0] = _pointSampling ? SamplerState.PointClamp : SamplerState.LinearClamp;
         }
+        var blend = _device.BlendState;
+        if (_opaque) _device.BlendState = BlendState.Opaque;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
         }
+        if (_opaque) _device.BlendState = blend;
         DrawCalls++;
         _quads = 0;
     }

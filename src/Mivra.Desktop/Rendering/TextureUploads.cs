@@ -16,6 +16,8 @@ internal sealed class TextureUploads : IDisposable
     {
         public Texture2D Gpu = gpu;
         public int Version = int.MinValue;
+        /// <summary>Every pixel of the last upload was opaque: a quad of it at full opacity may be drawn without blending.</summary>
+        public bool Opaque;
         /// <summary>Opaque (video) textures only: copies the last frames may still be drawing from.</summary>
         public Texture2D[]? Ring;
         public int RingAt;
@@ -79,7 +81,7 @@ internal sealed class TextureUploads : IDisposable
         if (native.Version != texture.Version)
         {
             if (texture.IsOpaque) NextInRing(native, texture);
-            Upload(texture, native.Gpu);
+            native.Opaque = Upload(texture, native.Gpu);
             native.Version = texture.Version;
         }
         return native.Gpu;
@@ -101,7 +103,15 @@ internal sealed class TextureUploads : IDisposable
         native.Gpu = native.Ring[native.RingAt] ??= Make(texture.width, texture.height);
     }
 
-    private void Upload(Texture texture, Texture2D gpu)
+    /// <summary>
+    /// Whether the GPU copy <see cref="Get"/> gave for <paramref name="texture"/> is opaque in every pixel (a video, a
+    /// photo): drawn at full opacity it hides what is under it, so the rasteriser need not blend it, and drops the
+    /// work queued under it where it covers whole tiles.
+    /// </summary>
+    public static bool IsOpaque(Texture texture) => texture.Native is Native { Opaque: true };
+
+    /// <summary>Uploads the texture's pixels; true when every one of them is opaque.</summary>
+    private bool Upload(Texture texture, Texture2D gpu)
     {
         var src = texture.Pixels;
         if (texture.IsOpaque)
@@ -111,17 +121,19 @@ internal sealed class TextureUploads : IDisposable
             if (!GlTextureUpload.TryUpload(gpu, src)) gpu.SetData(src, 0, src.Length);
             Video.VideoStats.RecordUpload(System.Diagnostics.Stopwatch.GetTimestamp() - start);
             Uploads++;
-            return;
+            return true;
         }
         if (_scratch.Length < src.Length) _scratch = new byte[src.Length];
-        Premultiply(src, _scratch);
+        bool opaque = Premultiply(src, _scratch);
         gpu.SetData(_scratch, 0, src.Length);
         Uploads++;
+        return opaque;
     }
 
-    /// <summary>Straight RGBA to premultiplied RGBA.</summary>
-    internal static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
+    /// <summary>Straight RGBA to premultiplied RGBA; true when every pixel was opaque.</summary>
+    internal static bool Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
     {
+        bool opaque = true;
         for (int i = 0; i + 3 < src.Length; i += 4)
         {
             int a = src[i + 3];
@@ -131,12 +143,14 @@ internal sealed class TextureUploads : IDisposable
             }
             else
             {
+                opaque = false;
                 dst[i] = (byte)((src[i] * a + 127) / 255);
                 dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
                 dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
                 dst[i + 3] = (byte)a;
             }
         }
+        return opaque;
     }
 
     public void Dispose()
