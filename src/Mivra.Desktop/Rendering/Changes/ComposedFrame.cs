@@ -72,6 +72,8 @@ internal sealed class ComposedFrame : IDisposable
             _wholeKept = (!large || !_lastWasWhole) && !whole && GlTextureUpload.Available;
         }
         _recordedNotDrawn = Next != Plan.Nothing;
+        if (s_logPlans && Next != Plan.Nothing)
+            Log.Info($"frame plan {Next}: {(Next == Plan.Changes ? string.Join(" ", _changes.Boxes.Select(b => $"{b.X0},{b.Y0}-{b.X1},{b.Y1}")) : $"{width}x{height}")}; {_recorder.Commands.Count} commands");
         return Next;
     }
 
