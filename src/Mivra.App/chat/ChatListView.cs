@@ -39,7 +39,9 @@ public sealed partial class ChatListView : Component, IScrollHandler, IInitializ
 
     private readonly List<Row> _rows = new();
     private readonly List<(ChatLine Line, float Bottom)> _laid = new();
-    private readonly RichTextLayoutCache _measure = new(512);
+    // The rows' labels lay their text out through the shared cache at the same size and width the heights are measured
+    // at: measuring there too lays each line out once, not once for its height and again for its row.
+    private static RichTextLayoutCache Measure => RichTextLayoutCache.Shared;
     private int _laidVersion = -1, _searchStamp;
     private ChatSearch? _lastSearch;
     private Vector2 _laidSize;
@@ -155,7 +157,7 @@ public sealed partial class ChatListView : Component, IScrollHandler, IInitializ
         float width = TextWidth;
         int version = line.Version * 7919 + _searchStamp;
         if (line.MeasuredWidth == width && line.MeasuredVersion == version) return line.Height;
-        var layout = _measure.Get(MarkupOf(line, out _, out _), FontSize, Text.DefaultMetrics, width);
+        var layout = Measure.Get(MarkupOf(line, out _, out _), FontSize, Text.DefaultMetrics, width);
         line.Height = MathF.Ceiling(layout.PreferredHeight) + RowGap;
         line.MeasuredWidth = width;
         line.MeasuredVersion = version;
@@ -193,10 +195,10 @@ public sealed partial class ChatListView : Component, IScrollHandler, IInitializ
     {
         if (row.NameStart < 0) return false;
         var metrics = Text.DefaultMetrics;
-        float lineHeight = _measure.Get("国", FontSize, metrics).PreferredHeight;
+        float lineHeight = Measure.Get("国", FontSize, metrics).PreferredHeight;
         if (inRow.Y > lineHeight + RowGap) return false;
-        float from = Inset + _measure.Get(row.Markup[..row.NameStart], FontSize, metrics).PreferredWidth;
-        float to = Inset + _measure.Get(row.Markup[..row.NameEnd], FontSize, metrics).PreferredWidth;
+        float from = Inset + Measure.Get(row.Markup[..row.NameStart], FontSize, metrics).PreferredWidth;
+        float to = Inset + Measure.Get(row.Markup[..row.NameEnd], FontSize, metrics).PreferredWidth;
         return inRow.X >= from - 2 && inRow.X <= to + 2;
     }
 

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Mivra.App.Shell;
 using Mivra.Engine;
 
 namespace Mivra.App.Filters;
@@ -55,69 +54,6 @@ public static class BlockExpressions
         if (!AppliesTo(type) || !IsExpression(entry)) return true;
         if (TryCompile(entry, out var error) != null) return true;
         refusal = InvalidNotice + error;
-        return false;
-    }
-}
-
-/// <summary>
-/// One block list made ready for matching: plain entries as strings, expressions compiled once. An expression that
-/// runs out of time is reported once (log and notice) and not used again while the app runs, so one bad entry
-/// does not cost the time-out on every message.
-/// </summary>
-internal sealed class BlockMatcher
-{
-    private readonly string[] _plain;
-    private readonly (string Entry, Regex Regex)[] _expressions;
-    private readonly bool[] _stopped;
-
-    public List<string> Source { get; }
-    public int SourceCount { get; }
-
-    public BlockMatcher(List<string> source, bool expressions)
-    {
-        Source = source;
-        SourceCount = source.Count;
-        var plain = new List<string>(source.Count);
-        var compiled = new List<(string, Regex)>();
-        foreach (var entry in source)
-        {
-            if (expressions && BlockExpressions.IsExpression(entry) && BlockExpressions.TryCompile(entry, out _) is { } rx) compiled.Add((entry, rx));
-            else plain.Add(entry);
-        }
-        _plain = plain.ToArray();
-        _expressions = compiled.ToArray();
-        _stopped = new bool[_expressions.Length];
-    }
-
-    public int ExpressionCount => _expressions.Length;
-
-    /// <summary>True when a plain entry occurs in <paramref name="text"/>.</summary>
-    public bool BlocksByWords(string text)
-    {
-        var plain = _plain;
-        for (int i = 0; i < plain.Length; i++)
-            if (text.Contains(plain[i], StringComparison.Ordinal)) return true;
-        return false;
-    }
-
-    /// <summary>True when an expression entry still in use matches <paramref name="text"/>.</summary>
-    public bool BlocksByExpressions(string text)
-    {
-        var expressions = _expressions;
-        for (int i = 0; i < expressions.Length; i++)
-        {
-            if (_stopped[i]) continue;
-            try
-            {
-                if (expressions[i].Regex.IsMatch(text)) return true;
-            }
-            catch (RegexMatchTimeoutException)
-            {
-                _stopped[i] = true;
-                Log.Warning($"block expression {expressions[i].Entry} took longer than {BlockExpressions.MatchTimeout.TotalMilliseconds} ms on a {text.Length}-character text; it is not used again this run");
-                Toasts.Show(BlockExpressions.TimeoutNotice + expressions[i].Entry, 3f);
-            }
-        }
         return false;
     }
 }

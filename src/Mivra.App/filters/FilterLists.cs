@@ -77,15 +77,16 @@ public static class FilterLists
     private static BlockMatcher? Matcher(KeywordTypeEnum type)
     {
         if (!FilterWordsDict.TryGetValue(type, out var list)) return null;
-        if (!s_matchers.TryGetValue(type, out var matcher) || !ReferenceEquals(matcher.Source, list) || matcher.SourceCount != list.Count)
+        if (!s_matchers.TryGetValue(type, out var matcher) || !matcher.CanExtendTo(list))
         {
             matcher = new BlockMatcher(list, BlockExpressions.AppliesTo(type));
             s_matchers[type] = matcher;
         }
+        else if (matcher.SourceCount != list.Count) matcher.Extend(); // entries appended since: taken in, not made again
         return matcher;
     }
 
-    /// <summary>The list changed: its matcher is made again at the next test.</summary>
+    /// <summary>The list changed other than by an append: its matcher is made again at the next test.</summary>
     private static void Changed(KeywordTypeEnum type) => s_matchers.Remove(type);
 
     /// <summary>A page's input: trimmed at both ends, ignored when nothing is left. Returns the entry added, or null.</summary>
@@ -130,8 +131,7 @@ public static class FilterLists
                 Log.Error($"a {filter.KeywordType} block-list entry could not be saved ({e.Message}); it applies for this run only");
             }
         }
-        FilterWordsDict[filter.KeywordType].Add(filter.Keyword);
-        Changed(filter.KeywordType);
+        FilterWordsDict[filter.KeywordType].Add(filter.Keyword); // appended: the matcher takes it in at the next test
         Added?.Invoke(filter);
         return true;
     }

@@ -15,6 +15,9 @@ public sealed class FontStackMetrics : IFontMetrics
 
     private readonly IReadOnlyList<IFontSource> _sources;
     private readonly ConcurrentDictionary<int, (int Source, float Em)> _advances = new();
+    // Made once: a method group handed to GetOrAdd makes a new delegate on every call, and every glyph measured or
+    // drawn looks its character up (tens of thousands a second under a busy room's danmaku).
+    private readonly Func<int, (int, float)> _measure;
     private readonly float _ascentEm, _lineHeightEm;
 
     public FontStackMetrics(IReadOnlyList<IFontSource> sources, string id)
@@ -22,6 +25,7 @@ public sealed class FontStackMetrics : IFontMetrics
         if (sources.Count == 0) throw new ArgumentException("at least one face is needed", nameof(sources));
         _sources = sources;
         Id = id;
+        _measure = Measure;
         // Lines leave room for the tallest face above and the deepest below, so no face's glyphs overlap the next line.
         float ascent = 0, descent = 0;
         foreach (var s in sources)
@@ -56,7 +60,8 @@ public sealed class FontStackMetrics : IFontMetrics
         return ascent;
     }
 
-    private (int Source, float Em) Lookup(int codepoint) => _advances.GetOrAdd(codepoint, Measure);
+    private (int Source, float Em) Lookup(int codepoint) =>
+        _advances.TryGetValue(codepoint, out var known) ? known : _advances.GetOrAdd(codepoint, _measure);
 
     private (int, float) Measure(int codepoint)
     {

@@ -92,6 +92,30 @@ public sealed class FilterMatchingTests : OverlayTest
         Assert.True(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "阿强"));
     }
 
+    [Fact]
+    public void Nicknames_muted_one_by_one_block_at_once_however_long_the_list_grows()
+    {
+        // The automatic mute list in a room that mutes often: a nickname a frame, hundreds of them.
+        for (int i = 0; i < 300; i++)
+        {
+            string nick = "观众" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, nick + "号"), nick);
+            Assert.True(FilterLists.AddFilterUser(nick));
+            Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "[" + nick + "]"), nick);
+        }
+        Assert.Equal(300, _db.GetFilters(KeywordTypeEnum.BanUserName).Count());
+        Assert.True(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "观众30"));
+        Assert.True(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "观"));
+        Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "观观众299众"));
+
+        var removed = _db.GetFilters(KeywordTypeEnum.BanUserName).Single(f => f.Keyword == "观众150");
+        Assert.True(FilterLists.Remove(removed));
+        Assert.True(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "观众150"));
+        Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "观众151"));
+        Assert.True(FilterLists.AddFilterUser("观众150"));
+        Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "观众150"));
+    }
+
     [Theory]
     [InlineData("  abc  ", "abc")]
     [InlineData("\tab c\n", "ab c")]

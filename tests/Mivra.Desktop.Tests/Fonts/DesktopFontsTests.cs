@@ -73,4 +73,20 @@ public sealed class DesktopFontsTests : IDisposable
         Assert.Contains("fonts-wqy-microhei", e.Message);
         Assert.Contains("fonts-noto-cjk", e.Message);
     }
+
+    [Fact]
+    public void MeasuringCharactersMeasuredBeforeAllocatesNothing()
+    {
+        // Every glyph laid out or drawn asks for its advance and face: a busy room asks tens of thousands of times a second.
+        using var fonts = DesktopFonts.Load(InstalledFonts.LatinFace(), [new FontFace(InstalledFonts.Collection, 0)], _cache);
+        var m = fonts.Metrics;
+        const string text = "弹幕 666 hello 主播";
+        foreach (var c in text) m.Advance(c, 20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0;
+        for (int i = 0; i < 1000; i++)
+            foreach (var c in text) sum += m.Advance(c, 20) + m.SourceOf(c);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
 }
