@@ -191,8 +191,10 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         string type = record.type;
         if (type == "chatmsg")
         {
-            // Stamped on arrival: the layout drops a chat that has waited too long to be a live one.
-            var chat = new ChatMessage(record) { ReceivedAt = Now };
+            // Stamped on arrival: the layout drops a chat that has waited too long to be a live one. Everything is read
+            // through its map, so the text of the whole record as received (a third of what a chat holds) is not kept
+            // for the seconds the layout, the danmaku and the chat list's ring hold it.
+            var chat = new ChatMessage(record) { ReceivedAt = Now, MessageBody = "" };
             Recorder?.Write(record);
             conn.Chat.Enqueue(chat);
             if (DanMuStatistics.NeedCollectHotWord) DanMuStatistics.Instance?.HotWordCollect(chat.txt);

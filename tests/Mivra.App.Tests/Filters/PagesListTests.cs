@@ -128,6 +128,31 @@ public sealed class PagesListTests : PagesTest
     }
 
     [Fact]
+    public void Entries_added_while_the_page_is_hidden_get_their_rows_when_it_is_shown()
+    {
+        // The automatic mute list of a busy room adds a nickname a frame while nobody has the page open.
+        var page = MakePage<FilterUserManage>();
+        Assert.False(page.gameObject.activeInHierarchy);
+        for (int i = 0; i < 200; i++) Assert.True(FilterLists.AddFilterUser("muted-" + i));
+        Assert.Equal(0, page.Content.childCount);
+        Assert.False(FilterLists.IsVaild(KeywordTypeEnum.BanUserName, "muted-7"));
+
+        var gone = Db.GetFilters(KeywordTypeEnum.BanUserName).Single(f => f.Keyword == "muted-3");
+        Assert.True(FilterLists.Remove(gone));
+        page.Show();
+        Assert.Equal(199, page.Content.childCount);
+        var texts = RowTexts(page);
+        Assert.Equal(["muted-199", "muted-198"], texts.Take(2));
+        Assert.Equal("muted-0", texts[^1]);
+        Assert.DoesNotContain("muted-3", texts);
+
+        // Shown, an addition is listed at once, on top.
+        Assert.True(FilterLists.AddFilterUser("muted-new"));
+        Assert.Equal(200, page.Content.childCount);
+        Assert.Equal("muted-new", RowTexts(page)[0]);
+    }
+
+    [Fact]
     public void The_lists_survive_a_restart_and_showing_a_page_never_reloads_it()
     {
         var page = MakePage<FilterLevelManage>();

@@ -32,6 +32,11 @@ public abstract class FilterWordManageBase : Component
 
     private bool _loaded;
 
+    // Entries added while the page is hidden, oldest first: their rows are made when the page is shown (or its rows
+    // are asked for). A room that mutes often puts a nickname a frame on the automatic mute list, and a row each,
+    // made at once for a page nobody opened, held thousands of objects for nothing.
+    private readonly List<Filter> _unlisted = new();
+
     /// <summary>The rows' parent: the list's content area.</summary>
     public RectTransform Content => WordsContainer?.content ?? WordsContainer?.transform ?? transform;
 
@@ -115,6 +120,7 @@ public abstract class FilterWordManageBase : Component
     /// <summary>The rows shown, top first.</summary>
     public List<KeywordItem> Rows()
     {
+        ListUnlisted();
         var rows = new List<KeywordItem>();
         var content = Content;
         for (int i = 0; i < content.childCount; i++)
@@ -127,14 +133,27 @@ public abstract class FilterWordManageBase : Component
         return rows;
     }
 
+    protected override void OnEnable() => ListUnlisted();
+
     private void OnAdded(Filter filter)
     {
-        if (filter.KeywordType == KeywordType && this.IsAlive()) AddRow(filter, first: true);
+        if (filter.KeywordType != KeywordType || !this.IsAlive()) return;
+        if (gameObject.activeInHierarchy) AddRow(filter, first: true);
+        else _unlisted.Add(filter);
+    }
+
+    /// <summary>Makes the rows of the entries added while the page was hidden, each on top as it came.</summary>
+    private void ListUnlisted()
+    {
+        if (_unlisted.Count == 0 || !this.IsAlive()) return;
+        foreach (var filter in _unlisted) AddRow(filter, first: true);
+        _unlisted.Clear();
     }
 
     private void OnRemoved(Filter filter)
     {
         if (filter.KeywordType != KeywordType || !this.IsAlive()) return;
+        _unlisted.RemoveAll(f => ReferenceEquals(f, filter) || (filter.ID != 0 && f.ID == filter.ID)); // the stored row, read again
         foreach (var row in Rows())
             if (ReferenceEquals(row.filter, filter) && row.gameObject.IsAlive()) Destroy(row.gameObject);
     }
