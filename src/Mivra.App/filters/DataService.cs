@@ -225,12 +225,35 @@ public sealed class DataService : IDisposable
             {
                 throw new DamagedDatabaseException(e.Message, e);
             }
+            WriteAhead(conn);
             return conn;
         }
         catch
         {
             conn.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Commits go to a write-ahead log that is flushed to the disk at its checkpoints, not at every commit. Each
+    /// block added is a transaction of its own on the main thread, and the automatic mute list of a room that mutes
+    /// often adds one a frame: with the default journal each waited for the disk (milliseconds, far more on a busy
+    /// disk), now it costs microseconds. A crash of the app loses nothing committed and never leaves a half-written
+    /// database; a power cut can lose the last few additions. Where the log cannot be used (a file system without
+    /// shared memory) the database keeps its journal.
+    /// </summary>
+    private static void WriteAhead(SQLiteConnection conn)
+    {
+        try
+        {
+            string mode = conn.ExecuteScalar<string>("PRAGMA journal_mode=WAL") ?? "";
+            if (string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) conn.Execute("PRAGMA synchronous=NORMAL");
+            else Log.Info($"the block-list database keeps its {mode} journal (no write-ahead log here)");
+        }
+        catch (SQLiteException e)
+        {
+            Log.Warning($"the block-list database keeps its journal ({e.Message})");
         }
     }
 

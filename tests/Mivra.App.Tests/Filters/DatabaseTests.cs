@@ -39,6 +39,20 @@ public sealed class DatabaseTests : OverlayTest
 
     [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Additions_commit_through_a_write_ahead_log_that_is_owner_only_and_read_by_another_connection()
+    {
+        using var db = Open();
+        Assert.Equal("wal", db.Connection.ExecuteScalar<string>("PRAGMA journal_mode"));
+        for (int i = 0; i < 20; i++) db.AddFilter(new Filter { KeywordType = KeywordTypeEnum.BanUserName, Keyword = "muted-" + i });
+        Assert.True(File.Exists(DbPath + "-wal"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DbPath + "-wal"));
+        // Committed, while this connection still holds the log open: another process sees every row.
+        using var reader = new SQLite.SQLiteConnection(DbPath, SQLite.SQLiteOpenFlags.ReadOnly);
+        Assert.Equal(20, reader.ExecuteScalar<int>("select count(*) from \"Filter\""));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void The_database_file_is_owner_only_when_new_and_when_an_older_one_was_open()
     {
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
