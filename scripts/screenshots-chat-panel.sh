@@ -8,6 +8,7 @@
 #   - at 1280x800 text selected across lines by a drag (from inside one line to inside another; the copy that
 #     Ctrl+C makes of it is printed);
 #   - at 1280x800 a gift line with the gift's picture, in a busy room (96) held by the wheel;
+#   - at 1280x800 the right click's menu on a link in a chat ("复制链接" first; the link it copies is printed);
 #   - at 1280x720 and 1024x640 the notice of a recording just saved, clear of the statistics card, the record
 #     control and the rail of buttons beside the column;
 #   - at 1280x800 a replay of 20 s of room 5 with its panel, 12 s in.
@@ -76,6 +77,22 @@ xdotool mousemove --window "$window" 1080 400 click --window "$window" 4
 xdotool mousemove --window "$window" 400 420
 sleep 1
 grab chat-panel-gift-1280x800.png
+stop_app
+
+# Links come in room 96's chats now and then: the search keeps those lines (two rows each, the link on the second);
+# the right click goes on the link of the line above the newest.
+start chat-link --window-size 1280x800 --room 96
+sleep 20
+xdotool mousemove --window "$window" 1000 30 click 1
+sleep 0.5
+xdotool type --window "$window" --delay 80 "https"
+sleep 2
+xdotool mousemove --window "$window" 1100 693 click 3
+sleep 0.7
+grab chat-panel-link-menu-1280x800.png
+xdotool mousemove --window "$window" 1189 713 click 1 # its first entry: the menu moved in from the window's edges
+sleep 0.5
+echo "link copied:"; xclip -o -selection clipboard 2>/dev/null || echo "(xclip could not read the clipboard)"
 stop_app
 
 # The record control twice: the notice of the saved recording beside the column.

@@ -103,7 +103,7 @@ public sealed partial class ChatLineCells
     }
 
     /// <summary>Addresses in a chat's text: from the scheme (or "www.") to the first space or wide punctuation.</summary>
-    [GeneratedRegex(@"(?:https?://|www\.)[^\s<>""'，。！？、；：（）【】「」《》“”‘’]+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, 100)]
+    [GeneratedRegex(@"(?:https?://|www\.)[^\s<>\[\]""'，。！？、；：（）【】「」《》“”‘’]+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, 100)]
     private static partial Regex LinkPattern();
 
     /// <summary>The link that cell <paramref name="cell"/> belongs to, as shown (closing punctuation after it left out), or null.</summary>
@@ -111,17 +111,33 @@ public sealed partial class ChatLineCells
     {
         if (cell < 0 || cell >= Count || _pictures[cell]) return null;
         int at = _offsets[cell];
+        Spans.Clear();
+        Links(Text, Spans);
+        foreach (var (start, length) in Spans)
+            if (at >= start && at < start + length) return Text.Substring(start, length);
+        return null;
+    }
+
+    private static readonly List<(int Start, int Length)> Spans = new();
+
+    /// <summary>
+    /// The links in <paramref name="text"/> (where each starts and how long it is, closing punctuation after it left
+    /// out), in order; none when the search runs out of time. Main thread only.
+    /// </summary>
+    public static void Links(string text, List<(int Start, int Length)> into)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!text.Contains("http", StringComparison.OrdinalIgnoreCase) && !text.Contains("www.", StringComparison.OrdinalIgnoreCase)) return;
+        int found = into.Count;
         try
         {
-            for (var m = LinkPattern().Match(Text); m.Success; m = m.NextMatch())
+            for (var m = LinkPattern().Match(text); m.Success; m = m.NextMatch())
             {
-                string link = m.Value.TrimEnd('.', ',', ';', ':', '!', '?', ')', ']', '}', '~');
-                if (at >= m.Index && at < m.Index + link.Length) return link;
-                if (m.Index > at) break;
+                int length = m.Value.TrimEnd('.', ',', ';', ':', '!', '?', ')', ']', '}', '~').Length;
+                if (length > 4) into.Add((m.Index, length));
             }
         }
-        catch (RegexMatchTimeoutException) { /* no link found in time: the menu offers the plain copy */ }
-        return null;
+        catch (RegexMatchTimeoutException) { into.RemoveRange(found, into.Count - found); } // shown as plain text
     }
 
     /// <summary>What an emote picture copies as: its code, the way it was sent.</summary>

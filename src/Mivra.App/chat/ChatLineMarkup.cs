@@ -23,9 +23,12 @@ public static class ChatLineMarkup
     public static readonly Color BadgeColor = new(0f, 1f, 1f);
     public static readonly Color NameColor = new(0.8f, 0.8f, 0.86f);
     public static readonly Color Highlight = Brand;
+    /// <summary>Links in a chat's text (a right click copies one).</summary>
+    public static readonly Color LinkColor = new(0.45f, 0.75f, 1f);
 
     private static readonly StringBuilder Sb = new(512);
     private static readonly List<(int Start, int Length)> Spans = new(ChatSearch.MaxSpans);
+    private static readonly List<(int Start, int Length)> LinkSpans = new();
 
     /// <summary>The line's markup; <paramref name="colors"/> are the danmaku's colours by index, <paramref name="own"/> the own colour.</summary>
     public static string Compose(ChatLine line, ChatSearch? search, IReadOnlyList<Color> colors, Color own) =>
@@ -89,13 +92,18 @@ public static class ChatLineMarkup
     /// <summary>The full time shown on hover.</summary>
     public static string FullTime(ChatLine line) => line.Time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    /// <summary>Appends <paramref name="text"/> in <paramref name="color"/>, its search matches in the highlight colour.</summary>
+    /// <summary>
+    /// Appends <paramref name="text"/> in <paramref name="color"/>, its search matches in the highlight colour; with
+    /// <paramref name="emotes"/> (a chat's text) its emote codes as pictures and its links in the link colour.
+    /// </summary>
     private static void Marked(StringBuilder sb, string text, ChatSearch? search, Color color, bool emotes)
     {
         if (text.Length > TextBudget) text = text[..TextBudget] + DanmuTextBounds.Ellipsis;
         Spans.Clear();
         search?.Spans(text, Spans);
         var spans = Spans.ToArray(); // the composer below reuses its own builder, not this list
+        LinkSpans.Clear();
+        if (emotes) ChatLineCells.Links(text, LinkSpans); // found in the whole text: a match inside a link splits it
         Open(sb, color);
         int at = 0;
         foreach (var (start, length) in spans)
@@ -109,11 +117,25 @@ public static class ChatLineMarkup
         sb.Append("</color>");
     }
 
+    /// <summary>Appends text[start, start + length): the parts inside a link in the link colour, the rest with its emotes.</summary>
     private static void Piece(StringBuilder sb, string text, int start, int length, bool emotes)
     {
         if (length <= 0) return;
-        string piece = text.Substring(start, length);
-        sb.Append(emotes ? DanmuTextComposer.MessageMarkup(piece, TextBudget + 1) : RichText.Escape(piece));
+        if (!emotes)
+        {
+            sb.Append(RichText.Escape(text.Substring(start, length)));
+            return;
+        }
+        int end = start + length, at = start;
+        foreach (var (from, count) in LinkSpans)
+        {
+            int a = Math.Max(from, at), b = Math.Min(from + count, end);
+            if (a >= b) continue;
+            if (a > at) sb.Append(DanmuTextComposer.MessageMarkup(text[at..a], TextBudget + 1));
+            Open(sb, LinkColor).Append(RichText.Escape(text[a..b])).Append("</color>");
+            at = b;
+        }
+        if (at < end) sb.Append(DanmuTextComposer.MessageMarkup(at == 0 && end == text.Length ? text : text[at..end], TextBudget + 1));
     }
 
     private static StringBuilder Open(StringBuilder sb, Color color) =>

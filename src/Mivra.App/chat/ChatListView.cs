@@ -208,7 +208,8 @@ public sealed partial class ChatListView : Component, IScrollHandler, IInitializ
         if (label == null) return;
         var pointer = Input.mousePosition;
         var row = RectTransformUtility.RectangleContainsScreenPoint(transform, pointer) ? RowAt(pointer, out _) : null;
-        bool show = row?.Line != null && !_dragSelecting; // while selecting it would cover the text being selected
+        // Not while selecting or with a menu open: it would cover the text being selected or copied.
+        bool show = row?.Line != null && !_dragSelecting && ContextMenu.Current == null;
         var box = label.transform.parent ?? label.transform; // the label sits on its box
         if (box.gameObject.activeSelf != show) box.gameObject.SetActive(show);
         if (!show) return;

@@ -51,7 +51,7 @@ internal static class TrafficCorpus
     private static readonly string[] Games = ["峡谷", "吃鸡", "元素", "方块世界", "卡牌", "赛车", "足球", "象棋"];
 
     // Texts that exercise the escaping: "@" and "/" are escaped on the wire.
-    private static readonly string[] Escaped = ["@主播 看我看我", "谁在 @ 我", "1/2 血了", "and/or both", "mail me: a@b.c", "50% / 50%", "3@4", "a@b/c"];
+    private static readonly string[] Escaped = ["@主播 看我看我", "谁在 @ 我", "1/2 血了", "and/or 看回放 https://v.mivra.test/r/5?t=90", "mail me: a@b.c", "50% / 50%", "3@4", "a@b/c"];
 
     // Emote codes, shown as pictures by the client.
     private static readonly string[] Emoted = ["[emot:dy101]", "笑死 [emot:dy104][emot:dy104]", "[emot:dy001] 晚安", "good [emot:dy113]", "[emot:dy108] 来了"];

@@ -187,6 +187,11 @@ public sealed class ChatSelectionTests : LayoutTest
     {
         Build("看这个 https://live.mivra.test/room/5?from=chat，不错", "no link here");
         var line = Line(0);
+        Assert.Contains("<#73BFFF>https://live.mivra.test/room/5?from=chat</color>", line.Markup); // shown in the link colour
+        // A search match inside it: the rest of the link keeps the colour.
+        string searched = ChatLineMarkup.Compose(line, ChatSearch.Parse("mivra", out _), Mivra.App.Danmaku.DanmuPaiBanTextMeshPro.DefaultColors, Color.white);
+        Assert.Contains("<#73BFFF>https://live.</color>", searched);
+        Assert.Contains("<#73BFFF>.test/room/5?from=chat</color>", searched);
         Clipboard.SetText("");
         Click(At(line, CellOf(line, "mivra")), button: PointerButton.Right);
         var menu = ContextMenu.Current!;
@@ -201,5 +206,18 @@ public sealed class ChatSelectionTests : LayoutTest
         Assert.Single(menu.Entries); // no link: only the copy, of the line clicked
         menu.Entries[0].onClick.Invoke();
         Assert.Equal($"{TimeOf(plain)} 10级 viewer：no link here", Clipboard.GetText());
+    }
+
+    [Theory]
+    [InlineData("看 https://live.mivra.test/a?b=1。好", "https://live.mivra.test/a?b=1")]
+    [InlineData("去 www.mivra.test/room/5) 看看", "www.mivra.test/room/5")]
+    [InlineData("HTTP://Mivra.test/x, 好", "HTTP://Mivra.test/x")]
+    [InlineData("http://x.test/p[emot:dy1]", "http://x.test/p")]
+    [InlineData("没有链接 http:// 也不算", null)]
+    public void Links_end_before_spaces_wide_punctuation_and_emote_codes(string text, string? link)
+    {
+        var found = new List<(int Start, int Length)>();
+        ChatLineCells.Links(text, found);
+        Assert.Equal(link == null ? [] : [link], found.Select(f => text.Substring(f.Start, f.Length)));
     }
 }
