@@ -110,6 +110,10 @@ internal sealed class TextureUploads : IDisposable
     /// </summary>
     public static bool IsOpaque(Texture texture) => texture.Native is Native { Opaque: true };
 
+    /// <summary>Whether <paramref name="texture"/> is opaque in every pixel as it is at <paramref name="version"/> (an opaque picture always; another once that version was uploaded).</summary>
+    public static bool IsOpaqueAt(Texture texture, int version) =>
+        texture.IsOpaque || (texture.Native is Native { Opaque: true } n && n.Version == version);
+
     /// <summary>Uploads the texture's pixels; true when every one of them is opaque.</summary>
     private bool Upload(Texture texture, Texture2D gpu)
     {

@@ -339,7 +339,9 @@ internal sealed class InputCaret : Graphic
 
     public void Tick(float rate)
     {
-        bool visible = rate <= 0 || (int)((Time.unscaledTime - _shownAt) / rate) % 2 == 0;
+        float since = Time.unscaledTime - _shownAt;
+        bool visible = rate <= 0 || (int)(since / rate) % 2 == 0;
+        if (rate > 0) FrameWake.Within(rate - since % rate); // an idle window wakes for the next blink
         if (visible == _visible) return;
         _visible = visible;
         SetDirty();

@@ -24,6 +24,7 @@ internal sealed class ComposedFrame : IDisposable
     private readonly FrameRecorder _recorder;
     private readonly ChangedArea _changes = new();
     private readonly BackBufferProbes _probes = new();
+    private readonly HiddenCommands _hidden = new() { IsOpaqueTexture = TextureUploads.IsOpaqueAt };
     private Texture2D? _kept;
     private bool _keptValid, _lastWasWhole, _wholeKept, _recordedNotDrawn;
     // Diagnostics: MIVRA_SHOW_CHANGES=1 tints what each frame redraws; MIVRA_LOG_CHANGES=1 logs each frame's plan.
@@ -105,7 +106,7 @@ internal sealed class ComposedFrame : IDisposable
                 renderer.BeginFrame(w, h);
                 foreach (var box in _changes.Boxes)
                 {
-                    _recorder.Replay(renderer, box, clear);
+                    _recorder.Replay(renderer, box, clear, _hidden);
                     if (s_showChanges) Outline(renderer, box);
                 }
                 renderer.EndFrame();
@@ -131,7 +132,7 @@ internal sealed class ComposedFrame : IDisposable
     {
         _device.Clear(new XnaColor(clear.r, clear.g, clear.b, 1f));
         renderer.BeginFrame(w, h);
-        _recorder.Replay(renderer, null, null);
+        _recorder.Replay(renderer, null, null, _hidden);
         renderer.EndFrame();
         _keptValid = false;
         // What the back buffer holds counts only once a frame of this size was presented before it: until then the

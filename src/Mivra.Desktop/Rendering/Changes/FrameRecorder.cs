@@ -116,17 +116,20 @@ internal sealed class FrameRecorder : IRenderer
     /// <summary>
     /// Draws this frame's calls into <paramref name="target"/>, only inside <paramref name="area"/> (null: everywhere,
     /// with no clip of its own, so a quad covering the window can still become a clear). Calls whose pixels all lie
-    /// outside the area are skipped. With <paramref name="clear"/> the area is first filled with that colour.
+    /// outside the area are skipped, and with <paramref name="hidden"/> those opaque quads drawn later cover there.
+    /// With <paramref name="clear"/> the area is first filled with that colour (unless the calls cover it).
     /// </summary>
-    public void Replay(IRenderer target, PixelBox? area, Color? clear)
+    public void Replay(IRenderer target, PixelBox? area, Color? clear, HiddenCommands? hidden = null)
     {
+        var box = area ?? _window;
+        // Calls that opaque quads drawn after them cover wholly inside the box are left out: the same pixels.
+        var skip = hidden != null ? hidden.Find(_commands, box) : default;
         if (area is { } a)
         {
             target.PushClip(a.ToRect());
-            if (clear is { } c0)
+            if (clear is { } c0 && hidden is not { AreaCovered: true })
                 target.DrawQuad(null, new Rect(0, 0, 1, 1), new Quad(new(a.X0, a.Y1), new(a.X0, a.Y0), new(a.X1, a.Y0), new(a.X1, a.Y1)), c0.WithAlpha(1f));
         }
-        var box = area ?? _window;
         var list = _commands;
         for (int i = 0; i < list.Count; i++)
         {
@@ -136,10 +139,10 @@ internal sealed class FrameRecorder : IRenderer
                 case DrawKind.PushClip: target.PushClip(c.Clip); break;
                 case DrawKind.PopClip: target.PopClip(); break;
                 case DrawKind.Quad:
-                    if (c.Bounds.Overlaps(box)) target.DrawQuad(c.Texture, c.Uv, c.Quad, c.Color);
+                    if (c.Bounds.Overlaps(box) && (skip.IsEmpty || !skip[i])) target.DrawQuad(c.Texture, c.Uv, c.Quad, c.Color);
                     break;
                 case DrawKind.Text:
-                    if (c.Bounds.Overlaps(box))
+                    if (c.Bounds.Overlaps(box) && (skip.IsEmpty || !skip[i]))
                     {
                         object? bake = c.Bake;
                         target.DrawText(c.Layout!, c.Matrix, c.Color, ref bake, c.Effect);
