@@ -43,7 +43,18 @@ public partial class InputField : Selectable, IPointerClickHandler
     public Text? textComponent
     {
         get => _textComponent;
-        set { _textComponent = value; ApplyRichText(); UpdateDisplay(); }
+        set
+        {
+            _textComponent = value;
+            if (value.IsAlive())
+            {
+                // One line: a text wider than the box slides (see KeepCaretInView) and is cut at the box's edges.
+                value!.wrap = false;
+                value.overflow = TextOverflow.Clip;
+            }
+            ApplyRichText();
+            UpdateDisplay();
+        }
     }
 
     public Graphic? placeholder
@@ -129,6 +140,7 @@ public partial class InputField : Selectable, IPointerClickHandler
 
     private void ShowCaret()
     {
+        KeepCaretInView();
         _caretGraphic?.Show();
         if (_focused) ReportCaretToInputMethod();
     }
@@ -176,6 +188,7 @@ public partial class InputField : Selectable, IPointerClickHandler
         Input.SetKeyboardFocus(this, false);
         EndComposition();
         if (_caretGraphic.IsAlive()) _caretGraphic!.enabled = false;
+        if (_textComponent.IsAlive()) _textComponent!.scrollX = 0; // an ended edit shows the text from its start
         var es = EventSystem.current;
         if (es != null && es.currentSelectedGameObject == gameObject && !es.alreadySelecting) es.SetSelectedGameObject(null);
         onEndEdit.Invoke(_text);
@@ -203,6 +216,7 @@ public partial class InputField : Selectable, IPointerClickHandler
         for (int i = 0; i < _typing.Count && _focused; i++) Apply(_typing[i]);
         _typing.Clear();
         if (_focused) FollowComposition();
+        if (_focused) KeepCaretInView(); // the box may have changed size with the window
         _caretGraphic?.Tick(caretBlinkRate);
     }
 
@@ -290,7 +304,33 @@ public partial class InputField : Selectable, IPointerClickHandler
     internal float CaretX(Rect r) => XAt(r, DisplayCaret);
 
     /// <summary>The x in the text's rect before the shown character at <paramref name="displayIndex"/>.</summary>
-    internal float XAt(Rect r, int displayIndex)
+    internal float XAt(Rect r, int displayIndex) => UnscrolledXAt(r, displayIndex) - (_textComponent.IsAlive() ? _textComponent!.scrollX : 0f);
+
+    /// <summary>
+    /// Slides a text wider than its box so that the caret stays inside it: no further than the caret needs, and
+    /// never so far that room is left after the text's end; a text that fits stands where its alignment puts it.
+    /// </summary>
+    private void KeepCaretInView()
+    {
+        var t = _textComponent;
+        if (!t.IsAlive()) return;
+        var r = t!.transform.rect;
+        var shown = DisplayText;
+        float full = shown.Length == 0 ? 0f : Width(shown);
+        if (!_focused || full + caretWidth <= r.width || r.width <= 0f)
+        {
+            t.scrollX = 0f;
+            return;
+        }
+        float start = UnscrolledXAt(r, 0);
+        float caret = UnscrolledXAt(r, DisplayCaret);
+        float scroll = t.scrollX;
+        if (caret - scroll > r.xMax - caretWidth) scroll = caret - (r.xMax - caretWidth);
+        if (caret - scroll < r.xMin) scroll = caret - r.xMin;
+        t.scrollX = Math.Clamp(scroll, start - r.xMin, start + full + caretWidth - r.xMax);
+    }
+
+    private float UnscrolledXAt(Rect r, int displayIndex)
     {
         var t = _textComponent;
         if (!t.IsAlive()) return r.xMin;
@@ -357,13 +397,16 @@ internal sealed class InputCaret : Graphic
         var whole = new Rect(0, 0, 1, 1);
         if (field.HasSelection)
         {
-            float x0 = field.XAt(r, field.DisplayIndexOf(field.SelectionStart)), x1 = field.XAt(r, field.DisplayIndexOf(field.SelectionEnd));
-            ctx.DrawRect(transform, new Rect(x0, bottom, x1 - x0, top - bottom), null, whole, field.selectionColor);
+            // Cut at the box, as the text is, when the selection reaches past a slid text's shown part.
+            float x0 = Math.Max(r.xMin, field.XAt(r, field.DisplayIndexOf(field.SelectionStart)));
+            float x1 = Math.Min(r.xMax, field.XAt(r, field.DisplayIndexOf(field.SelectionEnd)));
+            if (x1 > x0) ctx.DrawRect(transform, new Rect(x0, bottom, x1 - x0, top - bottom), null, whole, field.selectionColor);
         }
         if (field.compositionLength > 0)
         {
-            float x0 = field.XAt(r, field.caretPosition), x1 = field.XAt(r, field.caretPosition + field.compositionLength);
-            ctx.DrawRect(transform, new Rect(x0, bottom, x1 - x0, MathF.Max(1f, field.caretWidth * 0.75f)), null, whole, field.caretColor);
+            float x0 = Math.Max(r.xMin, field.XAt(r, field.caretPosition));
+            float x1 = Math.Min(r.xMax, field.XAt(r, field.caretPosition + field.compositionLength));
+            if (x1 > x0) ctx.DrawRect(transform, new Rect(x0, bottom, x1 - x0, MathF.Max(1f, field.caretWidth * 0.75f)), null, whole, field.caretColor);
         }
         if (!_visible) return;
         float x = field.CaretX(r);

@@ -85,6 +85,13 @@ public class Text : Graphic, ILayoutElement
 
     public TextOverflow overflow { get => _overflow; set { if (value != _overflow) { _overflow = value; SetDirty(); } } }
 
+    /// <summary>
+    /// How far left of where its alignment puts it the text is drawn: a one-line field wider text than its box
+    /// slides its text so that the caret stays in view (with <see cref="TextOverflow.Clip"/>, cut at the box).
+    /// </summary>
+    public float scrollX { get => _scrollX; set { if (value != _scrollX) { _scrollX = value; SetDirty(); } } }
+    private float _scrollX;
+
     /// <summary>Picks the largest whole font size between <see cref="fontSizeMin"/> and <see cref="fontSizeMax"/> that fits the rect.</summary>
     public bool enableAutoSizing { get => _autoSize; set { if (value != _autoSize) { _autoSize = value; Changed(); } } }
     public float fontSizeMin { get => _fontSizeMin; set { _fontSizeMin = value; Changed(); } }
@@ -160,7 +167,7 @@ public class Text : Graphic, ILayoutElement
         if (tint.a <= 0f) return;
 
         float w = l.PreferredWidth, h = l.PreferredHeight;
-        float x = ((int)_alignment % 3) switch { 0 => r.xMin, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
+        float x = ((int)_alignment % 3) switch { 0 => r.xMin, 1 => r.center.X - w * 0.5f, _ => r.xMax - w } - _scrollX;
         float top = ((int)_alignment / 3) switch { 0 => r.yMax, 1 => r.center.Y + h * 0.5f, _ => r.yMin + h };
         // Layout space (y down from the block's top-left) → local (y up) → window pixels.
         var toPixels = new Matrix3x2(1, 0, 0, -1, x, top) * ctx.LocalToPixels(transform);

@@ -239,4 +239,51 @@ public class WidgetInputFieldEditingTests : UiTest
         Assert.InRange(caret!.Value.x, 50, 450);   // the candidate window goes by the caret, inside the field
         Assert.InRange(caret.Value.y, 499, 561);
     }
+
+    /// <summary>Where the caret is drawn, in the field's units from its left edge (the box is 0..400).</summary>
+    private float CaretInBox() => _field.CaretX(_shown.transform.rect) - _shown.transform.rect.xMin;
+
+    [Fact]
+    public void A_text_wider_than_the_field_stays_on_one_line_cut_at_the_box_and_slides_to_keep_the_caret_in_view()
+    {
+        var longText = string.Concat(Enumerable.Repeat("长", 60));
+        Start(longText);
+        var rec = new RecordingRenderer();
+        Engine.Render(rec);
+        Engine.EndFrame();
+        var drawn = Assert.Single(rec.Texts);
+        Assert.Equal(1, drawn.Layout.LineCount);                   // not wrapped onto lines under and over the box
+        Assert.NotEmpty(rec.Clips);                                // cut at the box's edges
+        Assert.InRange(CaretInBox(), 0, 400);                      // the caret at the end is in view
+        Assert.InRange(CaretInBox(), 380, 400);                    // at the right edge, the text's end beside it
+
+        Keys("Home");
+        Engine.Frame(0.016f);
+        Assert.Equal(0, CaretInBox(), 0.5);                        // back at the start, the text's start shown
+        Assert.Equal(0, _shown.scrollX, 0.5);
+
+        Keys("End Left Left Left");
+        Engine.Frame(0.016f);
+        Assert.InRange(CaretInBox(), 0, 400);
+        // A press where a character is shown puts the caret there, in the slid text.
+        var before = _field.caretPosition;
+        var press = PointAt(before - 5) + new Vector2(1, 0);
+        Events.PointerDown(0, press);
+        Events.PointerUp(0, press);
+        Engine.Frame(0.016f);
+        Assert.Equal(before - 5, _field.caretPosition);
+
+        _field.DeactivateInputField();                            // the ended edit shows the text from its start
+        Assert.Equal(0, _shown.scrollX);
+    }
+
+    [Fact]
+    public void A_text_that_fits_is_not_slid()
+    {
+        Start("short");
+        Keys("Home End");
+        Engine.Frame(0.016f);
+        Assert.Equal(0, _shown.scrollX);
+        Assert.Equal(_field.XAt(_shown.transform.rect, 5), _field.CaretX(_shown.transform.rect));
+    }
 }
