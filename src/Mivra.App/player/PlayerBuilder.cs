@@ -35,7 +35,7 @@ public static class PlayerBuilder
     /// picture at start.
     /// </summary>
     public static PlayerParts Attach(GameObject app, LogicScene watching, GameObject browsing, GameObject surface,
-        GameObject controlOverlay, GameObject danmakuArea, SceneObjectManage scenes, int? miniRoomId = null)
+        GameObject controlOverlay, GameObject danmakuArea, SceneObjectManage scenes, int? miniRoomId = null, GameObject? noticeArea = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(watching);
@@ -54,11 +54,19 @@ public static class PlayerBuilder
         img.raycastTarget = false;
         imgObj.SetActive(false);
         var shade = NoticeShade("VideoNoticeShade", surface);
+        // Over the danmaku (beneath them every line crossed it out), on a plate of its own, in the picture's area.
+        var notices = noticeArea ?? surface;
+        var plateObj = Layout.Box("VideoNoticePlate", notices, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        AddImage(plateObj, OverlayBar, raycastTarget: false);
+        plateObj.SetActive(false);
         // Clear of the right rail on both sides, so a long message (a missing ffmpeg and its install line) wraps
         // before the rail's buttons instead of running under them, and stays centred on the picture.
-        var notice = Label("VideoNotice", surface, "", 26, Color.white, TextAnchor.MiddleCenter, inset: Recording.RecordingBuilder.RailClearance);
+        var notice = Label("VideoNotice", notices, "", 26, Color.white, TextAnchor.MiddleCenter, inset: Recording.RecordingBuilder.RailClearance);
         notice.wrap = true;
         notice.gameObject.SetActive(false);
+        var plate = notices.AddComponent<NoticePlate>();
+        plate.Notice = notice;
+        plate.Plate = plateObj.transform;
 
         // ---- mini picture over the browsing scene ----
         var start = browsing;

@@ -95,6 +95,8 @@ public static class AppRoot
 
         var video = Layout.Area("VideoSurface", playRoot);
         var danmaku = Layout.Area("DanmakuArea", playRoot);
+        // The picture's notices (no stream, the stream lost) lie over the danmaku and under the controls.
+        var pictureNotice = Layout.Area("PictureNotice", playRoot);
         var overlay = Layout.Area("ControlOverlay", playRoot);
         var topBar = Layout.TopBand("TopBar", overlay, Layout.ControlBarHeight);
         var back = Layout.Box("BackBtn", topBar, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(8, 0));
@@ -195,7 +197,7 @@ public static class AppRoot
             Danmaku.DanmakuOverlayBuilder.AttachBench(refs.Services, danmakuLayout, refs.SceneManager, benchCount, options.BenchOwnEvery);
         Danmaku.Statistics.StatisticsPanelBuilder.Attach(refs.PlayScene, refs.DanmakuArea, refs.Tips);
         var chatPanel = Chat.ChatPanelBuilder.Attach(refs.PlayScene, playRoot, refs.ControlOverlay, danmakuLayout,
-            danmakuLayout.Source as Danmaku.DanmuCanvasManage, refs.VideoSurface, refs.ControlOverlay); // the danmaku follow the overlay (below)
+            danmakuLayout.Source as Danmaku.DanmuCanvasManage, refs.VideoSurface, pictureNotice, refs.ControlOverlay); // the danmaku follow the overlay (below)
         chatPanel.NoticeBand = refs.Tips.GetComponent<NoticeBandInsets>();
         // The 聊天 button is one of the controls: it fades after idle and comes back with them.
         if (chatPanel.ToggleButton != null) chatPanel.ToggleButton.gameObject.AddComponent<FadesWithControls>().Controls = refs.ControlOverlay;
@@ -219,9 +221,10 @@ public static class AppRoot
         refs.HomeTabs = HomeTabsBuilder.Attach(refs);
         // Last: the mini picture floats over everything the browsing scene holds.
         var player = PlayerBuilder.Attach(app, refs.PlayScene, startRoot, refs.VideoSurface, refs.ControlOverlay, refs.DanmakuArea,
-            refs.SceneManager, options.MiniRoomId);
+            refs.SceneManager, options.MiniRoomId, pictureNotice);
         PlayerSettingsBuilder.Attach(settingsScreens, player.Player);
-        PictureInPictureBuilder.Attach(refs.PlayScene, refs.VideoSurface, refs.DanmakuArea, refs.ControlOverlay, refs.SceneManager);
+        PictureInPictureBuilder.Attach(refs.PlayScene, refs.VideoSurface, refs.DanmakuArea, refs.ControlOverlay, refs.SceneManager)
+            .Kept.Add(pictureNotice); // a lost stream says so in the small window too
         Danmaku.DanmakuExtrasBuilder.Attach(settingsScreens);
         var gestures = GesturesBuilder.Attach(refs.VideoSurface, refs.ControlOverlay, player, settingsScreens);
         AdsAndAnalyticsBuilder.Attach(refs);

@@ -82,7 +82,7 @@ public sealed class PictureInPictureTests : OverlayTest, IClassFixture<StandInPl
         Assert.True(_refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName));
         Assert.Equal(5, RoomInfoManage.RoomId);
         Assert.True(Chrome.PictureInPicture);
-        Assert.Equal(["VideoSurface", "DanmakuArea", "PictureInPictureBack"], ShownParts());
+        Assert.Equal(["VideoSurface", "DanmakuArea", "PictureNotice", "PictureInPictureBack"], ShownParts());
         Assert.True(Mivra.App.Sending.SendersManage.Instance!.gameObject.activeInHierarchy, "the senders run on behind the small picture");
 
         // The button shows only while the pointer is over the window.

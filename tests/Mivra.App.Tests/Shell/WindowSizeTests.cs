@@ -104,7 +104,7 @@ public sealed class WindowSizeTests : ShellTest
         var refs = OpenAt(w, h);
         refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
         Engine.RunFor(1f);
-        var notice = PixelRect(refs.VideoSurface.transform.Find("VideoNotice")!);
+        var notice = PixelRect(refs.PlayScene.transform.Find("PictureNotice/VideoNotice")!);
         var rail = PixelRect(refs.ControlOverlay.transform.Find("PauseBtn")!);
         Assert.True(notice.xMax <= rail.xMin + 0.5f, $"the notice {notice} runs under the rail's button {rail}");
         Assert.Empty(Failures);
