@@ -36,9 +36,15 @@ start() { # data folder name, then the app's arguments
   for _ in $(seq 100); do window=$(xdotool search --onlyvisible --name Mivra 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.2; done
   [ -n "$window" ] || { echo "the app opened no window" >&2; exit 1; }
 }
-# The window's area on the display (no window manager: what the window says is where it is).
+# The window's picture on the display. Its place is the X server's (xwininfo): under a window manager, which puts
+# the window into a frame of its own, xdotool adds the frame's offset once more (a maximised window under openbox
+# said y=38 for a picture at y=19), and a grab there missed the picture's top and ran off the display.
 grab() {
   eval "$(xdotool getwindowgeometry --shell "$window")"
+  if command -v xwininfo >/dev/null; then
+    X=$(xwininfo -id "$window" | awk '/Absolute upper-left X/ {print $4}')
+    Y=$(xwininfo -id "$window" | awk '/Absolute upper-left Y/ {print $4}')
+  fi
   ffmpeg -loglevel error -y -f x11grab -draw_mouse "${draw_mouse:-0}" -video_size "${WIDTH}x${HEIGHT}" -i "$DISPLAY+$X,$Y" -frames:v 1 "$out/$1"
   echo "$out/$1 (${WIDTH}x${HEIGHT})"
 }

@@ -183,6 +183,13 @@ public sealed partial class DanmuManageTextMeshPro : Component, IDanmuLineItem, 
         }
     }
 
+    /// <summary>Moves the item, where it is in its flight, onto the line whose middle is <paramref name="y"/>.</summary>
+    public void PutOnLine(float y)
+    {
+        _y = y;
+        transform.anchoredPosition = new Vector2(transform.anchoredPosition.X, y);
+    }
+
     /// <summary>
     /// Adds the real time since the last frame (scaled by <see cref="MotionScale"/>) to its flight and puts it where
     /// that flight takes it from the start x. The first frame after <see cref="Fire"/> measures from the fire.

@@ -142,6 +142,28 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
 
     private float _appliedFontSize = float.NaN;
 
+    /// <summary>
+    /// After the area changed size (a resize, full screen, the chat column): the flying items, whose places were
+    /// lines of the old area, go onto the nearest whole line of the new one (one left where it was ran out of the
+    /// area, cut at its edge, half under a bar), and each line takes its last item afresh.
+    /// </summary>
+    private void KeepShownInside()
+    {
+        int n = danmuObjectLineCount;
+        float pitch = danmuObjectHeight, height = Area.rect.height;
+        if (n <= 0 || !(pitch > 0f)) return;
+        bool any = false;
+        foreach (var item in ShownItems())
+        {
+            float y = item.transform.anchoredPosition.Y;
+            int line = Math.Clamp((int)MathF.Round((y + height * 0.5f - pitch * 0.5f) / pitch), 0, n - 1);
+            float onLine = DanmuLines.LineY(line, pitch, height);
+            if (onLine != y) item.PutOnLine(onLine);
+            any = true;
+        }
+        if (any) _lines.Reassign(ShownItems());
+    }
+
     private IEnumerable<DanmuManageTextMeshPro> ShownItems()
     {
         var area = Area;
@@ -203,6 +225,7 @@ public sealed partial class DanmuPaiBanTextMeshPro : Component, ILogicLifeCycle
             // A size that follows the screen (none stored) follows it when the window changes shape.
             if (_fontFromScreen && !PlayerPrefs.HasKey(DanmuDisplaySettings.FontSizeKey)) ApplyFontSize(DefaultFontSize());
             else _lines.Measure(size);
+            KeepShownInside();
         }
         var source = Source;
         if (source == null || !source.IsReady) return;

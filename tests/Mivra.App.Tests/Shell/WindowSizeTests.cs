@@ -179,6 +179,45 @@ public sealed class WindowSizeTests : ShellTest
     }
 
     [Theory]
+    [InlineData(2560, 1440)] // full screen from a 1280 x 800 window
+    [InlineData(1280, 720)]  // a window made lower
+    public void Danmaku_flying_when_the_window_changes_stay_whole_between_the_bars(int w, int h)
+    {
+        var refs = OpenAt(1280, 800);
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Engine.RunFor(1f);
+        var layout = refs.DanmakuArea.GetComponent<Mivra.App.Danmaku.DanmuPaiBanTextMeshPro>()!;
+        for (int i = 0; i < 40; i++)
+        {
+            var m = new Mivra.SDK.BaseMessage("chatmsg", Mivra.SDK.MsgType.ServerToClient);
+            m.SetValue("uid", 100 + i);
+            m.SetValue("nn", "观众" + i);
+            m.SetValue("txt", "第" + i + "条弹幕");
+            m.SetValue("level", 3);
+            m.SetValue("col", 0);
+            layout.Show(new Mivra.SDK.Messages.ChatMessage(m), self: true, markOwn: false);
+        }
+        Engine.RunFor(0.5f);
+        Resize(w, h);
+        // Each on a whole line of the area, and the area between the bars (the lines' own test above).
+        var area = refs.DanmakuArea.transform.rect;
+        var flying = refs.DanmakuArea.GetComponentsInChildren<Mivra.App.Danmaku.DanmuManageTextMeshPro>().Where(d => !d.IsHide).ToList();
+        Assert.True(flying.Count >= 10, $"only {flying.Count} danmaku on screen");
+        float pitch = layout.danmuObjectHeight;
+        foreach (var d in flying)
+        {
+            float line = (d.transform.anchoredPosition.Y + area.height / 2 - pitch / 2) / pitch;
+            Assert.True(MathF.Abs(line - MathF.Round(line)) < 1e-3f && line > -1e-3f && line < layout.danmuObjectLineCount - 1 + 1e-3f,
+                $"a danmaku at {d.transform.anchoredPosition.Y} is not on one of the {layout.danmuObjectLineCount} lines of {pitch} (line {line}) after the window became {w}x{h}");
+        }
+        var top = PixelRect(refs.BackButton.transform.parent!);
+        var send = PixelRect(refs.ControlOverlay.transform.Find("SendBar")!);
+        var areaPixels = PixelRect(refs.DanmakuArea.transform);
+        Assert.True(areaPixels.yMin >= send.yMax - 0.5f && areaPixels.yMax <= top.yMin + 0.5f, $"the danmaku area {areaPixels} reaches under a bar");
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
     [InlineData(540, 960, NavigationForm.BottomBar)]
     [InlineData(800, 800, NavigationForm.BottomBar)]  // square: the layout the pages were written for
     [InlineData(801, 800, NavigationForm.LeftRail)]
