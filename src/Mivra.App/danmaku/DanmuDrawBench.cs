@@ -8,10 +8,11 @@ namespace Mivra.App.Danmaku;
 
 /// <summary>
 /// The drawing diagnostic ("--bench-danmaku N"): the watching scene with N danmaku flying at once, every one with a
-/// fan badge and an emote (and, when asked, its nickname and level) at a thirtieth of the window's height, fed by the layout itself instead of a connection. Items move a
-/// step a frame and live <see cref="CrossingFrames"/> frames, so keeping N on screen takes N / 1200 new ones a frame
-/// (0.83 for a thousand: the one a frame a full queue gives the layout) and leaves them evenly spread. After the
-/// screen has filled it measures two
+/// fan badge and an emote (and, when asked, its nickname and level) at a thirtieth of the window's height, fed by the layout itself instead of a connection. Items cross
+/// in real time (their speed, not the frame rate, says how long they stay), so new ones come at N over an item's time
+/// on screen a second, measured from the items flying, which keeps N on screen evenly spread at any frame rate (a
+/// fixed number a frame kept fewer the faster the frames came: about 620 of a thousand at 190 frames a second).
+/// After the screen has filled it measures two
 /// phases of one run, first with each item's text drawn from its baked picture, then with its glyphs drawn anew
 /// every frame, and writes one line per phase to the log (frames per second, median and 95th-percentile frame
 /// time), then quits. Throttling and the frame-rate cap are off while it runs: it measures what drawing costs.
@@ -19,7 +20,7 @@ namespace Mivra.App.Danmaku;
 public sealed class DanmuDrawBench : Component
 {
     public const float PhaseSeconds = 10f, SettleSeconds = 1f;
-    /// <summary>Frames an item lives: items move by a step a frame, so a crossing takes this many frames at any rate.</summary>
+    /// <summary>The crossing time asked of the layout, in frames at 60 a second.</summary>
     public const float CrossingFrames = 1200f;
 
     /// <summary>Also nicknames and levels (wider items: more to draw for each).</summary>
@@ -56,6 +57,23 @@ public sealed class DanmuDrawBench : Component
     private readonly List<string> _results = new();
     private float _owed;
 
+    /// <summary>Seconds an item stays on screen, as last measured (the crossing time asked for until items fly).</summary>
+    private float _lifeSeconds = CrossingSeconds, _lifeMeasuredAt = float.NegativeInfinity;
+
+    /// <summary>The mean time the flying items take from the right edge until they are gone, or null when none flies.</summary>
+    private static float? MeanSecondsOnScreen(DanmuPaiBanTextMeshPro layout)
+    {
+        double sum = 0;
+        int n = 0;
+        foreach (var item in layout.gameObject.GetComponentsInChildren<DanmuManageTextMeshPro>())
+        {
+            if (item.IsHide || !(item.Speed > 0f)) continue;
+            sum += (item.danmuStartX - item.HideX) / item.Speed;
+            n++;
+        }
+        return n > 0 ? (float)(sum / n) : null;
+    }
+
     /// <summary>The crossing time that makes a crossing last <see cref="CrossingFrames"/> frames (60 frames a second).</summary>
     private static float CrossingSeconds => CrossingFrames / 60f;
 
@@ -90,7 +108,8 @@ public sealed class DanmuDrawBench : Component
         }
 
         // New danmaku at the rate that keeps the count on screen (own messages: never dropped).
-        _owed = MathF.Min(_owed + Count / CrossingFrames, 10f);
+        if (now >= _lifeMeasuredAt + 1f) { _lifeSeconds = MeanSecondsOnScreen(layout) ?? _lifeSeconds; _lifeMeasuredAt = now; }
+        _owed = MathF.Min(_owed + Mivra.Engine.Time.unscaledDeltaTime * Count / _lifeSeconds, 10f);
         for (; _owed >= 1f && layout.DanmuLiveCount < Count; _owed--)
         {
             // With own danmaku among them the rest are strangers' in their own colours (as in a room), else all forced.
