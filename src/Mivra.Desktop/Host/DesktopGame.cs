@@ -225,8 +225,9 @@ public class DesktopGame : Game
         {
             GraphicsDevice.SetRenderTarget(null);
             GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-            GraphicsDevice.Clear(ToXna(RenderGate.ClearColor));
-            Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);
+            var cleared = ToXna(RenderGate.ClearColor);
+            GraphicsDevice.Clear(cleared);
+            Renderer.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight, cleared.A == 255 ? cleared : null);
             DrawScene(Renderer);
             Renderer.EndFrame();
         }

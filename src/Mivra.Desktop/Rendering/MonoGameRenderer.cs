@@ -25,6 +25,9 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     private readonly Texture2D _white;
     private int _targetWidth, _targetHeight;
     private bool _drewSinceBegin;
+    // The colour every pixel of the target holds while nothing but clears was drawn since the frame began (the frame
+    // began on a clear, or a quad covering the target became one); null when unknown.
+    private XnaColor? _uniform;
 
     /// <summary>How baked texts are composited; set before the window opens (the command line's choice).</summary>
     public static TextCompositing Compositing { get; set; } = TextCompositing.Auto;
@@ -60,14 +63,18 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
     public int TextureUploadCount => _uploads.Uploads;
     public int GpuTextureCount => _uploads.LiveCopies;
 
-    /// <summary>Starts drawing into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void BeginFrame(int width, int height)
+    /// <summary>
+    /// Starts drawing into the current target of <paramref name="width"/> x <paramref name="height"/> pixels;
+    /// <paramref name="clearedTo"/> is the opaque colour the caller just cleared the whole target to, if it did.
+    /// </summary>
+    public void BeginFrame(int width, int height, XnaColor? clearedTo = null)
     {
         _uploads.FreeReleased();
         _batch.ResetStats();
         Layer?.ResetStats();
         _clips.Clear();
         _drewSinceBegin = false;
+        _uniform = clearedTo;
         // MonoGame binds textures it creates or fills (a new cover, glyph or page) without telling its record of what
         // is bound, so a frame that began by drawing a texture of its own hid a stale record; with the kept picture
         // not put back first, nothing does, and glyphs were drawn from another texture. A frame starts from no record.
@@ -101,17 +108,22 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         Texture2D? gpu = null;
         if (texture == null)
         {
-            if (!_drewSinceBegin && !Baking && color.a >= 1f && _clips.Current == null && CoversTarget(quad))
+            if ((!_drewSinceBegin || _uniform != null) && !Baking && ClipCoversTarget() && CoversTarget(quad)
+                && UniformFill.Result(Premultiplied(color), _uniform) is { } fill)
             {
-                // Everything under it is hidden: one clear in its colour is the same picture at almost no fill.
-                _device.Clear(Premultiplied(color));
+                // The whole target becomes one colour (an opaque quad hides what was there; a translucent one over a
+                // target of one colour, a dimming shade over the cleared window, blends to one): one clear in that
+                // colour is the same picture at almost no fill.
+                _device.Clear(fill);
                 _drewSinceBegin = true;
+                _uniform = fill;
                 return;
             }
         }
         else if (texture.IsDisposed) return;
         else gpu = _uploads.Get(texture);
         _drewSinceBegin = true;
+        _uniform = null;
         // A picture drawn one texel to one pixel (a slide at its own size, an icon) takes each texel as it is: the
         // same pixels as blending four texels, at a good part less of the software rasteriser's work per pixel.
         _batch.PointSampling = gpu != null && IsTexelForPixel(quad, uv, gpu.Width, gpu.Height);
@@ -145,6 +157,7 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         ArgumentNullException.ThrowIfNull(layout);
         if (Texts == null) return;
         _drewSinceBegin = true;
+        _uniform = null;
         if (ReferenceEquals(bake, Text.NoBake))
         {
             object? none = null;
@@ -204,6 +217,8 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         return w > 0 && h > 0 && Whole(q.TopLeft.X) && Whole(q.TopLeft.Y) && Whole(u0) && Whole(v0)
             && MathF.Abs(w - (u1 - u0)) < Slack && MathF.Abs(h - (v1 - v0)) < Slack;
     }
+
+    private bool ClipCoversTarget() => _clips.Current is not { } r || (r.Left <= 0 && r.Top <= 0 && r.Right >= _targetWidth && r.Bottom >= _targetHeight);
 
     /// <summary>Whether an axis-aligned quad reaches every edge of the target.</summary>
     private bool CoversTarget(in Quad q)

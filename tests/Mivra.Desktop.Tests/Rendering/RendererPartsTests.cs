@@ -140,4 +140,24 @@ public class RendererPartsTests
     [InlineData(Keys.Back, KeyCode.Backspace)]
     [InlineData(Keys.NumLock, KeyCode.None)]
     public void WindowKeysMapToEngineKeys(Keys key, KeyCode expected) => Assert.Equal(expected, KeyMap.ToKeyCode(key));
+
+    [Theory]
+    // A dimming shade (black at 0.75) over the cleared black window, and over a grey one: the blender's rounding.
+    [InlineData(0, 0, 0, 191, 0, 0, 0, 0, 0, 0)]
+    [InlineData(0, 0, 0, 191, 100, 150, 200, 25, 38, 50)]
+    // Premultiplied white at half over red.
+    [InlineData(128, 128, 128, 128, 255, 0, 0, 255, 128, 128)]
+    public void ATranslucentQuadOverATargetOfOneColourLeavesOneColour(int r, int g, int b, int a, int ur, int ug, int ub, int er, int eg, int eb)
+    {
+        var fill = UniformFill.Result(new Microsoft.Xna.Framework.Color(r, g, b, a), new Microsoft.Xna.Framework.Color(ur, ug, ub, 255));
+        Assert.Equal(new Microsoft.Xna.Framework.Color(er, eg, eb, 255), fill);
+    }
+
+    [Fact]
+    public void AnOpaqueQuadLeavesItsColourAndATranslucentOneOverAnUnknownTargetLeavesNone()
+    {
+        var red = new Microsoft.Xna.Framework.Color(255, 0, 0, 255);
+        Assert.Equal(red, UniformFill.Result(red, null));
+        Assert.Null(UniformFill.Result(new Microsoft.Xna.Framework.Color(0, 0, 0, 191), null));
+    }
 }

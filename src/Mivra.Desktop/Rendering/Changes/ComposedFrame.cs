@@ -130,8 +130,9 @@ internal sealed class ComposedFrame : IDisposable
 
     private void DrawWhole(MonoGameRenderer renderer, Color clear, int w, int h)
     {
-        _device.Clear(new XnaColor(clear.r, clear.g, clear.b, 1f));
-        renderer.BeginFrame(w, h);
+        var cleared = new XnaColor(clear.r, clear.g, clear.b, 1f);
+        _device.Clear(cleared);
+        renderer.BeginFrame(w, h, cleared);
         _recorder.Replay(renderer, null, null, _hidden);
         renderer.EndFrame();
         _keptValid = false;
