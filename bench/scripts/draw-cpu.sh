@@ -12,7 +12,10 @@
 # Usage: bash bench/scripts/draw-cpu.sh [SECONDS=10] [SETTLE=8] [SCENE...]
 #   SCENE: watching (room 5 without video: ffmpeg is hidden from the app, as before the player existed),
 #          watching-video (room 5 with the stand-in's stream), bench300, bench1000, browsing,
-#          browsing-unlimited (the still home page drawn every frame)
+#          browsing-unlimited (the still home page drawn every frame),
+#          browser (the web engine's anchor: bench/scripts/browser-anchor.sh, 1,000 danmaku in headless Chromium, its
+#          cheaper way per frame; run once, whatever the builds). With bench1000 and browser in one run the script
+#          ends with each build's CPU per frame over the browser's (the goal: at most 0.5, at 60 frames a second or more).
 # Extra app options for every scene can be passed in MIVRA_DRAW_ARGS (for comparing a switch before and after);
 # BASELINE=path/to/mivra.dll also runs another build on every scene, one after the other in the same run.
 # Each app runs in a process group of its own (its virtual display and helpers with it), ended however the script
@@ -23,7 +26,7 @@ seconds=${1:-10}
 settle=${2:-8}
 shift $(( $# > 2 ? 2 : $# )) || true
 scenes=("$@")
-[ ${#scenes[@]} -gt 0 ] || scenes=(watching watching-video bench300 bench1000 browsing)
+[ ${#scenes[@]} -gt 0 ] || scenes=(watching watching-video bench300 bench1000 browser browsing)
 [ -n "${MIVRA_DRAW_NO_BUILD:-}" ] || dotnet build src/Mivra.Desktop -c Release --nologo -v q >/dev/null
 builds=("this=$(realpath src/Mivra.Desktop/bin/Release/net10.0/mivra.dll)")
 [ -z "${BASELINE:-}" ] || builds=("baseline=$(realpath "$BASELINE")" "${builds[@]}")
@@ -73,8 +76,19 @@ wait_for_line() { # file pattern timeout
   return 1
 }
 
+echo "(load average at the start: $(cat /proc/loadavg))"
 printf '%-9s %-15s %8s %8s %9s %8s %8s %8s %s\n' build scene fps cores ms/frame main rast xvfb note
+declare -A bench1000_ms bench1000_fps
+browser_ms=
 for scene in "${scenes[@]}"; do
+if [ "$scene" = browser ]; then
+  # The anchor's own table (both ways a web page moves them), its cheaper one as a row of this one.
+  anchor=$(bash bench/scripts/browser-anchor.sh "$seconds" 5)
+  read -r _ mode browser_ms bfps < <(echo "$anchor" | grep '^anchor ')
+  others=$(echo "$anchor" | awk -v m="$mode" 'NR > 1 && $1 != "anchor" && $1 != m {printf "%s%s %s ms", (n++ ? ", " : ""), $1, $5}')
+  echo "$anchor" | awk -v m="$mode" -v o="$others" '$1 == m {printf "%-9s %-15s %8s %8s %9s %8s %8s %8s %s\n", "chromium", "browser", $3, $4, $5, "-", "-", "-", $2 " danmaku, " m " (the cheaper; " o ")"}'
+  continue
+fi
 for build in "${builds[@]}"; do
   name=${build%%=*}; app=${build#*=}
   d="$work/$scene-$name"; mkdir -p "$d"
@@ -145,11 +159,20 @@ for build in "${builds[@]}"; do
   wait "$wrapper" 2>/dev/null || true
   wrapper=
   [ "$scene" != browsing ] || [ "$scroll" = 1 ] || note="(still, drawn every frame) $note"
-  awk -v b="$name" -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) \
+  row=$(awk -v b="$name" -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) \
       -v secs="$(echo "$end - $start" | bc)" -v hz="$hz" -v note="$note" 'BEGIN {
     cores = t / hz / secs;
-    printf "%-9s %-15s %8.1f %8.2f %9.1f %8.2f %8.2f %8.2f %s\n", b, s, fps, cores, (fps > 0 ? 1000 * cores / fps : 0),
-      m / hz / secs, r / hz / secs, x / hz / secs, note }'
+    printf "%-9s %-15s %8.1f %8.2f %9.2f %8.2f %8.2f %8.2f %s\n", b, s, fps, cores, (fps > 0 ? 1000 * cores / fps : 0),
+      m / hz / secs, r / hz / secs, x / hz / secs, note }')
+  echo "$row"
+  if [ "$scene" = bench1000 ]; then bench1000_ms[$name]=$(echo "$row" | awk '{print $5}'); bench1000_fps[$name]=$fps; fi
 done
 done
 echo "(cores: CPU time / wall time summed over the app's threads; main, rast (llvmpipe threads) and xvfb (the X server) in cores too)"
+if [ -n "$browser_ms" ]; then
+  for name in "${!bench1000_ms[@]}"; do
+    awk -v b="$name" -v a="${bench1000_ms[$name]}" -v f="${bench1000_fps[$name]}" -v w="$browser_ms" 'BEGIN {
+      printf "%s: 1,000 danmaku cost %.2f ms of CPU a frame at %.1f fps, the browser %.2f ms: a ratio of %.2f (goal: at most 0.5 at 60 fps or more)\n", b, a, f, w, a / w }'
+  done
+fi
+echo "(load average at the end: $(cat /proc/loadavg); commit $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src || echo ', with changes'))"
