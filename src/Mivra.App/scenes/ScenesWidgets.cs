@@ -79,6 +79,9 @@ internal static class ScenesWidgets
         refs.QAPanel.AddComponent<BackClosablePanel>().Close = qa.Hide;
     }
 
+    /// <summary>The stroke around the watching scene's notices.</summary>
+    internal static readonly TextEffectStyle NoticeOutline = new(TextEffect.Outline, 2f, new Color(0f, 0f, 0f, 0.9f));
+
     private static void Watching(SceneRefs refs)
     {
         AddImage(refs.PlayScene.gameObject, WatchingBackground).raycastTarget = false;
@@ -98,6 +101,8 @@ internal static class ScenesWidgets
         bg.raycastTarget = false;
         var txt = FillLabel(panel.Find("txt")!, "", 24, new Color(1f, 0.92f, 0.35f), TextAnchor.UpperCenter);
         txt.raycastTarget = false;
+        // No panel behind it: a dark stroke keeps the light text readable over a light picture (a yellow or white stream).
+        txt.effect = NoticeOutline;
         refs.Tips.txt = txt;
         refs.Tips.bg = bg;
     }

@@ -74,4 +74,18 @@ public sealed class NoticeBandLayoutTests : OverlayTest, IClassFixture<StandInPl
         Assert.InRange(text.yMin, picture.yMin - 0.5f, picture.yMax);
         Assert.Empty(Failures);
     }
+
+    [Fact]
+    public void A_notice_is_drawn_with_a_dark_stroke_so_it_reads_over_a_light_picture()
+    {
+        Watch(1280, 720, column: false);
+        var r = new RecordingRenderer();
+        Engine.Render(r);
+        Engine.EndFrame();
+        var label = _refs.Tips.txt!;
+        Assert.Contains(r.Texts, t => ReferenceEquals(t.Layout, label.layout));
+        Assert.True(label.effect.IsVisible, "the notice has nothing around its glyphs");
+        var stroke = label.effect.Color;
+        Assert.True(stroke.r + stroke.g + stroke.b < 0.6f && stroke.a > 0.5f, $"the stroke {stroke} does not set the light text off");
+    }
 }
