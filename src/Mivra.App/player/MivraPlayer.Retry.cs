@@ -7,7 +7,9 @@ namespace Mivra.App.Player;
 /// <summary>
 /// A stream that is lost comes back by itself. When a playing stream ends or breaks, or a stream gives no first
 /// picture within <see cref="FirstPictureSeconds"/> (its decoder is then ended, so no ffmpeg reads on for nothing),
-/// the picture says so and the room's stream is asked for again after the danmaku's back-off: 1 s, doubling after
+/// and also when the stream's address cannot be had at all (the host refuses, times out or answers an error page,
+/// as while the platform starts or restarts), the picture says so and the room's stream is asked for again after the
+/// danmaku's back-off: 1 s, doubling after
 /// every failed attempt, at most 30 s. While it is lost, an address request that fails or a room that answers without
 /// a stream is one more failed attempt, not the end: the platform being away a while is what this is for. The first
 /// picture ends it; so does leaving the room, closing the mini picture or asking for a room anew.

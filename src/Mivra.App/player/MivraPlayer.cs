@@ -22,7 +22,10 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     public const string TipResolved = "视频地址解析成功，开始加载...";
     public const string TipPlaying = "开始播放...";
     public const string NoticeNoStream = "这个房间现在没有可播放的直播流";
-    public const string NoticeAddressFailed = "视频地址获取失败，请检查网络后重新进入房间";
+    /// <summary>The address host did not answer (refused, timed out, an error page): asked again after the back-off.</summary>
+    public const string NoticeAddressFailed = "视频地址获取失败";
+    /// <summary>No address can be asked for at all: a setting is missing, so asking again cannot help.</summary>
+    public const string NoticeAddressUnavailable = "视频地址无法获取，请检查设置";
     public const string NoticeVideoError = "视频播放出错：";
     public const string NoticeLoading = "视频加载中...";
 
@@ -140,7 +143,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
             Log.Warning($"no stream address can be asked for: {e.Message}");
             _resolving = 0;
             EndLost(); // a setting, not the network: asking again cannot help
-            ShowNotice(NoticeAddressFailed);
+            ShowNotice(NoticeAddressUnavailable);
             return;
         }
         var main = mainThread;
@@ -164,7 +167,8 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     {
         if (!IsCurrent(request)) return;
         _resolving = 0;
-        if (!RetriesInstead()) ShowNotice(NoticeAddressFailed);
+        // The host being away (not started yet, restarting, the network down) passes: ask again until it answers.
+        if (!RetriesInstead()) Lose(NoticeAddressFailed);
         AddressHandled?.Invoke(false);
     }
 
@@ -177,7 +181,7 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
         {
             // An answer that is no JSON (cut off, an error page) is the host failing, not a room without a stream.
             Log.Warning("the stream address answer is not the expected JSON");
-            if (!RetriesInstead()) ShowNotice(NoticeAddressFailed);
+            if (!RetriesInstead()) Lose(NoticeAddressFailed);
             AddressHandled?.Invoke(false);
             return;
         }

@@ -436,14 +436,42 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
     }
 
     [Fact]
-    public void A_dead_address_host_shows_that_the_address_could_not_be_had()
+    public void A_dead_address_host_says_so_and_is_asked_again_until_it_answers_then_the_stream_plays()
     {
+        var live = AppSettings.Get("LegacyWebHost");
         AppSettings.Override("LegacyWebHost", "http://127.0.0.1:1/legacy");
         Build();
         Watch(5);
         AwaitAnswers(1);
         Assert.False(_handled[0]);
-        Assert.Equal(MivraPlayer.NoticeAddressFailed, _player.notice!.text);
+        Assert.Equal(MivraPlayer.NoticeAddressFailed + "\n1 秒后重新连接", _player.notice!.text);
+        Assert.True(_player.StreamLost);
+
+        Advance(1.1f);                                 // still away: one more failed attempt, a longer wait
+        AwaitAnswers(2);
+        Assert.Equal(MivraPlayer.NoticeAddressFailed + "\n2 秒后重新连接", _player.notice!.text);
+
+        AppSettings.Override("LegacyWebHost", live);  // the platform is back
+        Advance(2.1f);
+        AwaitAnswers(3);
+        Assert.True(_handled[2]);
+        Assert.Single(_decoder.Opened);
+        _decoder.Picture(640, 360);
+        Engine.Run(2);
+        Assert.True(_player.playing);
+        Assert.False(_player.StreamLost);
+        Assert.False(_player.notice.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Without_the_signing_key_the_address_is_not_asked_for_and_the_notice_names_the_settings()
+    {
+        AppSettings.Override(MivraPlayer.SignKeySetting, "");
+        Build();
+        Watch(5);
+        Engine.Run(3);
+        Assert.Equal(MivraPlayer.NoticeAddressUnavailable, _player.notice!.text);
+        Assert.False(_player.StreamLost); // a setting does not come back by asking again
     }
 
     [Theory]
@@ -459,7 +487,8 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
         AwaitAnswers(1);
         Assert.Equal(1, host.Hits("/legacy/api/v1/room/5"));
         Assert.Empty(_decoder.Opened);
-        Assert.Equal(MivraPlayer.NoticeAddressFailed, _player.notice!.text);
+        Assert.Equal(MivraPlayer.NoticeAddressFailed + "\n1 秒后重新连接", _player.notice!.text);
+        Assert.True(_player.StreamLost); // an error page passes too: asked again
     }
 
     [Fact]
