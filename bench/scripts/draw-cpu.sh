@@ -16,6 +16,11 @@
 #          browser (the web engine's anchor: bench/scripts/browser-anchor.sh, 1,000 danmaku in headless Chromium, its
 #          cheaper way per frame; run once, whatever the builds). With bench1000 and browser in one run the script
 #          ends with each build's CPU per frame over the browser's (the goal: at most 0.5, at 60 frames a second or more).
+# With video the decoder's share is its own column (dec: the app's ffmpeg child that decodes, from /proc; the stand-in's
+# encoder, also a child when the stand-in runs inside the app, is not counted) and the note gives the main thread's
+# upload time for the pictures (median ms times pictures a second, from the --fps-log video line).
+# STANDIN=outside runs the stand-in platform as a process of its own, reached through settings.json, so the app's
+# figures hold no stand-in threads (default: inside, as on a fresh machine).
 # Extra app options for every scene can be passed in MIVRA_DRAW_ARGS (for comparing a switch before and after);
 # BASELINE=path/to/mivra.dll also runs another build on every scene, one after the other in the same run.
 # Each app runs in a process group of its own (its virtual display and helpers with it), ended however the script
@@ -28,6 +33,9 @@ shift $(( $# > 2 ? 2 : $# )) || true
 scenes=("$@")
 [ ${#scenes[@]} -gt 0 ] || scenes=(watching watching-video bench300 bench1000 browser browsing)
 [ -n "${MIVRA_DRAW_NO_BUILD:-}" ] || dotnet build src/Mivra.Desktop -c Release --nologo -v q >/dev/null
+standin=${STANDIN:-inside}
+case $standin in inside|outside) ;; *) echo "STANDIN must be inside or outside" >&2; exit 2 ;; esac
+[ "$standin" = inside ] || [ -n "${MIVRA_DRAW_NO_BUILD:-}" ] || dotnet build src/Mivra.Platform -c Release --nologo -v q >/dev/null
 builds=("this=$(realpath src/Mivra.Desktop/bin/Release/net10.0/mivra.dll)")
 [ -z "${BASELINE:-}" ] || builds=("baseline=$(realpath "$BASELINE")" "${builds[@]}")
 work=$(mktemp -d)
@@ -42,7 +50,8 @@ end_group() {
   for _ in $(seq 1 25); do kill -0 -- "-$1" 2>/dev/null || return 0; sleep 0.2; done
   kill -KILL -- "-$1" 2>/dev/null || true
 }
-cleanup() { [ -z "$wrapper" ] || end_group "$wrapper"; rm -rf "$work"; }
+standin_pid=
+cleanup() { [ -z "$wrapper" ] || end_group "$wrapper"; [ -z "$standin_pid" ] || end_group "$standin_pid"; rm -rf "$work"; }
 trap cleanup EXIT
 trap 'exit 130' INT TERM HUP
 have_xdotool=$(command -v xdotool >/dev/null && echo 1 || echo 0)
@@ -70,6 +79,20 @@ find_app() {
     sleep 0.1
   done
 }
+# The decoding ffmpeg child of the app (it writes pictures to a pipe; the stand-in's encoder makes a stream).
+dec_ticks() {
+  local sum=0 c
+  for c in $(pgrep -P "$1" ffmpeg || true); do
+    tr '\0' ' ' < "/proc/$c/cmdline" 2>/dev/null | grep -q image2pipe && sum=$((sum + $(stat_ticks "/proc/$c/stat")))
+  done
+  echo "$sum"
+}
+if [ "$standin" = outside ]; then
+  setsid dotnet src/Mivra.Platform/bin/Release/net10.0/Mivra.Platform.dll --http 127.0.0.1:0 --danmaku 127.0.0.1:0 --settings-file "$work/standin.json" >"$work/standin.out" 2>&1 &
+  standin_pid=$!
+  for _ in $(seq 1 300); do grep -q "Client settings written" "$work/standin.out" 2>/dev/null && break; sleep 0.1; done
+  grep -q "Client settings written" "$work/standin.out" || { echo "the stand-in platform did not start:" >&2; cat "$work/standin.out" >&2; exit 1; }
+fi
 x_ticks() { if [ -n "$xvfb" ]; then stat_ticks "/proc/$xvfb/stat"; else echo 0; fi; }
 wait_for_line() { # file pattern timeout
   for _ in $(seq 1 $(($3 * 10))); do grep -q -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
@@ -77,7 +100,8 @@ wait_for_line() { # file pattern timeout
 }
 
 echo "(load average at the start: $(cat /proc/loadavg))"
-printf '%-9s %-15s %8s %8s %9s %8s %8s %8s %s\n' build scene fps cores ms/frame main rast xvfb note
+echo "(stand-in $standin)"
+printf '%-9s %-15s %8s %8s %9s %8s %8s %8s %8s %s\n' build scene fps cores ms/frame main rast dec xvfb note
 declare -A bench1000_ms bench1000_fps
 browser_ms=
 for scene in "${scenes[@]}"; do
@@ -90,9 +114,10 @@ if [ "$scene" = browser ]; then
   continue
 fi
 for build in "${builds[@]}"; do
-  name=${build%%=*}; app=${build#*=}
+  name=${build%%=*}; app=${build#*=}; d0=0; d1=0
   d="$work/$scene-$name"; mkdir -p "$d"
   printf '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$d/prefs.json"
+  [ "$standin" = inside ] || install -m 600 "$work/standin.json" "$d/settings.json"
   # The watching scene keeps the window it is given: a 1280x720 window on a screen of that size.
   screen=1280x720x24
   path=$PATH
@@ -141,9 +166,9 @@ for build in "${builds[@]}"; do
     *)
       sleep "$settle"
       before=$(grep -c 'frame times:' "$d/out.log" || true)
-      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(x_ticks)
+      start=$(date +%s.%N); read -r t0 m0 r0 < <(ticks "$pid"); x0=$(x_ticks); d0=$(dec_ticks "$pid")
       sleep "$seconds"
-      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(x_ticks); end=$(date +%s.%N)
+      read -r t1 m1 r1 < <(ticks "$pid"); x1=$(x_ticks); d1=$(dec_ticks "$pid"); end=$(date +%s.%N)
       # Mean of the once-a-second reports that fell inside the window.
       fps=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | sed -E 's/.*frame times: ([0-9.]+) fps.*/\1/' \
         | awk '{s += $1; n++} END {printf "%.1f", n ? s / n : 0}')
@@ -153,22 +178,25 @@ for build in "${builds[@]}"; do
       drawn=$(grep 'frame times:' "$d/out.log" | tail -n +"$((before + 1))" | { grep -o '[0-9]* drawn)' || true; } | tr -d ')' \
         | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n}' || true)
       [ -z "$drawn" ] || note="$drawn drawn/s $note"
+      upload=$(grep -o 'video: [0-9]* pictures in 10 s; upload median [0-9.]* ms' "$d/out.log" | tail -1 \
+        | sed -E 's/video: ([0-9]+) pictures in 10 s; upload median ([0-9.]+) ms/\2 ms x \1/' || true)
+      [ -z "$upload" ] || note="upload $upload/10 s; $note"
       ;;
   esac
   end_group "$wrapper"
   wait "$wrapper" 2>/dev/null || true
   wrapper=
   [ "$scene" != browsing ] || [ "$scroll" = 1 ] || note="(still, drawn every frame) $note"
-  row=$(awk -v b="$name" -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) \
+  row=$(awk -v b="$name" -v s="$scene" -v fps="$fps" -v t=$((t1 - t0)) -v m=$((m1 - m0)) -v r=$((r1 - r0)) -v x=$((x1 - x0)) -v dec=$((${d1:-0} - ${d0:-0})) \
       -v secs="$(echo "$end - $start" | bc)" -v hz="$hz" -v note="$note" 'BEGIN {
     cores = t / hz / secs;
-    printf "%-9s %-15s %8.1f %8.2f %9.2f %8.2f %8.2f %8.2f %s\n", b, s, fps, cores, (fps > 0 ? 1000 * cores / fps : 0),
-      m / hz / secs, r / hz / secs, x / hz / secs, note }')
+    printf "%-9s %-15s %8.1f %8.2f %9.2f %8.2f %8.2f %8.2f %8.2f %s\n", b, s, fps, cores, (fps > 0 ? 1000 * cores / fps : 0),
+      m / hz / secs, r / hz / secs, dec / hz / secs, x / hz / secs, note }')
   echo "$row"
   if [ "$scene" = bench1000 ]; then bench1000_ms[$name]=$(echo "$row" | awk '{print $5}'); bench1000_fps[$name]=$fps; fi
 done
 done
-echo "(cores: CPU time / wall time summed over the app's threads; main, rast (llvmpipe threads) and xvfb (the X server) in cores too)"
+echo "(cores: CPU time / wall time summed over the app's threads; main, rast (llvmpipe threads), dec (the decoding ffmpeg child, not in cores) and xvfb (the X server) in cores too)"
 if [ -n "$browser_ms" ]; then
   for name in "${!bench1000_ms[@]}"; do
     awk -v b="$name" -v a="${bench1000_ms[$name]}" -v f="${bench1000_fps[$name]}" -v w="$browser_ms" 'BEGIN {

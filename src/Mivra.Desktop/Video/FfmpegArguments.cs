@@ -29,6 +29,9 @@ internal static class FfmpegArguments
             // and the pictures already late for the sound are dropped, so the picture is not held behind live.
             "-flags", "low_delay", "-probesize", "32768", "-analyzeduration", "100000",
             "-rw_timeout", "10000000",
+            // Two decoding threads keep up with 1080p at 60 pictures a second; one per core (the default) woke a
+            // dozen threads for each picture of a live stream, at about a sixth more of the decoder's time.
+            "-threads", "2",
         };
         // A recorded video played back is read from its place at its rate; a live address is read as it comes.
         args.AddRange(ReplayVideoAddress.InputArguments(url));

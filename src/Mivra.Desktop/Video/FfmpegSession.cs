@@ -98,6 +98,7 @@ internal sealed partial class FfmpegSession
     private void ReadPictures(Process process)
     {
         var output = process.StandardOutput.BaseStream;
+        PipeBuffer.TryGrow(output);
         int width = 0, height = 0;
         double lastTime = double.NaN, lastStep = 1.0 / 30;
         string? failure = null;
