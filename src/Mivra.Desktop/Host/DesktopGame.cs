@@ -161,6 +161,7 @@ public class DesktopGame : Game
         if (double.IsNaN(_firstFrame)) _firstFrame = now;
 
         _chrome?.ApplyPending();
+        FollowDrawable();
         UpdateScreenSize(force: false);
         RememberWindow();
         var client = Window.ClientBounds; // where a login page's browser window goes
@@ -450,18 +451,44 @@ public class DesktopGame : Game
     }
 
     private bool _resizing;
+    private readonly DrawableSizeWatch _drawable = new();
 
     private void OnClientSizeChanged()
     {
-        if (_resizing) return;
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        ApplyBackBufferSize(b.Width, b.Height);
+    }
+
+    /// <summary>The picture takes the drawable's size when the window system changed it unreported (see <see cref="DrawableSizeWatch"/>).</summary>
+    private void FollowDrawable()
+    {
+        if (!Sdl.IsAvailable || Window.Handle == IntPtr.Zero) return;
+        try
+        {
+            Sdl.GetDrawableSize(Window.Handle, out int w, out int h);
+            Sdl.GetWindowSize(Window.Handle, out int ww, out int wh);
+            // On a scaled display the drawable has more pixels than the window has units: sizes there are the library's.
+            if ((w, h) != (ww, wh)) return;
+            var pp = GraphicsDevice.PresentationParameters;
+            if (!_drawable.Observe((w, h), (pp.BackBufferWidth, pp.BackBufferHeight), out var size)) return;
+            Log.Info($"the window is {size.W}x{size.H} while its picture was {pp.BackBufferWidth}x{pp.BackBufferHeight}: the picture follows the window");
+            ApplyBackBufferSize(size.W, size.H, force: true);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // An older window library: the window's own size reports are followed alone.
+        }
+    }
+
+    private void ApplyBackBufferSize(int width, int height, bool force = false)
+    {
+        if (_resizing || width <= 0 || height <= 0) return;
+        if (!force && width == _graphics.PreferredBackBufferWidth && height == _graphics.PreferredBackBufferHeight) return;
         _resizing = true;
         try
         {
-            _graphics.PreferredBackBufferWidth = b.Width;
-            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
         finally { _resizing = false; }

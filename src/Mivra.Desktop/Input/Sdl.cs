@@ -130,6 +130,10 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_GetGlobalMouseState", CallingConvention = CallingConvention.Cdecl)]
     public static extern uint GetGlobalMouseState(out int x, out int y);
 
+    /// <summary>The size in pixels of the window's OpenGL drawable: what is really drawn into.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GL_GetDrawableSize", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void GetDrawableSize(IntPtr window, out int width, out int height);
+
     [DllImport(Library, EntryPoint = "SDL_GetWindowSize", CallingConvention = CallingConvention.Cdecl)]
     public static extern void GetWindowSize(IntPtr window, out int width, out int height);
 
