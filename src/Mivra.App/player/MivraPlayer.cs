@@ -28,6 +28,11 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
     public const string NoticeAddressUnavailable = "视频地址无法获取，请检查设置";
     public const string NoticeVideoError = "视频播放出错：";
     public const string NoticeLoading = "视频加载中...";
+    /// <summary>Over the dark picture of a room entered with "进入房间自动播放" off: how to start it.</summary>
+    public const string NoticeAutoPlayOff = "进入房间自动播放已关闭，点击 ▶ 播放";
+
+    /// <summary>Raised when <see cref="isPause"/> changed without the play button (a room entered without playing).</summary>
+    public event Action? PauseChanged;
 
     public static MivraPlayer? Instance { get; private set; }
 
@@ -387,7 +392,18 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
 
     public void OnActive()
     {
-        if (!OnOffSwitchSetting.IsStoredOn(OnOffSwitchSetting.DefaultPlayVideo, true)) return;
+        if (!OnOffSwitchSetting.IsStoredOn(OnOffSwitchSetting.DefaultPlayVideo, true))
+        {
+            // Nothing plays: the play button starts the room's stream at its first press, and the picture says so.
+            if (Recording.ReplayPlayer.ReplayingNotice == null && !playing)
+            {
+                SetTarget(img); // where the stream goes once asked for
+                isPause = true;
+                PauseChanged?.Invoke();
+                ShowNotice(NoticeAutoPlayOff);
+            }
+            return;
+        }
         if (littlePlay)
         {
             littlePlay = false;
@@ -480,7 +496,11 @@ public sealed partial class MivraPlayer : Component, ILogicLifeCycle
                 mediaPlayerCtrl.Play();
                 isPause = false;
             }
-            else Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            else
+            {
+                isPause = false; // asked for anew: it plays when it comes
+                Play(RoomInfoManage.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
         else
         {

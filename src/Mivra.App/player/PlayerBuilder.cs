@@ -123,6 +123,7 @@ public static class PlayerBuilder
             pauseLabel.text = player.isPause ? "▶" : "❚❚";
         });
         player.AddressHandled += _ => pauseLabel.text = "❚❚"; // a new request plays from the start
+        player.PauseChanged += () => pauseLabel.text = player.isPause ? "▶" : "❚❚";
         var see = RailButton("PictureBtn", controlOverlay, -112, "画面");
         var seeLabel = see.GetComponentInChildren<Text>(includeInactive: true)!;
         seeLabel.fontSize = 20;

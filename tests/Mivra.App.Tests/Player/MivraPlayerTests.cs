@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Danmaku.Settings;
 using Mivra.App.Player;
 using Mivra.App.Scenes;
 using Mivra.App.Shell;
@@ -460,6 +461,31 @@ public sealed class MivraPlayerTests : AppTest, IClassFixture<StandInPlatformFix
         Engine.Run(2);
         Assert.True(_player.playing);
         Assert.False(_player.StreamLost);
+        Assert.False(_player.notice.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void With_autoplay_off_a_room_opens_paused_saying_how_to_play_and_one_press_of_play_starts_the_stream()
+    {
+        PlayerPrefs.SetInt(OnOffSwitchSetting.DefaultPlayVideo, 0);
+        Build();
+        Watch(5);
+        Engine.Run(5);
+        Assert.Empty(_handled);                                   // no stream asked for
+        Assert.True(_player.isPause);
+        Assert.Equal(MivraPlayer.NoticeAutoPlayOff, _player.notice!.text);
+        var pause = _refs.ControlOverlay.transform.Find("PauseBtn")!;
+        Assert.Equal("▶", pause.GetComponentInChildren<Text>(includeInactive: true)!.text);
+
+        pause.GetComponent<Button>()!.Press();                     // one press plays, not a pause first
+        AwaitAnswers(1);
+        Assert.Single(_decoder.Opened);
+        Assert.False(_player.isPause);
+        Assert.Equal("❚❚", pause.GetComponentInChildren<Text>(includeInactive: true)!.text);
+        _decoder.Picture(640, 360);
+        Engine.Run(2);
+        Assert.True(_player.playing);
+        Assert.True(_player.img!.gameObject.activeInHierarchy); // the picture shows on the full surface
         Assert.False(_player.notice.gameObject.activeSelf);
     }
 
