@@ -10,7 +10,7 @@ cd "$(dirname "$0")/.."
 png=$(realpath -m "${1:-docs/screenshots/signed-in-no-hidden-window.png}")
 for tool in Xvfb xdotool xwininfo xprop ffmpeg; do command -v "$tool" >/dev/null || { echo "$tool is missing" >&2; exit 2; }; done
 source scripts/app-on-xvfb.sh
-start_app_on_xvfb 1000x1100 --open sign-in
+start_app_on_xvfb 1000x1100 --window-size 540x960 --open sign-in
 sleep 12 # the app, the stand-in and the browser start; the login page opens over the app
 
 # Every mapped top-level window: id, place, size, name, class.
@@ -24,7 +24,8 @@ windows() {
 }
 echo "mapped windows with the login page open:"; windows | sed 's/^/  /'
 
-# Without a window manager the app's 540x960 window stands centred: (230, 70); its login page 96 px lower.
+# The app opens landscape; --window-size gives it the 540x960 window the clicks below are written for. Without a
+# window manager it stands centred: (230, 70); its login page 96 px lower.
 x=230 y=70
 at() { xdotool mousemove $((x + $1)) $((y + $2)) "${@:3}"; }
 at 270 242 click 1; sleep 0.5; xdotool type --delay 60 viewer_one
