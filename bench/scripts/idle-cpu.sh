@@ -6,6 +6,8 @@
 #   watching    room 5's watching scene with every danmaku blocked (all levels), so none is on screen while the
 #               room's messages still arrive and are handled; the statistics panel and the video's auto-play are
 #               off, since both change the picture by design
+#   paused      room 5's watching scene as in watching, but its video plays first and is paused with the space key
+#               (xdotool) half-way through the settling time: the last picture stays, the decoder is gone
 #   unfocused   the browsing scene after the focus moved to another window with xdotool (a real focus change
 #               through the X server; the app's frame log then shows its frame rate)
 # For each: the share of one core summed over all the app's threads, the main thread's share, how often the main
@@ -54,7 +56,7 @@ builds=("this=$app")
 if [ -n "${BASELINE:-}" ]; then builds+=("baseline=$(realpath "$BASELINE")"); fi
 if [ -n "${CASES:-}" ]; then read -r -a cases <<< "$CASES"; else
   cases=(browsing still unlimited watching)
-  [ "$have_xdotool" = 1 ] && cases+=(unfocused)
+  [ "$have_xdotool" = 1 ] && cases+=(paused unfocused)
 fi
 
 # The stand-in on its own (ephemeral loopback ports); its settings file points an app at it.
@@ -74,22 +76,30 @@ start() {
   case $case in
     unlimited) args=(--force-unlimited) ;;
     still) args=(--open follows) ;;
-    watching) args=(--room 5) ;;
+    watching|paused) args=(--room 5) ;;
     unfocused) args=(--fps-log) ;;
   esac
   if [ "$case" = watching ]; then
     printf '{"format":1,"ints":{"QAFirstTimeShow":0,"AnalysisOnOff":0,"DefaultPlayVideo":0},"strings":{"FilterLevels":"0 1 2 3 4 5 6 7 8 9"}}' > "$dir/prefs.json"
+  elif [ "$case" = paused ]; then
+    printf '{"format":1,"ints":{"QAFirstTimeShow":0,"AnalysisOnOff":0},"strings":{"FilterLevels":"0 1 2 3 4 5 6 7 8 9"}}' > "$dir/prefs.json"
   else
     printf '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$dir/prefs.json"
   fi
   [ "$mode" = inside ] || install -m 600 "$work/standin.json" "$dir/settings.json"
-  # The unfocused case gives the focus to the root window half-way through the settling time.
+  # The unfocused case gives the focus to the root window half-way through the settling time; the paused case
+  # presses the space key in the app's window then (its video pauses).
   setsid xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
     dotnet "$0" --data-dir "$1" "${@:4}" >/dev/null 2>&1 &
     app=$!
     if [ "$2" = unfocused ]; then
       sleep $(( $3 / 2 ))
       xdotool windowfocus "$(xwininfo -root | awk "/Window id/ {print \$4}")"
+    elif [ "$2" = paused ]; then
+      sleep $(( $3 / 2 ))
+      wid=$(xdotool search --onlyvisible --pid $app 2>/dev/null | head -1)
+      xdotool windowfocus --sync "$wid" 2>/dev/null || true
+      xdotool key --window "$wid" space
     fi
     wait $app' "$dll" "$dir" "$case" "$settle" "${args[@]}" &
   groups+=($!)
@@ -130,6 +140,10 @@ for mode in "${modes[@]}"; do
       t=$(( $(ticks "$p") - t0[$k] )); m=$(( $(main_ticks "$p") - m0[$k] ))
       w=$(( $(main_wakes "$p") - w0[$k] )); a=$(wakes_since "$p" "$work/$k.wakes")
       note=""
+      if [ "$c" = paused ]; then
+        note="decoder stopped"
+        for ch in $(pgrep -P "$p" ffmpeg || true); do tr '\0' ' ' < "/proc/$ch/cmdline" 2>/dev/null | grep -q image2pipe && note="the decoder still runs: not paused"; done
+      fi
       if [ "$c" = unfocused ]; then
         note=$(grep 'frame times:' "$work/$k/mivra.log" 2>/dev/null | tail -1 | grep -o 'frame times: [0-9.]* fps' | sed 's/frame times: /now /' || true)
       fi
