@@ -238,9 +238,16 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         _hidden.Clear();
     }
 
+    /// <summary>Pauses or plays on; a replay played to its end plays again from its start.</summary>
     public void TogglePause()
     {
         if (Source == null) return;
+        if (Source.AtEnd)
+        {
+            Source.Paused = false;
+            SeekTo(0f);
+            return;
+        }
         Source.Paused = !Source.Paused;
         FollowPicture();
         ShowState();
@@ -324,7 +331,8 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (source == null) return;
         // The danmaku on screen keep the replay's pace: still while paused, as a paused video's would.
         DanmuManageTextMeshPro.MotionScale = source.Paused ? 0f : source.Speed;
-        if (PauseLabel != null) PauseLabel.text = source.Paused ? "▶" : "❚❚";
+        // At its end nothing plays: the button offers to play it again.
+        if (PauseLabel != null) PauseLabel.text = source.Paused || source.AtEnd ? "▶" : "❚❚";
         if (SpeedLabel != null) SpeedLabel.text = source.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
         var length = source.DurationMs;
         if (TimeLabel != null)

@@ -71,6 +71,9 @@ public sealed class ReplaySource : IChatMessageSource, IDisposable
     /// <summary>Every chat has been handed out.</summary>
     public bool Ended => _seek == null && _reading.Done && _next == null && _reading.Empty;
 
+    /// <summary>Played to its end: every chat handed out and the position at the length (the video's too).</summary>
+    public bool AtEnd => Ended && DurationMs is { } length && PositionMs >= length;
+
     /// <summary>The file ended inside a line (its recording was cut off).</summary>
     public bool Truncated => _reading.Truncated;
 

@@ -184,6 +184,28 @@ public sealed class ReplayTests : Danmaku.LayoutTest
     }
 
     [Fact]
+    public void A_replay_played_to_its_end_offers_to_play_again_and_the_button_plays_it_from_the_start()
+    {
+        var refs = AppRoot.Build(new AppStartOptions { ReplayFile = Recording(0, 300, 600) });
+        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>()!;
+        var taken = new List<int>();
+        layout.CountLink = (uid, _) => taken.Add(uid);
+        Assert.True(RunUntil(() => ReplayPlayer.Instance?.Source != null, dt: 0), "the replay did not open");
+        var replay = ReplayPlayer.Instance!;
+        Assert.True(RunUntil(() => replay.Source!.AtEnd), "the replay never reached its end");
+        Engine.Frame(1f / 60f);
+        Assert.Equal([100, 101, 102], taken);
+        Assert.Equal("▶", replay.PauseLabel!.text);            // not ❚❚ over a replay that no longer moves
+        Assert.Equal("00:00 / 00:00", replay.TimeLabel!.text);
+
+        replay.TogglePause();                                   // plays again, from the start
+        Assert.False(replay.Source!.Paused);
+        Assert.True(RunUntil(() => taken.Count == 6), "the chats did not come again");
+        Assert.Equal([100, 101, 102, 100, 101, 102], taken);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void The_drawers_recordings_list_shows_the_newest_first_and_a_tap_replays_one()
     {
         var refs = AppRoot.Build(new AppStartOptions());
