@@ -13,6 +13,8 @@ namespace Mivra.App.Sending;
 public static class QuizPanelBuilder
 {
     public const float ItemHeight = 118;
+    /// <summary>How far from the right edge the open panel ends, and how far under the top bar it starts.</summary>
+    public const float RailClearance = 160, RecordClearance = 68;
 
     /// <summary>Builds the button into <paramref name="topBar"/> and the panel over <paramref name="controlOverlay"/>; the watcher hears <paramref name="play"/>.</summary>
     public static MivraBet Attach(LogicScene play, GameObject topBar, GameObject controlOverlay)
@@ -23,8 +25,9 @@ public static class QuizPanelBuilder
         var show = TextButton("BetShowBtn", topBar, "竞猜", new Vector2(0, 0.5f), new Vector2(84, 52), new Vector2(96, 0));
         show.gameObject.SetActive(false);
 
-        // Clear of the right edge, where the player keeps its own buttons.
-        var panel = Layout.Box("BetPanelRoot", controlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-100, -Layout.ControlBarHeight - 8));
+        // Left of the rail's two columns of buttons (the mini picture's and the picture-in-picture's, 152 units from
+        // the right edge) and under the record control (down to 60 units below the top bar), so none is covered.
+        var panel = Layout.Box("BetPanelRoot", controlOverlay, new Vector2(1, 1), new Vector2(430, 300), new Vector2(-RailClearance, -Layout.ControlBarHeight - RecordClearance));
         AddImage(panel, PanelDark);
         var head = Layout.TopBand("Head", panel, 48);
         Label("Title", head, "竞猜", 24, Color.white, TextAnchor.MiddleLeft, inset: Margin);

@@ -280,6 +280,35 @@ public sealed class SendingSceneTests(SendingPlatformFixture fixture) : OverlayT
         AppVolume.Master = 1f;
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 640)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_open_quiz_panel_covers_neither_the_rail_nor_the_record_control_nor_the_statistics(int width, int height)
+    {
+        var refs = Enter(5);
+        Screen.SetSize(width, height);
+        var bet = MivraBet.Instance!;
+        Assert.True(RunUntil(() => bet.BetShowBtn!.activeInHierarchy), "the quiz button never showed");
+        bet.BetShowBtn!.GetComponent<Button>()!.onClick.Invoke();
+        Engine.Run(2);
+        var panel = bet.BetPanelRoot!.transform.worldRect;
+        static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        foreach (var name in new[] { "RecordBtn", "MiniEntry", "PictureInPictureEntry", "PauseBtn", "PictureBtn" })
+        {
+            var control = refs.ControlOverlay.transform.Find(name);
+            Assert.True(control != null, name);
+            Assert.False(Overlap(panel, control!.worldRect), $"the quiz panel {panel} covers {name} {control.worldRect}");
+        }
+        var card = refs.PlayScene.transform.Find("DanMuStatistics/Card")!;
+        Assert.False(Overlap(panel, card.worldRect), $"the quiz panel {panel} covers the statistics {card.worldRect}");
+        var picture = refs.VideoSurface.transform.worldRect;
+        Assert.InRange(panel.yMin, picture.yMin - 0.5f, picture.yMax); // over the picture, above the send bar
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void A_quiz_room_shows_its_two_questions_with_their_odds()
     {
