@@ -101,8 +101,7 @@ public sealed partial class ChatListView
     private static void Copy(string text)
     {
         if (text.Length == 0) return;
-        Clipboard.SetText(text);
-        Toasts.Show(CopiedNotice, 1.5f);
+        if (ClipboardCopy.Copy(text)) Toasts.Show(CopiedNotice, 1.5f);
     }
 
     /// <summary>Each frame: the selecting drag follows the pointer and scrolls at the edges; Ctrl+C and Ctrl+A.</summary>

@@ -59,6 +59,7 @@ internal static class ProcessState
         RenderChangingDetecter.ForceUnLimited = false;
         FPSManage.ResetForTests();
         Toasts.ResetForTests();
+        Clipboard.Current = null!; // back to the process's own
         LowMemoryNotice.ResetForTests();
         WindowChrome.ResetForTests();
         WindowCapture.ResetForTests();

@@ -133,8 +133,7 @@ public sealed class RoomItemUI : Component, IPointerClickHandler
 
     private void CopyRoomId()
     {
-        Clipboard.SetText(roomId);
-        Toasts.Show("已复制房间号 " + roomId, 1.5f);
+        if (ClipboardCopy.Copy(roomId)) Toasts.Show("已复制房间号 " + roomId, 1.5f);
     }
 
     /// <summary>Makes this card's room the current room and opens the watching scene; a card without a numeric id does nothing.</summary>

@@ -19,6 +19,6 @@ internal sealed class SdlClipboard : IClipboard
 
     public void SetText(string text)
     {
-        if (Sdl.SetClipboardText(text) != 0) Log.Warning("clipboard: the text could not be copied: " + Sdl.LastError);
+        if (Sdl.SetClipboardText(text) != 0) throw new InvalidOperationException(Sdl.LastError);
     }
 }

@@ -4,6 +4,7 @@ namespace Mivra.Engine;
 public interface IClipboard
 {
     string? GetText();
+    /// <summary>Puts <paramref name="text"/> on the clipboard; throws when the system refuses it.</summary>
     void SetText(string text);
 }
 
@@ -35,9 +36,21 @@ public static class Clipboard
         catch (Exception) { return ""; }
     }
 
-    public static void SetText(string text)
+    /// <summary>
+    /// Copies <paramref name="text"/>; false when the system clipboard refused it (it keeps its old content), so a
+    /// caller that tells the user "copied" can tell of the failure instead.
+    /// </summary>
+    public static bool SetText(string text)
     {
-        try { s_current.SetText(text); }
-        catch (Exception) { /* a clipboard the system refuses leaves the old content; nothing is lost here */ }
+        try
+        {
+            s_current.SetText(text);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("clipboard: the text could not be copied: " + e.Message);
+            return false;
+        }
     }
 }

@@ -208,6 +208,22 @@ public sealed class ChatSelectionTests : LayoutTest
         Assert.Equal($"{TimeOf(plain)} 10级 viewer：no link here", Clipboard.GetText());
     }
 
+    [Fact]
+    public void A_copy_the_system_clipboard_refuses_shows_the_failure_not_copied()
+    {
+        Build("看这个 https://live.mivra.test/room/5 好", "second line");
+        Clipboard.Current = new RefusingClipboard();
+        var line = Line(0);
+        Click(At(line, CellOf(line, "mivra")), button: PointerButton.Right);
+        ContextMenu.Current!.Entries[0].onClick.Invoke(); // 复制链接
+        Assert.Equal((ClipboardCopy.FailedNotice, true, 1), (Toasts.Last?.Text, Toasts.LastIsError, Toasts.Count));
+
+        Clipboard.Current = null!; // the clipboard works again: the same copy says so
+        Click(At(line, CellOf(line, "mivra")), button: PointerButton.Right);
+        ContextMenu.Current!.Entries[1].onClick.Invoke(); // 复制
+        Assert.Equal((ChatListView.CopiedNotice, false), (Toasts.Last?.Text, Toasts.LastIsError));
+    }
+
     [Theory]
     [InlineData("看 https://live.mivra.test/a?b=1。好", "https://live.mivra.test/a?b=1")]
     [InlineData("去 www.mivra.test/room/5) 看看", "www.mivra.test/room/5")]

@@ -100,6 +100,17 @@ public sealed class PagesDetailPanelTests : PagesTest
     }
 
     [Fact]
+    public void A_copy_the_system_clipboard_refuses_shows_the_failure_not_copied()
+    {
+        var panel = MakePanel();
+        panel.Initial(Chat("some text"));
+        Clipboard.Current = new RefusingClipboard();
+        panel.CopyText();
+        Assert.Equal((ClipboardCopy.FailedNotice, true, 1), (Toasts.Last?.Text, Toasts.LastIsError, Toasts.Count));
+        Assert.Equal("old", Clipboard.GetText());
+    }
+
+    [Fact]
     public void Markup_in_a_nickname_or_badge_is_shown_as_text()
     {
         var m = Chat("x", nn: "<#FF0000>red", bnn: "<size=300%>big");

@@ -170,8 +170,7 @@ public sealed class FilterTargetDanmuSetting : Component
     public void CopyText()
     {
         if (msg == null) return;
-        Clipboard.SetText(msg.txt ?? "");
-        TipsManage.ShowTipsMsgStatic(CopiedNotice, 1);
+        if (ClipboardCopy.Copy(msg.txt ?? "")) TipsManage.ShowTipsMsgStatic(CopiedNotice, 1);
     }
 
     /// <summary>Mentions the sender in the send input.</summary>
