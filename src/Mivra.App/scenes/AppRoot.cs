@@ -264,7 +264,7 @@ public static class AppRoot
         // The browsing scene's pages open only without a room; the shortcut card lies over either scene.
         if (options.RoomId is int roomId and > 0) StartRoomOpener.Open(manager, roomId);
         else if (options.PipRoomId is int pipRoom and > 0) PictureInPictureBuilder.OpenAtStart(manager, pipRoom);
-        if (options.OpenPage is { } startPage && (options.RoomId is not > 0 || startPage == "shortcuts")) StartPageOpener.Open(refs, startPage);
+        if (options.OpenPage is { } startPage && (options.RoomId is not > 0 || StartPageOpener.LiesOverWatching(startPage))) StartPageOpener.Open(refs, startPage);
         return refs;
     }
 }

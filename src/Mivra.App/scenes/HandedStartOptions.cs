@@ -15,7 +15,7 @@ public static class HandedStartOptions
         ArgumentNullException.ThrowIfNull(refs);
         ArgumentNullException.ThrowIfNull(options);
         bool wantsBrowsing = options.RoomId is > 0 || options.MiniRoomId is > 0 || options.PipRoomId is > 0 || options.Lookup != null
-            || (options.OpenPage is { } page && page != "shortcuts");
+            || (options.OpenPage is { } page && !StartPageOpener.LiesOverWatching(page));
         if (wantsBrowsing && refs.SceneManager.IsActive(SceneObjectManage.PlaySceneName) && options.ReplayFile == null)
             LeaveRoom(refs);
 
@@ -32,7 +32,7 @@ public static class HandedStartOptions
             panel.Manage.SetInputText(lookup);
             panel.Manage.InitialRoomInfo(lookup);
         }
-        if (options.OpenPage is { } open && (options.RoomId is not > 0 || open == "shortcuts")) StartPageOpener.Open(refs, open);
+        if (options.OpenPage is { } open && (options.RoomId is not > 0 || StartPageOpener.LiesOverWatching(open))) StartPageOpener.Open(refs, open);
         Log.Info("acted on the command line of a second start");
     }
 

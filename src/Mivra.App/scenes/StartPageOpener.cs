@@ -1,11 +1,18 @@
 using Mivra.App.Accounts;
 using Mivra.App.Shell;
+using Mivra.Engine;
 
 namespace Mivra.App.Scenes;
 
-/// <summary>Opens a page at start, as the user's taps would: the accounts list, a login page, or the follows screen.</summary>
+/// <summary>
+/// Opens a page at start, as the user's taps would: the accounts list, a login page, the follows screen, or over the
+/// watching scene the shortcut card or the danmaku settings sheet.
+/// </summary>
 public static class StartPageOpener
 {
+    /// <summary>Whether <paramref name="page"/> opens over the watching scene too (the others only without a room).</summary>
+    public static bool LiesOverWatching(string page) => page is "shortcuts" or "danmaku-settings";
+
     public static void Open(SceneRefs refs, string page)
     {
         ArgumentNullException.ThrowIfNull(refs);
@@ -36,6 +43,9 @@ public static class StartPageOpener
                 break;
             case "shortcuts" when ShortcutsBuilder.Card is { } card:
                 card.SetActive(true);
+                break;
+            case "danmaku-settings": // the watching scene's 弹幕设置 sheet, as a tap on its gear opens it
+                refs.SettingsEntry.GetComponent<Button>()?.onClick.Invoke();
                 break;
             case "categories-bar" when refs.CategoryBar is { } bar:
                 bar.Panel.SetActive(true);

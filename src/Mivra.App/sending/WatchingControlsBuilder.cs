@@ -84,7 +84,7 @@ public static class WatchingControlsBuilder
 
         // The dialog is the bar's last child: its modal layer hides the input and the button beneath it.
         var dialog = Layout.Area("NeedSendDanmuDialog", bar);
-        AddImage(dialog, new Color(0.1f, 0.1f, 0.12f, 0.95f));
+        AddImage(dialog, PanelDark);
         var connect = TextButton("ConnectBtn", dialog, "连接弹幕发送", new Vector2(0.5f, 0.5f), new Vector2(240, 52), Vector2.Zero);
         dialog.AddComponent<UITop>().HideUnderUIByStart = true;
 

@@ -27,8 +27,12 @@ public static class Theme
     /// <summary>Behind the watching scene's picture.</summary>
     public static readonly Color WatchingBackground = Color.black;
 
-    /// <summary>Dark panels over the picture.</summary>
-    public static readonly Color PanelDark = new(0.08f, 0.08f, 0.1f, 0.92f);
+    /// <summary>
+    /// Dark panels over the picture (the settings sheet, the chat panel, the quiz, the statistics card, menus):
+    /// opaque, as the bars are. Even at 0.92 the danmaku flying beneath showed faintly through the plate and the gaps
+    /// between its rows, and a translucent card let them run right through its figures.
+    /// </summary>
+    public static readonly Color PanelDark = new(0.08f, 0.08f, 0.1f, 1f);
     /// <summary>The scrim behind a panel or the drawer.</summary>
     public static readonly Color Shade = new(0, 0, 0, 0.45f);
     /// <summary>

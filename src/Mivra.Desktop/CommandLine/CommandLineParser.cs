@@ -25,8 +25,9 @@ public static class CommandLineParser
                                     free account slot's login page), follows (the follows page), drawer (the
                                     navigation drawer), categories-bar (the user's category bar),
                                     web-categories (the web site's categories), recordings (the danmaku
-                                    recordings to replay) or shortcuts (the keyboard shortcut card, also
-                                    over --room or --replay)
+                                    recordings to replay), shortcuts (the keyboard shortcut card, also
+                                    over --room or --replay) or danmaku-settings (the watching scene's
+                                    弹幕设置 sheet, with --room, --replay or --bench-danmaku)
           --data-dir DIR            keep preferences, settings, database, log and image cache in DIR
                                     (default: $XDG_DATA_HOME/mivra, else ~/.local/share/mivra)
           --window-size WxH         open the window at W x H pixels for this run (default: the window as the
@@ -139,8 +140,8 @@ public static class CommandLineParser
                 case "--open":
                 {
                     var v = Value();
-                    if (v is not ("accounts" or "sign-in" or "follows" or "drawer" or "categories-bar" or "web-categories" or "recordings" or "shortcuts"))
-                        throw new CommandLineException($"--open needs accounts, sign-in, follows, drawer, categories-bar, web-categories, recordings or shortcuts, not \"{v}\"");
+                    if (v is not ("accounts" or "sign-in" or "follows" or "drawer" or "categories-bar" or "web-categories" or "recordings" or "shortcuts" or "danmaku-settings"))
+                        throw new CommandLineException($"--open needs accounts, sign-in, follows, drawer, categories-bar, web-categories, recordings, shortcuts or danmaku-settings, not \"{v}\"");
                     o = o with { OpenPage = v };
                     break;
                 }

@@ -30,7 +30,7 @@ public static class StatisticsPanelBuilder
 
         var card = Layout.Box("Card", holder, new Vector2(0, 1), CardSize,
             new Vector2(Margin, -(Layout.ControlBarHeight + 8)));
-        AddImage(card, Shade, raycastTarget: false);
+        AddImage(card, PanelDark, raycastTarget: false); // opaque: the danmaku beneath never run through the figures
 
         // The notices under the control bar wrap between this card and the record control instead of over both.
         tips.gameObject.AddComponent<NoticeBandInsets>().KeepClearOf(card.transform);
