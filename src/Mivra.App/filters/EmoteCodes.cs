@@ -22,6 +22,17 @@ public static partial class EmoteCodes
     /// <summary>Every "&lt;sprite name=X&gt;" becomes "[emot:X]".</summary>
     public static string ToCodes(string text) => Replace(SpritePattern(), text, "[emot:$1]");
 
+    /// <summary>
+    /// The text with its emotes (either form) left out and the blanks that stood beside them trimmed from its ends;
+    /// a text without any comes back as it is, unallocated.
+    /// </summary>
+    public static string WithoutEmotes(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!text.Contains("[emot:", StringComparison.Ordinal) && !text.Contains("<sprite name=", StringComparison.Ordinal)) return text;
+        return Replace(SpritePattern(), Replace(CodePattern(), text, ""), "").Trim();
+    }
+
     private static string Replace(Regex pattern, string text, string replacement)
     {
         ArgumentNullException.ThrowIfNull(text);

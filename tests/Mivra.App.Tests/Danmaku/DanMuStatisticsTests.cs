@@ -91,6 +91,19 @@ public sealed class DanMuStatisticsTests : OverlayTest
     }
 
     [Fact]
+    public void Emotes_are_left_out_of_the_hot_word()
+    {
+        var stats = Started();
+        // A room that sends emotes: before, "[emot" won every position.
+        foreach (var text in new[] { "[emot:dy101]", "[emot:dy101] 好好好", "好好[emot:dy102]看", "<sprite name=dy1>好好看看", "[emot:dy113][emot:dy113]" })
+            stats.HotWordCollect(text);
+        Assert.Equal("好好看看", stats.CurrentHotWord());
+        // A bracket that is no emote is written text and counts.
+        for (int i = 0; i < 4; i++) stats.HotWordCollect("[emo");
+        Assert.Equal("[emo", stats.CurrentHotWord());
+    }
+
+    [Fact]
     public void With_the_switch_off_counting_stops_but_hot_words_grow_and_the_tables_are_kept()
     {
         PlayerPrefs.SetInt(DanMuStatistics.SwitchKey, 0);

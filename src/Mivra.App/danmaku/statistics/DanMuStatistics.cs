@@ -156,10 +156,16 @@ public sealed class DanMuStatistics : Component, Shell.ILogicLifeCycle
     /// <summary>"已丢弃 N 条".</summary>
     public static string DroppedLine(long count) => "已丢弃 " + count.ToString(CultureInfo.InvariantCulture) + " 条";
 
-    /// <summary>Counts the characters at positions 0 to 4 of a chat text. Any thread; does not depend on the switch.</summary>
+    /// <summary>
+    /// Counts the characters at positions 0 to 4 of a chat text. Any thread; does not depend on the switch.
+    /// The hot word is what senders write: emotes are left out before counting, since a code's first five characters
+    /// "[emot" would win every position of a room that sends emotes and tell nothing.
+    /// </summary>
     public void HotWordCollect(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
+        text = Filters.EmoteCodes.WithoutEmotes(text);
+        if (text.Length == 0) return;
         int n = Math.Min(HotWordLength, text.Length);
         lock (_charLock)
         {
