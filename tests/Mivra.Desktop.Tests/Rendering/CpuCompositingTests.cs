@@ -101,6 +101,47 @@ public class CpuCompositingTests
         Assert.False(tiles.StripTouched(0));
     }
 
+    [Fact]
+    public void RunsLyingExactlyUnderEachOtherAreDrawnAsOneRectangle()
+    {
+        var tiles = new LayerTiles();
+        tiles.Reset(256, 72); // 4 columns, 5 strips (the last 8 rows)
+        tiles.Touch(0, 0, 256, 48);   // strips 0-2 whole: one rectangle
+        tiles.Touch(64, 48, 128, 64); // strip 3, column 1 only: under part of it, so a rectangle of its own
+        tiles.Touch(64, 64, 128, 72); // strip 4, the same column: lengthens strip 3's
+        tiles.Touch(192, 64, 256, 72); // strip 4, column 3: nothing above it ends here
+        var rects = new List<(int, int, int, int)>();
+        CpuTextLayer.Rectangles(tiles, new List<(int, int, int, int)>(), rects);
+        Assert.Equal(new[] { (0, 0, 256, 48), (64, 48, 128, 72), (192, 64, 256, 72) }, rects.OrderBy(r => r.Item2).ThenBy(r => r.Item1));
+        // The rectangles cover exactly the touched tiles, each pixel once.
+        Assert.Equal(tiles.TouchedArea(), rects.Sum(r => (double)(r.Item3 - r.Item1) * (r.Item4 - r.Item2)));
+    }
+
+    [Fact]
+    public void AnyPatternOfTouchedTilesBecomesRectanglesThatCoverItOnce()
+    {
+        var rng = new Random(5);
+        var tiles = new LayerTiles();
+        var rects = new List<(int X0, int Y0, int X1, int Y1)>();
+        for (int round = 0; round < 50; round++)
+        {
+            tiles.Reset(640, 200);
+            for (int k = 0; k < rng.Next(1, 12); k++)
+            {
+                int x = rng.Next(640), y = rng.Next(200);
+                tiles.Touch(x, y, Math.Min(640, x + rng.Next(1, 300)), Math.Min(200, y + rng.Next(1, 60)));
+            }
+            CpuTextLayer.Rectangles(tiles, new List<(int, int, int, int)>(), rects);
+            var covered = new int[tiles.Columns, tiles.Strips];
+            foreach (var (x0, y0, x1, y1) in rects)
+                for (int c = x0 / LayerTiles.TileWidth; c * LayerTiles.TileWidth < x1; c++)
+                    for (int s = y0 / LayerTiles.StripHeight; s * LayerTiles.StripHeight < y1; s++) covered[c, s]++;
+            for (int c = 0; c < tiles.Columns; c++)
+                for (int s = 0; s < tiles.Strips; s++)
+                    Assert.Equal(tiles.IsTouched(c, s) ? 1 : 0, covered[c, s]);
+        }
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", TextCompositing.Auto, true)]
     [InlineData("softpipe", TextCompositing.Auto, true)]

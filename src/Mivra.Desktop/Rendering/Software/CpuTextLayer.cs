@@ -33,6 +33,7 @@ internal sealed class CpuTextLayer : IDisposable
     private readonly List<LayerComposer.Piece> _pieces = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> _changed = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> _runs = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _rects = new();
     private Texture2D? _texture;
     private uint[] _pixels = [];
 
@@ -109,12 +110,42 @@ internal sealed class CpuTextLayer : IDisposable
             if (!GlTextureUpload.TryUploadRect(_texture!, _pixels, width, x0, y0, x1 - x0, y1 - y0))
                 _texture!.SetData(0, new Rectangle(0, y0, width, y1 - y0), _pixels, y0 * width, (y1 - y0) * width);
         batch.PointSampling = true;
+        Rectangles(tiles, _runs, _rects);
+        foreach (var (x0, y0, x1, y1) in _rects)
+            batch.Add(_texture!, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1),
+                (float)x0 / width, (float)y0 / height, (float)x1 / width, (float)y1 / height, XnaColor.White);
+    }
+
+    /// <summary>
+    /// The touched tiles as few rectangles as their runs allow: a strip's run that lies exactly under a run of the
+    /// strip above lengthens that one's rectangle. A thousand danmaku touch nearly every tile of their lanes, and a
+    /// window-wide rectangle over many strips is drawn by the software rasteriser in whole bins of its own, where one
+    /// quad per strip crossed every bin with an edge.
+    /// </summary>
+    internal static void Rectangles(LayerTiles tiles, List<(int X0, int Y0, int X1, int Y1)> runs, List<(int X0, int Y0, int X1, int Y1)> into)
+    {
+        into.Clear();
+        int open = 0; // rectangles from here on end at the strip above and may be lengthened
         for (int s = 0; s < tiles.Strips; s++)
         {
-            tiles.Runs(s, _runs);
-            foreach (var (x0, y0, x1, y1) in _runs)
-                batch.Add(_texture!, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1),
-                    (float)x0 / width, (float)y0 / height, (float)x1 / width, (float)y1 / height, XnaColor.White);
+            tiles.Runs(s, runs);
+            int firstOfStrip = into.Count;
+            foreach (var r in runs)
+            {
+                int match = -1;
+                for (int i = open; i < firstOfStrip; i++)
+                    if (into[i].X0 == r.X0 && into[i].X1 == r.X1 && into[i].Y1 == r.Y0) { match = i; break; }
+                if (match >= 0)
+                {
+                    // Lengthened, it moves to the end with this strip's rectangles, to be lengthened again below.
+                    var m = into[match];
+                    into.RemoveAt(match);
+                    firstOfStrip--;
+                    into.Add((m.X0, m.Y0, m.X1, r.Y1));
+                }
+                else into.Add(r);
+            }
+            open = firstOfStrip;
         }
     }
 
