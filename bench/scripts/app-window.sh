@@ -23,10 +23,11 @@ command -v xdotool >/dev/null || { echo "needs xdotool (bash scripts/setup.sh --
 
 WORK=$(mktemp -d "/tmp/$(basename "$0" .sh).XXXXXX")
 PPID_=; XPID=; APID=; APP_PATH=$PATH
+EXTRA_PIDS= # other processes of the script's own (a load beside the app), ended with the rest
 cleanup() {
   # Each step may fail (a process already gone) without stopping the rest, also in a script run with `set -e`.
-  for p in $APID $PPID_ $XPID; do kill "$p" 2>/dev/null || true; done
-  for p in $APID $PPID_ $XPID; do wait "$p" 2>/dev/null || true; done
+  for p in $APID $PPID_ $XPID $EXTRA_PIDS; do kill "$p" 2>/dev/null || true; done
+  for p in $APID $PPID_ $XPID $EXTRA_PIDS; do wait "$p" 2>/dev/null || true; done
   if [ -n "${KEEP_LOG:-}" ]; then cp "$WORK/data/mivra.log" "$KEEP_LOG" 2>/dev/null || true; fi
   rm -rf "$WORK"
 }
