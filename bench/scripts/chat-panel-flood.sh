@@ -58,6 +58,7 @@ step=$(sed -E 's/.*step median ([0-9.]+) ms.*/\1/' "$WORK/frames" | sort -n | mi
 work_p95=$(sed -E 's/.*step p95 ([0-9.]+) ms, draw p95 ([0-9.]+) ms.*/\1 \2/' "$WORK/frames" | awk '{print $1 + $2}' | sort -n)
 work_p95_median=$(echo "$work_p95" | mid)
 work_p95_worst=$(echo "$work_p95" | tail -1)
+allocated=$({ grep -o 'main thread allocates [0-9]* B' "$WORK/frames" || true; } | grep -o '[0-9]*' | sort -n | mid)
 full_first=$(head -1 "$WORK/frames" | grep -o '[0-9]* MB after the last full' | grep -o '^[0-9]*')
 full_last=$(tail -1 "$WORK/frames" | grep -o '[0-9]* MB after the last full' | grep -o '^[0-9]*')
 # What live objects fill of it, a line a second: its rise over the window is what the app holds on to.
@@ -77,7 +78,7 @@ received=$(grep -o 'danmaku reader: ready' "$WORK/app.out" | head -1)
 echo "chat flood ${RATE:-2000} records/s, room 5 at 1280x720, panel $([ "${PANEL:-1}" = 0 ] && echo hidden || echo shown)$([ -n "${VIDEO:-}" ] && echo ', with video' || echo ', without video')${STRESS:+, beside stress-ng --cpu $STRESS}, ${seconds} s after ${settle} s:"
 echo "  frames a second: median $median, lowest $lowest ($n reports)"
 echo "  frame time: median $frame_median ms; 95th percentile: median of the reports $p95_median ms, worst $p95_worst ms, $p95_over reports over 25 ms (the frame cap is 60 a second)"
-echo "  main thread a frame (step p95 + draw p95): median of the reports $work_p95_median ms, worst $work_p95_worst ms; step median $step ms"
+echo "  main thread a frame (step p95 + draw p95): median of the reports $work_p95_median ms, worst $work_p95_worst ms; step median $step ms; it allocates ${allocated:-?} B a frame (median)"
 echo "  managed heap: ${heap_first} MB at the start, ${heap_last} MB at the end (after the last full collection: ${full_first} MB, ${full_last} MB$live)"
 echo "  resident: ${rss_first} MB at the start, ${rss_last} MB at the end, peak ${rss_peak} MB; slope over the second half ${slope} MB/min"
 echo "  load average: $load_before before, $load_after after ($(nproc) cores)"
