@@ -31,9 +31,37 @@ public sealed class RoomTitleManage : Component, ILogicLifeCycle
 
     public void OnDeactive() { }
 
+    /// <summary>Space kept between the title and the nearest button beside it, in units.</summary>
+    public const float ButtonGap = 8;
+
     protected override void LateUpdate()
     {
-        if ((Label ?? GetComponent<Text>()) is { wrap: false } label && label.transform.rect.width != _fittedWidth) Show();
+        if ((Label ?? GetComponent<Text>()) is not { wrap: false } label) return;
+        KeepClearOfButtons(label.transform);
+        if (label.transform.rect.width != _fittedWidth) Show();
+    }
+
+    /// <summary>
+    /// The title stays centred in its bar and narrows to keep clear of the bar's shown buttons on either side (竞猜 on
+    /// the left and + 关注 on the right came after the bar was laid out, and a portrait window's title ran under both).
+    /// Its rect spans the bar, inset alike on both sides by the farther reach of a button from its edge.
+    /// </summary>
+    private static void KeepClearOfButtons(RectTransform title)
+    {
+        if (title.parent is not { } bar) return;
+        var barRect = bar.worldRect;
+        float middle = barRect.center.X, reach = 0;
+        for (int i = 0; i < bar.childCount; i++)
+        {
+            var child = bar.GetChild(i);
+            if (child == title || !child.gameObject.activeSelf) continue;
+            var r = child.worldRect;
+            if (r.width >= barRect.width / 2) continue; // a layer across the bar, not a button beside the title
+            reach = r.center.X < middle ? MathF.Max(reach, r.xMax - barRect.xMin) : MathF.Max(reach, barRect.xMax - r.xMin);
+        }
+        float scale = barRect.width > 0 ? bar.rect.width / barRect.width : 1;
+        var size = new System.Numerics.Vector2(-2 * (reach * scale + ButtonGap), title.sizeDelta.Y);
+        if (title.anchorMin.X == 0 && title.anchorMax.X == 1 && title.sizeDelta != size) title.sizeDelta = size;
     }
 
     private void Show()

@@ -138,6 +138,7 @@ public sealed class WindowSizeTests : ShellTest
     public void No_two_watching_controls_overlap(int w, int h)
     {
         var refs = OpenAt(w, h);
+        Mivra.App.Player.RoomInfoManage.RoomEntity = new Mivra.Api.Entity.RoomEntity { room_name = "一个名字很长很长的直播间：今晚八点不见不散，欢迎大家来玩" };
         refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
         Engine.RunFor(1f);
         var overlay = refs.ControlOverlay.transform;
@@ -151,6 +152,28 @@ public sealed class WindowSizeTests : ShellTest
                 bool apart = a.xMax <= b.xMin + 0.5f || b.xMax <= a.xMin + 0.5f || a.yMax <= b.yMin + 0.5f || b.yMax <= a.yMin + 0.5f;
                 Assert.True(apart, $"{rects[i].Name} {a} overlaps {rects[j].Name} {b} at {w}x{h}");
             }
+
+        // The room's title keeps clear of every button shown beside it in the top bar (‹, 竞猜, + 关注, ⚙) and its
+        // text fits the room it has (a long name smaller, then cut with "…").
+        var bar = overlay.Find("TopBar")!;
+        bar.Find("BetShowBtn")!.gameObject.SetActive(true); // as a quiz starting shows it
+        Engine.Frame(1 / 60f);
+        var titleLabel = refs.RoomTitle.GetComponent<Text>()!;
+        var title = PixelRect(refs.RoomTitle.transform);
+        Assert.True(title.width > 0, $"no room for the title at {w}x{h}");
+        int beside = 0;
+        for (int i = 0; i < bar.childCount; i++)
+        {
+            var child = bar.GetChild(i);
+            if (child == refs.RoomTitle.transform || !child.gameObject.activeInHierarchy) continue;
+            var r = PixelRect(child);
+            beside++;
+            Assert.True(r.xMax <= title.xMin + 0.5f || title.xMax <= r.xMin + 0.5f, $"the title {title} overlaps {child.name} {r} at {w}x{h}");
+        }
+        Assert.True(beside >= 4, $"only {beside} buttons beside the title at {w}x{h}");
+        Assert.True(titleLabel.preferredWidth <= refs.RoomTitle.transform.rect.width + 0.5f,
+            $"the title \"{titleLabel.text}\" is {titleLabel.preferredWidth} wide in {refs.RoomTitle.transform.rect.width} at {w}x{h}");
+        Assert.StartsWith("一个名字", titleLabel.text, StringComparison.Ordinal);
         Assert.Empty(Failures);
     }
 
