@@ -60,6 +60,12 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
     /// <summary>The watching notices' band: kept centred on the picture beside the column.</summary>
     public Shell.NoticeBandInsets? NoticeBand { get; set; }
     public GameObject? Pill { get; set; }
+
+    /// <summary>The list's bottom edge above the sheet's foot, in units; the pill's band is added while it shows.</summary>
+    public float ListBottom { get; set; }
+
+    /// <summary>The height the pill takes above the list's bottom edge (its own and the gaps around it).</summary>
+    public float PillBand { get; set; }
     public Text? PillLabel { get; set; }
     public Text? Foot { get; set; }
     public Text? SearchNotice { get; set; }
@@ -221,11 +227,27 @@ public sealed class ChatPanel : Component, ILogicLifeCycle
             if (record != null) Feed.AddRecord(record);
     }
 
+    /// <summary>
+    /// While the pill shows, the list ends above it: drawn over the list it hid the lowest line in view, the newest
+    /// the user can read while scrolled up.
+    /// </summary>
+    private void LeaveRoomForPill(bool pill)
+    {
+        if (View == null || PillBand <= 0) return;
+        var list = View.transform;
+        var offset = new System.Numerics.Vector2(list.offsetMin.X, ListBottom + (pill ? PillBand : 0));
+        if (list.offsetMin != offset) list.offsetMin = offset;
+    }
+
     private void UpdateLabels()
     {
         int fresh = Model.NewCount;
         bool pill = !Model.Following;
-        if (Pill != null && Pill.activeSelf != pill) Pill.SetActive(pill);
+        if (Pill != null && Pill.activeSelf != pill)
+        {
+            Pill.SetActive(pill);
+            LeaveRoomForPill(pill);
+        }
         if (pill && PillLabel != null)
         {
             string text = string.Format(CultureInfo.InvariantCulture, NewLinesFormat, fresh);

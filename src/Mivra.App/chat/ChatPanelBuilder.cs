@@ -19,6 +19,8 @@ public static class ChatPanelBuilder
     public const float ButtonWidth = 72;
 
     public const float HeaderHeight = 48, FootHeight = 30, EdgeWidth = 10, BarWidth = 8;
+    /// <summary>The "N 条新消息 ↓" pill's height, and the gap above the foot and below the list it keeps.</summary>
+    public const float PillHeight = 34, PillGap = 8;
     public const string SearchPlaceholder = "搜索 文本 昵称 等级 /正则/";
     public const string EntriesOn = "进场 开", EntriesOff = "进场 关";
     public const string ButtonText = "聊天";
@@ -85,7 +87,7 @@ public static class ChatPanelBuilder
         var thumb = Layout.Area("Thumb", track);
         AddImage(thumb, new Color(1, 1, 1, 0.35f), raycastTarget: false);
 
-        var pill = TextButton("NewLines", sheet, "", new Vector2(0.5f, 0), new Vector2(180, 34), new Vector2(0, FootHeight + 8),
+        var pill = TextButton("NewLines", sheet, "", new Vector2(0.5f, 0), new Vector2(180, PillHeight), new Vector2(0, FootHeight + PillGap),
             Brand, Color.white);
         pill.onClick.AddListener(panel.Model.JumpToBottom);
         pill.gameObject.SetActive(false);
@@ -123,6 +125,8 @@ public static class ChatPanelBuilder
         panel.View = view;
         panel.Session = session;
         panel.Pill = pill.gameObject;
+        panel.ListBottom = FootHeight;
+        panel.PillBand = PillHeight + 2 * PillGap;
         panel.PillLabel = pill.GetComponentInChildren<Text>(includeInactive: true); // built under an inactive root
         panel.Foot = blocked;
         panel.SearchNotice = notice;

@@ -54,6 +54,31 @@ public sealed class ChatPanelBuilderTests : LayoutTest
     }
 
     [Fact]
+    public void While_the_new_lines_pill_shows_the_list_ends_above_it()
+    {
+        var panel = Build();
+        panel.SetShown(true);
+        for (int i = 0; i < 60; i++) panel.Feed.AddChat(LayoutTest.Chat("第 " + i + " 条"), false, false);
+        Engine.Frame(1f / 60f);
+        var list = panel.View!.transform;
+        float fullBottom = list.worldRect.yMin;
+
+        panel.Model.ScrollBy(200, list.rect.height, _ => 24f); // held above the newest lines
+        for (int i = 0; i < 5; i++) panel.Feed.AddChat(LayoutTest.Chat("新的 " + i), false, false);
+        Engine.Frame(1f / 60f);
+        Engine.Frame(1f / 60f);
+        var pill = panel.Pill!.transform.worldRect;
+        Assert.True(panel.Pill.activeSelf);
+        Assert.False(panel.Model.Following); // making room did not scroll the list back down
+        Assert.True(list.worldRect.yMin >= pill.yMax, $"the list reaches down to {list.worldRect.yMin}, under the pill's top {pill.yMax}");
+
+        panel.Model.JumpToBottom();
+        Engine.Frame(1f / 60f);
+        Assert.False(panel.Pill.activeSelf);
+        Assert.Equal(fullBottom, list.worldRect.yMin, 0.01f); // the whole height again
+    }
+
+    [Fact]
     public void A_search_narrows_the_list_an_invalid_expression_says_why_and_escape_clears_it()
     {
         var panel = Build();
