@@ -126,8 +126,10 @@ public static class AppRoot
         keys.WebViewCloseClick = webViewCloseButton.Press;
         keys.ScreensCurrentIndex = () => screens.currentIndex;
         keys.ScreensBack = () => screens.Back();
-        Toasts.Presenter = Toast.Show;
-        Toasts.ErrorPresenter = Toast.ShowError;
+        // The toasts, menus and cards over the scenes scale as the scene shown does.
+        ScalesLikeScene.SceneCanvas = () => playRoot.activeSelf ? playCanvas : startCanvas;
+        Toasts.Presenter = (text, seconds) => { ToastLayer(); Toast.Show(text, seconds); };
+        Toasts.ErrorPresenter = (text, seconds) => { ToastLayer(); Toast.ShowError(text, seconds); };
         keys.MenuButton = menuButton;
         var drawerSwitch = menuButton.AddComponent<DrawerSwitch>();
         drawerSwitch.Drawer = drawer;
@@ -266,6 +268,13 @@ public static class AppRoot
         else if (options.PipRoomId is int pipRoom and > 0) PictureInPictureBuilder.OpenAtStart(manager, pipRoom);
         if (options.OpenPage is { } startPage && (options.RoomId is not > 0 || StartPageOpener.LiesOverWatching(startPage))) StartPageOpener.Open(refs, startPage);
         return refs;
+    }
+
+    /// <summary>The toast layer, made on the first toast (or again after it was destroyed), scaled like the scene beneath.</summary>
+    private static void ToastLayer()
+    {
+        var layer = Toast.Instance.IsAlive() ? Toast.Instance! : Toast.CreateLayer();
+        if (layer.GetComponent<ScalesLikeScene>() == null) layer.gameObject.AddComponent<ScalesLikeScene>();
     }
 }
 

@@ -60,6 +60,7 @@ internal static class ProcessState
         FPSManage.ResetForTests();
         Toasts.ResetForTests();
         Clipboard.Current = null!; // back to the process's own
+        Ui.ScalesLikeScene.SceneCanvas = null;
         LowMemoryNotice.ResetForTests();
         WindowChrome.ResetForTests();
         WindowCapture.ResetForTests();

@@ -26,6 +26,7 @@ public static class Layout
         canvas.sortingOrder = sortingOrder;
         canvas.scaleMode = CanvasScaleMode.Expand;
         canvas.swapReferenceInLandscape = true;
+        root.AddComponent<ScalesLikeScene>(); // its text the size of the scene's beneath, in either scene
         return root;
     }
 

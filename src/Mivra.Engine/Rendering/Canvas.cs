@@ -35,7 +35,17 @@ public sealed class Canvas : Component
     private CanvasScaleMode _scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     public float constantScale { get; set; } = 1f;
     /// <summary>In a landscape window, use the reference resolution turned on its side.</summary>
-    public bool swapReferenceInLandscape { get; set; }
+    public bool swapReferenceInLandscape
+    {
+        get => _swapReferenceInLandscape;
+        set
+        {
+            if (_swapReferenceInLandscape == value) return;
+            _swapReferenceInLandscape = value;
+            Refresh(); // as a change of mode: a layer made in a landscape window kept the unturned factor until a resize
+        }
+    }
+    private bool _swapReferenceInLandscape;
     public float scaleFactor { get; private set; } = 1f;
     public Vector2 pixelSize { get; private set; }
 

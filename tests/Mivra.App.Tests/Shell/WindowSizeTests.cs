@@ -178,6 +178,33 @@ public sealed class WindowSizeTests : ShellTest
     }
 
     [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void Toasts_and_menus_made_in_a_sized_window_scale_as_the_scene_beneath(int w, int h)
+    {
+        var refs = OpenAt(w, h);
+        foreach (var (scene, canvas) in new[] { (SceneObjectManage.PlaySceneName, refs.PlayCanvas), (SceneObjectManage.StartSceneName, refs.StartCanvas) })
+        {
+            refs.SceneManager.SwitchScene(scene);
+            Engine.RunFor(0.5f);
+            // Both made now, in a window that already has its size (a menu at a right click, the first toast).
+            var menu = ContextMenu.Open(new System.Numerics.Vector2(w / 2f, h / 2f), [("复制", () => { })]);
+            Toasts.Show("已复制", 1.5f);
+            Engine.Frame(1 / 60f);
+            var toast = Toast.Instance!.GetComponent<Canvas>()!;
+            var menuCanvas = menu.GetComponent<Canvas>()!;
+            Assert.Equal((canvas.scaleFactor, canvas.scaleFactor), (menuCanvas.scaleFactor, toast.scaleFactor));
+            menu.Close();
+        }
+        // Resized while shown: still alike.
+        Resize(h, w);
+        Engine.Frame(1 / 60f);
+        Assert.Equal(refs.StartCanvas.scaleFactor, Toast.Instance!.GetComponent<Canvas>()!.scaleFactor);
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
     [MemberData(nameof(WatchingSizes))]
     public void Every_danmaku_line_lies_whole_between_the_top_bar_and_the_send_bar(int w, int h)
     {
