@@ -110,7 +110,7 @@ if [ "$scene" = browser ]; then
   anchor=$(bash bench/scripts/browser-anchor.sh "$seconds" 5)
   read -r _ mode browser_ms bfps < <(echo "$anchor" | grep '^anchor ')
   others=$(echo "$anchor" | awk -v m="$mode" 'NR > 1 && $1 != "anchor" && $1 != m {printf "%s%s %s ms", (n++ ? ", " : ""), $1, $5}')
-  echo "$anchor" | awk -v m="$mode" -v o="$others" '$1 == m {printf "%-9s %-15s %8s %8s %9s %8s %8s %8s %s\n", "chromium", "browser", $3, $4, $5, "-", "-", "-", $2 " danmaku, " m " (the cheaper; " o ")"}'
+  echo "$anchor" | awk -v m="$mode" -v o="$others" '$1 == m {printf "%-9s %-15s %8s %8s %9s %8s %8s %8s %8s %s\n", "chromium", "browser", $3, $4, $5, "-", "-", "-", "-", $2 " danmaku, " m " (the cheaper; " o ")"}'
   continue
 fi
 for build in "${builds[@]}"; do
