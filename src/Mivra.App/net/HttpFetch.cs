@@ -22,12 +22,17 @@ public static class HttpFetch
 
     /// <summary>
     /// How long a request may take, the whole answer read, before it counts as failed: without it a host that
-    /// accepts the connection and never answers would hold a page's notice back for the client's 100 s.
+    /// accepts the connection and never answers would hold a page's notice back for the client's 100 s. The one
+    /// figure of the process (<see cref="SharedHttp.RequestTimeout"/>), which the open-API client keeps to as well.
     /// </summary>
-    public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan RequestTimeout
+    {
+        get => SharedHttp.RequestTimeout;
+        internal set => SharedHttp.RequestTimeout = value;
+    }
 
     /// <summary>What a request is reported as when its time ran out.</summary>
-    public static TimeoutException TimedOut() => new($"no whole answer within {RequestTimeout.TotalSeconds:0.#} s");
+    public static TimeoutException TimedOut() => SharedHttp.TimedOut();
 
     /// <summary>A GET of <paramref name="url"/>; throws <see cref="ArgumentException"/> unless it is an absolute http or https address.</summary>
     public static HttpRequestMessage Get(string url) => new(HttpMethod.Get, CheckedUri(url));

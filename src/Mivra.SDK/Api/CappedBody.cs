@@ -34,16 +34,6 @@ public static class CappedBody
         return new ArraySegment<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>As <see cref="ReadAllAsync"/>, on the calling thread.</summary>
-    public static ArraySegment<byte> ReadAll(Stream stream, int maxBytes = MaxBytes, int chunk = ChunkBytes)
-    {
-        var buffer = new MemoryStream();
-        var block = new byte[chunk];
-        int n;
-        while ((n = stream.Read(block, 0, chunk)) > 0) Append(buffer, block, n, maxBytes);
-        return new ArraySegment<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
-
     /// <summary>The bytes as UTF-8 text without a leading byte-order mark; broken sequences become U+FFFD.</summary>
     public static string DecodeUtf8(ArraySegment<byte> bytes)
     {

@@ -22,21 +22,32 @@ public static class EntityUtils
     /// Starts a GET bound to <paramref name="ct"/>. Completes with the envelope read from the body;
     /// with none (null) when the request fails, answers a non-success status or the body is JSON
     /// null; cancelled when <paramref name="ct"/> was cancelled before the answer was read; faulted
-    /// with a <see cref="JsonException"/> when the body is not the envelope. An answer over
-    /// <see cref="CappedBody.MaxBytes"/> counts as a failed request.
+    /// with a <see cref="JsonException"/> when the body is not the envelope, and with a
+    /// <see cref="TimeoutException"/> when the whole answer did not arrive within
+    /// <see cref="SharedHttp.RequestTimeout"/> (a host that took the connection and went silent, so the
+    /// caller can say so rather than wait). An answer over <see cref="CappedBody.MaxBytes"/> counts as a
+    /// failed request.
     /// </summary>
     public static async Task<IEntity<T>?> ToEntityAsync_Task<T>(string url, CancellationToken ct)
     {
         string? body = null;
-        try
+        using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct))
         {
-            using var response = await SharedHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
-                body = await ReadUtf8Async(response.Content, ct).ConfigureAwait(false);
-        }
-        catch (Exception) when (!ct.IsCancellationRequested)
-        {
-            body = null; // refused, reset, timed out, bad address: no envelope
+            timeout.CancelAfter(SharedHttp.RequestTimeout);
+            try
+            {
+                using var response = await SharedHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                if (response.IsSuccessStatusCode)
+                    body = await ReadUtf8Async(response.Content, timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
+            {
+                throw SharedHttp.TimedOut();
+            }
+            catch (Exception) when (!ct.IsCancellationRequested)
+            {
+                body = null; // refused, reset, cut short, bad address: no envelope
+            }
         }
         ct.ThrowIfCancellationRequested();
         return body is null ? null : JsonSerializer.Deserialize<IEntity<T>>(body, ApiJson.Options);
@@ -44,23 +55,35 @@ public static class EntityUtils
 
     /// <summary>Blocking: downloads the body on the calling thread and reads it as an envelope of T.</summary>
     /// <exception cref="HttpRequestException">The download failed or the answer was not a success.</exception>
+    /// <exception cref="TimeoutException">The whole answer did not arrive within <see cref="SharedHttp.RequestTimeout"/>.</exception>
     /// <exception cref="JsonException">The body is not the envelope (JSON null included).</exception>
     public static Entity<T> ToEntityAsync<T>(string url) => Parse<Entity<T>>(DownloadText(url));
 
     /// <summary>Blocking: as <see cref="ToEntityAsync{T}"/> for a <c>data</c> that is a list of T.</summary>
     public static Entity<List<T>> ToEntityListAsync<T>(string url) => Parse<Entity<List<T>>>(DownloadText(url));
 
-    /// <summary>Downloads a body as UTF-8 text on the calling thread.</summary>
+    /// <summary>Downloads a body as UTF-8 text on the calling thread, within <see cref="SharedHttp.RequestTimeout"/>.</summary>
     /// <exception cref="BodyTooLargeException">The answer is longer than <see cref="CappedBody.MaxBytes"/>.</exception>
+    /// <exception cref="TimeoutException">The whole answer did not arrive in time.</exception>
     public static string DownloadText(string url)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        // Headers first: the body is read here, counted, rather than buffered whole by the client.
-        using var response = SharedHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead);
-        response.EnsureSuccessStatusCode();
-        CappedBody.CheckLength(response.Content);
-        using var stream = response.Content.ReadAsStream();
-        return CappedBody.DecodeUtf8(CappedBody.ReadAll(stream));
+        using var timeout = new CancellationTokenSource(SharedHttp.RequestTimeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            // Headers first: the body is read here, counted, rather than buffered whole by the client.
+            using var response = SharedHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            response.EnsureSuccessStatusCode();
+            CappedBody.CheckLength(response.Content);
+            using var stream = response.Content.ReadAsStream(timeout.Token);
+            // A blocking read takes no token, and a body that stops arriving would hold the caller for good: the
+            // body is read through the cancellable read, waited for here.
+            return CappedBody.DecodeUtf8(CappedBody.ReadAllAsync(stream, ct: timeout.Token).GetAwaiter().GetResult());
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            throw SharedHttp.TimedOut();
+        }
     }
 
     private static T Parse<T>(string body) where T : class =>

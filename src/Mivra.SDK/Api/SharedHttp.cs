@@ -16,4 +16,26 @@ public static class SharedHttp
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
     });
+
+    private static long _requestTimeoutTicks = TimeSpan.FromSeconds(20).Ticks;
+
+    /// <summary>
+    /// How long one request may take, its whole answer read, before it counts as failed; every request of the
+    /// process keeps to it. The client's own limit covers only the wait for the headers (100 s), and nothing at all
+    /// covers a body that stops arriving, so a host that accepts the connection and never answers would otherwise
+    /// hold its caller for minutes without a word.
+    /// </summary>
+    public static TimeSpan RequestTimeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _requestTimeoutTicks));
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            Interlocked.Exchange(ref _requestTimeoutTicks, value.Ticks);
+        }
+    }
+
+    /// <summary>What a request is reported as when <see cref="RequestTimeout"/> ran out.</summary>
+    public static TimeoutException TimedOut() =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no whole answer within {RequestTimeout.TotalSeconds:0.#} s"));
 }

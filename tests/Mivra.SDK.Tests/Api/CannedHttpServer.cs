@@ -6,7 +6,8 @@ namespace Mivra.SDK.Tests.Api;
 
 /// <summary>
 /// A real HTTP/1.1 server on a loopback port that answers every request with one fixed status and
-/// body, and records the request targets it saw. <see cref="Hold"/> delays answers until released.
+/// body, and records the request targets it saw. <see cref="Hold"/> delays answers until released (one never
+/// released is a host that takes the connection and never answers); <see cref="SendOnly"/> cuts the body short.
 /// </summary>
 internal sealed class CannedHttpServer : IAsyncDisposable
 {
@@ -27,6 +28,12 @@ internal sealed class CannedHttpServer : IAsyncDisposable
 
     /// <summary>Answer without a Content-Length header: the body ends when the connection closes.</summary>
     public bool OmitLength { get; set; }
+
+    /// <summary>Sends only this many bytes of the body, though the length announced is the whole body's.</summary>
+    public int? SendOnly { get; set; }
+
+    /// <summary>After what it sent, keeps the connection open without another byte until the server stops.</summary>
+    public bool StallAfterSending { get; set; }
 
     /// <summary>While not completed, answers wait for it.</summary>
     public TaskCompletionSource Hold { get; set; } = CompletedHold();
@@ -89,7 +96,8 @@ internal sealed class CannedHttpServer : IAsyncDisposable
                 var response = $"HTTP/1.1 {Status} Canned\r\nContent-Type: application/json; charset=utf-8\r\n" +
                                $"{length}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(response));
-                await stream.WriteAsync(body);
+                await stream.WriteAsync(body.AsMemory(0, Math.Min(body.Length, SendOnly ?? body.Length)));
+                if (StallAfterSending) await Task.Delay(Timeout.Infinite, _stop.Token);
             }
             catch (Exception)
             {

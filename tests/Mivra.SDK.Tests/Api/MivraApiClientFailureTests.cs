@@ -63,6 +63,16 @@ public class MivraApiClientFailureTests
     }
 
     [Fact]
+    public async Task A_body_cut_short_by_a_closed_connection_is_no_envelope_for_a_task_and_an_error_for_a_blocking_call()
+    {
+        const string envelope = """{"error":0,"data":{"room_id":5}}""";
+        await using var server = new CannedHttpServer(200, envelope) { SendOnly = envelope.Length - 5 };
+        var client = new MivraApiClient(server.Origin, server.Origin);
+        Assert.Null(await client.GetRoomAsync_Task(CancellationToken.None, 5));
+        Assert.IsAssignableFrom<IOException>(Record.Exception(() => client.GetRoomAsync(5)));
+    }
+
+    [Fact]
     public async Task Cancelling_a_lookup_before_the_answer_ends_it_cancelled()
     {
         await using var server = new CannedHttpServer(200, """{"error":0,"data":{"room_id":5}}""")
