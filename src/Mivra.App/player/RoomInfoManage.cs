@@ -18,6 +18,9 @@ public partial class RoomInfoManage : Component
     public const int IdleFrameRate = 10;
     public const float NoticeSeconds = 2f;
 
+    /// <summary>A failure's notice stays longer than "not found": it asks the user to do something.</summary>
+    public const float FailureNoticeSeconds = 3f;
+
     private RoomLookup? _lookup;
     private Texture? _cover;
     private int _coverGeneration;
@@ -154,15 +157,16 @@ public partial class RoomInfoManage : Component
     protected override void Update()
     {
         if (_lookup == null || !_lookup.TryTakeChange(out var state, out var notice, out var found)) return;
-        // "Not found" and a failed request are told in the window, not only in the log.
-        if (notice != null) Toasts.Show(notice, NoticeSeconds);
+        // "Not found" and a failed request are told in the window, not only in the log; a failure in the error style.
+        if (notice == RoomLookup.NotFoundMessage) Toasts.Show(notice, NoticeSeconds);
+        else if (notice != null) Toasts.ShowError(notice, FailureNoticeSeconds);
         // Only a text that found its room is worth offering again: a failed one is not kept.
         if (found != null && HistorySearchManage.Instance is { } history && history.IsAlive()) history.AddHistoryItem(found);
         switch (state)
         {
             case LoadingStateEnum.ready: ShowReady(); break;
             case LoadingStateEnum.start: ShowStart(); break;
-            default: ShowFinish(); break;
+            default: ShowFinish(found != null); break;
         }
     }
 
@@ -186,13 +190,16 @@ public partial class RoomInfoManage : Component
         StartSpinner();
     }
 
-    private void ShowFinish()
+    /// <param name="found">Whether the lookup found its room; when it failed the current room is an older one.</param>
+    private void ShowFinish(bool found)
     {
         SetActive(LoadingIcon, false);
         StopSpinner();
         Application.targetFrameRate = IdleFrameRate;
-        var room = RoomInfoManage.RoomEntity;
-        // A failed request leaves the current room as it was, which may be none: then there is nothing to join.
+        // A failed request leaves the current room as it was: an earlier lookup's, or one a room card set. Its card
+        // under the text just typed would offer to join a room the user did not ask for, so nothing is shown; the
+        // notice says what happened and the search button (or Enter) asks again.
+        var room = found ? RoomInfoManage.RoomEntity : null;
         SetActive(JoinRoomBtn, room != null);
         SetActive(ResultCard, room != null);
         if (RoomImg != null) RoomImg.gameObject.SetActive(room != null);

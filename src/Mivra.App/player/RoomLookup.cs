@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Mivra.Api;
 using Mivra.Api.Entity;
 using Mivra.Engine;
@@ -16,6 +17,8 @@ public sealed class RoomLookup
 {
     public const string NotFoundMessage = "找不到房间";
     public const string FailedMessage = "查询房间失败，请检查网络后重试";
+    public const string TimedOutMessage = "查询房间超时：平台没有回答，请稍后重试";
+    public const string UnreadableMessage = "查询房间失败：平台的回答无法读取，请稍后重试";
 
     private readonly object _gate = new();
     private readonly MivraApiClient? _client;
@@ -108,7 +111,8 @@ public sealed class RoomLookup
 
     /// <summary>
     /// As <see cref="TryTakeChange(out LoadingStateEnum)"/>, with the notice the user should see about the lookup
-    /// that ended (<see cref="NotFoundMessage"/>, <see cref="FailedMessage"/>), or none; each notice is given once.
+    /// that ended (<see cref="NotFoundMessage"/>, <see cref="FailedMessage"/>, <see cref="TimedOutMessage"/>,
+    /// <see cref="UnreadableMessage"/>), or none; each notice is given once.
     /// </summary>
     public bool TryTakeChange(out LoadingStateEnum state, out string? notice) => TryTakeChange(out state, out notice, out _);
 
@@ -164,9 +168,19 @@ public sealed class RoomLookup
             if (generation != _generation) return;
             if (!request.IsCompletedSuccessfully || request.Result is null)
             {
-                if (request.Exception is { } e) Log.Warning($"room lookup failed: {e.GetBaseException().Message}");
-                // No answer (refused, cancelled, unreadable): the current room stays what it was.
-                if (!request.IsCanceled) _notice = FailedMessage;
+                var cause = request.Exception?.GetBaseException();
+                if (cause != null) Log.Warning($"room lookup failed: {cause.Message}");
+                // No answer (refused, timed out, unreadable): the current room stays what it was, and the notice
+                // says which, since waiting helps a silent host and checking the network a refused one.
+                if (!request.IsCanceled)
+                {
+                    _notice = cause switch
+                    {
+                        TimeoutException => TimedOutMessage,
+                        JsonException => UnreadableMessage,
+                        _ => FailedMessage,
+                    };
+                }
                 SetStateLocked(LoadingStateEnum.finish);
             }
             else if (request.Result is { error: 0, data: { } room })

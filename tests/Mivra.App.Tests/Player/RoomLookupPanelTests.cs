@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.AspNetCore.Http;
 using Mivra.App.Catalogue;
 using Mivra.App.Player;
 using Mivra.App.Scenes;
@@ -191,6 +192,96 @@ public sealed class RoomLookupPanelTests : AppTest, IClassFixture<StandInPlatfor
         Assert.False(_panel.Manage.LoadingIcon.activeSelf);
         Assert.Equal(RoomInfoManage.IdleFrameRate, Application.targetFrameRate);
         Assert.Equal(0, _panel.History.Count); // a failed look-up is not kept
+    }
+
+    private static string RoomFive => System.Text.Json.JsonSerializer.Serialize(
+        new Mivra.Api.Entity.Entity<Mivra.Api.Entity.RoomEntity> { data = new() { room_id = 5, room_name = "五号", room_status = "1" } },
+        Mivra.Api.ApiJson.Options);
+
+    /// <summary>The card, spinner and join button as a failed lookup leaves them: nothing offered, nothing turning.</summary>
+    private void AssertFailedAndIdle(string notice)
+    {
+        var manage = _panel.Manage;
+        Assert.Equal((notice, true), (Toasts.Last?.Text, Toasts.LastIsError));
+        Assert.Equal(LoadingStateEnum.finish, manage.loadingState);
+        Assert.False(manage.LoadingIcon!.activeSelf);
+        Assert.Null(manage.t);
+        // The room a card chose earlier stays current, but is not offered under the text just typed.
+        Assert.False(_panel.ResultCard.activeSelf);
+        Assert.False(manage.JoinRoomBtn!.activeSelf);
+        Assert.Equal("earlier", RoomInfoManage.RoomEntity!.room_name);
+        Assert.Equal(RoomInfoManage.IdleFrameRate, Application.targetFrameRate);
+    }
+
+    [Fact]
+    public async Task A_host_that_never_answers_times_out_into_a_notice_and_a_search_once_it_answers_finds_the_room()
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        var answering = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Map("/api/RoomApi/room/5", async context =>
+        {
+            // Takes the request and says nothing until the test lets it answer.
+            if (!answering.Task.IsCompleted) await Task.WhenAny(answering.Task, Task.Delay(Timeout.Infinite, context.RequestAborted));
+            if (!context.RequestAborted.IsCancellationRequested) await context.Response.WriteAsync(RoomFive);
+        });
+        AppSettings.Override("OpenApiHost", server.Origin);
+        HttpHelper.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        RoomInfoManage.RoomEntity = new Mivra.Api.Entity.RoomEntity { room_id = 7, room_name = "earlier" };
+        Build();
+
+        Type("5");
+        Engine.Frame(1 / 60f);
+        Assert.True(_panel.Manage.LoadingIcon!.activeSelf); // progress while it waits
+        await FramesUntilAnswered();
+        AssertFailedAndIdle(RoomLookup.TimedOutMessage);
+        Assert.NotEmpty(LogLinesWith("no whole answer within 0.5 s"));
+
+        answering.SetResult();
+        _panel.SearchButton.Press();
+        await FramesUntilAnswered();
+        Assert.True(_panel.ResultCard.activeSelf);
+        Assert.True(_panel.Manage.JoinRoomBtn!.activeSelf);
+        Assert.Equal("五号", _panel.Manage.RoomName!.text);
+        Assert.Equal(5, RoomInfoManage.RoomId);
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [InlineData("garbage", RoomLookup.UnreadableMessage)]
+    [InlineData("truncated JSON", RoomLookup.UnreadableMessage)]
+    [InlineData("connection closed mid-body", RoomLookup.FailedMessage)]
+    public async Task A_broken_answer_gives_its_notice_and_leaves_the_panel_ready_for_another_search(string answer, string notice)
+    {
+        await using var server = await ScriptedWebServer.StartAsync();
+        const string path = "/api/RoomApi/room/5";
+        switch (answer)
+        {
+            case "garbage": server.MapText(path, "<html>\u0001\u00ff busy </html>"); break;
+            case "truncated JSON": server.MapText(path, RoomFive[..(RoomFive.Length / 2)]); break;
+            case "connection closed mid-body":
+                server.Map(path, async context =>
+                {
+                    var body = System.Text.Encoding.UTF8.GetBytes(RoomFive);
+                    context.Response.ContentLength = body.Length;
+                    await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                    await context.Response.Body.FlushAsync();
+                    context.Abort();
+                });
+                break;
+        }
+        AppSettings.Override("OpenApiHost", server.Origin);
+        RoomInfoManage.RoomEntity = new Mivra.Api.Entity.RoomEntity { room_id = 7, room_name = "earlier" };
+        Build();
+
+        Type("5");
+        await FramesUntilAnswered();
+        AssertFailedAndIdle(notice);
+
+        server.MapText(path, RoomFive);
+        _panel.SearchButton.Press();
+        await FramesUntilAnswered();
+        Assert.Equal("五号", _panel.Manage.RoomName!.text);
+        Assert.Empty(Failures);
     }
 
     private void Click(GameObject target)
