@@ -5,7 +5,8 @@ namespace Mivra.App.Shell;
 
 /// <summary>
 /// The shared circular progress indicator: list loaders show it when a load starts and hide it 0.3 s after it
-/// ends. Showing again cancels a pending hide.
+/// ends. Showing again cancels a pending hide. A wait that outlasts the loads (a room being opened) holds it
+/// (<see cref="Hold"/>): while a hold is out, a loader's hide leaves it turning.
 /// </summary>
 public sealed class ProgressIndicatorManage : Component, IBeginDragHandler
 {
@@ -14,6 +15,7 @@ public sealed class ProgressIndicatorManage : Component, IBeginDragHandler
     public static ProgressIndicatorManage? Instance { get; private set; }
 
     private Coroutine? _pendingHide;
+    private int _holds;
 
     /// <summary>The object that draws the indicator (its visibility is the indicator's).</summary>
     public GameObject? Indicator { get; set; }
@@ -42,10 +44,11 @@ public sealed class ProgressIndicatorManage : Component, IBeginDragHandler
         if (Indicator.IsAlive()) Indicator!.SetActive(true);
     }
 
-    /// <summary>Hides the indicator after <paramref name="delay"/> seconds (at once for 0).</summary>
+    /// <summary>Hides the indicator after <paramref name="delay"/> seconds (at once for 0), unless it is held.</summary>
     public void Hide(float delay = DefaultHideDelay)
     {
         CancelHide();
+        if (_holds > 0) return;
         if (delay <= 0 || !isActiveAndEnabled)
         {
             if (Indicator.IsAlive()) Indicator!.SetActive(false);
@@ -66,6 +69,26 @@ public sealed class ProgressIndicatorManage : Component, IBeginDragHandler
         if (_pendingHide == null) return;
         StopCoroutine(_pendingHide);
         _pendingHide = null;
+    }
+
+    /// <summary>Shows the indicator and keeps it shown until the returned hold is disposed (then it hides at once).</summary>
+    public IDisposable Hold()
+    {
+        _holds++;
+        Show();
+        return new Release(this);
+    }
+
+    private sealed class Release(ProgressIndicatorManage owner) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--owner._holds == 0 && owner.IsAlive()) owner.Hide(0);
+        }
     }
 
     /// <summary>A drag starting on the indicator names the pressed object in the log (what lies over a list).</summary>

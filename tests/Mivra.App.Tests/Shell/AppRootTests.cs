@@ -215,6 +215,33 @@ public sealed class AppRootTests : ShellTest
         Assert.Equal(9999, RoomInfoManage.RoomId);
         Assert.Equal(9999, RoomInfoManage.RoomEntity!.room_id);
         Assert.Equal("9999", RoomInfoManage.RoomEntity.room_name);
+        Assert.Equal((StartRoomOpener.FailedNotice(9999), true), (Toasts.Last?.Text, Toasts.LastIsError)); // why the title is a number
+    }
+
+    [Fact]
+    public async Task A_room_opened_while_the_open_API_is_silent_turns_the_progress_ring_then_opens_under_its_number_with_a_notice()
+    {
+        await using var server = await Mivra.App.Tests.Catalogue.ScriptedWebServer.StartAsync();
+        server.Map("/api/RoomApi/room/9999", context => Task.Delay(Timeout.Infinite, context.RequestAborted)); // takes it, never answers
+        AppSettings.Override("OpenApiHost", server.Origin);
+        AppSettings.Override("AppApiV1Host", server.Origin);
+        StartRoomOpener.LookupTimeout = TimeSpan.FromSeconds(0.5);
+
+        var refs = AppRoot.Build(new AppStartOptions { RoomId = 9999 });
+        Engine.Run(2);
+        Assert.True(ProgressIndicatorManage.Instance!.IsShown, "nothing shows that the room is on its way");
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (refs.SceneManager.ActiveScene != refs.PlayScene && DateTime.UtcNow < deadline)
+        {
+            Engine.Frame(1f / 60);
+            await Task.Delay(2);
+        }
+        Assert.Same(refs.PlayScene, refs.SceneManager.ActiveScene);
+
+        Assert.False(ProgressIndicatorManage.Instance.IsShown);
+        Assert.Equal((StartRoomOpener.TimedOutNotice(9999), true), (Toasts.Last?.Text, Toasts.LastIsError));
+        Assert.Equal("9999", RoomInfoManage.RoomEntity!.room_name);
+        Assert.Empty(Failures);
     }
 }
 

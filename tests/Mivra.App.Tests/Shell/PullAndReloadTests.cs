@@ -137,6 +137,30 @@ public sealed class PullAndReloadTests : ShellTest
         Assert.Equal(1, trigger.Resets);
     }
 
+    [Fact]
+    public void A_hold_keeps_the_indicator_up_through_a_loaders_hide_and_the_last_release_hides_it()
+    {
+        var indicatorHost = new GameObject("Progress");
+        var indicator = Child(indicatorHost, "Circle");
+        indicator.SetActive(false);
+        var progress = indicatorHost.AddComponent<ProgressIndicatorManage>();
+        progress.Indicator = indicator;
+
+        var first = progress.Hold();
+        var second = progress.Hold();
+        Assert.True(indicator.activeSelf);
+        progress.Show();
+        progress.Hide(0); // a list finished loading meanwhile
+        Engine.RunFor(0.5f, 0.05f);
+        Assert.True(indicator.activeSelf);
+
+        first.Dispose();
+        first.Dispose(); // a second release of the same hold counts once
+        Assert.True(indicator.activeSelf);
+        second.Dispose();
+        Assert.False(indicator.activeSelf);
+    }
+
     [Theory]
     [InlineData(0)] // the home page before any feed registered
     [InlineData(2)]
