@@ -1,6 +1,7 @@
 using Mivra.App.Filters;
 using Mivra.App.Shell;
 using Mivra.Engine;
+using Mivra.SDK;
 using DanmuChat = Mivra.SDK.Messages.ChatMessage;
 
 namespace Mivra.App.Sending;
@@ -38,7 +39,26 @@ public sealed partial class Sender
             return;
         }
         _lastJubaoTargetMsg = msg;
+        Volatile.Write(ref _muteTarget, msg.uid);
         client.SendMsg(new NewBlackReq(msg.uid, userid, msg.rid, seconds));
+    }
+
+    /// <summary>The user this sender last asked to mute; 0 once its refusal was shown.</summary>
+    private int _muteTarget;
+
+    /// <summary>
+    /// On the receive thread: a "newblackres" refusing this sender's own mute (the server tells the sender alone; a
+    /// mute that was done is told to the room's readers, whose notice and chat line say so) is said in an error toast
+    /// over every panel, with the server's code.
+    /// </summary>
+    private void OnMuteResult(BaseMessage record)
+    {
+        int target = Volatile.Read(ref _muteTarget);
+        int ret = record.GetValue("ret", 0);
+        if (ret == 0 || target == 0 || record.GetValue("did", 0) != target) return;
+        Volatile.Write(ref _muteTarget, 0);
+        string text = SenderTexts.MuteRefused + record.GetValue("dnic", "") + "（" + ret.ToString(System.Globalization.CultureInfo.InvariantCulture) + "）";
+        OnMainFixed(() => Toasts.ShowError(text, SenderTexts.ReportResultSeconds));
     }
 
     /// <summary>

@@ -34,6 +34,9 @@ public sealed partial class Sender
                 case "chatmsgrep":
                     OnReportResult(new ChatmsgrepRet(record));
                     break;
+                case "newblackres":
+                    OnMuteResult(record);
+                    break;
             }
         }
         catch (Exception e)

@@ -15,6 +15,10 @@ public static class SenderTexts
     public const string Reported = "已成功举报此人:";
     public const string ReportFailed = "举报此人失败";
     public const string ReportLevelZero = "此账号0级特殊无法举报，现已加入屏蔽人列表";
+    /// <summary>禁言 pressed before a duration was picked: nothing is asked of the server.</summary>
+    public const string MuteNoDuration = "请先选择禁言时长";
+    /// <summary>The server refused the mute (followed by the target's nickname and the server's code).</summary>
+    public const string MuteRefused = "禁言失败:";
 
     /// <summary>How long a report's result stays: long enough to read a nickname, as the app's other toasts.</summary>
     public const float ReportResultSeconds = 3;

@@ -201,6 +201,12 @@ public sealed class SendersManage : Component, ILogicLifeCycle
     {
         ArgumentNullException.ThrowIfNull(msg);
         if (OfferSignIn()) return;
+        if (seconds <= 0)
+        {
+            // The server would refuse a mute of no length: say what is missing instead of asking it.
+            Toasts.ShowError(SenderTexts.MuteNoDuration, SenderTexts.ReportResultSeconds);
+            return;
+        }
         FanOut(msg, (s, m) => s.BlackUser(m, seconds), "muting");
     }
 

@@ -358,4 +358,23 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         var mute = CollectUntil(reader, l => l.Any(m => m.type == "newblackres")).Single(m => m.type == "newblackres");
         Assert.Equal((Account(1).NickName, Account(0).NickName, Account(1).Uid), (mute.GetValue("dnic", ""), mute.GetValue("snic", ""), mute.GetValue("did", 0)));
     }
+
+    [Fact]
+    public void A_mute_without_a_duration_is_not_asked_for_and_one_the_server_refuses_is_said_with_its_code()
+    {
+        SignIn(Account(0), Account(1));
+        Enter();
+        LoginAll();
+        var target = TargetChat(Account(1).Uid, Account(1).NickName, 20, "cid");
+
+        int before = Toasts.Count;
+        Manager.BlackUser(target, 0);                    // no duration picked
+        Assert.Equal((SenderTexts.MuteNoDuration, true), (Toasts.Last!.Value.Text, Toasts.LastIsError));
+        Assert.Equal(before + 1, Toasts.Count);
+
+        Senders[0].BlackUser(target, -5);                // the server refuses a mute of no length
+        Assert.True(RunUntil(() => Toasts.LastIsError && Toasts.Last!.Value.Text.StartsWith(SenderTexts.MuteRefused, StringComparison.Ordinal)),
+            "the refusal was never said");
+        Assert.Equal(SenderTexts.MuteRefused + Account(1).NickName + "（2）", Toasts.Last!.Value.Text);
+    }
 }
