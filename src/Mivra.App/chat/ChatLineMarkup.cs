@@ -43,10 +43,10 @@ public static class ChatLineMarkup
         nameStart = nameEnd = -1;
         ArgumentNullException.ThrowIfNull(line);
         var sb = Sb.Clear();
-        Open(sb, Quiet).Append(line.Time.ToString("HH:mm", CultureInfo.InvariantCulture)).Append("</color> ");
+        Open(sb, Quiet).Append(CultureInfo.InvariantCulture, $"{line.Time:HH:mm}").Append("</color> ");
         if (line.Kind == ChatLineKind.Chat)
         {
-            Open(sb.Append("<size=80%>"), LevelColor).Append(line.Level.ToString(CultureInfo.InvariantCulture)).Append("级</color></size> ");
+            Open(sb.Append("<size=80%>"), LevelColor).Append(CultureInfo.InvariantCulture, $"{line.Level}").Append("级</color></size> ");
             if (line.Badge.Length != 0)
             {
                 Open(sb.Append("<size=80%>"), BadgeColor).Append(RichText.Escape(DanmuTextBounds.Cut(line.Badge, DanmuTextBounds.MaxBadgeChars)))
@@ -138,8 +138,8 @@ public static class ChatLineMarkup
         if (at < end) sb.Append(DanmuTextComposer.MessageMarkup(at == 0 && end == text.Length ? text : text[at..end], TextBudget + 1));
     }
 
+    // Formatted into the builder itself: a line is composed for every chat that scrolls into view, dozens a frame in a
+    // busy room, and a string for each colour, time and number made garbage for nothing.
     private static StringBuilder Open(StringBuilder sb, Color color) =>
-        sb.Append("<#").Append(((int)(color.r * 255 + 0.5f)).ToString("X2", CultureInfo.InvariantCulture))
-            .Append(((int)(color.g * 255 + 0.5f)).ToString("X2", CultureInfo.InvariantCulture))
-            .Append(((int)(color.b * 255 + 0.5f)).ToString("X2", CultureInfo.InvariantCulture)).Append('>');
+        sb.Append(CultureInfo.InvariantCulture, $"<#{(int)(color.r * 255 + 0.5f):X2}{(int)(color.g * 255 + 0.5f):X2}{(int)(color.b * 255 + 0.5f):X2}>");
 }
