@@ -317,4 +317,45 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
             Mivra.App.Accounts.Web.WebViews.Factory = Mivra.App.Accounts.Web.WebViews.DefaultFactory;
         }
     }
+
+    [Fact]
+    public async Task A_reload_that_no_account_gets_an_answer_for_keeps_the_list_and_says_so_and_one_that_some_miss_names_them()
+    {
+        _users.SaveUser("loginedCookie" + CookieA);
+        _users.SaveUser("loginedCookie" + CookieB);
+        bool bFails = false;
+        _server.Map("/web/member/follow/list", async context =>
+        {
+            string cookie = context.Request.Headers.Cookie.ToString();
+            if (bFails && cookie.Contains("acf_uid=2", StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 502;
+                return;
+            }
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(cookie.Contains("acf_uid=1", StringComparison.Ordinal) ? List(Room("1", 1), Room("5", 2)) : List(Room("3", 1)));
+        });
+        var manage = FollowsPage(out _, out _);
+        manage.gameObject.SetActive(true);
+        await FramesUntil(() => manage.ReloadCompleted && manage.Shown.Count == 3);
+
+        var live = AppSettings.Get("WebHost");
+        AppSettings.Override("WebHost", "http://127.0.0.1:1/web"); // the platform is away
+        int toasts = Toasts.Count;
+        manage.Reload();
+        await FramesUntil(() => manage.ReloadCompleted && Toasts.Count > toasts);
+        Assert.Equal((MyFollowManage.LoadFailed, true), (Toasts.Last!.Value.Text, Toasts.LastIsError));
+        Assert.Equal(["1", "5", "3"], manage.Shown.Select(r => r.room_id)); // nothing taken away
+        Assert.Equal(2, manage.OnlineRoot!.childCount);
+        Assert.Equal(1, manage.OfflineRoot!.childCount);
+
+        AppSettings.Override("WebHost", live);
+        bFails = true;                                  // one account's list fails, the other's comes
+        toasts = Toasts.Count;
+        manage.Reload();
+        await FramesUntil(() => manage.ReloadCompleted && Toasts.Count > toasts && manage.Shown.Count == 2);
+        Assert.Equal(MyFollowManage.PartlyFailed + "B", Toasts.Last!.Value.Text);
+        Assert.Equal(["1", "5"], manage.Shown.Select(r => r.room_id));
+        Assert.Equal(1, manage.OnlineRoot.childCount);
+    }
 }

@@ -17,6 +17,10 @@ public sealed class MyFollowManage : IReloadable
 {
     public const int MaxRenewalPasses = 2;
     public const string NoEnabledAccount = "没有启用的账号：在账号管理中启用账号后显示关注";
+    /// <summary>No account's list could be had (the platform away, the network down): the page keeps what it showed.</summary>
+    public const string LoadFailed = "关注列表加载失败，请稍后点「刷新」";
+    /// <summary>Some accounts' lists could not be had: the page shows the others' (followed by their nicknames).</summary>
+    public const string PartlyFailed = "部分账号的关注列表加载失败：";
 
     private int _renewalPasses;
     private bool _renewing;
@@ -78,15 +82,16 @@ public sealed class MyFollowManage : IReloadable
         int n = users.Infos.Infos.Count;
         unlogined?.SetActive(n == 0);
         logined?.SetActive(n > 0);
-        Clear(OnlineRoot);
-        Clear(OfflineRoot);
-        Shown = [];
         var turn = mainThread.Next(); // a newer load drops this one's answers
         if (n == 0)
         {
+            Clear(OnlineRoot);
+            Clear(OfflineRoot);
+            Shown = [];
             Finish();
             return;
         }
+        // The grids keep what they show until the answers are in: a load that fails takes nothing away.
         ReloadCompleted = false;
         ProgressIndicatorManage.ShowStatic();
 
@@ -97,6 +102,7 @@ public sealed class MyFollowManage : IReloadable
         var merged = new Dictionary<string, MyFollowInfo>(StringComparer.Ordinal);
         var order = new List<MyFollowInfo>();
         var renew = new List<UserLoginInfo>();
+        var failed = new List<UserLoginInfo>();
         int pending = accounts.Count;
         var gate = new object();
         if (pending == 0)
@@ -113,11 +119,19 @@ public sealed class MyFollowManage : IReloadable
             {
                 lock (gate)
                 {
-                    Merge(answer, account, merged, order, renew);
+                    if (answer.Length == 0) failed.Add(account); // the request failed: it contributes nothing
+                    else Merge(answer, account, merged, order, renew);
                     if (--pending > 0) return;
                 }
                 turn.Post(() =>
                 {
+                    if (failed.Count == accounts.Count)
+                    {
+                        Toasts.ShowError(LoadFailed, 4);
+                        Finish();
+                        return;
+                    }
+                    if (failed.Count > 0) Toasts.ShowError(PartlyFailed + string.Join("、", failed.Select(a => a.NickName)), 4);
                     if (renew.Count == 0) StartCoroutine(Initial(order));
                     else StartCoroutine(Renew(renew, order));
                 });
@@ -127,7 +141,6 @@ public sealed class MyFollowManage : IReloadable
 
     private static void Merge(string answer, UserLoginInfo account, Dictionary<string, MyFollowInfo> merged, List<MyFollowInfo> order, List<UserLoginInfo> renew)
     {
-        if (answer.Length == 0) return; // the request failed: it contributes nothing
         FollowApiRet? ret;
         try
         {
@@ -175,6 +188,9 @@ public sealed class MyFollowManage : IReloadable
     /// <summary>Fills the grids, one entry per frame, then sizes them and shows the live page.</summary>
     public IEnumerator Initial(IReadOnlyList<MyFollowInfo> entries)
     {
+        Clear(OnlineRoot);
+        Clear(OfflineRoot);
+        Shown = [];
         int live = 0, offAir = 0;
         foreach (var entry in entries)
         {
