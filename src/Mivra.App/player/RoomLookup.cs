@@ -17,8 +17,8 @@ public sealed class RoomLookup
 {
     public const string NotFoundMessage = "找不到房间";
     public const string FailedMessage = "查询房间失败，请检查网络后重试";
-    public const string TimedOutMessage = "查询房间超时：平台没有回答，请稍后重试";
-    public const string UnreadableMessage = "查询房间失败：平台的回答无法读取，请稍后重试";
+    public const string TimedOutMessage = "查询房间超时，请稍后重试";
+    public const string UnreadableMessage = "房间信息无法读取，请稍后重试";
 
     private readonly object _gate = new();
     private readonly MivraApiClient? _client;

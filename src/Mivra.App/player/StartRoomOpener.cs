@@ -17,13 +17,11 @@ public static class StartRoomOpener
 {
     public static TimeSpan LookupTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>The notice when the open API did not answer in time; the room opens under its number.</summary>
-    public static string TimedOutNotice(int roomId) =>
-        string.Create(CultureInfo.InvariantCulture, $"查询房间 {roomId} 超时：平台没有回答，先按房间号进入");
+    /// <summary>The notice when the open API did not answer in time; the room opens under its number (its title shows it).</summary>
+    public const string TimedOutNotice = "查询房间超时，先按房间号进入";
 
     /// <summary>The notice when the lookup failed otherwise (refused, unreadable); the room opens under its number.</summary>
-    public static string FailedNotice(int roomId) =>
-        string.Create(CultureInfo.InvariantCulture, $"查询房间 {roomId} 失败，先按房间号进入");
+    public const string FailedNotice = "查询房间失败，先按房间号进入";
 
     public const float NoticeSeconds = 3f;
 
@@ -58,8 +56,8 @@ public static class StartRoomOpener
                 RoomInfoManage.RoomId = 0;
                 Toasts.Show(RoomLookup.NotFoundMessage, RoomInfoManage.NoticeSeconds);
                 return;
-            case Outcome.TimedOut: Toasts.ShowError(TimedOutNotice(roomId), NoticeSeconds); break;
-            case Outcome.Failed: Toasts.ShowError(FailedNotice(roomId), NoticeSeconds); break;
+            case Outcome.TimedOut: Toasts.ShowError(TimedOutNotice, NoticeSeconds); break;
+            case Outcome.Failed: Toasts.ShowError(FailedNotice, NoticeSeconds); break;
         }
         RoomInfoManage.RoomEntity = room ?? new RoomEntity { room_id = roomId, room_name = roomId.ToString(CultureInfo.InvariantCulture) };
         manager.SwitchScene(SceneObjectManage.PlaySceneName);

@@ -215,7 +215,7 @@ public sealed class AppRootTests : ShellTest
         Assert.Equal(9999, RoomInfoManage.RoomId);
         Assert.Equal(9999, RoomInfoManage.RoomEntity!.room_id);
         Assert.Equal("9999", RoomInfoManage.RoomEntity.room_name);
-        Assert.Equal((StartRoomOpener.FailedNotice(9999), true), (Toasts.Last?.Text, Toasts.LastIsError)); // why the title is a number
+        Assert.Equal((StartRoomOpener.FailedNotice, true), (Toasts.Last?.Text, Toasts.LastIsError)); // why the title is a number
     }
 
     [Fact]
@@ -239,7 +239,7 @@ public sealed class AppRootTests : ShellTest
         Assert.Same(refs.PlayScene, refs.SceneManager.ActiveScene);
 
         Assert.False(ProgressIndicatorManage.Instance.IsShown);
-        Assert.Equal((StartRoomOpener.TimedOutNotice(9999), true), (Toasts.Last?.Text, Toasts.LastIsError));
+        Assert.Equal((StartRoomOpener.TimedOutNotice, true), (Toasts.Last?.Text, Toasts.LastIsError));
         Assert.Equal("9999", RoomInfoManage.RoomEntity!.room_name);
         Assert.Empty(Failures);
     }
