@@ -7,7 +7,10 @@
 #   - after the request time-out (20 s) the red notice says so      → lookup-silent-host-timed-out.png
 #   - the listener starts passing requests on; the search button looks the room up again and finds it
 #                                                                    → lookup-silent-host-answers-again.png
-# Exits 1 when the log does not show the time-out or the room is not found on the retry.
+#   - then, the host silent again, the app starts with --room 5: the progress ring turns while the record is asked for
+#                                                                    → room-by-number-silent-host-waiting.png
+#   - after 5 s the room opens under its number with a notice        → room-by-number-silent-host-opened.png
+# Exits 1 when the log does not show the time-outs or the room is not found on the retry.
 #   bash scripts/screenshots-lookup-silent-host.sh [DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -83,3 +86,17 @@ xdotool mousemove $((X + 1219)) $((Y + 163)) click 1
 sleep 3 # the answer, the card and its cover
 grab lookup-silent-host-answers-again.png
 [ "$(grep -c 'room lookup failed' "$log")" -eq 1 ] || fail "the retry failed too: $(grep 'room lookup' "$log" | tail -2)"
+
+# A room opened by its number while the host is silent again.
+rm -f "$data/answer"
+stop_app
+mkdir -p "$data/opener"
+cp "$data/lookup/settings.json" "$data/opener/settings.json"
+start opener --room 5
+log=$data/opener/mivra.log
+sleep 2.5
+grab room-by-number-silent-host-waiting.png
+for _ in $(seq 100); do grep -q "room 5 got no answer within" "$log" 2>/dev/null && break; sleep 0.2; done
+grep -q "room 5 got no answer within" "$log" || fail "the room by number did not time out: $(tail -5 "$log")"
+sleep 0.8 # the watching scene and the notice
+grab room-by-number-silent-host-opened.png
