@@ -246,7 +246,6 @@ public sealed class PagesDetailPanelTests : PagesTest
     }
 
     [Theory]
-    [InlineData(new int[0], 0)]
     [InlineData(new[] { 5 }, 86400)]
     [InlineData(new[] { 0 }, 60)]
     [InlineData(new[] { 8 }, 2592000)]
@@ -264,6 +263,20 @@ public sealed class PagesDetailPanelTests : PagesTest
         panel.BlackUser();
 
         Assert.Equal([("mute", m, seconds)], recorder.Calls);
+    }
+
+    [Fact]
+    public void Muting_before_a_duration_is_picked_asks_for_one_and_sends_nothing()
+    {
+        var senders = MakeSenders();
+        var recorder = RecordingSender.AddTo(senders);
+        var panel = MakePanel();
+        panel.Initial(Chat("rude", nn: "rude-one"));
+
+        panel.BlackUser();
+
+        Assert.Empty(recorder.Calls);
+        Assert.Equal((SenderTexts.MuteNoDuration, true), (Toasts.Last?.Text, Toasts.LastIsError));
     }
 
     [Fact]
