@@ -119,11 +119,15 @@ public sealed class HostileReplayTests : Danmaku.LayoutTest
         Assert.True(RunUntil(() => replay.Source?.DurationMs != null, dt: 0), "the length was not found");
         Assert.Equal(4000, replay.Source!.DurationMs);
 
+        // Eight seconds of frames at least, and on until the reading thread has got past the long line (on a loaded
+        // machine it can still be inflating it when the frames reach 4 s; the clock then waits for it, as it must).
         var labels = new HashSet<string>();
-        for (int i = 0; i < 8 * 60; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        for (int i = 0; i < 8 * 60 || (!taken.Contains(104) && DateTime.UtcNow < deadline); i++)
         {
             Engine.Frame(1f / 60f);
             labels.Add(replay.TimeLabel!.text);
+            if (i >= 8 * 60) Thread.Sleep(2);
         }
         Assert.Equal([101, 104], taken);
         Assert.Equal("00:04 / 00:04", replay.TimeLabel!.text); // eight seconds on, it still says the length
