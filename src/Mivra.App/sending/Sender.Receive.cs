@@ -78,7 +78,23 @@ public sealed partial class Sender
     private void OnClientError(MivraClient client, ExceptionEventArgs e)
     {
         Log.Warning($"a sender's connection failed ({(e.State is { Length: > 0 } ? e.State + ", " : "")}{e.Error.GetType().Name}: {e.Error.Message})");
-        OnMain(() => FullReconnect(client));
+        bool unreachable = Unreachable(e.Error);
+        OnMain(() => FullReconnect(client, unreachable));
+    }
+
+    /// <summary>
+    /// The server could not be reached at all (refused, no route, timed out, no such host): the platform or the
+    /// network is away, which the mask says as it is, rather than guessing at a login on another device.
+    /// </summary>
+    internal static bool Unreachable(Exception error)
+    {
+        for (var e = error; e != null; e = e.InnerException)
+            if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused
+                    or System.Net.Sockets.SocketError.HostUnreachable or System.Net.Sockets.SocketError.NetworkUnreachable
+                    or System.Net.Sockets.SocketError.TimedOut or System.Net.Sockets.SocketError.HostNotFound
+                    or System.Net.Sockets.SocketError.NetworkDown })
+                return true;
+        return false;
     }
 
     /// <summary>
@@ -101,12 +117,12 @@ public sealed partial class Sender
     /// A new connection and a new login after a pause (main thread). The pause starts at 1 s and doubles up to
     /// 30 s while attempts keep failing, so a dead server is not hammered; "loginres" resets it.
     /// </summary>
-    private void FullReconnect(MivraClient client)
+    private void FullReconnect(MivraClient client, bool unreachable = false)
     {
         if (!ReferenceEquals(client, cc) || _reconnectPending) return;
         _reconnectPending = true;
         FullReconnects++;
-        ShowMask(SenderTexts.DisconnectedReconnecting);
+        ShowMask(unreachable ? SenderTexts.ServerUnreachable : SenderTexts.DisconnectedReconnecting);
         Disconnect();
         float pause = (float)_backoff.NextDelay();
         Log.Info($"a sender reconnects in {pause:0.#} s (attempt {_backoff.Attempts})");

@@ -9,6 +9,8 @@ public static class SenderTexts
     public const string OtherDeviceReconnecting = "似乎账号在其他设备登录，重新连接中...";
     public const string CannotConnect = "多次连接后还是无法连接...";
     public const string DisconnectedReconnecting = "连接断开，似乎账号在其他设备登录，重新连接中...";
+    /// <summary>The sending server refused the connection or could not be reached: the platform or the network is away.</summary>
+    public const string ServerUnreachable = "无法连接弹幕发送服务器，正在重试...";
 
     public const string ReportNotConnected = "请先连接弹幕发送服务器，之后可进行举报操作！";
     public const string MuteNotConnected = "请先连接弹幕发送服务器，之后可进行禁言操作！";

@@ -277,7 +277,7 @@ public sealed class SenderTests(SendingPlatformFixture fixture) : StandInSenderT
         Assert.Equal(["1", "2", "4", "8"], pauses.Take(4));
         Assert.InRange(Senders[0].FullReconnects, 4, 5); // 15 s of frames: 1 + 2 + 4 + 8 = 15
         Assert.Equal(1, web.Hits("/" + Room)); // the server is looked up once
-        Assert.Equal(SenderTexts.DisconnectedReconnecting, MaskText);
+        Assert.Equal(SenderTexts.ServerUnreachable, MaskText); // refused: the server is away, no other device to blame
     }
 
     [Fact]
