@@ -109,6 +109,9 @@ if [ "$scene" = browser ]; then
   # The anchor's own table (both ways a web page moves them), its cheaper one as a row of this one.
   anchor=$(bash bench/scripts/browser-anchor.sh "$seconds" 5)
   read -r _ mode browser_ms bfps < <(echo "$anchor" | grep '^anchor ')
+  # Each way's figure too: the ratio is also given against the elements moved by CSS transforms (how web players move
+  # their danmaku, the dearer way here), beside the anchor's.
+  browser_ways=$(echo "$anchor" | awk '$1 == "dom" || $1 == "canvas" {print $1 "=" $5}' | tr '\n' ' ')
   others=$(echo "$anchor" | awk -v m="$mode" 'NR > 1 && $1 != "anchor" && $1 != m {printf "%s%s %s ms", (n++ ? ", " : ""), $1, $5}')
   echo "$anchor" | awk -v m="$mode" -v o="$others" '$1 == m {printf "%-9s %-15s %8s %8s %9s %8s %8s %8s %8s %s\n", "chromium", "browser", $3, $4, $5, "-", "-", "-", "-", $2 " danmaku, " m " (the cheaper; " o ")"}'
   continue
@@ -201,6 +204,10 @@ if [ -n "$browser_ms" ]; then
   for name in "${!bench1000_ms[@]}"; do
     awk -v b="$name" -v a="${bench1000_ms[$name]}" -v f="${bench1000_fps[$name]}" -v w="$browser_ms" 'BEGIN {
       printf "%s: 1,000 danmaku cost %.2f ms of CPU a frame at %.1f fps, the browser %.2f ms: a ratio of %.2f (goal: at most 0.5 at 60 fps or more)\n", b, a, f, w, a / w }'
+    for way in $browser_ways; do
+      awk -v b="$name" -v a="${bench1000_ms[$name]}" -v m="${way%%=*}" -v w="${way#*=}" 'BEGIN {
+        if (w > 0) printf "%s: against the browser'"'"'s %s way (%.2f ms a frame): a ratio of %.2f\n", b, m, w, a / w }'
+    done
   done
 fi
 echo "(load average at the end: $(cat /proc/loadavg); commit $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src || echo ', with changes'))"
