@@ -338,6 +338,7 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
         var manage = FollowsPage(out _, out _);
         manage.gameObject.SetActive(true);
         await FramesUntil(() => manage.ReloadCompleted && manage.Shown.Count == 3);
+        var first = manage.Shown.Select(r => r.room_id).ToList(); // in the order the answers came
 
         var live = AppSettings.Get("WebHost");
         AppSettings.Override("WebHost", "http://127.0.0.1:1/web"); // the platform is away
@@ -345,7 +346,7 @@ public sealed class WebRequestsTests : AppTest, IAsyncLifetime
         manage.Reload();
         await FramesUntil(() => manage.ReloadCompleted && Toasts.Count > toasts);
         Assert.Equal((MyFollowManage.LoadFailed, true), (Toasts.Last!.Value.Text, Toasts.LastIsError));
-        Assert.Equal(["1", "5", "3"], manage.Shown.Select(r => r.room_id)); // nothing taken away
+        Assert.Equal(first, manage.Shown.Select(r => r.room_id)); // nothing taken away
         Assert.Equal(2, manage.OnlineRoot!.childCount);
         Assert.Equal(1, manage.OfflineRoot!.childCount);
 
