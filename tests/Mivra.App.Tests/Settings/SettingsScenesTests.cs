@@ -267,7 +267,10 @@ public sealed class SettingsScenesTests : SettingsTest, IClassFixture<StandInPla
 
         Assert.Equal(5, RoomInfoManage.RoomId);
         Assert.Equal(room.Title, RoomInfoManage.RoomEntity!.room_name);
-        Assert.Equal(room.Title, refs.RoomTitle.GetComponent<Text>()!.text);
+        // The bar shows the record's title, cut with "…" where the buttons beside it leave too little room.
+        var shown = RichText.PlainText(refs.RoomTitle.GetComponent<Text>()!.text);
+        Assert.True(shown == room.Title || (shown.EndsWith(TextEllipsis.Mark, StringComparison.Ordinal) && shown.Length > TextEllipsis.Mark.Length
+            && room.Title.StartsWith(shown[..^TextEllipsis.Mark.Length], StringComparison.Ordinal)), "the title shows " + shown);
     }
 
     [Fact]
