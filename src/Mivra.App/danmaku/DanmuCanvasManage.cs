@@ -115,6 +115,7 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
 
     public void OnDeactive()
     {
+        ReleaseTrouble();
         CancelReconnect();
         _current?.Cts.Cancel();
         Disconnect();
@@ -254,7 +255,11 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         if (!conn.Healthy && (conn.LoggedIn || Now - conn.ReadyAt >= HealthySeconds))
         {
             conn.Healthy = true;
-            if (_inTrouble) Notify(ReconnectedNotice, problem: false);
+            if (_inTrouble)
+            {
+                ReleaseTrouble();
+                Notify(ReconnectedNotice, problem: false);
+            }
             else TellNotice(ConnectedNotice);
             _inTrouble = false;
             _backoff.Reset();
@@ -330,8 +335,22 @@ public sealed partial class DanmuCanvasManage : Component, ILogicLifeCycle
         {
             try { ConnectionProblem?.Invoke(text); }
             catch (Exception e) { Log.Exception("a danmaku connection problem listener", e); }
+            // The trouble lasts until the connection is back: its notice stays over the picture as long.
+            _heldNotice = text;
+            TipsManage.HoldStatic(text, NoticeSeconds);
+            return;
         }
         TipsManage.ShowTipsMsgStatic(text, NoticeSeconds);
+    }
+
+    /// <summary>The trouble notice shown until the connection is back (or the room is left).</summary>
+    private string? _heldNotice;
+
+    private void ReleaseTrouble()
+    {
+        if (_heldNotice is not { } held) return;
+        _heldNotice = null;
+        TipsManage.ReleaseStatic(held);
     }
 
     private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);

@@ -63,6 +63,43 @@ public sealed partial class TipsManage : Component, ILogicLifeCycle
         return StartCoroutine(Notice(text, seconds));
     }
 
+    // The notices held until released, by text, with the line each appended.
+    private readonly Dictionary<string, string> _held = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Shows <paramref name="text"/> until <see cref="ReleaseStatic"/> is called with it (a state that lasts, as a
+    /// lost connection does), not for a few seconds; holding a text already held changes nothing. While the watching
+    /// scene is hidden it shows as a toast for <paramref name="toastSeconds"/> instead. Main thread.
+    /// </summary>
+    public static void HoldStatic(string text, int toastSeconds)
+    {
+        var tips = Instance;
+        if (tips.IsAlive() && tips!.isActiveAndEnabled) tips.Hold(text);
+        else ShowAsToast(text, toastSeconds);
+    }
+
+    /// <summary>Takes away a notice <see cref="HoldStatic"/> showed; nothing when it is not held.</summary>
+    public static void ReleaseStatic(string text)
+    {
+        if (Instance.IsAlive()) Instance!.Release(text);
+    }
+
+    private void Hold(string text)
+    {
+        if (string.IsNullOrEmpty(text) || _held.ContainsKey(text)) return;
+        string line = _label.Length > 0 ? "\n" + text : text;
+        _held[text] = line;
+        SetLabel(_label + line);
+    }
+
+    private void Release(string text)
+    {
+        if (!_held.Remove(text, out var line)) return;
+        // Taken away as it was put in, as the timed notices are: the others' lines keep their own breaks.
+        int at = _label.IndexOf(line, StringComparison.Ordinal);
+        if (at >= 0) SetLabel(_label.Remove(at, line.Length));
+    }
+
     private IEnumerator Notice(string text, int seconds)
     {
         string line = _label.Length > 0 ? "\n" + text : text;
@@ -76,6 +113,7 @@ public sealed partial class TipsManage : Component, ILogicLifeCycle
     public void OnDeactive()
     {
         StopAllCoroutines();
+        _held.Clear();
         SetLabel("");
     }
 

@@ -290,12 +290,14 @@ public sealed class DanmuSessionTests : OverlayTest
         Assert.Equal(new[] { "1", "2", "4", "8" }, pauses);
         Assert.True(LogTexts(LogLevel.Info).Count(l => l.Contains("reconnection attempt", StringComparison.Ordinal)) >= 3);
         Assert.Single(problems); // one notice per outage, not one per attempt
+        Assert.Contains(DanmuCanvasManage.ConnectionLostNotice, tips.Label); // still shown, long after a timed notice's seconds
 
         _server = StartServer(port, messagesPerSecond: 50);
         Assert.True(RunUntil(() => _session.connectReady, seconds: 20, dt: 0.25f), "no reconnection after the server came back");
         Assert.True(RunUntil(() => _session.concurrentQueue.Count > 0));
         Assert.True(RunUntil(() => _session.Backoff.Attempts == 0), "the login answer did not start the pauses again from 1 s");
         Assert.Contains(DanmuCanvasManage.ReconnectedNotice, tips.Label);
+        Assert.DoesNotContain(DanmuCanvasManage.ConnectionLostNotice, tips.Label); // back: the lasting notice is gone
     }
 
     /// <summary>Accepts every connection and, a moment later, answers it with random bytes, never with a frame.</summary>

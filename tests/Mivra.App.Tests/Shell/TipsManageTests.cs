@@ -106,4 +106,23 @@ public sealed class TipsManageTests : ShellTest
         Assert.Equal("", _tips.Label);
         Assert.Empty(Failures);
     }
+
+    [Fact]
+    public void A_held_notice_stays_past_the_timed_ones_until_it_is_released()
+    {
+        TipsManage.HoldStatic("lost", 3);
+        TipsManage.HoldStatic("lost", 3);          // held once
+        TipsManage.ShowTipsMsgStatic("timed", 1);
+        Assert.Equal("lost\ntimed", _tips.Label);
+        Seconds(5f);
+        Assert.Equal("lost", _tips.Label);
+        TipsManage.ShowTipsMsgStatic("back", 1);
+        TipsManage.ReleaseStatic("lost");
+        Assert.DoesNotContain("lost", _tips.Label, StringComparison.Ordinal);
+        Assert.Contains("back", _tips.Label, StringComparison.Ordinal);
+        Seconds(1.2f);
+        Assert.Equal("", _tips.Label);
+        TipsManage.ReleaseStatic("lost");          // not held: nothing happens
+        Assert.Equal("", _tips.Label);
+    }
 }
