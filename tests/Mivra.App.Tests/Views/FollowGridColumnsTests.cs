@@ -31,4 +31,35 @@ public sealed class FollowGridColumnsTests : AppTest
         Assert.Equal(rows * (FollowRoomItem.CellHeight + FollowsPageBuilder.Spacing), grid.transform.sizeDelta.Y);
         Assert.Empty(Failures);
     }
+
+    [Fact]
+    public void A_short_grid_starts_under_the_first_column_of_a_full_one()
+    {
+        var root = new GameObject("Root");
+        root.AddComponent<Canvas>();
+        GameObject Grid(int cards)
+        {
+            var grid = new GameObject("Grid", root.transform);
+            grid.transform.sizeDelta = new Vector2(1706, 0);
+            var layout = grid.AddComponent<GridLayoutGroup>();
+            layout.cellSize = new Vector2(FollowRoomItem.CellWidth, FollowRoomItem.CellHeight);
+            layout.spacing = new Vector2(FollowsPageBuilder.Spacing, FollowsPageBuilder.Spacing);
+            layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+            layout.childAlignment = TextAnchor.UpperCenter;
+            grid.AddComponent<FollowGridColumns>();
+            for (int i = 0; i < cards; i++) new GameObject("Card" + i, grid.transform);
+            return grid;
+        }
+        var live = Grid(7);
+        var offAir = Grid(1);
+        Engine.Run(3);
+
+        float first = live.transform.GetChild(0).worldRect.xMin, lone = offAir.transform.GetChild(0).worldRect.xMin;
+        Assert.Equal(first, lone, 0.5);                                       // not alone in the middle
+        Assert.Equal(first, live.transform.GetChild(6).worldRect.xMin, 0.5);  // the live page's short row too
+        var grid = live.transform.worldRect;
+        float right = live.transform.GetChild(5).worldRect.xMax;
+        Assert.Equal(first - grid.xMin, grid.xMax - right, 1.0);               // the full row stands centred
+        Assert.Empty(Failures);
+    }
 }
