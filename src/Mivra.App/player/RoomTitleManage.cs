@@ -42,26 +42,29 @@ public sealed class RoomTitleManage : Component, ILogicLifeCycle
     }
 
     /// <summary>
-    /// The title stays centred in its bar and narrows to keep clear of the bar's shown buttons on either side (竞猜 on
-    /// the left and + 关注 on the right came after the bar was laid out, and a portrait window's title ran under both).
-    /// Its rect spans the bar, inset alike on both sides by the farther reach of a button from its edge.
+    /// The title fills the bar between the shown buttons on its left and on its right (竞猜 on the left and + 关注 on
+    /// the right came after the bar was laid out, and a portrait window's title ran under both), its text centred in
+    /// that room: off the bar's middle by half the difference of the two sides, rather than cut to the narrower side's
+    /// room twice over (at 540 units wide that left 124 of them).
     /// </summary>
     private static void KeepClearOfButtons(RectTransform title)
     {
-        if (title.parent is not { } bar) return;
+        if (title.parent is not { } bar || title.anchorMin.X != 0 || title.anchorMax.X != 1) return;
         var barRect = bar.worldRect;
-        float middle = barRect.center.X, reach = 0;
+        float middle = barRect.center.X, left = 0, right = 0;
         for (int i = 0; i < bar.childCount; i++)
         {
             var child = bar.GetChild(i);
             if (child == title || !child.gameObject.activeSelf) continue;
             var r = child.worldRect;
             if (r.width >= barRect.width / 2) continue; // a layer across the bar, not a button beside the title
-            reach = r.center.X < middle ? MathF.Max(reach, r.xMax - barRect.xMin) : MathF.Max(reach, barRect.xMax - r.xMin);
+            if (r.center.X < middle) left = MathF.Max(left, r.xMax - barRect.xMin);
+            else right = MathF.Max(right, barRect.xMax - r.xMin);
         }
         float scale = barRect.width > 0 ? bar.rect.width / barRect.width : 1;
-        var size = new System.Numerics.Vector2(-2 * (reach * scale + ButtonGap), title.sizeDelta.Y);
-        if (title.anchorMin.X == 0 && title.anchorMax.X == 1 && title.sizeDelta != size) title.sizeDelta = size;
+        float from = left * scale + ButtonGap, to = -(right * scale + ButtonGap);
+        if (title.offsetMin.X != from) title.offsetMin = new System.Numerics.Vector2(from, title.offsetMin.Y);
+        if (title.offsetMax.X != to) title.offsetMax = new System.Numerics.Vector2(to, title.offsetMax.Y);
     }
 
     private void Show()
