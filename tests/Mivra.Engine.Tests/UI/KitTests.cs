@@ -205,6 +205,19 @@ public class KitTests : UiTest
     }
 
     [Fact]
+    public void A_made_dropdown_marks_itself_with_an_arrow_at_the_right_that_its_caption_keeps_clear_of()
+    {
+        var dropdown = Dropdown.Create(Canvas.transform, new Vector2(300, 60), "一个很长很长很长很长很长的选项");
+        var box = dropdown.transform.worldRect;
+        var arrow = dropdown.transform.Find("Arrow")!;
+        Assert.Equal(Dropdown.ArrowGlyph, arrow.gameObject.GetComponent<Mivra.Engine.Text>()!.text);
+        var mark = arrow.worldRect;
+        Assert.InRange(mark.xMax, box.xMax - 20, box.xMax);       // at the box's right edge, inside it
+        Assert.True(dropdown.captionText!.transform.worldRect.xMax <= mark.xMin + 0.5f, "the caption runs under the arrow");
+        Assert.Same(dropdown.captionText, dropdown.GetComponentInChildren<Mivra.Engine.Text>()); // the caption stays the first text
+    }
+
+    [Fact]
     public void Dropdown_choice_from_the_open_list_changes_the_value_once()
     {
         var dropdown = Dropdown.Create(Canvas.transform, new Vector2(300, 60), "全屏", "顶部", "底部");

@@ -46,6 +46,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public IReadOnlyList<Toggle> Items => _items;
 
     /// <summary>A dropdown of <paramref name="size"/> with a caption label, under <paramref name="parent"/>.</summary>
+    /// <summary>The mark at the right of a made dropdown's box, and the width it takes.</summary>
+    public const string ArrowGlyph = "▾";
+    public const float ArrowWidth = 24;
+
     public static Dropdown Create(RectTransform parent, Vector2 size, params string[] optionTexts)
     {
         var go = KitNodes.Anchored("Dropdown", parent, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
@@ -54,7 +58,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var caption = KitNodes.Stretched("Label", go.transform);
         caption.transform.offsetMin = new Vector2(16, 0);
         caption.transform.offsetMax = new Vector2(-16, 0);
+        caption.transform.offsetMax = new Vector2(-16 - ArrowWidth, 0);
         dropdown.captionText = KitNodes.Label(caption, "", dropdown.fontSize, dropdown.itemTextColor, TextAnchor.MiddleLeft);
+        // The mark that says a press opens a list: on a row of its own colour the box alone looks like plain text.
+        var arrow = KitNodes.Anchored("Arrow", go.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(ArrowWidth, size.Y));
+        KitNodes.Label(arrow, ArrowGlyph, dropdown.fontSize * 0.8f, new Color(0.45f, 0.45f, 0.5f), TextAnchor.MiddleCenter);
         dropdown.AddOptions(optionTexts);
         return dropdown;
     }
