@@ -75,10 +75,6 @@ public sealed partial class MonoGameRenderer : IRenderer, IDisposable
         _clips.Clear();
         _drewSinceBegin = false;
         _uniform = clearedTo;
-        // MonoGame binds textures it creates or fills (a new cover, glyph or page) without telling its record of what
-        // is bound, so a frame that began by drawing a texture of its own hid a stale record; with the kept picture
-        // not put back first, nothing does, and glyphs were drawn from another texture. A frame starts from no record.
-        _device.Textures[0] = null;
         BindTarget(width, height);
     }
 

@@ -194,6 +194,11 @@ internal sealed class QuadBatch : IDisposable
         else
         {
             effect = _effect;
+            // MonoGame binds a texture it creates or fills (a cover's first upload, a glyph written into the font's
+            // atlas, a layer tile) without noting it in its record of what is bound. Quads waiting here from a texture
+            // the record still names would be drawn from the one just filled (a caption's glyphs sampled a toggle's
+            // opaque picture: one solid box per glyph), so the record is forgotten and the texture bound afresh.
+            _device.Textures[0] = null;
             _effect.Texture = _texture;
             _device.SamplerStates[0] = _pointSampling ? SamplerState.PointClamp : SamplerState.LinearClamp;
         }
