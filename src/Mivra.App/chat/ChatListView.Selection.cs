@@ -63,6 +63,7 @@ public sealed partial class ChatListView
     {
         if (_anchorPoint.IsNone && _focusPoint.IsNone) return;
         _anchorPoint = _focusPoint = ChatTextPoint.None;
+        BackKeyClears();
         Relayout();
     }
 
@@ -70,7 +71,28 @@ public sealed partial class ChatListView
     private void SelectionChanged()
     {
         if (HasSelection) Model?.Hold();
+        BackKeyClears();
         Relayout();
+    }
+
+    private GameObject? _backKey;
+
+    /// <summary>
+    /// While text is selected the back key clears the selection first, as it closes an open panel: the Escape a
+    /// viewer presses to drop a selection (or a menu he thought was open) must not leave the room, after which the
+    /// next click in the column lands on whatever the browsing scene shows there (a room card opened another room).
+    /// </summary>
+    private void BackKeyClears()
+    {
+        bool selected = HasSelection;
+        if (_backKey == null)
+        {
+            if (!selected) return;
+            _backKey = new GameObject("SelectionBackKey", transform);
+            _backKey.SetActive(false);
+            _backKey.AddComponent<BackClosablePanel>().Close = ClearSelection;
+        }
+        if (_backKey.activeSelf != selected) _backKey.SetActive(selected);
     }
 
     /// <summary>The selected text of the lines still listed: one line of text per chat line, as shown.</summary>
