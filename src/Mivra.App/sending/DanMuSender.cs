@@ -138,7 +138,7 @@ public sealed class DanMuSender : Component
         if (ip.Length == 0)
         {
             var lookup = Lookup(room);
-            yield return new WaitUntil(() => lookup.IsCompleted);
+            yield return new WaitForTask(lookup);
             if (lookup.IsCompletedSuccessfully && lookup.Result is { } server) (ip, port) = server;
         }
         if (ip.Length == 0 || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int portNumber))

@@ -131,6 +131,34 @@ public class FrameWakeTests : EngineTest
     }
 
     [Fact]
+    public void A_routine_waiting_on_a_task_wakes_the_sleeping_host_when_the_task_ends_elsewhere()
+    {
+        int wakes = 0;
+        FrameWake.Waker = () => Interlocked.Increment(ref wakes);
+        var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool resumed = false;
+        IEnumerator Waiting()
+        {
+            yield return new WaitForTask(answer.Task);
+            resumed = true;
+        }
+        _host.StartCoroutine(Waiting());
+        Engine.Frame(0.01f);
+        Assert.Equal(double.PositiveInfinity, Engine.Coroutines.SecondsToNextTimedWait()); // not a timed wait
+        FrameWake.TakeRequest();
+        Assert.True(FrameWake.BeginSleep());
+        using var woken = new ManualResetEventSlim();
+        FrameWake.Waker = () => { Interlocked.Increment(ref wakes); woken.Set(); };
+        OnWorker(() => answer.SetResult(1));
+        Assert.True(woken.Wait(TimeSpan.FromSeconds(10)), "the task's end never woke the host");
+        FrameWake.EndSleep();
+        Assert.False(resumed);
+        Engine.Frame(0.01f);
+        Assert.True(resumed);
+        Assert.Equal(1, wakes);
+    }
+
+    [Fact]
     public void Holds_tweens_and_announced_timers_keep_or_bound_the_sleep()
     {
         Assert.False(FrameWake.SteadyWanted);
