@@ -227,7 +227,8 @@ public sealed partial class ChatListView
 
     /// <summary>
     /// The right click's menu: "复制链接" on a link, "复制" for the selection; a click on a line outside the selection
-    /// selects that line first, so "复制" copies what was clicked.
+    /// selects that line first, so "复制" copies what was clicked. Anywhere on a line's row counts, beside its text
+    /// too (right of a short chat, where most of a row is empty); only the list's margins and gaps have no line.
     /// </summary>
     private void OpenMenu(Vector2 screen, Row? row, int under, bool onText)
     {
@@ -239,8 +240,17 @@ public sealed partial class ChatListView
             if (!HasSelection || cell < start || cell >= end) SelectLine(line);
             if (CellsOf(row).LinkAt(under) is { } link) entries.Add((CopyLinkEntry, () => Copy(link)));
         }
+        else if (RowAt(screen, out _)?.Line is { } beside && !SelectionCovers(beside)) SelectLine(beside);
         if (HasSelection) entries.Add((CopyEntry, CopySelection));
         if (entries.Count > 0) ContextMenu.Open(screen, entries);
+    }
+
+    /// <summary>Whether the selection takes in any of <paramref name="line"/>.</summary>
+    private bool SelectionCovers(ChatLine line)
+    {
+        if (!HasSelection) return false;
+        var (start, end) = Selection;
+        return line.Seq >= start.Seq && line.Seq <= end.Seq;
     }
 
     private void DragTo()

@@ -133,7 +133,7 @@ public sealed class ChatListClickTests : AppTest
     }
 
     [Fact]
-    public void Right_clicks_open_the_menu_with_copy_and_on_a_link_copy_link_first()
+    public void Right_clicks_on_a_line_or_beside_its_text_open_the_menu_with_copy_and_on_a_link_copy_link_first()
     {
         WatchRoomFive();
         FillTheList();
@@ -141,6 +141,15 @@ public sealed class ChatListClickTests : AppTest
         Click(At(LineWith("一条普通的弹幕"), "普通的"), PointerButton.Right);
         Assert.Equal([ChatListView.CopyEntry], ContextMenu.Current!.Entries.Select(e => e.GetComponentInChildren<Text>()!.text));
         ContextMenu.Current.Close();
+        Engine.Frame(Tick);
+
+        // Right of a short line's text, still on its row: the line is selected and its menu opens as on the text.
+        var shortLine = LineWith("兄弟们稳");
+        var end = At(shortLine, "稳");
+        Click(end + new Vector2(60, 0), PointerButton.Right);
+        Assert.Equal([ChatListView.CopyEntry], ContextMenu.Current?.Entries.Select(e => e.GetComponentInChildren<Text>()!.text));
+        Assert.EndsWith("兄弟们稳", View.SelectedText());
+        ContextMenu.Current!.Close();
         Engine.Frame(Tick);
 
         Click(At(LineWith("https://v.mivra.test"), "mivra.test"), PointerButton.Right);
