@@ -5,8 +5,11 @@ namespace Mivra.App.Player;
 
 /// <summary>
 /// The watching scene's controls and the mouse cursor with a mouse. In a busy room nearly every click lands on a
-/// danmaku, so a tap alone could not bring the controls back: moving the mouse over the picture shows them and the
-/// cursor (a key press brings the controls back too), and both hide again after <see cref="IdleSeconds"/> without movement. They stay while a panel is open, a
+/// danmaku, so a tap alone could not bring the controls back: moving the mouse over the picture or pressing a button
+/// of it shows them and the cursor (a key press brings the controls back too), and both hide again after
+/// <see cref="IdleSeconds"/> without movement. A press shows them before it is looked up, so a click where a faded
+/// control stands (often in the same frame as the move that got there) both brings the controls back and works the
+/// control; elsewhere it reaches what it reached before. They stay while a panel is open, a
 /// text field has the keyboard, a button is held or the pointer rests on one of the controls. A tap on empty picture
 /// still toggles them (<see cref="ScreenGesture"/>); held on a danmaku, a press still opens its panel. Only where
 /// the pointer hovers (a mouse) does this act; on a touch screen the tap is the way. Until the mouse first moves
@@ -23,9 +26,9 @@ public sealed class ControlsAutoHide : Component
         get => _gesture;
         set
         {
-            if (_gesture != null) _gesture.ControlsToggled -= OnToggled;
+            if (_gesture != null) { _gesture.ControlsToggled -= OnToggled; _gesture.Pressing -= OnPressing; }
             _gesture = value;
-            if (_gesture != null) _gesture.ControlsToggled += OnToggled;
+            if (_gesture != null) { _gesture.ControlsToggled += OnToggled; _gesture.Pressing += OnPressing; }
         }
     }
 
@@ -56,6 +59,21 @@ public sealed class ControlsAutoHide : Component
         _idle = 0;
         _armed = true;
         if (shown) Cursor.visible = true;
+    }
+
+    /// <summary>
+    /// A mouse press counts as movement, and it comes before the press is looked up: on a control that had faded
+    /// the press lands on the control (back at once, still transparent), which both shows the controls and acts, as a
+    /// player's bars do; elsewhere it reaches what it reached before, with the controls coming back.
+    /// </summary>
+    private void OnPressing(int pointerId)
+    {
+        if (pointerId != 0 || !isActiveAndEnabled || Gesture?.UIRoot == null) return;
+        if (EventSystem.current is not { mouseHovers: true }) return;
+        _idle = 0;
+        _armed = true;
+        Cursor.visible = true;
+        Gesture.SetControls(true);
     }
 
     protected override void Update()

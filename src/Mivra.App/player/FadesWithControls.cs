@@ -5,9 +5,10 @@ namespace Mivra.App.Player;
 /// <summary>
 /// A control that lives outside the watching scene's control overlay (the 聊天 button stands on the chat panel's root,
 /// so that it can rise above the sheet in a portrait window) but fades with it: it takes the overlay's opacity as the
-/// idle fade and its return tween it, is gone while the overlay is hidden, and takes no pointer then (a click there
-/// reaches the picture, which brings the controls back). <see cref="ControlsAutoHide"/> counts the pointer resting on
-/// it as resting on the controls.
+/// idle fade and its return tween it, is gone while the overlay is hidden, and takes no pointer then (a tap there
+/// reaches the picture, which brings the controls back). It takes the pointer again as soon as the overlay is back,
+/// still transparent: a mouse press that brings the controls back lands on it as on the others.
+/// <see cref="ControlsAutoHide"/> counts the pointer resting on it as resting on the controls.
 /// </summary>
 public sealed class FadesWithControls : Component
 {
@@ -24,9 +25,9 @@ public sealed class FadesWithControls : Component
     public void Follow()
     {
         if (Controls == null || _group == null) return;
-        float alpha = Controls.activeSelf ? Controls.GetComponent<CanvasGroup>()?.alpha ?? 1f : 0f;
+        bool shown = Controls.activeSelf;
+        float alpha = shown ? Controls.GetComponent<CanvasGroup>()?.alpha ?? 1f : 0f;
         _group.alpha = alpha;
-        bool shown = alpha > 0f;
         _group.blocksRaycasts = shown;
         if (_group.interactable != shown) _group.interactable = shown;
     }

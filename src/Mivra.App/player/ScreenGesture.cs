@@ -11,7 +11,9 @@ namespace Mivra.App.Player;
 /// above the area, takes the wheel over itself to scale). A single tap acts once the time for a second click is
 /// over, so a double click changes only the window, never the controls in and out again. In the picture-in-picture
 /// window a press held and moved drags the window, so the area changes no level there and shows no controls; its
-/// double click goes back to the full window, and the release that ends a drag is no click.
+/// double click goes back to the full window, and the release that ends a drag is no click. A tap goes by what the
+/// viewer saw when pressing: on controls that were not on screen yet (hidden, or only coming in because the pointer
+/// moved in the same moment) it shows them, so a move and a click together never show and hide them at once.
 /// </summary>
 public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IScrollHandler
 {
@@ -53,6 +55,46 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     {
         if (Instance == this) Instance = null;
     }
+
+    protected override void OnEnable() => Listen();
+
+    protected override void OnDisable()
+    {
+        if (_events != null) _events.PointerPressing -= OnPressing;
+        _events = null;
+    }
+
+    private EventSystem? _events;
+
+    /// <summary>Follows the presses of the current event system (it may come after this surface).</summary>
+    private void Listen()
+    {
+        var events = EventSystem.current;
+        if (events == _events) return;
+        if (_events != null) _events.PointerPressing -= OnPressing;
+        _events = events;
+        if (_events != null) _events.PointerPressing += OnPressing;
+    }
+
+    /// <summary>
+    /// Raised when a press comes (its pointer id), before it is looked up, once the tap has noted what the viewer
+    /// saw: a mouse press brings the controls back then, and lands on the control it was aimed at.
+    /// </summary>
+    public event Action<int>? Pressing;
+
+    // Whether the controls stood on screen at the last press; the tap of that press goes by it.
+    private bool? _seenAtPress;
+    // What the waiting tap does: show (true) or hide (false) the controls; null: the other way from now.
+    private bool? _tapShows;
+
+    private void OnPressing(int pointerId, Vector2 screen)
+    {
+        _seenAtPress = ControlsSeen;
+        Pressing?.Invoke(pointerId);
+    }
+
+    /// <summary>The controls stand on screen: shown and done coming in (during the fade-in nobody has seen them yet).</summary>
+    private bool ControlsSeen => ControlsShown && !(uirootAnimate?.IsPlaying() ?? false);
 
     public int GetCurrentMusicVolume() => MyHelper.GetCurrentVolume();
 
@@ -148,6 +190,9 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>Raised when a tap toggled the controls (the auto-hide counts its time from there).</summary>
     public event Action<bool>? ControlsToggled;
 
+    /// <summary>Raised when the controls start to come in (already active, still transparent) or to go.</summary>
+    public event Action<bool>? ControlsFading;
+
     /// <summary>The controls are shown or on their way in (a fade out counts as hidden).</summary>
     public bool ControlsShown => UIRoot != null && UIRoot.activeSelf && !_hiding;
 
@@ -168,11 +213,14 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
             return;
         }
         float interval = EventSystem.current?.multiClickInterval ?? 0.3f;
+        _tapShows = _seenAtPress is bool seen ? !seen : null;
+        _seenAtPress = null;
         _tapDueAt = Time.unscaledTime + interval;
     }
 
     protected override void Update()
     {
+        Listen();
         if (float.IsNaN(_tapDueAt) || Time.unscaledTime < _tapDueAt) return;
         _tapDueAt = float.NaN;
         Tap();
@@ -184,8 +232,9 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
     private void Tap()
     {
         if (UIRoot == null || PictureInPicture.IsActive) return;
-        bool show = !UIRoot.activeSelf;
-        FadeControls(show);
+        bool show = _tapShows ?? !UIRoot.activeSelf;
+        _tapShows = null;
+        if (show != ControlsShown) FadeControls(show);
         ControlsToggled?.Invoke(show);
     }
 
@@ -211,6 +260,7 @@ public sealed class ScreenGesture : Component, IBeginDragHandler, IDragHandler, 
         var group = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
         if (show && !root.activeSelf) { group.alpha = 0; root.SetActive(true); }
         _hiding = !show;
+        ControlsFading?.Invoke(show);
         uirootAnimate = group.DOFade(show ? 1f : 0f, FadeSeconds).OnComplete(() =>
         {
             root.SetActive(show);

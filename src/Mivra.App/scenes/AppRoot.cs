@@ -202,7 +202,8 @@ public static class AppRoot
             danmakuLayout.Source as Danmaku.DanmuCanvasManage, refs.VideoSurface, pictureNotice, refs.ControlOverlay); // the danmaku follow the overlay (below)
         chatPanel.NoticeBand = refs.Tips.GetComponent<NoticeBandInsets>();
         // The 聊天 button is one of the controls: it fades after idle and comes back with them.
-        if (chatPanel.ToggleButton != null) chatPanel.ToggleButton.gameObject.AddComponent<FadesWithControls>().Controls = refs.ControlOverlay;
+        var chatFades = chatPanel.ToggleButton?.gameObject.AddComponent<FadesWithControls>();
+        if (chatFades != null) chatFades.Controls = refs.ControlOverlay;
         refs.Lookup = RoomLookupPanelBuilder.Attach(refs.HomePage, refs.RoomTitle, options.Lookup);
         var settingsScreens = Filters.SettingsScreensBuilder.Attach(app, refs.Services, refs.SettingsPage, playRoot, refs.SettingsEntry,
             danmakuLayout);
@@ -235,6 +236,8 @@ public static class AppRoot
         gestures.Gesture.StepVolume = shortcuts.Keys.StepVolume;
         gestures.Gesture.ToggleFullScreen = shortcuts.Keys.ToggleFullScreen;
         var gesture = gestures.Gesture;
+        // Back at once with the controls, so that a press bringing them back can land on it.
+        if (chatFades != null) gesture.ControlsFading += _ => { if (chatFades.IsAlive()) chatFades.Follow(); };
         Danmaku.DanmuManageTextMeshPro.PictureUnderneath = () => gesture.IsAlive() ? (gesture, gesture) : null;
         var recording = Recording.RecordingBuilder.Attach(refs.PlayScene, refs.ControlOverlay, topBar, refs.SceneManager);
         // The notices under the top bar keep clear of the record control and of the rail of buttons at the right edge.

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Mivra.App.Player;
 using Mivra.Common;
 using Texture = Mivra.Engine.Texture;
@@ -19,7 +20,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     /// <summary>The notice when no ffmpeg is found, naming what to install on this system.</summary>
     public static string MissingNotice => $"未找到 ffmpeg，无法播放视频：请安装{HostPrograms.Ffmpeg.InstallHint()}";
 
-    private readonly Mivra.Engine.WakingQueue<(int Generation, VideoEvent Event)> _events = new(); // the decoder's notices wake an idle frame loop
+    private readonly ConcurrentQueue<(int Generation, VideoEvent Event)> _events = new();
     private readonly PictureQueue _frames = new();
     private readonly PicturePacer _pacer = new();
     private readonly AudioOutput _audio = new();

@@ -152,9 +152,20 @@ public sealed class EventSystem : IEngineSystem
 
     // ---- pointer injection ----
 
+    /// <summary>
+    /// Raised when a press comes (pointer id, screen pixels with y up), before anything is looked up under it: what
+    /// the press brings on screen (controls that come back with any mouse activity) is there for it to land on.
+    /// </summary>
+    public event Action<int, Vector2>? PointerPressing;
+
     public void PointerDown(int pointerId, Vector2 windowPixel, PointerButton button = PointerButton.Left)
     {
         if (!Finite(windowPixel)) return;
+        if (PointerPressing is { } pressing)
+        {
+            try { pressing(pointerId, WindowToScreen(windowPixel)); }
+            catch (Exception e) { _engine.ReportFailure("EventSystem.PointerPressing", e); }
+        }
         var d = Pointer(pointerId);
         if (d.isDown) PointerUp(pointerId, windowPixel);
         var screen = WindowToScreen(windowPixel);

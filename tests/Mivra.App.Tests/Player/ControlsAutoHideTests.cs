@@ -71,12 +71,15 @@ public sealed class ControlsAutoHideTests : AppTest
         Assert.False(Controls.activeSelf);
         Assert.False(Cursor.visible);
 
-        // A click in the busy room lands on a danmaku, as before; moving the mouse is what brings the controls.
+        // A click in the busy room lands on a danmaku, as before, and counts as movement: the controls come back.
         _events.PointerDown(0, new Vector2(640, 360));
         Engine.Frame(Tick);
         _events.PointerUp(0, new Vector2(640, 360));
         Engine.Frame(Tick);
         Assert.Equal(1, _danmaku.Downs);
+        Assert.True(Controls.activeSelf);
+        Assert.True(Cursor.visible);
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + ScreenGesture.FadeSeconds + 0.2f);
         Assert.False(Controls.activeSelf);
 
         Move(650, 370);
@@ -151,6 +154,65 @@ public sealed class ControlsAutoHideTests : AppTest
         Assert.True(Controls.activeSelf);
         Move(660, 370);
         Engine.RunFor(ControlsAutoHide.IdleSeconds + 0.5f);
+        Assert.False(Controls.activeSelf);
+        Assert.Empty(Failures);
+    }
+
+    /// <summary>A move and a click in the same frame, as a quick hand (or xdotool's "mousemove X Y click 1") gives them.</summary>
+    private void MoveAndClick(Vector2 at)
+    {
+        _events.PointerMove(0, at);
+        _events.PointerDown(0, at);
+        _events.PointerUp(0, at);
+        Engine.Frame(Tick);
+    }
+
+    [Theory]
+    [InlineData("Controls/PauseBtn")] // ❚❚ on the rail
+    [InlineData("ChatPanel/ChatBtn")] // 聊天, which fades with the controls from outside them
+    public void A_click_on_a_faded_control_shows_the_controls_and_the_control_acts(string path)
+    {
+        Watch();
+        var button = path.StartsWith("Controls/")
+            ? Controls.transform.Find(path["Controls/".Length..])!
+            : _refs.PlayScene.transform.Find(path)!;
+        int clicks = 0;
+        button.gameObject.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        Assert.False(Controls.activeSelf);
+
+        var at = Vector2.Transform(button.worldRect.center, _refs.PlayCanvas.WorldToPixels);
+        MoveAndClick(at);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, _danmaku.Downs); // the danmaku under the faded control got nothing
+        // Shown, and they stay: nothing under the click toggles them out again.
+        Engine.RunFor(_events.multiClickInterval + ScreenGesture.FadeSeconds + 0.1f);
+        Assert.True(Controls.activeSelf);
+        Assert.Equal(1f, Controls.GetComponent<CanvasGroup>()!.alpha, 3);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_move_and_a_click_together_on_empty_picture_leave_the_controls_shown_and_a_later_tap_hides_them()
+    {
+        Watch();
+        _danmaku.gameObject.SetActive(false);
+        Engine.Frame(Tick);
+        var group = Controls.GetComponent<CanvasGroup>()!;
+
+        MoveAndClick(new Vector2(600, 400));
+        // Every frame until the tap has acted and the fade is over: shown, never on its way out.
+        for (float t = 0; t < _events.multiClickInterval + ScreenGesture.FadeSeconds + 0.2f; t += Tick)
+        {
+            Engine.Frame(Tick);
+            Assert.True(ScreenGesture.Instance!.ControlsShown, $"hidden again {t:0.00} s after the click");
+        }
+        Assert.Equal(1f, group.alpha, 3);
+
+        // The picture's own tap on controls that stand on screen still hides them.
+        _events.PointerDown(0, new Vector2(600, 400));
+        Engine.Frame(Tick);
+        _events.PointerUp(0, new Vector2(600, 400));
+        Engine.RunFor(_events.multiClickInterval + ScreenGesture.FadeSeconds + 0.1f);
         Assert.False(Controls.activeSelf);
         Assert.Empty(Failures);
     }

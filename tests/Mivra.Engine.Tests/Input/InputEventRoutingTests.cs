@@ -59,6 +59,28 @@ public class InputEventRoutingTests : UiTest
     }
 
     [Fact]
+    public void What_a_coming_press_brings_on_screen_is_there_for_it_to_land_on()
+    {
+        var log = new List<string>();
+        var picture = BoxNode("picture", Canvas.transform, 0, 0, 540, 960);
+        picture.AddComponent<EventLog>().Sink = log;
+        var control = BoxNode("control", Canvas.transform, 0, 0, 100, 100);
+        control.AddComponent<EventLog>().Sink = log;
+        control.gameObject.SetActive(false);
+        var pressing = new List<(int, Vector2)>();
+        Events.PointerPressing += (id, screen) =>
+        {
+            pressing.Add((id, screen));
+            control.gameObject.SetActive(true); // a faded control comes back with the press
+        };
+
+        Tap(Px(50, 50));
+        Assert.Equal(new[] { (0, EventSystem.WindowToScreen(Px(50, 50))) }, pressing);
+        Assert.Contains("control:Click", log);
+        Assert.DoesNotContain(log, e => e.StartsWith("picture:"));
+    }
+
+    [Fact]
     public void Press_release_and_click_bubble_to_the_first_handler_above_the_hit()
     {
         var log = new List<string>();
