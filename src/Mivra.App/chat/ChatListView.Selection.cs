@@ -63,6 +63,7 @@ public sealed partial class ChatListView
     {
         if (_anchorPoint.IsNone && _focusPoint.IsNone) return;
         _anchorPoint = _focusPoint = ChatTextPoint.None;
+        BackKeyClears();
         Relayout();
     }
 
@@ -70,7 +71,28 @@ public sealed partial class ChatListView
     private void SelectionChanged()
     {
         if (HasSelection) Model?.Hold();
+        BackKeyClears();
         Relayout();
+    }
+
+    private GameObject? _backKey;
+
+    /// <summary>
+    /// While text is selected the back key clears the selection first, as it closes an open panel: the Escape a
+    /// viewer presses to drop a selection (or a menu he thought was open) must not leave the room, after which the
+    /// next click in the column lands on whatever the browsing scene shows there (a room card opened another room).
+    /// </summary>
+    private void BackKeyClears()
+    {
+        bool selected = HasSelection;
+        if (_backKey == null)
+        {
+            if (!selected) return;
+            _backKey = new GameObject("SelectionBackKey", transform);
+            _backKey.SetActive(false);
+            _backKey.AddComponent<BackClosablePanel>().Close = ClearSelection;
+        }
+        if (_backKey.activeSelf != selected) _backKey.SetActive(selected);
     }
 
     /// <summary>The selected text of the lines still listed: one line of text per chat line, as shown.</summary>
@@ -205,7 +227,8 @@ public sealed partial class ChatListView
 
     /// <summary>
     /// The right click's menu: "复制链接" on a link, "复制" for the selection; a click on a line outside the selection
-    /// selects that line first, so "复制" copies what was clicked.
+    /// selects that line first, so "复制" copies what was clicked. Anywhere on a line's row counts, beside its text
+    /// too (right of a short chat, where most of a row is empty); only the list's margins and gaps have no line.
     /// </summary>
     private void OpenMenu(Vector2 screen, Row? row, int under, bool onText)
     {
@@ -217,8 +240,17 @@ public sealed partial class ChatListView
             if (!HasSelection || cell < start || cell >= end) SelectLine(line);
             if (CellsOf(row).LinkAt(under) is { } link) entries.Add((CopyLinkEntry, () => Copy(link)));
         }
+        else if (RowAt(screen, out _)?.Line is { } beside && !SelectionCovers(beside)) SelectLine(beside);
         if (HasSelection) entries.Add((CopyEntry, CopySelection));
         if (entries.Count > 0) ContextMenu.Open(screen, entries);
+    }
+
+    /// <summary>Whether the selection takes in any of <paramref name="line"/>.</summary>
+    private bool SelectionCovers(ChatLine line)
+    {
+        if (!HasSelection) return false;
+        var (start, end) = Selection;
+        return line.Seq >= start.Seq && line.Seq <= end.Seq;
     }
 
     private void DragTo()

@@ -1,3 +1,4 @@
+using Mivra.Engine;
 using Mivra.SDK;
 using Mivra.SDK.Messages;
 
@@ -18,9 +19,9 @@ public sealed partial class DanmuCanvasManage
 
         public ReaderConnection(string host, int port, int roomId, KeepLiveData keepLive, int keepLiveIntervalMs)
         {
-            Chat = new ConcurrentQueue<ChatMessage>(QueueCapacity);
-            Mutes = new ConcurrentQueue<BaseMessage>(QueueCapacity);
-            RoomEvents = new ConcurrentQueue<BaseMessage>(QueueCapacity);
+            Chat = new ConcurrentQueue<ChatMessage>(QueueCapacity) { Filled = FrameWake.Request };
+            Mutes = new ConcurrentQueue<BaseMessage>(QueueCapacity) { Filled = FrameWake.Request };
+            RoomEvents = new ConcurrentQueue<BaseMessage>(QueueCapacity) { Filled = FrameWake.Request };
             Client = new MivraClient(host, port) { KeepLiveData = keepLive, KeepLiveSendInterval = keepLiveIntervalMs };
             RoomId = roomId;
             Cts = new CancellationTokenSource();
@@ -38,7 +39,11 @@ public sealed partial class DanmuCanvasManage
         public ConnectOutcome Outcome
         {
             get => (ConnectOutcome)Volatile.Read(ref _outcome);
-            set => Volatile.Write(ref _outcome, (int)value);
+            set
+            {
+                Volatile.Write(ref _outcome, (int)value);
+                FrameWake.Request(); // an idle frame loop acts on the outcome now
+            }
         }
 
         /// <summary>Main thread: local time at which this connection was first seen ready; null before.</summary>
@@ -51,7 +56,11 @@ public sealed partial class DanmuCanvasManage
         public bool LoggedIn
         {
             get => Volatile.Read(ref _loggedIn) != 0;
-            set => Volatile.Write(ref _loggedIn, value ? 1 : 0);
+            set
+            {
+                Volatile.Write(ref _loggedIn, value ? 1 : 0);
+                FrameWake.Request();
+            }
         }
 
         /// <summary>

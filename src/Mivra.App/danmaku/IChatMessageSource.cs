@@ -22,7 +22,7 @@ public interface IChatMessageSource
 /// </summary>
 public sealed class QueueChatSource(int capacity = DanmuCanvasManage.QueueCapacity) : IChatMessageSource
 {
-    public Mivra.SDK.ConcurrentQueue<ChatMessage> Queue { get; } = new(capacity);
+    public Mivra.SDK.ConcurrentQueue<ChatMessage> Queue { get; } = new(capacity) { Filled = FrameWake.Request };
 
     public bool IsReady { get; set; } = true;
 

@@ -232,7 +232,7 @@ public partial class RoomInfoManage : Component
     private IEnumerator LoadCover(string url, int generation)
     {
         var download = CoverDownload.FetchAsync(url);
-        yield return new WaitUntil(() => download.IsCompleted);
+        yield return new WaitForTask(download);
         if (!download.IsCompletedSuccessfully)
         {
             Log.Warning($"cover download failed: {download.Exception?.GetBaseException().Message}");

@@ -159,6 +159,7 @@ public sealed class RoomLookup
     {
         _state = state;
         Volatile.Write(ref _changed, true);
+        FrameWake.Request(); // an answer from a worker is shown by the next frame, idle or not
     }
 
     private void Complete(Task<IEntity<RoomEntity>?> request, int generation)

@@ -15,7 +15,7 @@ internal sealed class ReplayReading : IDisposable
     public const int MaxQueued = 1024;
     public const long MaxQueuedBytes = 16 << 20;
 
-    private readonly Mivra.SDK.ConcurrentQueue<(RecordedChat Chat, long Bytes)> _queue = new(MaxQueued);
+    private readonly Mivra.SDK.ConcurrentQueue<(RecordedChat Chat, long Bytes)> _queue = new(MaxQueued) { Filled = Mivra.Engine.FrameWake.Request };
     private readonly ManualResetEventSlim _space = new(false);
     private readonly CancellationTokenSource _stop = new();
     private readonly Action? _opened;
@@ -124,6 +124,7 @@ internal sealed class ReplayReading : IDisposable
             Volatile.Write(ref _reader, null);
             _reachedTarget = true;
             _done = true;
+            Mivra.Engine.FrameWake.Request(); // an idle frame loop sees the end (or the failure) now
         }
     }
 

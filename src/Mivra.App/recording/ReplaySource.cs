@@ -132,6 +132,7 @@ public sealed class ReplaySource : IChatMessageSource, IDisposable
             long last = 0;
             while (r.Next() is { } chat) last = Math.Max(last, chat.TimeMs);
             Interlocked.Exchange(ref _durationMs, last);
+            Mivra.Engine.FrameWake.Request(); // a paused replay's bar shows the length now
         }
         catch (OperationCanceledException)
         {

@@ -24,6 +24,7 @@ public sealed class DanMuSender : Component
     private readonly ReconnectBackoff _backoff = new();
     private readonly Random _random = new();
     private MainThreadRelay? _main;
+    // Set by workers, acted on in Update; each set wakes the frame loop, so an idle window answers at once.
     private volatile bool _needLoginErrorTrigger, _errorTrigger, _receiveErrorTrigger, _loginSuccessTrigger;
     private volatile DanmuChat? _lastJubaoTargetMsg;
     private Coroutine? _reconnect;
@@ -31,7 +32,7 @@ public sealed class DanMuSender : Component
 
     public DanMuSender()
     {
-        _link = new SenderLink(_cts.Token) { OnRecord = OnMsg, OnError = (_, _) => _errorTrigger = true };
+        _link = new SenderLink(_cts.Token) { OnRecord = OnMsg, OnError = (_, _) => { _errorTrigger = true; FrameWake.Request(); } };
     }
 
     public static DanMuSender? Instance { get; private set; }
@@ -137,7 +138,7 @@ public sealed class DanMuSender : Component
         if (ip.Length == 0)
         {
             var lookup = Lookup(room);
-            yield return new WaitUntil(() => lookup.IsCompleted);
+            yield return new WaitForTask(lookup);
             if (lookup.IsCompletedSuccessfully && lookup.Result is { } server) (ip, port) = server;
         }
         if (ip.Length == 0 || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int portNumber))
@@ -169,6 +170,7 @@ public sealed class DanMuSender : Component
         {
             Log.Warning(SenderTexts.NoCookieLog);
             _needLoginErrorTrigger = true;
+            FrameWake.Request();
             return null;
         }
         var request = Sender.LoginRequest.FromCookies(cookies, room, DateTime.UtcNow, out var dev, out var uid, out var uidInt, out var problem);
@@ -176,6 +178,7 @@ public sealed class DanMuSender : Component
         {
             Log.Warning(SenderTexts.CookieErrorLog + " " + problem);
             _needLoginErrorTrigger = true;
+            FrameWake.Request();
             return null;
         }
         return new LoginAttempt(request, dev, uid, uidInt);
@@ -187,10 +190,11 @@ public sealed class DanMuSender : Component
         {
             case "error":
                 if (record.GetValue("code", "") == "4202") Log.Warning(SenderTexts.ExpiredLog);
-                else _receiveErrorTrigger = true;
+                else { _receiveErrorTrigger = true; FrameWake.Request(); }
                 break;
             case "loginres":
                 _loginSuccessTrigger = true;
+                FrameWake.Request();
                 break;
             case "setmsggroup":
                 Volatile.Write(ref _gid, new Sender.SetMsgGroupMessage(record).gid);

@@ -80,7 +80,7 @@ public sealed class DanMuSenderUGUI : Component
             Log.Error("the danmaku server lookup cannot start: " + e.Message);
             yield break;
         }
-        yield return new WaitUntil(() => lookup.IsCompleted);
+        yield return new WaitForTask(lookup);
         if (!lookup.IsCompletedSuccessfully || lookup.Result is not { } server
             || !int.TryParse(server.Port, NumberStyles.None, CultureInfo.InvariantCulture, out int portNumber))
         {

@@ -107,7 +107,7 @@ public sealed partial class Sender : Component, ISender
                 Log.Error("the danmaku server lookup cannot start: " + e.Message);
                 lookup = Task.FromResult<(string?, string?)>((null, null));
             }
-            yield return new WaitUntil(() => lookup.IsCompleted);
+            yield return new WaitForTask(lookup);
             if (_destroyed) yield break;
             if (lookup.IsCompletedSuccessfully && !string.IsNullOrEmpty(lookup.Result.Ip))
             {

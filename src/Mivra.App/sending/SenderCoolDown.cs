@@ -45,6 +45,7 @@ internal sealed class SenderCoolDown
     {
         Volatile.Write(ref _cdTime, cd);
         Volatile.Write(ref _trigger, 1);
+        FrameWake.Request(); // the frame that shows the cool-down comes now, not after an idle sleep
     }
 
     /// <summary>Each frame while a cool-down runs: shows the seconds left on <paramref name="mask"/> and hides it at 0.</summary>

@@ -37,7 +37,7 @@ public sealed class MainYanZhiUI : IReloadable, IFeedFailureReporter
         Task<string> fetch;
         try { fetch = FetchAsync(HomeFeedUrls.Channel()); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException) { fetch = Task.FromException<string>(e); }
-        yield return new WaitUntil(() => fetch.IsCompleted);
+        yield return new WaitForTask(fetch);
         ReloadCompleted = true;
         if (!fetch.IsCompletedSuccessfully)
         {

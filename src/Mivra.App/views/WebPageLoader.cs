@@ -56,7 +56,7 @@ public sealed class WebPageLoader : Component
         Clear();
         TagUIManage?.Clear();
         var fetch = GetAsync(url);
-        yield return new WaitUntil(() => fetch.IsCompleted);
+        yield return new WaitForTask(fetch);
         if (!turn.IsCurrent) yield break;
         if (!fetch.IsCompletedSuccessfully)
         {

@@ -149,9 +149,14 @@ public class DesktopGame : Game
         int rate = Application.targetFrameRate;
         if (rate <= 0 && !_drewLastFrame) rate = UndrawnFrameRate;
         double idle = IdleSeconds();
+        // A worker's hand-over wakes only a sleep it finds announced; one that came since the last frame's start
+        // (a queue filled during the step, after it was drained) keeps the loop from sleeping at all.
+        bool sleeping = idle > 0;
+        if (sleeping && !FrameWake.BeginSleep()) idle = 0;
         _idle = idle > 0;
         double now = _pacer.Wait(rate, _input is { WatchesEvents: true } ? _waitForInput ??= (ms, first) => _input!.WaitForInput(ms, first, movesToo: _idle) : null, idle);
-        FrameWake.TakeRequest(); // a worker's hand-over from now on wakes the next sleep
+        if (sleeping) FrameWake.EndSleep();
+        FrameWake.TakeRequest(); // a worker's hand-over from now on is seen by the next frame's sleep
         Video.FramePresentation.UpdateStarted();
         // A fixed-frame screenshot steps the engine by a sixtieth of a second whatever the frames really took, so its
         // Nth frame is the same picture on a loaded machine as on an idle one (danmaku move by the engine's clock).

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
 using Mivra.Desktop.CommandLine;
@@ -19,7 +18,7 @@ public sealed class InstanceServer : IDisposable
 
     private readonly Socket _listener;
     private readonly string _path;
-    private readonly ConcurrentQueue<CommandLineOptions> _requests = new();
+    private readonly WakingQueue<CommandLineOptions> _requests = new(); // a second start is acted on by the next frame, idle or not
     private readonly Thread _thread;
     private volatile bool _stopped;
 

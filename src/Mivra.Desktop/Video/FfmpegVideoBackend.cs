@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Mivra.App.Player;
 using Mivra.Common;
 using Texture = Mivra.Engine.Texture;
@@ -20,7 +19,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     /// <summary>The notice when no ffmpeg is found, naming what to install on this system.</summary>
     public static string MissingNotice => $"未找到 ffmpeg，无法播放视频：请安装{HostPrograms.Ffmpeg.InstallHint()}";
 
-    private readonly ConcurrentQueue<(int Generation, VideoEvent Event)> _events = new();
+    private readonly Mivra.Engine.WakingQueue<(int Generation, VideoEvent Event)> _events = new(); // the decoder's notices wake an idle frame loop
     private readonly PictureQueue _frames = new();
     private readonly PicturePacer _pacer = new();
     private readonly AudioOutput _audio = new();

@@ -49,7 +49,10 @@ internal sealed class PictureQueue
                 Overflowed++;
             }
             _waiting.Enqueue(new Picture(pixels, width, height, time));
+            if (_waiting.Count > 1) return;
         }
+        // Into an empty queue (the first picture, or the first after a pause): an idle frame loop takes it now.
+        Mivra.Engine.FrameWake.Request();
     }
 
     /// <summary>Main thread: the times of the pictures waiting, oldest first (valid until the next call).</summary>

@@ -6,8 +6,15 @@ namespace Mivra.Engine;
 /// something needs a steady frame rate (<see cref="KeepSteady"/>: a video being decoded, whose pictures are due on the
 /// sound's clock) or a tween plays; the wait also ends when a component's own timer is due (<see cref="Within"/>, a
 /// routine's seconds-wait) or another thread hands the main thread work (<see cref="Request"/>, which the dispatcher
-/// calls for every action posted from elsewhere). Work that is only polled once a frame (a queue a worker fills) is
-/// then seen within <see cref="IdleSeconds"/>.
+/// calls for every action posted from elsewhere, and every queue a worker fills when it stops being empty:
+/// <see cref="WakingQueue{T}"/>, or the SDK's rings through their <c>Filled</c> hook).
+/// <para>
+/// A request costs one interlocked exchange while the host is awake: only a request that finds the host about to
+/// sleep or asleep (<see cref="BeginSleep"/> … <see cref="EndSleep"/>) calls the <see cref="Waker"/>, which may be a
+/// system call. The host announces its sleep before it checks for requests, and a request is recorded before it
+/// checks for a sleep (both full fences), so either the host sees the request and does not sleep, or the request
+/// sees the sleep and wakes it.
+/// </para>
 /// </summary>
 public static class FrameWake
 {
@@ -18,6 +25,8 @@ public static class FrameWake
     private static readonly List<Func<bool>> Steady = new();
     private static Action? s_waker;
     private static int s_requested;
+    private static int s_sleeping;
+    private static long s_wakes;
     private static double s_within = double.PositiveInfinity;
 
     /// <summary>Ends the host's sleep before the next frame (set by the host; called on any thread, must be thread-safe).</summary>
@@ -31,11 +40,30 @@ public static class FrameWake
     public static void Request()
     {
         if (Interlocked.Exchange(ref s_requested, 1) == 1) return; // one wake per sleep is enough
+        if (Volatile.Read(ref s_sleeping) == 0) return; // awake: the host sees the request before it sleeps
+        Interlocked.Increment(ref s_wakes);
         Waker?.Invoke();
     }
 
     /// <summary>Host: whether a wake was requested since the last call (and forgets it).</summary>
     public static bool TakeRequest() => Interlocked.Exchange(ref s_requested, 0) == 1;
+
+    /// <summary>
+    /// Host, before an idle sleep: from now on a request calls the <see cref="Waker"/>. False when a request came
+    /// since the last <see cref="TakeRequest"/> (work is waiting: the host does not sleep; it still calls
+    /// <see cref="EndSleep"/>).
+    /// </summary>
+    public static bool BeginSleep()
+    {
+        Interlocked.Exchange(ref s_sleeping, 1);
+        return Volatile.Read(ref s_requested) == 0;
+    }
+
+    /// <summary>Host, after the sleep: requests go back to costing no wake.</summary>
+    public static void EndSleep() => Volatile.Write(ref s_sleeping, 0);
+
+    /// <summary>How many requests called the <see cref="Waker"/> (each ended, or prevented, an idle sleep).</summary>
+    public static long WakeCount => Interlocked.Read(ref s_wakes);
 
     /// <summary>
     /// Main thread: a component has timed work in <paramref name="seconds"/> (a countdown kept in its Update); the
@@ -99,6 +127,8 @@ public static class FrameWake
             s_waker = null;
         }
         s_requested = 0;
+        s_sleeping = 0;
+        s_wakes = 0;
         s_within = double.PositiveInfinity;
     }
 }

@@ -38,3 +38,23 @@ public abstract class CustomYieldInstruction : YieldInstruction
 {
     public abstract bool keepWaiting { get; }
 }
+
+/// <summary>
+/// Resumes on the first frame after the task ended (in any way). The task's end, on whatever thread, also ends the
+/// host's idle sleep, so a routine waiting on a request goes on at once rather than up to
+/// <see cref="FrameWake.IdleSeconds"/> later.
+/// </summary>
+public sealed class WaitForTask : CustomYieldInstruction
+{
+    private readonly Task _task;
+
+    public WaitForTask(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        _task = task;
+        if (!task.IsCompleted)
+            task.ContinueWith(static _ => FrameWake.Request(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    public override bool keepWaiting => !_task.IsCompleted;
+}

@@ -10,6 +10,11 @@ namespace Mivra.SDK;
 /// slot the consumer may be reading at that moment (replacing the oldest would race with it), so the
 /// producer never blocks and the ring never grows.
 /// </para>
+/// <para>
+/// <see cref="Filled"/> tells the consumer's side that an item went into a ring it had emptied (a frame loop
+/// asleep between frames wakes for it), once per change from empty to not empty: items put while earlier ones
+/// still wait cost no call.
+/// </para>
 /// </summary>
 public sealed class ConcurrentQueue<T>
 {
@@ -24,6 +29,12 @@ public sealed class ConcurrentQueue<T>
     }
 
     public int MaxSize { get; }
+
+    /// <summary>
+    /// Called on the producer's thread after an item went into the ring while the consumer had taken every earlier
+    /// one; it must be cheap and thread-safe and must not throw.
+    /// </summary>
+    public Action? Filled { get; init; }
 
     /// <summary>Slot of the last item written; -1 before the first.</summary>
     public int WriteIndex => SlotOf(Volatile.Read(ref _c.Written));
@@ -48,7 +59,15 @@ public sealed class ConcurrentQueue<T>
         }
         _buff[written % MaxSize] = item;
         // Publishing the count after the store lets the consumer see the slot only once it is filled.
-        Volatile.Write(ref _c.Written, written + 1);
+        if (Filled is not { } filled)
+        {
+            Volatile.Write(ref _c.Written, written + 1);
+            return;
+        }
+        // A full fence between publishing and looking at the consumer's count: either the consumer, which fences
+        // too before it calls the ring empty, sees this item, or this side sees it caught up and calls.
+        Interlocked.Exchange(ref _c.Written, written + 1);
+        if (Volatile.Read(ref _c.Read) == written) filled();
     }
 
     /// <summary>Consumer side: the oldest unread item, or default when the queue is empty. Never blocks.</summary>
@@ -57,7 +76,7 @@ public sealed class ConcurrentQueue<T>
     public bool TryDequeue(out T? item)
     {
         long read = _c.Read;
-        if (read == Volatile.Read(ref _c.Written))
+        if (read == Volatile.Read(ref _c.Written) && (Filled == null || IsEmptyAfterFence(read)))
         {
             item = default;
             return false;
@@ -67,6 +86,14 @@ public sealed class ConcurrentQueue<T>
         _buff[slot] = default; // no reference kept for the garbage collector
         Volatile.Write(ref _c.Read, read + 1);
         return true;
+    }
+
+    // The consumer's last count may still sit in its store buffer while it reads the producer's: after a fence it
+    // is visible, so a producer that publishes from now on sees the ring caught up and calls Filled.
+    private bool IsEmptyAfterFence(long read)
+    {
+        Interlocked.MemoryBarrier();
+        return read == Volatile.Read(ref _c.Written);
     }
 
     private int SlotOf(long count) => count == 0 ? -1 : (int)((count - 1) % MaxSize);

@@ -119,6 +119,52 @@ public sealed class LayoutSceneTests : LayoutTest
     }
 
     [Fact]
+    public async Task A_chat_into_a_quiet_room_wakes_the_sleeping_frame_loop_and_is_on_screen_the_next_frame()
+    {
+        Screen.SetSize(540, 960);
+        var refs = AppRoot.Build(new AppStartOptions());
+        Engine.Run(3);
+        var layout = refs.DanmakuArea.GetComponent<DanmuPaiBanTextMeshPro>()!;
+        var session = refs.DanmakuArea.GetComponent<DanmuCanvasManage>()!;
+        RoomInfoManage.RoomId = Room;
+        RoomInfoManage.RoomEntity = new RoomEntity { room_id = Room, room_name = "测试房间" };
+        refs.SceneManager.SwitchScene(SceneObjectManage.PlaySceneName);
+        Assert.True(RunUntil(() => session.connectReady && _server.Rooms.ReadersOf(Room).Count == 1), "the reader never joined");
+        Engine.Run(5);
+
+        // The host's side of an idle sleep, as the desktop frame loop does it; the waker notes what had arrived when
+        // it was called. Anything else that hands the main thread work during the sleep wakes it too (the room's quiz
+        // odds post to the main thread), so the sleep is taken again, with a new chat, until the chat alone woke it.
+        int chatsAtWake = -1;
+        using var woken = new ManualResetEventSlim();
+        FrameWake.Waker = () =>
+        {
+            chatsAtWake = Engine.Dispatcher.HasPending ? 0 : session.concurrentQueue.Count;
+            woken.Set();
+        };
+        string? said = null;
+        for (int attempt = 0; attempt < 5 && chatsAtWake <= 0; attempt++)
+        {
+            Engine.Frame(1f / 60f); // takes whatever came before the sleep
+            FrameWake.TakeRequest();
+            woken.Reset();
+            chatsAtWake = -1;
+            if (!FrameWake.BeginSleep()) { FrameWake.EndSleep(); continue; }
+            said = $"有人在吗 {attempt}";
+            await Say(said, "夜归人", 21);
+            Assert.True(woken.Wait(TimeSpan.FromSeconds(10)), "nothing woke the sleeping frame loop");
+            FrameWake.EndSleep();
+        }
+        Assert.True(chatsAtWake > 0, "a chat never woke the sleeping frame loop");
+        Assert.True(FrameWake.TakeRequest());
+
+        Engine.Frame(1f / 60f); // the frame the wake starts: no input, no sleep
+        var shown = refs.DanmakuArea.GetComponentsInChildren<DanmuManageTextMeshPro>().Where(i => !i.IsHide).ToList();
+        Assert.Contains(shown, i => i.msg!.txt == said);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public async Task The_statistics_panel_counts_the_room_and_its_switch_hides_it()
     {
         Screen.SetSize(1280, 720);

@@ -80,4 +80,58 @@ public class ConcurrentQueueTests
         Assert.Equal(total, expected);
         Assert.Equal(0, q.DroppedCount);
     }
+
+    [Theory]
+    // puts and takes in turn ("+" an item in, "-" one taken, "." a take from an empty ring), and the calls expected
+    [InlineData("+", 1)]
+    [InlineData("+++", 1)]
+    [InlineData("++-+", 1)]
+    [InlineData("+-+", 2)]
+    [InlineData("++--.+", 2)]
+    [InlineData("+-+-+-", 3)]
+    public void Filled_is_called_once_per_change_from_empty_to_not_empty(string steps, int expected)
+    {
+        int calls = 0;
+        var q = new ConcurrentQueue<int>(8) { Filled = () => calls++ };
+        foreach (char step in steps)
+        {
+            if (step == '+') q.Enqueue(1);
+            else Assert.Equal(step == '-', q.TryDequeue(out _));
+        }
+        Assert.Equal(expected, calls);
+    }
+
+    [Fact]
+    public void A_consumer_that_sleeps_when_the_ring_is_empty_is_woken_for_every_item()
+    {
+        // The consumer sleeps until Filled whenever it finds the ring empty: a lost call would leave it asleep over
+        // an item, and the test would stop at the wait's limit.
+        const int Items = 200_000;
+        using var filled = new ManualResetEventSlim(false);
+        var q = new ConcurrentQueue<int>(64) { Filled = filled.Set };
+        var producer = new Thread(() =>
+        {
+            for (int i = 0; i < Items; i++)
+            {
+                while (q.Count >= q.MaxSize) Thread.SpinWait(20);
+                q.Enqueue(i);
+                if (i % 97 == 0) Thread.Yield(); // bursts and gaps, so the consumer empties the ring often
+            }
+        });
+        producer.Start();
+        int next = 0, sleeps = 0;
+        while (next < Items)
+        {
+            filled.Reset();
+            if (q.TryDequeue(out var item))
+            {
+                Assert.Equal(next++, item);
+                continue;
+            }
+            sleeps++;
+            Assert.True(filled.Wait(TimeSpan.FromSeconds(30)), $"asleep over item {next} with {q.Count} waiting");
+        }
+        producer.Join();
+        Assert.True(sleeps > 0);
+    }
 }
