@@ -90,7 +90,9 @@ public sealed partial class ChatListView
             if (!selected) return;
             _backKey = new GameObject("SelectionBackKey", transform);
             _backKey.SetActive(false);
-            _backKey.AddComponent<BackClosablePanel>().Close = ClearSelection;
+            var back = _backKey.AddComponent<BackClosablePanel>();
+            back.Close = ClearSelection;
+            back.HoldsControls = false; // selected text is no reason to keep the controls over the picture
         }
         if (_backKey.activeSelf != selected) _backKey.SetActive(selected);
     }

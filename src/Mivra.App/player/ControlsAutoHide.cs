@@ -133,7 +133,7 @@ public sealed class ControlsAutoHide : Component
 
     private bool Holds(EventSystem events, System.Numerics.Vector2 mouse)
     {
-        if (OpenPanels.Newest != null || Input.fieldHasKeyboard) return true;
+        if (OpenPanels.AnyHoldingControls || Input.fieldHasKeyboard) return true;
         if (Input.GetMouseButton(0)) return true;
         if (!Gesture!.ControlsShown) return false;
         events.RaycastAll(mouse, _hits);

@@ -12,6 +12,12 @@ public sealed class BackClosablePanel : Component
     /// <summary>How the panel closes (its close button's action); without one its object is hidden.</summary>
     public Action? Close { get; set; }
 
+    /// <summary>
+    /// Whether the watching scene's controls stay shown while it is open (a panel does; a selection the back key
+    /// clears first is no panel to keep them for).
+    /// </summary>
+    public bool HoldsControls { get; set; } = true;
+
     protected override void OnEnable() => OpenPanels.Opened(this);
     protected override void OnDisable() => OpenPanels.Closed(this);
     protected override void OnDestroy() => OpenPanels.Closed(this);
@@ -55,6 +61,18 @@ public static class OpenPanels
                 s_open.RemoveAt(i);
             }
             return null;
+        }
+    }
+
+    /// <summary>Whether a panel that keeps the watching scene's controls shown is open.</summary>
+    public static bool AnyHoldingControls
+    {
+        get
+        {
+            Own();
+            foreach (var panel in s_open)
+                if (panel.IsAlive() && panel.isActiveAndEnabled && panel.HoldsControls) return true;
+            return false;
         }
     }
 

@@ -174,6 +174,10 @@ public sealed class ChatListClickTests : AppTest
         _events.PointerUp(0, at + new Vector2(40, 0));
         Engine.Frame(Tick);
         Assert.True(View.HasSelection);
+        // The selection is no open panel for the controls: without movement they hide as ever.
+        Engine.RunFor(ControlsAutoHide.IdleSeconds + ScreenGesture.FadeSeconds + 0.5f);
+        Assert.False(_refs.ControlOverlay.activeSelf);
+        Assert.True(View.HasSelection);
 
         Escape();
         AssertStillInRoomFive("Escape with text selected");
