@@ -48,6 +48,8 @@ public class DesktopGame : Game
     // The app's own window: where it opens, and what of it is remembered for the next run (null: nothing is).
     private readonly WindowRect _startPlace;
     private readonly WindowGeometry? _restored;
+    // Whether the window is fitted into the display's usable area once framed (the app's window; not a benchmark's fixed size).
+    private readonly bool _fitsAtStart;
     private readonly WindowMemory? _memory;
     // Where the command lines of later starts with the same data folder arrive.
     private readonly Instance.InstanceServer? _instance;
@@ -74,6 +76,7 @@ public class DesktopGame : Game
             _memory = new WindowMemory(PreferenceStore.Current, _restored, start);
         }
         _startPlace = start;
+        _fitsAtStart = size == null;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = start.Width,
@@ -139,6 +142,7 @@ public class DesktopGame : Game
         UpdateScreenSize(force: true);
         if (_restored is { FullScreen: true }) _chrome.ToggleFullScreen();
         else if (_restored is { Maximised: true } && Sdl.IsAvailable) Sdl.MaximizeWindow(Window.Handle);
+        else if (_fitsAtStart) _chrome.PlaceAtStart(_startPlace);
         _buildScene?.Invoke(this);
     }
 
@@ -429,30 +433,10 @@ public class DesktopGame : Game
         // The small window is not the user's: the window it replaced stays remembered, as it was on entering.
         if (_chrome.PictureInPicture) return;
         uint flags = Sdl.IsAvailable ? Sdl.GetWindowFlags(Window.Handle) : 0;
-        // The place asked for at start is the frame's (a window manager puts its title bar there, the picture under
-        // it), while the window reports its picture's: the frame's place is the one to keep, or every start would
-        // open the window a title bar lower.
-        var reported = new WindowRect(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
-        if (reported != _reportedWindow) (_reportedWindow, _frameOffset) = (reported, FrameOffset()); // asks the X server: only on a change
-        var current = reported with { X = reported.X - _frameOffset.Left, Y = reported.Y - _frameOffset.Top };
+        // The client area's place, as the window reports it and as the window is put back at the next start.
+        var current = new WindowRect(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
         _memory.Observe(current, (flags & Sdl.WindowMaximised) != 0, (flags & Sdl.WindowMinimised) != 0,
             _chrome.FullScreen || Window.IsBorderless, _chrome.TurnedFrom);
-    }
-
-    private WindowRect _reportedWindow;
-    private (int Left, int Top) _frameOffset;
-
-    private (int Left, int Top) FrameOffset()
-    {
-        if (!Sdl.IsAvailable || Window.IsBorderless) return (0, 0);
-        try
-        {
-            return Sdl.GetWindowBordersSize(Window.Handle, out int top, out int left, out _, out _) == 0 ? (left, top) : (0, 0);
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return (0, 0); // a window library older than the call: the place is kept as reported
-        }
     }
 
     private bool _resizing;

@@ -13,7 +13,8 @@ namespace Mivra.Desktop.Host;
 /// Full screen is a borderless window the size of the display rather than the window system's full-screen state:
 /// without a window manager that state changes nothing on screen while the window library reports the display's
 /// size, so the picture would be drawn for a size the window does not have. Leaving it gives the window back the
-/// size and place it had. Calls are queued and applied together at the next frame on the window's thread, so a
+/// size and place it had. A window manager frames and unframes the window after it was placed, so each change (and
+/// the window's first place) is checked for a few frames and put right (<see cref="PlacementSettle"/>). Calls are queued and applied together at the next frame on the window's thread, so a
 /// scene change that asks for several things at once reshapes the window once.
 /// The picture-in-picture window is borderless and kept above other programs (the window manager's "above" state);
 /// a hit test makes a band along its edges the window system's resize handles and leaves the interior to the app,
@@ -27,12 +28,9 @@ internal sealed class DesktopWindowChrome(Game game, GraphicsDeviceManager graph
     // What the window is now, as this last made it.
     private bool _covered, _pip, _maximisedBeforePip;
     private volatile bool _pointerIn = true;
-    // Where the window was just put on entering or leaving the small window, and for how many more frames to see
-    // that it is there: a window manager takes the frame away (or gives it back) after the window was placed, and
-    // the place was worked out for the frame it had, so the window lands a title bar off until placed again.
-    private WindowRect _placed;
-    private int _settleFrames;
-    private const int SettleFrames = 30;
+    // Where the window was just put (at start, on entering or leaving full screen or the small window), checked
+    // for a few frames: a window manager takes the frame away (or gives it back) after the window was placed.
+    private readonly PlacementSettle _settle = new();
     // Kept alive for as long as the window library may call it.
     private static readonly Sdl.HitTest s_hitTest = HitTest;
 
@@ -87,14 +85,10 @@ internal sealed class DesktopWindowChrome(Game game, GraphicsDeviceManager graph
         try
         {
             _pointerIn = (Sdl.GetWindowFlags(window.Handle) & Sdl.WindowMouseFocus) != 0;
-            if (!_pip && _settleFrames == 0) return;
+            if (!_pip && !_settle.Active) return;
             var (x, y, held) = GlobalPointer();
-            if (_settleFrames > 0 && !held)
-            {
-                _settleFrames--;
-                if (window.Position.X != _placed.X || window.Position.Y != _placed.Y) window.Position = new Point(_placed.X, _placed.Y);
-            }
-            else if (held) _settleFrames = 0; // the user has it now
+            if (held) _settle.Cancel(); // the user has it now
+            else if (_settle.Active) Settle(window);
             if (_pip && _drag.Step(held, x, y) is { } to) window.Position = new Point(to.X, to.Y);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -120,6 +114,29 @@ internal sealed class DesktopWindowChrome(Game game, GraphicsDeviceManager graph
             new WindowRect(window.Position.X, window.Position.Y, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight));
     }
 
+    /// <summary>
+    /// The window as it opens: its client area at <paramref name="client"/> once the window manager has framed it,
+    /// and fitted with the frame into the usable area (a size asked larger than the display is made smaller).
+    /// </summary>
+    public void PlaceAtStart(WindowRect client) => _settle.Arm(client, fitToUsableArea: true);
+
+    /// <summary>One frame of <see cref="PlacementSettle"/>: the window put again where it should be when it is not.</summary>
+    private void Settle(GameWindow window)
+    {
+        var reported = new WindowRect(window.Position.X, window.Position.Y, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+        FrameExtents? frame = !window.IsBorderless && Sdl.GetWindowBordersSize(window.Handle, out int top, out int left, out int bottom, out int right) == 0
+            ? new FrameExtents(left, right, top, bottom) : window.IsBorderless ? default(FrameExtents) : null;
+        if (_settle.Step(reported, frame, UsableArea(window.Handle)) is not { } to) return;
+        if (to.Width != reported.Width || to.Height != reported.Height)
+        {
+            graphics.PreferredBackBufferWidth = to.Width;
+            graphics.PreferredBackBufferHeight = to.Height;
+            graphics.ApplyChanges();
+            Log.Info($"window {to.Width}x{to.Height} at {to.X},{to.Y}: fitted with its frame into the display's usable area");
+        }
+        window.Position = new Point(to.X, to.Y);
+    }
+
     private void Reshape()
     {
         var window = game.Window;
@@ -139,11 +156,8 @@ internal sealed class DesktopWindowChrome(Game game, GraphicsDeviceManager graph
         graphics.PreferredBackBufferHeight = target.Rect.Height;
         graphics.ApplyChanges();
         window.Position = new Point(target.Rect.X, target.Rect.Y);
-        if (pipChanged)
-        {
-            KeepAbove(window.Handle, target.PictureInPicture);
-            (_placed, _settleFrames) = (target.Rect, target.Covered ? 0 : SettleFrames);
-        }
+        if (pipChanged) KeepAbove(window.Handle, target.PictureInPicture);
+        _settle.Arm(target.Rect);
         if (pipChanged && !target.PictureInPicture && _maximisedBeforePip)
         {
             _maximisedBeforePip = false;

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Mivra.Desktop.Host;
 
 /// <summary>
-/// The window as the user left it: the decorated window's place and size (the one a maximised or full-screen window
-/// goes back to) and whether it was maximised or covering the display. Kept in the preference store as one text
+/// The window as the user left it: the decorated window's client area, its place and size (the one a maximised or
+/// full-screen window goes back to; never the window manager's frame) and whether it was maximised or covering the display. Kept in the preference store as one text
 /// value ("x,y,width,height,maximised,fullscreen"), so it is written atomically with the other preferences.
 /// </summary>
 public readonly record struct WindowGeometry(WindowRect Window, bool Maximised, bool FullScreen)
