@@ -46,6 +46,12 @@ public sealed class EventSystem : IEngineSystem
     public float multiClickInterval { get; set; } = 0.3f;
 
     /// <summary>
+    /// Farthest in window pixels a press may land from the previous one and still count as its repeat: two quick
+    /// clicks on different lines of one list (one object) are two single clicks, not a double click.
+    /// </summary>
+    public float multiClickDistance { get; set; } = 4f;
+
+    /// <summary>
     /// Whether pointer 0 keeps hovering after release (a mouse does, a finger does not). The desktop host sets it;
     /// a hovering pointer also gets enter and exit events while it moves without a button down.
     /// </summary>
@@ -173,6 +179,7 @@ public sealed class EventSystem : IEngineSystem
         if (pointerId == 0) input.MousePosition = screen;
         if (pointerId == 0 || button != PointerButton.Left) input.SetSlot(InputState.MouseSlot + (int)button, true, out _);
 
+        var previousPress = d.pressPosition;
         d.button = button;
         d.delta = Vector2.Zero;
         d.position = screen;
@@ -192,10 +199,13 @@ public sealed class EventSystem : IEngineSystem
         if (ExecuteEvents.GetEventHandler<ISelectHandler>(hit) != currentSelectedGameObject) SetSelectedGameObject(null);
 
         // The press's count is known before its handler runs, so a handler can tell a double press (a text field
-        // selects the word) from a single one.
+        // selects the word) from a single one. A repeat is soon after the previous press, near it and on the same
+        // object; anything else starts a new count.
         var target = ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         float now = Time.unscaledTime;
-        d.clickCount = target != null && target == d.lastPress && now - d.clickTime < multiClickInterval ? d.clickCount + 1 : 1;
+        bool repeat = target != null && target == d.lastPress && now - d.clickTime < multiClickInterval
+                      && (screen - previousPress).LengthSquared() <= multiClickDistance * multiClickDistance;
+        d.clickCount = repeat ? d.clickCount + 1 : 1;
         d.clickTime = now;
         d.Reset();
         var pressed = ExecuteEvents.ExecuteHierarchy(hit, d, ExecuteEvents.pointerDownHandler)

@@ -68,9 +68,9 @@ public sealed class ChatListClickTests : AppTest
         return new Vector2(screen.X, Screen.height - screen.Y);
     }
 
-    private void Click(Vector2 at, PointerButton button = PointerButton.Left)
+    private void Click(Vector2 at, PointerButton button = PointerButton.Left, bool rightAfter = false)
     {
-        Engine.RunFor(_events.multiClickInterval + 0.1f); // a press of its own, not the second of a double press
+        if (!rightAfter) Engine.RunFor(_events.multiClickInterval + 0.1f); // a press of its own, not the second of a double press
         _events.PointerMove(0, at);
         Engine.Frame(Tick);
         _events.PointerDown(0, at, button);
@@ -129,6 +129,19 @@ public sealed class ChatListClickTests : AppTest
         Click(At(LineWith("兄弟们稳"), "海边的"));
         AssertStillInRoomFive("a click on a nickname");
         Assert.NotNull(OpenPanels.Newest?.GetComponentInParent<FilterTargetDanmuSetting>()); // the nickname's detail panel
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void A_nickname_clicked_right_after_a_click_on_another_line_opens_its_detail_panel()
+    {
+        WatchRoomFive();
+        FillTheList();
+
+        Click(At(LineWith("一条普通的弹幕"), "普通的"));
+        Click(At(LineWith("兄弟们稳"), "海边的"), rightAfter: true); // within the double-click time, elsewhere
+        Assert.False(View.HasSelection); // no word was selected as by a double click
+        Assert.NotNull(OpenPanels.Newest?.GetComponentInParent<FilterTargetDanmuSetting>());
         Assert.Empty(Failures);
     }
 

@@ -305,18 +305,28 @@ public class InputEventRoutingTests : UiTest
         public void OnPointerClick(PointerEventData d) => throw new InvalidOperationException("boom");
     }
 
-    [Fact]
-    public void Repeated_presses_on_the_same_object_count_clicks()
+    // Taps at window x (y 50) with the seconds before each; two objects side by side: "left" to x 100, "right" after.
+    [Theory]
+    [InlineData("same place in time", new float[] { 50, 50, 50 }, new[] { 0f, 0.1f, 0.1f }, new[] { 1, 2, 3 })]
+    [InlineData("a few pixels of jitter", new float[] { 50, 53, 50 }, new[] { 0f, 0.1f, 0.1f }, new[] { 1, 2, 3 })]
+    [InlineData("elsewhere on the same object", new float[] { 20, 60, 60 }, new[] { 0f, 0.1f, 0.1f }, new[] { 1, 1, 2 })]
+    [InlineData("back at the first place", new float[] { 20, 60, 20 }, new[] { 0f, 0.1f, 0.1f }, new[] { 1, 1, 1 })]
+    [InlineData("same place too late", new float[] { 50, 50, 50 }, new[] { 0f, 0.5f, 0.1f }, new[] { 1, 1, 2 })]
+    [InlineData("near but on another object", new float[] { 99, 101 }, new[] { 0f, 0.1f }, new[] { 1, 1 })]
+    public void A_press_repeats_the_previous_one_only_soon_near_it_and_on_the_same_object(
+        string what, float[] xs, float[] gaps, int[] counts)
     {
-        var b = BoxNode("b", Canvas.transform, 0, 0, 100, 100).gameObject.AddComponent<EventLog>();
-        Tap(Px(50, 50));
-        Tap(Px(50, 50));
-        Assert.True(Events.TryGetPointer(0, out var p));
-        Assert.Equal(2, p.clickCount);
-        Engine.Frame(0.5f);
-        Tap(Px(50, 50));
-        Assert.Equal(1, p.clickCount);
-        Assert.NotNull(b);
+        BoxNode("left", Canvas.transform, 0, 0, 100, 100).gameObject.AddComponent<EventLog>();
+        BoxNode("right", Canvas.transform, 100, 0, 100, 100).gameObject.AddComponent<EventLog>();
+        var seen = new List<int>();
+        for (int i = 0; i < xs.Length; i++)
+        {
+            if (gaps[i] > 0) Engine.Frame(gaps[i]);
+            Tap(Px(xs[i], 50));
+            Assert.True(Events.TryGetPointer(0, out var p));
+            seen.Add(p.clickCount);
+        }
+        Assert.True(counts.SequenceEqual(seen), $"{what}: {string.Join(",", seen)}");
     }
 
     [Fact]
