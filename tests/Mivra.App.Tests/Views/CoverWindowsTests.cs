@@ -17,7 +17,11 @@ namespace Mivra.App.Tests.Views;
 /// </summary>
 public sealed class CoverWindowsTests : AppTest, IAsyncLifetime
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    // Every step the list takes is counted in frames (one card placed a frame, the hidden list's delay on the
+    // engine's clock); only the answers and the covers come over loopback and are decoded on the thread pool, which
+    // a machine busy with other work may hold up for many seconds. The bound is for a cover that never comes, not a
+    // slow one.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
     private const int Rooms = 6 * 28;
     private ScriptedWebServer _server = null!;
     private byte[] _jpeg = [];
@@ -61,7 +65,8 @@ public sealed class CoverWindowsTests : AppTest, IAsyncLifetime
         var deadline = DateTime.UtcNow + Patience;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            Assert.True(DateTime.UtcNow < deadline,
+                $"timed out waiting for {what} ({ImageDownLoad.InFlight} pictures still on their way)");
             DrawFrame();
             await Task.Delay(2);
         }
