@@ -15,9 +15,6 @@ namespace Mivra.App.Chat;
 /// </summary>
 public static class ChatPanelBuilder
 {
-    /// <summary>The 聊天 button's width: the send bar's field starts to the right of it.</summary>
-    public const float ButtonWidth = 72;
-
     public const float HeaderHeight = 48, FootHeight = 30, EdgeWidth = 10, BarWidth = 8;
     /// <summary>The "N 条新消息 ↓" pill's height, and the gap above the foot and below the list it keeps.</summary>
     public const float PillHeight = 34, PillGap = 8;
@@ -156,7 +153,7 @@ public static class ChatPanelBuilder
 
         // At the picture's lower left, beside the send bar, over the controls (the top bar's title takes the room
         // between its buttons); the panel moves it above the sheet in a portrait window.
-        var button = TextButton("ChatBtn", root, ButtonText, new Vector2(0, 0), new Vector2(ButtonWidth, 52), new Vector2(Margin, ChatPanel.ButtonLift), Field, Ink);
+        var button = TextButton("ChatBtn", root, ButtonText, new Vector2(0, 0), new Vector2(Layout.ChatButtonWidth, 52), new Vector2(Margin, ChatPanel.ButtonLift), Field, Ink);
         button.onClick.AddListener(panel.Toggle);
         panel.ToggleButton = button.transform;
 

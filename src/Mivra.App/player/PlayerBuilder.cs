@@ -61,7 +61,7 @@ public static class PlayerBuilder
         plateObj.SetActive(false);
         // Clear of the right rail on both sides, so a long message (a missing ffmpeg and its install line) wraps
         // before the rail's buttons instead of running under them, and stays centred on the picture.
-        var notice = Label("VideoNotice", notices, "", 26, Color.white, TextAnchor.MiddleCenter, inset: Recording.RecordingBuilder.RailClearance);
+        var notice = Label("VideoNotice", notices, "", 26, Color.white, TextAnchor.MiddleCenter, inset: Layout.RightRailClearance);
         notice.wrap = true;
         notice.gameObject.SetActive(false);
         var plate = notices.AddComponent<NoticePlate>();

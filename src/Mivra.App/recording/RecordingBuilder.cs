@@ -19,9 +19,6 @@ public static class RecordingBuilder
 {
     public const float BarHeight = 112, BarMargin = 8;
 
-    /// <summary>The right rail's buttons (64 wide, 8 from the edge) and a gap.</summary>
-    public const float RailClearance = 88;
-
     /// <summary>The record control's right edge from the window's: clear of the rail's 画中画 entry (80 + 64) and a gap.</summary>
     public const float RecordRight = 80 + 64 + 8;
 
@@ -58,7 +55,7 @@ public static class RecordingBuilder
         // In the send bar's place (it hides while a replay runs) and clear of the right rail's buttons, in either
         // orientation.
         bt.offsetMin = new Vector2(BarMargin, BarMargin);
-        bt.offsetMax = new Vector2(-RailClearance, BarMargin + BarHeight);
+        bt.offsetMax = new Vector2(-Layout.RightRailClearance, BarMargin + BarHeight);
         AddImage(bar, OverlayBar);
         // Upper row: the seek slider and the time; lower row: pause and speed at the left, export and end at the right.
         var seekRow = Layout.TopBand("SeekRow", bar, 48, 4);

@@ -60,7 +60,7 @@ public static class WatchingControlsBuilder
         float sendRight = Margin + SingleAccountPanelBuilder.OpenButtonWidth + 8;
         var input = TextInput("DanMuInputField", bar, "发个弹幕吧", Surface, right: sendRight + 92 + 8 + 72 + 8 + 60 + 8, vertical: 10);
         // The chat panel's 聊天 button stands at the bar's left end: the field begins right of it.
-        input.transform.offsetMin = new Vector2(Margin + Chat.ChatPanelBuilder.ButtonWidth + 8, input.transform.offsetMin.Y);
+        input.transform.offsetMin = new Vector2(Margin + Layout.ChatButtonWidth + 8, input.transform.offsetMin.Y);
         input.characterLimit = 50;
         input.keepsFocusOnSubmit = true; // line after line: the next message's letters stay out of the shortcuts
         input.history = new InputHistory(SendHistoryLength);

@@ -16,6 +16,15 @@ public static class Layout
     public const float TipsTop = 120;
 
     /// <summary>
+    /// What keeps clear of the watching scene's right rail: its buttons (64 wide, 8 from the edge) and a gap. The
+    /// replay bar ends there and the picture's notices wrap before it.
+    /// </summary>
+    public const float RightRailClearance = 88;
+
+    /// <summary>The width of the chat panel's 聊天 button at the send bar's left end: the send field begins right of it.</summary>
+    public const float ChatButtonWidth = 72;
+
+    /// <summary>
     /// A root with a canvas of its own, drawn over both scenes at <paramref name="sortingOrder"/>: the card, notice or
     /// question that lies over whatever scene is shown, laid out on the reference turned with the window.
     /// </summary>
