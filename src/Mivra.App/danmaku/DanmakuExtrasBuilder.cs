@@ -20,10 +20,10 @@ public static class DanmakuExtrasBuilder
         var setting = screens.DanmuPanel.AddComponent<DanmuExtraSetting>();
         setting.Sample = screens.DanmuSetting.DanmuText;
         setting.EffectChoice = Choice(column, "TextEffect", "文字描边", DanmuExtras.EffectLabels);
-        setting.EffectWidthSlider = SettingsScreensBuilder.ValueSlider(column, "TextEffectWidth", "描边宽度",
-            DanmuExtras.MinEffectWidth, DanmuExtras.MaxEffectWidth, v => v.ToString("0.#", CultureInfo.InvariantCulture) + " px");
-        setting.MergeToggle = CheckBox(SettingsScreensBuilder.WhiteRow(column, "MergeSame", "合并重复弹幕"));
-        setting.MergeWindowSlider = SettingsScreensBuilder.ValueSlider(column, "MergeWindow", "合并时间窗", 0f, 30f,
+        setting.EffectWidthSlider = SliderValueText.Show(SliderRow(column, "TextEffectWidth", "描边宽度",
+            DanmuExtras.MinEffectWidth, DanmuExtras.MaxEffectWidth), v => v.ToString("0.#", CultureInfo.InvariantCulture) + " px");
+        setting.MergeToggle = CheckBox(WhiteRow(column, "MergeSame", "合并重复弹幕"));
+        setting.MergeWindowSlider = SliderValueText.Show(SliderRow(column, "MergeWindow", "合并时间窗", 0f, 30f),
             v => MathF.Round(v).ToString(CultureInfo.InvariantCulture) + " s");
         setting.MaxOnScreenChoice = Choice(column, "MaxOnScreen", "同屏弹幕上限", DanmuExtras.MaxOnScreenLabels);
         setting.MaxDelayChoice = Choice(column, "MaxDelay", "过时弹幕丢弃", DanmuExtras.MaxDelayLabels);
@@ -32,7 +32,7 @@ public static class DanmakuExtrasBuilder
 
     private static Dropdown Choice(GameObject column, string name, string caption, IReadOnlyList<string> labels)
     {
-        var row = SettingsScreensBuilder.WhiteRow(column, name, caption);
+        var row = WhiteRow(column, name, caption);
         var choice = Dropdown.Create(ControlArea(row).transform, new Vector2(220, 48), labels.ToArray());
         choice.transform.anchorMin = choice.transform.anchorMax = choice.transform.pivot = new Vector2(1, 0.5f);
         choice.transform.anchoredPosition = Vector2.Zero;

@@ -248,9 +248,9 @@ public static class SettingsScreensBuilder
         var setting = panel.AddComponent<DanmuSetting>();
         setting.DanmuText = sample;
         setting.ScrollContent = content.transform;
-        setting.SizeSlider = ValueSlider(column, "FontSize", "字号", SizeMin, SizeMax, SliderValueText.Pixels);
-        setting.AlphaSlider = ValueSlider(column, "Alpha", "透明度", AlphaMin, AlphaMax, SliderValueText.Percent);
-        setting.TimeSlider = ValueSlider(column, "Time", "速度(秒)", TimeMin, TimeMax, SliderValueText.Seconds);
+        setting.SizeSlider = SliderValueText.Show(SliderRow(column, "FontSize", "字号", SizeMin, SizeMax), SliderValueText.Pixels);
+        setting.AlphaSlider = SliderValueText.Show(SliderRow(column, "Alpha", "透明度", AlphaMin, AlphaMax), SliderValueText.Percent);
+        setting.TimeSlider = SliderValueText.Show(SliderRow(column, "Time", "速度(秒)", TimeMin, TimeMax), SliderValueText.Seconds);
         setting.ShowFansPaiToggle = CheckBox(WhiteRow(column, "ShowFansPai", "显示粉丝徽章"));
         setting.ShowUserInfoToggle = CheckBox(WhiteRow(column, "ShowUserInfo", "显示昵称"));
         setting.ShowUserLvlToggle = CheckBox(WhiteRow(column, "ShowUserLvl", "显示等级"));
@@ -282,29 +282,5 @@ public static class SettingsScreensBuilder
         var scroll = Lists.Scroll(view, WheelStep);
         scroll.movementType = ScrollRect.MovementType.Clamped;
         return Lists.Column("Options", scroll, spacing: 4);
-    }
-
-    /// <summary>Width of the value shown right of a slider.</summary>
-    public const float SliderValueWidth = 80;
-
-    /// <summary>A row with a slider and, at its right, the slider's value in its unit.</summary>
-    internal static Slider ValueSlider(GameObject column, string name, string caption, float min, float max, Func<float, string> format)
-    {
-        var row = WhiteRow(column, name, caption);
-        var slider = Slider(ControlArea(row, right: Margin + SliderValueWidth + 8), min, max);
-        var valueArea = Layout.Box("Value", row, new Vector2(1, 0.5f), new Vector2(SliderValueWidth, RowHeight), new Vector2(-Margin, 0));
-        var label = Label("Text", valueArea, "", 22, Ink, TextAnchor.MiddleRight);
-        var value = valueArea.AddComponent<SliderValueText>();
-        value.Slider = slider;
-        value.Label = label;
-        value.Format = format;
-        return slider;
-    }
-
-    internal static GameObject WhiteRow(GameObject column, string name, string caption)
-    {
-        var row = Row(name, column, caption);
-        AddImage(row, Surface);
-        return row;
     }
 }

@@ -105,6 +105,29 @@ public static class Widgets
         return row;
     }
 
+    /// <summary>A row of a settings column on the panel's white, its caption at the left.</summary>
+    public static GameObject WhiteRow(GameObject column, string name, string caption)
+    {
+        var row = Row(name, column, caption);
+        AddImage(row, Surface);
+        return row;
+    }
+
+    /// <summary>Width of the value shown right of a slider.</summary>
+    public const float SliderValueWidth = 80;
+
+    /// <summary>
+    /// A white row with a slider and, at its right, the label ("Value") its value is written in; whoever builds the
+    /// row decides the unit the value shows in.
+    /// </summary>
+    public static (Slider Slider, Text Value) SliderRow(GameObject column, string name, string caption, float min, float max)
+    {
+        var row = WhiteRow(column, name, caption);
+        var slider = Slider(ControlArea(row, right: Margin + SliderValueWidth + 8), min, max);
+        var valueArea = Layout.Box("Value", row, new Vector2(1, 0.5f), new Vector2(SliderValueWidth, RowHeight), new Vector2(-Margin, 0));
+        return (slider, Label("Text", valueArea, "", 22, Ink, TextAnchor.MiddleRight));
+    }
+
     /// <summary>The control area of a row: right of its caption.</summary>
     public static GameObject ControlArea(GameObject row, float captionWidth = 170, float right = Margin)
     {

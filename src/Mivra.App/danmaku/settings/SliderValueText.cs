@@ -16,6 +16,19 @@ public sealed class SliderValueText : Component
     /// <summary>The value as the label writes it.</summary>
     public Func<float, string> Format { get; set; } = v => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Writes the value of a slider row's slider into its value label by <paramref name="format"/>, from now on;
+    /// returns the slider.
+    /// </summary>
+    public static Slider Show((Slider Slider, Text Value) row, Func<float, string> format)
+    {
+        var value = row.Value.transform.parent!.gameObject.AddComponent<SliderValueText>();
+        value.Slider = row.Slider;
+        value.Label = row.Value;
+        value.Format = format;
+        return row.Slider;
+    }
+
     protected override void OnEnable() => Refresh();
 
     protected override void Update() => Refresh();
