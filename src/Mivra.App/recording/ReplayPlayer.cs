@@ -189,7 +189,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
             _liveSource = _layout.Source;
             _layout.Source = Source;
         }
-        ShortcutsBuilder.PauseOverride = () => { TogglePause(); return true; };
+        PauseTarget.Register(TogglePause);
         _sliderReady = false;
         if (Bar != null) Bar.SetActive(true);
         foreach (var go in HideWhileReplaying)
@@ -230,7 +230,7 @@ public sealed class ReplayPlayer : Component, ILogicLifeCycle
         if (_layout != null && ReferenceEquals(_layout.Source, source)) _layout.Source = _liveSource;
         _layout = null;
         _liveSource = null;
-        ShortcutsBuilder.PauseOverride = null;
+        PauseTarget.Clear();
         DanmuManageTextMeshPro.MotionScale = 1f;
         source.Dispose();
         if (Bar != null) Bar.SetActive(false);

@@ -28,15 +28,12 @@ public static class ShortcutsBuilder
     /// <summary>The shortcut card of the app built last.</summary>
     public static GameObject? Card { get; private set; }
 
-    /// <summary>No card and no pause override, as before the scenes are built.</summary>
+    /// <summary>No card and no pause target, as before the scenes are built.</summary>
     internal static void ResetForTests()
     {
         Card = null;
-        PauseOverride = null;
+        PauseTarget.Clear();
     }
-
-    /// <summary>What Space pauses when no stream plays in the watching scene (a replay sets it while it runs).</summary>
-    public static Func<bool>? PauseOverride { get; set; }
 
     /// <summary>The keys on <paramref name="services"/>; D fades <paramref name="danmakuArea"/>; Space acts while <paramref name="scenes"/> shows the watching scene.</summary>
     public static ShortcutParts Attach(GameObject services, GameObject danmakuArea, SceneObjectManage scenes)
@@ -104,7 +101,7 @@ public static class ShortcutsBuilder
 
     private static void TogglePause(SceneObjectManage scenes)
     {
-        if (PauseOverride?.Invoke() == true) return;
+        if (PauseTarget.TryToggle()) return; // a replay that runs pauses in the live stream's place
         if (!scenes.IsActive(SceneObjectManage.PlaySceneName)) return;
         if (MivraPlayer.Instance is not { } player || !player.IsAlive()) return;
         bool resume = player.isPause;

@@ -20,7 +20,7 @@ public sealed class HostileReplayTests : Danmaku.LayoutTest
         ReplayPlayer.Instance?.End();
         base.Dispose();
         SceneRefs.Current = null;
-        ShortcutsBuilder.PauseOverride = null;
+        PauseTarget.Clear();
     }
 
     private const string Header = "{\"format\":\"mivra-danmaku-recording\",\"version\":1,\"room\":5,\"started\":\"2026-12-31T12:00:00Z\"}\n";

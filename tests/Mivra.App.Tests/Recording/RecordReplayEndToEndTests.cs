@@ -41,7 +41,7 @@ public sealed class RecordReplayEndToEndTests : Danmaku.LayoutTest
         ReplayPlayer.Instance?.End();
         RoomRecorder.Instance?.Stop();
         RoomRecorder.ClockMs = null;
-        ShortcutsBuilder.PauseOverride = null;
+        PauseTarget.Clear();
         base.Dispose();
         SceneRefs.Current = null;
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -36,7 +36,7 @@ public sealed class ReplayPictureTests : Danmaku.LayoutTest
         ReplayPlayer.PictureSurface = () => MivraPlayer.Instance is { } p ? new PlayerPictureSurface(p) : null;
         base.Dispose();
         SceneRefs.Current = null;
-        ShortcutsBuilder.PauseOverride = null;
+        PauseTarget.Clear();
     }
 
     [Theory]

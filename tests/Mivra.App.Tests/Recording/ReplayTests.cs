@@ -16,7 +16,7 @@ public sealed class ReplayTests : Danmaku.LayoutTest
         ReplayPlayer.Instance?.End();
         base.Dispose();
         SceneRefs.Current = null;
-        ShortcutsBuilder.PauseOverride = null;
+        PauseTarget.Clear();
     }
 
     /// <summary>A recording of chats "c0", "c1", … at the given milliseconds.</summary>
