@@ -15,6 +15,12 @@ public static class PictureInPictureBuilder
     public const float BackButtonSize = 56;
     public const string EntryLabel = "画中画";
 
+    /// <summary>Between two of the watching rail's buttons: its column stands a 64-high button every 74.</summary>
+    public const float RailGap = 10;
+
+    /// <summary>The 画中画 entry's right edge from the window's: the mini-picture entry's 8 and 64, and the rail's gap.</summary>
+    public const float EntryRight = 8 + 64 + RailGap;
+
     /// <summary>
     /// On <paramref name="watching"/>'s root; <paramref name="surface"/> (the picture) and <paramref name="danmakuArea"/>
     /// stay shown in the small window; the entry goes on <paramref name="controlOverlay"/>.
@@ -40,8 +46,8 @@ public static class PictureInPictureBuilder
         backObj.SetActive(false);
         pip.BackButton = back;
 
-        // Left of the mini-picture entry on the rail.
-        var entryObj = Layout.Box("PictureInPictureEntry", controlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-80, 110));
+        // Left of the mini-picture entry on the rail, as far from it as the rail's buttons are from each other.
+        var entryObj = Layout.Box("PictureInPictureEntry", controlOverlay, new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-EntryRight, 110));
         AddImage(entryObj, OverlayBar);
         Label("Label", entryObj, EntryLabel, 17, Color.white, TextAnchor.MiddleCenter);
         entryObj.AddComponent<Button>().onClick.AddListener(pip.Enter);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mivra.App.Player;
 using Mivra.App.Shell;
 using Mivra.App.Ui;
 using Mivra.Engine;
@@ -19,8 +20,11 @@ public static class RecordingBuilder
 {
     public const float BarHeight = 112, BarMargin = 8;
 
-    /// <summary>The record control's right edge from the window's: clear of the rail's 画中画 entry (80 + 64) and a gap.</summary>
-    public const float RecordRight = 80 + 64 + 8;
+    /// <summary>
+    /// The record control's right edge from the window's: left of the rail's 画中画 entry by the gap the rail's buttons
+    /// keep between them (with 8 it stood flush against 画中画 at the rail's scale).
+    /// </summary>
+    public const float RecordRight = PictureInPictureBuilder.EntryRight + 64 + PictureInPictureBuilder.RailGap;
 
     /// <summary>
     /// Builds both over <paramref name="overlay"/> of <paramref name="scene"/>; a replay hides the record control,

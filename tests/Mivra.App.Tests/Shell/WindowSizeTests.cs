@@ -145,12 +145,15 @@ public sealed class WindowSizeTests : ShellTest
         // ● 录制 stood over 画中画 in a window of 16:9 or wider: too little height kept the rail's top below it.
         string[] names = ["TopBar", "RecordBtn", "MiniEntry", "PictureInPictureEntry", "SleepClock", "PauseBtn", "PictureBtn"];
         var rects = names.Select(n => (Name: n, Rect: PixelRect(overlay.Find(n)!))).ToList();
+        // Not only apart: every pair keeps at least the gap the rail's buttons keep between them (● 录制 stood flush
+        // against 画中画, and the two read as one).
+        float gap = Mivra.App.Player.PictureInPictureBuilder.RailGap * refs.PlayCanvas.scaleFactor - 0.5f;
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
             {
                 var (a, b) = (rects[i].Rect, rects[j].Rect);
-                bool apart = a.xMax <= b.xMin + 0.5f || b.xMax <= a.xMin + 0.5f || a.yMax <= b.yMin + 0.5f || b.yMax <= a.yMin + 0.5f;
-                Assert.True(apart, $"{rects[i].Name} {a} overlaps {rects[j].Name} {b} at {w}x{h}");
+                bool apart = a.xMax + gap <= b.xMin || b.xMax + gap <= a.xMin || a.yMax + gap <= b.yMin || b.yMax + gap <= a.yMin;
+                Assert.True(apart, $"{rects[i].Name} {a} is not {gap + 0.5f} px clear of {rects[j].Name} {b} at {w}x{h}");
             }
 
         // The room's title keeps clear of every button shown beside it in the top bar (‹, 竞猜, + 关注, ⚙) and its
