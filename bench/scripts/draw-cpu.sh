@@ -22,6 +22,8 @@
 # STANDIN=outside runs the stand-in platform as a process of its own, reached through settings.json, so the app's
 # figures hold no stand-in threads (default: inside, as on a fresh machine).
 # Extra app options for every scene can be passed in MIVRA_DRAW_ARGS (for comparing a switch before and after);
+# a larger window (MIVRA_DRAW_ARGS="--window-size 2560x1440") also needs a screen that holds it, or the window is
+# fitted inside the 1280x720 one: MIVRA_DRAW_SCREEN=2560x1440x24 sets the virtual screen of every scene.
 # BASELINE=path/to/mivra.dll also runs another build on every scene, one after the other in the same run.
 # Each app runs in a process group of its own (its virtual display and helpers with it), ended however the script
 # ends, Ctrl+C included.
@@ -134,6 +136,7 @@ for build in "${builds[@]}"; do
     browsing-unlimited) args=(--force-unlimited --fps-log); screen=1280x1024x24 ;;
     *) echo "unknown scene $scene" >&2; exit 2 ;;
   esac
+  screen=${MIVRA_DRAW_SCREEN:-$screen}
   scroll=0; [ "$scene" = browsing ] && [ "$have_xdotool" = 1 ] && scroll=1
   # The scroller drags the hot rooms (the portrait window's lower half) up and down with the left button, from a few
   # seconds after the start until the group is ended.

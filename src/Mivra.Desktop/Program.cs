@@ -180,7 +180,8 @@ public static class Program
     {
         DesktopGame game;
         Rendering.MonoGameRenderer.Compositing = options.TextCompositing;
-        if (Rendering.Software.RasteriserThreads.Apply() is int threads) Log.Info($"software rasteriser threads: {threads} (set {Rendering.Software.RasteriserThreads.Variable} to choose)");
+        var startPixels = StartWindowPixels.Of(options.WindowSize, PreferenceStore.Current.GetString(WindowGeometry.PreferenceKey, ""));
+        if (Rendering.Software.RasteriserThreads.Apply(startPixels) is int threads) Log.Info($"software rasteriser threads: {threads} (set {Rendering.Software.RasteriserThreads.Variable} to choose)");
         if (NativeHeapTuning.Apply()) Log.Info($"large native blocks are mapped on their own from {NativeHeapTuning.MapThreshold / 1024} KB (MALLOC_MMAP_THRESHOLD_ chooses another)");
         try
         {

@@ -33,6 +33,21 @@ public readonly record struct WindowGeometry(WindowRect Window, bool Maximised, 
     }
 }
 
+/// <summary>
+/// The pixels of the window the app opens with, known before the window library starts: the size on the command
+/// line, else the stored window's, else the first start's; null for a stored window maximised or full screen (it
+/// covers a display not measured yet).
+/// </summary>
+public static class StartWindowPixels
+{
+    public static long? Of((int Width, int Height)? commandLineSize, string? storedGeometry)
+    {
+        if (commandLineSize is { } s) return (long)s.Width * s.Height;
+        if (WindowGeometry.Parse(storedGeometry) is not { } g) return (long)WindowShape.StartWidth * WindowShape.StartHeight;
+        return g.Maximised || g.FullScreen ? null : (long)g.Window.Width * g.Window.Height;
+    }
+}
+
 /// <summary>Where a window opens, given the displays there are (their usable areas, the primary one first).</summary>
 public static class WindowPlacement
 {
