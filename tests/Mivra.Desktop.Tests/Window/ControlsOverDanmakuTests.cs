@@ -25,16 +25,18 @@ public sealed class ControlsOverDanmakuTests : IDisposable
     /// <summary>Where the controls are at 1280 x 800 (x from the left, y from the top, in pixels), from their layout in units.</summary>
     private static IEnumerable<(string Name, int X0, int Y0, int X1, int Y1)> Controls()
     {
-        // The right rail: 64-unit buttons, the mini-picture entry's column 8 from the right edge and 画中画's 80 from it,
-        // at 110, 36, -38 and -112 units above the middle.
+        // The right rail: 64-unit buttons, the mini-picture entry's column 8 from the right edge and 画中画 left of it
+        // by the rail's gap, at 110, 36, -38 and -112 units above the middle.
         float mid = Height / 2f;
-        (string, float, float)[] rail = [("mini picture", 8, 110), ("画中画", 80, 110), ("sleep clock", 8, 36), ("pause", 8, -38), ("picture", 8, -112)];
+        const float pip = Mivra.App.Player.PictureInPictureBuilder.EntryRight;
+        (string, float, float)[] rail = [("mini picture", 8, 110), ("画中画", pip, 110), ("sleep clock", 8, 36), ("pause", 8, -38), ("picture", 8, -112)];
         foreach (var (name, right, y) in rail)
             yield return Box(name, Width - (right + 64) * Unit, mid - (y + 32) * Unit, Width - right * Unit, mid - (y - 32) * Unit);
         yield return Box("top bar", 0, 0, Width, 96 * Unit);
         yield return Box("send bar", 0, Height - 72 * Unit, Width, Height);
-        // ● 录制: 120 x 48 under the top bar, 12 below it and 152 units in from the right edge.
-        yield return Box("record", Width - (152 + 120) * Unit, (96 + 12) * Unit, Width - 152 * Unit, (96 + 12 + 48) * Unit);
+        // ● 录制: 120 x 48 under the top bar, 12 below it and left of 画中画 by the rail's gap.
+        const float record = Mivra.App.Recording.RecordingBuilder.RecordRight;
+        yield return Box("record", Width - (record + 120) * Unit, (96 + 12) * Unit, Width - record * Unit, (96 + 12 + 48) * Unit);
     }
 
     /// <summary>
