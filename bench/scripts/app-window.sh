@@ -10,6 +10,9 @@
 #   sample_rss SECONDS FILE                       the app's resident MB once a second, ends the script if the app ends
 #   stop_app                                      ends the app (its log stays in WORK)
 #   frame_lines_after N                           the app's once-a-second frame-time lines after the first N
+#   measure_window SETTLE SECONDS                 waits SETTLE s, then samples SECONDS s and stops the app: load_before,
+#                                                 load_after, WORK/frames (the window's frame-time lines), WORK/rss, and
+#                                                 fps / n (the window's frame rates, lowest first, and their count)
 #   series_summary FILE                           one value a line (MB): "first last peak slope", the slope over the second half in MB/min
 #   heap_of LINE                                  the managed heap (MB) a frame-time line reports
 ROOT=${MIVRA_ROOT:-$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)}
@@ -88,6 +91,19 @@ sample_rss() {
 
 frame_lines() { grep -c 'frame times:' "$WORK/app.out" || true; }
 frame_lines_after() { grep 'frame times:' "$WORK/app.out" | tail -n +"$(($1 + 1))"; }
+
+measure_window() {
+  sleep "$1"
+  load_before=$(cut -d' ' -f1-3 /proc/loadavg)
+  local before; before=$(frame_lines)
+  sample_rss "$2" "$WORK/rss"
+  load_after=$(cut -d' ' -f1-3 /proc/loadavg)
+  frame_lines_after "$before" > "$WORK/frames"
+  stop_app
+  fps=$(sed -E 's/.*frame times: ([0-9.]+) fps.*/\1/' "$WORK/frames" | sort -n)
+  n=$(echo "$fps" | grep -c . || true)
+  [ "$n" -gt 0 ] || { echo "no frame-time lines in the window" >&2; tail -20 "$WORK/app.out" >&2; exit 1; }
+}
 
 series_summary() {
   awk '

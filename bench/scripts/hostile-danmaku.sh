@@ -28,17 +28,7 @@ head -1 "$WORK/platform.log"
 printf '{"format":1,"ints":{"QAFirstTimeShow":0}}' > "$WORK/data/prefs.json"
 WINDOW=1280x720 start_app --room 5
 
-sleep "$settle"
-load_before=$(cut -d' ' -f1-3 /proc/loadavg)
-before=$(frame_lines)
-sample_rss "$seconds" "$WORK/rss"
-load_after=$(cut -d' ' -f1-3 /proc/loadavg)
-frame_lines_after "$before" > "$WORK/frames"
-stop_app
-
-fps=$(sed -E 's/.*frame times: ([0-9.]+) fps.*/\1/' "$WORK/frames" | sort -n)
-n=$(echo "$fps" | grep -c . || true)
-[ "$n" -gt 0 ] || { echo "no frame-time lines in the window" >&2; tail -20 "$WORK/app.out" >&2; exit 1; }
+measure_window "$settle" "$seconds"
 median=$(echo "$fps" | awk -v n="$n" 'NR == int((n + 1) / 2) {print}')
 p10=$(echo "$fps" | awk -v n="$n" 'NR == int(n * 0.1) + 1 {print}')
 lowest=$(echo "$fps" | head -1)
